@@ -1,0 +1,92 @@
+using Lunetra.Engine.Graphics;
+using Lunetra.Engine.Scene;
+
+namespace Lunetra.Engine.Ui;
+
+/// <summary>Something drawn in the object's rectangle.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether presses land on this graphic (and so on the controls of its object and parents).</summary>
+    public bool RaycastTarget { get; set; } = true;
+}
+
+public enum ImageFit
+{
+    /// <summary>The picture fills the rectangle exactly.</summary>
+    Stretch,
+
+    /// <summary>The whole picture is shown, keeping its aspect ratio.</summary>
+    Contain,
+
+    /// <summary>The rectangle is covered, keeping the aspect ratio and cropping the rest.</summary>
+    Cover,
+}
+
+/// <summary>A colour or a picture, optionally with rounded corners and a border.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+
+    public float CornerRadius { get; set; }
+
+    public ImageFit Fit { get; set; } = ImageFit.Stretch;
+
+    public Color BorderColor { get; set; } = Color.Transparent;
+
+    public float BorderWidth { get; set; }
+
+    /// <summary>A circle-ish shape drawn instead of the rectangle (badges, dots).</summary>
+    public bool Ellipse { get; set; }
+}
+
+public enum TextAlign
+{
+    TopLeft,
+    Top,
+    TopRight,
+    Left,
+    Center,
+    Right,
+    BottomLeft,
+    Bottom,
+    BottomRight,
+}
+
+/// <summary>A text label: size, colour, alignment, wrapping; any Unicode letters the font has.</summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+
+    public Label() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (_text != v)
+            {
+                _text = v;
+                GameObject?.MarkDirty();
+            }
+        }
+    }
+
+    public float FontSize { get; set; } = 40;
+
+    public TextAlign Alignment { get; set; } = TextAlign.Left;
+
+    public bool Wrap { get; set; } = true;
+
+    public bool Bold { get; set; }
+
+    public bool Strikethrough { get; set; }
+
+    /// <summary>Lines beyond this are cut with an ellipsis; 0 means no limit.</summary>
+    public int MaxLines { get; set; }
+
+    public float LineSpacing { get; set; } = 1.15f;
+}

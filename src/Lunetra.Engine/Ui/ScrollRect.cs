@@ -1,0 +1,145 @@
+using System.Numerics;
+using Lunetra.Engine.Scene;
+
+namespace Lunetra.Engine.Ui;
+
+/// <summary>
+/// A scroll view: the content moves inside the viewport (this object, clipped) by drag, wheel and inertia.
+/// Normalized position 0 shows the content's start (left or top), 1 its end.
+/// </summary>
+public sealed class ScrollRect : Component
+{
+    public RectTransform? Content { get; set; }
+
+    public bool Horizontal { get; set; } = true;
+
+    public bool Vertical { get; set; } = true;
+
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>Fraction of the velocity left after one second of free movement.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Content moves back inside its bounds over about this many seconds after an overshoot.</summary>
+    public float Elasticity { get; set; } = 0.1f;
+
+    /// <summary>Reference pixels per wheel notch.</summary>
+    public float ScrollSensitivity { get; set; } = 120;
+
+    /// <summary>Content velocity in reference pixels per second (x positive moves the content right).</summary>
+    public Vector2 Velocity { get; set; }
+
+    public bool Dragging { get; internal set; }
+
+    public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
+
+    public UiEvent OnBeginDrag { get; private set; } = new();
+
+    public UiEvent OnDrag { get; private set; } = new();
+
+    public UiEvent OnEndDrag { get; private set; } = new();
+
+    /// <summary>How far the content can move beyond the viewport on each axis (0 when it fits).</summary>
+    public Vector2 HiddenLength
+    {
+        get
+        {
+            if (Content is null)
+            {
+                return Vector2.Zero;
+            }
+            var view = Transform.Rect;
+            var content = Content.Rect;
+            return new Vector2(Math.Max(0, content.Width - view.Width), Math.Max(0, content.Height - view.Height));
+        }
+    }
+
+    public float HorizontalNormalizedPosition
+    {
+        get
+        {
+            if (Content is null)
+            {
+                return 0;
+            }
+            var view = Transform.Rect;
+            var content = Content.Rect;
+            var hidden = content.Width - view.Width;
+            if (hidden <= 0)
+            {
+                return view.X > content.X ? 1 : 0;
+            }
+            return (view.X - content.X) / hidden;
+        }
+        set
+        {
+            if (Content is null)
+            {
+                return;
+            }
+            var view = Transform.Rect;
+            var content = Content.Rect;
+            var hidden = content.Width - view.Width;
+            var targetX = view.X - (value * Math.Max(0, hidden));
+            Content.AnchoredPosition += new Vector2(targetX - content.X, 0);
+            OnValueChanged.Invoke(NormalizedPosition);
+        }
+    }
+
+    public float VerticalNormalizedPosition
+    {
+        get
+        {
+            if (Content is null)
+            {
+                return 0;
+            }
+            var view = Transform.Rect;
+            var content = Content.Rect;
+            var hidden = content.Height - view.Height;
+            if (hidden <= 0)
+            {
+                return view.Y > content.Y ? 1 : 0;
+            }
+            return (view.Y - content.Y) / hidden;
+        }
+        set
+        {
+            if (Content is null)
+            {
+                return;
+            }
+            var view = Transform.Rect;
+            var content = Content.Rect;
+            var hidden = content.Height - view.Height;
+            var targetY = view.Y - (value * Math.Max(0, hidden));
+            Content.AnchoredPosition += new Vector2(0, targetY - content.Y);
+            OnValueChanged.Invoke(NormalizedPosition);
+        }
+    }
+
+    public Vector2 NormalizedPosition
+    {
+        get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
+        set
+        {
+            HorizontalNormalizedPosition = value.X;
+            VerticalNormalizedPosition = value.Y;
+        }
+    }
+
+    public void StopMovement() => Velocity = Vector2.Zero;
+
+    protected internal override void OnCloned()
+    {
+        OnValueChanged = OnValueChanged.Copy();
+        OnBeginDrag = OnBeginDrag.Copy();
+        OnDrag = OnDrag.Copy();
+        OnEndDrag = OnEndDrag.Copy();
+    }
+}
+
+/// <summary>Clips the drawing and the presses of the descendants to this object's rectangle.</summary>
+public sealed class RectMask : Component
+{
+}

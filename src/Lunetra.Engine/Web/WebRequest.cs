@@ -1,0 +1,129 @@
+using System.Text;
+using Lunetra.Engine.Graphics;
+using Lunetra.Engine.Runtime;
+
+namespace Lunetra.Engine.Web;
+
+public enum WebResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+/// <summary>
+/// One HTTP request, yieldable from a routine: the routine resumes in the first frame after it finished.
+/// The transfer runs in the background; its result is handed to the main thread between frames.
+/// </summary>
+public sealed class WebRequest : IYieldInstruction
+{
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly bool _wantTexture;
+    private readonly string _method;
+    private readonly byte[]? _body;
+    private readonly string? _contentType;
+    private bool _sent;
+
+    private WebRequest(string method, string url, byte[]? body, string? contentType, bool wantTexture)
+    {
+        _method = method;
+        Url = url;
+        _body = body;
+        _contentType = contentType;
+        _wantTexture = wantTexture;
+    }
+
+    public string Url { get; }
+
+    public static WebRequest Post(string url, WebForm form) =>
+        new("POST", url, form.Encode(), "application/x-www-form-urlencoded", false);
+
+    public static WebRequest Get(string url) => new("GET", url, null, null, false);
+
+    /// <summary>A GET whose body is decoded into a texture when it arrives.</summary>
+    public static WebRequest GetTexture(string url) => new("GET", url, null, null, true);
+
+    public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value));
+
+    public bool IsDone { get; private set; }
+
+    public bool KeepWaiting => !IsDone;
+
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+
+    /// <summary>Empty on success; otherwise what went wrong.</summary>
+    public string Error { get; private set; } = "";
+
+    public long ResponseCode { get; private set; }
+
+    public byte[] Data { get; private set; } = [];
+
+    /// <summary>The body as UTF-8 text (empty when nothing arrived).</summary>
+    public string Text => Encoding.UTF8.GetString(Data);
+
+    /// <summary>For texture requests: the decoded picture, or null when it did not decode.</summary>
+    public Texture2D? Texture { get; private set; }
+
+    /// <summary>Starts the transfer; yield the returned request to wait for it.</summary>
+    public WebRequest Send()
+    {
+        if (_sent)
+        {
+            return this;
+        }
+        _sent = true;
+        var player = Player.Current;
+        var message = new WebRequestMessage(_method, Url, _body, _contentType, _headers.ToArray());
+        player.BeginBackground();
+        _ = RunAsync(player, message);
+        return this;
+    }
+
+    private async Task RunAsync(Player player, WebRequestMessage message)
+    {
+        WebResponse response;
+        DecodedImage? decoded = null;
+        try
+        {
+            response = await player.Transport.SendAsync(message, CancellationToken.None).ConfigureAwait(false);
+            if (_wantTexture && response.Error is null)
+            {
+                decoded = Texture2D.DecodeChecked(response.Body);
+            }
+        }
+        catch (Exception e)
+        {
+            response = new WebResponse(0, [], e.Message);
+        }
+        player.EndBackground(() => Complete(response, decoded));
+    }
+
+    private void Complete(WebResponse response, DecodedImage? decoded)
+    {
+        ResponseCode = response.StatusCode;
+        Data = response.Body;
+        if (response.Error is not null)
+        {
+            Error = response.Error;
+            Result = response.StatusCode == 0 ? WebResult.ConnectionError : WebResult.ProtocolError;
+        }
+        else if (_wantTexture && decoded is null)
+        {
+            Error = "Picture could not be decoded";
+            Result = WebResult.DataProcessingError;
+        }
+        else
+        {
+            Result = WebResult.Success;
+        }
+        if (decoded is not null)
+        {
+            var t = new Texture2D(1, 1);
+            t.SetPixels(decoded);
+            Texture = t;
+        }
+        IsDone = true;
+    }
+}
