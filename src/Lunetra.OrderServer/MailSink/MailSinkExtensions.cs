@@ -1,6 +1,14 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+
 namespace Lunetra.OrderServer.MailSink;
 
-public sealed record MailSinkAccount(string Host, int Port, string User, string Password, string CertificatePath);
+public sealed record MailSinkAccount(string Host, int Port, string User, string Password, string CertificatePath)
+{
+    // Records print every member; the password must not reach a log that way.
+    public override string ToString() => $"{User} at {Host}:{Port} (certificate {CertificatePath})";
+}
 
 public static class MailSinkExtensions
 {
@@ -10,13 +18,50 @@ public static class MailSinkExtensions
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        return null;
+        var section = builder.Configuration.GetSection("MailSink");
+        if (!section.GetValue("Enabled", true))
+        {
+            return null;
+        }
+        var port = section.GetValue("Port", MailSinkOptions.DefaultPort);
+        if (port is < 0 or > IPEndPoint.MaxPort)
+        {
+            throw new InvalidOperationException($"MailSink:Port must be a port number from 0 to {IPEndPoint.MaxPort}.");
+        }
+        if (port == 0)
+        {
+            // The app's settings are made from the returned account before the sink starts.
+            port = FreeLoopbackPort();
+        }
+
+        var options = new MailSinkOptions(dataDir, port);
+        var notes = new MailSinkStartupNotes();
+        var credentials = MailSinkCredentials.LoadOrCreate(options.Folder, notes.Add);
+        var account = new MailSinkAccount(IPAddress.Loopback.ToString(), port, credentials.User, credentials.Password, credentials.CertificatePath);
+
+        builder.Services.AddSingleton(notes);
+        builder.Services.AddSingleton(account);
+        builder.Services.AddSingleton(sp => new MailSinkStore(options.InboxFolder, sp.GetRequiredService<ILogger<MailSinkStore>>()));
+        builder.Services.AddSingleton(sp => new MailSinkServer(options, credentials, sp.GetRequiredService<MailSinkStore>(), sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddHostedService<MailSinkHostedService>();
+        return account;
     }
 
     // GET /dev/mail (loopback only): the stored messages, newest first.
     public static WebApplication MapMailSinkPage(this WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
+        if (app.Services.GetService<MailSinkStore>() is not null)
+        {
+            app.MapGet("/dev/mail", MailSinkPage.Handle);
+        }
         return app;
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -1,0 +1,140 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Text.Json;
+
+namespace Lunetra.OrderServer.MailSink;
+
+// The account, password and TLS certificate the sink makes on its first start and keeps in its folder.
+internal sealed class MailSinkCredentials
+{
+    public const string DefaultUser = "lunetra@localhost";
+    public const string AccountFileName = "account.json";
+    public const string KeyFileName = "tls-key.pem";
+    public const string CertificateFileName = "tls-cert.crt";
+
+    // A certificate this close to its end is replaced at start rather than failing mid-run.
+    private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
+
+    private MailSinkCredentials(string user, string password, X509Certificate2 certificate, string certificatePath)
+    {
+        User = user;
+        Password = password;
+        Certificate = certificate;
+        CertificatePath = certificatePath;
+    }
+
+    public string User { get; }
+
+    public string Password { get; }
+
+    public X509Certificate2 Certificate { get; }
+
+    public string CertificatePath { get; }
+
+    public bool Matches(string? user, string? password)
+    {
+        if (user is null || password is null)
+        {
+            return false;
+        }
+        var userOk = string.Equals(user, User, StringComparison.OrdinalIgnoreCase);
+        var passwordOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(password), Encoding.UTF8.GetBytes(Password));
+        return userOk & passwordOk;
+    }
+
+    public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn)
+    {
+        PrivateFiles.EnsureDirectory(folder);
+        var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn);
+        var certificatePath = Path.Combine(folder, CertificateFileName);
+        var certificate = LoadOrCreateCertificate(Path.Combine(folder, KeyFileName), certificatePath, warn);
+        return new MailSinkCredentials(user, password, certificate, certificatePath);
+    }
+
+    private static (string User, string Password) LoadOrCreateAccount(string path, Action<string> warn)
+    {
+        if (File.Exists(path))
+        {
+            try
+            {
+                var stored = JsonSerializer.Deserialize<StoredAccount>(File.ReadAllBytes(path));
+                if (stored is { User.Length: > 0, Password.Length: > 0 })
+                {
+                    PrivateFiles.RestrictToUser(path);
+                    return (stored.User, stored.Password);
+                }
+            }
+            catch (JsonException)
+            {
+            }
+            warn($"Mail sink account file {path} is unreadable; it was set aside and a new account made");
+            PrivateFiles.SetAside(path);
+        }
+        var account = new StoredAccount { User = DefaultUser, Password = NewPassword() };
+        PrivateFiles.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(account));
+        return (account.User, account.Password);
+    }
+
+    private static string NewPassword()
+    {
+        // URL-safe so it survives being pasted into a setting or a command line.
+        return Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
+    }
+
+    private static X509Certificate2 LoadOrCreateCertificate(string keyPath, string certificatePath, Action<string> warn)
+    {
+        if (File.Exists(keyPath) && File.Exists(certificatePath))
+        {
+            try
+            {
+                PrivateFiles.RestrictToUser(keyPath);
+                using var pem = X509Certificate2.CreateFromPemFile(certificatePath, keyPath);
+                if (pem.NotAfter.ToUniversalTime() - DateTime.UtcNow > RenewBefore)
+                {
+                    return Usable(pem);
+                }
+                warn("Mail sink certificate is about to expire; a new one was made");
+            }
+            catch (CryptographicException)
+            {
+                warn("Mail sink certificate or key is unreadable; they were set aside and new ones made");
+            }
+            PrivateFiles.SetAside(keyPath);
+            PrivateFiles.SetAside(certificatePath);
+        }
+
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        names.AddIpAddress(System.Net.IPAddress.IPv6Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyEncipherment, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        var now = DateTimeOffset.UtcNow;
+        using var created = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(5));
+
+        // Key first: a certificate file without its key would be set aside at the next start.
+        PrivateFiles.WriteAtomic(keyPath, Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
+        PrivateFiles.WriteAtomic(certificatePath, Encoding.ASCII.GetBytes(created.ExportCertificatePem()));
+        return Usable(created);
+    }
+
+    // A certificate built from PEM holds an ephemeral key, which some platforms refuse for a TLS server.
+    private static X509Certificate2 Usable(X509Certificate2 certificate)
+    {
+        var password = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var pfx = certificate.Export(X509ContentType.Pkcs12, password);
+        return X509CertificateLoader.LoadPkcs12(pfx, password);
+    }
+
+    private sealed class StoredAccount
+    {
+        public string User { get; set; } = "";
+
+        public string Password { get; set; } = "";
+    }
+}
