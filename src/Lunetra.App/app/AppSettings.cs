@@ -1,0 +1,64 @@
+namespace Lunetra.App.app;
+
+/// <summary>The build's settings the app reads; the program fills them from its configuration.</summary>
+public sealed record AppSettings
+{
+    /// <summary>The order server endpoint (lunetra.php).</summary>
+    public string OrderServerUrl { get; init; } = "http://127.0.0.1:5780/lunetra.php";
+
+    /// <summary>Scheme and host of the picture folders, ending in "/".</summary>
+    public string ImageHost { get; init; } = "http://127.0.0.1:5780/";
+
+    /// <summary>The in-house ad report form.</summary>
+    public string AdReportUrl { get; init; } = "http://127.0.0.1:5780/reklam-rapor";
+
+    /// <summary>Opened by a tap on the in-house banner before the first showing.</summary>
+    public string AdDefaultLink { get; init; } = "https://play.google.com/store/apps/details?id=com.lunetra.velmora";
+
+    public string OwnerName { get; init; } = "";
+
+    /// <summary>The owner's six-digit code, entered as the phone on registration.</summary>
+    public string OwnerCode { get; init; } = "";
+
+    /// <summary>Sent as a bearer key with the owner's commands; empty on customers' devices.</summary>
+    public string OwnerServerKey { get; init; } = "";
+
+    public string AdNetworkAppId { get; init; } = "ca-app-pub-3940256099942544~3347511713";
+
+    public string AdNetworkBannerUnitId { get; init; } = "ca-app-pub-3940256099942544/6300978111";
+
+    public string AdNetworkInterstitialUnitId { get; init; } = "ca-app-pub-3940256099942544/1033173712";
+
+    public float AdNetworkLoadSeconds { get; init; } = 2;
+
+    public string SupportEmail { get; init; } = "destek@lunetra.app";
+
+    public string StorePage { get; init; } = "https://play.google.com/store/apps/details?id=com.lunetra.velmora";
+
+    public string InstagramProfile { get; init; } = "lunetra.velmora";
+
+    public string SignUpPage { get; init; } = "https://www.velmora.com.tr/girisimci-ol";
+
+    public string RefGuid { get; init; } = "6f1c2d3e-4b5a-4c7d-8e9f-0a1b2c3d4e5f";
+
+    /// <summary>Culture for the text rules (upper-casing in search).</summary>
+    public string Culture { get; init; } = "tr-TR";
+}
+
+/// <summary>
+/// What the program wires in before the scene is built: settings and the platform services that the
+/// engine does not offer (mail, push messages, ad network).
+/// </summary>
+public sealed class AppEnvironment
+{
+    public static AppEnvironment Current { get; set; } = new();
+
+    public AppSettings Settings { get; init; } = new();
+
+    public platform.Mail.IMailSender? Mail { get; init; }
+
+    /// <summary>Services by type for the other platform layers (push, ad network), set by the program or a test.</summary>
+    public IReadOnlyDictionary<Type, object> Services { get; init; } = new Dictionary<Type, object>();
+
+    public T? Get<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

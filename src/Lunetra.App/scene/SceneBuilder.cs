@@ -1,0 +1,46 @@
+using Lunetra.App.app;
+
+namespace Lunetra.App.scene;
+
+/// <summary>Builds the app's one scene in code: every panel, label, input and template, with its bindings.</summary>
+public static class SceneBuilder
+{
+    /// <summary>Resets the class-wide state and builds a fresh scene under the player's root.</summary>
+    public static SceneContext Build(Player player)
+    {
+        ClassState.ResetAll();
+        var root = player.Root;
+        Ui.Background(root, Theme.Cream);
+
+        var controllerObject = new GameObject("serverdeneme", root);
+        Ui.Place(controllerObject, 0, 0, 0, 0);
+        var controller = controllerObject.AddComponent<serverdeneme>();
+        var ctx = new SceneContext(player, controller, root)
+        {
+            Screens = Ui.Box(root, "ekranlar", 0, Theme.ScreenTop, Theme.Width, Theme.ScreenHeight),
+        };
+        ctx.Bars = Ui.Box(root, "cubuklar", 0, Theme.ScreenTop, Theme.Width, Theme.ScreenHeight);
+        ctx.Header = Ui.Box(root, "ustbar", 0, 0, Theme.Width, Theme.HeaderHeight);
+        ctx.SearchSlot = Ui.Box(root, "aramacubugu", 0, Theme.HeaderHeight, Theme.Width, Theme.SearchHeight);
+        ctx.Menu = Ui.Fill(root, "yanmenu_katmani");
+        ctx.Overlays = Ui.Fill(root, "katmanlar");
+        ctx.AdLayer = Ui.Fill(root, "reklam_katmani");
+
+        // Order matters: later objects are drawn over earlier ones.
+        HeaderBar.Build(ctx);
+        StartScreen.Build(ctx);
+        CatalogueMenus.Build(ctx);
+        ProductScreen.Build(ctx);
+        CampaignScreen.Build(ctx);
+        CartScreen.Build(ctx);
+        CustomerScreens.Build(ctx);
+        OwnerScreen.Build(ctx);
+        InfoScreens.Build(ctx);
+        SearchPanel.Build(ctx);
+        SideMenu.Build(ctx);
+        OrderOverlays.Build(ctx);
+        AdScene.Build(ctx);
+        Overlays.Build(ctx);
+        return ctx;
+    }
+}
