@@ -1,0 +1,82 @@
+using System.Numerics;
+using Lunetra.Engine.Scene;
+
+namespace Lunetra.Engine.Graphics;
+
+public enum DrawKind
+{
+    Rect,
+    Ellipse,
+    Texture,
+    Text,
+    PushClip,
+    PopClip,
+}
+
+/// <summary>
+/// One drawing command in window pixels (after the canvas scaler). Rect: Bounds, Color, Radius, border.
+/// Ellipse: Bounds, Color. Texture: Bounds (where it lands), Source (pixel rectangle of the texture), Color
+/// (tint), Radius. Text: one laid-out line at Bounds.X, Bounds.Y (top of the line) with FontSize in pixels.
+/// PushClip: Bounds is the new clip (already intersected with the outer one). PopClip: back to the outer clip.
+/// </summary>
+public readonly record struct DrawCommand(
+    DrawKind Kind,
+    RectF Bounds,
+    Color Color,
+    float Radius = 0,
+    float BorderWidth = 0,
+    Color BorderColor = default,
+    Texture2D? Texture = null,
+    RectF Source = default,
+    string? Text = null,
+    float FontSize = 0,
+    bool Bold = false,
+    bool Strikethrough = false);
+
+/// <summary>The frame's drawing, in back-to-front order; the host renders it as it stands.</summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> _commands = [];
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    /// <summary>The clear colour around the letterboxed canvas.</summary>
+    public Color Background { get; set; } = Color.Black;
+
+    public void Clear() => _commands.Clear();
+
+    public void Add(in DrawCommand command) => _commands.Add(command);
+}
+
+/// <summary>Measures text in the host's font; sizes in the same units as the font size.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width of the text in one line at the given font size.</summary>
+    float Measure(string text, float fontSize, bool bold);
+
+    /// <summary>Height of one line at the given font size.</summary>
+    float LineHeight(float fontSize) => fontSize * 1.2f;
+}
+
+/// <summary>A deterministic measurer for the headless host: every character is 0.55 em wide.</summary>
+public sealed class FixedWidthTextMeasurer : ITextMeasurer
+{
+    public float Measure(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.58f : 0.55f);
+}
+
+/// <summary>Maps the reference canvas into a window: fits 1080×1920 by its smaller ratio and centres it.</summary>
+public readonly record struct CanvasScale(float Scale, Vector2 Offset)
+{
+    public static CanvasScale Fit(Vector2 window, float referenceWidth, float referenceHeight)
+    {
+        var s = MathF.Min(window.X / referenceWidth, window.Y / referenceHeight);
+        var offset = new Vector2((window.X - (referenceWidth * s)) / 2, (window.Y - (referenceHeight * s)) / 2);
+        return new CanvasScale(s, offset);
+    }
+
+    public Vector2 ToCanvas(Vector2 windowPoint) => (windowPoint - Offset) / Scale;
+
+    public Vector2 ToWindow(Vector2 canvasPoint) => (canvasPoint * Scale) + Offset;
+
+    public RectF ToWindow(RectF r) => new((r.X * Scale) + Offset.X, (r.Y * Scale) + Offset.Y, r.Width * Scale, r.Height * Scale);
+}
