@@ -1,4 +1,6 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using Lunetra.OrderServer.Hosting;
+
+var host = await OrderServerApp.CreateAsync(args);
+await host.App.RunAsync();
 
 public partial class Program;

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text;
+using Lunetra.OrderServer.Storage;
+
+namespace Lunetra.OrderServer.Commands;
+
+public sealed record ListAnswers(byte[] Products, byte[] Campaigns, byte[] Ads);
+
+// The three list answers, encoded once and served from memory until the catalogue changes.
+public sealed class CatalogueLists
+{
+    // The app has three ad picture slots; more rows would push the closing row out of its place.
+    public const int MaxAds = 3;
+
+    private readonly IOrderStore store;
+    private readonly Lock gate = new();
+    private Task<ListAnswers>? current;
+    private int version;
+
+    public CatalogueLists(IOrderStore store)
+    {
+        this.store = store;
+        store.CatalogueChanged += Invalidate;
+    }
+
+    public Task<ListAnswers> GetAsync()
+    {
+        lock (gate)
+        {
+            if (current is { IsFaulted: false, IsCanceled: false })
+            {
+                return current;
+            }
+
+            var built = version;
+            current = BuildAsync(built);
+            return current;
+        }
+    }
+
+    private void Invalidate()
+    {
+        lock (gate)
+        {
+            version++;
+            current = null;
+        }
+    }
+
+    private async Task<ListAnswers> BuildAsync(int builtVersion)
+    {
+        var catalogue = await store.ReadCatalogueAsync(CancellationToken.None).ConfigureAwait(false);
+        var answers = Encode(catalogue);
+        lock (gate)
+        {
+            // A change that arrived while this was being built makes the next caller build again.
+            if (builtVersion != version)
+            {
+                current = null;
+            }
+        }
+
+        return answers;
+    }
+
+    public static ListAnswers Encode(Catalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        var products = new StringBuilder(catalogue.Products.Count * 160);
+        foreach (var p in catalogue.Products)
+        {
+            products.Append(p.Id.ToString(CultureInfo.InvariantCulture)).Append('@')
+                .Append(p.CategoryId.ToString(CultureInfo.InvariantCulture)).Append('@')
+                .Append(p.ProductCode.ToString(CultureInfo.InvariantCulture)).Append('@')
+                .Append(ListText.ProductText(p.Name)).Append('@')
+                .Append(ListText.ProductText(p.Description)).Append('@')
+                .Append(ListText.Field(p.ListPrice)).Append('@')
+                .Append(ListText.Field(p.Price)).Append('@')
+                .Append(ListText.Field(p.State)).Append('@')
+                .Append(ListText.Field(p.Picture)).Append('\n');
+        }
+
+        var campaigns = new StringBuilder();
+        foreach (var c in catalogue.Campaigns)
+        {
+            campaigns.Append(ListText.Field(c.Id)).Append('@').Append(ListText.Field(c.Picture)).Append('\n');
+        }
+
+        var ads = new StringBuilder();
+        foreach (var a in catalogue.Ads.Take(MaxAds))
+        {
+            ads.Append(ListText.Field(a.Id)).Append('@').Append(ListText.Field(a.Picture)).Append('@')
+                .Append(ListText.Field(a.TargetLink)).Append('\n');
+        }
+
+        ads.Append('0').Append('@').Append(ListText.Field(catalogue.Closing.StartPicture)).Append('@')
+            .Append(ListText.Field(catalogue.Closing.ShippingFee)).Append('\n');
+
+        return new ListAnswers(
+            Encoding.UTF8.GetBytes(products.ToString()),
+            Encoding.UTF8.GetBytes(campaigns.ToString()),
+            Encoding.UTF8.GetBytes(ads.ToString()));
+    }
+}

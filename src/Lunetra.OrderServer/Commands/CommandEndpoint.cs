@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Lunetra.OrderServer.Security;
+using Lunetra.OrderServer.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Lunetra.OrderServer.Commands;
+
+// POST /lunetra.php: one form field "komut" picks the command; the answer is plain text.
+public static partial class CommandEndpoint
+{
+    public const string Path = "/lunetra.php";
+    public const int MaxBodyBytes = 64 * 1024;
+    private const string CustomerIdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    private const int CustomerIdLength = 32;
+
+    private static readonly FormOptions FormLimits = new()
+    {
+        MultipartBodyLengthLimit = MaxBodyBytes,
+        ValueLengthLimit = MaxBodyBytes,
+        KeyLengthLimit = 256,
+        ValueCountLimit = 64,
+    };
+
+    public static IEndpointRouteBuilder MapCommands(this IEndpointRouteBuilder app)
+    {
+        app.MapPost(Path, HandleAsync);
+        return app;
+    }
+
+    private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ILoggerFactory loggers)
+    {
+        var log = loggers.CreateLogger("Lunetra.OrderServer.Commands");
+        var form = await FormReader.ReadAsync(context, MaxBodyBytes, FormLimits, log, Path).ConfigureAwait(false);
+        if (form is null)
+        {
+            return;
+        }
+
+        var command = form["komut"].ToString();
+        var ct = context.RequestAborted;
+        switch (command)
+        {
+            case "urunlistesinial":
+                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Products).ConfigureAwait(false);
+                break;
+            case "kampanyalarial":
+                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Campaigns).ConfigureAwait(false);
+                break;
+            case "reklamlarial":
+                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Ads).ConfigureAwait(false);
+                break;
+            case "siparisekle":
+                await AddOrderAsync(context, form, store, log, ct).ConfigureAwait(false);
+                break;
+            case "musteriekle":
+                await AddCustomerAsync(context, form, store, log, ct).ConfigureAwait(false);
+                break;
+            case "hesapsil":
+                await DeleteCustomerAsync(context, form, store, log, ct).ConfigureAwait(false);
+                break;
+            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" when !ownerKey.IsOwner(context.Request.Headers.Authorization):
+                LogCommand(log, command, "0", "refused: no valid owner key");
+                await AnswerAsync(context, "0").ConfigureAwait(false);
+                break;
+            case "siparissorgula":
+                await ListOrdersAsync(context, store, log, ct).ConfigureAwait(false);
+                break;
+            case "siparisdetaysorgula":
+                await ListOrderLinesAsync(context, store, log, ct).ConfigureAwait(false);
+                break;
+            case "siparissil":
+                await DeleteOrderAsync(context, form, store, log, ct).ConfigureAwait(false);
+                break;
+            default:
+                LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                break;
+        }
+    }
+
+    private static Task ListAsync(HttpContext context, ILogger log, string command, byte[] body)
+    {
+        LogCommand(log, command, "list", body.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
+        return AnswerAsync(context, body);
+    }
+
+    private static async Task AddOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
+    {
+        if (!OrderForm.TryRead(form, DateTime.Now, out var order, out var problem))
+        {
+            LogCommand(log, "siparisekle", "0", problem);
+            await AnswerAsync(context, "0").ConfigureAwait(false);
+            return;
+        }
+
+        // The order is kept even when the client goes away meanwhile: its "1" may be lost, the order must not be.
+        var id = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
+        LogCommand(log, "siparisekle", "1", string.Create(CultureInfo.InvariantCulture,
+            $"order {id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
+        await AnswerAsync(context, "1").ConfigureAwait(false);
+    }
+
+    private static async Task AddCustomerAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
+    {
+        string[] fields = ["musAdSoyad", "musEmail", "musTelefon", "musAdres"];
+        var missing = fields.FirstOrDefault(f => form[f].Count != 1);
+        if (missing is not null)
+        {
+            // An empty answer, because any text would become the customer's number.
+            LogCommand(log, "musteriekle", "400", missing + " missing");
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+
+        var id = RandomNumberGenerator.GetString(CustomerIdAlphabet, CustomerIdLength);
+        await store.AddCustomerAsync(new NewCustomer(id, form["musAdSoyad"].ToString(), form["musEmail"].ToString(),
+            form["musTelefon"].ToString(), form["musAdres"].ToString()), CancellationToken.None).ConfigureAwait(false);
+        LogCommand(log, "musteriekle", "customer number", "new customer");
+        await AnswerAsync(context, id).ConfigureAwait(false);
+    }
+
+    private static async Task DeleteCustomerAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
+    {
+        var id = form["musteriID"].ToString();
+        var valid = id.Length is > 0 and <= 128 && id.All(char.IsAsciiLetterOrDigit);
+        var deleted = valid && await store.DeleteCustomerAsync(id, CancellationToken.None).ConfigureAwait(false);
+        LogCommand(log, "hesapsil", deleted ? "1" : "0", deleted ? "customer deleted" : valid ? "no such customer" : "malformed musteriID");
+        await AnswerAsync(context, deleted ? "1" : "0").ConfigureAwait(false);
+    }
+
+    private static async Task ListOrdersAsync(HttpContext context, IOrderStore store, ILogger log, CancellationToken ct)
+    {
+        var orders = await store.ListOrdersAsync(ct).ConfigureAwait(false);
+        if (orders.Count == 0)
+        {
+            LogCommand(log, "siparissorgula", "0", "no orders");
+            await AnswerAsync(context, "0").ConfigureAwait(false);
+            return;
+        }
+
+        var text = new StringBuilder(orders.Count * 160);
+        foreach (var o in orders)
+        {
+            text.Append(o.Id.ToString(CultureInfo.InvariantCulture)).Append('@')
+                .Append(ListText.Field(o.Date)).Append('@')
+                .Append(ListText.Field(o.PaymentMethod)).Append('@')
+                .Append(ListText.Field(o.OrderNumber)).Append('@')
+                .Append(ListText.Field(o.CustomerName)).Append('@')
+                .Append(ListText.Field(o.Phone)).Append('@')
+                .Append(ListText.Field(o.Address)).Append('@')
+                .Append(ListText.Field(o.Total)).Append('@')
+                .Append(ListText.Field(o.Status)).Append('\n');
+        }
+
+        LogCommand(log, "siparissorgula", "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");
+        await AnswerAsync(context, text.ToString()).ConfigureAwait(false);
+    }
+
+    private static async Task ListOrderLinesAsync(HttpContext context, IOrderStore store, ILogger log, CancellationToken ct)
+    {
+        var lines = await store.ListOrderLinesAsync(ct).ConfigureAwait(false);
+        var text = new StringBuilder(lines.Count * 16);
+        foreach (var line in lines)
+        {
+            text.Append(line.OrderId.ToString(CultureInfo.InvariantCulture)).Append('@')
+                .Append(line.ProductCode.ToString(CultureInfo.InvariantCulture)).Append('@')
+                .Append(line.Quantity.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        LogCommand(log, "siparisdetaysorgula", "list", lines.Count.ToString(CultureInfo.InvariantCulture) + " lines");
+        await AnswerAsync(context, text.ToString()).ConfigureAwait(false);
+    }
+
+    private static async Task DeleteOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
+    {
+        var valid = int.TryParse(form["siparisID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id);
+        var deleted = valid && await store.DeleteOrderAsync(id, CancellationToken.None).ConfigureAwait(false);
+        LogCommand(log, "siparissil", deleted ? "1" : "0",
+            deleted ? "order " + id.ToString(CultureInfo.InvariantCulture) + " deleted" : valid ? "no such order" : "malformed siparisID");
+        await AnswerAsync(context, deleted ? "1" : "0").ConfigureAwait(false);
+    }
+
+    internal static Task AnswerAsync(HttpContext context, string text) => AnswerAsync(context, Encoding.UTF8.GetBytes(text));
+
+    internal static Task AnswerAsync(HttpContext context, byte[] body)
+    {
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.ContentLength = body.Length;
+        return context.Response.Body.WriteAsync(body, 0, body.Length, context.RequestAborted);
+    }
+
+    // Unknown input is echoed into the log only as short, printable text.
+    internal static string Printable(string value)
+    {
+        var cut = value.Length > 40 ? value[..40] + "…" : value;
+        return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Command} -> {Outcome} ({Detail})")]
+    internal static partial void LogCommand(ILogger log, string command, string outcome, string detail);
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Lunetra.OrderServer.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace Lunetra.OrderServer.Commands;
+
+// Reads a new order from the form. Every problem is named so the log says what was wrong.
+public static class OrderForm
+{
+    public const string DateFormat = "yyyy-MM-dd HH:mm";
+    public const int MaxLines = 1000;
+
+    private static readonly string[] TextFields =
+        ["tarih", "odemeSekli", "siparisNo", "gonAdSoyad", "toplamFiyat", "gonTelefon", "gonAdres"];
+
+    public static bool TryRead(IFormCollection form, DateTime now, out NewOrder? order, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        order = null;
+        foreach (var name in TextFields)
+        {
+            if (!form.TryGetValue(name, out var value) || value.Count != 1)
+            {
+                problem = name + " missing";
+                return false;
+            }
+        }
+
+        if (!TryReadNumbers(form["urunlerid"], minimum: 0, out var products, out problem, "urunlerid")
+            || !TryReadNumbers(form["urunleradet"], minimum: 1, out var quantities, out problem, "urunleradet"))
+        {
+            return false;
+        }
+
+        if (products.Count != quantities.Count)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture,
+                $"urunlerid has {products.Count} entries, urunleradet {quantities.Count}");
+            return false;
+        }
+
+        // The app writes the date itself; a date it did not write that way is replaced by ours,
+        // since the order inbox cuts the day from the first ten characters.
+        var date = form["tarih"].ToString();
+        problem = "";
+        if (!DateTime.TryParseExact(date, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+        {
+            date = now.ToString(DateFormat, CultureInfo.InvariantCulture);
+            problem = "tarih not in " + DateFormat + ", server time used";
+        }
+
+        var status = form["siparisDurum"].ToString();
+        order = new NewOrder(
+            date,
+            ListText.Field(form["odemeSekli"]),
+            ListText.Field(form["siparisNo"]),
+            ListText.Field(form["gonAdSoyad"]),
+            ListText.Field(form["toplamFiyat"]),
+            ListText.Field(form["gonTelefon"]),
+            ListText.Field(form["gonAdres"]),
+            status.Length == 0 ? "0" : ListText.Field(status),
+            products.Zip(quantities, (p, q) => new OrderLine(p, q)).ToList());
+        return true;
+    }
+
+    // "12@7@": whole numbers, each followed by "@".
+    private static bool TryReadNumbers(string? text, int minimum, out List<int> numbers, out string problem, string field)
+    {
+        numbers = [];
+        if (string.IsNullOrEmpty(text))
+        {
+            problem = field + " empty";
+            return false;
+        }
+
+        if (!text.EndsWith('@'))
+        {
+            problem = field + " not ended by @";
+            return false;
+        }
+
+        var pieces = text[..^1].Split('@');
+        if (pieces.Length > MaxLines)
+        {
+            problem = field + " has too many entries";
+            return false;
+        }
+
+        foreach (var piece in pieces)
+        {
+            if (!int.TryParse(piece, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < minimum)
+            {
+                problem = field + " holds an entry that is not a whole number of at least " + minimum.ToString(CultureInfo.InvariantCulture);
+                return false;
+            }
+
+            numbers.Add(number);
+        }
+
+        problem = "";
+        return true;
+    }
+}

@@ -1,0 +1,114 @@
+using Lunetra.OrderServer.AdReports;
+using Lunetra.OrderServer.Commands;
+using Lunetra.OrderServer.Demo;
+using Lunetra.OrderServer.MailSink;
+using Lunetra.OrderServer.Pictures;
+using Lunetra.OrderServer.Security;
+using Lunetra.OrderServer.Storage;
+
+namespace Lunetra.OrderServer.Hosting;
+
+public sealed record OrderServerHost(WebApplication App, ServerSettings Settings, OwnerSecrets Owner, bool OwnerCreated);
+
+// Builds the whole server; the standalone program and the embedded start share it.
+public static partial class OrderServerApp
+{
+    private static readonly Dictionary<string, string> ShortFlags = new(StringComparer.Ordinal) { ["--data-dir"] = "DataDir" };
+
+    public static async Task<OrderServerHost> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null,
+        CancellationToken cancellationToken = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("LUNETRA__");
+        builder.Configuration.AddCommandLine(args, ShortFlags);
+        configure?.Invoke(builder);
+
+        var settings = ServerSettings.From(builder.Configuration);
+        CreatePrivateDirectory(settings.DataDir);
+        Directory.CreateDirectory(settings.PicturesDir);
+        if (settings.Postgres is not null)
+        {
+            throw new NotSupportedException("Storage:Postgres is not available in this build; leave it empty to use SQLite.");
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = CommandEndpoint.MaxBodyBytes;
+        });
+        // One line per request is ours; the framework's own request lines would double it.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
+
+        var smtp = builder.AddMailSink(settings.DataDir);
+        var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp);
+
+        builder.Services.AddSingleton<IOrderStore>(_ => new SqliteOrderStore(settings.SqlitePath));
+        builder.Services.AddSingleton<CatalogueLists>();
+        builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
+
+        var app = builder.Build();
+        var store = app.Services.GetRequiredService<IOrderStore>();
+        await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
+        await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);
+
+        app.MapHealth();
+        app.MapCommands();
+        app.MapPictures(settings.PicturesDir);
+        app.MapAdReports();
+        app.MapMailSinkPage();
+
+        if (created)
+        {
+            LogOwner(app.Logger, owner.OwnerName, owner.OwnerCode, OwnerSecrets.PathIn(settings.DataDir));
+        }
+
+        return new OrderServerHost(app, settings, owner, created);
+    }
+
+    private static async Task SeedAsync(IOrderStore store, ServerSettings settings, ILogger log, CancellationToken cancellationToken)
+    {
+        if (!settings.DemoData || !await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
+        {
+            return;
+        }
+
+        var catalogue = DemoCatalogue.Build();
+        if (settings.DemoPictures)
+        {
+            // Pictures first: a catalogue whose pictures are not yet drawn would be cached by the app as missing.
+            await Task.Run(() => DemoPictures.DrawAll(catalogue, settings.PicturesDir), cancellationToken).ConfigureAwait(false);
+        }
+
+        await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
+        LogDemo(log, catalogue.Products.Count, catalogue.Campaigns.Count, catalogue.Ads.Count);
+    }
+
+    private static void CreatePrivateDirectory(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]
+    private static partial void LogDemo(ILogger log, int products, int campaigns, int ads);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Sahip olmak için uygulamada kayıt olun: ad soyad \"{Name}\", telefon \"{Code}\" (kayıt: {File}).")]
+    private static partial void LogOwner(ILogger log, string name, string code, string file);
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Lunetra.OrderServer.MailSink;
+using Lunetra.OrderServer.Security;
+
+namespace Lunetra.OrderServer.Hosting;
+
+// The owner's identity and server key, kept in one file in the data folder that only the user can
+// read, so a second process on the same folder finds the same values.
+public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string ServerKey, MailSinkAccount? Smtp)
+{
+    public const string FileName = "owner-secrets.json";
+    public const string DefaultOwnerName = "Ayşe Yıldırım";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
+
+    public static OwnerSecrets? TryRead(string dataDir)
+    {
+        try
+        {
+            var text = File.ReadAllText(PathIn(dataDir));
+            var secrets = JsonSerializer.Deserialize<OwnerSecrets>(text, Json);
+            return secrets is { OwnerName.Length: > 0, OwnerCode.Length: > 0, ServerKey.Length: > 0 } ? secrets : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    // Settings win over the file; what neither has is made now. Returns whether the file was new.
+    public static (OwnerSecrets Secrets, bool Created) LoadOrCreate(string dataDir, string? name, string? code, string? serverKey, MailSinkAccount? smtp)
+    {
+        var stored = TryRead(dataDir);
+        var created = stored is null;
+        if (created && File.Exists(PathIn(dataDir)))
+        {
+            // Keep an unreadable file aside rather than overwrite what someone may still need.
+            File.Move(PathIn(dataDir), PathIn(dataDir) + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".bad");
+        }
+
+        var secrets = new OwnerSecrets(
+            NonEmpty(name) ?? stored?.OwnerName ?? DefaultOwnerName,
+            NonEmpty(code) ?? stored?.OwnerCode ?? NewOwnerCode(),
+            NonEmpty(serverKey) ?? stored?.ServerKey ?? OwnerKey.NewKey(),
+            smtp);
+        if (secrets != stored)
+        {
+            Write(dataDir, secrets);
+        }
+
+        return (secrets, created);
+    }
+
+    public static string NewOwnerCode() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private static void Write(string dataDir, OwnerSecrets secrets)
+    {
+        var target = PathIn(dataDir);
+        var temp = target + ".tmp";
+        File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var stream = new FileStream(temp, options))
+        {
+            JsonSerializer.Serialize(stream, secrets, Json);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, target, overwrite: true);
+    }
+}

@@ -1,0 +1,122 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Lunetra.OrderServer.Pictures;
+
+// GET /velmora/img/{urunler|kampanyalar|reklamlar}/{file}: plain picture files, nothing else.
+public static partial class PictureFolders
+{
+    public const string Prefix = "/velmora/img/";
+    public static readonly string[] Folders = ["urunler", "kampanyalar", "reklamlar"];
+
+    public static IEndpointRouteBuilder MapPictures(this IEndpointRouteBuilder app, string picturesDir)
+    {
+        var root = Path.GetFullPath(picturesDir);
+        app.MapMethods(Prefix + "{**rest}", ["GET", "HEAD"], (HttpContext context, ILoggerFactory loggers) =>
+            ServeAsync(context, root, loggers.CreateLogger("Lunetra.OrderServer.Pictures")));
+        return app;
+    }
+
+    private static async Task ServeAsync(HttpContext context, string root, ILogger log)
+    {
+        var rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+        var path = context.Request.Path.Value ?? "";
+        var file = Resolve(root, path, rawTarget);
+        if (file is null)
+        {
+            LogPicture(log, 404, "refused name");
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        if (!File.Exists(file))
+        {
+            LogPicture(log, 404, "no such picture");
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        context.Response.ContentType = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
+        context.Response.Headers.CacheControl = "public, max-age=86400";
+        var length = new FileInfo(file).Length;
+        context.Response.ContentLength = length;
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            return;
+        }
+
+        try
+        {
+            await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            LogPicture(log, 0, "transfer ended early");
+        }
+    }
+
+    // The full path of the picture the request names, or null when the name is not a plain picture
+    // file name in one of the three folders.
+    public static string? Resolve(string root, string path, string rawTarget)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(rawTarget);
+        // The server leaves an encoded "/" encoded in the path, but "\" and "." it decodes; refuse them all.
+        if (rawTarget.Contains("%2f", StringComparison.OrdinalIgnoreCase)
+            || rawTarget.Contains("%5c", StringComparison.OrdinalIgnoreCase)
+            || rawTarget.Contains("%2e", StringComparison.OrdinalIgnoreCase)
+            || rawTarget.Contains("%00", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var rest = path[Prefix.Length..];
+        var slash = rest.IndexOf('/', StringComparison.Ordinal);
+        if (slash <= 0)
+        {
+            return null;
+        }
+
+        var folder = rest[..slash];
+        var name = rest[(slash + 1)..];
+        if (!Folders.Contains(folder, StringComparer.Ordinal) || !IsPlainPictureName(name))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(root, folder, name));
+        var folderRoot = Path.Combine(root, folder) + Path.DirectorySeparatorChar;
+        return full.StartsWith(folderRoot, StringComparison.Ordinal) ? full : null;
+    }
+
+    public static bool IsPlainPictureName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name.Length is 0 or > 200 || name[0] == '.' || name.Contains("..", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (char.IsControl(c) || c is '/' or '\\' or ':' or '%' or '*' or '?' or '"' or '<' or '>' or '|')
+            {
+                return false;
+            }
+        }
+
+        var extension = Path.GetExtension(name);
+        return extension.Equals(".jpg", StringComparison.OrdinalIgnoreCase)
+            || extension.Equals(".jpeg", StringComparison.OrdinalIgnoreCase)
+            || extension.Equals(".png", StringComparison.OrdinalIgnoreCase);
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "picture -> {Status} ({Reason})")]
+    private static partial void LogPicture(ILogger log, int status, string reason);
+}

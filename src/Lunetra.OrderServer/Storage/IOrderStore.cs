@@ -1,0 +1,33 @@
+namespace Lunetra.OrderServer.Storage;
+
+// Everything the server keeps. Writes return only after they are committed.
+public interface IOrderStore : IAsyncDisposable
+{
+    // Fired after the catalogue, campaigns or ads have been replaced, so cached list answers can be rebuilt.
+    event Action? CatalogueChanged;
+
+    Task MigrateAsync(CancellationToken cancellationToken);
+
+    Task<bool> IsCatalogueEmptyAsync(CancellationToken cancellationToken);
+
+    Task ReplaceCatalogueAsync(Catalogue catalogue, CancellationToken cancellationToken);
+
+    Task<Catalogue> ReadCatalogueAsync(CancellationToken cancellationToken);
+
+    Task<int> AddOrderAsync(NewOrder order, CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken);
+
+    // Lines ordered by order and line number, so the lines of one order come one after another.
+    Task<IReadOnlyList<StoredOrderLine>> ListOrderLinesAsync(CancellationToken cancellationToken);
+
+    Task<bool> DeleteOrderAsync(int orderId, CancellationToken cancellationToken);
+
+    Task AddCustomerAsync(NewCustomer customer, CancellationToken cancellationToken);
+
+    Task<bool> DeleteCustomerAsync(string customerId, CancellationToken cancellationToken);
+
+    Task AddAdReportAsync(AdReport report, CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<AdReportSummary>> SummarizeAdReportsAsync(CancellationToken cancellationToken);
+}

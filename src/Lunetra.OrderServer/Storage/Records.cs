@@ -1,0 +1,33 @@
+namespace Lunetra.OrderServer.Storage;
+
+public sealed record Product(
+    int Id, int CategoryId, int ProductCode, string Name, string Description,
+    string ListPrice, string Price, string State, string Picture);
+
+public sealed record Campaign(string Id, string Picture);
+
+public sealed record Ad(string Id, string Picture, string TargetLink);
+
+// The ad list ends with this row: the start-screen picture and the shipping fee text.
+public sealed record ClosingRow(string StartPicture, string ShippingFee);
+
+public sealed record Catalogue(
+    IReadOnlyList<Product> Products, IReadOnlyList<Campaign> Campaigns, IReadOnlyList<Ad> Ads, ClosingRow Closing);
+
+public sealed record OrderLine(int ProductCode, int Quantity);
+
+public sealed record NewOrder(
+    string Date, string PaymentMethod, string OrderNumber, string CustomerName, string Total,
+    string Phone, string Address, string Status, IReadOnlyList<OrderLine> Lines);
+
+public sealed record StoredOrder(
+    int Id, string Date, string PaymentMethod, string OrderNumber, string CustomerName,
+    string Phone, string Address, string Total, string Status);
+
+public sealed record StoredOrderLine(int OrderId, int ProductCode, int Quantity);
+
+public sealed record NewCustomer(string Id, string Name, string Email, string Phone, string Address);
+
+public sealed record AdReport(string AdId, string Kind, string DeviceModel, string DeviceInfo);
+
+public sealed record AdReportSummary(string AdId, long Showings, long Taps);

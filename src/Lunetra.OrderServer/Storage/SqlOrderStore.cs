@@ -1,0 +1,257 @@
+using System.Data;
+using System.Data.Common;
+using System.Globalization;
+
+namespace Lunetra.OrderServer.Storage;
+
+// The statements shared by every database: parameters only, "@name" placeholders, which SQLite and
+// PostgreSQL both read. A database adds how to connect and its schema.
+public abstract class SqlOrderStore : IOrderStore
+{
+    private readonly Lazy<WriteQueue> writes;
+
+    protected SqlOrderStore()
+    {
+        writes = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriterAsync));
+    }
+
+    public event Action? CatalogueChanged;
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    // The writer may need its own settings (durability) beside a plain open.
+    protected virtual Task<DbConnection> OpenWriterAsync(CancellationToken cancellationToken) => OpenAsync(cancellationToken);
+
+    // Schema steps in order; step i brings the schema from version i to i + 1.
+    protected abstract IReadOnlyList<string> Migrations { get; }
+
+    public virtual async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_info (version INTEGER NOT NULL)", cancellationToken).ConfigureAwait(false);
+        var version = await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_info", cancellationToken).ConfigureAwait(false);
+        var current = version is null or DBNull ? 0 : Convert.ToInt32(version, CultureInfo.InvariantCulture);
+        for (var step = current; step < Migrations.Count; step++)
+        {
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            foreach (var statement in Migrations[step].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                await ExecuteAsync(connection, transaction, statement, cancellationToken).ConfigureAwait(false);
+            }
+
+            await ExecuteAsync(connection, transaction, "DELETE FROM schema_info", cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(connection, transaction, "INSERT INTO schema_info (version) VALUES (@v)", cancellationToken, ("v", step + 1)).ConfigureAwait(false);
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<bool> IsCatalogueEmptyAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        var count = await ScalarAsync(connection, null,
+            "SELECT (SELECT COUNT(*) FROM products) + (SELECT COUNT(*) FROM campaigns) + (SELECT COUNT(*) FROM ads)",
+            cancellationToken).ConfigureAwait(false);
+        return Convert.ToInt64(count, CultureInfo.InvariantCulture) == 0;
+    }
+
+    public async Task ReplaceCatalogueAsync(Catalogue catalogue, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        await writes.Value.EnqueueAsync(async (connection, transaction) =>
+        {
+            foreach (var table in new[] { "products", "campaigns", "ads", "shop_settings" })
+            {
+                await ExecuteAsync(connection, transaction, "DELETE FROM " + table, cancellationToken).ConfigureAwait(false);
+            }
+
+            var position = 0;
+            foreach (var p in catalogue.Products)
+            {
+                await ExecuteAsync(connection, transaction,
+                    "INSERT INTO products (id, position, category_id, product_code, name, description, list_price, price, state, picture) " +
+                    "VALUES (@id, @pos, @cat, @code, @name, @desc, @list, @price, @state, @pic)",
+                    cancellationToken,
+                    ("id", p.Id), ("pos", position++), ("cat", p.CategoryId), ("code", p.ProductCode), ("name", p.Name),
+                    ("desc", p.Description), ("list", p.ListPrice), ("price", p.Price), ("state", p.State), ("pic", p.Picture)).ConfigureAwait(false);
+            }
+
+            position = 0;
+            foreach (var c in catalogue.Campaigns)
+            {
+                await ExecuteAsync(connection, transaction, "INSERT INTO campaigns (position, id, picture) VALUES (@pos, @id, @pic)",
+                    cancellationToken, ("pos", position++), ("id", c.Id), ("pic", c.Picture)).ConfigureAwait(false);
+            }
+
+            position = 0;
+            foreach (var a in catalogue.Ads)
+            {
+                await ExecuteAsync(connection, transaction, "INSERT INTO ads (position, id, picture, target_link) VALUES (@pos, @id, @pic, @link)",
+                    cancellationToken, ("pos", position++), ("id", a.Id), ("pic", a.Picture), ("link", a.TargetLink)).ConfigureAwait(false);
+            }
+
+            await ExecuteAsync(connection, transaction, "INSERT INTO shop_settings (name, value) VALUES ('start_picture', @v)",
+                cancellationToken, ("v", catalogue.Closing.StartPicture)).ConfigureAwait(false);
+            await ExecuteAsync(connection, transaction, "INSERT INTO shop_settings (name, value) VALUES ('shipping_fee', @v)",
+                cancellationToken, ("v", catalogue.Closing.ShippingFee)).ConfigureAwait(false);
+            return true;
+        }, cancellationToken).ConfigureAwait(false);
+        CatalogueChanged?.Invoke();
+    }
+
+    public async Task<Catalogue> ReadCatalogueAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        var products = await QueryAsync(connection,
+            "SELECT id, category_id, product_code, name, description, list_price, price, state, picture FROM products ORDER BY position, id",
+            r => new Product(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetString(4),
+                r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8)), cancellationToken).ConfigureAwait(false);
+        var campaigns = await QueryAsync(connection, "SELECT id, picture FROM campaigns ORDER BY position",
+            r => new Campaign(r.GetString(0), r.GetString(1)), cancellationToken).ConfigureAwait(false);
+        var ads = await QueryAsync(connection, "SELECT id, picture, target_link FROM ads ORDER BY position",
+            r => new Ad(r.GetString(0), r.GetString(1), r.GetString(2)), cancellationToken).ConfigureAwait(false);
+        var settings = await QueryAsync(connection, "SELECT name, value FROM shop_settings",
+            r => KeyValuePair.Create(r.GetString(0), r.GetString(1)), cancellationToken).ConfigureAwait(false);
+        var map = new Dictionary<string, string>(settings, StringComparer.Ordinal);
+        var closing = new ClosingRow(map.GetValueOrDefault("start_picture", ""), map.GetValueOrDefault("shipping_fee", "0"));
+        return new Catalogue(products, campaigns, ads, closing);
+    }
+
+    public Task<int> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        return writes.Value.EnqueueAsync(async (connection, transaction) =>
+        {
+            var id = Convert.ToInt32(await ScalarAsync(connection, transaction,
+                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
+                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at) RETURNING id",
+                cancellationToken,
+                ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
+                ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
+                ("at", receivedAt)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+            for (var i = 0; i < order.Lines.Count; i++)
+            {
+                await ExecuteAsync(connection, transaction,
+                    "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES (@order, @line, @code, @qty)",
+                    cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
+            }
+
+            return id;
+        }, cancellationToken);
+    }
+
+    public async Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await QueryAsync(connection,
+            "SELECT id, order_date, payment_method, order_number, customer_name, phone, address, total, status FROM orders ORDER BY id",
+            r => new StoredOrder(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8)), cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<StoredOrderLine>> ListOrderLinesAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await QueryAsync(connection,
+            "SELECT order_id, product_code, quantity FROM order_lines ORDER BY order_id, line_no",
+            r => new StoredOrderLine(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)), cancellationToken).ConfigureAwait(false);
+    }
+
+    public Task<bool> DeleteOrderAsync(int orderId, CancellationToken cancellationToken) =>
+        writes.Value.EnqueueAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction, "DELETE FROM order_lines WHERE order_id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false);
+            return await ExecuteAsync(connection, transaction, "DELETE FROM orders WHERE id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false) > 0;
+        }, cancellationToken);
+
+    public Task AddCustomerAsync(NewCustomer customer, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(customer);
+        var createdAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        return writes.Value.EnqueueAsync(async (connection, transaction) =>
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO customers (id, name, email, phone, address, created_at) VALUES (@id, @name, @email, @phone, @addr, @at)",
+                cancellationToken, ("id", customer.Id), ("name", customer.Name), ("email", customer.Email),
+                ("phone", customer.Phone), ("addr", customer.Address), ("at", createdAt)).ConfigureAwait(false), cancellationToken);
+    }
+
+    public Task<bool> DeleteCustomerAsync(string customerId, CancellationToken cancellationToken) =>
+        writes.Value.EnqueueAsync(async (connection, transaction) =>
+            await ExecuteAsync(connection, transaction, "DELETE FROM customers WHERE id = @id", cancellationToken, ("id", customerId)).ConfigureAwait(false) > 0,
+            cancellationToken);
+
+    public Task AddAdReportAsync(AdReport report, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        return writes.Value.EnqueueAsync(async (connection, transaction) =>
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO ad_reports (ad_id, kind, device_model, device_info, received_at) VALUES (@ad, @kind, @model, @info, @at)",
+                cancellationToken, ("ad", report.AdId), ("kind", report.Kind), ("model", report.DeviceModel),
+                ("info", report.DeviceInfo), ("at", receivedAt)).ConfigureAwait(false), cancellationToken);
+    }
+
+    public async Task<IReadOnlyList<AdReportSummary>> SummarizeAdReportsAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await QueryAsync(connection,
+            "SELECT ad_id, SUM(CASE WHEN kind = @show THEN 1 ELSE 0 END), SUM(CASE WHEN kind = @tap THEN 1 ELSE 0 END) " +
+            "FROM ad_reports GROUP BY ad_id ORDER BY ad_id",
+            r => new AdReportSummary(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), cancellationToken,
+            ("show", AdReportKinds.Showing), ("tap", AdReportKinds.Tap)).ConfigureAwait(false);
+    }
+
+    public virtual async ValueTask DisposeAsync()
+    {
+        if (writes.IsValueCreated)
+        {
+            await writes.Value.DisposeAsync().ConfigureAwait(false);
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql,
+        CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql,
+        CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static async Task<IReadOnlyList<T>> QueryAsync<T>(DbConnection connection, string sql, Func<DbDataReader, T> read,
+        CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(CommandBehavior.SequentialAccess, cancellationToken).ConfigureAwait(false);
+        var rows = new List<T>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            rows.Add(read(reader));
+        }
+
+        return rows;
+    }
+}
