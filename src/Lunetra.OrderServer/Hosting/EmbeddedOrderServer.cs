@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Net.Sockets;
+using Lunetra.OrderServer.AdReports;
+using Lunetra.OrderServer.Commands;
+using Lunetra.OrderServer.MailSink;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Lunetra.OrderServer.Hosting;
+
+public sealed record EmbeddedServerOptions(string DataDir, int Port = 5780, bool MailSinkEnabled = true, int MailSinkPort = 2587);
+
+public sealed record EmbeddedServerInfo(
+    string CommandUrl,
+    string ImageHost,
+    string AdReportUrl,
+    string OwnerName, string OwnerCode, string ServerKey,
+    MailSinkAccount? Smtp,
+    bool AlreadyRunning);
+
+// The order server inside the desktop program, on loopback. When one of us already serves the port
+// (another window of the app), nothing is started and that server's secrets are read from the shared folder.
+public sealed class EmbeddedOrderServer : IAsyncDisposable
+{
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
+    private readonly WebApplication? app;
+
+    private EmbeddedOrderServer(EmbeddedServerInfo info, WebApplication? app)
+    {
+        Info = info;
+        this.app = app;
+    }
+
+    public EmbeddedServerInfo Info { get; }
+
+    public static async Task<EmbeddedOrderServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port != 0 && await IsLunetraServerAsync(options.Port, cancellationToken).ConfigureAwait(false))
+        {
+            return await JoinAsync(options, cancellationToken).ConfigureAwait(false);
+        }
+
+        var host = await OrderServerApp.CreateAsync([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["DataDir"] = options.DataDir,
+                ["MailSink:Enabled"] = options.MailSinkEnabled ? "true" : "false",
+                ["MailSink:Port"] = options.MailSinkPort.ToString(CultureInfo.InvariantCulture),
+            });
+            builder.WebHost.UseUrls("http://127.0.0.1:" + options.Port.ToString(CultureInfo.InvariantCulture));
+        }, cancellationToken).ConfigureAwait(false);
+
+        try
+        {
+            await host.App.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+        {
+            await host.App.DisposeAsync().ConfigureAwait(false);
+            // Two windows started at once: the other one won the port.
+            if (await IsLunetraServerAsync(options.Port, cancellationToken).ConfigureAwait(false))
+            {
+                return await JoinAsync(options, cancellationToken).ConfigureAwait(false);
+            }
+
+            throw;
+        }
+
+        var port = ListeningPort(host.App) ?? options.Port;
+        var owner = host.Owner;
+        return new EmbeddedOrderServer(Describe(port, owner.OwnerName, owner.OwnerCode, owner.ServerKey, owner.Smtp, alreadyRunning: false), host.App);
+    }
+
+    private static async Task<EmbeddedOrderServer> JoinAsync(EmbeddedServerOptions options, CancellationToken cancellationToken)
+    {
+        // The other process writes its secrets before it listens; a short wait covers a slow disk.
+        var secrets = OwnerSecrets.TryRead(Path.GetFullPath(options.DataDir));
+        for (var attempt = 0; secrets is null && attempt < 10; attempt++)
+        {
+            await Task.Delay(200, cancellationToken).ConfigureAwait(false);
+            secrets = OwnerSecrets.TryRead(Path.GetFullPath(options.DataDir));
+        }
+
+        var info = Describe(options.Port, secrets?.OwnerName ?? "", secrets?.OwnerCode ?? "", secrets?.ServerKey ?? "",
+            options.MailSinkEnabled ? secrets?.Smtp : null, alreadyRunning: true);
+        return new EmbeddedOrderServer(info, null);
+    }
+
+    private static EmbeddedServerInfo Describe(int port, string name, string code, string key, MailSinkAccount? smtp, bool alreadyRunning)
+    {
+        var root = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+        return new EmbeddedServerInfo(root + CommandEndpoint.Path, root + "/", root + AdReportEndpoints.Path, name, code, key, smtp, alreadyRunning);
+    }
+
+    public static async Task<bool> IsLunetraServerAsync(int port, CancellationToken cancellationToken)
+    {
+        using var client = new HttpClient { Timeout = ProbeTimeout };
+        try
+        {
+            var text = await client.GetStringAsync(
+                new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + HealthEndpoint.Path), cancellationToken).ConfigureAwait(false);
+            return string.Equals(text, HealthEndpoint.Text, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !cancellationToken.IsCancellationRequested))
+        {
+            return false;
+        }
+    }
+
+    private static int? ListeningPort(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        return address is null ? null : new Uri(address).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (app is not null)
+        {
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

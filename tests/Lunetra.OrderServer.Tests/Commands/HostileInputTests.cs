@@ -1,0 +1,90 @@
+using System.Net;
+using System.Text;
+using Lunetra.OrderServer.Commands;
+
+namespace Lunetra.OrderServer.Tests.Commands;
+
+public sealed class HostileInputTests
+{
+    public static TheoryData<string> Payloads => new()
+    {
+        "'; DROP TABLE orders; --",
+        "Robert'); DELETE FROM order_lines; --",
+        "\" OR 1=1 --",
+        "a@b@c",
+        "satır\nkırılması",
+        "satır\r\niki",
+        "\r",
+        "@\n@",
+        "%00 %2F sıfır",
+        "ÇĞİÖŞÜ çğıöşü ’ ^",
+    };
+
+    private static readonly string[] OrderTextFields = ["odemeSekli", "siparisNo", "gonAdSoyad", "toplamFiyat", "gonTelefon", "gonAdres", "siparisDurum"];
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public async Task Payloads_in_every_order_field_are_stored_and_listed_harmlessly(string payload)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var fields = RunningServer.OrderFields("P1")
+            .Select(f => OrderTextFields.Contains(f.Item1) ? (f.Item1, payload) : f).ToArray();
+        Assert.Equal("1", await server.CommandAsync("siparisekle", fields));
+
+        var answer = await server.OwnerCommandAsync("siparissorgula");
+        var row = Assert.Single(ListCommandTests.RowsOf(answer));
+        Assert.Equal(9, row.Length);
+        var expected = ListText.Field(payload);
+        Assert.DoesNotContain('\r', answer);
+        Assert.Equal(["1", "2024-03-05 14:20", expected, expected, expected, expected, expected, expected, expected], row);
+        Assert.Equal("1@12@2\n1@7@1\n", await server.OwnerCommandAsync("siparisdetaysorgula"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public async Task Payloads_in_customer_fields_are_stored_as_sent(string payload)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var id = await server.CommandAsync("musteriekle", ("musAdSoyad", payload), ("musEmail", payload), ("musTelefon", payload), ("musAdres", payload));
+        Assert.Matches("^[A-Za-z0-9]{32}$", id);
+        Assert.Equal("0", await server.CommandAsync("hesapsil", ("musteriID", payload)));
+        Assert.Equal("1", await server.CommandAsync("hesapsil", ("musteriID", id)));
+    }
+
+    [Fact]
+    public async Task A_body_over_64_KB_gets_a_plain_413_also_when_sent_in_chunks()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var big = "komut=musteriekle&musAdres=" + new string('a', 70 * 1024);
+
+        using var sized = new StringContent(big, Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var response = await server.Client.PostAsync("lunetra.php", sized);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.StartsWith("text/plain", response.Content.Headers.ContentType?.ToString(), StringComparison.Ordinal);
+
+        using var chunked = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(big)));
+        chunked.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "lunetra.php") { Content = chunked };
+        request.Headers.TransferEncodingChunked = true;
+        using var chunkedResponse = await server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunkedResponse.StatusCode);
+
+        // The server is still there afterwards.
+        Assert.Equal("", await server.CommandAsync("kampanyalarial"));
+    }
+
+    [Theory]
+    [InlineData("komut=siparisekle&gonAdSoyad=%C3%28%FF&urunlerid=%ZZ")]
+    [InlineData("komut=siparisekle&gonAdSoyad=a%00b&urunlerid=1@&urunleradet=1@")]
+    [InlineData("komut=siparisekle&&&==&urunlerid")]
+    public async Task A_broken_form_encoding_is_read_without_harm(string form)
+    {
+        await using var server = await RunningServer.StartAsync();
+        using var content = new ByteArrayContent(Encoding.ASCII.GetBytes(form));
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        using var response = await server.Client.PostAsync("lunetra.php", content);
+        Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.BadRequest);
+        Assert.NotEqual("1", await response.Content.ReadAsStringAsync());
+        Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
+    }
+}

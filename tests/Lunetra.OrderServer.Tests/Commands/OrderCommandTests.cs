@@ -1,0 +1,104 @@
+using Lunetra.OrderServer.Storage;
+
+namespace Lunetra.OrderServer.Tests.Commands;
+
+public sealed class OrderCommandTests
+{
+    [Fact]
+    public async Task An_order_reaches_the_inbox_with_its_lines_and_leaves_it_when_deleted()
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal("0", await server.OwnerCommandAsync("siparissorgula"));
+        Assert.Equal("", await server.OwnerCommandAsync("siparisdetaysorgula"));
+
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("ED-1")));
+        Assert.Equal("1", await server.CommandAsync("siparisekle",
+            RunningServer.OrderFields("ED-2", productIds: "31002@", quantities: "3@", payment: "Banka", date: "2024-03-06 09:05")));
+
+        Assert.Equal(
+            "1@2024-03-05 14:20@Kapıda Ödeme@ED-1@Elif Demir@05321234567@Atatürk Cad. No:5 Kadıköy/İstanbul@129.70@0\n" +
+            "2@2024-03-06 09:05@Banka@ED-2@Elif Demir@05321234567@Atatürk Cad. No:5 Kadıköy/İstanbul@129.70@0\n",
+            await server.OwnerCommandAsync("siparissorgula"));
+        Assert.Equal("1@12@2\n1@7@1\n2@31002@3\n", await server.OwnerCommandAsync("siparisdetaysorgula"));
+
+        Assert.Equal("1", await server.OwnerCommandAsync("siparissil", ("siparisID", "1")));
+        Assert.Equal("0", await server.OwnerCommandAsync("siparissil", ("siparisID", "1")));
+        Assert.Equal("0", await server.OwnerCommandAsync("siparissil", ("siparisID", "x")));
+        Assert.StartsWith("2@", await server.OwnerCommandAsync("siparissorgula"), StringComparison.Ordinal);
+        Assert.Equal("2@31002@3\n", await server.OwnerCommandAsync("siparisdetaysorgula"));
+    }
+
+    [Fact]
+    public async Task A_date_not_written_by_the_app_is_replaced_by_the_server_time()
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("A1", date: "5.3.2024")));
+        var order = Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d$", order.Date);
+    }
+
+    public static TheoryData<string, string, string> MalformedLines => new()
+    {
+        { "count mismatch", "12@7@", "2@" },
+        { "not a number", "12@abc@", "1@1@" },
+        { "quantity not a number", "12@", "bir@" },
+        { "zero quantity", "12@", "0@" },
+        { "negative quantity", "12@", "-1@" },
+        { "negative product", "-12@", "1@" },
+        { "empty lists", "", "" },
+        { "empty entry", "12@@", "1@1@" },
+        { "not ended by @", "12", "1" },
+        { "decimal", "12@", "1.5@" },
+        { "too large", "99999999999@", "1@" },
+        { "only separators", "@", "@" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedLines))]
+    public async Task Malformed_order_lines_answer_0_and_store_nothing(string why, string productIds, string quantities)
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.True("0" == await server.CommandAsync("siparisekle", RunningServer.OrderFields("X", productIds, quantities)), why);
+        Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Empty(await server.Store.ListOrderLinesAsync(CancellationToken.None));
+    }
+
+    [Theory]
+    [InlineData("tarih")]
+    [InlineData("siparisNo")]
+    [InlineData("gonAdres")]
+    [InlineData("urunleradet")]
+    public async Task An_order_missing_a_field_answers_0_and_stores_nothing(string missing)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var fields = RunningServer.OrderFields("X").Where(f => f.Item1 != missing).ToArray();
+        Assert.Equal("0", await server.CommandAsync("siparisekle", fields));
+        Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task Customers_get_long_unguessable_numbers_and_can_be_deleted_once()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var fields = new[] { ("musAdSoyad", "Elif Demir"), ("musEmail", "elif@example.com"), ("musTelefon", "0532"), ("musAdres", "Kadıköy") };
+        var first = await server.CommandAsync("musteriekle", fields);
+        var second = await server.CommandAsync("musteriekle", fields);
+
+        Assert.Matches("^[A-Za-z0-9]{32}$", first);
+        Assert.NotEqual(first, second);
+        Assert.Equal("1", await server.CommandAsync("hesapsil", ("musteriID", first)));
+        Assert.Equal("0", await server.CommandAsync("hesapsil", ("musteriID", first)));
+        Assert.Equal("0", await server.CommandAsync("hesapsil", ("musteriID", "' OR '1'='1")));
+        Assert.Equal("0", await server.CommandAsync("hesapsil"));
+        Assert.Equal("1", await server.CommandAsync("hesapsil", ("musteriID", second)));
+    }
+
+    [Fact]
+    public async Task A_customer_form_missing_a_field_gets_no_number()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var (status, body) = await server.PostAsync(null, ("komut", "musteriekle"), ("musAdSoyad", "Elif"), ("musEmail", "e@x.com"));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, status);
+        Assert.Equal("", body);
+    }
+}

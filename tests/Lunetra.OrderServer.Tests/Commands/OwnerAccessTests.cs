@@ -1,0 +1,52 @@
+namespace Lunetra.OrderServer.Tests.Commands;
+
+public sealed class OwnerAccessTests
+{
+    public static TheoryData<string?> RefusedHeaders => new()
+    {
+        null,
+        "Bearer",
+        "Bearer wrong-key",
+        "Basic {key}",
+        "Bearer {key}x",
+        "Bearer x{key}",
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedHeaders))]
+    public async Task Owner_commands_without_the_right_key_answer_0_and_change_nothing(string? header)
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("K1")));
+
+        foreach (var (command, fields) in new (string, (string, string)[])[]
+        {
+            ("siparissorgula", []), ("siparisdetaysorgula", []), ("siparissil", [("siparisID", "1")]),
+        })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "lunetra.php")
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("komut", command), .. fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))]),
+            };
+            if (header is not null)
+            {
+                request.Headers.TryAddWithoutValidation("Authorization", header.Replace("{key}", server.ServerKey, StringComparison.Ordinal));
+            }
+
+            using var response = await server.Client.SendAsync(request);
+            Assert.Equal("0", await response.Content.ReadAsStringAsync());
+        }
+
+        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task The_key_from_the_setting_replaces_the_made_one()
+    {
+        await using var server = await RunningServer.StartAsync(extraArgs: ["--Owner:ServerKey=from-settings"]);
+        Assert.Equal("from-settings", server.ServerKey);
+        Assert.Equal("0", (await server.PostAsync("from-settings", ("komut", "siparissorgula"))).Body);
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("K1")));
+        Assert.StartsWith("1@", (await server.PostAsync("from-settings", ("komut", "siparissorgula"))).Body, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,53 @@
+using Lunetra.OrderServer.Hosting;
+
+namespace Lunetra.OrderServer.Tests.Hosting;
+
+public sealed class EmbeddedOrderServerTests
+{
+    [Fact]
+    public async Task A_second_start_on_the_same_port_uses_the_running_server_and_its_secrets()
+    {
+        var dir = RunningServer.NewTempDir();
+        var port = RunningServer.FreePort();
+        var options = new EmbeddedServerOptions(dir, port, MailSinkEnabled: false);
+        await using var first = await EmbeddedOrderServer.StartAsync(options);
+        await using var second = await EmbeddedOrderServer.StartAsync(options);
+
+        Assert.False(first.Info.AlreadyRunning);
+        Assert.True(second.Info.AlreadyRunning);
+        Assert.Equal($"http://127.0.0.1:{port}/lunetra.php", first.Info.CommandUrl);
+        Assert.Equal($"http://127.0.0.1:{port}/", first.Info.ImageHost);
+        Assert.Equal($"http://127.0.0.1:{port}/reklam-rapor", first.Info.AdReportUrl);
+        Assert.Matches("^[0-9]{6}$", first.Info.OwnerCode);
+        Assert.NotEmpty(first.Info.OwnerName);
+        Assert.Equal(first.Info with { AlreadyRunning = true }, second.Info);
+
+        // The secrets file is the user's alone.
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(OwnerSecrets.PathIn(dir)));
+        }
+
+        // The first start filled the demo catalogue and drew its pictures; the key it made opens the inbox.
+        using var http = new HttpClient();
+        var products = await http.PostAsync(first.Info.CommandUrl, new FormUrlEncodedContent([KeyValuePair.Create("komut", "urunlistesinial")]));
+        var firstRow = (await products.Content.ReadAsStringAsync()).Split('\n')[0].Split('@');
+        var picture = await http.GetAsync(first.Info.ImageHost + "velmora/img/urunler/" + firstRow[8] + ".jpg");
+        Assert.Equal("image/jpeg", picture.Content.Headers.ContentType?.MediaType);
+        using var inbox = new HttpRequestMessage(HttpMethod.Post, second.Info.CommandUrl)
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("komut", "siparissorgula")]),
+        };
+        inbox.Headers.Authorization = new("Bearer", second.Info.ServerKey);
+        Assert.Equal("0", await (await http.SendAsync(inbox)).Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_port_held_by_something_else_is_not_mistaken_for_the_server()
+    {
+        using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        var port = ((System.Net.IPEndPoint)other.LocalEndpoint).Port;
+        Assert.False(await EmbeddedOrderServer.IsLunetraServerAsync(port, CancellationToken.None));
+    }
+}
