@@ -1,0 +1,44 @@
+namespace Lunetra.App.server;
+
+/// <summary>
+/// Builds the form posts for the order server: `komut` first, then the command's own fields in the
+/// order given. The caller sends the request and reads its body; nothing is retried and no time limit
+/// is set.
+/// </summary>
+public static class sunucu
+{
+    /// <summary>A command to the configured order server address.</summary>
+    public static WebRequest komut(string komut, params (string, string)[] alanlar) =>
+        adrese(AppEnvironment.Current.Settings.OrderServerUrl, komut, alanlar);
+
+    /// <summary>An owner's command: the same post with the owner's bearer key.</summary>
+    public static WebRequest sahip_komut(string komut, params (string, string)[] alanlar) =>
+        sahip_adrese(AppEnvironment.Current.Settings.OrderServerUrl, komut, alanlar);
+
+    /// <summary>A command to an explicit address (the controller's `db_url`).</summary>
+    public static WebRequest adrese(string url, string komut, params (string, string)[] alanlar)
+    {
+        var form = new WebForm();
+        form.AddField("komut", komut);
+        foreach (var (ad, deger) in alanlar)
+        {
+            form.AddField(ad, deger);
+        }
+        return WebRequest.Post(url, form);
+    }
+
+    public static WebRequest sahip_adrese(string url, string komut, params (string, string)[] alanlar)
+    {
+        var istek = adrese(url, komut, alanlar);
+        var anahtar = AppEnvironment.Current.Settings.OwnerServerKey;
+        // A device without a key sends no header rather than an empty credential.
+        if (anahtar.Length > 0)
+        {
+            istek.SetRequestHeader("Authorization", "Bearer " + anahtar);
+        }
+        return istek;
+    }
+
+    /// <summary>The body as text; transport failures and HTTP errors give whatever arrived, usually "".</summary>
+    public static string cevap(WebRequest istek) => istek.Text;
+}
