@@ -1,0 +1,131 @@
+using System.Globalization;
+using Lunetra.Engine.Platform;
+
+namespace Lunetra.App.app;
+
+/// <summary>
+/// The small files the app keeps in its data folder: the user record and the saved-traffic counter.
+/// Every file is written whole through AtomicFile and read whole; nothing here throws on a bad or missing file.
+/// </summary>
+public static class yerelkayit
+{
+    public const string kayitdosyasi = "/usery.sav";
+    public const string onbellekklasoru = "/u";
+    public const string sayacdosyasi = "/u/b.sys";
+
+    /// <summary>Pieces a record always has after reading: name, e-mail, phone, address, customer number.</summary>
+    public const int kayitparcasayisi = 5;
+
+    /// <summary>A local path: the data folder followed by a name that begins with "/", no separator added.</summary>
+    public static string yol(string ad) => serverdeneme.dosyayolu + ad;
+
+    public static bool kayit_var() => File.Exists(yol(kayitdosyasi));
+
+    /// <summary>Writes the five customer values, each followed by ","; false when the file could not be written.</summary>
+    public static bool musteri_kaydi_yaz(string ad, string eposta, string telefon, string adres, string musteriNo) =>
+        yaz(yol(kayitdosyasi), ad + "," + eposta + "," + telefon + "," + adres + "," + musteriNo + ",");
+
+    /// <summary>Writes the owner's four values, each followed by ","; the customer number piece reads back empty.</summary>
+    public static bool sahip_kaydi_yaz(string ad, string eposta, string telefon, string adres) =>
+        yaz(yol(kayitdosyasi), ad + "," + eposta + "," + telefon + "," + adres + ",");
+
+    /// <summary>
+    /// The record split at every "," with empty pieces kept. A short record (a torn or foreign file) is padded
+    /// with empty pieces up to five, so callers can index 0..4 without checks; a missing or unreadable file
+    /// reads as five empty pieces.
+    /// </summary>
+    public static string[] kaydi_oku()
+    {
+        var metin = oku(yol(kayitdosyasi)) ?? "";
+        var parcalar = metin.Split(',');
+        if (parcalar.Length >= kayitparcasayisi)
+        {
+            return parcalar;
+        }
+        var dolu = new string[kayitparcasayisi];
+        for (var k = 0; k < dolu.Length; k++)
+        {
+            dolu[k] = k < parcalar.Length ? parcalar[k] : "";
+        }
+        return dolu;
+    }
+
+    /// <summary>Writes the counter as plain signed decimal digits; false when the file could not be written.</summary>
+    public static bool sayaci_yaz(long deger) =>
+        yaz(yol(sayacdosyasi), deger.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The counter, or 0 when the file is missing, unreadable or not a plain decimal integer: a damaged counter
+    /// only loses the figure shown to the user, and the cache counts up again from there.
+    /// </summary>
+    public static long sayaci_oku()
+    {
+        var metin = oku(yol(sayacdosyasi));
+        return metin is not null && long.TryParse(metin, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var deger) ? deger : 0;
+    }
+
+    /// <summary>The notice for a counter: whole kilobytes, then the fixed text. Shown only while the counter is above 0.</summary>
+    public static string tasarruf_yazisi(long deger) =>
+        (deger / 1024).ToString(CultureInfo.InvariantCulture) + " KB İnternet tasarrrufu sağlandı.";
+
+    public static bool tasarruf_gosterilir(long deger) => deger > 0;
+
+    /// <summary>Creates a folder under the data folder, private to the user, if it is missing.</summary>
+    public static bool klasor_olustur(string ad)
+    {
+        try
+        {
+            AtomicFile.CreatePrivateDirectory(yol(ad));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.Log("Klasör oluşturulamadı: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a file under the data folder if it exists; a failure is logged, never thrown.</summary>
+    public static void dosya_sil(string ad)
+    {
+        try
+        {
+            var p = yol(ad);
+            if (File.Exists(p))
+            {
+                File.Delete(p);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.Log("Dosya silinemedi: " + e.Message);
+        }
+    }
+
+    private static bool yaz(string path, string metin)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, metin);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.Log("Dosya yazılamadı: " + e.Message);
+            return false;
+        }
+    }
+
+    private static string? oku(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.Log("Dosya okunamadı: " + e.Message);
+            return null;
+        }
+    }
+}
