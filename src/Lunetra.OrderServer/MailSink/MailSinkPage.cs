@@ -94,7 +94,7 @@ internal static class MailSinkPage
             page.Append("<dt>Kime</dt><dd>").Append(Html.Encode(string.Join(", ", mail.To))).Append("</dd>\n");
             page.Append("<dt>Kimden</dt><dd>").Append(Html.Encode(mail.From)).Append("</dd>\n");
             page.Append("<dt>Tarih</dt><dd>").Append(Html.Encode(mail.ReceivedAt.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))).Append("</dd>\n");
-            page.Append("</dl>\n<pre>").Append(Html.Encode(mail.TextBody)).Append("</pre>\n</article>\n");
+            page.Append("</dl>\n<pre>").AppendJoin('\n', mail.TextBody.Split('\n').Select(Html.Encode)).Append("</pre>\n</article>\n");
         }
         page.Append("</body>\n</html>\n");
         return page.ToString();
