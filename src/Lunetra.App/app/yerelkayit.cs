@@ -30,13 +30,18 @@ public static class yerelkayit
         yaz(yol(kayitdosyasi), ad + "," + eposta + "," + telefon + "," + adres + ",");
 
     /// <summary>
-    /// The record split at every "," with empty pieces kept. A short record (a torn or foreign file) is padded
-    /// with empty pieces up to five, so callers can index 0..4 without checks; a missing or unreadable file
-    /// reads as five empty pieces.
+    /// The record split at every "," with empty pieces kept. A short record (a foreign or hand-edited file) is
+    /// padded with empty pieces up to five, so callers can index 0..4 without checks; a missing or unreadable
+    /// file reads as five empty pieces.
     /// </summary>
-    public static string[] kaydi_oku()
+    public static string[] kaydi_oku() => kaydi_ayir(kayit_metni());
+
+    /// <summary>The whole text of the user record; empty when the file is missing or unreadable.</summary>
+    public static string kayit_metni() => oku(yol(kayitdosyasi)) ?? "";
+
+    /// <summary>Splits a record text at every "," with empty pieces kept, padded with empty pieces up to five.</summary>
+    public static string[] kaydi_ayir(string metin)
     {
-        var metin = oku(yol(kayitdosyasi)) ?? "";
         var parcalar = metin.Split(',');
         if (parcalar.Length >= kayitparcasayisi)
         {
