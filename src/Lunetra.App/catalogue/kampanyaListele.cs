@@ -1,0 +1,74 @@
+namespace Lunetra.App.catalogue;
+
+/// <summary>The campaign gallery: built once, the first time the screen opens with a non-empty list.</summary>
+public class kampanyaListele : Behaviour
+{
+    public GameObject kampanyaelemani = null!;
+    public GameObject verisiltext = null!;
+    public Label toplamboyuttext = null!;
+
+    /// <summary>The gallery items (not the controller's campaign list).</summary>
+    public static GameObject[] kampanyalar = [];
+
+    public static int kampanyaelemansayisi;
+
+    internal static void ResetClassState()
+    {
+        kampanyalar = [];
+        kampanyaelemansayisi = 0;
+    }
+
+    public override void Update()
+    {
+        if (serverdeneme.kampanyalistele_emri == 1 && kampanyaelemansayisi == 0)
+        {
+            kampanyaelemansayisi = serverdeneme.kampanyalar.Count;
+            olustur();
+            serverdeneme.kampanyalistele_emri = 0;
+        }
+    }
+
+    public void olustur()
+    {
+        var liste = serverdeneme.kampanyalar;
+        var c = liste.Count;
+        kampanyalar = new GameObject[c];
+        for (var k = 0; k < c; k++)
+        {
+            var oge = GameObject.Instantiate(kampanyaelemani, GameObject);
+            oge.SetActive(true);
+            kampanyalar[k] = oge;
+            resimonbellegi.klasoru_hazirla();
+            var ad = liste[k].resim;
+            if (ad.Length <= 3 || oge.GetComponent<Image>() is not { } slot)
+            {
+                continue;
+            }
+            if (!resimonbellegi.duz_dosya_adi(ad))
+            {
+                Debug.Log(ad + " geçerli bir dosya adı değil");
+                continue;
+            }
+            if (resimonbellegi.var_mi(ad))
+            {
+                resimonbellegi.diskten_yukle(ad, slot);
+                continue;
+            }
+            StartCoroutine(resimyukle(ad, k));
+            if (k == c - 1)
+            {
+                resimonbellegi.sayaci_kaydet(verisiltext, toplamboyuttext);
+            }
+        }
+    }
+
+    public IEnumerator resimyukle(string url, int sirano)
+    {
+        var adres = resimonbellegi.uzak_adres(resimonbellegi.kampanyaklasoru, url);
+        var oge = sirano < kampanyalar.Length ? kampanyalar[sirano] : null;
+        yield return resimonbellegi.indir(adres, () => oge is { IsDestroyed: false } ? oge.GetComponent<Image>() : null);
+        StartCoroutine(Dosyaindirmeprotokolu(adres, url));
+    }
+
+    public IEnumerator Dosyaindirmeprotokolu(string adres, string dosyaismi) => resimonbellegi.sakla(adres, dosyaismi);
+}

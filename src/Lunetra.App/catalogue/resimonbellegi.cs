@@ -1,0 +1,122 @@
+namespace Lunetra.App.catalogue;
+
+/// <summary>
+/// The picture cache under the data folder: plain file names only, pictures stored exactly as received, and
+/// the saved-traffic counter. Shared by the card list and the campaign gallery.
+/// </summary>
+public static class resimonbellegi
+{
+    public const string urunklasoru = "velmora/img/urunler/";
+    public const string kampanyaklasoru = "velmora/img/kampanyalar/";
+
+    /// <summary>
+    /// A name from the server may only name a file inside the cache folder: no separator, no "..", not rooted,
+    /// no control or otherwise invalid character.
+    /// </summary>
+    public static bool duz_dosya_adi(string ad)
+    {
+        if (ad.Length == 0 || ad.Contains('/', StringComparison.Ordinal) || ad.Contains('\\', StringComparison.Ordinal)
+            || ad.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(ad))
+        {
+            return false;
+        }
+        foreach (var c in ad)
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+        }
+        return ad.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+    }
+
+    public static string yerel_yol(string ad) => yerelkayit.yol(yerelkayit.onbellekklasoru + "/" + ad);
+
+    public static string uzak_adres(string klasor, string ad) =>
+        AppEnvironment.Current.Settings.ImageHost + klasor + Uri.EscapeDataString(ad);
+
+    /// <summary>Creates "/u" when it is missing.</summary>
+    public static void klasoru_hazirla()
+    {
+        if (!Directory.Exists(yerelkayit.yol(yerelkayit.onbellekklasoru)))
+        {
+            yerelkayit.klasor_olustur(yerelkayit.onbellekklasoru);
+        }
+    }
+
+    public static bool var_mi(string ad) => File.Exists(yerel_yol(ad));
+
+    /// <summary>A hit: reads and decodes the cached file into the slot. A file that does not decode leaves a blank picture.</summary>
+    public static void diskten_yukle(string ad, Image slot)
+    {
+        var doku = new Texture2D(1, 1);
+        try
+        {
+            if (!doku.LoadImage(File.ReadAllBytes(yerel_yol(ad))))
+            {
+                Debug.Log(ad + " resmi açılamadı");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log(ad + " resmi okunamadı: " + e.Message);
+        }
+        slot.Sprite = Sprite.Create(doku);
+    }
+
+    /// <summary>Writes the counter file and refreshes the notice; the notice stays hidden at 0 or less.</summary>
+    public static void sayaci_kaydet(GameObject? verisiltext, Label? toplamboyuttext)
+    {
+        yerelkayit.sayaci_yaz(serverdeneme.toplamboyut);
+        if (yerelkayit.tasarruf_gosterilir(serverdeneme.toplamboyut))
+        {
+            toplamboyuttext?.Text = yerelkayit.tasarruf_yazisi(serverdeneme.toplamboyut);
+            verisiltext?.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// Shows the downloaded picture in the slot (blank on any failure), unless the slot's item has been
+    /// destroyed meanwhile. Returns the address for the store step, which runs in every case.
+    /// </summary>
+    public static IEnumerator indir(string adres, Func<Image?> slot)
+    {
+        var doku = new Texture2D(1, 1);
+        var istek = WebRequest.GetTexture(adres);
+        yield return istek.Send();
+        if (istek.Error.Length > 0)
+        {
+            Debug.Log(istek.Error);
+        }
+        else if (istek.Texture is { } t)
+        {
+            doku = t;
+        }
+        if (slot() is { } hedef)
+        {
+            hedef.Sprite = Sprite.Create(doku);
+        }
+    }
+
+    public static IEnumerator sakla(string adres, string ad)
+    {
+        var istek = WebRequest.Get(adres);
+        yield return istek.Send();
+        if (istek.Error.Length > 0)
+        {
+            Debug.Log(ad + " dosyası indirilemedi!");
+            yield break;
+        }
+        try
+        {
+            // Temp file and rename: a crash never leaves a torn picture that would be used forever.
+            AtomicFile.WriteAllBytes(yerel_yol(ad), istek.Data);
+            serverdeneme.toplamboyut += istek.Data.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder was cleared meanwhile: the picture is simply not cached.
+            Debug.Log(ad + " dosyası kaydedilemedi: " + e.Message);
+        }
+    }
+}
