@@ -1,19 +1,203 @@
+using Lunetra.App.ads;
+
 namespace Lunetra.App.app;
 
 public partial class serverdeneme
 {
+    /// <summary>Number of image slots of the in-house banner.</summary>
+    internal const int ic_reklam_slotsayisi = 3;
+
+    internal const string ic_reklam_klasoru = "velmora/img/reklamlar/";
+
     /// <summary>Asks the ad view for a full-screen ad.</summary>
     public void reklam_oynat()
     {
+        reklam.reklamgoster = true;
+        bolumtiklanmasayisi = 0;
     }
 
     /// <summary>The in-house ad hand-over, once per parsed ad list (frame loop step 3).</summary>
     public void ic_reklam_devral()
     {
+        reklambilgisi_indi = false;
+        var n = icReklamlar.Count;
+        if (n == 0)
+        {
+            return;
+        }
+        // Rows beyond the three slots have nowhere to go and are left out.
+        for (var k = 0; k < n - 1 && k < ic_reklam_slotsayisi && k < reklamResimler.Length; k++)
+        {
+            var dosya = icReklamlar[k].resim;
+            yerelkayit.klasor_olustur(yerelkayit.onbellekklasoru);
+            var yerel = reklam_dosyaadi_uygun(dosya) ? yerelkayit.yol(yerelkayit.onbellekklasoru + "/" + dosya) : null;
+            if (yerel is not null && File.Exists(yerel))
+            {
+                var tex = new Texture2D(1, 1);
+                try
+                {
+                    if (!tex.LoadImage(File.ReadAllBytes(yerel)))
+                    {
+                        Debug.Log(dosya + " dosyası indirilemedi!");
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.Log(dosya + " dosyası indirilemedi!");
+                }
+                reklamResimler[k].Sprite = Sprite.Create(tex);
+            }
+            else
+            {
+                StartCoroutine(reklam_resimyukle(dosya, k));
+            }
+            resimyuklendi = true;
+        }
+        var son = icReklamlar[n - 1];
+        StartCoroutine(giris_resimyukle(son.resim));
+        yukleniyorpaneli.SetActive(false);
+        kargoFiyati = son.hedeflink;
+        textKargoFiyati.Text = kargoFiyati;
     }
+
+    public IEnumerator reklam_resimyukle(string dosya, int sira)
+    {
+        var hedef = new Texture2D(1, 1);
+        yield return ic_reklam_resmi_indir(dosya, t => hedef = t);
+        if (sira >= 0 && sira < reklamResimler.Length)
+        {
+            reklamResimler[sira].Sprite = Sprite.Create(hedef);
+        }
+    }
+
+    public IEnumerator giris_resimyukle(string dosya)
+    {
+        var hedef = new Texture2D(1, 1);
+        yield return ic_reklam_resmi_indir(dosya, t => hedef = t);
+        girisresim.Sprite = Sprite.Create(hedef);
+    }
+
+    /// <summary>Downloads one picture of the ad folder; a failure leaves the blank texture and logs one line.</summary>
+    private IEnumerator ic_reklam_resmi_indir(string dosya, Action<Texture2D> sonuc)
+    {
+        if (!reklam_dosyaadi_uygun(dosya))
+        {
+            Debug.Log(dosya + " dosyası indirilemedi!");
+            yield break;
+        }
+        var istek = WebRequest.GetTexture(AppEnvironment.Current.Settings.ImageHost + ic_reklam_klasoru + Uri.EscapeDataString(dosya));
+        yield return istek.Send();
+        if (istek.Result != WebResult.Success || istek.Texture is null)
+        {
+            Debug.Log(istek.Error.Length > 0 ? istek.Error : dosya + " dosyası indirilemedi!");
+            yield break;
+        }
+        sonuc(istek.Texture);
+    }
+
+    /// <summary>A server-sent picture name is used only as a plain file name, never as a path.</summary>
+    internal static bool reklam_dosyaadi_uygun(string dosya) =>
+        dosya.Length > 0 && dosya != "." && !dosya.Contains("..", StringComparison.Ordinal)
+        && dosya.IndexOfAny(['/', '\\', '\0', ':']) < 0 && !Path.IsPathRooted(dosya);
 
     /// <summary>The in-house ad rotation timer (frame loop step 8).</summary>
     public void ic_reklam_zamanlayici()
     {
+        targetTime -= Time.DeltaTime;
+        if (targetTime > 0)
+        {
+            return;
+        }
+        if (kapatmasayisi < 3)
+        {
+            bizimreklam_goster();
+        }
+        else
+        {
+            // Three closes: two minutes without an in-house ad, then the cycle starts again at ad 0.
+            kapatmasayisi = 0;
+            targetTime = 120;
+        }
+    }
+
+    public void bizimreklam_goster()
+    {
+        targetTime = 60;
+        if (kapatmasayisi is >= 0 and <= 2)
+        {
+            gosterilecek_reklamID = kapatmasayisi;
+        }
+        var resimli = true;
+        if (gosterilecek_reklamID >= icReklamlar.Count)
+        {
+            gosterilecek_reklamID = 1;
+        }
+        else if (gosterilecek_reklamID == 5)
+        {
+            resimli = false;
+        }
+        if (resimli && resimyuklendi && gosterilecek_reklamID < reklamResimler.Length && gosterilecek_reklamID < icReklamlar.Count)
+        {
+            gosterilen_reklamresim.Sprite = reklamResimler[gosterilecek_reklamID].Sprite;
+            StartCoroutine(reklambilgisiGonder(icReklamlar[gosterilecek_reklamID].ID, "Gösterim"));
+        }
+        // The automatic close hides the panel, so each showing brings it back.
+        bizimreklampaneli.SetActive(true);
+        bizimreklam.SetActive(true);
+        if (bizimreklam.GetComponent<Animator>() is { } anim)
+        {
+            anim.Enabled = true;
+            if (anim.HasState("bizimreklam"))
+            {
+                anim.Play("bizimreklam");
+            }
+        }
+        CancelInvoke(nameof(otomatik_reklam_kapat));
+        Invoke(nameof(otomatik_reklam_kapat), 7);
+    }
+
+    public void otomatik_reklam_kapat() => bizimreklampaneli.SetActive(false);
+
+    /// <summary>The close control only counts; the scene hides the banner.</summary>
+    public void bizimreklam_kapat() => kapatmasayisi++;
+
+    public void bizimreklam_indir()
+    {
+        if (gosterilecek_reklamID == 5)
+        {
+            var varsayilan = AppEnvironment.Current.Settings.AdDefaultLink;
+            if (reklam_linki_acilabilir(varsayilan))
+            {
+                Application.OpenUrl(varsayilan);
+            }
+            return;
+        }
+        if (gosterilecek_reklamID < 0 || gosterilecek_reklamID >= icReklamlar.Count)
+        {
+            return;
+        }
+        var r = icReklamlar[gosterilecek_reklamID];
+        if (reklam_linki_acilabilir(r.hedeflink))
+        {
+            Application.OpenUrl(r.hedeflink);
+            StartCoroutine(reklambilgisiGonder(r.ID, "Tıklama"));
+        }
+    }
+
+    /// <summary>Only an absolute http or https address is handed to the system.</summary>
+    internal static bool reklam_linki_acilabilir(string link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+        && u.Host.Length > 0;
+
+    /// <summary>Posts one showing or tap to the report form; the answer is not read and nothing is retried.</summary>
+    public IEnumerator reklambilgisiGonder(string reklamID, string tur)
+    {
+        var form = new WebForm();
+        form.AddField("entry.365939434", reklamID);
+        form.AddField("entry.871980991", tur);
+        form.AddField("entry.390581558", SystemInfo.DeviceModel);
+        form.AddField("entry.1803060028", Application.SystemLanguage + ", " + SystemInfo.DeviceUniqueIdentifier);
+        var istek = WebRequest.Post(BASE_reklam, form);
+        yield return istek.Send();
     }
 }

@@ -1,0 +1,222 @@
+using Lunetra.App.server;
+
+namespace Lunetra.App.app;
+
+public partial class serverdeneme
+{
+    internal const string sonsiparisdosyasi = "/sprsID.sav";
+
+    /// <summary>True while a visit waits for the server; a second request in that time is ignored.</summary>
+    public bool siparis_ziyareti_suruyor;
+
+    public void menu_siparis_goster()
+    {
+        if (siparis_ziyareti_suruyor)
+        {
+            return;
+        }
+        ilksiparisgosterildi = false;
+        yenigelen_siparissayisi = 0;
+        gosterilensiparissayisideg = 1;
+        siparisler.Clear();
+        StartCoroutine(sql_siparisSorgula());
+    }
+
+    public IEnumerator sql_siparisSorgula()
+    {
+        siparis_ziyareti_suruyor = true;
+        var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
+        yield return istek.Send();
+        sql_cevap = sunucu.cevap(istek);
+        if (sql_cevap == "0")
+        {
+            siparis_ziyareti_suruyor = false;
+            uyarimesaj_goster("Siparişiniz yoktur.");
+            yield break;
+        }
+        if (sql_cevap.Length == 0)
+        {
+            siparis_ziyareti_suruyor = false;
+            yield break;
+        }
+        siparisleri_olustur();
+    }
+
+    public void siparisleri_olustur()
+    {
+        siparisler.Clear();
+        verilistesi = satirlara_bol(sql_cevap);
+        foreach (var satir in verilistesi)
+        {
+            var alan = satir.Split('@');
+            if (alan.Length < 9)
+            {
+                Debug.Log("Sipariş satırı atlandı (eksik alan): " + satir);
+                continue;
+            }
+            if (siparis_numarasi(alan[0]) is null)
+            {
+                Debug.Log("Sipariş satırı atlandı (geçersiz sipariş numarası): " + alan[0]);
+                continue;
+            }
+            siparisler.Add(new siparislertablosu(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5], alan[6], alan[7], [], alan[8]));
+        }
+        StartCoroutine(sql_siparisdetaySorgula());
+    }
+
+    public IEnumerator sql_siparisdetaySorgula()
+    {
+        var calisma = new List<products>();
+        var istek = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
+        yield return istek.Send();
+        sql_cevap = sunucu.cevap(istek);
+        if (sql_cevap.Length > 0)
+        {
+            verilistesi = satirlara_bol(sql_cevap);
+            // An order whose lines come in more than one run keeps them all: only its first run replaces.
+            var dolduruldu = new HashSet<siparislertablosu>(ReferenceEqualityComparer.Instance);
+            string? kosu = null;
+            foreach (var satir in verilistesi)
+            {
+                var alan = satir.Split('@');
+                if (alan.Length < 3)
+                {
+                    Debug.Log("Sipariş detay satırı atlandı (eksik alan): " + satir);
+                    continue;
+                }
+                if (kosu is not null && alan[0] != kosu)
+                {
+                    kosuyu_bagla(kosu, calisma, dolduruldu);
+                }
+                kosu = alan[0];
+                calisma.Add(new products(alan[0], alan[1], alan[2]));
+            }
+            if (kosu is not null)
+            {
+                kosuyu_bagla(kosu, calisma, dolduruldu);
+            }
+        }
+        siparisYonetimi();
+    }
+
+    private static void kosuyu_bagla(string id, List<products> calisma, HashSet<siparislertablosu> dolduruldu)
+    {
+        var siparis = siparisler.Find(s => s.siparisID == id);
+        if (siparis is not null)
+        {
+            if (dolduruldu.Add(siparis))
+            {
+                siparis.productlist.Clear();
+            }
+            siparis.productlist.AddRange(calisma);
+        }
+        calisma.Clear();
+    }
+
+    public void siparisYonetimi()
+    {
+        siparis_ziyareti_suruyor = false;
+        var dosya = yerelkayit.yol(sonsiparisdosyasi);
+        var sonGorulen = son_gorulen_siparis(dosya);
+        if (sonGorulen is { } son)
+        {
+            var sirali = siparisler.OrderBy(s => siparis_numarasi(s.siparisID) ?? 0).ToList();
+            siparisler.Clear();
+            siparisler.AddRange(sirali);
+            string? enYeni = null;
+            foreach (var s in siparisler)
+            {
+                if ((siparis_numarasi(s.siparisID) ?? 0) > son)
+                {
+                    yenigelen_siparissayisi++;
+                    enYeni = s.siparisID;
+                }
+            }
+            // Walking upward, the last new order is the highest; the file is left untouched when none is new.
+            if (enYeni is not null)
+            {
+                son_siparisi_yaz(dosya, enYeni);
+            }
+            gelensiparissayisi = siparisler.Count;
+        }
+        else
+        {
+            var sirali = siparisler.OrderByDescending(s => siparis_numarasi(s.siparisID) ?? 0).ToList();
+            siparisler.Clear();
+            siparisler.AddRange(sirali);
+            if (siparisler.Count > 0)
+            {
+                son_siparisi_yaz(dosya, siparisler[0].siparisID);
+            }
+            gelensiparissayisi = siparisler.Count;
+            yenigelen_siparissayisi = siparisler.Count;
+        }
+        if (siparisler.Count > 0)
+        {
+            kayitli_siparisler.Clear();
+            foreach (var s in siparisler)
+            {
+                if (s.siparisDurum == "0")
+                {
+                    kayitli_siparisler.Add(new siparislertablosu(s.siparisID, s.siparis_tarih, s.odemeSekli, s.siparis_no, s.gon_adsoyad,
+                        s.gon_tel, s.gon_adres, s.siparis_toplam, s.productlist, s.siparisDurum));
+                }
+            }
+            if (kayitli_siparisler.Count > 0)
+            {
+                gelensiparissayisi = kayitli_siparisler.Count;
+                siparisleriListele();
+                return;
+            }
+        }
+        uyarimesaj_goster("Siparişiniz yoktur.");
+    }
+
+    /// <summary>The answer's lines: each ends with a line feed, so the piece after the last one is dropped.</summary>
+    internal static string[] satirlara_bol(string cevap)
+    {
+        var parca = cevap.Split('\n');
+        return parca[..^1];
+    }
+
+    /// <summary>An order ID as a 32-bit decimal integer, or null when it is not one.</summary>
+    internal static int? siparis_numarasi(string metin) =>
+        int.TryParse(metin, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>The last-seen ID, or null when the file is missing, unreadable or not a decimal integer.</summary>
+    private static int? son_gorulen_siparis(string dosya)
+    {
+        string metin;
+        try
+        {
+            if (!File.Exists(dosya))
+            {
+                return null;
+            }
+            metin = File.ReadAllText(dosya);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log(sonsiparisdosyasi + " okunamadı: " + e.Message);
+            return null;
+        }
+        var n = siparis_numarasi(metin);
+        if (n is null)
+        {
+            Debug.Log(sonsiparisdosyasi + " geçersiz, yok sayıldı: " + metin);
+        }
+        return n;
+    }
+
+    private static void son_siparisi_yaz(string dosya, string id)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(dosya, id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log(sonsiparisdosyasi + " yazılamadı: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Lunetra.App.server;
+
+namespace Lunetra.App.app;
+
+public partial class serverdeneme
+{
+    public void siparisleriListele()
+    {
+        if (!ilksiparisgosterildi)
+        {
+            uyarimesaj_goster(yenigelen_siparissayisi > 0
+                ? yenigelen_siparissayisi.ToString(CultureInfo.InvariantCulture) + " adet Yeni siparişiniz var."
+                : "Yeni Siparişiniz yoktur.");
+            gosterilensiparissayisideg = 1;
+            ilksiparisgosterildi = true;
+            toplamsiparissayisi.Text = gelensiparissayisi.ToString(CultureInfo.InvariantCulture);
+            gosterilensiparissayisi.Text = "1";
+            gerihareket();
+            panelleri_kapat();
+            danismanpaneli.SetActive(true);
+            gosterilenpanel = 11;
+        }
+        if (kayitli_siparisler.Count == 0)
+        {
+            gosterilensiparissayisi.Text = "0";
+            return;
+        }
+        if (ekrandaki_siparis() is not { } o)
+        {
+            return;
+        }
+        // A date shorter than the day part is shown whole.
+        var gun = o.siparis_tarih.Length > 10 ? o.siparis_tarih[..10] : o.siparis_tarih;
+        sprstarih.Text = gun + "  -- " + o.siparis_no;
+        sprsgonadsoyad.Text = o.gon_adsoyad;
+        sprstutar.Text = o.siparis_toplam + " TL --- " + o.odemeSekli;
+        sprsgontel.Text = o.gon_tel;
+        sprsgonadres.Text = o.gon_adres;
+        siparislistele_emri = 1;
+    }
+
+    /// <summary>The order at the current position, or null when the position is outside the list.</summary>
+    internal static siparislertablosu? ekrandaki_siparis()
+    {
+        var k = gosterilensiparissayisideg - 1;
+        return k >= 0 && k < kayitli_siparisler.Count ? kayitli_siparisler[k] : null;
+    }
+
+    public void sonrakisiparisigoster()
+    {
+        if (gosterilensiparissayisideg < gelensiparissayisi)
+        {
+            gosterilensiparissayisideg++;
+            siparis_sayfasi_degisti();
+        }
+    }
+
+    public void oncekisiparisigoster()
+    {
+        if (gosterilensiparissayisideg > 1)
+        {
+            gosterilensiparissayisideg--;
+            siparis_sayfasi_degisti();
+        }
+    }
+
+    private void siparis_sayfasi_degisti()
+    {
+        gosterilensiparissayisi.Text = gosterilensiparissayisideg.ToString(CultureInfo.InvariantCulture);
+        siparisekraninitemizle();
+        siparisleriListele();
+    }
+
+    public void siparisekraninitemizle()
+    {
+        sprstarih.Text = "";
+        sprsgonadsoyad.Text = "";
+        sprstutar.Text = "";
+        sprsgontel.Text = "";
+        sprsgonadres.Text = "";
+    }
+
+    public void siparis_sil()
+    {
+        if (ekrandaki_siparis() is { } o)
+        {
+            StartCoroutine(sql_siparisSil(o.siparisID));
+        }
+    }
+
+    public IEnumerator sql_siparisSil(string siparisID)
+    {
+        var istek = sunucu.sahip_adrese(db_url, "siparissil", ("siparisID", siparisID));
+        yield return istek.Send();
+        sql_cevap = sunucu.cevap(istek);
+        if (sql_cevap == "0")
+        {
+            uyarimesaj_goster("Bir hata oluştu");
+        }
+        else if (sql_cevap == "1")
+        {
+            siparisekraninitemizle();
+            siparislistele_silemri = 1;
+            siparisler.Clear();
+            kayitli_siparisler.Clear();
+            toplamsiparissayisi.Text = "0";
+            gosterilensiparissayisi.Text = "0";
+            menu_siparis_goster();
+        }
+    }
+}
