@@ -1,9 +1,84 @@
+using Lunetra.App.cart;
+
 namespace Lunetra.App.scene;
 
-/// <summary>Builds the cart screen.</summary>
+/// <summary>Builds the cart screen: the lines, the fee, the total, the order number and the order control.</summary>
 internal static class CartScreen
 {
+    private const float SummaryHeight = 520;
+    private const float CardHeight = 200;
+
     public static void Build(SceneContext ctx)
     {
+        var c = ctx.Controller;
+        var panel = Ui.Panel(ctx.Screens, "sepetimpaneli", Theme.Cream);
+        c.sepetimpaneli = panel;
+
+        var geri = Ui.Button(panel, "gerigit", "← Alışverişe dön", Theme.Margin, 28, 470, 96, Theme.RoseLight, Theme.Plum, Theme.SmallSize);
+        ctx.Bind(geri, "gerigit");
+        Ui.Text(panel, "sepetbaslik", "Sepetim", 560, 28, Theme.Width - 560 - Theme.Margin, 96, Theme.TitleSize, Theme.Plum, TextAlign.Right, bold: true);
+
+        var listTop = 150f;
+        var listHeight = Theme.ScreenHeight - listTop - SummaryHeight - 24;
+        var content = Ui.VerticalList(panel, "sepetlistesi", Theme.Margin, listTop, Theme.Width - 2 * Theme.Margin, listHeight, 20);
+        var view = content.AddComponent<sepeturunListeleme>();
+        view.sablon = CardTemplate(panel);
+
+        BuildSummary(ctx, panel);
+    }
+
+    // The template stays hidden outside the list; the view clones it into the list's content.
+    private static GameObject CardTemplate(GameObject panel)
+    {
+        var w = Theme.Width - 2 * Theme.Margin;
+        var card = Ui.Box(panel, "sepeturunkarti", 0, 0, w, CardHeight);
+        var bg = Ui.Background(card, Theme.Card, Theme.Radius);
+        bg.BorderColor = Theme.Line;
+        bg.BorderWidth = 2;
+
+        var sira = Ui.Text(card, "sirano", "", 0, 0, 1, 1, Theme.SmallSize);
+        sira.GameObject.SetActive(false);
+        var id = Ui.Text(card, "urunid", "", 0, 0, 1, 1, Theme.SmallSize);
+        id.GameObject.SetActive(false);
+
+        var ad = Ui.Text(card, "siparisurunad", "", 40, 26, w - 360, 96, Theme.BodySize, Theme.Ink, bold: true);
+        ad.MaxLines = 2;
+        Ui.Text(card, "adetbaslik", "Adet:", 40, 128, 120, 50, Theme.SmallSize, Theme.Muted);
+        Ui.Text(card, "siparisurunadet", "", 150, 128, 200, 50, Theme.SmallSize, Theme.Ink, bold: true);
+        Ui.Text(card, "siparisurunfiyat", "", w - 330, 118, 220, 60, Theme.HeadingSize, Theme.Plum, TextAlign.Right, bold: true);
+        Ui.Text(card, "tlyazisi", "TL", w - 100, 126, 70, 50, Theme.SmallSize, Theme.Muted);
+        Ui.Button(card, "0", "Çıkar", w - 230, 26, 190, 76, Theme.RoseLight, Theme.Danger, Theme.SmallSize, 38);
+
+        card.SetActive(false);
+        return card;
+    }
+
+    private static void BuildSummary(SceneContext ctx, GameObject panel)
+    {
+        var c = ctx.Controller;
+        var w = Theme.Width - 2 * Theme.Margin;
+        var box = Ui.Box(panel, "sepetozeti", Theme.Margin, Theme.ScreenHeight - SummaryHeight - 16, w, SummaryHeight);
+        var bg = Ui.Background(box, Theme.Card, Theme.Radius);
+        bg.BorderColor = Theme.Line;
+        bg.BorderWidth = 2;
+
+        Ui.Text(box, "siparisnobaslik", "Sipariş No", 48, 30, 360, 60, Theme.SmallSize, Theme.Muted);
+        c.siparisNoSepet = Ui.Text(box, "siparisNoSepet", "", 400, 30, w - 448, 60, Theme.SmallSize, Theme.Ink, TextAlign.Right, bold: true);
+
+        Ui.Text(box, "kargobaslik", "Kargo ücreti", 48, 100, 400, 60, Theme.BodySize, Theme.Muted);
+        c.textKargoFiyati = Ui.Text(box, "textKargoFiyati", "", 420, 100, w - 560, 60, Theme.BodySize, Theme.Ink, TextAlign.Right);
+        Ui.Text(box, "kargotl", "TL", w - 120, 100, 72, 60, Theme.BodySize, Theme.Muted, TextAlign.Right);
+
+        Ui.Image(box, "ozetcizgi", 48, 178, w - 96, 3, Theme.Line);
+
+        Ui.Text(box, "toplambaslik", "Toplam", 48, 200, 400, 90, Theme.HeadingSize, Theme.Ink, bold: true);
+        c.toplamfiyatyazisi = Ui.Text(box, "toplamfiyatyazisi", "0", 380, 196, w - 520, 96, Theme.TitleSize, Theme.Plum, TextAlign.Right, bold: true);
+        Ui.Text(box, "toplamtl", "TL", w - 120, 210, 72, 80, Theme.HeadingSize, Theme.Plum, TextAlign.Right, bold: true);
+
+        var siparis = Ui.Button(box, "musterigiriskontrolu", "Siparişi Tamamla", 48, SummaryHeight - Theme.ButtonHeight - 48, w - 96, Theme.ButtonHeight,
+            Theme.Plum, Color.White, Theme.HeadingSize, 65);
+        ctx.Bind(siparis, "musterigiriskontrolu");
+
+        panel.SetActive(false);
     }
 }

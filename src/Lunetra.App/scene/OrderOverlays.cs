@@ -3,7 +3,84 @@ namespace Lunetra.App.scene;
 /// <summary>Builds the payment choice, order result and code entry overlays.</summary>
 internal static class OrderOverlays
 {
+    private const float CardWidth = 920;
+
     public static void Build(SceneContext ctx)
     {
+        BuildPaymentChoice(ctx);
+        BuildOrderResult(ctx);
+        BuildCodeEntry(ctx);
+    }
+
+    private static void BuildPaymentChoice(SceneContext ctx)
+    {
+        var c = ctx.Controller;
+        var (overlay, card) = Dialog(ctx, "odemesecenekpaneli", 760);
+        c.odemesecenekpaneli = overlay;
+
+        Ui.Text(card, "odemebaslik", "Ödeme Yöntemi", 56, 48, CardWidth - 112, 80, Theme.TitleSize, Theme.Plum, bold: true);
+        Ui.Text(card, "odemeaciklama", "Siparişinizi nasıl ödemek istersiniz?", 56, 140, CardWidth - 112, 60, Theme.SmallSize, Theme.Muted);
+        c.kapidaodeme = Ui.Toggle(card, "kapidaodeme", "Kapıda Ödeme", 56, 240, CardWidth - 112, 110);
+        c.bankaodeme = Ui.Toggle(card, "bankaodeme", "Banka Havalesi", 56, 370, CardWidth - 112, 110);
+
+        var devam = Ui.Button(card, "siparise_devam_buton", "Siparişi Gönder", 56, 530, CardWidth - 112, Theme.ButtonHeight,
+            Theme.Plum, Color.White, Theme.HeadingSize, 65);
+        ctx.Bind(devam, "siparise_devam_buton");
+        var vazgec = Ui.Button(card, "odemepanelikapat", "Vazgeç", CardWidth - 56 - 200, 48, 200, 80, Theme.RoseLight, Theme.Plum, Theme.SmallSize, 40);
+        vazgec.OnClick.AddListener(() => overlay.SetActive(false));
+    }
+
+    private static void BuildOrderResult(SceneContext ctx)
+    {
+        var c = ctx.Controller;
+        var (overlay, card) = Dialog(ctx, "siparisgondermesajpaneli", 760);
+        c.siparisgondermesajpaneli = overlay;
+
+        var tik = Ui.Image(card, "okresim", (CardWidth - 180) / 2, 56, 180, 180, Theme.Success);
+        tik.Ellipse = true;
+        Ui.Text(tik.GameObject, "tikisareti", "✓", 0, 0, 180, 180, 110, Color.White, TextAlign.Center, bold: true);
+        c.okresim = tik;
+
+        var mesaj = Ui.Text(card, "siparisgondermesaji", "", 56, 270, CardWidth - 112, 130, Theme.HeadingSize, Theme.Ink, TextAlign.Center, bold: true);
+        mesaj.Wrap = true;
+        c.siparisgondermesaji = mesaj;
+        c.siparisNoMesaj = Ui.Text(card, "siparisNoMesaj", "", 56, 410, CardWidth - 112, 80, Theme.BodySize, Theme.Plum, TextAlign.Center, bold: true);
+
+        var tamam = Ui.Button(card, "siparismesajikapat", "Tamam", 56, 560, CardWidth - 112, Theme.ButtonHeight,
+            Theme.Plum, Color.White, Theme.HeadingSize, 65);
+        tamam.OnClick.AddListener(() => overlay.SetActive(false));
+    }
+
+    private static void BuildCodeEntry(SceneContext ctx)
+    {
+        var c = ctx.Controller;
+        var (overlay, card) = Dialog(ctx, "maildogrulamapaneli", 800);
+        c.maildogrulamapaneli = overlay;
+
+        Ui.Text(card, "kodbaslik", "E-posta Doğrulama", 56, 48, CardWidth - 112, 80, Theme.TitleSize, Theme.Plum, bold: true);
+        var aciklama = Ui.Text(card, "kodaciklama", "E-posta adresinize gönderdiğimiz 6 haneli güvenlik kodunu giriniz.",
+            56, 140, CardWidth - 112, 120, Theme.SmallSize, Theme.Muted);
+        aciklama.Wrap = true;
+        var kod = Ui.Input(card, "inputno", "Güvenlik kodu", 56, 290, CardWidth - 112, 130, InputContentType.Code);
+        kod.CharacterLimit = 12;
+        c.inputno = kod;
+
+        var onay = Ui.Button(card, "kod_kontrol", "Onayla", 56, 470, CardWidth - 112, Theme.ButtonHeight,
+            Theme.Plum, Color.White, Theme.HeadingSize, 65);
+        ctx.Bind(onay, "kod_kontrol");
+        var vazgec = Ui.Button(card, "kodpanelikapat", "Vazgeç", 56, 630, CardWidth - 112, 110, Theme.RoseLight, Theme.Plum, Theme.BodySize, 55);
+        vazgec.OnClick.AddListener(() => overlay.SetActive(false));
+    }
+
+    // A dimmed full-canvas overlay that swallows presses, with a rounded card in the middle.
+    private static (GameObject Overlay, GameObject Card) Dialog(SceneContext ctx, string name, float height)
+    {
+        var overlay = Ui.Panel(ctx.Overlays, name, Theme.Scrim);
+        overlay.AddComponent<Button>();
+        var card = Ui.Box(overlay, name + "_kart", 0, 0, CardWidth, height);
+        Ui.CenterX(card, (Theme.Height - height) / 2, CardWidth, height);
+        Ui.Background(card, Theme.Card, 48);
+        overlay.SetActive(false);
+        return (overlay, card);
     }
 }
