@@ -189,7 +189,8 @@ public static partial class CommandEndpoint
     {
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.ContentLength = body.Length;
-        return context.Response.Body.WriteAsync(body, 0, body.Length, context.RequestAborted);
+        // Straight into the response pipe: the product list is megabytes and is written on every start of every app.
+        return context.Response.BodyWriter.WriteAsync(body, context.RequestAborted).AsTask();
     }
 
     // Unknown input is echoed into the log only as short, printable text.
