@@ -49,16 +49,5 @@ public sealed class InputFrame
 /// <summary>Keyboard state of the current frame.</summary>
 public static class Input
 {
-    private static readonly HashSet<Key> s_down = [];
-
-    public static bool GetKeyDown(Key key) => s_down.Contains(key);
-
-    internal static void BeginFrame(InputFrame? frame)
-    {
-        s_down.Clear();
-        if (frame is not null)
-        {
-            s_down.UnionWith(frame.KeysDown);
-        }
-    }
+    public static bool GetKeyDown(Key key) => Player.CurrentOrNull?.KeysDown.Contains(key) ?? false;
 }

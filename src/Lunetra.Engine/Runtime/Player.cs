@@ -13,7 +13,10 @@ namespace Lunetra.Engine.Runtime;
 /// </summary>
 public sealed partial class Player
 {
-    private static Player? s_current;
+    // The player of the current flow of work, so that tests running side by side each see their own;
+    // the last one started serves code outside any flow.
+    private static readonly AsyncLocal<Player?> s_flow = new();
+    private static Player? s_last;
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<GameObject> _toDestroy = [];
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -32,7 +35,7 @@ public sealed partial class Player
         Root.Transform.AnchorMax = System.Numerics.Vector2.Zero;
         Root.Transform.Pivot = System.Numerics.Vector2.Zero;
         Root.Transform.SizeDelta = new System.Numerics.Vector2(ReferenceWidth, ReferenceHeight);
-        s_current = this;
+        MakeCurrent();
     }
 
     /// <summary>The reference resolution the portrait scene is laid out at.</summary>
@@ -40,9 +43,16 @@ public sealed partial class Player
 
     public const float ReferenceHeight = 1920;
 
-    public static Player Current => s_current ?? throw new InvalidOperationException("No player is running.");
+    public static Player Current => CurrentOrNull ?? throw new InvalidOperationException("No player is running.");
 
-    public static Player? CurrentOrNull => s_current;
+    public static Player? CurrentOrNull => s_flow.Value ?? s_last;
+
+    /// <summary>Makes this the player that Time, Input, Application and the scene calls refer to.</summary>
+    public void MakeCurrent()
+    {
+        s_flow.Value = this;
+        s_last = this;
+    }
 
     public IPlatform Platform { get; }
 
@@ -71,6 +81,8 @@ public sealed partial class Player
     public GameObject? SelectedObject { get; set; }
 
     internal Scheduler Scheduler { get; }
+
+    internal HashSet<Key> KeysDown { get; } = [];
 
     internal CoroutineRunner Coroutines { get; }
 
@@ -105,12 +117,16 @@ public sealed partial class Player
     /// <summary>Runs one frame of the given length.</summary>
     public void Tick(float deltaSeconds, InputFrame? input = null)
     {
-        s_current = this;
+        MakeCurrent();
         FrameCount++;
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
         DrainPosted();
-        Input.BeginFrame(input);
+        KeysDown.Clear();
+        if (input is not null)
+        {
+            KeysDown.UnionWith(input.KeysDown);
+        }
         ProcessInput(input);
         RunBehaviours();
         Coroutines.Step();

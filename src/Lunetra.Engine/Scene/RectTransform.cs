@@ -52,12 +52,13 @@ public sealed class RectTransform
 
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    // Moving an object changes no size, so it leaves layout alone (a scrolled list is not laid out again).
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
 
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     /// <summary>Scale about the pivot; used by animations (a pop-in) and drawn, not laid out.</summary>
-    public Vector2 LocalScale { get => _localScale; set => Set(ref _localScale, value); }
+    public Vector2 LocalScale { get => _localScale; set => _localScale = value; }
 
     /// <summary>Stretches the object over its parent with the given insets (left, top, right, bottom).</summary>
     public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
@@ -76,23 +77,22 @@ public sealed class RectTransform
     public static RectF CanvasRect { get; set; } = new(0, 0, 1080, 1920);
 
     /// <summary>The object's rectangle in canvas units, unscaled.</summary>
-    public RectF Rect
+    public RectF Rect => RectIn(ParentRect);
+
+    /// <summary>The rectangle this transform takes inside the given parent rectangle.</summary>
+    internal RectF RectIn(in RectF p)
     {
-        get
-        {
-            var p = ParentRect;
-            var minX = p.X + (p.Width * _anchorMin.X);
-            var maxX = p.X + (p.Width * _anchorMax.X);
-            var minY = p.Y + (p.Height * _anchorMin.Y);
-            var maxY = p.Y + (p.Height * _anchorMax.Y);
-            var w = maxX - minX + _sizeDelta.X;
-            var h = maxY - minY + _sizeDelta.Y;
-            var refX = minX + ((maxX - minX) * _pivot.X);
-            var refY = minY + ((maxY - minY) * _pivot.Y);
-            var pivotX = refX + _anchoredPosition.X;
-            var pivotY = refY + _anchoredPosition.Y;
-            return new RectF(pivotX - (w * _pivot.X), pivotY - (h * _pivot.Y), w, h);
-        }
+        var minX = p.X + (p.Width * _anchorMin.X);
+        var maxX = p.X + (p.Width * _anchorMax.X);
+        var minY = p.Y + (p.Height * _anchorMin.Y);
+        var maxY = p.Y + (p.Height * _anchorMax.Y);
+        var w = maxX - minX + _sizeDelta.X;
+        var h = maxY - minY + _sizeDelta.Y;
+        var refX = minX + ((maxX - minX) * _pivot.X);
+        var refY = minY + ((maxY - minY) * _pivot.Y);
+        var pivotX = refX + _anchoredPosition.X;
+        var pivotY = refY + _anchoredPosition.Y;
+        return new RectF(pivotX - (w * _pivot.X), pivotY - (h * _pivot.Y), w, h);
     }
 
     public Vector2 Size => Rect.Size;

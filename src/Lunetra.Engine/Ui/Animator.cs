@@ -114,5 +114,7 @@ public sealed class Animator : Component
         }
     }
 
+    protected internal override void OnAttached() => Runtime.Player.CurrentOrNull?.RegisterAnimator(this);
+
     protected internal override void OnCloned() => _states = new Dictionary<string, AnimationClip>(_states);
 }

@@ -130,6 +130,8 @@ public sealed class ScrollRect : Component
 
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    protected internal override void OnAttached() => Runtime.Player.CurrentOrNull?.RegisterScrollRect(this);
+
     protected internal override void OnCloned()
     {
         OnValueChanged = OnValueChanged.Copy();

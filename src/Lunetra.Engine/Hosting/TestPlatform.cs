@@ -1,0 +1,68 @@
+using Lunetra.Engine.Platform;
+
+namespace Lunetra.Engine.Hosting;
+
+/// <summary>
+/// The platform of the headless host: a real data folder, settable reachability, and the links opened and
+/// lines logged kept in lists so that tests can read them.
+/// </summary>
+public sealed class TestPlatform : IPlatform
+{
+    private const string DeviceIdFile = ".device-id";
+    private readonly List<string> _openedUrls = [];
+    private readonly List<string> _logLines = [];
+    private string? _deviceId;
+
+    public TestPlatform(string persistentDataPath)
+    {
+        PersistentDataPath = persistentDataPath;
+        AtomicFile.CreatePrivateDirectory(persistentDataPath);
+    }
+
+    public string PersistentDataPath { get; }
+
+    public string Version { get; set; } = "1.4.2";
+
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public string DeviceModel { get; set; } = "Lunetra Test Device";
+
+    public string SystemLanguage { get; set; } = "Turkish";
+
+    /// <summary>Made once per data folder and kept there, so a second host on the same folder sees the same device.</summary>
+    public string DeviceUniqueIdentifier => _deviceId ??= LoadOrCreateDeviceId();
+
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    public IReadOnlyList<string> LogLines => _logLines;
+
+    /// <summary>Echo log lines to standard error as the real player does.</summary>
+    public bool EchoLog { get; set; } = true;
+
+    public void OpenUrl(string url) => _openedUrls.Add(url);
+
+    public void Log(string line)
+    {
+        _logLines.Add(line);
+        if (EchoLog)
+        {
+            Console.Error.WriteLine(line);
+        }
+    }
+
+    private string LoadOrCreateDeviceId()
+    {
+        var path = Path.Combine(PersistentDataPath, DeviceIdFile);
+        if (File.Exists(path))
+        {
+            var saved = File.ReadAllText(path).Trim();
+            if (saved.Length == 32 && saved.All(Uri.IsHexDigit))
+            {
+                return saved;
+            }
+        }
+        var id = Guid.NewGuid().ToString("N");
+        AtomicFile.WriteAllText(path, id);
+        return id;
+    }
+}

@@ -1,0 +1,445 @@
+using System.Numerics;
+using System.Text;
+using Lunetra.Engine.Graphics;
+using Lunetra.Engine.Scene;
+using Lunetra.Engine.Ui;
+
+namespace Lunetra.Engine.Runtime;
+
+/// <summary>
+/// Touch-style input: a press lands on the top-most raycast graphic; a release over the same control is a
+/// click unless the pointer moved far enough to start dragging a scroll view.
+/// </summary>
+public sealed partial class Player
+{
+    private readonly List<ScrollRect> _scrollRects = [];
+    private readonly List<Animator> _animators = [];
+    private readonly StringBuilder _edit = new();
+    private Selectable? _pressed;
+    private GameObject? _pressHit;
+    private bool _pointerHeld;
+    private Vector2 _pressPoint;
+    private Vector2 _lastPointer;
+    private ScrollRect? _dragging;
+    private Vector2 _dragContentStart;
+    private readonly Vector2[] _velocityPositions = new Vector2[VelocityFrames];
+    private readonly float[] _velocityTimes = new float[VelocityFrames];
+    private int _velocitySamples;
+    private InputField? _focused;
+
+    private const int VelocityFrames = 5;
+
+    /// <summary>Distance in reference pixels the pointer must move before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 14;
+
+    /// <summary>The window size of the last input frame, in pixels.</summary>
+    public Vector2 WindowSize { get; private set; } = new(ReferenceWidth, ReferenceHeight);
+
+    /// <summary>How the reference canvas sits in the window (letterboxed).</summary>
+    public CanvasScale CanvasScale { get; private set; } = new(1, Vector2.Zero);
+
+    /// <summary>The input that has the keyboard, if any.</summary>
+    public InputField? FocusedInput => _focused;
+
+    /// <summary>The scroll view being dragged right now, if any.</summary>
+    public ScrollRect? DraggedScrollRect => _dragging;
+
+    /// <summary>Pointer position of the last input frame in canvas units.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    internal void RegisterScrollRect(ScrollRect s) => _scrollRects.Add(s);
+
+    internal void RegisterAnimator(Animator a) => _animators.Add(a);
+
+    /// <summary>Ends editing of the focused input, as a press on empty space would.</summary>
+    public void Deselect()
+    {
+        if (_focused is { } f)
+        {
+            EndEdit(f);
+        }
+    }
+
+    /// <summary>Gives the keyboard to the input (caret at the end), ending the edit of another one.</summary>
+    public void Focus(InputField field)
+    {
+        if (_focused == field)
+        {
+            return;
+        }
+        Deselect();
+        _focused = field;
+        field.IsFocused = true;
+        field.CaretPosition = field.Text.Length;
+        SelectedObject = field.GameObject;
+    }
+
+    partial void ProcessInput(InputFrame? input)
+    {
+        AdvanceAnimators();
+        if (_focused is { } f && (f.GameObject.IsDestroyed || !f.GameObject.ActiveInHierarchy))
+        {
+            EndEdit(f);
+        }
+        if (input is not null)
+        {
+            if (input.WindowSize != WindowSize || FrameCount == 1)
+            {
+                WindowSize = input.WindowSize;
+                CanvasScale = CanvasScale.Fit(WindowSize, ReferenceWidth, ReferenceHeight);
+            }
+            var p = CanvasScale.ToCanvas(input.PointerPosition);
+            PointerPosition = p;
+            switch (input.Pointer)
+            {
+                case PointerPhase.Down:
+                    PointerDown(p);
+                    break;
+                case PointerPhase.Held:
+                    PointerMove(p);
+                    break;
+                case PointerPhase.Up:
+                    PointerMove(p);
+                    PointerUp(p);
+                    break;
+            }
+            if (input.Wheel != 0)
+            {
+                Wheel(p, input.Wheel);
+            }
+            if (_focused is not null)
+            {
+                EditFocused(input);
+            }
+        }
+        else if (_pointerHeld)
+        {
+            // A frame without input while held: the finger stays where it was.
+            PointerMove(_lastPointer);
+        }
+        MoveScrollRects();
+    }
+
+    private void AdvanceAnimators()
+    {
+        if (_animators.Count == 0)
+        {
+            return;
+        }
+        var removed = false;
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.GameObject.IsDestroyed)
+            {
+                removed = true;
+                continue;
+            }
+            if (a.Enabled && a.IsPlaying && a.GameObject.ActiveInHierarchy)
+            {
+                a.Advance(DeltaTime);
+            }
+        }
+        if (removed)
+        {
+            _animators.RemoveAll(a => a.GameObject.IsDestroyed);
+        }
+    }
+
+    private void PointerDown(Vector2 p)
+    {
+        CancelPress();
+        var hit = HitTest(p);
+        var control = hit is null ? null : ControlOf(hit);
+        if (_focused is { } f && control != f)
+        {
+            EndEdit(f);
+        }
+        _pointerHeld = true;
+        _pressPoint = p;
+        _lastPointer = p;
+        _pressHit = hit;
+        if (control is { Interactable: true, Enabled: true })
+        {
+            _pressed = control;
+            control.Pressed = true;
+            SelectedObject = control.GameObject;
+        }
+    }
+
+    private void PointerMove(Vector2 p)
+    {
+        if (!_pointerHeld)
+        {
+            return;
+        }
+        if (_dragging is null && _pressHit is not null && Vector2.Distance(p, _pressPoint) > DragThreshold)
+        {
+            BeginDrag(p);
+        }
+        if (_dragging is { } s)
+        {
+            if (s.GameObject.IsDestroyed || !s.GameObject.ActiveInHierarchy || s.Content is null)
+            {
+                _dragging = null;
+                s.Dragging = false;
+            }
+            else
+            {
+                DragTo(s, p);
+                s.OnDrag.Invoke();
+            }
+        }
+        _lastPointer = p;
+    }
+
+    private void PointerUp(Vector2 p)
+    {
+        if (!_pointerHeld)
+        {
+            return;
+        }
+        _pointerHeld = false;
+        if (_dragging is { } s)
+        {
+            _dragging = null;
+            s.Dragging = false;
+            if (!s.Inertia)
+            {
+                s.Velocity = Vector2.Zero;
+            }
+            s.OnEndDrag.Invoke();
+        }
+        else if (_pressed is { } control)
+        {
+            var hit = HitTest(p);
+            if (hit is not null && ControlOf(hit) == control && control.GameObject.ActiveInHierarchy)
+            {
+                Activate(control);
+            }
+        }
+        CancelPress();
+    }
+
+    private void CancelPress()
+    {
+        if (_pressed is not null)
+        {
+            _pressed.Pressed = false;
+        }
+        _pressed = null;
+        _pressHit = null;
+    }
+
+    private void Activate(Selectable control)
+    {
+        switch (control)
+        {
+            case Button b:
+                b.Click();
+                break;
+            case Toggle t:
+                SelectedObject = t.GameObject;
+                t.IsOn = !t.IsOn;
+                if (t.IsOn && t.Group is { } group)
+                {
+                    foreach (var o in Root.SelfAndDescendants())
+                    {
+                        if (o.GetComponent<Toggle>() is { } other && other != t && other.Group == group)
+                        {
+                            other.IsOn = false;
+                        }
+                    }
+                }
+                break;
+            case InputField field:
+                Focus(field);
+                break;
+        }
+    }
+
+    private void EndEdit(InputField f)
+    {
+        if (_focused == f)
+        {
+            _focused = null;
+        }
+        f.IsFocused = false;
+        f.OnEndEdit.Invoke(f.Text);
+    }
+
+    /// <summary>The control a press on this object reaches: on the object itself or its nearest parent.</summary>
+    internal static Selectable? ControlOf(GameObject hit)
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Selectable>() is { Enabled: true } s)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
+    private void EditFocused(InputFrame input)
+    {
+        var f = _focused!;
+        var text = f.Text;
+        _edit.Clear().Append(text);
+        var caret = Math.Clamp(f.CaretPosition, 0, text.Length);
+        var submit = false;
+        var tab = false;
+        foreach (var key in input.KeysDown)
+        {
+            switch (key)
+            {
+                case Key.Backspace when caret > 0:
+                    var back = caret >= 2 && char.IsSurrogatePair(_edit[caret - 2], _edit[caret - 1]) ? 2 : 1;
+                    _edit.Remove(caret - back, back);
+                    caret -= back;
+                    break;
+                case Key.Delete when caret < _edit.Length:
+                    var fwd = caret + 1 < _edit.Length && char.IsSurrogatePair(_edit[caret], _edit[caret + 1]) ? 2 : 1;
+                    _edit.Remove(caret, fwd);
+                    break;
+                case Key.Left:
+                    caret = Math.Max(0, caret - 1);
+                    break;
+                case Key.Right:
+                    caret = Math.Min(_edit.Length, caret + 1);
+                    break;
+                case Key.Home:
+                    caret = 0;
+                    break;
+                case Key.End:
+                    caret = _edit.Length;
+                    break;
+                case Key.Enter when f.MultiLine:
+                    caret = Insert(f, caret, "\n");
+                    break;
+                case Key.Enter:
+                    submit = true;
+                    break;
+                case Key.Tab:
+                    tab = true;
+                    break;
+            }
+        }
+        if (input.Typed.Length > 0)
+        {
+            caret = Insert(f, caret, input.Typed);
+        }
+        if (!string.IsNullOrEmpty(input.Pasted))
+        {
+            caret = Insert(f, caret, input.Pasted);
+        }
+        var changed = !_edit.Equals(text.AsSpan());
+        if (changed)
+        {
+            f.SetTextWithoutNotify(_edit.ToString());
+        }
+        f.CaretPosition = Math.Min(caret, f.Text.Length);
+        if (changed)
+        {
+            f.OnValueChanged.Invoke(f.Text);
+        }
+        if (tab)
+        {
+            FocusNext(f);
+        }
+        else if (submit && _focused == f)
+        {
+            EndEdit(f);
+        }
+    }
+
+    // Inserts what the field's content type accepts, up to the character limit; returns the new caret.
+    private int Insert(InputField f, int caret, string s)
+    {
+        Span<char> buf = stackalloc char[2];
+        foreach (var rune in s.EnumerateRunes())
+        {
+            if (!Accepts(f, rune))
+            {
+                continue;
+            }
+            var chars = rune.Utf16SequenceLength;
+            if (f.CharacterLimit > 0 && _edit.Length + chars > f.CharacterLimit)
+            {
+                break;
+            }
+            var n = rune.EncodeToUtf16(buf);
+            _edit.Insert(caret, buf[..n]);
+            caret += n;
+        }
+        return caret;
+    }
+
+    private static bool Accepts(InputField f, Rune r)
+    {
+        if (r.Value == '\n')
+        {
+            return f.MultiLine;
+        }
+        if (Rune.IsControl(r))
+        {
+            return false;
+        }
+        return f.ContentType switch
+        {
+            InputContentType.Digits => r.Value is >= '0' and <= '9',
+            InputContentType.Phone => r.Value is (>= '0' and <= '9') or '+' or ' ' or '-' or '(' or ')',
+            InputContentType.Email => !Rune.IsWhiteSpace(r),
+            _ => true,
+        };
+    }
+
+    private void FocusNext(InputField current)
+    {
+        InputField? first = null;
+        var seen = false;
+        foreach (var o in ActiveObjects())
+        {
+            if (o.GetComponent<InputField>() is not { Enabled: true, Interactable: true } f)
+            {
+                continue;
+            }
+            first ??= f;
+            if (seen)
+            {
+                Focus(f);
+                return;
+            }
+            seen = f == current;
+        }
+        if (first is not null && first != current)
+        {
+            Focus(first);
+        }
+        else
+        {
+            EndEdit(current);
+        }
+    }
+
+    /// <summary>Objects active in the hierarchy, depth first in scene order.</summary>
+    public IEnumerable<GameObject> ActiveObjects()
+    {
+        var stack = new Stack<GameObject>();
+        stack.Push(Root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.ActiveSelf || o.IsDestroyed)
+            {
+                continue;
+            }
+            yield return o;
+            var children = o.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(children[i]);
+            }
+        }
+    }
+}
