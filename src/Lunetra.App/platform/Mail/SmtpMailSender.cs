@@ -144,6 +144,11 @@ public sealed class SmtpMailSender : IMailSender
         {
             return Report(MailOutcome.ConnectFailed, e);
         }
+        catch (ArgumentException e) when (stage == Stage.Connect)
+        {
+            // An empty host or a port out of range in the settings.
+            return Report(MailOutcome.ConnectFailed, e);
+        }
         catch (Exception e) when (e is ServiceNotConnectedException or ServiceNotAuthenticatedException or InvalidOperationException or OperationCanceledException)
         {
             return Report(MailOutcome.Failed, e);

@@ -139,6 +139,9 @@ public sealed class MailTests
         }
         var toNobody = new SenderUnderTest(new SmtpSettings("127.0.0.1", closedPort, "lunetra@localhost", "gizli", null));
         Assert.Equal(MailOutcome.ConnectFailed, await toNobody.SendAsync(Recipient, "Konu", "Metin"));
+        var unset = new SenderUnderTest(new SmtpSettings("", SmtpSettings.DefaultPort, "lunetra@localhost", "gizli", null));
+        Assert.Equal(MailOutcome.ConnectFailed, await unset.SendAsync(Recipient, "Konu", "Metin"));
+        Assert.DoesNotContain(unset.Log, l => l.Contains("unexpected", StringComparison.Ordinal));
     }
 
     [Theory]
