@@ -12,6 +12,9 @@ public class kampanyaListele : Behaviour
 
     public static int kampanyaelemansayisi;
 
+    /// <summary>The notice objects are made after the gallery; their references are taken from here on first use.</summary>
+    internal serverdeneme? denetleyici;
+
     internal static void ResetClassState()
     {
         kampanyalar = [];
@@ -30,6 +33,11 @@ public class kampanyaListele : Behaviour
 
     public void olustur()
     {
+        if (denetleyici is not null)
+        {
+            verisiltext ??= denetleyici.verisiltext;
+            toplamboyuttext ??= denetleyici.toplamboyuttext;
+        }
         var liste = serverdeneme.kampanyalar;
         var c = liste.Count;
         kampanyalar = new GameObject[c];

@@ -61,7 +61,14 @@ public static class resimonbellegi
         {
             Debug.Log(ad + " resmi okunamadı: " + e.Message);
         }
+        goster(slot, doku);
+    }
+
+    /// <summary>The slot's colour is the placeholder until a picture arrives; the picture is drawn untinted.</summary>
+    public static void goster(Image slot, Texture2D doku)
+    {
         slot.Sprite = Sprite.Create(doku);
+        slot.Color = Color.White;
     }
 
     /// <summary>Writes the counter file and refreshes the notice; the notice stays hidden at 0 or less.</summary>
@@ -94,7 +101,7 @@ public static class resimonbellegi
         }
         if (slot() is { } hedef)
         {
-            hedef.Sprite = Sprite.Create(doku);
+            goster(hedef, doku);
         }
     }
 

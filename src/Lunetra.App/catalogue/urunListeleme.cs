@@ -13,6 +13,9 @@ public class urunListeleme : Behaviour
 
     public int ilkelemansayisi;
 
+    /// <summary>The overlays are made after the product panel; their references are taken from here on first use.</summary>
+    internal serverdeneme? denetleyici;
+
     internal static void ResetClassState() => urunler = [];
 
     public override void Update()
@@ -62,6 +65,7 @@ public class urunListeleme : Behaviour
     /// </summary>
     private void kartlari_kur(List<uruntablosu> liste, bool tamliste)
     {
+        baglan();
         var c = liste.Count;
         urunler = new GameObject[c];
         for (var k = 0; k < c; k++)
@@ -85,7 +89,7 @@ public class urunListeleme : Behaviour
             }
             if (tamliste && k == c - 1)
             {
-                yukleniyorpaneli.SetActive(false);
+                yukleniyorpaneli?.SetActive(false);
             }
         }
     }
@@ -123,6 +127,17 @@ public class urunListeleme : Behaviour
     }
 
     public IEnumerator Dosyaindirmeprotokolu(string adres, string dosyaismi) => resimonbellegi.sakla(adres, dosyaismi);
+
+    private void baglan()
+    {
+        if (denetleyici is null)
+        {
+            return;
+        }
+        yukleniyorpaneli ??= denetleyici.yukleniyorpaneli;
+        verisiltext ??= denetleyici.verisiltext;
+        toplamboyuttext ??= denetleyici.toplamboyuttext;
+    }
 
     private static void yaz(GameObject kart, string ad, string metin)
     {
