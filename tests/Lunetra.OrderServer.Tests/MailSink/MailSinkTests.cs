@@ -118,7 +118,9 @@ public sealed class MailSinkTests : IDisposable
     [Fact]
     public async Task Inside_tls_only_the_account_logs_in_and_sends_as_itself()
     {
-        await using var sink = new MailSinkServer(new MailSinkOptions(_dir, 0));
+        using var log = new CapturedLog();
+        using var loggers = log.Factory();
+        await using var sink = new MailSinkServer(new MailSinkOptions(_dir, 0), loggers);
         await sink.StartAsync();
         await using var smtp = await RawSmtpClient.ConnectAsync(sink.Port);
         await smtp.CommandAsync("EHLO test");
@@ -142,6 +144,12 @@ public sealed class MailSinkTests : IDisposable
         var stored = await sink.Store.WaitForAsync(m => m.Subject == "Sipariş ulaştı", Patience);
         Assert.Equal("Çiçek ğüşıöç\nikinci satır", stored.TextBody);
         Assert.Equal(["ayse@example.com"], stored.To);
+
+        // The console shows the person trying the app what arrived, and never the password.
+        Assert.Contains(log.Lines, l => l.Contains("ayse@example.com", StringComparison.Ordinal)
+            && l.Contains("Sipariş ulaştı", StringComparison.Ordinal) && l.Contains("Çiçek ğüşıöç", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("refused a login", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(sink.Account.Password, StringComparison.Ordinal));
     }
 
     [Fact]
