@@ -3,7 +3,7 @@ namespace Lunetra.App.app;
 public partial class serverdeneme
 {
     /// <summary>Name of the scrim behind the side menu, a sibling of the menu that closes it when pressed.</summary>
-    internal const string yanpanel_perdesi = "yanpanel_perde";
+    internal const string yanpanel_perdesi = "gerihareket";
 
     /// <summary>Hides the thirteen main screens; the caller sets the screen number.</summary>
     public void panelleri_kapat()

@@ -1,9 +1,84 @@
+using System.Numerics;
+
 namespace Lunetra.App.scene;
 
-/// <summary>Builds the side menu.</summary>
+/// <summary>Builds the side menu, which slides in from the left over a scrim that closes it.</summary>
 internal static class SideMenu
 {
+    public const float MenuWidth = 780;
+    private const float RowHeight = 124;
+    private const float RowsTop = 380;
+
+    /// <summary>Where the menu waits, just off the left edge; the scene starts with it there.</summary>
+    public static readonly Vector2 ClosedPosition = new(-MenuWidth - 40, 0);
+
+    public static readonly Vector2 OpenPosition = Vector2.Zero;
+
     public static void Build(SceneContext ctx)
     {
+        var c = ctx.Controller;
+
+        var scrim = Ui.Fill(ctx.Menu, app.serverdeneme.yanpanel_perdesi);
+        var scrimButton = scrim.AddComponent<Button>();
+        scrimButton.TargetGraphic = Ui.Background(scrim, Theme.Scrim);
+        scrimButton.OnClick.AddListener(c.gerihareket);
+        scrim.SetActive(false);
+
+        var menu = Ui.Box(ctx.Menu, "yanpanel", ClosedPosition.X, ClosedPosition.Y, MenuWidth, Theme.Height);
+        Ui.Background(menu, Theme.Card);
+        var animator = menu.AddComponent<Animator>();
+        animator.AddState("panelgiris", new AnimationClip(0.28f) { ToPosition = OpenPosition, Easing = Easing.EaseOut });
+        // Closing first puts the menu back at its start place; this state keeps it there.
+        animator.AddState("panelcikis", new AnimationClip(0.2f) { ToPosition = ClosedPosition, Easing = Easing.EaseInOut });
+
+        var top = Ui.Box(menu, "yanpanel_ust", 0, 0, MenuWidth, 340);
+        Ui.Background(top, Theme.Plum);
+        Ui.Text(top, "yanpanel_baslik", "Lunetra", Theme.Margin, 120, MenuWidth - 200, 80, Theme.TitleSize, Color.White, TextAlign.Left, bold: true).Wrap = false;
+        Ui.Text(top, "yanpanel_altbaslik", "Velmora bağımsız satış temsilciniz", Theme.Margin, 210, MenuWidth - (2 * Theme.Margin), 56,
+            Theme.SmallSize, Theme.RoseLight, TextAlign.Left).Wrap = false;
+        var close = Ui.Button(top, "gerihareket_2", "×", MenuWidth - 140, 40, 100, 100, Theme.PlumDark, Color.White, Theme.TitleSize, 50);
+        close.OnClick.AddListener(c.gerihareket);
+
+        var katalog = Row(menu, "menu_katalog_goster", "Katalog", "K", Theme.Plum, 0);
+        katalog.OnClick.AddListener(c.menu_katalog_goster);
+
+        // The cart entry (customers) and the orders entry (owner) share one slot: only one of them is shown.
+        var sepet = Row(menu, "menu_sepetimbuton", "Sepetim", "S", Color.Hex("#8FB8A8"), 1);
+        sepet.OnClick.AddListener(c.menu_sepet_goster);
+        var siparisler = Row(menu, "menu_siparislerbuton", "Siparişler", "S", Theme.Rose, 1);
+        ctx.Bind(siparisler, "menu_siparis_goster");
+        siparisler.GameObject.SetActive(false);
+
+        ctx.Bind(Row(menu, "bilgilerimi_goster_2", "Bilgilerim", "B", Color.Hex("#8AA6C8"), 2), "bilgilerimi_goster");
+
+        var kampanya = Row(menu, "kampanyalar_goster_2", "Kampanyalar", "%", Theme.Rose, 3);
+        kampanya.OnClick.AddListener(c.gerihareket);
+        ctx.Bind(kampanya, "kampanyalar_goster");
+
+        Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 4).OnClick.AddListener(c.kayitol);
+
+        var exit = Row(menu, "cikis_sorusu", "Çıkış", "Ç", Theme.Muted, 5);
+        exit.OnClick.AddListener(() =>
+        {
+            c.gerihareket();
+            c.cikispaneli.SetActive(true);
+        });
+
+        c.yanpanel = menu;
+        c.menu_sepetimbuton = sepet.GameObject;
+        c.menu_siparislerbuton = siparisler.GameObject;
+    }
+
+    private static Button Row(GameObject menu, string name, string caption, string glyph, Color accent, int slot)
+    {
+        var b = Ui.Button(menu, name, "", 0, RowsTop + (slot * RowHeight), MenuWidth, RowHeight, Theme.Card, radius: 0);
+        var mark = Ui.Image(b.GameObject, "simge", Theme.Margin, (RowHeight - 80) / 2, 80, 80, accent);
+        mark.Ellipse = true;
+        mark.RaycastTarget = false;
+        Ui.Text(mark.GameObject, "harf", glyph, 0, 0, 80, 80, Theme.BodySize, Color.White, TextAlign.Center, bold: true).Wrap = false;
+        Ui.Text(b.GameObject, "yazi", caption, Theme.Margin + 120, 0, MenuWidth - Theme.Margin - 160, RowHeight, Theme.BodySize + 4, Theme.Ink, TextAlign.Left)
+            .Wrap = false;
+        Ui.Image(b.GameObject, "ayrac", Theme.Margin, RowHeight - 2, MenuWidth - (2 * Theme.Margin), 2, Theme.Line).RaycastTarget = false;
+        return b;
     }
 }
