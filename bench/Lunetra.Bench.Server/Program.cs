@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 // Order server throughput against references measured in the same run:
 // the product list against nginx serving the same bytes, orders against raw SQLite transactions.
@@ -22,9 +23,10 @@ Console.WriteLine($"work folder {work}; {Products} products; {Connections} conne
     (System.Runtime.GCSettings.IsServerGC ? "server GC" : "workstation GC"));
 try
 {
+    // The server logs every command as it does in use; the lines are formatted and then dropped here.
     var host = await OrderServerApp.CreateAsync(
-        ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, "server"), "--Demo:Enabled=false", "--MailSink:Enabled=false",
-         "--Logging:LogLevel:Default=Warning"]);
+        ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, "server"), "--Demo:Enabled=false", "--MailSink:Enabled=false"],
+        builder => builder.Logging.ClearProviders().AddProvider(new DiscardingLoggerProvider()));
     await host.App.StartAsync();
     var serverUrl = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     var store = host.App.Services.GetRequiredService<IOrderStore>();
@@ -256,6 +258,31 @@ namespace Lunetra.OrderServer.Bench
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
             process.Dispose();
+        }
+    }
+
+    internal sealed class DiscardingLoggerProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new DiscardingLogger();
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class DiscardingLogger : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state)
+                where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (IsEnabled(logLevel))
+                {
+                    TextWriter.Null.WriteLine(formatter(state, exception));
+                }
+            }
         }
     }
 

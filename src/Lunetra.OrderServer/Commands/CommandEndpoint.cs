@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -40,6 +41,28 @@ public static partial class CommandEndpoint
         }
 
         var command = form["komut"].ToString();
+        try
+        {
+            await DispatchAsync(context, command, form, store, lists, ownerKey, log).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException && !context.RequestAborted.IsCancellationRequested)
+        {
+            // Nothing was stored: status commands say "0", the others answer nothing, which the app ignores.
+            LogFailure(log, Printable(command), e.GetType().Name, e.Message.ReplaceLineEndings(" "));
+            if (!context.Response.HasStarted)
+            {
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                if (command is "siparisekle" or "hesapsil" or "siparissil")
+                {
+                    await AnswerAsync(context, "0").ConfigureAwait(false);
+                }
+            }
+        }
+    }
+
+    private static async Task DispatchAsync(HttpContext context, string command, IFormCollection form, IOrderStore store, CatalogueLists lists,
+        OwnerKey ownerKey, ILogger log)
+    {
         var ct = context.RequestAborted;
         switch (command)
         {
@@ -199,6 +222,9 @@ public static partial class CommandEndpoint
         var cut = value.Length > 40 ? value[..40] + "…" : value;
         return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
     }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "{Command} -> failed: {Error}: {Message}")]
+    private static partial void LogFailure(ILogger log, string command, string error, string message);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Command} -> {Outcome} ({Detail})")]
     internal static partial void LogCommand(ILogger log, string command, string outcome, string detail);

@@ -21,6 +21,13 @@ public static partial class OrderServerApp
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("LUNETRA__");
         builder.Configuration.AddCommandLine(args, ShortFlags);
+        // One line per request is ours; the framework's own request lines would double it.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
         configure?.Invoke(builder);
 
         var settings = ServerSettings.From(builder.Configuration);
@@ -36,14 +43,6 @@ public static partial class OrderServerApp
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = CommandEndpoint.MaxBodyBytes;
         });
-        // One line per request is ours; the framework's own request lines would double it.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddSimpleConsole(console =>
-        {
-            console.SingleLine = true;
-            console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
-        });
-
         var smtp = builder.AddMailSink(settings.DataDir);
         var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp);
 
@@ -56,6 +55,7 @@ public static partial class OrderServerApp
         await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
         await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);
 
+        app.UsePlainFailures();
         app.MapHealth();
         app.MapCommands();
         app.MapPictures(settings.PicturesDir);

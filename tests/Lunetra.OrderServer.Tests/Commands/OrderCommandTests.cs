@@ -101,4 +101,25 @@ public sealed class OrderCommandTests
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, status);
         Assert.Equal("", body);
     }
+
+    [Fact]
+    public async Task A_storage_failure_answers_0_plainly_and_the_server_keeps_serving()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.Host.Settings.SqlitePath + ";Pooling=false"))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "DROP TABLE order_lines";
+            await command.ExecuteNonQueryAsync();
+        }
+
+        var (status, body) = await server.PostAsync(null, [("komut", "siparisekle"), .. RunningServer.OrderFields("F1")]);
+        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, status);
+        Assert.Equal("0", body);
+        // The order row went with its failed lines: nothing half-stored.
+        Assert.Equal("0", await server.OwnerCommandAsync("siparissorgula"));
+        Assert.Equal("1", await server.CommandAsync("hesapsil", ("musteriID", await server.CommandAsync("musteriekle",
+            ("musAdSoyad", "A"), ("musEmail", "a@b"), ("musTelefon", "1"), ("musAdres", "x")))));
+    }
 }
