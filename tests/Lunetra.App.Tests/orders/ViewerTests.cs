@@ -1,0 +1,168 @@
+using Lunetra.App.app;
+using Lunetra.App.orders;
+using Lunetra.App.records;
+using Lunetra.Engine.Ui;
+
+namespace Lunetra.App.Tests.orders;
+
+[Collection("app")]
+public sealed class ViewerTests : IAsyncLifetime
+{
+    private AnswerServer _server = null!;
+    private SceneRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await AnswerServer.StartAsync();
+        _rig = new SceneRig(new AppSettings { OrderServerUrl = _server.CommandUrl, ImageHost = _server.Root, OwnerServerKey = "k" });
+        await _rig.SettleAsync();
+        serverdeneme.urunler.Add(new uruntablosu(1, 2, 101, "Nemlendirici Krem", "", "99,90", "79,90", "1", "101.jpg"));
+        serverdeneme.urunler.Add(new uruntablosu(2, 2, 102, "Gül Suyu Tonik", "", "59,90", "49,90", "1", "102.jpg"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _rig.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private serverdeneme C => _rig.C;
+
+    private async Task OpenAsync(string orders, string lines)
+    {
+        _server.Answers["siparissorgula"] = orders;
+        _server.Answers["siparisdetaysorgula"] = lines;
+        C.menu_siparis_goster();
+        await _rig.RunUntilAsync(() => !C.siparis_ziyareti_suruyor);
+        _rig.Frames(1);
+    }
+
+    /// <summary>The line cards on screen as "id|name|quantity".</summary>
+    private List<string> Cards() =>
+        _rig.Visible("siparisurunkarti")
+            .Select(k => string.Join('|', new[] { "siparisurunid", "siparisurunisim", "siparisurunadet" }
+                .Select(n => k.Find(n)!.GetComponent<Label>()!.Text)))
+            .ToList();
+
+    [Fact]
+    public async Task The_order_on_screen_fills_the_five_labels_and_one_card_per_line()
+    {
+        await OpenAsync("17@2024-03-05 14:20@Banka@A17@Zeynep Kaya@05551112233@Bağdat Cad. 10 Kadıköy@125.50@0\n",
+            "17@0101@2\n17@102@1\n17@999@3\n");
+
+        Assert.Equal("2024-03-05  -- A17", C.sprstarih.Text);
+        Assert.Equal("Zeynep Kaya", C.sprsgonadsoyad.Text);
+        Assert.Equal("125.50 TL --- Banka", C.sprstutar.Text);
+        Assert.Equal("05551112233", C.sprsgontel.Text);
+        Assert.Equal("Bağdat Cad. 10 Kadıköy", C.sprsgonadres.Text);
+        Assert.Equal("1", C.gosterilensiparissayisi.Text);
+        Assert.Equal("1", C.toplamsiparissayisi.Text);
+        // Leading zeros go, the name comes from the catalogue, an unknown product has no name.
+        Assert.Equal(["101|Nemlendirici Krem|2", "102|Gül Suyu Tonik|1", "999||3"], Cards());
+    }
+
+    [Fact]
+    public async Task A_short_date_and_a_product_number_that_is_not_a_number_are_shown_as_sent()
+    {
+        await OpenAsync("3@05.03@Kapıda ödeme@B3@Ali@0532@Adres@10.00@0\n", "3@abc@1\n");
+        Assert.Equal("05.03  -- B3", C.sprstarih.Text);
+        Assert.Equal(["abc||1"], Cards());
+    }
+
+    [Fact]
+    public async Task Paging_stays_within_the_orders_and_rebuilds_the_cards()
+    {
+        await OpenAsync(InboxTests.Order(1) + InboxTests.Order(2) + InboxTests.Order(3), "3@101@1\n2@102@5\n");
+        // First fetch on the device: highest first, order 1 has no lines.
+        Assert.Equal(["101|Nemlendirici Krem|1"], Cards());
+
+        C.oncekisiparisigoster();
+        Assert.Equal(1, serverdeneme.gosterilensiparissayisideg);
+
+        C.sonrakisiparisigoster();
+        C.sonrakisiparisigoster();
+        C.sonrakisiparisigoster();
+        _rig.Frames(1);
+        Assert.Equal(3, serverdeneme.gosterilensiparissayisideg);
+        Assert.Equal("3", C.gosterilensiparissayisi.Text);
+        Assert.Equal("2024-03-05  -- A1", C.sprstarih.Text);
+        Assert.Empty(Cards());
+
+        C.oncekisiparisigoster();
+        _rig.Frames(1);
+        Assert.Equal("2", C.gosterilensiparissayisi.Text);
+        Assert.Equal(["102|Gül Suyu Tonik|5"], Cards());
+        Assert.Single(siparisListele.siparisler);
+    }
+
+    [Fact]
+    public async Task With_one_order_both_paging_controls_do_nothing()
+    {
+        await OpenAsync(InboxTests.Order(4), "");
+        _rig.Click("sonrakisiparisigoster");
+        _rig.Click("oncekisiparisigoster");
+        Assert.Equal(1, serverdeneme.gosterilensiparissayisideg);
+        Assert.Equal("1", C.gosterilensiparissayisi.Text);
+        Assert.Equal("2024-03-05  -- A4", C.sprstarih.Text);
+    }
+
+    [Fact]
+    public async Task A_deletion_answered_1_empties_the_viewer_and_reloads_the_inbox()
+    {
+        await OpenAsync(InboxTests.Order(8) + InboxTests.Order(6), "8@101@1\n6@102@2\n");
+        _server.Answers["siparissil"] = "1";
+        _server.Answers["siparissorgula"] = InboxTests.Order(6);
+        var fetchesBefore = _server.Received.Count(r => r.Komut == "siparissorgula");
+
+        _rig.Click("siparis_sil");
+        await _server.WaitForAsync("/lunetra.php", _server.Received.Count + 1);
+        await _rig.RunUntilAsync(() => _server.Received.Count(r => r.Komut == "siparissorgula") > fetchesBefore);
+        var delete = Assert.Single(_server.Received, r => r.Komut == "siparissil");
+        Assert.Equal("8", delete.Form["siparisID"]);
+        Assert.Equal("Bearer k", delete.Authorization);
+
+        await _rig.RunUntilAsync(() => !C.siparis_ziyareti_suruyor);
+        _rig.Frames(1);
+        Assert.Equal(["6"], serverdeneme.kayitli_siparisler.Select(o => o.siparisID));
+        Assert.Equal("2024-03-05  -- A6", C.sprstarih.Text);
+        Assert.Equal("1", C.toplamsiparissayisi.Text);
+        Assert.Equal(["102|Gül Suyu Tonik|2"], Cards());
+    }
+
+    [Fact]
+    public async Task The_deletion_clears_labels_counters_and_cards_before_the_reload_answers()
+    {
+        await OpenAsync(InboxTests.Order(8), "8@101@1\n");
+        _server.Answers["siparissil"] = "1";
+        _server.Answers["siparissorgula"] = "";
+        C.siparis_sil();
+        await _rig.RunUntilAsync(() => _server.Received.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
+        _rig.Frames(1);
+
+        Assert.Equal("", C.sprstarih.Text + C.sprsgonadsoyad.Text + C.sprstutar.Text + C.sprsgontel.Text + C.sprsgonadres.Text);
+        Assert.Equal("0", C.toplamsiparissayisi.Text);
+        Assert.Equal("0", C.gosterilensiparissayisi.Text);
+        Assert.Empty(Cards());
+        Assert.Empty(serverdeneme.kayitli_siparisler);
+    }
+
+    [Theory]
+    [InlineData("0", "Bir hata oluştu")]
+    [InlineData("", "")]
+    [InlineData("tamam", "")]
+    public async Task A_deletion_not_answered_1_leaves_the_order_on_screen(string answer, string message)
+    {
+        await OpenAsync(InboxTests.Order(8), "8@101@1\n");
+        _server.Answers["siparissil"] = answer;
+        C.uyarimesaj.Text = "";
+        C.siparis_sil();
+        await _rig.RunUntilAsync(() => _server.Received.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
+        _rig.Frames(1);
+
+        Assert.Equal(message, C.uyarimesaj.Text);
+        Assert.Equal("2024-03-05  -- A8", C.sprstarih.Text);
+        Assert.Single(serverdeneme.kayitli_siparisler);
+        Assert.Equal(["101|Nemlendirici Krem|1"], Cards());
+        Assert.Equal(1, _server.Received.Count(r => r.Komut == "siparissorgula"));
+    }
+}
