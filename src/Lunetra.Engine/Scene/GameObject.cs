@@ -52,6 +52,11 @@ public sealed class GameObject
     /// <summary>Bumped whenever something that affects layout changes; the player uses it to skip clean subtrees.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Version and size at the last layout visit; a subtree whose both still hold is skipped.</summary>
+    internal int LaidVersion { get; set; } = -1;
+
+    internal System.Numerics.Vector2 LaidSize { get; set; } = new(-1, -1);
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active)

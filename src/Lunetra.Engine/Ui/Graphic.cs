@@ -75,18 +75,38 @@ public sealed class Label : Graphic
         }
     }
 
-    public float FontSize { get; set; } = 40;
+    public float FontSize { get => _fontSize; set => Change(ref _fontSize, value); }
 
     public TextAlign Alignment { get; set; } = TextAlign.Left;
 
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => Change(ref _wrap, value); }
 
-    public bool Bold { get; set; }
+    public bool Bold { get => _bold; set => Change(ref _bold, value); }
 
     public bool Strikethrough { get; set; }
 
     /// <summary>Lines beyond this are cut with an ellipsis; 0 means no limit.</summary>
-    public int MaxLines { get; set; }
+    public int MaxLines { get => _maxLines; set => Change(ref _maxLines, value); }
 
-    public float LineSpacing { get; set; } = 1.15f;
+    /// <summary>Distance between baselines in font sizes.</summary>
+    public float LineSpacing { get => _lineSpacing; set => Change(ref _lineSpacing, value); }
+
+    /// <summary>The last wrapping, kept until the text, the width or the font changes.</summary>
+    internal TextLines? Lines { get; set; }
+
+    private float _fontSize = 40;
+    private bool _wrap = true;
+    private bool _bold;
+    private int _maxLines;
+    private float _lineSpacing = 1.15f;
+
+    // What changes the wrapped height of the text changes the layout.
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            GameObject?.MarkDirty();
+        }
+    }
 }

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Lunetra.Engine.Graphics;
+using Lunetra.Engine.Scene;
+using Lunetra.Engine.Ui;
+
+namespace Lunetra.Engine.Runtime;
+
+/// <summary>
+/// Builds the frame's drawing back to front. Hidden subtrees are skipped whole; in a long laid-out list only
+/// the children whose slots reach into the current clip are visited, so a scrolled list costs what its
+/// viewport shows.
+/// </summary>
+public sealed partial class Player
+{
+    // Below this many placed children a plain walk is as cheap as the search.
+    private const int CullAfterChildren = 24;
+
+    // Slots this close to the clip are still visited, for children that reach a little out of their slot.
+    private const float CullMargin = 64;
+
+    private DrawList? _drawing;
+    private CanvasScale _drawScale;
+
+    /// <summary>Objects visited by the last BuildDrawList (a measure of drawing work).</summary>
+    public int LastDrawVisits { get; private set; }
+
+    public void BuildDrawList(DrawList list, Vector2 windowSize)
+    {
+        list.Clear();
+        _drawing = list;
+        _drawScale = CanvasScale.Fit(windowSize, ReferenceWidth, ReferenceHeight);
+        LastDrawVisits = 0;
+        var canvas = RectTransform.CanvasRect;
+        list.Add(new DrawCommand(DrawKind.PushClip, _drawScale.ToWindow(canvas), Color.Transparent));
+        DrawNode(Root, canvas, Xform.Identity, canvas, 1);
+        list.Add(new DrawCommand(DrawKind.PopClip, default, Color.Transparent));
+        _drawing = null;
+    }
+
+    private void DrawNode(GameObject o, in RectF parentRect, in Xform x, RectF clip, float alpha)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+        LastDrawVisits++;
+        var t = o.Transform;
+        var rect = t.RectIn(parentRect);
+        var xf = t.LocalScale == Vector2.One ? x : x.ScaledAbout(PivotPoint(rect, t.Pivot), t.LocalScale);
+        var world = xf.Apply(rect);
+        var mask = false;
+        LayoutGroup? group = null;
+        Selectable? control = null;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case Animator { Enabled: true } a:
+                    alpha *= a.Alpha;
+                    break;
+                case RectMask { Enabled: true }:
+                    mask = true;
+                    break;
+                case LayoutGroup { Enabled: true } g:
+                    group = g;
+                    break;
+                case Selectable s:
+                    control = s;
+                    break;
+            }
+        }
+        if (alpha <= 0.001f)
+        {
+            return;
+        }
+        if (world.Overlaps(clip))
+        {
+            var tinted = control is { Pressed: true } ? control.TargetGraphic ?? o.GetComponent<Image>() : null;
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case Image { Enabled: true } img:
+                        DrawImage(img, world, alpha, ReferenceEquals(img, tinted) ? control!.PressedTint : Color.White);
+                        break;
+                    case Label { Enabled: true } label:
+                        DrawLabel(label, rect, xf, clip, alpha);
+                        break;
+                }
+            }
+            if (control is InputField { IsFocused: true } field)
+            {
+                DrawCaret(field, xf, alpha);
+            }
+        }
+        if (mask)
+        {
+            clip = clip.Intersect(world);
+            if (clip.Width <= 0 || clip.Height <= 0)
+            {
+                return;
+            }
+            _drawing!.Add(new DrawCommand(DrawKind.PushClip, _drawScale.ToWindow(clip), Color.Transparent));
+        }
+        var children = o.Children;
+        if (group is not null && group.PlacedVersion == o.Version && !group.HasUnplacedChildren && group.Placed.Count > CullAfterChildren)
+        {
+            DrawPlaced(group, rect, xf, clip, alpha);
+        }
+        else
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                DrawNode(children[i], rect, xf, clip, alpha);
+            }
+        }
+        if (mask)
+        {
+            _drawing!.Add(new DrawCommand(DrawKind.PopClip, default, Color.Transparent));
+        }
+    }
+
+    private void DrawPlaced(LayoutGroup group, in RectF rect, in Xform xf, in RectF clip, float alpha)
+    {
+        var horizontal = group is HorizontalLayoutGroup;
+        // The clip in the group's own unscaled coordinates, along its main axis.
+        float from, to;
+        if (horizontal)
+        {
+            from = ((clip.X - xf.Offset.X) / xf.Scale.X) - rect.X - CullMargin;
+            to = ((clip.Right - xf.Offset.X) / xf.Scale.X) - rect.X + CullMargin;
+        }
+        else
+        {
+            from = ((clip.Y - xf.Offset.Y) / xf.Scale.Y) - rect.Y - CullMargin;
+            to = ((clip.Bottom - xf.Offset.Y) / xf.Scale.Y) - rect.Y + CullMargin;
+        }
+        var ends = group.PlacedEnd;
+        var starts = group.PlacedStart;
+        var lo = 0;
+        var hi = ends.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (ends[mid] <= from)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        var placed = group.Placed;
+        for (var i = lo; i < placed.Count && starts[i] < to; i++)
+        {
+            DrawNode(placed[i], rect, xf, clip, alpha);
+        }
+    }
+
+    private void DrawImage(Image img, in RectF world, float alpha, Color tint)
+    {
+        var s = _drawScale.Scale;
+        var bounds = _drawScale.ToWindow(world);
+        var color = Tint(img.Color, tint).MultiplyAlpha(alpha);
+        var radius = img.CornerRadius * s;
+        var border = img.BorderWidth * s;
+        var borderColor = img.BorderColor.MultiplyAlpha(alpha);
+        var hasBorder = border > 0 && borderColor.A > 0;
+        if (img.Sprite?.Texture is { } tex)
+        {
+            if (color.A > 0)
+            {
+                var (dest, source) = Fit(img.Fit, bounds, tex.Width, tex.Height);
+                _drawing!.Add(new DrawCommand(DrawKind.Texture, dest, color, radius, Texture: tex, Source: source));
+            }
+            if (hasBorder)
+            {
+                _drawing!.Add(new DrawCommand(DrawKind.Rect, bounds, Color.Transparent, radius, border, borderColor));
+            }
+            return;
+        }
+        if (color.A == 0 && !hasBorder)
+        {
+            return;
+        }
+        _drawing!.Add(img.Ellipse
+            ? new DrawCommand(DrawKind.Ellipse, bounds, color, 0, border, borderColor)
+            : new DrawCommand(DrawKind.Rect, bounds, color, radius, border, borderColor));
+    }
+
+    private static Color Tint(Color c, Color tint) =>
+        tint == Color.White ? c : new Color((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), c.A);
+
+    /// <summary>Where a picture of the given size lands in the bounds, and which part of it is shown.</summary>
+    internal static (RectF Dest, RectF Source) Fit(ImageFit fit, in RectF bounds, int width, int height)
+    {
+        var full = new RectF(0, 0, width, height);
+        if (fit == ImageFit.Stretch || width <= 0 || height <= 0 || bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return (bounds, full);
+        }
+        var picture = width / (float)height;
+        var box = bounds.Width / bounds.Height;
+        if (fit == ImageFit.Contain)
+        {
+            var w = picture > box ? bounds.Width : bounds.Height * picture;
+            var h = picture > box ? bounds.Width / picture : bounds.Height;
+            return (new RectF(bounds.X + ((bounds.Width - w) / 2), bounds.Y + ((bounds.Height - h) / 2), w, h), full);
+        }
+        if (picture > box)
+        {
+            var sw = height * box;
+            return (bounds, new RectF((width - sw) / 2, 0, sw, height));
+        }
+        var sh = width / box;
+        return (bounds, new RectF(0, (height - sh) / 2, width, sh));
+    }
+
+    private static (float H, float V) AlignFactors(TextAlign a) => a switch
+    {
+        TextAlign.TopLeft => (0, 0),
+        TextAlign.Top => (0.5f, 0),
+        TextAlign.TopRight => (1, 0),
+        TextAlign.Left => (0, 0.5f),
+        TextAlign.Center => (0.5f, 0.5f),
+        TextAlign.Right => (1, 0.5f),
+        TextAlign.BottomLeft => (0, 1),
+        TextAlign.Bottom => (0.5f, 1),
+        _ => (1, 1),
+    };
+
+    private void DrawLabel(Label label, in RectF rect, in Xform xf, in RectF clip, float alpha)
+    {
+        var color = label.Color.MultiplyAlpha(alpha);
+        if (color.A == 0 || label.Text.Length == 0)
+        {
+            return;
+        }
+        var lines = TextLayout.For(label, rect.Width, _textMeasurer);
+        var (hf, vf) = AlignFactors(label.Alignment);
+        var step = label.FontSize * label.LineSpacing;
+        var lineHeight = _textMeasurer.LineHeight(label.FontSize);
+        var top = rect.Y + ((rect.Height - lines.Height) * vf);
+        var fontPx = label.FontSize * xf.Scale.Y * _drawScale.Scale;
+        for (var i = 0; i < lines.Lines.Length; i++)
+        {
+            var y = top + (i * step);
+            var box = xf.Apply(new RectF(rect.X + ((rect.Width - lines.LineWidths[i]) * hf), y, lines.LineWidths[i], lineHeight));
+            if (box.Bottom < clip.Y || box.Y > clip.Bottom)
+            {
+                continue;
+            }
+            _drawing!.Add(new DrawCommand(DrawKind.Text, _drawScale.ToWindow(box), color, Text: lines.Lines[i], FontSize: fontPx,
+                Bold: label.Bold, Strikethrough: label.Strikethrough));
+        }
+    }
+
+    // A blinking caret after the typed text (at the end of the last line for wrapped text).
+    private void DrawCaret(InputField field, in Xform parentXf, float alpha)
+    {
+        if (field.TextComponent is not { } label || ((int)(Time * 2) % 2) == 1)
+        {
+            return;
+        }
+        var (rect, _) = ScreenRectOf(label.GameObject);
+        var lines = TextLayout.For(label, label.Transform.Rect.Width, _textMeasurer);
+        var (hf, vf) = AlignFactors(label.Alignment);
+        var lineHeight = _textMeasurer.LineHeight(label.FontSize);
+        var scale = rect.Width > 0 && label.Transform.Rect.Width > 0 ? rect.Width / label.Transform.Rect.Width : parentXf.Scale.X;
+        float x, y;
+        if (lines.Lines.Length <= 1)
+        {
+            var caret = Math.Clamp(field.CaretPosition, 0, label.Text.Length);
+            var before = _textMeasurer.Measure(label.Text[..caret], label.FontSize, label.Bold);
+            var width = lines.LineWidths.Length > 0 ? lines.LineWidths[0] : 0;
+            x = rect.X + (((rect.Width / scale) - width) * hf * scale) + (before * scale);
+            y = rect.Y + (((rect.Height / scale) - lineHeight) * vf * scale);
+        }
+        else
+        {
+            var last = lines.Lines.Length - 1;
+            x = rect.X + ((((rect.Width / scale) - lines.LineWidths[last]) * hf) + lines.LineWidths[last]) * scale;
+            y = rect.Y + ((((rect.Height / scale) - lines.Height) * vf) + (last * label.FontSize * label.LineSpacing)) * scale;
+        }
+        var caretRect = new RectF(x, y, 4 * scale, lineHeight * scale);
+        _drawing!.Add(new DrawCommand(DrawKind.Rect, _drawScale.ToWindow(caretRect), label.Color.MultiplyAlpha(alpha)));
+    }
+}
