@@ -1,0 +1,111 @@
+using Lunetra.App.app;
+using Lunetra.App.records;
+using Lunetra.App.Tests.orders;
+using Lunetra.App.Tests.Support;
+
+namespace Lunetra.App.Tests.ads;
+
+/// <summary>The in-house ad hand-over and reports against the real order server, its ad pictures and its report form.</summary>
+[Collection("app")]
+public sealed class HandOverTests : IAsyncLifetime
+{
+    private OrderServerFixture _server = null!;
+    private SceneRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await OrderServerFixture.StartAsync(mailSink: false);
+        _rig = new SceneRig(_server.AppSettingsFor());
+        await _rig.SettleAsync();
+        serverdeneme.icReklamlar.Clear();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _rig.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private serverdeneme C => _rig.C;
+
+    private string AdPicture(string name) => Path.Combine(_server.Host.Settings.PicturesDir, "reklamlar", name);
+
+    private async Task HandOverAsync(params reklamlarTablosu[] rows)
+    {
+        serverdeneme.icReklamlar.AddRange(rows);
+        C.yukleniyorpaneli.SetActive(true);
+        C.reklambilgisi_indi = true;
+        _rig.Frames(1, 0.01f);
+        await _rig.SettleAsync();
+    }
+
+    [Fact]
+    public async Task The_hand_over_places_cached_and_downloaded_pictures_the_start_picture_and_the_fee()
+    {
+        Directory.CreateDirectory(Path.Combine(_rig.DataDir, "u"));
+        File.Copy(AdPicture("reklam-yeni-sezon.png"), Path.Combine(_rig.DataDir, "u", "reklam-yeni-sezon.png"));
+
+        await HandOverAsync(
+            new reklamlarTablosu("101", "reklam-yeni-sezon.png", "https://www.velmora.com.tr/yeni-sezon"),
+            new reklamlarTablosu("102", "reklam-girisimci.jpg", "https://www.velmora.com.tr/girisimci-ol"),
+            new reklamlarTablosu("103", "yok-boyle-resim.png", "https://www.velmora.com.tr/parfum"),
+            new reklamlarTablosu("0", "giris-ekrani.jpg", "9,90 TL"));
+
+        Assert.False(C.reklambilgisi_indi);
+        Assert.True(serverdeneme.resimyuklendi);
+        Assert.False(C.yukleniyorpaneli.ActiveSelf);
+        Assert.Equal("9,90 TL", serverdeneme.kargoFiyati);
+        Assert.Equal("9,90 TL", C.textKargoFiyati.Text);
+        Assert.True(C.reklamresim1.Sprite!.Texture.Width > 1);
+        Assert.True(C.reklamresim2.Sprite!.Texture.Width > 1);
+        Assert.Equal(1, C.reklamresim3.Sprite!.Texture.Width);
+        Assert.True(C.girisresim.Sprite!.Texture.Width > 1);
+        // The cached picture is not fetched again; the others are, and nothing is written to the cache.
+        Assert.DoesNotContain(_server.Requests, r => r.EndsWith("reklam-yeni-sezon.png", StringComparison.Ordinal));
+        Assert.Contains("GET /velmora/img/reklamlar/reklam-girisimci.jpg", _server.Requests);
+        Assert.False(File.Exists(Path.Combine(_rig.DataDir, "u", "reklam-girisimci.jpg")));
+        Assert.Single(_rig.Platform.LogLines, l => l.Contains("404", StringComparison.Ordinal) || l.Contains("yok-boyle-resim", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_list_of_only_the_last_row_sets_the_start_picture_and_fee_but_no_ad()
+    {
+        await HandOverAsync(new reklamlarTablosu("0", "giris-ekrani.jpg", "kargo bedava"));
+        Assert.False(serverdeneme.resimyuklendi);
+        Assert.Equal("kargo bedava", C.textKargoFiyati.Text);
+        Assert.True(C.girisresim.Sprite!.Texture.Width > 1);
+        Assert.Null(C.reklamresim1.Sprite);
+    }
+
+    [Theory]
+    [InlineData("../usery.sav")]
+    [InlineData("/etc/passwd")]
+    [InlineData("alt/klasor.png")]
+    public async Task A_picture_name_that_is_a_path_is_neither_read_nor_requested(string name)
+    {
+        File.WriteAllText(Path.Combine(_rig.DataDir, "usery.sav"), "Ayşe,a@b.c,0532,Adres,x,");
+        var requests = _server.Requests.Count;
+        await HandOverAsync(new reklamlarTablosu("7", name, "https://a.example/"), new reklamlarTablosu("0", "giris-ekrani.jpg", "9,90"));
+
+        Assert.Equal(1, C.reklamresim1.Sprite!.Texture.Width);
+        Assert.DoesNotContain(_server.Requests.Skip(requests), r => r.Contains(Path.GetFileName(name), StringComparison.Ordinal));
+        Assert.Contains(_rig.Platform.LogLines, l => l.Contains(name, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Showings_and_taps_reach_the_real_report_form()
+    {
+        await HandOverAsync(
+            new reklamlarTablosu("101", "reklam-yeni-sezon.png", "https://www.velmora.com.tr/yeni-sezon"),
+            new reklamlarTablosu("0", "giris-ekrani.jpg", "9,90"));
+        C.targetTime = 0.01f;
+        _rig.Frames(1, 0.02f);
+        _rig.Click("bizimreklam_indir");
+        await _rig.SettleAsync();
+
+        var summary = await _server.Store.SummarizeAdReportsAsync(CancellationToken.None);
+        var row = Assert.Single(summary);
+        Assert.Equal(("101", 1L, 1L), (row.AdId, row.Showings, row.Taps));
+        Assert.Equal(["https://www.velmora.com.tr/yeni-sezon"], _rig.Platform.OpenedUrls);
+    }
+}
