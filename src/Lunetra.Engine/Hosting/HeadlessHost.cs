@@ -40,7 +40,7 @@ public sealed class HeadlessHost : IScriptHost
     /// <summary>Runs one frame; when the app asked to quit, the quit callbacks run after it.</summary>
     public void RunFrame(InputFrame? input)
     {
-        Player.Tick(FrameSeconds, input ?? new InputFrame { WindowSize = WindowSize, PointerPosition = ToWindow(Player.PointerPosition) });
+        Player.Tick(FrameSeconds, input ?? ScriptActions.Idle(this));
         if (Player.QuitRequested && !Player.HasQuit)
         {
             Player.RunQuit();
@@ -114,164 +114,31 @@ public sealed class HeadlessHost : IScriptHost
     public bool TryScreenshot(string path) => false;
 
     /// <summary>The index-th object with that name that is active in the hierarchy, in scene order.</summary>
-    public GameObject? Find(string name, int index = 0)
-    {
-        var n = 0;
-        foreach (var o in Player.ActiveObjects())
-        {
-            if (o.Name == name && n++ == index)
-            {
-                return o;
-            }
-        }
-        return null;
-    }
+    public GameObject? Find(string name, int index = 0) => ScriptActions.Find(Player, name, index);
 
-    public int Count(string name)
-    {
-        var n = 0;
-        foreach (var o in Player.ActiveObjects())
-        {
-            if (o.Name == name)
-            {
-                n++;
-            }
-        }
-        return n;
-    }
+    public int Count(string name) => ScriptActions.Count(Player, name);
 
     public bool IsVisible(string name) => Find(name) is not null;
 
     /// <summary>The text of the label or input with that name (or of the first label inside it).</summary>
     public string TextOf(string name, int index = 0)
     {
-        var o = Find(name, index) ?? throw new InvalidOperationException($"No active object '{Describe(name, index)}'.");
-        if (o.GetComponent<InputField>() is { } input)
-        {
-            return input.Text;
-        }
-        if ((o.GetComponent<Label>() ?? o.GetComponentInChildren<Label>()) is { } label)
-        {
-            return label.Text;
-        }
-        throw new InvalidOperationException($"'{Describe(name, index)}' has no text.");
+        var what = ScriptActions.Describe(name, index);
+        var o = Find(name, index) ?? throw new InvalidOperationException($"No active object '{what}'.");
+        return ScriptActions.TextOf(o) ?? throw new InvalidOperationException($"'{what}' has no text.");
     }
 
     /// <summary>The index-th active button, toggle or input with that name.</summary>
-    public Selectable FindControl(string name, int index = 0)
-    {
-        var n = 0;
-        foreach (var o in Player.ActiveObjects())
-        {
-            if (o.Name == name && o.GetComponent<Selectable>() is { } s && n++ == index)
-            {
-                return s;
-            }
-        }
-        throw new InvalidOperationException(n == 0
-            ? $"No active button, toggle or input named '{name}'."
-            : $"Only {n} active control(s) named '{name}'; index {index} does not exist.");
-    }
+    public Selectable FindControl(string name, int index = 0) => ScriptActions.FindControl(Player, name, index);
 
     /// <summary>Presses and releases the control at its centre; fails when something else would take the press.</summary>
-    public void Click(string name, int index = 0)
-    {
-        var control = FindControl(name, index);
-        var centre = PressPoint(control.GameObject, Describe(name, index));
-        if (!control.Interactable)
-        {
-            throw new InvalidOperationException($"'{Describe(name, index)}' is not interactable.");
-        }
-        var window = ToWindow(centre);
-        RunFrame(new InputFrame { WindowSize = WindowSize, PointerPosition = window, Pointer = PointerPhase.Down });
-        RunFrame(new InputFrame { WindowSize = WindowSize, PointerPosition = window, Pointer = PointerPhase.Up });
-    }
+    public void Click(string name, int index = 0) => ScriptActions.Click(this, name, index);
 
     /// <summary>Focuses the input, replaces its text as a person would (delete all, type), then ends the edit.</summary>
-    public void Type(string name, string text)
-    {
-        var control = FindControl(name);
-        if (control is not InputField field)
-        {
-            throw new InvalidOperationException($"'{name}' is not an input.");
-        }
-        if (Player.FocusedInput != field)
-        {
-            Click(name);
-        }
-        var clear = new Runtime.Key[field.Text.Length + 1];
-        clear[0] = Runtime.Key.End;
-        Array.Fill(clear, Runtime.Key.Backspace, 1, field.Text.Length);
-        RunFrame(new InputFrame { WindowSize = WindowSize, PointerPosition = ToWindow(Player.PointerPosition), KeysDown = clear, Typed = text });
-        if (field.MultiLine)
-        {
-            Player.Deselect();
-            Frame();
-        }
-        else
-        {
-            Key(Runtime.Key.Enter);
-        }
-    }
+    public void Type(string name, string text) => ScriptActions.Type(this, name, text);
 
-    public void Key(Key key) =>
-        RunFrame(new InputFrame { WindowSize = WindowSize, PointerPosition = ToWindow(Player.PointerPosition), KeysDown = [key] });
+    public void Key(Key key) => ScriptActions.PressKey(this, key);
 
     /// <summary>Drags from the object's centre by dx, dy reference pixels over ms milliseconds, then lets go.</summary>
-    public void Drag(string name, float dx, float dy, int ms = 200)
-    {
-        var o = Find(name) ?? throw new InvalidOperationException($"No active object '{name}'.");
-        var start = PressPoint(o, name, requireControl: false);
-        var frames = Math.Max(1, (int)MathF.Round(ms / 1000f / FrameSeconds));
-        RunFrame(new InputFrame { WindowSize = WindowSize, PointerPosition = ToWindow(start), Pointer = PointerPhase.Down });
-        for (var i = 1; i <= frames; i++)
-        {
-            var p = start + (new Vector2(dx, dy) * (i / (float)frames));
-            RunFrame(new InputFrame { WindowSize = WindowSize, PointerPosition = ToWindow(p), Pointer = i == frames ? PointerPhase.Up : PointerPhase.Held });
-        }
-    }
-
-    // The centre of the visible part of the object; it must be what a press there reaches.
-    private Vector2 PressPoint(GameObject o, string what, bool requireControl = true)
-    {
-        var (drawn, visible) = Player.ScreenRectOf(o);
-        if (visible.Width <= 0 || visible.Height <= 0)
-        {
-            throw new InvalidOperationException($"'{what}' is not on screen (drawn at {drawn}, clipped away).");
-        }
-        var centre = visible.Center;
-        var hit = Player.HitTest(centre);
-        if (hit is null)
-        {
-            throw new InvalidOperationException($"A press at the centre of '{what}' ({centre}) lands on nothing: it has no raycast graphic.");
-        }
-        if (requireControl)
-        {
-            var reached = Player.ControlOf(hit);
-            if (reached?.GameObject != o)
-            {
-                throw new InvalidOperationException($"'{what}' is covered by '{ObjectPath(hit)}' at {centre}.");
-            }
-        }
-        else if (hit != o && !hit.IsDescendantOf(o))
-        {
-            throw new InvalidOperationException($"'{what}' is covered by '{ObjectPath(hit)}' at {centre}.");
-        }
-        return centre;
-    }
-
-    private Vector2 ToWindow(Vector2 canvas) => Player.CanvasScale.ToWindow(canvas);
-
-    private static string Describe(string name, int index) => index == 0 ? name : $"{name}[{index}]";
-
-    private static string ObjectPath(GameObject o)
-    {
-        var parts = new List<string>();
-        for (var a = o; a is not null && a.Parent is not null; a = a.Parent)
-        {
-            parts.Add(a.Name);
-        }
-        parts.Reverse();
-        return string.Join('/', parts);
-    }
+    public void Drag(string name, float dx, float dy, int ms = 200) => ScriptActions.Drag(this, name, dx, dy, ms);
 }

@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Lunetra.Engine.Runtime;
+
+namespace Lunetra.Engine.Scripting;
+
+/// <summary>
+/// Runs a script of one step per line against a host. Steps that fail are reported with their line number
+/// and what was found, and the run goes on; the exit code is 1 when anything failed, else 0.
+/// </summary>
+public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = null)
+{
+    private readonly TextWriter _out = output ?? Console.Out;
+
+    /// <summary>How long one settle may wait for background transfers (real time).</summary>
+    public TimeSpan SettleLimit { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Folder that relative screenshot paths are taken from.</summary>
+    public string BaseDirectory { get; init; } = Environment.CurrentDirectory;
+
+    public int Failures { get; private set; }
+
+    public static async Task<int> RunFileAsync(IScriptHost host, string path, TextWriter? output = null)
+    {
+        var runner = new ScriptRunner(host, output) { BaseDirectory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "." };
+        return await runner.RunAsync(await File.ReadAllTextAsync(path).ConfigureAwait(false)).ConfigureAwait(false);
+    }
+
+    public async Task<int> RunAsync(string script)
+    {
+        var lines = script.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            if (line.TrimStart().Length == 0 || line.TrimStart().StartsWith('#'))
+            {
+                continue;
+            }
+            try
+            {
+                await RunStepAsync(line.TrimStart()).ConfigureAwait(false);
+            }
+            catch (ScriptFailure f)
+            {
+                Fail(i + 1, line, f.Message);
+            }
+            catch (Exception e) when (e is InvalidOperationException or TimeoutException or FormatException or ArgumentException)
+            {
+                Fail(i + 1, line, e.Message);
+            }
+        }
+        return Failures == 0 ? 0 : 1;
+    }
+
+    private void Fail(int lineNumber, string line, string what)
+    {
+        Failures++;
+        _out.WriteLine($"line {lineNumber.ToString(CultureInfo.InvariantCulture)}: {line}");
+        _out.WriteLine($"  {what}");
+    }
+
+    private async Task RunStepAsync(string line)
+    {
+        var (command, rest) = Split(line);
+        var player = host.Player;
+        switch (command)
+        {
+            case "click":
+            {
+                var (name, index) = Indexed(Required(rest, "a name"));
+                ScriptActions.Click(host, name, index);
+                break;
+            }
+            case "type":
+            {
+                var (target, text) = Split(Required(rest, "a name"));
+                var (name, index) = Indexed(target);
+                ScriptActions.Type(host, name, text, index);
+                break;
+            }
+            case "key":
+                ScriptActions.PressKey(host, ParseKey(Required(rest, "a key")));
+                break;
+            case "drag":
+            {
+                var parts = Required(rest, "a name").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length is < 3 or > 4)
+                {
+                    throw new ScriptFailure("drag needs NAME DX DY [MS].");
+                }
+                var (name, index) = Indexed(parts[0]);
+                var ms = parts.Length == 4 ? ParseInt(parts[3]) : 200;
+                ScriptActions.Drag(host, name, ParseFloat(parts[1]), ParseFloat(parts[2]), ms, index);
+                break;
+            }
+            case "wait":
+            {
+                var seconds = ParseFloat(Required(rest, "seconds"));
+                await FramesAsync(Math.Max(1, (int)MathF.Ceiling((seconds / host.FrameSeconds) - 1e-3f))).ConfigureAwait(false);
+                break;
+            }
+            case "frames":
+                await FramesAsync(ParseInt(Required(rest, "a count"))).ConfigureAwait(false);
+                break;
+            case "expect":
+            {
+                var (target, expected) = Split(Required(rest, "a name"));
+                var (name, index) = Indexed(target);
+                var o = ScriptActions.Find(player, name, index)
+                    ?? throw new ScriptFailure($"expected text \"{expected}\", but no active object '{ScriptActions.Describe(name, index)}' exists.");
+                var found = ScriptActions.TextOf(o) ?? throw new ScriptFailure($"expected text \"{expected}\", but '{name}' has no text.");
+                if (found != expected)
+                {
+                    throw new ScriptFailure($"expected \"{expected}\", found \"{found}\".");
+                }
+                break;
+            }
+            case "expect-visible":
+                if (ScriptActions.Find(player, Required(rest, "a name")) is null)
+                {
+                    throw new ScriptFailure($"expected '{rest}' to be visible, but it is hidden or missing.");
+                }
+                break;
+            case "expect-hidden":
+                if (ScriptActions.Find(player, Required(rest, "a name")) is not null)
+                {
+                    throw new ScriptFailure($"expected '{rest}' to be hidden, but it is visible.");
+                }
+                break;
+            case "expect-count":
+            {
+                var (name, count) = Split(Required(rest, "a name"));
+                var expected = ParseInt(count);
+                var found = ScriptActions.Count(player, name);
+                if (found != expected)
+                {
+                    throw new ScriptFailure($"expected {expected} active '{name}', found {found}.");
+                }
+                break;
+            }
+            case "shot":
+            {
+                var file = Required(rest, "a file name");
+                var path = Path.IsPathRooted(file) ? file : Path.Combine(BaseDirectory, file);
+                if (!host.TryScreenshot(path))
+                {
+                    player.Log($"shot {file}: this host takes no screenshots, step skipped");
+                }
+                break;
+            }
+            default:
+                throw new ScriptFailure($"unknown step '{command}'.");
+        }
+    }
+
+    // Between frames the headless host lets finished transfers hand over; the window host returns at once.
+    private async Task FramesAsync(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            await host.SettleAsync(SettleLimit).ConfigureAwait(false);
+            host.RunFrame(null);
+        }
+    }
+
+    /// <summary>The word before the first space and everything after that single space.</summary>
+    private static (string Head, string Tail) Split(string s)
+    {
+        var space = s.IndexOf(' ', StringComparison.Ordinal);
+        return space < 0 ? (s, "") : (s[..space], s[(space + 1)..]);
+    }
+
+    private static string Required(string s, string what) =>
+        s.Length == 0 ? throw new ScriptFailure($"missing {what}.") : s;
+
+    private static (string Name, int Index) Indexed(string s)
+    {
+        var m = IndexPattern().Match(s);
+        return m.Success ? (m.Groups[1].Value, ParseInt(m.Groups[2].Value)) : (s, 0);
+    }
+
+    private static Key ParseKey(string s) => s.Trim() switch
+    {
+        "escape" => Key.Escape,
+        "enter" => Key.Enter,
+        "tab" => Key.Tab,
+        "backspace" => Key.Backspace,
+        _ => throw new ScriptFailure($"unknown key '{s}' (escape, enter, tab or backspace)."),
+    };
+
+    private static int ParseInt(string s) =>
+        int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0
+            ? v
+            : throw new ScriptFailure($"'{s}' is not a whole number.");
+
+    private static float ParseFloat(string s) =>
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new ScriptFailure($"'{s}' is not a number.");
+
+    [GeneratedRegex(@"^(.+)\[(\d+)\]$")]
+    private static partial Regex IndexPattern();
+
+    private sealed class ScriptFailure(string message) : Exception(message);
+}
