@@ -195,9 +195,15 @@ public sealed partial class Player
     // A copy of the list: a behaviour added during this frame starts in the next one.
     private void RunBehaviours()
     {
-        var snapshot = _behaviours.ToArray();
-        foreach (var b in snapshot)
+        _behaviourSnapshot.Clear();
+        _behaviourSnapshot.AddRange(_behaviours);
+        var anyDestroyed = false;
+        foreach (var b in _behaviourSnapshot)
         {
+            if (b.GameObject.IsDestroyed)
+            {
+                anyDestroyed = true;
+            }
             if (b.GameObject.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy)
             {
                 continue;
@@ -212,8 +218,14 @@ public sealed partial class Player
             }
             Guard(b, b.Update);
         }
-        _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        _behaviourSnapshot.Clear();
+        if (anyDestroyed)
+        {
+            _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        }
     }
+
+    private readonly List<Behaviour> _behaviourSnapshot = [];
 
     // A behaviour that throws is logged and taken out of the loop instead of ending the app.
     private bool Guard(Behaviour b, Action call)

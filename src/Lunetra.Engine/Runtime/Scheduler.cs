@@ -68,9 +68,22 @@ internal sealed class Scheduler(Player player)
     public bool IsPending(Behaviour owner, string name) =>
         _pending.Any(h => h.Owner == owner && h.Name == name && h.State == InvokeState.Pending);
 
+    // Checked without allocating, since a long delay stays pending for many frames.
+    private bool AnyDue()
+    {
+        foreach (var h in _pending)
+        {
+            if (h.State != InvokeState.Pending || h.Due <= player.Time)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void Step()
     {
-        if (_pending.Count == 0)
+        if (!AnyDue())
         {
             return;
         }

@@ -31,7 +31,7 @@ public abstract class Behaviour : Component
     {
         var method = FindOperation(GetType(), methodName)
             ?? throw new MissingMethodException(GetType().Name, methodName);
-        return Player.Current.Scheduler.Schedule(this, methodName, () => method.Invoke(this, null), delaySeconds);
+        return Player.Current.Scheduler.Schedule(this, methodName, () => CallOperation(method), delaySeconds);
     }
 
     public void CancelInvoke(string methodName) => Player.Current.Scheduler.Cancel(this, methodName);
@@ -44,6 +44,19 @@ public abstract class Behaviour : Component
     public void StopCoroutine(Coroutine routine) => Player.Current.Coroutines.Stop(routine);
 
     public void StopAllCoroutines() => Player.Current.Coroutines.StopAll(this);
+
+    // The operation's own exception, not the reflection wrapper, reaches the log or the test.
+    private void CallOperation(MethodInfo method)
+    {
+        try
+        {
+            method.Invoke(this, null);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
 
     internal static MethodInfo? FindOperation(Type type, string name)
     {
