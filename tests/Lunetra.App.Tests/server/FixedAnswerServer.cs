@@ -18,6 +18,7 @@ public sealed class FixedAnswerServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, Answer> _commands = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Answer> _paths = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _arrived = new(StringComparer.Ordinal);
 
     private FixedAnswerServer(WebApplication app)
     {
@@ -26,7 +27,7 @@ public sealed class FixedAnswerServer : IAsyncDisposable
 
     public sealed record Answer(int Status, byte[] Body, Task? Gate = null);
 
-    public sealed record Received(string Method, string Path, string Body);
+    public sealed record Received(string Method, string Path, string Body, string Authorization, string ContentType);
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
@@ -54,6 +55,12 @@ public sealed class FixedAnswerServer : IAsyncDisposable
 
     public void File(string path, byte[] body, int status = 200) => _paths[path] = new Answer(status, body);
 
+    /// <summary>Completes when a post with this command has arrived (whether or not its answer is held back).</summary>
+    public Task Arrived(string komut) => ArrivalOf(komut).Task;
+
+    private TaskCompletionSource ArrivalOf(string komut) =>
+        _arrived.GetOrAdd(komut, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
     public int Count(string method, string path) => Requests.Count(r => r.Method == method && r.Path == path);
 
     private async Task HandleAsync(HttpContext context)
@@ -61,14 +68,16 @@ public sealed class FixedAnswerServer : IAsyncDisposable
         var request = context.Request;
         using var reader = new StreamReader(request.Body);
         var body = await reader.ReadToEndAsync();
-        Requests.Enqueue(new Received(request.Method, request.Path.Value ?? "", body));
+        Requests.Enqueue(new Received(request.Method, request.Path.Value ?? "", body, request.Headers.Authorization.ToString(), request.ContentType ?? ""));
         Answer? answer = null;
         if (request.Method == "POST")
         {
             var komut = body.Split('&').Select(p => p.Split('=', 2)).FirstOrDefault(p => p[0] == "komut");
             if (komut is { Length: 2 })
             {
-                _commands.TryGetValue(Uri.UnescapeDataString(komut[1]), out answer);
+                var name = Uri.UnescapeDataString(komut[1]);
+                ArrivalOf(name).TrySetResult();
+                _commands.TryGetValue(name, out answer);
             }
         }
         else
