@@ -6,7 +6,7 @@ namespace Lunetra.App.scene;
 /// <summary>Builds the in-house ad banner above the bottom edge and the object that carries the ad network view.</summary>
 internal static class AdScene
 {
-    public const float BannerHeight = 230;
+    public const float BannerHeight = 200;
 
     public static void Build(SceneContext ctx)
     {

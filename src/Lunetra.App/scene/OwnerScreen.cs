@@ -22,40 +22,41 @@ internal static class OwnerScreen
         c.toplamsiparissayisi = Ui.Text(chip, "toplamsiparissayisi", "0", 190, 0, 120, 84, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
 
         // The order: day and order number, then the total with the payment method.
-        var order = Card(panel, "siparis_karti", 140, 190);
+        var order = Card(panel, "siparis_karti", 130, 180);
         Ui.Text(order, "siparis_etiketi", "Sipariş", 36, 18, 400, 44, Theme.SmallSize, Theme.Muted);
-        c.sprstarih = Ui.Text(order, "sprstarih", "", 36, 58, Inner - 72, 56, Theme.BodySize, Theme.Ink, TextAlign.Left, bold: true);
-        c.sprstutar = Ui.Text(order, "sprstutar", "", 36, 118, Inner - 72, 56, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
+        c.sprstarih = Ui.Text(order, "sprstarih", "", 36, 54, Inner - 72, 56, Theme.BodySize, Theme.Ink, TextAlign.Left, bold: true);
+        c.sprstutar = Ui.Text(order, "sprstutar", "", 36, 112, Inner - 72, 56, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
         c.sprstarih.MaxLines = 1;
         c.sprstutar.MaxLines = 1;
 
         // The customer.
-        var customer = Card(panel, "musteri_karti", 350, 300);
+        var customer = Card(panel, "musteri_karti", 325, 262);
         Ui.Text(customer, "musteri_etiketi", "Müşteri", 36, 18, 400, 44, Theme.SmallSize, Theme.Muted);
-        c.sprsgonadsoyad = Ui.Text(customer, "sprsgonadsoyad", "", 36, 60, Inner - 72, 56, Theme.BodySize, Theme.Ink, TextAlign.Left, bold: true);
-        c.sprsgontel = Ui.Text(customer, "sprsgontel", "", 36, 118, Inner - 72, 50, Theme.BodySize, Theme.Ink);
-        c.sprsgonadres = Ui.Text(customer, "sprsgonadres", "", 36, 172, Inner - 72, 116, Theme.SmallSize + 2, Theme.Muted);
+        c.sprsgonadsoyad = Ui.Text(customer, "sprsgonadsoyad", "", 36, 56, Inner - 72, 56, Theme.BodySize, Theme.Ink, TextAlign.Left, bold: true);
+        c.sprsgontel = Ui.Text(customer, "sprsgontel", "", 36, 110, Inner - 72, 50, Theme.BodySize, Theme.Ink);
+        c.sprsgonadres = Ui.Text(customer, "sprsgonadres", "", 36, 160, Inner - 72, 96, Theme.SmallSize + 2, Theme.Muted);
         c.sprsgonadsoyad.MaxLines = 1;
         c.sprsgonadres.MaxLines = 2;
 
         // The lines: one card per line, built by the list view from the hidden template.
-        Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 670, 500, 60, Theme.HeadingSize - 6, Theme.PlumDark, TextAlign.Left, bold: true);
-        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 740, Inner, 500, 18);
+        Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 598, 500, 56, Theme.HeadingSize - 6, Theme.PlumDark, TextAlign.Left, bold: true);
+        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 660, Inner, 405, 18);
         var view = list.AddComponent<siparisListele>();
         view.siparisKarti = LineTemplate(panel);
 
         // Paging and deletion.
         var w = (Inner - 48) / 3;
-        const float y = 1270;
-        var prev = Ui.Button(panel, "oncekisiparisigoster", "Önceki", Theme.Margin, y, w, Theme.ButtonHeight, Theme.Card, Theme.Plum);
+        // Kept clear of the in-house banner that slides up over the bottom of every screen.
+        const float y = 1085;
+        var prev = Ui.Button(panel, "oncekisiparisigoster", "Önceki", Theme.Margin, y, w, Theme.ButtonHeight - 10, Theme.Card, Theme.Plum);
         if (prev.TargetGraphic is Image frame)
         {
             frame.BorderColor = Theme.Plum;
             frame.BorderWidth = 4;
         }
         ctx.Bind(prev, "oncekisiparisigoster");
-        ctx.Bind(Ui.Button(panel, "siparis_sil", "Sil", Theme.Margin + w + 24, y, w, Theme.ButtonHeight, Theme.Danger), "siparis_sil");
-        ctx.Bind(Ui.Button(panel, "sonrakisiparisigoster", "Sonraki", Theme.Margin + (2 * (w + 24)), y, w, Theme.ButtonHeight, Theme.Plum), "sonrakisiparisigoster");
+        ctx.Bind(Ui.Button(panel, "siparis_sil", "Sil", Theme.Margin + w + 24, y, w, Theme.ButtonHeight - 10, Theme.Danger), "siparis_sil");
+        ctx.Bind(Ui.Button(panel, "sonrakisiparisigoster", "Sonraki", Theme.Margin + (2 * (w + 24)), y, w, Theme.ButtonHeight - 10, Theme.Plum), "sonrakisiparisigoster");
 
         panel.SetActive(false);
     }

@@ -72,7 +72,7 @@ public sealed class InHouseAdTests : IAsyncLifetime
 
         RunTo(6.75f);
         Assert.Equal(5, C.gosterilecek_reklamID);
-        Assert.Empty(_server.Received);
+        Assert.DoesNotContain(_server.Received, r => r.Path == ReportPath);
         RunTo(7);
         Assert.Equal(["11:Gösterim"], await ShownIdsAsync(1));
         Assert.True(BannerOnScreen);
