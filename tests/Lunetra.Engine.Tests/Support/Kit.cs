@@ -9,7 +9,7 @@ namespace Lunetra.Engine.Tests.Support;
 /// <summary>Small scene-building helpers; every test makes its own host with a fresh data folder.</summary>
 internal static class Kit
 {
-    public static HeadlessHost Host(Web.IWebTransport? transport = null)
+    public static HeadlessHost Host(Lunetra.Engine.Web.IWebTransport? transport = null)
     {
         var host = new HeadlessHost(transport: transport);
         host.Platform.EchoLog = false;

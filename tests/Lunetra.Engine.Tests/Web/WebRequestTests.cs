@@ -1,0 +1,292 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Lunetra.Engine.Scene;
+using Lunetra.Engine.Tests.Support;
+using Lunetra.Engine.Web;
+using WebRequest = Lunetra.Engine.Web.WebRequest;
+using WebResponse = Lunetra.Engine.Web.WebResponse;
+
+namespace Lunetra.Engine.Tests.Web;
+
+public sealed class WebRequestTests
+{
+    /// <summary>A transport whose answers the test hands over when it likes.</summary>
+    private sealed class HeldTransport : IWebTransport
+    {
+        public List<(WebRequestMessage Request, TaskCompletionSource<WebResponse> Answer)> Calls { get; } = [];
+
+        public Task<WebResponse> SendAsync(WebRequestMessage request, CancellationToken cancellationToken)
+        {
+            var tcs = new TaskCompletionSource<WebResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Calls.Add((request, tcs));
+            return tcs.Task;
+        }
+    }
+
+    private sealed class Runner : Behaviour
+    {
+    }
+
+    [Fact]
+    public async Task A_yielded_request_resumes_its_routine_in_the_first_frame_after_it_finished()
+    {
+        var transport = new HeldTransport();
+        var host = Kit.Host(transport);
+        var runner = new GameObject("r", host.Player.Root).AddComponent<Runner>();
+        long resumedAt = -1;
+        string body = "";
+        IEnumerator Routine()
+        {
+            var req = WebRequest.Get("http://127.0.0.1:1/liste");
+            yield return req.Send();
+            resumedAt = host.Player.FrameCount;
+            body = req.Text;
+        }
+        runner.StartCoroutine(Routine());
+        host.Frame(5);
+        Assert.Equal(-1, resumedAt);
+        Assert.Equal(1, host.Player.InFlight);
+
+        transport.Calls[0].Answer.SetResult(new WebResponse(200, Encoding.UTF8.GetBytes("ürün|12,50"), null));
+        await host.Player.WaitForPostedAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
+        var finishedBefore = host.Player.FrameCount;
+        host.Frame();
+        Assert.Equal(finishedBefore + 1, resumedAt);
+        Assert.Equal("ürün|12,50", body);
+        Assert.Equal(0, host.Player.InFlight);
+    }
+
+    [Fact]
+    public async Task RunUntil_waits_for_real_transfers_without_running_game_time_ahead_and_names_what_timed_out()
+    {
+        var transport = new HeldTransport();
+        var host = Kit.Host(transport);
+        var runner = new GameObject("r", host.Player.Root).AddComponent<Runner>();
+        var done = false;
+        IEnumerator Routine()
+        {
+            yield return WebRequest.Get("http://127.0.0.1:1/a").Send();
+            done = true;
+        }
+        runner.StartCoroutine(Routine());
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            transport.Calls[0].Answer.SetResult(new WebResponse(200, [], null));
+        });
+        await host.RunUntilAsync(() => done, timeoutSeconds: 5);
+        Assert.True(host.Player.FrameCount <= 3);
+
+        runner.StartCoroutine(Routine());
+        done = false;
+        var e = await Assert.ThrowsAsync<TimeoutException>(() => host.RunUntilAsync(() => done, timeoutSeconds: 0.2f));
+        Assert.Contains("done", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A tiny HTTP/1.1 server on a loopback port chosen by the system; one canned answer per path.</summary>
+    private sealed class TinyServer : IAsyncDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _loop;
+
+        public TinyServer(Func<string, string, byte[], (int Status, byte[] Body)> answer)
+        {
+            _listener.Start();
+            _loop = Task.Run(() => LoopAsync(answer));
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+        private async Task LoopAsync(Func<string, string, byte[], (int, byte[])> answer)
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                using (client)
+                {
+                    var stream = client.GetStream();
+                    var head = await ReadHeadAsync(stream);
+                    var lines = head.Split("\r\n");
+                    var parts = lines[0].Split(' ');
+                    var length = lines.Select(l => l.Split(':', 2)).Where(kv => kv.Length == 2 && kv[0].Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                        .Select(kv => int.Parse(kv[1].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+                    var body = new byte[length];
+                    await stream.ReadExactlyAsync(body);
+                    var (status, reply) = answer(parts[0], parts[1], body);
+                    var header = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Length: {reply.Length}\r\nConnection: close\r\n\r\n");
+                    await stream.WriteAsync(header);
+                    await stream.WriteAsync(reply);
+                }
+            }
+        }
+
+        private static async Task<string> ReadHeadAsync(NetworkStream s)
+        {
+            var buf = new List<byte>();
+            var one = new byte[1];
+            while (!(buf.Count >= 4 && buf[^4] == '\r' && buf[^3] == '\n' && buf[^2] == '\r' && buf[^1] == '\n'))
+            {
+                if (await s.ReadAsync(one) == 0)
+                {
+                    break;
+                }
+                buf.Add(one[0]);
+            }
+            return Encoding.ASCII.GetString([.. buf]);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _stop.CancelAsync();
+            _listener.Stop();
+            try
+            {
+                await _loop;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+    }
+
+    private static async Task<WebRequest> Fetch(Func<WebRequest> make)
+    {
+        var host = Kit.Host();
+        var runner = new GameObject("r", host.Player.Root).AddComponent<Runner>();
+        WebRequest? req = null;
+        IEnumerator Routine()
+        {
+            req = make();
+            yield return req.Send();
+        }
+        runner.StartCoroutine(Routine());
+        await host.RunUntilAsync(() => req!.IsDone, 10);
+        return req!;
+    }
+
+    [Fact]
+    public async Task Form_posts_and_gets_reach_a_real_server_with_their_results_and_errors()
+    {
+        string? posted = null;
+        await using var server = new TinyServer((method, path, body) =>
+        {
+            if (method == "POST")
+            {
+                posted = Encoding.UTF8.GetString(body);
+                return (200, Encoding.UTF8.GetBytes("1"));
+            }
+            return path == "/resim.png" ? (200, TinyPng(3, 2)) : path == "/bozuk.png" ? (200, [1, 2, 3]) : (404, []);
+        });
+
+        var form = new WebForm();
+        form.AddField("komut", "siparisekle");
+        form.AddField("isim", "Şule & Çağrı");
+        var post = await Fetch(() => WebRequest.Post(server.Url + "/", form));
+        Assert.Equal(("1", WebResult.Success, "", 200L), (post.Text, post.Result, post.Error, post.ResponseCode));
+        Assert.Equal("komut=siparisekle&isim=%C5%9Eule%20%26%20%C3%87a%C4%9Fr%C4%B1", posted);
+
+        var texture = await Fetch(() => WebRequest.GetTexture(server.Url + "/resim.png"));
+        Assert.Equal(WebResult.Success, texture.Result);
+        Assert.Equal((3, 2), (texture.Texture!.Width, texture.Texture.Height));
+
+        var broken = await Fetch(() => WebRequest.GetTexture(server.Url + "/bozuk.png"));
+        Assert.Equal(WebResult.DataProcessingError, broken.Result);
+        Assert.Null(broken.Texture);
+
+        var missing = await Fetch(() => WebRequest.Get(server.Url + "/yok"));
+        Assert.Equal((WebResult.ProtocolError, 404L), (missing.Result, missing.ResponseCode));
+        Assert.NotEqual("", missing.Error);
+    }
+
+    [Theory]
+    [InlineData("http://example.com/liste", "Plain http")]
+    [InlineData("ftp://127.0.0.1/x", "Invalid URL")]
+    [InlineData("bir adres değil", "Invalid URL")]
+    public async Task Unsafe_or_malformed_addresses_are_refused_before_anything_is_sent(string url, string error)
+    {
+        var req = await Fetch(() => WebRequest.Get(url));
+        Assert.Equal(WebResult.ConnectionError, req.Result);
+        Assert.StartsWith(error, req.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_closed_port_gives_a_connection_error_with_its_text()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var req = await Fetch(() => WebRequest.Get($"http://127.0.0.1:{port}/"));
+        Assert.Equal((WebResult.ConnectionError, 0L), (req.Result, req.ResponseCode));
+        Assert.NotEqual("", req.Error);
+        Assert.Equal("", req.Text);
+    }
+
+    /// <summary>An uncompressed-deflate RGBA PNG of the given size.</summary>
+    internal static byte[] TinyPng(int w, int h)
+    {
+        var raw = new MemoryStream();
+        for (var y = 0; y < h; y++)
+        {
+            raw.WriteByte(0);
+            for (var x = 0; x < w; x++)
+            {
+                raw.Write([200, 100, 50, 255]);
+            }
+        }
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            zs.Write(raw.ToArray());
+        }
+        var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+        return ~crc;
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        s.Write(crc);
+    }
+}
