@@ -5,8 +5,13 @@ namespace Lunetra.App.scene;
 /// <summary>Builds the cart screen: the lines, the fee, the total, the order number and the order control.</summary>
 internal static class CartScreen
 {
-    private const float SummaryHeight = 520;
-    private const float CardHeight = 200;
+    private const float SummaryHeight = 440;
+    private const float CardHeight = 180;
+
+    // The in-house ad banner slides in over the lowest part of every screen; the order control stays above it.
+    private const float BannerClearance = 240;
+
+    private static float SummaryTop => Theme.ScreenHeight - BannerClearance - SummaryHeight;
 
     public static void Build(SceneContext ctx)
     {
@@ -19,7 +24,7 @@ internal static class CartScreen
         Ui.Text(panel, "sepetbaslik", "Sepetim", 560, 28, Theme.Width - 560 - Theme.Margin, 96, Theme.TitleSize, Theme.Plum, TextAlign.Right, bold: true);
 
         var listTop = 150f;
-        var listHeight = Theme.ScreenHeight - listTop - SummaryHeight - 24;
+        var listHeight = SummaryTop - listTop - 24;
         var content = Ui.VerticalList(panel, "sepetlistesi", Theme.Margin, listTop, Theme.Width - 2 * Theme.Margin, listHeight, 20);
         var view = content.AddComponent<sepeturunListeleme>();
         view.sablon = CardTemplate(panel);
@@ -57,25 +62,25 @@ internal static class CartScreen
     {
         var c = ctx.Controller;
         var w = Theme.Width - 2 * Theme.Margin;
-        var box = Ui.Box(panel, "sepetozeti", Theme.Margin, Theme.ScreenHeight - SummaryHeight - 16, w, SummaryHeight);
+        var box = Ui.Box(panel, "sepetozeti", Theme.Margin, SummaryTop, w, SummaryHeight);
         var bg = Ui.Background(box, Theme.Card, Theme.Radius);
         bg.BorderColor = Theme.Line;
         bg.BorderWidth = 2;
 
-        Ui.Text(box, "siparisnobaslik", "Sipariş No", 48, 30, 360, 60, Theme.SmallSize, Theme.Muted);
-        c.siparisNoSepet = Ui.Text(box, "siparisNoSepet", "", 400, 30, w - 448, 60, Theme.SmallSize, Theme.Ink, TextAlign.Right, bold: true);
+        Ui.Text(box, "siparisnobaslik", "Sipariş No", 48, 24, 360, 56, Theme.SmallSize, Theme.Muted);
+        c.siparisNoSepet = Ui.Text(box, "siparisNoSepet", "", 400, 24, w - 448, 56, Theme.SmallSize, Theme.Ink, TextAlign.Right, bold: true);
 
-        Ui.Text(box, "kargobaslik", "Kargo ücreti", 48, 100, 400, 60, Theme.BodySize, Theme.Muted);
-        c.textKargoFiyati = Ui.Text(box, "textKargoFiyati", "", 420, 100, w - 560, 60, Theme.BodySize, Theme.Ink, TextAlign.Right);
-        Ui.Text(box, "kargotl", "TL", w - 120, 100, 72, 60, Theme.BodySize, Theme.Muted, TextAlign.Right);
+        Ui.Text(box, "kargobaslik", "Kargo ücreti", 48, 84, 400, 56, Theme.BodySize, Theme.Muted);
+        c.textKargoFiyati = Ui.Text(box, "textKargoFiyati", "", 420, 84, w - 560, 56, Theme.BodySize, Theme.Ink, TextAlign.Right);
+        Ui.Text(box, "kargotl", "TL", w - 120, 84, 72, 56, Theme.BodySize, Theme.Muted, TextAlign.Right);
 
-        Ui.Image(box, "ozetcizgi", 48, 178, w - 96, 3, Theme.Line);
+        Ui.Image(box, "ozetcizgi", 48, 152, w - 96, 3, Theme.Line);
 
-        Ui.Text(box, "toplambaslik", "Toplam", 48, 200, 400, 90, Theme.HeadingSize, Theme.Ink, bold: true);
-        c.toplamfiyatyazisi = Ui.Text(box, "toplamfiyatyazisi", "0", 380, 196, w - 520, 96, Theme.TitleSize, Theme.Plum, TextAlign.Right, bold: true);
-        Ui.Text(box, "toplamtl", "TL", w - 120, 210, 72, 80, Theme.HeadingSize, Theme.Plum, TextAlign.Right, bold: true);
+        Ui.Text(box, "toplambaslik", "Toplam", 48, 166, 400, 90, Theme.HeadingSize, Theme.Ink, bold: true);
+        c.toplamfiyatyazisi = Ui.Text(box, "toplamfiyatyazisi", "0", 380, 162, w - 520, 96, Theme.TitleSize, Theme.Plum, TextAlign.Right, bold: true);
+        Ui.Text(box, "toplamtl", "TL", w - 120, 176, 72, 80, Theme.HeadingSize, Theme.Plum, TextAlign.Right, bold: true);
 
-        var siparis = Ui.Button(box, "musterigiriskontrolu", "Siparişi Tamamla", 48, SummaryHeight - Theme.ButtonHeight - 48, w - 96, Theme.ButtonHeight,
+        var siparis = Ui.Button(box, "musterigiriskontrolu", "Siparişi Tamamla", 48, SummaryHeight - Theme.ButtonHeight - 36, w - 96, Theme.ButtonHeight,
             Theme.Plum, Color.White, Theme.HeadingSize, 65);
         ctx.Bind(siparis, "musterigiriskontrolu");
 

@@ -3,8 +3,8 @@ namespace Lunetra.App.scene;
 /// <summary>Builds the customer form and the profile screen.</summary>
 internal static class CustomerScreens
 {
-    private const float FieldHeight = 120;
-    private const float FieldStep = 200;
+    private const float FieldHeight = 110;
+    private const float FieldStep = 176;
 
     public static void Build(SceneContext ctx)
     {
@@ -22,16 +22,16 @@ internal static class CustomerScreens
         Ui.Text(panel, "formbaslik", "Müşteri Bilgileri", Theme.Margin, 36, w, 80, Theme.TitleSize, Theme.Plum, bold: true);
         var aciklama = Ui.Text(panel, "formaciklama",
             "Siparişinizi size ulaştırabilmemiz için bilgilerinizi giriniz. E-posta adresinize bir doğrulama kodu göndereceğiz.",
-            Theme.Margin, 130, w, 130, Theme.SmallSize, Theme.Muted);
+            Theme.Margin, 124, w, 110, Theme.SmallSize, Theme.Muted);
         aciklama.Wrap = true;
 
-        var y = 290f;
+        var y = 250f;
         c.username = Field(panel, "username", "Ad Soyad", "Adınız ve soyadınız", ref y, InputContentType.Standard);
         c.email = Field(panel, "email", "E-posta", "ornek@eposta.com", ref y, InputContentType.Email);
         c.telefon = Field(panel, "telefon", "Telefon", "05xx xxx xx xx", ref y, InputContentType.Phone);
         c.adres = Field(panel, "adres", "Adres", "Teslimat adresiniz", ref y, InputContentType.Standard);
 
-        var gonder = Ui.Button(panel, "mail_dogrulama_butonu", "Doğrulama Kodu Gönder", Theme.Margin, y + 30, w, Theme.ButtonHeight,
+        var gonder = Ui.Button(panel, "mail_dogrulama_butonu", "Doğrulama Kodu Gönder", Theme.Margin, y + 24, w, Theme.ButtonHeight,
             Theme.Plum, Color.White, Theme.HeadingSize, 65);
         ctx.Bind(gonder, "mail_dogrulama_butonu");
 
@@ -41,8 +41,8 @@ internal static class CustomerScreens
     private static InputField Field(GameObject panel, string name, string caption, string placeholder, ref float y, InputContentType type)
     {
         var w = Theme.Width - 2 * Theme.Margin;
-        Ui.Text(panel, name + "_baslik", caption, Theme.Margin + 12, y, w, 56, Theme.SmallSize, Theme.Ink, bold: true);
-        var input = Ui.Input(panel, name, placeholder, Theme.Margin, y + 62, w, FieldHeight, type);
+        Ui.Text(panel, name + "_baslik", caption, Theme.Margin + 12, y, w, 50, Theme.SmallSize, Theme.Ink, bold: true);
+        var input = Ui.Input(panel, name, placeholder, Theme.Margin, y + 56, w, FieldHeight, type);
         input.CharacterLimit = 200;
         y += FieldStep;
         return input;

@@ -91,6 +91,16 @@ internal sealed class AppScene : IDisposable
         serverdeneme.giriskontrol = 1;
     }
 
+    /// <summary>Sends mail through the real SMTP client to the sink, trusting exactly its certificate.</summary>
+    public SmtpMailSender UseSmtp(Lunetra.OrderServer.MailSink.MailSinkAccount account, bool trust = true)
+    {
+        var sender = new SmtpMailSender(
+            new SmtpSettings(account.Host, account.Port, account.User, account.Password, trust ? account.CertificatePath : null),
+            Host.Player.Post);
+        AppEnvironment.Current = new AppEnvironment { Settings = AppEnvironment.Current.Settings, Mail = sender };
+        return sender;
+    }
+
     public void FillForm(string name, string email, string phone, string address)
     {
         C.username.Text = name;
@@ -101,6 +111,27 @@ internal sealed class AppScene : IDisposable
 
     /// <summary>The warning overlay's message while it is shown, else "".</summary>
     public string Warning => C.uyaripaneli.ActiveSelf ? C.uyarimesaj.Text : "";
+
+    /// <summary>
+    /// Steps a frame each time background work (a transfer, a mail outcome) hands something to the main
+    /// thread, until the condition holds; real I/O is awaited with a time-out, never slept on.
+    /// </summary>
+    public async Task UntilAsync(Func<bool> condition, double seconds = 20)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        while (!condition())
+        {
+            try
+            {
+                await Host.Player.WaitForPostedAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"Nothing more arrived within {seconds} s.");
+            }
+            Host.Frame();
+        }
+    }
 
     public void Dispose()
     {
