@@ -6,13 +6,17 @@ public partial class serverdeneme
 {
     internal const string sonsiparisdosyasi = "/sprsID.sav";
 
-    /// <summary>True while a visit waits for the server; a second request in that time is ignored.</summary>
+    /// <summary>True while a visit waits for the server.</summary>
     public bool siparis_ziyareti_suruyor;
+
+    /// <summary>A visit asked for while one was running; it starts when that one ends, so it sees the newest state.</summary>
+    public bool siparis_ziyareti_bekliyor;
 
     public void menu_siparis_goster()
     {
         if (siparis_ziyareti_suruyor)
         {
+            siparis_ziyareti_bekliyor = true;
             return;
         }
         ilksiparisgosterildi = false;
@@ -30,13 +34,13 @@ public partial class serverdeneme
         sql_cevap = sunucu.cevap(istek);
         if (sql_cevap == "0")
         {
-            siparis_ziyareti_suruyor = false;
             uyarimesaj_goster("Siparişiniz yoktur.");
+            siparis_ziyareti_bitti();
             yield break;
         }
         if (sql_cevap.Length == 0)
         {
-            siparis_ziyareti_suruyor = false;
+            siparis_ziyareti_bitti();
             yield break;
         }
         siparisleri_olustur();
@@ -115,7 +119,6 @@ public partial class serverdeneme
 
     public void siparisYonetimi()
     {
-        siparis_ziyareti_suruyor = false;
         var dosya = yerelkayit.yol(sonsiparisdosyasi);
         var sonGorulen = son_gorulen_siparis(dosya);
         if (sonGorulen is { } son)
@@ -166,10 +169,22 @@ public partial class serverdeneme
             {
                 gelensiparissayisi = kayitli_siparisler.Count;
                 siparisleriListele();
+                siparis_ziyareti_bitti();
                 return;
             }
         }
         uyarimesaj_goster("Siparişiniz yoktur.");
+        siparis_ziyareti_bitti();
+    }
+
+    private void siparis_ziyareti_bitti()
+    {
+        siparis_ziyareti_suruyor = false;
+        if (siparis_ziyareti_bekliyor)
+        {
+            siparis_ziyareti_bekliyor = false;
+            menu_siparis_goster();
+        }
     }
 
     /// <summary>The answer's lines: each ends with a line feed, so the piece after the last one is dropped.</summary>

@@ -45,6 +45,8 @@ public sealed class InboxTests : IAsyncLifetime
         _rig.Frames(1);
     }
 
+    private List<string> Commands() => _server.Received.Select(r => r.Komut).Where(k => k.StartsWith("siparis", StringComparison.Ordinal)).ToList();
+
     /// <summary>The order numbers as the viewer pages through them from the first position.</summary>
     private List<string> PageThrough()
     {
@@ -126,6 +128,21 @@ public sealed class InboxTests : IAsyncLifetime
         _server.Answers["siparissorgula"] = Order(7, "1") + Order(9, "2");
         await VisitAsync();
         Assert.Equal("Siparişiniz yoktur.", Warning);
+    }
+
+    [Fact]
+    public async Task A_visit_asked_for_while_one_runs_follows_it_instead_of_mixing_with_it()
+    {
+        _server.Answers["siparissorgula"] = Order(7) + Order(9);
+        _server.Answers["siparisdetaysorgula"] = "7@101@1\n";
+        _rig.C.menu_siparis_goster();
+        _rig.C.menu_siparis_goster();
+        _rig.C.menu_siparis_goster();
+        await _rig.RunUntilAsync(() => !_rig.C.siparis_ziyareti_suruyor);
+
+        Assert.Equal(["siparissorgula", "siparisdetaysorgula", "siparissorgula", "siparisdetaysorgula"], Commands());
+        Assert.Equal(["7", "9"], serverdeneme.kayitli_siparisler.Select(o => o.siparisID));
+        Assert.Equal(["101"], serverdeneme.kayitli_siparisler[0].productlist.Select(p => p.urunID));
     }
 
     [Theory]
