@@ -18,7 +18,7 @@ internal static class HeaderBar
             Ui.Image(menu.GameObject, "cizgi", 30, 36 + (k * 20), 60, 8, Color.White, 4).RaycastTarget = false;
         }
 
-        var title = Ui.Text(bar, "baslik", "Lunetra", 180, 30, Theme.Width - 360, 90, Theme.TitleSize, Color.White, TextAlign.Center, bold: true);
+        var title = Ui.Text(bar, "marka_basligi", "Lunetra", 180, 30, Theme.Width - 360, 90, Theme.TitleSize, Color.White, TextAlign.Center, bold: true);
         title.Wrap = false;
         Ui.Text(bar, "altbaslik", "Velmora bağımsız satış temsilciniz", 180, 112, Theme.Width - 360, 50, Theme.SmallSize, Theme.RoseLight, TextAlign.Center)
             .Wrap = false;

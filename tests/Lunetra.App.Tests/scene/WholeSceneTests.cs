@@ -1,0 +1,71 @@
+using System.Reflection;
+using Lunetra.App.app;
+using Lunetra.App.Tests.Support;
+using Lunetra.Engine.Scene;
+using Lunetra.Engine.Ui;
+
+namespace Lunetra.App.Tests.scene;
+
+/// <summary>The finished scene: every object the controller refers to exists under its own name, and every control is bound.</summary>
+[Collection("app")]
+public sealed class WholeSceneTests : IAsyncLifetime
+{
+    private static readonly Type[] SceneKinds = [typeof(GameObject), typeof(Label), typeof(Image), typeof(InputField), typeof(Toggle)];
+
+    private AppHarness _app = null!;
+
+    public Task InitializeAsync()
+    {
+        _app = AppHarness.Create();
+        _app.Host.Platform.EchoLog = false;
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _app.DisposeAsync();
+
+    public static TheoryData<string> SceneReferences()
+    {
+        var names = new TheoryData<string>();
+        foreach (var f in typeof(serverdeneme).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            // element1 is the entry clicked last, filled at run time, not by the scene.
+            if (SceneKinds.Contains(f.FieldType) && f.Name != nameof(serverdeneme.element1))
+            {
+                names.Add(f.Name);
+            }
+        }
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneReferences))]
+    public void Every_scene_reference_is_set_to_the_one_object_of_that_name(string field)
+    {
+        var value = typeof(serverdeneme).GetField(field)!.GetValue(_app.C);
+        Assert.NotNull(value);
+        var o = value as GameObject ?? ((Component)value).GameObject;
+
+        Assert.Equal(field, o.Name);
+        Assert.True(o.IsDescendantOf(_app.Player.Root), $"{field} is not in the scene");
+        Assert.Single(_app.Player.Root.SelfAndDescendants(), x => x.Name == field);
+    }
+
+    [Fact]
+    public void Every_control_is_bound_to_an_operation_that_exists()
+    {
+        Assert.Empty(_app.Scene.Unbound);
+    }
+
+    [Fact]
+    public void The_scene_starts_on_the_start_screen_alone()
+    {
+        var c = _app.C;
+        GameObject[] screens =
+        [
+            c.urunpaneliAnaekran, c.musterigirispaneli, c.sepetimpaneli, c.urunpaneli, c.urunpanelikisiselbakim, c.urunpanelimakyaj,
+            c.danismanpaneli, c.kampanyalarpaneli, c.musteribilgidetaypaneli, c.iletisimpaneli, c.hakkindapaneli, c.bolumlerpaneli,
+        ];
+        Assert.True(c.ilkgirispaneli.ActiveInHierarchy);
+        Assert.All(screens, s => Assert.False(s.ActiveSelf, s.Name));
+    }
+}
