@@ -1,0 +1,103 @@
+using System.Numerics;
+using Lunetra.Engine.Graphics;
+using Lunetra.Engine.Runtime;
+using Lunetra.Engine.Scene;
+using Lunetra.Engine.Tests.Support;
+using Lunetra.Engine.Ui;
+
+namespace Lunetra.Engine.Tests.Runtime;
+
+public sealed class DrawListTests
+{
+    [Fact]
+    public void The_scene_is_drawn_back_to_front_in_window_pixels_with_clips_around_masks()
+    {
+        var host = Kit.Host();
+        var root = host.Player.Root;
+        var panel = Kit.Box("panel", root, 0, 0, 1080, 1920);
+        panel.GetComponent<Image>()!.Color = Color.Hex("#F4EDE8");
+        var view = Kit.Box("gorunum", panel, 100, 200, 800, 400);
+        view.AddComponent<RectMask>();
+        view.GetComponent<Image>()!.CornerRadius = 24;
+        var title = Kit.Label("baslik", view, "Güneş kremi", 800, 100);
+        title.Alignment = TextAlign.Center;
+        Kit.Box("disari_tasan", view, 700, 300, 400, 400);
+        Kit.Box("gizli", panel, 0, 0, 100, 100).SetActive(false);
+        Kit.Box("uyari", root, 0, 1800, 1080, 120).GetComponent<Image>()!.Color = Color.Hex("#B03A48");
+        host.WindowSize = new Vector2(540, 960);
+        host.Frame();
+        var list = Kit.Draw(host);
+
+        var kinds = list.Commands.Select(c => c.Kind).ToArray();
+        Assert.Equal(
+            [DrawKind.PushClip, DrawKind.Rect, DrawKind.Rect, DrawKind.PushClip, DrawKind.Text, DrawKind.Rect, DrawKind.PopClip, DrawKind.Rect, DrawKind.PopClip],
+            kinds);
+        var c = list.Commands;
+        Assert.Equal(new RectF(50, 100, 400, 200), c[2].Bounds);
+        Assert.Equal(12, c[2].Radius);
+        Assert.Equal(c[2].Bounds, c[3].Bounds);
+        Assert.Equal("Güneş kremi", c[4].Text);
+        Assert.Equal(20, c[4].FontSize);
+        // Centred: 11 letters at 0.55 em of 20 px is 121 px of a 400 px line.
+        Assert.Equal(50 + ((400 - 121) / 2f), c[4].Bounds.X, 2);
+        Assert.Equal(Color.Hex("#B03A48"), c[7].Color);
+    }
+
+    [Fact]
+    public void Animator_alpha_fades_everything_below_it_and_scale_works_about_the_pivot()
+    {
+        var host = Kit.Host();
+        var popup = Kit.Box("pencere", host.Player.Root, 340, 760, 400, 400);
+        popup.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        popup.Transform.AnchoredPosition = new Vector2(540, 960);
+        var inner = Kit.Box("ic", popup, 0, 0, 400, 100);
+        inner.GetComponent<Image>()!.Color = new Color(10, 20, 30, 200);
+        var anim = popup.AddComponent<Animator>();
+        anim.AddState("acilis", new AnimationClip(0.2f) { FromScale = new Vector2(0.5f, 0.5f), ToScale = Vector2.One, FromAlpha = 0, ToAlpha = 1, Easing = Easing.Linear });
+        anim.Play("acilis");
+        host.Frame(6);
+        var list = Kit.Draw(host);
+        var rects = list.Commands.Where(c => c.Kind == DrawKind.Rect).ToArray();
+        // Half way: scale 0.75 about the centre (540, 960), alpha 0.5.
+        Assert.Equal(new RectF(390, 810, 300, 300), rects[0].Bounds);
+        Assert.Equal(new RectF(390, 810, 300, 75), rects[1].Bounds);
+        Assert.Equal(100, rects[1].Color.A);
+        host.Frame(10);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(new RectF(340, 760, 400, 400), Kit.Draw(host).Commands.First(c => c.Kind == DrawKind.Rect).Bounds);
+
+        anim.Enabled = false;
+        anim.Play("acilis");
+        host.Frame(3);
+        Assert.Equal(Vector2.One, popup.Transform.LocalScale);
+    }
+
+    public static TheoryData<ImageFit, int, int, RectF, RectF> Fits => new()
+    {
+        { ImageFit.Stretch, 200, 100, new RectF(0, 0, 100, 100), new RectF(0, 0, 200, 100) },
+        { ImageFit.Contain, 200, 100, new RectF(0, 25, 100, 50), new RectF(0, 0, 200, 100) },
+        { ImageFit.Contain, 100, 200, new RectF(25, 0, 50, 100), new RectF(0, 0, 100, 200) },
+        { ImageFit.Cover, 200, 100, new RectF(0, 0, 100, 100), new RectF(50, 0, 100, 100) },
+        { ImageFit.Cover, 100, 400, new RectF(0, 0, 100, 100), new RectF(0, 150, 100, 100) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void Pictures_are_fitted_keeping_their_aspect_ratio(ImageFit fit, int w, int h, RectF dest, RectF source)
+    {
+        var (d, s) = Player.Fit(fit, new RectF(0, 0, 100, 100), w, h);
+        Assert.Equal((dest, source), (d, s));
+    }
+
+    [Fact]
+    public void A_pressed_control_is_tinted_until_released()
+    {
+        var host = Kit.Host();
+        var button = Kit.Button("dugme", host.Player.Root, 0, 0);
+        button.PressedTint = new Color(128, 128, 128);
+        host.RunFrame(new InputFrame { PointerPosition = new Vector2(10, 10), Pointer = PointerPhase.Down });
+        Assert.Equal(new Color(128, 128, 128), Kit.Draw(host).Commands[1].Color);
+        host.RunFrame(new InputFrame { PointerPosition = new Vector2(10, 10), Pointer = PointerPhase.Up });
+        Assert.Equal(Color.White, Kit.Draw(host).Commands[1].Color);
+    }
+}
