@@ -204,6 +204,25 @@ public sealed class OrderTests
     }
 
     [Fact]
+    public async Task A_confirmation_mail_that_fails_leaves_the_order_sent_and_only_logs()
+    {
+        await using var server = await RecordingCommandServer.StartAsync();
+        var mail = new RecordingMailSender { Outcome = MailOutcome.ConnectFailed };
+        using var app = Start(server.Url, mail);
+        app.Register(Name, MailAddress, Phone, Address, "42");
+        FillCart(app);
+
+        await ConfirmAsync(app);
+        Assert.Equal(1, mail.CompletePending());
+        app.Host.Frame();
+
+        Assert.True(app.C.siparisgondermesajpaneli.ActiveSelf);
+        Assert.Equal("Siparişiniz başarıyla gönderildi.", app.C.siparisgondermesaji.Text);
+        Assert.Equal("", app.Warning);
+        Assert.Contains(app.Host.Platform.LogLines, l => l.Contains("gönderilemedi", StringComparison.Ordinal) && l.Contains(nameof(MailOutcome.ConnectFailed), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_customer_without_a_saved_email_gets_the_success_panel_but_no_mail()
     {
         await using var server = await RecordingCommandServer.StartAsync();
