@@ -1,0 +1,267 @@
+using System.Buffers.Binary;
+using Lunetra.App.app;
+using Lunetra.App.catalogue;
+using Lunetra.App.records;
+using Lunetra.App.Tests.server;
+using Lunetra.App.Tests.Support;
+using Lunetra.Engine.Ui;
+using SkiaSharp;
+
+namespace Lunetra.App.Tests.catalogue;
+
+/// <summary>The picture cache on a real temp data folder against a loopback picture host.</summary>
+[Collection("app")]
+public sealed class PictureCacheTests : IAsyncLifetime
+{
+    private const string Folder = "/velmora/img/urunler/";
+    private FixedAnswerServer _server = null!;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lunetra-test-cache-" + Guid.NewGuid().ToString("N"));
+
+    public async Task InitializeAsync() => _server = await FixedAnswerServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    private AppHarness App() => AppHarness.Create(dataDir: _dataDir, settings: new AppSettings
+    {
+        OrderServerUrl = _server.CommandUrl,
+        ImageHost = _server.Root,
+        AdReportUrl = _server.Root + "reklam-rapor",
+    }).Start();
+
+    internal static byte[] Picture(int w, int h, SKEncodedImageFormat format = SKEncodedImageFormat.Jpeg)
+    {
+        using var bitmap = new SKBitmap(w, h);
+        bitmap.Erase(new SKColor(200, 120, 140));
+        using var data = bitmap.Encode(format, 85);
+        return data.ToArray();
+    }
+
+    /// <summary>A PNG whose header claims the given size; the rest is not a picture.</summary>
+    internal static byte[] PngClaiming(int w, int h)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), w);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), h);
+        bytes[24] = 8;
+        bytes[25] = 6;
+        return bytes;
+    }
+
+    private static void Products(params string[] pictures)
+    {
+        for (var k = 0; k < pictures.Length; k++)
+        {
+            serverdeneme.urunler.Add(TestCatalogue.Product(k + 1, 4, resim: pictures[k]));
+        }
+    }
+
+    private static Image Slot(int card) => urunListeleme.urunler[card].Find("urunresim")!.GetComponent<Image>()!;
+
+    private string Counter() => File.ReadAllText(Path.Combine(_dataDir, "u", "b.sys"));
+
+    [Fact]
+    public async Task The_first_run_downloads_shows_stores_and_counts_and_the_second_run_sends_no_request()
+    {
+        var pictures = new[] { Picture(40, 30), Picture(20, 10), Picture(8, 8, SKEncodedImageFormat.Png) };
+        _server.File(Folder + "resim1.jpg", pictures[0]);
+        _server.File(Folder + "resim2.jpg", pictures[1]);
+        _server.File(Folder + "abcd.jpg", pictures[2]);
+        await using (var h = App())
+        {
+            Products("resim1", "abc", "resim2", "abcd");
+            h.C.urun_aktifyasam_goster();
+            h.Host.Advance(0.2f);
+            // The counter is saved when the last card missed, before any store finished.
+            Assert.Equal("0", Counter());
+            Assert.False(h.C.verisiltext.ActiveSelf);
+            await h.Host.RunUntilAsync(() => serverdeneme.toplamboyut == pictures.Sum(p => p.Length));
+            await h.Host.SettleAsync();
+
+            Assert.Equal((40, 30), (Slot(0).Sprite!.Texture.Width, Slot(0).Sprite!.Texture.Height));
+            Assert.Null(Slot(1).Sprite);
+            Assert.Equal((8, 8), (Slot(3).Sprite!.Texture.Width, Slot(3).Sprite!.Texture.Height));
+            Assert.Equal(pictures[0], File.ReadAllBytes(Path.Combine(_dataDir, "u", "resim1.jpg")));
+            Assert.Equal(pictures[2], File.ReadAllBytes(Path.Combine(_dataDir, "u", "abcd.jpg")));
+            // One request to show, one to store; none for a name of three characters.
+            Assert.Equal(2, _server.Count("GET", Folder + "resim1.jpg"));
+            Assert.Equal(0, _server.Count("GET", Folder + "abc.jpg"));
+            Assert.Empty(Directory.GetFiles(Path.Combine(_dataDir, "u"), "*.tmp"));
+
+            // A rebuild reads from disk and leaves the counter file alone.
+            var before = _server.Requests.Count;
+            h.C.urun_aktifyasam_goster();
+            h.Host.Advance(0.2f);
+            await h.Host.SettleAsync();
+            Assert.Equal(before, _server.Requests.Count);
+            Assert.Equal("0", Counter());
+            Assert.Equal(40, Slot(0).Sprite!.Texture.Width);
+        }
+
+        var picturesBefore = _server.Requests.Count(r => r.Path.StartsWith("/velmora", StringComparison.Ordinal));
+        await using (var h = App())
+        {
+            Products("resim1", "abc", "resim2", "abcd");
+            h.C.urun_aktifyasam_goster();
+            h.Host.Advance(0.2f);
+            await h.Host.SettleAsync();
+            Assert.Equal(picturesBefore, _server.Requests.Count(r => r.Path.StartsWith("/velmora", StringComparison.Ordinal)));
+            Assert.Equal(20, Slot(2).Sprite!.Texture.Width);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, false, "")]
+    [InlineData(1023, true, "0 KB İnternet tasarrrufu sağlandı.")]
+    [InlineData(2048, true, "2 KB İnternet tasarrrufu sağlandı.")]
+    public void A_missed_last_picture_saves_the_counter_and_shows_the_notice_only_above_zero(long counter, bool shown, string notice)
+    {
+        using var _ = new TempCounterReset();
+        var h = App();
+        try
+        {
+            Products("resim9");
+            serverdeneme.toplamboyut = counter;
+            h.C.toplamboyuttext.Text = "";
+            h.C.urun_aktifyasam_goster();
+            h.Host.Advance(0.2f);
+            Assert.Equal(counter.ToString(System.Globalization.CultureInfo.InvariantCulture), Counter());
+            Assert.Equal(shown, h.C.verisiltext.ActiveSelf);
+            Assert.Equal(notice, h.C.toplamboyuttext.Text);
+        }
+        finally
+        {
+            h.Player.RunQuit();
+        }
+    }
+
+    [Fact]
+    public async Task Clearing_removes_the_folder_and_counter_hides_the_notice_and_the_next_choice_downloads_again()
+    {
+        _server.File(Folder + "resim1.jpg", Picture(16, 16));
+        await using var h = App();
+        Products("resim1");
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => serverdeneme.toplamboyut > 0);
+        serverdeneme.toplamboyut = 4096;
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        Assert.True(File.Exists(Path.Combine(_dataDir, "u", "resim1.jpg")));
+
+        h.C.verisiltext.SetActive(true);
+        h.C.verisil_buton();
+        Assert.False(Directory.Exists(Path.Combine(_dataDir, "u")));
+        Assert.Equal(0, serverdeneme.toplamboyut);
+        Assert.False(h.C.verisiltext.ActiveSelf);
+        Assert.Equal("", h.C.toplamboyuttext.Text);
+        Assert.True(h.C.uyaripaneli.ActiveSelf);
+        Assert.Equal("Veriler silindi!", h.C.uyarimesaj.Text);
+        Assert.Equal(16, Slot(0).Sprite!.Texture.Width);
+
+        var before = _server.Count("GET", Folder + "resim1.jpg");
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.SettleAsync();
+        Assert.Equal(before + 2, _server.Count("GET", Folder + "resim1.jpg"));
+        Assert.True(File.Exists(Path.Combine(_dataDir, "u", "resim1.jpg")));
+    }
+
+    [Theory]
+    [InlineData("../../kotu")]
+    [InlineData("alt/klasor")]
+    [InlineData("..\\kotu")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ad\u0001x")]
+    [InlineData("a..b")]
+    public async Task A_picture_name_that_is_not_a_plain_file_name_gets_no_picture_no_request_and_one_log_line(string name)
+    {
+        await using var h = App();
+        Products(name);
+        serverdeneme.kampanyalar.Add(new kampanyalartablosu("1", name + ".png"));
+        var logs = h.Host.Platform.LogLines.Count;
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        h.C.kampanyalar_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.SettleAsync();
+        Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("/velmora", StringComparison.Ordinal));
+        Assert.Null(Slot(0).Sprite);
+        Assert.Equal(2, h.Host.Platform.LogLines.Skip(logs).Count(l => l.Contains(name, StringComparison.Ordinal)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dataDir, "u")));
+        Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "kotu.jpg")));
+    }
+
+    [Fact]
+    public async Task A_name_with_spaces_and_marks_is_percent_encoded_in_the_address_and_stored_under_its_own_name()
+    {
+        var picture = Picture(12, 6);
+        _server.File(Folder + "gül suyu #1?.jpg", picture);
+        await using var h = App();
+        Products("gül suyu #1?");
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => serverdeneme.toplamboyut == picture.Length);
+        Assert.Equal(12, Slot(0).Sprite!.Texture.Width);
+        Assert.Equal(picture, File.ReadAllBytes(Path.Combine(_dataDir, "u", "gül suyu #1?.jpg")));
+    }
+
+    [Fact]
+    public async Task Broken_huge_and_missing_pictures_leave_a_blank_picture_and_log_without_failing()
+    {
+        _server.File(Folder + "bozuk.jpg", [1, 2, 3, 4, 5]);
+        _server.File(Folder + "devasa.jpg", PngClaiming(5000, 5000));
+        await using var h = App();
+        Products("bozuk", "devasa", "yok1");
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => serverdeneme.toplamboyut == 5 + 33 && h.Player.InFlight == 0);
+        h.Host.Frame(2);
+        foreach (var card in new[] { 0, 1, 2 })
+        {
+            Assert.Equal((1, 1), (Slot(card).Sprite!.Texture.Width, Slot(card).Sprite!.Texture.Height));
+        }
+        Assert.Contains(h.Host.Platform.LogLines, l => l == "yok1.jpg dosyası indirilemedi!");
+        Assert.False(File.Exists(Path.Combine(_dataDir, "u", "yok1.jpg")));
+
+        // Stored as received; read back from disk they still give a blank picture and one line each.
+        var logs = h.Host.Platform.LogLines.Count;
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        Assert.Equal((1, 1), (Slot(0).Sprite!.Texture.Width, Slot(1).Sprite!.Texture.Width));
+        Assert.Equal(2, h.Host.Platform.LogLines.Skip(logs).Count(l => l.Contains("bozuk.jpg", StringComparison.Ordinal) || l.Contains("devasa.jpg", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_single_card_after_clearing_does_not_create_the_folder_so_its_picture_is_not_cached()
+    {
+        _server.File(Folder + "resim1.jpg", Picture(10, 10));
+        await using var h = App();
+        Products("resim1");
+        TestCatalogue.Arrive(h);
+        h.C.verisil_buton();
+        h.C.urunpaneli.SetActive(true);
+        h.C.aranan_urun_goster(1);
+        h.Host.Frame(2);
+        await h.Host.SettleAsync();
+        h.Host.Frame(2);
+        Assert.Equal(10, Slot(0).Sprite!.Texture.Width);
+        Assert.False(Directory.Exists(Path.Combine(_dataDir, "u")));
+        Assert.Equal(0, serverdeneme.toplamboyut);
+    }
+
+    private sealed class TempCounterReset : IDisposable
+    {
+        public void Dispose() => serverdeneme.toplamboyut = 0;
+    }
+}
