@@ -33,7 +33,7 @@ internal sealed class AppScene : IDisposable
     public string RecordPath => Path.Combine(DataDir, "usery.sav");
 
     /// <summary>Builds the scene and runs the first frame (start-up). Nothing listens at the default server address.</summary>
-    public static AppScene Start(AppSettings? settings = null, IMailSender? mail = null, Action<string>? beforeStart = null)
+    public static AppScene Start(AppSettings? settings = null, IMailSender? mail = null, Action<string>? beforeStart = null, bool asLoaded = true)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lunetra-app-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -48,9 +48,12 @@ internal sealed class AppScene : IDisposable
         FillMissing(ctx);
         serverdeneme.dosyayolu = dataDir;
         host.Frame();
-        // As once the lists have arrived: no loading overlay, no search rows over the screens.
-        ctx.Controller.yukleniyorpaneli.SetActive(false);
-        ctx.Controller.aramapaneli.SetActive(false);
+        if (asLoaded)
+        {
+            // As once the lists have arrived: no loading overlay, no search rows over the screens.
+            ctx.Controller.yukleniyorpaneli.SetActive(false);
+            ctx.Controller.aramapaneli.SetActive(false);
+        }
         return new AppScene(host, ctx, dataDir);
     }
 
