@@ -14,6 +14,9 @@ public class Listeolusturma : Behaviour
 
     public int ilkelemansayisi;
 
+    /// <summary>Run once the rows exist: the scene keeps the empty panel invisible and click-through until then.</summary>
+    internal Action? satirlar_hazir;
+
     /// <summary>The three labels of each row, looked up once.</summary>
     internal static Label?[] isimler = [];
     internal static Label?[] turler = [];
@@ -63,6 +66,7 @@ public class Listeolusturma : Behaviour
         }
         aramadizini.hazirla(liste);
         aramapaneli.SetActive(false);
+        satirlar_hazir?.Invoke();
     }
 
     /// <summary>One action for every row; the tapped row is the selected object.</summary>

@@ -18,19 +18,41 @@ internal static class SearchPanel
 
         // The results sit over the screens, just under the search bar.
         var panel = Ui.Box(ctx.Overlays, "aramapaneli", 0, Theme.ScreenTop, Theme.Width, Theme.ScreenHeight);
-        Ui.Background(panel, Theme.Scrim);
+        var scrim = Ui.Background(panel, Theme.Scrim);
         var sheet = Ui.Box(panel, "arama_sayfasi", Theme.Margin / 2, 0, Theme.Width - Theme.Margin, Theme.ScreenHeight - 40);
-        Ui.Background(sheet, Theme.Card, Theme.Radius);
-        Ui.Text(sheet, "arama_baslik", "Arama sonuçları", 40, 20, 700, 80, Theme.HeadingSize - 4, Theme.PlumDark, TextAlign.Left, bold: true);
+        var card = Ui.Background(sheet, Theme.Card, Theme.Radius);
+        var title = Ui.Text(sheet, "arama_baslik", "Arama sonuçları", 40, 20, 700, 80, Theme.HeadingSize - 4, Theme.PlumDark, TextAlign.Left, bold: true);
         var close = Ui.Button(sheet, "aramayi_kapat", "Kapat", Theme.Width - Theme.Margin - 260, 24, 220, 80, Theme.RoseLight, Theme.Plum, Theme.SmallSize, 40);
         close.OnClick.AddListener(() => panel.SetActive(false));
         var list = Ui.VerticalList(sheet, "arama_listesi", 24, 120, Theme.Width - Theme.Margin - 48, Theme.ScreenHeight - 190, 12);
+        var listBackground = list.Parent!.GetComponent<Image>()!;
 
         var view = list.AddComponent<Listeolusturma>();
         view.aramasatiri = RowTemplate(sheet);
         view.aramapaneli = panel;
         c.aramapaneli = panel;
-        // Active at start so the rows can be built; the view hides the panel after building them.
+
+        // Active at start so the rows can be built; until then it is neither drawn nor in the way of a press.
+        Graphic[] surfaces = [scrim, card, listBackground];
+        foreach (var g in surfaces)
+        {
+            g.RaycastTarget = false;
+        }
+        scrim.Color = Color.Transparent;
+        card.Color = Color.Transparent;
+        title.GameObject.SetActive(false);
+        close.GameObject.SetActive(false);
+        view.satirlar_hazir = () =>
+        {
+            foreach (var g in surfaces)
+            {
+                g.RaycastTarget = true;
+            }
+            scrim.Color = Theme.Scrim;
+            card.Color = Theme.Card;
+            title.GameObject.SetActive(true);
+            close.GameObject.SetActive(true);
+        };
     }
 
     private static GameObject RowTemplate(GameObject parent)
