@@ -48,7 +48,7 @@ public sealed class ProfileTests
 
         app.Host.Click("hesapkapatmasorusu");
         Assert.True(app.C.secmeliuyaripaneli.ActiveSelf);
-        app.C.hesabı_kapat();
+        app.Host.Click("hesabı_kapat");
 
         Assert.False(File.Exists(app.RecordPath));
         Assert.False(File.Exists(Path.Combine(app.DataDir, "user.sav")));
