@@ -6,7 +6,10 @@ namespace Lunetra.App.scene;
 /// <summary>Builds the in-house ad banner above the bottom edge and the object that carries the ad network view.</summary>
 internal static class AdScene
 {
-    public const float BannerHeight = 200;
+    // The in-house pictures are 10:3; the card keeps that shape so nothing of them is cut.
+    public const float PictureWidth = 680;
+    public const float PictureHeight = 204;
+    public const float BannerHeight = PictureHeight + 28;
 
     public static void Build(SceneContext ctx)
     {
@@ -23,17 +26,19 @@ internal static class AdScene
         // Slides up from below the panel's edge into place.
         anim.AddState("bizimreklam", new AnimationClip(0.45f) { FromPosition = new Vector2(0, BannerHeight), ToPosition = Vector2.Zero });
 
-        var frame = Ui.Box(banner, "bizimreklam_cerceve", 24, 14, Theme.Width - 48, BannerHeight - 28);
-        Ui.Background(frame, Theme.Card, 28);
-        var picture = Ui.Image(frame, "gosterilen_reklamresim", 0, 0, Theme.Width - 48, BannerHeight - 28, Color.White, 28);
+        var frame = Ui.Box(banner, "bizimreklam_cerceve", (Theme.Width - PictureWidth) / 2, 14, PictureWidth, PictureHeight);
+        var card = Ui.Background(frame, Theme.Card, 28);
+        card.BorderColor = Theme.Line;
+        card.BorderWidth = 2;
+        var picture = Ui.Image(frame, "gosterilen_reklamresim", 0, 0, PictureWidth, PictureHeight, Color.White, 28);
         picture.Fit = ImageFit.Cover;
         picture.Sprite = Sprite.Create(HouseTexture());
         c.gosterilen_reklamresim = picture;
 
-        var tap = Ui.Button(frame, "bizimreklam_indir", "", 0, 0, Theme.Width - 48, BannerHeight - 28, Color.Transparent);
+        var tap = Ui.Button(frame, "bizimreklam_indir", "", 0, 0, PictureWidth, PictureHeight, Color.Transparent);
         ctx.Bind(tap, "bizimreklam_indir");
 
-        var close = Ui.Button(frame, "bizimreklam_kapat", "X", Theme.Width - 48 - 84, 12, 72, 72, Color.Hex("#FFFFFFE6"), Theme.Ink, Theme.SmallSize, 36);
+        var close = Ui.Button(frame, "bizimreklam_kapat", "X", PictureWidth - 84, 12, 72, 72, Color.Hex("#FFFFFFE6"), Theme.Ink, Theme.SmallSize, 36);
         ctx.Bind(close, "bizimreklam_kapat");
         close.OnClick.AddListener(() => panel.SetActive(false));
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lunetra.App.app;
 using Lunetra.App.records;
 using Lunetra.App.Tests.orders;
@@ -80,6 +81,9 @@ public sealed class InHouseAdTests : IAsyncLifetime
         Assert.True(anim.Enabled);
         Assert.Same(C.reklamresim1.Sprite, C.gosterilen_reklamresim.Sprite);
 
+        // It has slid up into place.
+        RunTo(8);
+        Assert.Equal(Vector2.Zero, C.bizimreklam.Transform.AnchoredPosition);
         RunTo(13.75f);
         Assert.True(C.bizimreklampaneli.ActiveSelf);
         RunTo(14);
