@@ -112,8 +112,8 @@ public partial class serverdeneme
         Email = email.Text;
         Adres = adres.Text;
         Telefon = telefon.Text;
-        var ayarlar = AppEnvironment.Current.Settings;
-        if (!(Name == ayarlar.OwnerName && Telefon == ayarlar.OwnerCode))
+        // The same owner test as at start-up, so the role saved here is the role the next start finds.
+        if (!sahip_mi(Name, Telefon, AppEnvironment.Current.Settings))
         {
             StartCoroutine(sql_musterikayit(Name, Email, Telefon, Adres));
             return;
@@ -177,8 +177,8 @@ public partial class serverdeneme
 
     private void kaydi_geri_oku()
     {
-        fields = yerelkayit.kaydi_oku();
-        readText = string.Join(',', fields);
+        readText = yerelkayit.kayit_metni();
+        fields = yerelkayit.kaydi_ayir(readText);
         savedName.Text = fields[0];
         savedEmail.Text = fields[1];
         savedusertel.Text = fields[2];
