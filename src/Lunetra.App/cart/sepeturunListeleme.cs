@@ -104,3 +104,18 @@ public sealed class sepeturuncikar
         GameObject.DestroyImmediate(hedef);
     }
 }
+
+/// <summary>Shows the empty-cart note on the cart screen while the cart has no lines.</summary>
+public sealed class sepetbosyazisi : Behaviour
+{
+    public GameObject yazi = null!;
+
+    public override void Update()
+    {
+        var bos = serverdeneme.sepeturunler.Count == 0;
+        if (yazi.ActiveSelf != bos)
+        {
+            yazi.SetActive(bos);
+        }
+    }
+}

@@ -29,6 +29,11 @@ internal static class CartScreen
         var view = content.AddComponent<sepeturunListeleme>();
         view.sablon = CardTemplate(panel);
 
+        var bos = Ui.Text(panel, "sepetbos", "Sepetinizde henüz ürün yok.\nBeğendiğiniz ürünleri katalogdan ekleyebilirsiniz.",
+            Theme.Margin, listTop + 120, Theme.Width - 2 * Theme.Margin, 200, Theme.BodySize, Theme.Muted, TextAlign.Center);
+        bos.Wrap = true;
+        panel.AddComponent<sepetbosyazisi>().yazi = bos.GameObject;
+
         BuildSummary(ctx, panel);
     }
 

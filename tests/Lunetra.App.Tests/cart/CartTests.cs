@@ -28,6 +28,7 @@ public sealed class CartTests : IDisposable
         Assert.True(C.daire.ActiveSelf);
 
         _app.OpenCart();
+        Assert.False(_app.Host.IsVisible("sepetbos"));
         Assert.Equal(["99.80"], Cards("siparisurunfiyat"));
         Assert.Equal(["Gül Suyu"], Cards("siparisurunad"));
         Assert.Equal(["2"], Cards("siparisurunadet"));
@@ -40,6 +41,7 @@ public sealed class CartTests : IDisposable
         Assert.False(C.daire.ActiveSelf);
         Assert.Empty(serverdeneme.sepeturunler);
         Assert.Equal(0, _app.Host.Count("siparisurunad"));
+        Assert.True(_app.Host.IsVisible("sepetbos"));
         Assert.NotEmpty(C.siparisNo);
     }
 
