@@ -31,7 +31,7 @@ internal static class InfoScreens
 
         var about = Ui.Panel(ctx.Screens, "hakkindapaneli", Theme.Cream);
         CatalogueMenus.Heading(about, "Hakkımızda", "Lunetra, Velmora temsilcinizin cebinizdeki mağazası.");
-        var aboutCard = Ui.Box(about, "hakkinda_kart", Theme.Margin, 210, ContentWidth, 900);
+        var aboutCard = Ui.Box(about, "hakkinda_kart", Theme.Margin, 210, ContentWidth, 720);
         Ui.Background(aboutCard, Theme.Card, Theme.Radius).BorderColor = Theme.Line;
         aboutCard.GetRequiredComponent<Image>().BorderWidth = 3;
         Ui.Text(aboutCard, "hakkinda_yazi",
@@ -39,8 +39,8 @@ internal static class InfoScreens
             + "kampanyaları takip edebilir ve siparişinizi birkaç dokunuşla bağımsız satış temsilcinize iletebilirsiniz.\n\n"
             + "Ürün fotoğrafları cihazınızda saklanır; böylece kataloğa her girişinizde internet paketinizden tasarruf edersiniz.\n\n"
             + "Siparişleriniz temsilciniz tarafından hazırlanır ve size ulaştırılır; onay e-postası siparişinizin hemen ardından gelir.",
-            40, 36, ContentWidth - 80, 700, Theme.BodySize - 4, Theme.Ink, TextAlign.TopLeft);
-        var signUp = Ui.Button(aboutCard, "kayitol_2", "Siz de Velmora girişimcisi olun", 40, 760, ContentWidth - 80, 110,
+            40, 36, ContentWidth - 80, 520, Theme.BodySize - 4, Theme.Ink, TextAlign.TopLeft);
+        var signUp = Ui.Button(aboutCard, "kayitol_2", "Siz de Velmora girişimcisi olun", 40, 580, ContentWidth - 80, 110,
             Theme.Rose, Color.White, Theme.BodySize);
         signUp.OnClick.AddListener(c.kayitol);
         about.SetActive(false);

@@ -14,17 +14,17 @@ internal static class Overlays
         var loading = Spinner(ctx.Overlays, "yukleniyorpaneli", "Katalog yükleniyor…");
         var working = Spinner(ctx.Overlays, "islemdevamediyorpaneli", "İşleminiz sürüyor, lütfen bekleyin…");
 
-        var (question, questionCard) = Dialog(ctx.Overlays, "secmeliuyaripaneli", 560);
-        Ui.Text(questionCard, "soru", "Hesabınızı kapatmak istediğinize emin misiniz?", 60, 150, CardWidth - 120, 170,
+        var (question, questionCard) = Dialog(ctx.Overlays, "secmeliuyaripaneli", 470);
+        Ui.Text(questionCard, "soru", "Hesabınızı kapatmak istediğinize emin misiniz?", 60, 60, CardWidth - 120, 170,
             Theme.HeadingSize - 4, Theme.Ink, TextAlign.Center, bold: true);
-        TwoChoices(ctx, questionCard, 560,
+        TwoChoices(ctx, questionCard, 470,
             yes: ("hesabı_kapat", "Evet, kapat", Theme.Danger, b => ctx.Bind(b, "hesabı_kapat")),
             no: ("secmeli_uyari_vazgec", "Vazgeç", () => question.SetActive(false)));
 
-        var (exit, exitCard) = Dialog(ctx.Overlays, "cikispaneli", 520);
-        Ui.Text(exitCard, "soru", "Uygulamadan çıkmak istiyor musunuz?", 60, 150, CardWidth - 120, 130,
+        var (exit, exitCard) = Dialog(ctx.Overlays, "cikispaneli", 470);
+        Ui.Text(exitCard, "soru", "Uygulamadan çıkmak istiyor musunuz?", 60, 60, CardWidth - 120, 170,
             Theme.HeadingSize - 4, Theme.Ink, TextAlign.Center, bold: true);
-        TwoChoices(ctx, exitCard, 520,
+        TwoChoices(ctx, exitCard, 470,
             yes: ("programkapat_2", "Çık", Theme.Plum, b => b.OnClick.AddListener(c.programkapat)),
             no: ("cikis_vazgec", "Vazgeç", () => exit.SetActive(false)));
 

@@ -64,7 +64,14 @@ internal static class SideMenu
             c.cikispaneli.SetActive(true);
         });
 
+        // The version sits at the foot of the menu, clear of the ad banners at the bottom of the screen.
+        Ui.Image(menu, "yanpanel_ayrac", Theme.Margin, RowsTop + (6 * RowHeight) + 40, MenuWidth - (2 * Theme.Margin), 3, Theme.Line).RaycastTarget = false;
+        Ui.Text(menu, "surum_etiketi", "Sürüm", Theme.Margin, RowsTop + (6 * RowHeight) + 66, 150, 48, Theme.SmallSize, Theme.Muted, TextAlign.Left).Wrap = false;
+        var version = Ui.Text(menu, "ekranversionyazisi", "-", Theme.Margin + 140, RowsTop + (6 * RowHeight) + 66, 300, 48, Theme.SmallSize, Theme.Muted, TextAlign.Left);
+        version.Wrap = false;
+
         c.yanpanel = menu;
+        c.ekranversionyazisi = version;
         c.menu_sepetimbuton = sepet.GameObject;
         c.menu_siparislerbuton = siparisler.GameObject;
     }
@@ -78,7 +85,7 @@ internal static class SideMenu
         Ui.Text(mark.GameObject, "harf", glyph, 0, 0, 80, 80, Theme.BodySize, Color.White, TextAlign.Center, bold: true).Wrap = false;
         Ui.Text(b.GameObject, "yazi", caption, Theme.Margin + 120, 0, MenuWidth - Theme.Margin - 160, RowHeight, Theme.BodySize + 4, Theme.Ink, TextAlign.Left)
             .Wrap = false;
-        Ui.Image(b.GameObject, "ayrac", Theme.Margin, RowHeight - 2, MenuWidth - (2 * Theme.Margin), 2, Theme.Line).RaycastTarget = false;
+        Ui.Image(b.GameObject, "ayrac", Theme.Margin, RowHeight - 3, MenuWidth - (2 * Theme.Margin), 3, Theme.Line).RaycastTarget = false;
         return b;
     }
 }
