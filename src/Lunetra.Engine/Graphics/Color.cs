@@ -23,5 +23,5 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 
     public Color WithAlpha(byte a) => this with { A = a };
 
-    public Color MultiplyAlpha(float f) => this with { A = (byte)Math.Clamp(A * f, 0, 255) };
+    public Color MultiplyAlpha(float f) => f >= 1 ? this : this with { A = (byte)Math.Clamp(A * f, 0, 255) };
 }

@@ -13,10 +13,10 @@ namespace Lunetra.Engine.Runtime;
 public sealed partial class Player
 {
     // Below this many placed children a plain walk is as cheap as the search.
-    private const int CullAfterChildren = 24;
+    private const int CullAfterChildren = 8;
 
     // Slots this close to the clip are still visited, for children that reach a little out of their slot.
-    private const float CullMargin = 64;
+    private const float CullMargin = 24;
 
     private DrawList? _drawing;
     private CanvasScale _drawScale;
@@ -48,44 +48,35 @@ public sealed partial class Player
         var rect = t.RectIn(parentRect);
         var xf = t.LocalScale == Vector2.One ? x : x.ScaledAbout(PivotPoint(rect, t.Pivot), t.LocalScale);
         var world = xf.Apply(rect);
-        var mask = false;
-        LayoutGroup? group = null;
-        Selectable? control = null;
-        foreach (var c in o.Components)
+        var parts = o.Parts;
+        if (parts.Animator is { Enabled: true } anim)
         {
-            switch (c)
+            alpha *= anim.Alpha;
+            if (alpha <= 0.001f)
             {
-                case Animator { Enabled: true } a:
-                    alpha *= a.Alpha;
-                    break;
-                case RectMask { Enabled: true }:
-                    mask = true;
-                    break;
-                case LayoutGroup { Enabled: true } g:
-                    group = g;
-                    break;
-                case Selectable s:
-                    control = s;
-                    break;
+                return;
             }
         }
-        if (alpha <= 0.001f)
-        {
-            return;
-        }
+        var control = parts.Control;
         if (world.Overlaps(clip))
         {
-            var tinted = control is { Pressed: true } ? control.TargetGraphic ?? o.GetComponent<Image>() : null;
-            foreach (var c in o.Components)
+            var tinted = control is { Pressed: true } ? control.TargetGraphic ?? parts.Image : null;
+            if (parts.ManyGraphics)
             {
-                switch (c)
+                foreach (var c in o.ComponentList)
                 {
-                    case Image { Enabled: true } img:
-                        DrawImage(img, world, alpha, ReferenceEquals(img, tinted) ? control!.PressedTint : Color.White);
-                        break;
-                    case Label { Enabled: true } label:
-                        DrawLabel(label, rect, xf, clip, alpha);
-                        break;
+                    DrawGraphic(c, rect, world, xf, clip, alpha, tinted, control);
+                }
+            }
+            else
+            {
+                if (parts.Image is { } image)
+                {
+                    DrawGraphic(image, rect, world, xf, clip, alpha, tinted, control);
+                }
+                if (parts.Label is { } label)
+                {
+                    DrawGraphic(label, rect, world, xf, clip, alpha, tinted, control);
                 }
             }
             if (control is InputField { IsFocused: true } field)
@@ -93,6 +84,8 @@ public sealed partial class Player
                 DrawCaret(field, xf, alpha);
             }
         }
+        var mask = parts.Mask is { Enabled: true };
+        var group = parts.Group is { Enabled: true } g ? g : null;
         if (mask)
         {
             clip = clip.Intersect(world);
@@ -102,7 +95,7 @@ public sealed partial class Player
             }
             _drawing!.Add(new DrawCommand(DrawKind.PushClip, _drawScale.ToWindow(clip), Color.Transparent));
         }
-        var children = o.Children;
+        var children = o.ChildList;
         if (group is not null && group.PlacedVersion == o.Version && !group.HasUnplacedChildren && group.Placed.Count > CullAfterChildren)
         {
             DrawPlaced(group, rect, xf, clip, alpha);
@@ -117,6 +110,19 @@ public sealed partial class Player
         if (mask)
         {
             _drawing!.Add(new DrawCommand(DrawKind.PopClip, default, Color.Transparent));
+        }
+    }
+
+    private void DrawGraphic(Component c, in RectF rect, in RectF world, in Xform xf, in RectF clip, float alpha, Graphic? tinted, Selectable? control)
+    {
+        switch (c)
+        {
+            case Image { Enabled: true } img:
+                DrawImage(img, world, alpha, ReferenceEquals(img, tinted) ? control!.PressedTint : Color.White);
+                break;
+            case Label { Enabled: true } label:
+                DrawLabel(label, rect, xf, clip, alpha);
+                break;
         }
     }
 

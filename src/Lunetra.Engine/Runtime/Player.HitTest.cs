@@ -28,7 +28,7 @@ public sealed partial class Player
         {
             return null;
         }
-        var children = o.Children;
+        var children = o.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             if (HitIn(children[i], rect, xf, clip, p) is { } hit)
@@ -36,7 +36,7 @@ public sealed partial class Player
                 return hit;
             }
         }
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is Graphic { Enabled: true, RaycastTarget: true } && world.Contains(p))
             {

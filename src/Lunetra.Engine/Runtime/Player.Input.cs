@@ -148,6 +148,13 @@ public sealed partial class Player
 
     private void PointerDown(Vector2 p)
     {
+        // A release the host never saw (outside the window) ends the old gesture first.
+        if (_dragging is { } stale)
+        {
+            _dragging = null;
+            stale.Dragging = false;
+            stale.OnEndDrag.Invoke();
+        }
         CancelPress();
         var hit = HitTest(p);
         var control = hit is null ? null : ControlOf(hit);

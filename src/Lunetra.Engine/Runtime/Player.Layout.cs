@@ -58,7 +58,7 @@ public sealed partial class Player
         }
         var sizeChanged = force || rect.Size != o.LaidSize;
         var before = o.Version;
-        var children = o.Children;
+        var children = o.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             LayoutNode(children[i], rect, sizeChanged);
@@ -81,17 +81,7 @@ public sealed partial class Player
         }
     }
 
-    internal static LayoutGroup? GroupOf(GameObject o)
-    {
-        foreach (var c in o.Components)
-        {
-            if (c is LayoutGroup { Enabled: true } g)
-            {
-                return g;
-            }
-        }
-        return null;
-    }
+    internal static LayoutGroup? GroupOf(GameObject o) => o.Parts.Group is { Enabled: true } g ? g : null;
 
     private void Place(LayoutGroup group, in RectF rect, in RectF parentRect)
     {
@@ -170,7 +160,7 @@ public sealed partial class Player
         var innerW = rect.Width - pad.Horizontal;
         var y = pad.Top;
         var any = false;
-        foreach (var c in v.GameObject.Children)
+        foreach (var c in v.GameObject.ChildList)
         {
             if (!Participates(c, v))
             {
@@ -198,7 +188,7 @@ public sealed partial class Player
         var innerH = rect.Height - pad.Vertical;
         var x = pad.Left;
         var any = false;
-        foreach (var c in h.GameObject.Children)
+        foreach (var c in h.GameObject.ChildList)
         {
             if (!Participates(c, h))
             {
@@ -228,7 +218,7 @@ public sealed partial class Player
         var innerW = rect.Width - pad.Horizontal;
         var columns = g.Columns > 0 ? g.Columns : Math.Max(1, (int)MathF.Floor((innerW + gap.X) / (cell.X + gap.X)));
         var n = 0;
-        foreach (var c in g.GameObject.Children)
+        foreach (var c in g.GameObject.ChildList)
         {
             if (!Participates(c, g))
             {

@@ -27,6 +27,14 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for the frame loop: walking them through the interfaces would allocate.
+    internal List<Component> ComponentList => _components;
+
+    internal List<GameObject> ChildList => _children;
+
+    /// <summary>The components the frame loop looks for, found once when they are attached.</summary>
+    internal ObjectParts Parts { get; } = new();
+
     public RectTransform Transform { get; }
 
     public bool ActiveSelf => _activeSelf;
@@ -126,6 +134,7 @@ public sealed class GameObject
     {
         c.GameObject = this;
         _components.Add(c);
+        Parts.Add(c);
         c.OnAttached();
         if (c is Behaviour b)
         {
