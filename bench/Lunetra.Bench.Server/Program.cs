@@ -6,7 +6,10 @@ using System.Text.RegularExpressions;
 using Lunetra.OrderServer.Bench;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -18,9 +21,20 @@ const int Products = 20_000;
 const int Connections = 64;
 var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 
+// Servers and load generator get separate halves of the machine, so neither starves the other and
+// the order server and nginx run on the same cores.
+var pinned = Environment.GetEnvironmentVariable(Pinning.Variable);
+if (pinned is null && Pinning.TryRelaunch(args, out var exitCode))
+{
+    return exitCode;
+}
+
+var cpus = Pinning.Parse(pinned);
+
 var work = Directory.CreateTempSubdirectory("lunetra-bench-").FullName;
 Console.WriteLine($"work folder {work}; {Products} products; {Connections} connections; {seconds} s per run; " +
-    (System.Runtime.GCSettings.IsServerGC ? "server GC" : "workstation GC"));
+    (System.Runtime.GCSettings.IsServerGC ? "server GC" : "workstation GC") + "; " +
+    (cpus is null ? "not pinned (taskset missing)" : $"servers on cpus {cpus.Value.Server}, wrk on cpus {cpus.Value.Client} ({cpus.Value.ClientCount} threads)"));
 try
 {
     // The server logs every command as it does in use; the lines are formatted and then dropped here.
@@ -37,40 +51,82 @@ try
         new FormUrlEncodedContent([KeyValuePair.Create("komut", "urunlistesinial")]))).Content.ReadAsByteArrayAsync();
     Console.WriteLine($"urunlistesinial answer: {list.Length / 1024} KB");
 
-    var wrk = Tools.Find("wrk");
+    var wrk = Environment.GetEnvironmentVariable("BENCH_NO_WRK") is null ? Tools.Find("wrk") : null;
     var nginx = Tools.Find("nginx");
+    Func<string, string?, int, Task<LoadResult>> run;
     if (wrk is null)
     {
-        Console.WriteLine("wrk not found (apt-get install wrk): request rates not measured");
+        Console.WriteLine("wrk not found (apt-get install wrk): using the built-in HttpClient load instead, which is slower than wrk");
+        run = (url, body, time) => HttpLoad.RunAsync(url, body, Connections, time);
     }
     else
     {
-        var listScript = Tools.PostScript(work, "list.lua", "komut=urunlistesinial");
-        var server = await Tools.WrkAsync(wrk, serverUrl + "/lunetra.php", listScript, Connections, seconds);
-        Console.WriteLine($"urunlistesinial, order server: {server}");
-        if (nginx is null)
-        {
-            Console.WriteLine("nginx not found (apt-get install nginx): no static-file reference");
-        }
-        else
-        {
-            await using var reference = await Nginx.StartAsync(nginx, work, list);
-            var nginxRun = await Tools.WrkAsync(wrk, reference.Url + "/list.txt", null, Connections, seconds);
-            Console.WriteLine($"same bytes, nginx static file: {nginxRun}");
-            Console.WriteLine($"RATIO urunlistesinial / nginx = {server.RequestsPerSecond / nginxRun.RequestsPerSecond:F2} (goal >= 0.45)");
-        }
-
-        var orderScript = Tools.PostScript(work, "order.lua", BenchData.OrderBody);
-        var before = (await store.ListOrdersAsync(CancellationToken.None)).Count;
-        var orders = await Tools.WrkAsync(wrk, serverUrl + "/lunetra.php", orderScript, Connections, seconds);
-        var stored = (await store.ListOrdersAsync(CancellationToken.None)).Count - before;
-        Console.WriteLine($"siparisekle, order server: {orders}; orders stored {stored}, answered {orders.Requests}");
-
-        var raw = RawSqlite.OrdersPerSecond(Path.Combine(work, "raw.db"), seconds);
-        Console.WriteLine($"same rows, raw SQLite one transaction per order (WAL, synchronous=FULL): {raw:F0} orders/s");
-        Console.WriteLine($"RATIO siparisekle / raw SQLite = {orders.RequestsPerSecond / raw:F2} (goal >= 0.5)");
-        Console.WriteLine($"p99 latency at {Connections} clients: urunlistesinial {server.P99}, siparisekle {orders.P99}");
+        var script = 0;
+        run = (url, body, time) => Tools.WrkAsync(wrk, cpus, url,
+            body is null ? null : Tools.PostScript(work, "post" + (script++).ToString(CultureInfo.InvariantCulture) + ".lua", body), Connections, time);
     }
+
+    Task<LoadResult> load(string url, string? body) => run(url, body, seconds);
+    Task<LoadResult> warmUp(string url, string? body) => run(url, body, 2);
+
+    // Other work on the machine comes and goes; alternating the two sides and taking the median pair
+    // keeps it out of the ratio.
+    const int Rounds = 3;
+    var listRuns = new List<LoadResult>();
+    var listRatios = new List<double>();
+    var bareRatios = new List<double>();
+    await using var bare = await BareKestrel.StartAsync(list);
+    await using (var reference = nginx is null ? null : await Nginx.StartAsync(nginx, work, list, cpus?.ServerCount ?? 4))
+    {
+        if (reference is null)
+        {
+            Console.WriteLine("nginx not found (apt-get install nginx): no static-file reference, no ratio");
+        }
+
+        // Warm-up, not counted: the first seconds of a .NET server run unoptimised code.
+        await warmUp(serverUrl + "/lunetra.php", "komut=urunlistesinial");
+        await warmUp(bare.Url, null);
+        await warmUp(serverUrl + "/lunetra.php", BenchData.OrderBody);
+        for (var round = 0; round < Rounds; round++)
+        {
+            var server = await load(serverUrl + "/lunetra.php", "komut=urunlistesinial");
+            listRuns.Add(server);
+            Console.WriteLine($"urunlistesinial, order server: {server}");
+            var bareRun = await load(bare.Url, null);
+            Console.WriteLine($"  same bytes, bare Kestrel GET from memory: {bareRun}");
+            bareRatios.Add(server.RequestsPerSecond / bareRun.RequestsPerSecond);
+            if (reference is not null)
+            {
+                var nginxRun = await load(reference.Url + "/list.txt", null);
+                Console.WriteLine($"  same bytes, nginx static file: {nginxRun}");
+                listRatios.Add(server.RequestsPerSecond / nginxRun.RequestsPerSecond);
+            }
+        }
+    }
+
+    Console.WriteLine($"ratio urunlistesinial / bare Kestrel = {Median(bareRatios):F2} (what the command path costs over Kestrel itself)");
+    if (listRatios.Count > 0)
+    {
+        Console.WriteLine($"RATIO urunlistesinial / nginx = {Median(listRatios):F2} (median of {string.Join(", ", listRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.45)");
+    }
+
+    var orderRuns = new List<LoadResult>();
+    var orderRatios = new List<double>();
+    for (var round = 0; round < Rounds; round++)
+    {
+        var before = (await store.ListOrdersAsync(CancellationToken.None)).Count;
+        var orders = await load(serverUrl + "/lunetra.php", BenchData.OrderBody);
+        var stored = (await store.ListOrdersAsync(CancellationToken.None)).Count - before;
+        orderRuns.Add(orders);
+        Console.WriteLine($"siparisekle, order server: {orders}; orders stored {stored}, answered {orders.Requests}");
+        var raw = RawSqlite.OrdersPerSecond(Path.Combine(work, "raw" + round.ToString(CultureInfo.InvariantCulture) + ".db"), seconds);
+        Console.WriteLine($"  same rows, raw SQLite one transaction per order (WAL, synchronous=FULL): {raw:F0} orders/s");
+        orderRatios.Add(orders.RequestsPerSecond / raw);
+    }
+
+    Console.WriteLine($"RATIO siparisekle / raw SQLite = {Median(orderRatios):F2} (median of {string.Join(", ", orderRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.5)");
+    Console.WriteLine($"p99 latency at {Connections} clients: urunlistesinial {string.Join(" / ", listRuns.Select(r => r.P99))}, " +
+        $"siparisekle {string.Join(" / ", orderRuns.Select(r => r.P99))}");
 
     await host.App.StopAsync();
     await host.App.DisposeAsync();
@@ -79,6 +135,10 @@ finally
 {
     Directory.Delete(work, recursive: true);
 }
+
+return 0;
+
+static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
 namespace Lunetra.OrderServer.Bench
 {
@@ -98,10 +158,55 @@ namespace Lunetra.OrderServer.Bench
         }
     }
 
-    internal sealed record WrkResult(double RequestsPerSecond, long Requests, string P99, long Errors)
+    internal sealed record LoadResult(double RequestsPerSecond, long Requests, string P99, long Errors)
     {
         public override string ToString() =>
             string.Create(CultureInfo.InvariantCulture, $"{RequestsPerSecond:F0} req/s, p99 {P99}, non-2xx or socket errors {Errors}");
+    }
+
+    // Used only when wrk is missing: many keep-alive connections, each sending one request after another.
+    internal static class HttpLoad
+    {
+        public static async Task<LoadResult> RunAsync(string url, string? formBody, int connections, int seconds)
+        {
+            var latencies = new List<double>[connections];
+            var errors = 0L;
+            var clock = Stopwatch.StartNew();
+            var end = TimeSpan.FromSeconds(seconds);
+            var workers = Enumerable.Range(0, connections).Select(c => Task.Run(async () =>
+            {
+                latencies[c] = [];
+                using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1 };
+                using var client = new HttpClient(handler);
+                var buffer = new byte[81920];
+                while (clock.Elapsed < end)
+                {
+                    var started = clock.Elapsed;
+                    using var request = new HttpRequestMessage(formBody is null ? HttpMethod.Get : HttpMethod.Post, url);
+                    if (formBody is not null)
+                    {
+                        request.Content = new StringContent(formBody, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+                    }
+
+                    using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+                    await using var body = await response.Content.ReadAsStreamAsync();
+                    while (await body.ReadAsync(buffer) > 0)
+                    {
+                    }
+
+                    if (!response.IsSuccessStatusCode)
+                    {
+                        Interlocked.Increment(ref errors);
+                    }
+
+                    latencies[c].Add((clock.Elapsed - started).TotalMilliseconds);
+                }
+            })).ToArray();
+            await Task.WhenAll(workers);
+            var all = latencies.SelectMany(l => l).Order().ToList();
+            var p99 = all.Count == 0 ? 0 : all[(int)Math.Min(all.Count - 1, Math.Ceiling(all.Count * 0.99) - 1)];
+            return new LoadResult(all.Count / clock.Elapsed.TotalSeconds, all.Count, p99.ToString("F2", CultureInfo.InvariantCulture) + "ms", errors);
+        }
     }
 
     internal static partial class Tools
@@ -120,16 +225,31 @@ namespace Lunetra.OrderServer.Bench
             return path;
         }
 
-        public static async Task<WrkResult> WrkAsync(string wrk, string url, string? script, int connections, int seconds)
+        public static async Task<LoadResult> WrkAsync(string wrk, (string Server, string Client, int ServerCount, int ClientCount)? cpus, string url,
+            string? script, int connections, int seconds)
         {
-            var arguments = new List<string> { "-t4", "-c" + connections.ToString(CultureInfo.InvariantCulture), "-d" + seconds.ToString(CultureInfo.InvariantCulture) + "s", "--latency" };
+            var arguments = new List<string>();
+            var program = wrk;
+            if (cpus is not null)
+            {
+                program = Find("taskset")!;
+                arguments.AddRange(["-c", cpus.Value.Client, wrk]);
+            }
+
+            arguments.AddRange(
+            [
+                "-t" + (cpus?.ClientCount ?? 4).ToString(CultureInfo.InvariantCulture),
+                "-c" + connections.ToString(CultureInfo.InvariantCulture),
+                "-d" + seconds.ToString(CultureInfo.InvariantCulture) + "s",
+                "--latency",
+            ]);
             if (script is not null)
             {
                 arguments.AddRange(["-s", script]);
             }
 
             arguments.Add(url);
-            var output = await RunAsync(wrk, arguments);
+            var output = await RunAsync(program, arguments);
             if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
             {
                 Console.WriteLine(output);
@@ -140,7 +260,7 @@ namespace Lunetra.OrderServer.Bench
             var p99 = P99Line().Match(output).Groups[1].Value;
             var errors = ErrorCount().Matches(output).SelectMany(m => m.Groups.Values.Skip(1))
                 .Where(g => g.Success).Sum(g => long.Parse(g.Value, CultureInfo.InvariantCulture));
-            return new WrkResult(rate, requests, p99, errors);
+            return new LoadResult(rate, requests, p99, errors);
         }
 
         public static async Task<string> RunAsync(string file, IEnumerable<string> arguments)
@@ -182,7 +302,7 @@ namespace Lunetra.OrderServer.Bench
 
         public string Url { get; }
 
-        public static async Task<Nginx> StartAsync(string nginx, string work, byte[] body)
+        public static async Task<Nginx> StartAsync(string nginx, string work, byte[] body, int workers)
         {
             var prefix = Directory.CreateDirectory(Path.Combine(work, "nginx")).FullName;
             var root = Directory.CreateDirectory(Path.Combine(prefix, "html")).FullName;
@@ -203,7 +323,7 @@ namespace Lunetra.OrderServer.Bench
             var config = Path.Combine(prefix, "nginx.conf");
             await File.WriteAllTextAsync(config, $$"""
                 daemon off;
-                worker_processes 4;
+                worker_processes {{workers}};
                 pid {{prefix}}/nginx.pid;
                 error_log stderr warn;
                 events { worker_connections 1024; }
@@ -283,6 +403,87 @@ namespace Lunetra.OrderServer.Bench
                     TextWriter.Null.WriteLine(formatter(state, exception));
                 }
             }
+        }
+    }
+
+    // Kestrel with nothing on top, answering a GET with the bytes: the ceiling for any Kestrel app.
+    internal sealed class BareKestrel : IAsyncDisposable
+    {
+        private readonly WebApplication app;
+
+        private BareKestrel(WebApplication app, string url)
+        {
+            this.app = app;
+            Url = url;
+        }
+
+        public string Url { get; }
+
+        public static async Task<BareKestrel> StartAsync(byte[] body)
+        {
+            var builder = WebApplication.CreateBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            var app = builder.Build();
+            app.MapGet("/list.txt", async (HttpContext context) =>
+            {
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                context.Response.ContentLength = body.Length;
+                await context.Response.BodyWriter.WriteAsync(body);
+            });
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new BareKestrel(app, address + "/list.txt");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    internal static class Pinning
+    {
+        public const string Variable = "LUNETRA_BENCH_CPUS";
+
+        public static bool TryRelaunch(string[] args, out int exitCode)
+        {
+            exitCode = 0;
+            var taskset = Tools.Find("taskset");
+            var cores = Environment.ProcessorCount;
+            if (taskset is null || cores < 4 || Environment.ProcessPath is null)
+            {
+                return false;
+            }
+
+            var half = cores / 2;
+            var server = "0-" + (half - 1).ToString(CultureInfo.InvariantCulture);
+            var client = half.ToString(CultureInfo.InvariantCulture) + "-" + (cores - 1).ToString(CultureInfo.InvariantCulture);
+            var start = new ProcessStartInfo(taskset) { ArgumentList = { "-c", server, Environment.ProcessPath } };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            {
+                start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+            }
+
+            foreach (var a in args)
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            start.Environment[Variable] = string.Join(',', server, client, half.ToString(CultureInfo.InvariantCulture), (cores - half).ToString(CultureInfo.InvariantCulture));
+            using var child = Process.Start(start)!;
+            child.WaitForExit();
+            exitCode = child.ExitCode;
+            return true;
+        }
+
+        public static (string Server, string Client, int ServerCount, int ClientCount)? Parse(string? value)
+        {
+            var parts = value?.Split(',');
+            return parts is { Length: 4 }
+                ? (parts[0], parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture))
+                : null;
         }
     }
 

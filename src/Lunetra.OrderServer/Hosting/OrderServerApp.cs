@@ -43,6 +43,7 @@ public static partial class OrderServerApp
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = CommandEndpoint.MaxBodyBytes;
         });
+
         var smtp = builder.AddMailSink(settings.DataDir);
         var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp);
 

@@ -9,7 +9,7 @@ public sealed class EmbeddedOrderServerTests
     {
         var dir = RunningServer.NewTempDir();
         var port = RunningServer.FreePort();
-        var options = new EmbeddedServerOptions(dir, port, MailSinkEnabled: false);
+        var options = new EmbeddedServerOptions(dir, port, MailSinkPort: RunningServer.FreePort());
         await using var first = await EmbeddedOrderServer.StartAsync(options);
         await using var second = await EmbeddedOrderServer.StartAsync(options);
 
@@ -20,6 +20,7 @@ public sealed class EmbeddedOrderServerTests
         Assert.Equal($"http://127.0.0.1:{port}/reklam-rapor", first.Info.AdReportUrl);
         Assert.Matches("^[0-9]{6}$", first.Info.OwnerCode);
         Assert.NotEmpty(first.Info.OwnerName);
+        Assert.NotNull(first.Info.Smtp);
         Assert.Equal(first.Info with { AlreadyRunning = true }, second.Info);
 
         // The secrets file is the user's alone.
