@@ -14,6 +14,20 @@ internal static class Overlays
         var loading = Spinner(ctx.Overlays, "yukleniyorpaneli", "Katalog yükleniyor…");
         var working = Spinner(ctx.Overlays, "islemdevamediyorpaneli", "İşleminiz sürüyor, lütfen bekleyin…");
 
+        // The dead end of a start without network: nothing else can happen in this run, so it covers the screens;
+        // the questions and the warning stay above it, since the back key still asks whether to leave.
+        var final = Ui.Panel(ctx.Overlays, "sonuyaripaneli", Theme.Cream);
+        var mark = Ui.Image(final, "simge", (Theme.Width - 220) / 2, 480, 220, 220, Theme.RoseLight);
+        mark.Ellipse = true;
+        Ui.Text(mark.GameObject, "isaret", "!", 0, 0, 220, 220, 120, Theme.Plum, TextAlign.Center, bold: true).Wrap = false;
+        Ui.Text(final, "baslik", "İnternet bağlantısı yok", Theme.Margin, 760, Theme.Width - (2 * Theme.Margin), 80,
+            Theme.TitleSize, Theme.PlumDark, TextAlign.Center, bold: true).Wrap = false;
+        Ui.Text(final, "aciklama", "Kataloğu görebilmek için internet bağlantısı gerekiyor. Bağlantınızı kontrol edip uygulamayı yeniden açın.",
+            120, 870, Theme.Width - 240, 200, Theme.BodySize, Theme.Muted, TextAlign.Top);
+        Ui.Button(final, "programkapat", "Uygulamayı kapat", (Theme.Width - 600) / 2, 1120, 600, Theme.ButtonHeight, Theme.Plum, Color.White)
+            .OnClick.AddListener(c.programkapat);
+        final.SetActive(false);
+
         var (question, questionCard) = Dialog(ctx.Overlays, "secmeliuyaripaneli", 470);
         Ui.Text(questionCard, "soru", "Hesabınızı kapatmak istediğinize emin misiniz?", 60, 60, CardWidth - 120, 170,
             Theme.HeadingSize - 4, Theme.Ink, TextAlign.Center, bold: true);
@@ -27,19 +41,6 @@ internal static class Overlays
         TwoChoices(ctx, exitCard, 470,
             yes: ("programkapat_2", "Çık", Theme.Plum, b => b.OnClick.AddListener(c.programkapat)),
             no: ("cikis_vazgec", "Vazgeç", () => exit.SetActive(false)));
-
-        // The dead end of a start without network: nothing else can happen in this run, so it covers everything.
-        var final = Ui.Panel(ctx.Overlays, "sonuyaripaneli", Theme.Cream);
-        var mark = Ui.Image(final, "simge", (Theme.Width - 220) / 2, 480, 220, 220, Theme.RoseLight);
-        mark.Ellipse = true;
-        Ui.Text(mark.GameObject, "isaret", "!", 0, 0, 220, 220, 120, Theme.Plum, TextAlign.Center, bold: true).Wrap = false;
-        Ui.Text(final, "baslik", "İnternet bağlantısı yok", Theme.Margin, 760, Theme.Width - (2 * Theme.Margin), 80,
-            Theme.TitleSize, Theme.PlumDark, TextAlign.Center, bold: true).Wrap = false;
-        Ui.Text(final, "aciklama", "Kataloğu görebilmek için internet bağlantısı gerekiyor. Bağlantınızı kontrol edip uygulamayı yeniden açın.",
-            120, 870, Theme.Width - 240, 200, Theme.BodySize, Theme.Muted, TextAlign.Top);
-        Ui.Button(final, "programkapat", "Uygulamayı kapat", (Theme.Width - 600) / 2, 1120, 600, Theme.ButtonHeight, Theme.Plum, Color.White)
-            .OnClick.AddListener(c.programkapat);
-        final.SetActive(false);
 
         // Last, so a message is read on top of any other overlay (the final panel included).
         var (warning, warningCard) = Dialog(ctx.Overlays, "uyaripaneli", 600);

@@ -168,6 +168,11 @@ public sealed class ShellScreensTests : IAsyncLifetime
         Assert.False(_app.Host.IsVisible("uyaripaneli"));
         Assert.True(_app.Host.IsVisible("sonuyaripaneli"));
 
+        // The back key still asks, above the final panel.
+        _app.Host.Key(Key.Escape);
+        _app.Host.Click("cikis_vazgec");
+        Assert.False(_app.Host.IsVisible("cikispaneli"));
+
         _app.Host.Click("programkapat");
         Assert.True(_app.Player.HasQuit);
     }
