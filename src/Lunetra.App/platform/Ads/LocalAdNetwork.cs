@@ -120,10 +120,20 @@ internal sealed class LocalInterstitial : IInterstitialAd
         Overlay = Ui.Fill(_network.Layer, "reklam_tamekran");
         // The scrim takes every press, so nothing under the ad reacts until it is closed.
         Ui.Background(Overlay, Color.Hex("#000000CC"));
-        var frame = Ui.Box(Overlay, "reklam_cercevesi", 60, 300, Theme.Width - 120, 1200);
-        LocalAdNetwork.DrawCreative(frame, _network.NextCreative(), Theme.TitleSize, Theme.BodySize);
-        Ui.Text(frame, "reklam_aciklama", "Reklamı kapatmak için sağ üstteki düğmeye dokunun.", 40, 1050, Theme.Width - 200, 120,
-            Theme.SmallSize, Color.White, TextAlign.Center);
+        const float w = Theme.Width - 120;
+        var k = _network.NextCreative();
+        var frame = Ui.Box(Overlay, "reklam_cercevesi", 60, 300, w, 1200);
+        Ui.Background(frame, k.Renk, 40);
+        var badge = Ui.Box(frame, "reklam_etiketi", 36, 36, 170, 60);
+        Ui.Background(badge, Color.Hex("#F2C14E"), 12);
+        Ui.AddText(badge, "Reklam", Theme.SmallSize - 2, Theme.Ink, TextAlign.Center, bold: true);
+        var disk = Ui.Image(frame, "reklam_gorseli", (w - 380) / 2, 200, 380, 380, Color.Hex("#FFFFFF33"));
+        disk.Ellipse = true;
+        Ui.Text(disk.GameObject, "reklam_gorsel_yazi", "TEST", 0, 0, 380, 380, Theme.TitleSize + 20, Color.White, TextAlign.Center, bold: true);
+        Ui.Text(frame, "baslik", k.Baslik, 40, 660, w - 80, 90, Theme.TitleSize + 6, Color.White, TextAlign.Center, bold: true);
+        Ui.Text(frame, "metin", k.Metin, 60, 770, w - 120, 130, Theme.BodySize, Color.Hex("#FFFFFFDD"), TextAlign.Center);
+        Ui.Text(frame, "reklam_aciklama", "Reklamı kapatmak için sağ üstteki düğmeye dokunun.", 40, 1060, w - 80, 100,
+            Theme.SmallSize, Color.Hex("#FFFFFFBB"), TextAlign.Center);
         var close = Ui.Button(Overlay, "reklam_kapat", "✕", Theme.Width - 190, 150, 130, 130, Color.Hex("#FFFFFF"), Theme.Ink, Theme.HeadingSize, 65);
         close.OnClick.AddListener(Dismiss);
     }
