@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Net.Sockets;
 using Lunetra.OrderServer.AdReports;
@@ -33,6 +34,8 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
 
     public EmbeddedServerInfo Info { get; }
 
+    // Throws IOException when the port is held by something that is not an order server, and
+    // InvalidOperationException when the database or a setting is unusable.
     public static async Task<EmbeddedOrderServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -41,16 +44,25 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
             return await JoinAsync(options, cancellationToken).ConfigureAwait(false);
         }
 
-        var host = await OrderServerApp.CreateAsync([], builder =>
+        OrderServerHost host;
+        try
         {
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            host = await OrderServerApp.CreateAsync([], builder =>
             {
-                ["DataDir"] = options.DataDir,
-                ["MailSink:Enabled"] = options.MailSinkEnabled ? "true" : "false",
-                ["MailSink:Port"] = options.MailSinkPort.ToString(CultureInfo.InvariantCulture),
-            });
-            builder.WebHost.UseUrls("http://127.0.0.1:" + options.Port.ToString(CultureInfo.InvariantCulture));
-        }, cancellationToken).ConfigureAwait(false);
+                builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["DataDir"] = options.DataDir,
+                    ["MailSink:Enabled"] = options.MailSinkEnabled ? "true" : "false",
+                    ["MailSink:Port"] = options.MailSinkPort.ToString(CultureInfo.InvariantCulture),
+                });
+                builder.WebHost.UseUrls("http://127.0.0.1:" + options.Port.ToString(CultureInfo.InvariantCulture));
+            }, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException or NotSupportedException)
+        {
+            // One kind of failure for the host program: the database or a setting is unusable.
+            throw new InvalidOperationException("The order server could not start: " + e.Message, e);
+        }
 
         try
         {

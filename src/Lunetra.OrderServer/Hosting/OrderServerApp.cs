@@ -13,6 +13,8 @@ public sealed record OrderServerHost(WebApplication App, ServerSettings Settings
 // Builds the whole server; the standalone program and the embedded start share it.
 public static partial class OrderServerApp
 {
+    public const string DefaultUrl = "http://127.0.0.1:5780";
+
     private static readonly Dictionary<string, string> ShortFlags = new(StringComparer.Ordinal) { ["--data-dir"] = "DataDir" };
 
     public static async Task<OrderServerHost> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null,

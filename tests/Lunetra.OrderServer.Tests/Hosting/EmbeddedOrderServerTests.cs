@@ -49,6 +49,10 @@ public sealed class EmbeddedOrderServerTests
         using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         other.Start();
         var port = ((System.Net.IPEndPoint)other.LocalEndpoint).Port;
+        var dir = RunningServer.NewTempDir();
+
         Assert.False(await EmbeddedOrderServer.IsLunetraServerAsync(port, CancellationToken.None));
+        await Assert.ThrowsAsync<IOException>(() => EmbeddedOrderServer.StartAsync(new EmbeddedServerOptions(dir, port, MailSinkEnabled: false)));
+        Directory.Delete(dir, recursive: true);
     }
 }
