@@ -141,22 +141,8 @@ public sealed partial class Player
             from = ((clip.Y - xf.Offset.Y) / xf.Scale.Y) - rect.Y - CullMargin;
             to = ((clip.Bottom - xf.Offset.Y) / xf.Scale.Y) - rect.Y + CullMargin;
         }
-        var ends = group.PlacedEnd;
+        var lo = FirstEndingAfter(group.PlacedEnd, from);
         var starts = group.PlacedStart;
-        var lo = 0;
-        var hi = ends.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (ends[mid] <= from)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
         var placed = group.Placed;
         for (var i = lo; i < placed.Count && starts[i] < to; i++)
         {

@@ -29,7 +29,22 @@ public sealed partial class Player
             return null;
         }
         var children = o.ChildList;
-        for (var i = children.Count - 1; i >= 0; i--)
+        var group = GroupOf(o);
+        var from = children.Count - 1;
+        var to = 0;
+        if (group is not null && group.PlacedVersion == o.Version && !group.HasUnplacedChildren && group.Placed.Count > CullAfterChildren)
+        {
+            // Only the slots around the point can hold it.
+            children = group.Placed;
+            var along = group is HorizontalLayoutGroup ? ((p.X - xf.Offset.X) / xf.Scale.X) - rect.X : ((p.Y - xf.Offset.Y) / xf.Scale.Y) - rect.Y;
+            to = FirstEndingAfter(group.PlacedEnd, along - CullMargin);
+            from = to;
+            while (from + 1 < children.Count && group.PlacedStart[from + 1] < along + CullMargin)
+            {
+                from++;
+            }
+        }
+        for (var i = from; i >= to && i < children.Count; i--)
         {
             if (HitIn(children[i], rect, xf, clip, p) is { } hit)
             {
@@ -44,6 +59,26 @@ public sealed partial class Player
             }
         }
         return null;
+    }
+
+    /// <summary>Index of the first slot ending after the position (slots are in order along the axis).</summary>
+    internal static int FirstEndingAfter(List<float> ends, float position)
+    {
+        var lo = 0;
+        var hi = ends.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (ends[mid] <= position)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return lo;
     }
 
     internal static Vector2 PivotPoint(in RectF r, Vector2 pivot) => new(r.X + (r.Width * pivot.X), r.Y + (r.Height * pivot.Y));

@@ -106,9 +106,15 @@ public sealed partial class Player
     public Task WaitForPostedAsync(CancellationToken cancellationToken) =>
         _posted.IsEmpty ? _postedSignal.WaitAsync(cancellationToken) : Task.CompletedTask;
 
-    internal void BeginBackground() => Interlocked.Increment(ref _inFlight);
+    /// <summary>
+    /// Marks work that has started off the main thread (a transfer, a mail being sent). Pair it with one
+    /// EndBackground; until then the headless host's RunUntilAsync and SettleAsync wait for it in real time
+    /// instead of running game time ahead. Thread-safe.
+    /// </summary>
+    public void BeginBackground() => Interlocked.Increment(ref _inFlight);
 
-    internal void EndBackground(Action onMainThread) => Post(() =>
+    /// <summary>Ends work begun with BeginBackground and hands its result to the main thread. Thread-safe.</summary>
+    public void EndBackground(Action onMainThread) => Post(() =>
     {
         Interlocked.Decrement(ref _inFlight);
         onMainThread();

@@ -63,6 +63,25 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_press_on_a_long_scrolled_list_reaches_the_row_under_the_finger()
+    {
+        var host = Kit.Host();
+        var list = Kit.Scroller(host.Player.Root, 0, 100, 1080, 1000, horizontal: false);
+        list.Content!.GameObject.AddComponent<VerticalLayoutGroup>();
+        var pressed = new List<int>();
+        for (var i = 0; i < 500; i++)
+        {
+            var n = i;
+            Kit.Button("satir", list.Content.GameObject, 0, 0, 1080, 100).OnClick.AddListener(() => pressed.Add(n));
+        }
+        host.Frame();
+        list.VerticalNormalizedPosition = 0.5f;
+        // Content is 50,000 high, 49,000 hidden: the middle puts row 245 at the top of the view.
+        Tap(host, new Vector2(540, 100 + 350));
+        Assert.Equal([248], pressed);
+    }
+
+    [Fact]
     public void The_window_is_letterboxed_and_presses_are_mapped_to_canvas_units()
     {
         var host = Kit.Host();
