@@ -70,6 +70,17 @@ public sealed class StartupTests : IAsyncLifetime
         gated.Release();
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_missing_data_folder_is_created_private_to_the_user()
+    {
+        Directory.Delete(_app.DataDir, recursive: true);
+
+        _app.Start();
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_app.DataDir));
+    }
+
     [Theory]
     [InlineData(null, false, "", 0L)]
     [InlineData("0", false, "", 0L)]
@@ -302,7 +313,8 @@ public sealed class StartupTests : IAsyncLifetime
         var c = _app.C;
         Assert.Equal([c.reklamresim1, c.reklamresim2, c.reklamresim3], c.reklamResimler);
         Assert.Equal(c.yanpanel.Transform.WorldPosition, serverdeneme.yanpanelilkpoz);
-        Assert.False(c.yanpanel.GetComponent<Lunetra.Engine.Ui.Animator>()?.Enabled ?? false);
+        Assert.False(c.yanpanel.GetComponent<Lunetra.Engine.Ui.Animator>()?.Enabled ?? true);
+        Assert.False(c.bizimreklam.GetComponent<Lunetra.Engine.Ui.Animator>()?.Enabled ?? false);
         Assert.Equal(0, c.sepeteeklenenurunsayisi);
     }
 
