@@ -4,7 +4,9 @@ using Lunetra.OrderServer.Storage;
 
 namespace Lunetra.OrderServer.Commands;
 
-public sealed record ListAnswers(byte[] Products, byte[] Campaigns, byte[] Ads);
+public sealed record ListAnswer(byte[] Body, int Rows);
+
+public sealed record ListAnswers(ListAnswer Products, ListAnswer Campaigns, ListAnswer Ads);
 
 // The three list answers, encoded once and served from memory until the catalogue changes.
 public sealed class CatalogueLists
@@ -97,8 +99,8 @@ public sealed class CatalogueLists
             .Append(ListText.Field(catalogue.Closing.ShippingFee)).Append('\n');
 
         return new ListAnswers(
-            Encoding.UTF8.GetBytes(products.ToString()),
-            Encoding.UTF8.GetBytes(campaigns.ToString()),
-            Encoding.UTF8.GetBytes(ads.ToString()));
+            new ListAnswer(Encoding.UTF8.GetBytes(products.ToString()), catalogue.Products.Count),
+            new ListAnswer(Encoding.UTF8.GetBytes(campaigns.ToString()), catalogue.Campaigns.Count),
+            new ListAnswer(Encoding.UTF8.GetBytes(ads.ToString()), Math.Min(catalogue.Ads.Count, MaxAds) + 1));
     }
 }

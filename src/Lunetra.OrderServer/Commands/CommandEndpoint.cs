@@ -28,6 +28,11 @@ public static partial class CommandEndpoint
     public static IEndpointRouteBuilder MapCommands(this IEndpointRouteBuilder app)
     {
         app.MapPost(Path, HandleAsync);
+        app.MapGet(Path, (HttpContext context, ILoggerFactory loggers) =>
+        {
+            LogCommand(loggers.CreateLogger("Lunetra.OrderServer.Commands"), "GET", "405", "commands come as a form POST");
+            return Results.StatusCode(StatusCodes.Status405MethodNotAllowed);
+        });
         return app;
     }
 
@@ -104,10 +109,10 @@ public static partial class CommandEndpoint
         }
     }
 
-    private static Task ListAsync(HttpContext context, ILogger log, string command, byte[] body)
+    private static Task ListAsync(HttpContext context, ILogger log, string command, ListAnswer answer)
     {
-        LogCommand(log, command, "list", body.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
-        return AnswerAsync(context, body);
+        LogCommand(log, command, "list", string.Create(CultureInfo.InvariantCulture, $"{answer.Rows} rows, {answer.Body.Length} bytes"));
+        return AnswerAsync(context, answer.Body);
     }
 
     private static async Task AddOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
