@@ -50,17 +50,18 @@ public partial class serverdeneme
     {
         siparisler.Clear();
         verilistesi = satirlara_bol(sql_cevap);
-        foreach (var satir in verilistesi)
+        // A skipped line is logged by its number only: the line holds the customer's name, phone and address.
+        for (var n = 0; n < verilistesi.Length; n++)
         {
-            var alan = satir.Split('@');
+            var alan = verilistesi[n].Split('@');
             if (alan.Length < 9)
             {
-                Debug.Log("Sipariş satırı atlandı (eksik alan): " + satir);
+                Debug.Log(satir_atlandi("Sipariş", n, alan.Length + " alan"));
                 continue;
             }
             if (siparis_numarasi(alan[0]) is null)
             {
-                Debug.Log("Sipariş satırı atlandı (geçersiz sipariş numarası): " + alan[0]);
+                Debug.Log(satir_atlandi("Sipariş", n, "sipariş numarası sayı değil"));
                 continue;
             }
             siparisler.Add(new siparislertablosu(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5], alan[6], alan[7], [], alan[8]));
@@ -79,33 +80,38 @@ public partial class serverdeneme
             verilistesi = satirlara_bol(sql_cevap);
             // An order whose lines come in more than one run keeps them all: only its first run replaces.
             var dolduruldu = new HashSet<siparislertablosu>(ReferenceEqualityComparer.Instance);
-            string? kosu = null;
-            foreach (var satir in verilistesi)
+            // The first order with each ID, so a large inbox is matched in one pass.
+            var ilk = new Dictionary<string, siparislertablosu>(StringComparer.Ordinal);
+            foreach (var s in siparisler)
             {
-                var alan = satir.Split('@');
+                ilk.TryAdd(s.siparisID, s);
+            }
+            string? kosu = null;
+            for (var n = 0; n < verilistesi.Length; n++)
+            {
+                var alan = verilistesi[n].Split('@');
                 if (alan.Length < 3)
                 {
-                    Debug.Log("Sipariş detay satırı atlandı (eksik alan): " + satir);
+                    Debug.Log(satir_atlandi("Sipariş detay", n, alan.Length + " alan"));
                     continue;
                 }
                 if (kosu is not null && alan[0] != kosu)
                 {
-                    kosuyu_bagla(kosu, calisma, dolduruldu);
+                    kosuyu_bagla(ilk.GetValueOrDefault(kosu), calisma, dolduruldu);
                 }
                 kosu = alan[0];
                 calisma.Add(new products(alan[0], alan[1], alan[2]));
             }
             if (kosu is not null)
             {
-                kosuyu_bagla(kosu, calisma, dolduruldu);
+                kosuyu_bagla(ilk.GetValueOrDefault(kosu), calisma, dolduruldu);
             }
         }
         siparisYonetimi();
     }
 
-    private static void kosuyu_bagla(string id, List<products> calisma, HashSet<siparislertablosu> dolduruldu)
+    private static void kosuyu_bagla(siparislertablosu? siparis, List<products> calisma, HashSet<siparislertablosu> dolduruldu)
     {
-        var siparis = siparisler.Find(s => s.siparisID == id);
         if (siparis is not null)
         {
             if (dolduruldu.Add(siparis))
@@ -186,6 +192,9 @@ public partial class serverdeneme
             menu_siparis_goster();
         }
     }
+
+    private static string satir_atlandi(string tur, int n, string neden) =>
+        tur + " satırı " + (n + 1).ToString(CultureInfo.InvariantCulture) + " atlandı: " + neden;
 
     /// <summary>The answer's lines: each ends with a line feed, so the piece after the last one is dropped.</summary>
     internal static string[] satirlara_bol(string cevap)

@@ -181,6 +181,7 @@ public sealed class InboxTests : IAsyncLifetime
         Assert.Equal(["101"], serverdeneme.kayitli_siparisler[0].productlist.Select(p => p.urunID));
         Assert.Equal("1 adet Yeni siparişiniz var.", Warning);
         Assert.True(_rig.Platform.LogLines.Count >= logged + 2, "the bad order line and the short detail line are logged");
+        Assert.DoesNotContain(_rig.Platform.LogLines, l => l.Contains("Adres", StringComparison.Ordinal));
     }
 
     [Theory]
