@@ -20,10 +20,14 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
 
     public int Failures { get; private set; }
 
-    public static async Task<int> RunFileAsync(IScriptHost host, string path, TextWriter? output = null)
+    /// <summary>
+    /// Runs a script file. The file is read at once, so on a host whose SettleAsync completes at once (the
+    /// window) the whole run stays on the calling thread, the one that owns the window.
+    /// </summary>
+    public static Task<int> RunFileAsync(IScriptHost host, string path, TextWriter? output = null)
     {
         var runner = new ScriptRunner(host, output) { BaseDirectory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "." };
-        return await runner.RunAsync(await File.ReadAllTextAsync(path).ConfigureAwait(false)).ConfigureAwait(false);
+        return runner.RunAsync(File.ReadAllText(path));
     }
 
     public async Task<int> RunAsync(string script)
@@ -47,6 +51,11 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
             catch (Exception e) when (e is InvalidOperationException or TimeoutException or FormatException or ArgumentException)
             {
                 Fail(i + 1, line, e.Message);
+            }
+            catch (Exception e)
+            {
+                // A fault of the app itself during the step (the headless host rethrows them): report it where it happened.
+                Fail(i + 1, line, $"the app failed: {e.GetType().Name}: {e.Message}");
             }
         }
         return Failures == 0 ? 0 : 1;

@@ -47,6 +47,7 @@ public sealed class ScriptRunnerTests
             Kit.Button("kart", catalogue, 100 + (i * 320), 300).OnClick.AddListener(() => title.Text = $"kart {n}");
         }
         Kit.Input("aranilanurun_input", catalogue, 0, 500);
+        Kit.Button("bozuk", root, 600, 1500).OnClick.AddListener(() => throw new NullReferenceException("yok"));
         var strip = Kit.Scroller(catalogue, 0, 800, 1080, 600, horizontal: true);
         strip.Content!.GameObject.AddComponent<HorizontalLayoutGroup>().PageWidthFromParent = true;
         Kit.Box("sayfa", strip.Content.GameObject, 0, 0, 1, 1);
@@ -101,6 +102,7 @@ public sealed class ScriptRunnerTests
         { "key boşluk", 1, "unknown key" },
         { "wait biraz", 1, "not a number" },
         { "expect yok metin", 1, "no active object 'yok'" },
+        { "frames 1\nclick bozuk", 2, "the app failed: NullReferenceException" },
     };
 
     [Theory]
