@@ -184,6 +184,18 @@ public sealed class InboxTests : IAsyncLifetime
         Assert.DoesNotContain(_rig.Platform.LogLines, l => l.Contains("Adres", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_last_seen_file_that_cannot_be_written_is_logged_and_the_orders_still_show()
+    {
+        Directory.CreateDirectory(SavedIdPath);
+        _server.Answers["siparissorgula"] = Order(7) + Order(12);
+        await VisitAsync();
+
+        Assert.Equal(["A12", "A7"], PageThrough());
+        Assert.Equal("2 adet Yeni siparişiniz var.", Warning);
+        Assert.Contains(_rig.Platform.LogLines, l => l.Contains("sprsID.sav yazılamadı", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("abc")]
     [InlineData("")]
