@@ -13,10 +13,13 @@ namespace Lunetra.Engine.Hosting;
 /// The player without a window: a manual clock of fixed 1/60 s frames, and helpers that press, type and drag
 /// by object name through the same input path a person's finger takes.
 /// </summary>
-public sealed class HeadlessHost : IScriptHost
+public sealed class HeadlessHost : IScriptHost, IDisposable
 {
+    private readonly bool _ownsDataDir;
+
     public HeadlessHost(string? dataDir = null, IWebTransport? transport = null, int seed = 1)
     {
+        _ownsDataDir = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "lunetra-" + Guid.NewGuid().ToString("N"));
         Platform = new TestPlatform(dataDir);
         Player = new Player(Platform, transport, seed) { RethrowExceptions = true };
@@ -112,6 +115,24 @@ public sealed class HeadlessHost : IScriptHost
     }
 
     public bool TryScreenshot(string path) => false;
+
+    /// <summary>Deletes the data folder if the host made it (a folder passed in is left alone).</summary>
+    public void Dispose()
+    {
+        if (_ownsDataDir && Directory.Exists(Platform.PersistentDataPath))
+        {
+            try
+            {
+                Directory.Delete(Platform.PersistentDataPath, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
 
     /// <summary>The index-th object with that name that is active in the hierarchy, in scene order.</summary>
     public GameObject? Find(string name, int index = 0) => ScriptActions.Find(Player, name, index);

@@ -37,7 +37,14 @@ public sealed class HeadlessHostTests : IDisposable
         var id = first.Platform.DeviceUniqueIdentifier;
         var second = new HeadlessHost(_dir);
         Assert.Equal(id, second.Platform.DeviceUniqueIdentifier);
-        Assert.NotEqual(id, new HeadlessHost().Platform.DeviceUniqueIdentifier);
+        // A host makes its own folder when given none, and removes only that one.
+        var fresh = new HeadlessHost();
+        Assert.NotEqual(id, fresh.Platform.DeviceUniqueIdentifier);
+        Assert.True(Directory.Exists(fresh.Platform.PersistentDataPath));
+        first.Dispose();
+        fresh.Dispose();
+        Assert.False(Directory.Exists(fresh.Platform.PersistentDataPath));
+        Assert.True(Directory.Exists(_dir));
 
         second.Platform.EchoLog = false;
         second.Platform.Reachability = NetworkReachability.NotReachable;

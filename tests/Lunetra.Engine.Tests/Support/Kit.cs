@@ -9,9 +9,28 @@ namespace Lunetra.Engine.Tests.Support;
 /// <summary>Small scene-building helpers; every test makes its own host with a fresh data folder.</summary>
 internal static class Kit
 {
+    // Every host of this test run keeps its data folder under one root, removed when the run ends.
+    private static readonly string Root = MakeRoot();
+
+    private static string MakeRoot()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "lunetra-engine-tests-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return root;
+    }
+
     public static HeadlessHost Host(Lunetra.Engine.Web.IWebTransport? transport = null)
     {
-        var host = new HeadlessHost(transport: transport);
+        var host = new HeadlessHost(Path.Combine(Root, Guid.NewGuid().ToString("N")), transport);
         host.Platform.EchoLog = false;
         return host;
     }
