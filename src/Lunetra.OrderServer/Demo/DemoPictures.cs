@@ -65,7 +65,8 @@ public static class DemoPictures
             return;
         }
 
-        var temp = path + ".tmp";
+        // A second window starting at the same moment may draw the same picture; each writes its own temporary file.
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllBytes(temp, draw());
         File.Move(temp, path, overwrite: true);
     }

@@ -82,6 +82,8 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
 
         var port = ListeningPort(host.App) ?? options.Port;
         var owner = host.Owner;
+        // The process that holds the port has the final word on the mail sink account others read.
+        OwnerSecrets.Save(host.Settings.DataDir, owner);
         return new EmbeddedOrderServer(Describe(port, owner.OwnerName, owner.OwnerCode, owner.ServerKey, owner.Smtp, alreadyRunning: false), host.App);
     }
 

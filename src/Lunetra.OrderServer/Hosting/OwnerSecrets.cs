@@ -42,29 +42,41 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
             File.Move(PathIn(dataDir), PathIn(dataDir) + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".bad");
         }
 
-        var secrets = new OwnerSecrets(
-            NonEmpty(name) ?? stored?.OwnerName ?? DefaultOwnerName,
-            NonEmpty(code) ?? stored?.OwnerCode ?? NewOwnerCode(),
-            NonEmpty(serverKey) ?? stored?.ServerKey ?? OwnerKey.NewKey(),
-            smtp);
+        var secrets = Merge(stored, name, code, serverKey, smtp);
+        if (created && !TryWrite(dataDir, secrets, overwrite: false))
+        {
+            // Another process made the file a moment ago: its key is the one both must use.
+            stored = TryRead(dataDir);
+            created = stored is null;
+            secrets = Merge(stored, name, code, serverKey, smtp);
+        }
+
         if (secrets != stored)
         {
-            Write(dataDir, secrets);
+            TryWrite(dataDir, secrets, overwrite: true);
         }
 
         return (secrets, created);
     }
 
+    // Rewrites the file with these values, for the process that actually serves.
+    public static void Save(string dataDir, OwnerSecrets secrets) => TryWrite(dataDir, secrets, overwrite: true);
+
+    private static OwnerSecrets Merge(OwnerSecrets? stored, string? name, string? code, string? serverKey, MailSinkAccount? smtp) => new(
+        NonEmpty(name) ?? stored?.OwnerName ?? DefaultOwnerName,
+        NonEmpty(code) ?? stored?.OwnerCode ?? NewOwnerCode(),
+        NonEmpty(serverKey) ?? stored?.ServerKey ?? OwnerKey.NewKey(),
+        smtp);
+
     public static string NewOwnerCode() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 
-    private static void Write(string dataDir, OwnerSecrets secrets)
+    private static bool TryWrite(string dataDir, OwnerSecrets secrets, bool overwrite)
     {
         var target = PathIn(dataDir);
-        var temp = target + ".tmp";
-        File.Delete(temp);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -76,6 +88,15 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
             stream.Flush(flushToDisk: true);
         }
 
-        File.Move(temp, target, overwrite: true);
+        try
+        {
+            File.Move(temp, target, overwrite);
+            return true;
+        }
+        catch (IOException) when (!overwrite && File.Exists(target))
+        {
+            File.Delete(temp);
+            return false;
+        }
     }
 }

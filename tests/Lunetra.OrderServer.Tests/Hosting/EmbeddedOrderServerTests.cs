@@ -44,6 +44,40 @@ public sealed class EmbeddedOrderServerTests
     }
 
     [Fact]
+    public async Task Two_windows_starting_at_once_share_one_server_and_one_key()
+    {
+        var dir = RunningServer.NewTempDir();
+        var options = new EmbeddedServerOptions(dir, RunningServer.FreePort(), MailSinkEnabled: false);
+        var starts = await Task.WhenAll(EmbeddedOrderServer.StartAsync(options), EmbeddedOrderServer.StartAsync(options));
+        try
+        {
+            Assert.Single(starts, s => !s.Info.AlreadyRunning);
+            Assert.Equal(starts[0].Info.ServerKey, starts[1].Info.ServerKey);
+            Assert.Equal(starts[0].Info.OwnerCode, starts[1].Info.OwnerCode);
+            foreach (var start in starts)
+            {
+                using var http = new HttpClient();
+                using var inbox = new HttpRequestMessage(HttpMethod.Post, start.Info.CommandUrl)
+                {
+                    Content = new FormUrlEncodedContent([KeyValuePair.Create("komut", "siparisdetaysorgula")]),
+                };
+                inbox.Headers.Authorization = new("Bearer", start.Info.ServerKey);
+                using var response = await http.SendAsync(inbox);
+                Assert.Equal("", await response.Content.ReadAsStringAsync());
+            }
+        }
+        finally
+        {
+            foreach (var start in starts)
+            {
+                await start.DisposeAsync();
+            }
+
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_port_held_by_something_else_is_not_mistaken_for_the_server()
     {
         using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
