@@ -31,7 +31,7 @@ public partial class serverdeneme
         siparis_ziyareti_suruyor = true;
         var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
         yield return istek.Send();
-        sql_cevap = sunucu.cevap(istek);
+        sql_cevap = sahip_cevabi(istek);
         if (sql_cevap == "0")
         {
             uyarimesaj_goster("Siparişiniz yoktur.");
@@ -74,7 +74,7 @@ public partial class serverdeneme
         var calisma = new List<products>();
         var istek = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
         yield return istek.Send();
-        sql_cevap = sunucu.cevap(istek);
+        sql_cevap = sahip_cevabi(istek);
         if (sql_cevap.Length > 0)
         {
             verilistesi = satirlara_bol(sql_cevap);
@@ -192,6 +192,9 @@ public partial class serverdeneme
             menu_siparis_goster();
         }
     }
+
+    /// <summary>The body of a request that succeeded; an HTTP error page counts as no answer, not as an order list.</summary>
+    internal static string sahip_cevabi(WebRequest istek) => istek.Result == WebResult.Success ? sunucu.cevap(istek) : "";
 
     private static string satir_atlandi(string tur, int n, string neden) =>
         tur + " satırı " + (n + 1).ToString(CultureInfo.InvariantCulture) + " atlandı: " + neden;

@@ -92,7 +92,7 @@ public partial class serverdeneme
     {
         var istek = sunucu.sahip_adrese(db_url, "siparissil", ("siparisID", siparisID));
         yield return istek.Send();
-        sql_cevap = sunucu.cevap(istek);
+        sql_cevap = sahip_cevabi(istek);
         if (sql_cevap == "0")
         {
             uyarimesaj_goster("Bir hata oluştu");

@@ -33,6 +33,9 @@ public sealed class AnswerServer : IAsyncDisposable
 
     public ConcurrentQueue<ReceivedPost> Received { get; } = new();
 
+    /// <summary>HTTP status by command, 200 for the rest.</summary>
+    public ConcurrentDictionary<string, int> Statuses { get; } = new(StringComparer.Ordinal);
+
     private readonly SemaphoreSlim _arrived = new(0);
 
     /// <summary>Waits (server side, without stepping the player) until this many posts to the path have arrived.</summary>
@@ -64,6 +67,7 @@ public sealed class AnswerServer : IAsyncDisposable
             var komut = fields.GetValueOrDefault("komut", "");
             server.Received.Enqueue(new ReceivedPost(context.Request.Path.Value ?? "", komut, fields, context.Request.Headers.Authorization.ToString()));
             server._arrived.Release();
+            context.Response.StatusCode = server.Statuses.GetValueOrDefault(komut, 200);
             context.Response.ContentType = "text/plain; charset=utf-8";
             await context.Response.WriteAsync(server.Answers.GetValueOrDefault(komut, ""));
         });

@@ -146,11 +146,13 @@ public sealed class InboxTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("0", "Siparişiniz yoktur.")]
-    [InlineData("", "")]
-    public async Task An_answer_without_orders_shows_its_message_and_fetches_no_lines(string answer, string message)
+    [InlineData("0", 200, "Siparişiniz yoktur.")]
+    [InlineData("", 200, "")]
+    [InlineData("7@x@x@x@x@x@x@x@0\n", 500, "")]
+    public async Task An_answer_without_orders_shows_its_message_and_fetches_no_lines(string answer, int status, string message)
     {
         _server.Answers["siparissorgula"] = answer;
+        _server.Statuses["siparissorgula"] = status;
         await VisitAsync();
         Assert.Equal(message, Warning);
         Assert.Equal(message.Length > 0, _rig.C.uyaripaneli.ActiveSelf);

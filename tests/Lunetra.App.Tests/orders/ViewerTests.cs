@@ -147,13 +147,15 @@ public sealed class ViewerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("0", "Bir hata oluştu")]
-    [InlineData("", "")]
-    [InlineData("tamam", "")]
-    public async Task A_deletion_not_answered_1_leaves_the_order_on_screen(string answer, string message)
+    [InlineData("0", 200, "Bir hata oluştu")]
+    [InlineData("", 200, "")]
+    [InlineData("tamam", 200, "")]
+    [InlineData("1", 502, "")]
+    public async Task A_deletion_not_answered_1_leaves_the_order_on_screen(string answer, int status, string message)
     {
         await OpenAsync(InboxTests.Order(8), "8@101@1\n");
         _server.Answers["siparissil"] = answer;
+        _server.Statuses["siparissil"] = status;
         C.uyarimesaj.Text = "";
         C.siparis_sil();
         await _rig.RunUntilAsync(() => _server.Received.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
