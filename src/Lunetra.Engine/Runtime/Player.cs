@@ -8,8 +8,9 @@ namespace Lunetra.Engine.Runtime;
 /// <summary>
 /// The player: owns the scene root, the clock, input, routines, delayed calls and the hand-over of
 /// background results to the main thread. One frame, in this order:
-/// posted results → input → behaviours (start, update) → routines → delayed calls → deferred destroys → layout.
-/// Drawing is asked for by the host after the frame.
+/// posted results → input (animators, presses, typing, drags, scroll movement) → behaviours (start, update)
+/// → routines → delayed calls → deferred destroys → layout. Drawing is asked for by the host after the frame.
+/// Only objects active in the hierarchy are laid out and drawn; unchanged subtrees are not laid out again.
 /// </summary>
 public sealed partial class Player
 {
