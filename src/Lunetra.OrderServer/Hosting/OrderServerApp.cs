@@ -5,6 +5,7 @@ using Lunetra.OrderServer.MailSink;
 using Lunetra.OrderServer.Pictures;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
+using Lunetra.OrderServer.Storage.Postgres;
 
 namespace Lunetra.OrderServer.Hosting;
 
@@ -15,7 +16,11 @@ public static partial class OrderServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5780";
 
-    private static readonly Dictionary<string, string> ShortFlags = new(StringComparer.Ordinal) { ["--data-dir"] = "DataDir" };
+    private static readonly Dictionary<string, string> ShortFlags = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "DataDir",
+        ["--postgres"] = "Storage:Postgres",
+    };
 
     public static async Task<OrderServerHost> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null,
         CancellationToken cancellationToken = default)
@@ -35,11 +40,6 @@ public static partial class OrderServerApp
         var settings = ServerSettings.From(builder.Configuration);
         CreatePrivateDirectory(settings.DataDir);
         Directory.CreateDirectory(settings.PicturesDir);
-        if (settings.Postgres is not null)
-        {
-            throw new NotSupportedException("Storage:Postgres is not available in this build; leave it empty to use SQLite.");
-        }
-
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -49,7 +49,9 @@ public static partial class OrderServerApp
         var smtp = builder.AddMailSink(settings.DataDir);
         var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp);
 
-        builder.Services.AddSingleton<IOrderStore>(_ => new SqliteOrderStore(settings.SqlitePath));
+        builder.Services.AddSingleton<IOrderStore>(services => settings.Postgres is null
+            ? new SqliteOrderStore(settings.SqlitePath)
+            : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()));
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
 
