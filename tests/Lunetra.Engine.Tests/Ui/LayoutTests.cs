@@ -113,6 +113,31 @@ public sealed class LayoutTests
         Assert.DoesNotContain(list.Commands, c => c.Text == "Ürün 0 nemlendirici krem");
     }
 
+    [Fact]
+    public void A_row_that_fits_its_own_rows_pushes_the_rows_after_it_down_in_the_same_frame()
+    {
+        var host = Kit.Host();
+        var outer = Kit.Box("siparisler", host.Player.Root, 0, 0, 1000, 10, image: false);
+        outer.AddComponent<VerticalLayoutGroup>().Spacing = 10;
+        var order = Kit.Box("siparis", outer, 0, 0, 1000, 10, image: false);
+        order.AddComponent<VerticalLayoutGroup>();
+        var after = Kit.Box("sonraki", outer, 0, 0, 1000, 50);
+        for (var i = 0; i < 3; i++)
+        {
+            Kit.Box("satir", order, 0, 0, 1000, 100);
+        }
+        host.Frame();
+        Assert.Equal(300, order.Transform.Rect.Height);
+        Assert.Equal(310, after.Transform.Rect.Y);
+        Assert.Equal(360, outer.Transform.Rect.Height);
+
+        order.Children[0].SetActive(false);
+        host.Frame();
+        Assert.Equal(210, after.Transform.Rect.Y);
+        host.Frame();
+        Assert.Equal(0, host.Player.LastLayoutPlacements);
+    }
+
     public static TheoryData<string, float, int, string[]> Wrapping => new()
     {
         { "tek satır", 1000, 0, ["tek satır"] },
