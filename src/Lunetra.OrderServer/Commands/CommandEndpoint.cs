@@ -81,13 +81,13 @@ public static partial class CommandEndpoint
                 await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Ads).ConfigureAwait(false);
                 break;
             case "siparisekle":
-                await AddOrderAsync(context, form, store, log, ct).ConfigureAwait(false);
+                await AddOrderAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             case "musteriekle":
-                await AddCustomerAsync(context, form, store, log, ct).ConfigureAwait(false);
+                await AddCustomerAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             case "hesapsil":
-                await DeleteCustomerAsync(context, form, store, log, ct).ConfigureAwait(false);
+                await DeleteCustomerAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             case "siparissorgula" or "siparisdetaysorgula" or "siparissil" when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
@@ -100,7 +100,7 @@ public static partial class CommandEndpoint
                 await ListOrderLinesAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
             case "siparissil":
-                await DeleteOrderAsync(context, form, store, log, ct).ConfigureAwait(false);
+                await DeleteOrderAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");
@@ -115,7 +115,7 @@ public static partial class CommandEndpoint
         return AnswerAsync(context, answer.Body);
     }
 
-    private static async Task AddOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
+    private static async Task AddOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
         if (!OrderForm.TryRead(form, DateTime.Now, out var order, out var problem))
         {
@@ -131,7 +131,7 @@ public static partial class CommandEndpoint
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
 
-    private static async Task AddCustomerAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
+    private static async Task AddCustomerAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
         string[] fields = ["musAdSoyad", "musEmail", "musTelefon", "musAdres"];
         var missing = fields.FirstOrDefault(f => form[f].Count != 1);
@@ -150,7 +150,7 @@ public static partial class CommandEndpoint
         await AnswerAsync(context, id).ConfigureAwait(false);
     }
 
-    private static async Task DeleteCustomerAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
+    private static async Task DeleteCustomerAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
         var id = form["musteriID"].ToString();
         var valid = id.Length is > 0 and <= 128 && id.All(char.IsAsciiLetterOrDigit);
@@ -202,7 +202,7 @@ public static partial class CommandEndpoint
         await AnswerAsync(context, text.ToString()).ConfigureAwait(false);
     }
 
-    private static async Task DeleteOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
+    private static async Task DeleteOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
         var valid = int.TryParse(form["siparisID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id);
         var deleted = valid && await store.DeleteOrderAsync(id, CancellationToken.None).ConfigureAwait(false);
