@@ -92,6 +92,12 @@ public static class ScriptActions
         var keys = new Key[field.Text.Length + 1];
         keys[0] = Key.End;
         Array.Fill(keys, Key.Backspace, 1, field.Text.Length);
+        if (field.Text == text && text.Length > 0)
+        {
+            // Retyping the same text still reports a change, as deleting and typing it would.
+            host.RunFrame(new InputFrame { WindowSize = host.WindowSize, PointerPosition = CurrentPointer(host), KeysDown = keys });
+            keys = [];
+        }
         host.RunFrame(new InputFrame { WindowSize = host.WindowSize, PointerPosition = CurrentPointer(host), KeysDown = keys, Typed = text });
         if (field.MultiLine || host.Player.FocusedInput != field)
         {

@@ -93,5 +93,9 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal([" Şule Çağlıİöü"], changes);
         Assert.Equal([" Şule Çağlıİöü"], ends);
         Assert.False(field.IsFocused);
+
+        host.Type("ad_input", " Şule Çağlıİöü");
+        Assert.Equal([" Şule Çağlıİöü", "", " Şule Çağlıİöü"], changes);
+        Assert.Equal(2, ends.Count);
     }
 }
