@@ -17,6 +17,7 @@ public sealed class CatalogueLists
     private readonly IOrderStore store;
     private readonly Lock gate = new();
     private Task<ListAnswers>? current;
+    private int currentVersion = -1;
     private int version;
 
     public CatalogueLists(IOrderStore store)
@@ -29,13 +30,14 @@ public sealed class CatalogueLists
     {
         lock (gate)
         {
-            if (current is { IsFaulted: false, IsCanceled: false })
+            // A build started before the latest change is never handed out after it.
+            if (current is { IsFaulted: false, IsCanceled: false } && currentVersion == version)
             {
                 return current;
             }
 
-            var built = version;
-            current = BuildAsync(built);
+            currentVersion = version;
+            current = Task.Run(BuildAsync);
             return current;
         }
     }
@@ -45,25 +47,11 @@ public sealed class CatalogueLists
         lock (gate)
         {
             version++;
-            current = null;
         }
     }
 
-    private async Task<ListAnswers> BuildAsync(int builtVersion)
-    {
-        var catalogue = await store.ReadCatalogueAsync(CancellationToken.None).ConfigureAwait(false);
-        var answers = Encode(catalogue);
-        lock (gate)
-        {
-            // A change that arrived while this was being built makes the next caller build again.
-            if (builtVersion != version)
-            {
-                current = null;
-            }
-        }
-
-        return answers;
-    }
+    private async Task<ListAnswers> BuildAsync() =>
+        Encode(await store.ReadCatalogueAsync(CancellationToken.None).ConfigureAwait(false));
 
     public static ListAnswers Encode(Catalogue catalogue)
     {
