@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
+using Lunetra.OrderServer.Tests.Postgres;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -16,9 +17,10 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly bool ownsDataDir;
 
-    private RunningServer(OrderServerHost host, string dataDir, bool ownsDataDir, Uri root)
+    private RunningServer(OrderServerHost host, string dataDir, bool ownsDataDir, Uri root, TestDatabase database)
     {
         this.ownsDataDir = ownsDataDir;
+        Database = database;
         Host = host;
         DataDir = dataDir;
         Root = root;
@@ -33,12 +35,19 @@ public sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
+    public TestDatabase Database { get; }
+
     public IOrderStore Store => Host.App.Services.GetRequiredService<IOrderStore>();
 
     public string ServerKey => Host.Owner.ServerKey;
 
-    public static async Task<RunningServer> StartAsync(bool demo = false, bool pictures = false, string? dataDir = null, string[]? extraArgs = null)
+    public static Task<RunningServer> StartAsync(bool demo = false, bool pictures = false, string? dataDir = null, string[]? extraArgs = null) =>
+        StartAsync(TestBackend.Sqlite, demo, pictures, dataDir, extraArgs);
+
+    public static async Task<RunningServer> StartAsync(TestBackend backend, bool demo = false, bool pictures = false, string? dataDir = null,
+        string[]? extraArgs = null)
     {
+        var database = await TestDatabase.CreateAsync(backend);
         var owns = dataDir is null;
         dataDir ??= NewTempDir();
         var host = await OrderServerApp.CreateAsync(
@@ -47,11 +56,12 @@ public sealed class RunningServer : IAsyncDisposable
             "--Demo:Enabled=" + (demo ? "true" : "false"),
             "--Demo:Pictures=" + (pictures ? "true" : "false"),
             "--MailSink:Enabled=false",
+            .. database.ServerArgs,
             .. extraArgs ?? [],
         ]);
         await host.App.StartAsync();
         var address = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RunningServer(host, dataDir, owns, new Uri(address + "/"));
+        return new RunningServer(host, dataDir, owns, new Uri(address + "/"), database);
     }
 
     public static string NewTempDir()
@@ -116,6 +126,7 @@ public sealed class RunningServer : IAsyncDisposable
         Client.Dispose();
         await Host.App.StopAsync();
         await Host.App.DisposeAsync();
+        await Database.DisposeAsync();
         if (!ownsDataDir)
         {
             return;
