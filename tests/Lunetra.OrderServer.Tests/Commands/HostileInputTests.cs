@@ -38,6 +38,11 @@ public sealed class HostileInputTests
         Assert.DoesNotContain('\r', answer);
         Assert.Equal(["1", "2024-03-05 14:20", expected, expected, expected, expected, expected, expected, expected], row);
         Assert.Equal("1@12@2\n1@7@1\n", await server.OwnerCommandAsync("siparisdetaysorgula"));
+
+        // As an order number to delete or as the command itself, the payload does nothing.
+        Assert.Equal("0", await server.OwnerCommandAsync("siparissil", ("siparisID", payload)));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await server.PostAsync(server.ServerKey, ("komut", payload))).Status);
+        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
     }
 
     [Theory]
