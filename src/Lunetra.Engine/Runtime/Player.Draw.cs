@@ -27,6 +27,10 @@ public sealed partial class Player
     public void BuildDrawList(DrawList list, Vector2 windowSize)
     {
         list.Clear();
+        if (windowSize.X <= 0 || windowSize.Y <= 0)
+        {
+            return;
+        }
         _drawing = list;
         _drawScale = CanvasScale.Fit(windowSize, ReferenceWidth, ReferenceHeight);
         LastDrawVisits = 0;

@@ -83,7 +83,8 @@ public sealed partial class Player
         }
         if (input is not null)
         {
-            if (input.WindowSize != WindowSize || FrameCount == 1)
+            // A minimised window reports no size; the canvas keeps its last fit.
+            if (input.WindowSize != WindowSize && input.WindowSize.X > 0 && input.WindowSize.Y > 0)
             {
                 WindowSize = input.WindowSize;
                 CanvasScale = CanvasScale.Fit(WindowSize, ReferenceWidth, ReferenceHeight);

@@ -91,6 +91,12 @@ public sealed class InputTests
         // Scale 800/1920; the canvas is 450 wide, centred with 225 px bars either side.
         var scale = 800f / 1920;
         var at = new Vector2(225 + (1030 * scale), 1860 * scale);
+        host.RunFrame(new InputFrame { WindowSize = host.WindowSize });
+        // A minimised window (no size) keeps the last fit.
+        host.RunFrame(new InputFrame { WindowSize = Vector2.Zero });
+        var minimised = Kit.Host();
+        minimised.WindowSize = Vector2.Zero;
+        Assert.Empty(Kit.Draw(minimised).Commands);
         Tap(host, at);
         Assert.True(clicked);
         Assert.Equal(scale, host.Player.CanvasScale.Scale, 4);
