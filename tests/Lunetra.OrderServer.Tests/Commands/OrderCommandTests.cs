@@ -1,13 +1,16 @@
 using Lunetra.OrderServer.Storage;
+using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public sealed class OrderCommandTests
+public class OrderCommandTests
 {
-    [Fact]
+    protected virtual TestBackend Backend => TestBackend.Sqlite;
+
+    [BackendFact]
     public async Task An_order_reaches_the_inbox_with_its_lines_and_leaves_it_when_deleted()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         Assert.Equal("0", await server.OwnerCommandAsync("siparissorgula"));
         Assert.Equal("", await server.OwnerCommandAsync("siparisdetaysorgula"));
 
@@ -28,10 +31,10 @@ public sealed class OrderCommandTests
         Assert.Equal("2@31002@3\n", await server.OwnerCommandAsync("siparisdetaysorgula"));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task A_date_not_written_by_the_app_is_replaced_by_the_server_time()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("A1", date: "5.3.2024")));
         var order = Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d$", order.Date);
@@ -53,33 +56,33 @@ public sealed class OrderCommandTests
         { "only separators", "@", "@" },
     };
 
-    [Theory]
+    [BackendTheory]
     [MemberData(nameof(MalformedLines))]
     public async Task Malformed_order_lines_answer_0_and_store_nothing(string why, string productIds, string quantities)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         Assert.True("0" == await server.CommandAsync("siparisekle", RunningServer.OrderFields("X", productIds, quantities)), why);
         Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
         Assert.Empty(await server.Store.ListOrderLinesAsync(CancellationToken.None));
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("tarih")]
     [InlineData("siparisNo")]
     [InlineData("gonAdres")]
     [InlineData("urunleradet")]
     public async Task An_order_missing_a_field_answers_0_and_stores_nothing(string missing)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var fields = RunningServer.OrderFields("X").Where(f => f.Item1 != missing).ToArray();
         Assert.Equal("0", await server.CommandAsync("siparisekle", fields));
         Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task Customers_get_long_unguessable_numbers_and_can_be_deleted_once()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var fields = new[] { ("musAdSoyad", "Elif Demir"), ("musEmail", "elif@example.com"), ("musTelefon", "0532"), ("musAdres", "Kadıköy") };
         var first = await server.CommandAsync("musteriekle", fields);
         var second = await server.CommandAsync("musteriekle", fields);
@@ -93,26 +96,20 @@ public sealed class OrderCommandTests
         Assert.Equal("1", await server.CommandAsync("hesapsil", ("musteriID", second)));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task A_customer_form_missing_a_field_gets_no_number()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var (status, body) = await server.PostAsync(null, ("komut", "musteriekle"), ("musAdSoyad", "Elif"), ("musEmail", "e@x.com"));
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, status);
         Assert.Equal("", body);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task A_storage_failure_answers_0_plainly_and_the_server_keeps_serving()
     {
-        await using var server = await RunningServer.StartAsync();
-        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.Host.Settings.SqlitePath + ";Pooling=false"))
-        {
-            await connection.OpenAsync();
-            await using var command = connection.CreateCommand();
-            command.CommandText = "DROP TABLE order_lines";
-            await command.ExecuteNonQueryAsync();
-        }
+        await using var server = await RunningServer.StartAsync(Backend);
+        await server.Database.ExecuteAsync("DROP TABLE order_lines", server.Host.Settings.SqlitePath);
 
         var (status, body) = await server.PostAsync(null, [("komut", "siparisekle"), .. RunningServer.OrderFields("F1")]);
         Assert.Equal(System.Net.HttpStatusCode.InternalServerError, status);
