@@ -1,15 +1,18 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public sealed class ConcurrentOrderTests
+public class ConcurrentOrderTests
 {
-    [Fact]
+    protected virtual TestBackend Backend => TestBackend.Sqlite;
+
+    [BackendFact]
     public async Task Every_order_answered_1_by_64_clients_is_stored_with_its_lines()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var accepted = new ConcurrentBag<string>();
         var failures = new ConcurrentBag<string>();
         var clock = Stopwatch.StartNew();
