@@ -1,11 +1,14 @@
 using System.Globalization;
 using System.Net;
 using Lunetra.OrderServer.Storage;
+using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public sealed class ListCommandTests
+public class ListCommandTests
 {
+    protected virtual TestBackend Backend => TestBackend.Sqlite;
+
     private static readonly Catalogue Fixture = new(
         [
             new Product(1, 3, 31001, "Ayşe'nin Bahçesi", "Velmora'nın\nen sevilen@kokusu", "59,90", "49,90", "Stokta", "u31001"),
@@ -18,10 +21,10 @@ public sealed class ListCommandTests
         ],
         new ClosingRow("giris.jpg", "9,90"));
 
-    [Fact]
+    [BackendFact]
     public async Task Lists_are_rows_ended_by_line_feeds_with_caret_apostrophes_and_no_inner_separators()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         await server.Store.ReplaceCatalogueAsync(Fixture, CancellationToken.None);
 
         Assert.Equal(
@@ -35,10 +38,10 @@ public sealed class ListCommandTests
             await server.CommandAsync("reklamlarial"));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task Cached_lists_follow_a_catalogue_change()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         Assert.Equal("", await server.CommandAsync("urunlistesinial"));
         Assert.Equal("0@@0\n", await server.CommandAsync("reklamlarial"));
 
@@ -50,14 +53,14 @@ public sealed class ListCommandTests
         Assert.Equal("0@g.png@0\n", await server.CommandAsync("reklamlarial"));
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("urunlistesi")]
     [InlineData("URUNLISTESINIAL")]
     public async Task Unknown_or_missing_command_answers_400_with_an_empty_body(string? command)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var (status, body) = command is null
             ? await server.PostAsync(null, ("urunlerid", "1@"))
             : await server.PostAsync(null, ("komut", command));
@@ -65,19 +68,19 @@ public sealed class ListCommandTests
         Assert.Equal("", body);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task A_body_that_is_not_a_form_answers_400()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         using var content = new StringContent("{\"komut\":\"urunlistesinial\"}", System.Text.Encoding.UTF8, "application/json");
         using var response = await server.Client.PostAsync("lunetra.php", content);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task Demo_catalogue_fills_every_category_with_sections_of_each_kind()
     {
-        await using var server = await RunningServer.StartAsync(demo: true);
+        await using var server = await RunningServer.StartAsync(Backend, demo: true);
         var rows = RowsOf(await server.CommandAsync("urunlistesinial"));
         Assert.All(rows, r => Assert.Equal(9, r.Length));
 
