@@ -1,7 +1,11 @@
+using Lunetra.OrderServer.Tests.Postgres;
+
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public sealed class OwnerAccessTests
+public class OwnerAccessTests
 {
+    protected virtual TestBackend Backend => TestBackend.Sqlite;
+
     public static TheoryData<string?> RefusedHeaders => new()
     {
         null,
@@ -12,11 +16,11 @@ public sealed class OwnerAccessTests
         "Bearer x{key}",
     };
 
-    [Theory]
+    [BackendTheory]
     [MemberData(nameof(RefusedHeaders))]
     public async Task Owner_commands_without_the_right_key_answer_0_and_change_nothing(string? header)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("K1")));
 
         foreach (var (command, fields) in new (string, (string, string)[])[]
@@ -40,10 +44,10 @@ public sealed class OwnerAccessTests
         Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task The_key_from_the_setting_replaces_the_made_one()
     {
-        await using var server = await RunningServer.StartAsync(extraArgs: ["--Owner:ServerKey=from-settings"]);
+        await using var server = await RunningServer.StartAsync(Backend, extraArgs: ["--Owner:ServerKey=from-settings"]);
         Assert.Equal("from-settings", server.ServerKey);
         Assert.Equal("0", (await server.PostAsync("from-settings", ("komut", "siparissorgula"))).Body);
         Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("K1")));
