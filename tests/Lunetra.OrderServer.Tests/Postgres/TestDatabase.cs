@@ -50,6 +50,25 @@ public sealed class TestDatabase : IAsyncDisposable
         return new TestDatabase(builder.ConnectionString, schema);
     }
 
+    // Runs a statement behind the server's back, on whichever database this test uses.
+    public async Task ExecuteAsync(string sql, string sqlitePath)
+    {
+        if (ConnectionString is null)
+        {
+            await using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + sqlitePath + ";Pooling=false");
+            await sqlite.OpenAsync();
+            await using var command = sqlite.CreateCommand();
+            command.CommandText = sql;
+            await command.ExecuteNonQueryAsync();
+            return;
+        }
+
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var pgCommand = new NpgsqlCommand(sql, connection);
+        await pgCommand.ExecuteNonQueryAsync();
+    }
+
     public async Task<long> CountAsync(string table)
     {
         await using var connection = new NpgsqlConnection(ConnectionString ?? throw new InvalidOperationException("Not a PostgreSQL test."));
