@@ -236,7 +236,7 @@ public sealed partial class Player
         var lines = TextLayout.For(label, rect.Width, _textMeasurer);
         var (hf, vf) = AlignFactors(label.Alignment);
         var step = label.FontSize * label.LineSpacing;
-        var lineHeight = _textMeasurer.LineHeight(label.FontSize);
+        var lineHeight = lines.LineHeight;
         var top = rect.Y + ((rect.Height - lines.Height) * vf);
         var fontPx = label.FontSize * xf.Scale.Y * _drawScale.Scale;
         for (var i = 0; i < lines.Lines.Length; i++)

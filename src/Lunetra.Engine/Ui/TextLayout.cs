@@ -18,6 +18,11 @@ internal sealed class TextLines
 
     public required int MaxLines { get; init; }
 
+    public required float LineSpacing { get; init; }
+
+    /// <summary>Height of one line in the measurer's font.</summary>
+    public required float LineHeight { get; init; }
+
     public required ITextMeasurer Measurer { get; init; }
 
     public required string[] Lines { get; init; }
@@ -29,7 +34,7 @@ internal sealed class TextLines
 
     public bool Fits(Label l, float width, ITextMeasurer m) =>
         Text == l.Text && Width == width && FontSize == l.FontSize && Bold == l.Bold &&
-        Wrap == l.Wrap && MaxLines == l.MaxLines && ReferenceEquals(Measurer, m);
+        Wrap == l.Wrap && MaxLines == l.MaxLines && LineSpacing == l.LineSpacing && ReferenceEquals(Measurer, m);
 }
 
 /// <summary>Greedy word wrapping at the label's width; overlong words break between letters; MaxLines ends with an ellipsis.</summary>
@@ -58,6 +63,8 @@ internal static class TextLayout
             Bold = label.Bold,
             Wrap = label.Wrap,
             MaxLines = label.MaxLines,
+            LineSpacing = label.LineSpacing,
+            LineHeight = measurer.LineHeight(label.FontSize),
             Measurer = measurer,
             Lines = [.. lines],
             LineWidths = widths,
