@@ -32,6 +32,8 @@ public sealed class FrameLoopTests
             }
         }
 
+        public void First() => Log.Add("first");
+
         public void Later() => Log.Add($"invoke victim-alive={Victim is { IsDestroyed: false }} height={Row?.Transform.Rect.Height}");
 
         public IEnumerator Routine()
@@ -147,6 +149,14 @@ public sealed class FrameLoopTests
         host.Advance(1);
         Assert.Single(rec.Log, l => l.StartsWith("invoke", StringComparison.Ordinal));
         Assert.Equal(InvokeState.Cancelled, cancelled.State);
+
+        // Due order, not the order they were asked for; both in the same frame.
+        rec.Log.Clear();
+        rec.Invoke(nameof(Recorder.Later), 0.015f);
+        rec.Invoke(nameof(Recorder.First), 0.005f);
+        host.Frame();
+        Assert.Equal(["update", "first"], rec.Log.Take(2));
+        Assert.StartsWith("invoke", rec.Log[2], StringComparison.Ordinal);
         Assert.Throws<MissingMethodException>(() => rec.Invoke("yok_boyle_bir_islem", 0));
     }
 
