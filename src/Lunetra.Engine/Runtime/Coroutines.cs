@@ -25,6 +25,9 @@ public sealed class WaitForSeconds(float seconds) : IYieldInstruction
             return now < _until;
         }
     }
+
+    /// <summary>The wait counts from the moment it is yielded, not from the next frame's check.</summary>
+    internal void Begin(float now) => _until ??= now + Seconds;
 }
 
 /// <summary>A running routine; yield it from another routine to wait for it to finish.</summary>
@@ -77,6 +80,10 @@ public sealed class Coroutine : IYieldInstruction
                 continue;
             }
             Waiting = top.Current;
+            if (Waiting is WaitForSeconds wait)
+            {
+                wait.Begin(Player.Current.Time);
+            }
             return;
         }
         Waiting = null;

@@ -22,6 +22,7 @@ public sealed partial class Player
     private readonly List<GameObject> _toDestroy = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private int _order;
+    private double _clock;
     private int _inFlight;
 
     public Player(IPlatform platform, IWebTransport? transport = null, int? seed = null)
@@ -127,7 +128,9 @@ public sealed partial class Player
         MakeCurrent();
         FrameCount++;
         DeltaTime = deltaSeconds;
-        Time += deltaSeconds;
+        // Summed in double so that a day of frames does not drift.
+        _clock += deltaSeconds;
+        Time = (float)_clock;
         DrainPosted();
         KeysDown.Clear();
         if (input is not null)

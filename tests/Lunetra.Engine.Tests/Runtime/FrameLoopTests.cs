@@ -120,7 +120,8 @@ public sealed class FrameLoopTests
         host.Advance(0.45f);
         Assert.Equal(["inner"], log);
         host.Advance(0.1f);
-        Assert.Equal(["inner", "inner done", "outer at 0.52"], log);
+        // Resumed in the first frame at or after 0.5 s from the yield.
+        Assert.Equal(["inner", "inner done", "outer at 0.50"], log);
         GameObject.DestroyImmediate(obj);
         host.Advance(11);
         Assert.Equal(0, host.Player.RunningRoutines);
