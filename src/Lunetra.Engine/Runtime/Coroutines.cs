@@ -95,6 +95,9 @@ internal sealed class CoroutineRunner(Player player)
 {
     private readonly List<Coroutine> _running = [];
 
+    // Routines started while stepping wait for the next frame.
+    private readonly List<Coroutine> _snapshot = [];
+
     public int Count => _running.Count;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
@@ -130,7 +133,9 @@ internal sealed class CoroutineRunner(Player player)
         {
             return;
         }
-        foreach (var c in _running.ToArray())
+        _snapshot.Clear();
+        _snapshot.AddRange(_running);
+        foreach (var c in _snapshot)
         {
             if (c.IsDone || c.LastStepFrame == player.FrameCount)
             {
@@ -156,6 +161,7 @@ internal sealed class CoroutineRunner(Player player)
                 c.Stop();
             }
         }
+        _snapshot.Clear();
         _running.RemoveAll(c => c.IsDone);
     }
 }
