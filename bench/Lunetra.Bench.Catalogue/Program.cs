@@ -1,1 +1,429 @@
-Console.WriteLine("placeholder");
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Lunetra.App.app;
+using Lunetra.App.catalogue;
+using Lunetra.App.records;
+using Lunetra.App.scene;
+using Lunetra.App.server;
+using Lunetra.Engine.Graphics;
+using Lunetra.Engine.Hosting;
+using Lunetra.Engine.Raylib;
+using Lunetra.OrderServer.Demo;
+
+// The catalogue's speed goals, each measured against its yardstick in the same run:
+//   1. product list parse vs a memory copy of the same text, and bytes allocated per input byte;
+//   2. one search keystroke over 20,000 products (row toggling included) vs an ordinal scan of names upper-cased once;
+//   3. decoding the 12 cached pictures of a section vs libjpeg-turbo's tjbench on the same files, and the longest frame.
+
+var culture = CultureInfo.GetCultureInfo("tr-TR");
+CultureInfo.CurrentCulture = culture;
+var quick = args.Contains("--quick");
+Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+
+static void Say(FormattableString line) => Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
+var failures = new List<string>();
+
+void Goal(string what, bool ok)
+{
+    Say($"    goal: {what}: {(ok ? "met" : "NOT MET")}");
+    if (!ok)
+    {
+        failures.Add(what);
+    }
+}
+
+static double Median(List<double> xs)
+{
+    xs.Sort();
+    return xs.Count == 0 ? double.NaN : xs.Count % 2 == 1 ? xs[xs.Count / 2] : (xs[(xs.Count / 2) - 1] + xs[xs.Count / 2]) / 2;
+}
+
+// ---------------------------------------------------------------- 1. parse
+Console.WriteLine("1. Product list parse");
+foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), ("10 MB answer", -1, false), ("20,000 rows, every description distinct", 20_000, true) })
+{
+    var answer = ShopText.Answer(rows, rows < 0 ? 10 * 1024 * 1024 : 0, distinct);
+    var utf8 = Encoding.UTF8.GetByteCount(answer);
+    var copyBuffer = new char[answer.Length];
+    var copy = new List<double>();
+    var parse = new List<double>();
+    var split = new List<double>();
+    var rounds = quick ? 5 : 21;
+    long parseAlloc = 0, splitAlloc = 0;
+    var count = 0;
+    for (var r = 0; r < rounds; r++)
+    {
+        GC.Collect();
+        var sw = Stopwatch.StartNew();
+        for (var k = 0; k < 20; k++)
+        {
+            answer.AsSpan().CopyTo(copyBuffer);
+        }
+        copy.Add(sw.Elapsed.TotalMilliseconds / 20);
+
+        // Each timed step starts from a collected heap, so no step pays for the garbage of another.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var list = new List<uruntablosu>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        listeayristirici.urunler(answer, list);
+        parse.Add(sw.Elapsed.TotalMilliseconds);
+        parseAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        count = list.Count;
+
+        list = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var naive = new List<uruntablosu>();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        ShopText.SplitParse(answer, naive);
+        split.Add(sw.Elapsed.TotalMilliseconds);
+        splitAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (naive.Count != count)
+        {
+            throw new InvalidOperationException("The two parses disagree.");
+        }
+    }
+    var c = Median(copy);
+    var p = Median(parse);
+    var s = Median(split);
+    Say($"  {label}: {count:N0} records, {answer.Length:N0} chars ({utf8:N0} UTF-8 bytes, {answer.Length * 2:N0} bytes in memory)");
+    Say($"    memory copy {c:0.000} ms | span parse {p:0.00} ms = {100 * c / p:0.00}% of copy speed | string.Split parse {s:0.00} ms = {100 * c / s:0.00}%");
+    Say($"    allocated per input byte (answer text in memory, UTF-16): span {parseAlloc / (answer.Length * 2.0):0.00}, string.Split {splitAlloc / (answer.Length * 2.0):0.00}");
+    Say($"    allocated per UTF-8 byte received: span {parseAlloc / (double)utf8:0.00}, string.Split {splitAlloc / (double)utf8:0.00}");
+    if (rows > 0 && !distinct)
+    {
+        Goal("parse at least 4% of copy speed", c / p >= 0.04);
+        Goal("at most 1.5 allocated bytes per input byte", parseAlloc / (answer.Length * 2.0) <= 1.5);
+    }
+}
+
+// ---------------------------------------------------------------- 2. search
+Console.WriteLine("2. Search keystroke over 20,000 products");
+{
+    using var app = new AppScene();
+    var products = ShopText.Products(20_000);
+    serverdeneme.urunler.AddRange(products);
+    app.C.invoke_listele_emri();
+    app.Host.Frame();
+    var input = app.C.aranilanurun_input;
+    string[] typing = ["g", "gü", "gül", "gül s", "ş", "şa", "şam", "şampuan", "i", "ip", "ipe", "ipek", "ı", "ış", "ışı", "ışıltı", "k", "kr", "kre", "krem", "yağ", "30'lu", "bebek", "x"];
+    var upperOnce = products.Select(p => p.urunisim.ToUpper(culture)).ToArray();
+    var keystroke = new List<double>();
+    var scan = new List<double>();
+    var perKeystrokeUpper = new List<double>();
+    var rounds = quick ? 3 : 15;
+    var sink = 0;
+    for (var r = 0; r < rounds; r++)
+    {
+        foreach (var q in typing)
+        {
+            var sw = Stopwatch.StartNew();
+            input.SetTextWithoutNotify(q);
+            app.C.search(input.GameObject);
+            keystroke.Add(sw.Elapsed.TotalMilliseconds);
+            var hits = serverdeneme.bulunanlar.Select(b => b.urunID).ToList();
+
+            sw.Restart();
+            var uq = q.ToUpper(culture);
+            var n = 0;
+            foreach (var name in upperOnce)
+            {
+                if (name.Contains(uq, StringComparison.Ordinal))
+                {
+                    n++;
+                }
+            }
+            scan.Add(sw.Elapsed.TotalMilliseconds);
+            sink += n;
+
+            sw.Restart();
+            var first = q[..1].ToUpper(culture) + q[1..];
+            var expected = new List<int>();
+            foreach (var pr in products)
+            {
+                if (pr.urunisim.Contains(q, StringComparison.Ordinal) || pr.urunisim.ToUpper(culture).Contains(uq, StringComparison.Ordinal)
+                    || pr.urunisim.Contains(first, StringComparison.Ordinal))
+                {
+                    expected.Add(pr.id);
+                }
+            }
+            perKeystrokeUpper.Add(sw.Elapsed.TotalMilliseconds);
+            if (!expected.SequenceEqual(hits))
+            {
+                throw new InvalidOperationException($"Different hits for '{q}'.");
+            }
+        }
+    }
+    var k = Median(keystroke);
+    var o = Median(scan);
+    var u = Median(perKeystrokeUpper);
+    Say($"  median keystroke {k:0.000} ms (rows toggled) | ordinal scan of names upper-cased once {o:0.000} ms | upper-casing every name per keystroke {u:0.000} ms");
+    Say($"  keystroke / ordinal scan = {k / o:0.00}; hits identical to the three rules with per-keystroke upper-casing ({sink} scan hits)");
+    Goal("keystroke median under 1 ms", k < 1);
+    Goal("keystroke at most 1.5x the ordinal scan", k / o <= 1.5);
+}
+
+// ---------------------------------------------------------------- 3. pictures
+Console.WriteLine("3. Twelve cached pictures of a section");
+{
+    var catalogue = DemoCatalogue.Build();
+    var pictures = Path.Combine(Path.GetTempPath(), "lunetra-bench-pictures-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+    var section = catalogue.Products.Where(p => p.CategoryId == 3 && p.Picture.Length > 3).Take(12).ToList();
+    DemoPictures.DrawAll(catalogue with { Products = section }, pictures);
+    var files = section.Select(p => Path.Combine(pictures, "urunler", p.Picture + ".jpg")).ToArray();
+    var pixels = 0L;
+
+    var raylib = new TimedDecoder(new RaylibTextureDecoder());
+    var stb = new TimedDecoder(new StbTextureDecoder());
+    var skia = new TimedDecoder(new SkiaDecoder());
+    var frameMax = new List<double>();
+    var decodeRaylib = new List<double>();
+    var decodeStb = new List<double>();
+    var decodeSkia = new List<double>();
+    var rounds = quick ? 2 : 7;
+    for (var r = 0; r < rounds; r++)
+    {
+        foreach (var (decoder, times) in new[] { (raylib, decodeRaylib), (stb, decodeStb), (skia, decodeSkia) })
+        {
+            using var app = new AppScene();
+            AtomicFileCopy(files, Path.Combine(app.DataDir, "u"));
+            serverdeneme.urunler.AddRange(section.Select(p => new uruntablosu(p.Id, 3, p.ProductCode, p.Name, p.Description, p.ListPrice, p.Price, p.State, p.Picture)));
+            Texture2D.Decoder = decoder;
+            decoder.Reset();
+            app.C.urun_parfum_goster();
+            var longest = 0.0;
+            for (var f = 0; f < 20; f++)
+            {
+                var sw = Stopwatch.StartNew();
+                app.Host.Frame();
+                longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+            }
+            if (app.Host.Count("urunkarti") != 12 || decoder.Count != 12)
+            {
+                throw new InvalidOperationException($"Expected 12 cards decoded from the cache, got {decoder.Count}.");
+            }
+            pixels = decoder.Pixels;
+            times.Add(decoder.Milliseconds);
+            if (decoder == raylib)
+            {
+                frameMax.Add(longest);
+            }
+        }
+    }
+    Texture2D.Decoder = new StbTextureDecoder();
+    var ours = Median(decodeRaylib);
+    var portable = Median(decodeStb);
+    var skiaMs = Median(decodeSkia);
+    var turbo = TurboJpeg(files);
+    Say($"  {files.Length} files, {pixels / 1e6:0.00} MP: raylib decoder {ours:0.0} ms ({ours / (pixels / 1e6):0.0} ms/MP), portable decoder {portable:0.0} ms ({portable / (pixels / 1e6):0.0} ms/MP), SkiaSharp {skiaMs:0.0} ms ({skiaMs / (pixels / 1e6):0.0} ms/MP)");
+    if (turbo is { } t)
+    {
+        Say($"  tjbench (libjpeg-turbo) on the same files {t:0.0} ms ({t / (pixels / 1e6):0.0} ms/MP); raylib decoder / libjpeg-turbo = {ours / t:0.00}");
+        Goal("picture decoding at most 2.5x libjpeg-turbo", ours / t <= 2.5);
+    }
+    else
+    {
+        Console.WriteLine("  tjbench not found (apt-get install libjpeg-turbo-progs); decoding ratio not measured");
+    }
+    Say($"  longest frame while the section's pictures load: {frameMax.Max():0.0} ms");
+    Goal("no frame over 700 ms while pictures load", frameMax.Max() <= 700);
+    Directory.Delete(pictures, recursive: true);
+}
+
+Console.WriteLine(failures.Count == 0 ? "All goals met." : "Goals not met: " + string.Join("; ", failures));
+return failures.Count == 0 ? 0 : 1;
+
+static void AtomicFileCopy(string[] files, string dir)
+{
+    Directory.CreateDirectory(dir);
+    foreach (var f in files)
+    {
+        File.Copy(f, Path.Combine(dir, Path.GetFileName(f)), overwrite: true);
+    }
+}
+
+// Decode time of the same files by libjpeg-turbo, summed from tjbench's per-file throughput.
+static double? TurboJpeg(string[] files)
+{
+    var total = 0.0;
+    foreach (var f in files)
+    {
+        ProcessStartInfo start;
+        try
+        {
+            start = new ProcessStartInfo("tjbench") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { f, "-rgbx", "-benchtime", "0.5", "-warmup", "0.2", "-nowrite" })
+            {
+                start.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(start)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var m = Regex.Match(output, @"Decompress.*?Throughput:\s*([0-9.]+) Megapixels/sec", RegexOptions.Singleline);
+            var size = Regex.Match(output, @"Image size: (\d+) x (\d+)");
+            if (!m.Success || !size.Success)
+            {
+                return null;
+            }
+            var mp = int.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture) * int.Parse(size.Groups[2].Value, CultureInfo.InvariantCulture) / 1e6;
+            total += mp / double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+    return total;
+}
+
+/// <summary>SkiaSharp's decoder (libjpeg-turbo inside) straight into RGBA.</summary>
+internal sealed class SkiaDecoder : ITextureDecoder
+{
+    public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data) => new StbTextureDecoder().ReadSize(data);
+
+    public DecodedImage? Decode(byte[] data)
+    {
+        using var codec = SkiaSharp.SKCodec.Create(new SkiaSharp.SKMemoryStream(data));
+        if (codec is null)
+        {
+            return null;
+        }
+        var info = new SkiaSharp.SKImageInfo(codec.Info.Width, codec.Info.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        var rgba = new byte[info.BytesSize];
+        unsafe
+        {
+            fixed (byte* p = rgba)
+            {
+                var r = codec.GetPixels(info, (nint)p);
+                if (r is not (SkiaSharp.SKCodecResult.Success or SkiaSharp.SKCodecResult.IncompleteInput))
+                {
+                    return null;
+                }
+            }
+        }
+        return new DecodedImage(info.Width, info.Height, rgba);
+    }
+}
+
+/// <summary>Times the decodes the card build asks for.</summary>
+internal sealed class TimedDecoder(ITextureDecoder inner) : ITextureDecoder
+{
+    private long _ticks;
+
+    public int Count { get; private set; }
+
+    public long Pixels { get; private set; }
+
+    public double Milliseconds => _ticks * 1000.0 / Stopwatch.Frequency;
+
+    public void Reset()
+    {
+        _ticks = 0;
+        Count = 0;
+        Pixels = 0;
+    }
+
+    public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var size = inner.ReadSize(data);
+        _ticks += Stopwatch.GetTimestamp() - start;
+        return size;
+    }
+
+    public DecodedImage? Decode(byte[] data)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var image = inner.Decode(data);
+        _ticks += Stopwatch.GetTimestamp() - start;
+        if (image is not null)
+        {
+            Count++;
+            Pixels += (long)image.Width * image.Height;
+        }
+        return image;
+    }
+}
+
+/// <summary>The app's scene in a headless player with a fresh data folder, as the tests build it.</summary>
+internal sealed class AppScene : IDisposable
+{
+    public AppScene()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "lunetra-bench-app-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Host = new HeadlessHost(DataDir);
+        Host.Platform.EchoLog = false;
+        AppEnvironment.Current = new AppEnvironment
+        {
+            Settings = new AppSettings { OrderServerUrl = "http://127.0.0.1:9/lunetra.php", ImageHost = "http://127.0.0.1:9/", AdReportUrl = "http://127.0.0.1:9/r" },
+        };
+        C = SceneBuilder.Build(Host.Player).Controller;
+        Host.Frame();
+    }
+
+    public string DataDir { get; }
+
+    public HeadlessHost Host { get; }
+
+    public serverdeneme C { get; }
+
+    public void Dispose()
+    {
+        Host.Player.RunQuit();
+        Directory.Delete(DataDir, recursive: true);
+    }
+}
+
+/// <summary>
+/// Catalogues as the order server sends them: the demo shop's products (Turkish names, series descriptions,
+/// decimal-comma prices) repeated under new ids and codes up to the size wanted, encoded by the server itself.
+/// </summary>
+internal static class ShopText
+{
+    public static List<uruntablosu> Products(int n)
+    {
+        var list = new List<uruntablosu>();
+        listeayristirici.urunler(Answer(n, 0), list);
+        return list;
+    }
+
+    public static string Answer(int rows, int chars, bool distinct = false)
+    {
+        var demo = DemoCatalogue.Build();
+        var products = new List<Lunetra.OrderServer.Storage.Product>();
+        var size = 0L;
+        for (var id = 1; rows > 0 ? id <= rows : size < chars; id++)
+        {
+            var p = demo.Products[(id - 1) % demo.Products.Count];
+            var round = (id - 1) / demo.Products.Count;
+            var name = round == 0 ? p.Name : p.Name + " " + (round + 1).ToString(CultureInfo.InvariantCulture);
+            var description = distinct ? p.Description + " Seri no " + id.ToString(CultureInfo.InvariantCulture) + "." : p.Description;
+            products.Add(p with { Id = id, ProductCode = 100000 + id, Name = name, Description = description, Picture = p.Picture.Length > 3 ? "u" + (100000 + id).ToString(CultureInfo.InvariantCulture) : p.Picture });
+            size += 60 + name.Length + p.Description.Length;
+        }
+        var body = Lunetra.OrderServer.Commands.CatalogueLists.Encode(demo with { Products = products }).Products.Body;
+        return Encoding.UTF8.GetString(body);
+    }
+
+    /// <summary>The rows read literally with string.Split, as a yardstick.</summary>
+    public static void SplitParse(string answer, List<uruntablosu> into)
+    {
+        var lines = answer.Split('\n');
+        for (var i = 0; i < lines.Length - 1; i++)
+        {
+            var f = lines[i].Split('@');
+            if (f.Length < 9)
+            {
+                return;
+            }
+            into.Add(new uruntablosu(int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture),
+                f[3].Replace('^', '\''), f[4].Replace('^', '\''), f[5], f[6], f[7], f[8]));
+        }
+    }
+}

@@ -22,10 +22,14 @@ public class Listeolusturma : Behaviour
     internal static Label?[] turler = [];
     internal static Label?[] idler = [];
 
+    /// <summary>Rows at or beyond this index are hidden; only the search and the build show rows.</summary>
+    internal static int acik_satir_siniri;
+
     internal static void ResetClassState()
     {
         elemanlar = [];
         isimler = turler = idler = [];
+        acik_satir_siniri = 0;
         aramadizini.sifirla();
     }
 
@@ -64,6 +68,7 @@ public class Listeolusturma : Behaviour
             idler[k]?.Text = p.urunID.ToString(CultureInfo.InvariantCulture);
             satir.GetComponent<Button>()?.OnClick.AddListener(satir_tiklandi);
         }
+        acik_satir_siniri = n;
         aramadizini.hazirla(liste);
         aramapaneli.SetActive(false);
         satirlar_hazir?.Invoke();

@@ -7,6 +7,9 @@ public partial class serverdeneme
     /// <summary>More hits than this show no row at all.</summary>
     public const int enfazlasonuc = 99;
 
+    // Reused between keystrokes: the positions of the hits of the running search.
+    private static readonly List<int> s_bulunansira = [];
+
     public void search(GameObject inputobjesi)
     {
         bulunanlar.Clear();
@@ -23,23 +26,39 @@ public partial class serverdeneme
             {
                 satirlar[k].SetActive(true);
             }
+            Listeolusturma.acik_satir_siniri = n;
             aramapaneli.SetActive(false);
             return;
         }
-        for (var k = 0; k < n; k++)
+        // Only the leading rows can be showing (all of them, or the hits of the last search).
+        for (var k = 0; k < Math.Min(n, Listeolusturma.acik_satir_siniri); k++)
         {
             satirlar[k].SetActive(false);
         }
+        Listeolusturma.acik_satir_siniri = 0;
         var kultur = CultureInfo.CurrentCulture;
         var buyukq = q.ToUpper(kultur);
         var ilkharf = aramadizini.ilk_harf_buyuk(q, kultur);
         var buyukisimler = aramadizini.buyuk_isimler(urunler);
-        for (var k = 0; k < urunler.Count; k++)
+        if (!q.Contains('\n', StringComparison.Ordinal) && aramadizini.yalniz_buyuk_harf_yeter(q, buyukq, ilkharf, kultur))
         {
-            var p = urunler[k];
-            if (aramadizini.eslesir(p.urunisim, buyukisimler[k], q, buyukq, ilkharf))
+            s_bulunansira.Clear();
+            aramadizini.tara(buyukq, s_bulunansira);
+            foreach (var k in s_bulunansira)
             {
+                var p = urunler[k];
                 bulunanlar.Add(new bulunanlartablosu(p.kategoriID, p.id, p.urunisim));
+            }
+        }
+        else
+        {
+            for (var k = 0; k < urunler.Count; k++)
+            {
+                var p = urunler[k];
+                if (aramadizini.eslesir(p.urunisim, buyukisimler[k], q, buyukq, ilkharf))
+                {
+                    bulunanlar.Add(new bulunanlartablosu(p.kategoriID, p.id, p.urunisim));
+                }
             }
         }
         var h = bulunanlar.Count;
@@ -47,6 +66,7 @@ public partial class serverdeneme
         {
             return;
         }
+        Listeolusturma.acik_satir_siniri = Math.Min(h, n);
         for (var k = 0; k < h && k < n; k++)
         {
             var b = bulunanlar[k];

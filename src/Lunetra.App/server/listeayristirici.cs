@@ -17,8 +17,12 @@ public static class listeayristirici
 
     public static sonuc urunler(string metin, List<uruntablosu> hedef)
     {
+        // One record per line at most: growing the list once avoids copying it while it fills.
+        hedef.EnsureCapacity(hedef.Count + metin.AsSpan().Count('\n'));
         var kalip = new Dictionary<string, string>(StringComparer.Ordinal);
         var arama = kalip.GetAlternateLookup<ReadOnlySpan<char>>();
+        // A shop's descriptions repeat (a series text, a note); each distinct one is kept once.
+        var aciklamalar = new Dictionary<string, string>(kesmeyi_esit_sayan.Ornek).GetAlternateLookup<ReadOnlySpan<char>>();
         Span<Range> alanlar = stackalloc Range[urunalansayisi];
         var kalan = metin.AsSpan();
         var baslangic = 0;
@@ -40,7 +44,7 @@ public static class listeayristirici
             }
             hedef.Add(new uruntablosu(id, kategori, kod,
                 kesme_isareti(kutu[alanlar[3]]),
-                kesme_isareti(kutu[alanlar[4]]),
+                aciklama(aciklamalar, kutu[alanlar[4]]),
                 paylasilan(arama, kutu[alanlar[5]]),
                 paylasilan(arama, kutu[alanlar[6]]),
                 paylasilan(arama, kutu[alanlar[7]]),
@@ -127,8 +131,26 @@ public static class listeayristirici
     }
 
     /// <summary>A 32-bit signed decimal integer as the usual integer parse reads it (sign and surrounding white space allowed).</summary>
-    public static bool tamsayi(ReadOnlySpan<char> alan, out int deger) =>
-        int.TryParse(alan, NumberStyles.Integer, CultureInfo.InvariantCulture, out deger);
+    public static bool tamsayi(ReadOnlySpan<char> alan, out int deger)
+    {
+        // Plain digits, the usual case, without the general parser; anything else goes through it.
+        if (alan.Length is > 0 and < 10)
+        {
+            var v = 0;
+            foreach (var c in alan)
+            {
+                var d = c - '0';
+                if ((uint)d > 9)
+                {
+                    return int.TryParse(alan, NumberStyles.Integer, CultureInfo.InvariantCulture, out deger);
+                }
+                v = (v * 10) + d;
+            }
+            deger = v;
+            return true;
+        }
+        return int.TryParse(alan, NumberStyles.Integer, CultureInfo.InvariantCulture, out deger);
+    }
 
     /// <summary>The field with every "^" turned into an apostrophe.</summary>
     public static string kesme_isareti(ReadOnlySpan<char> alan)
@@ -138,6 +160,69 @@ public static class listeayristirici
             return new string(alan);
         }
         return string.Create(alan.Length, alan, static (hedef, kaynak) => kaynak.Replace(hedef, '^', '\''));
+    }
+
+    private static string aciklama(Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> arama, ReadOnlySpan<char> alan)
+    {
+        if (arama.TryGetValue(alan, out var var_olan))
+        {
+            return var_olan;
+        }
+        var s = kesme_isareti(alan);
+        arama.Dictionary[s] = s;
+        return s;
+    }
+
+    /// <summary>
+    /// Compares a raw field with a stored text as if every "^" of the field were already an apostrophe, so the
+    /// stored text serves as its own key and a repeated description costs no string at all.
+    /// </summary>
+    private sealed class kesmeyi_esit_sayan : IEqualityComparer<string>, IAlternateEqualityComparer<ReadOnlySpan<char>, string>
+    {
+        public static readonly kesmeyi_esit_sayan Ornek = new();
+
+        public bool Equals(string? x, string? y) => string.Equals(x, y, StringComparison.Ordinal);
+
+        public int GetHashCode(string obj) => string.GetHashCode(obj.AsSpan());
+
+        public bool Equals(ReadOnlySpan<char> alternate, string other)
+        {
+            if (alternate.Length != other.Length)
+            {
+                return false;
+            }
+            var ilk = alternate.IndexOf('^');
+            if (ilk < 0)
+            {
+                return alternate.SequenceEqual(other);
+            }
+            if (!alternate[..ilk].SequenceEqual(other.AsSpan(0, ilk)))
+            {
+                return false;
+            }
+            for (var k = ilk; k < alternate.Length; k++)
+            {
+                var c = alternate[k] == '^' ? '\'' : alternate[k];
+                if (c != other[k])
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        public int GetHashCode(ReadOnlySpan<char> alternate)
+        {
+            if (alternate.IndexOf('^') < 0)
+            {
+                return string.GetHashCode(alternate);
+            }
+            var kopya = alternate.Length <= 512 ? stackalloc char[alternate.Length] : new char[alternate.Length];
+            alternate.Replace(kopya, '^', '\'');
+            return string.GetHashCode(kopya);
+        }
+
+        public string Create(ReadOnlySpan<char> alternate) => kesme_isareti(alternate);
     }
 
     private static string paylasilan(Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> arama, ReadOnlySpan<char> alan)
