@@ -155,18 +155,18 @@ public sealed class SearchTests : IAsyncLifetime
     public void Names_upper_cased_once_give_exactly_the_hits_of_upper_casing_on_every_keystroke()
     {
         var random = new Random(3);
-        const string letters = "aAbcçÇdeEfgğĞhıIiİjklmnoöÖprsşŞtuüÜvyz ";
+        // Turkish letters, a letter outside the basic plane, a digraph with a title case, and separators.
+        string[] letters = [.. "aAbcçÇdeEfgğĞhıIiİjklmnoöÖprsşŞtuüÜvyz ".Select(c => c.ToString()), "\U00010428", "\U00010400", "ǆ", "ǅ", "ß", "\n"];
+        string Word(int min, int max) => string.Concat(Enumerable.Range(0, random.Next(min, max)).Select(_ => letters[random.Next(letters.Length)]));
         for (var k = 0; k < 1500; k++)
         {
-            var len = random.Next(3, 14);
-            var name = new string([.. Enumerable.Range(0, len).Select(_ => letters[random.Next(letters.Length)])]);
-            serverdeneme.urunler.Add(TestCatalogue.Product(k + 1, 1, name));
+            serverdeneme.urunler.Add(TestCatalogue.Product(k + 1, 1, Word(3, 14).Replace("\n", "", StringComparison.Ordinal)));
         }
         TestCatalogue.Arrive(_h);
         var culture = CultureInfo.CurrentCulture;
-        for (var n = 0; n < 400; n++)
+        var queries = Enumerable.Range(0, 400).Select(_ => Word(1, 4)).Concat(["\uD801", "\uDC28", "𐐨", "ǆ", "i\nk"]);
+        foreach (var q in queries)
         {
-            var q = new string([.. Enumerable.Range(0, random.Next(1, 4)).Select(_ => letters[random.Next(letters.Length)])]);
             Search(q);
             var first = q[..1].ToUpper(culture) + q[1..];
             var expected = serverdeneme.urunler.Where(p => p.urunisim.Contains(q, StringComparison.Ordinal)
