@@ -85,17 +85,20 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
     }
 
     /// <summary>Steps frames until no transfer is in flight any more.</summary>
-    public Task SettleAsync(float timeoutSeconds = 10) => SettleAsync(TimeSpan.FromSeconds(timeoutSeconds));
-
-    public async Task SettleAsync(TimeSpan limit)
+    public async Task SettleAsync(float timeoutSeconds = 10)
     {
         var clock = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(timeoutSeconds);
         while (Player.InFlight > 0)
         {
             await AwaitHandOver(limit - clock.Elapsed, "background transfers to finish").ConfigureAwait(false);
             Frame();
         }
     }
+
+    // Between a script's frames: wait for the next hand-over, which the following frame then takes in.
+    Task IScriptHost.SettleAsync(TimeSpan limit) =>
+        Player.InFlight > 0 ? AwaitHandOver(limit, "background transfers to hand over") : Task.CompletedTask;
 
     private async Task AwaitHandOver(TimeSpan left, string? what)
     {

@@ -117,6 +117,43 @@ public sealed class ScriptRunnerTests
         Assert.Contains(found, text, StringComparison.Ordinal);
     }
 
+    /// <summary>Answers every request after a pause of real time.</summary>
+    private sealed class SlowTransport : Lunetra.Engine.Web.IWebTransport
+    {
+        public async Task<Lunetra.Engine.Web.WebResponse> SendAsync(Lunetra.Engine.Web.WebRequestMessage request, CancellationToken cancellationToken)
+        {
+            await Task.Delay(100, cancellationToken);
+            return new Lunetra.Engine.Web.WebResponse(200, "1"u8.ToArray(), null);
+        }
+    }
+
+    private sealed class Sender : Behaviour
+    {
+        public Label? Status { get; set; }
+
+        public System.Collections.IEnumerator Send()
+        {
+            var req = Lunetra.Engine.Web.WebRequest.Get("http://127.0.0.1:1/siparis");
+            yield return req.Send();
+            Status!.Text = "yanıt " + req.Text;
+        }
+    }
+
+    [Fact]
+    public async Task Waiting_in_a_headless_script_lets_real_transfers_answer_before_game_time_runs_on()
+    {
+        var host = Kit.Host(new SlowTransport());
+        var status = Kit.Label("durum", host.Player.Root, "");
+        var sender = new GameObject("gonderici", host.Player.Root).AddComponent<Sender>();
+        sender.Status = status;
+        Kit.Button("gonder", host.Player.Root, 0, 1500).OnClick.AddListener(() => sender.StartCoroutine(sender.Send()));
+        var output = new StringWriter();
+        var code = await new ScriptRunner(host, output).RunAsync("click gonder\nwait 0.05\nexpect durum yanıt 1");
+        Assert.Equal("", output.ToString());
+        Assert.Equal(0, code);
+        Assert.True(host.Player.Time < 0.1f);
+    }
+
     [Fact]
     public async Task The_run_goes_on_after_a_failure_and_a_covered_control_is_reported_by_what_covers_it()
     {
