@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Text;
+using Lunetra.Engine.Graphics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Lunetra.Engine.Raylib;
+
+/// <summary>
+/// Font atlases in a few sizes for each face. Text is measured and laid out with the largest atlas's
+/// metrics and drawn from the smallest atlas at least as large as the drawn size, so small text stays
+/// crisp and a line is as wide on screen as the layout measured it.
+/// </summary>
+public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
+{
+    /// <summary>Atlas sizes in pixels; the last one is the metric base.</summary>
+    internal static readonly int[] TierSizes = [16, 24, 36, 54, 80, 120];
+
+    // Where the glyph box sits in a line of LineHeight = 1.2 em, and where the strike goes within the box.
+    internal const float LineGap = 0.1f;
+    internal const float StrikeAt = 0.56f;
+
+    private readonly Face _regular;
+    private readonly Face _bold;
+
+    public RaylibFonts(FontFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        _regular = new Face(files.Regular);
+        _bold = string.Equals(files.Regular, files.Bold, StringComparison.Ordinal) ? _regular : new Face(files.Bold);
+    }
+
+    public float Measure(string text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
+
+    public float LineHeight(float fontSize) => fontSize * (1 + (2 * LineGap));
+
+    /// <summary>Draws one line with the top of its line box at (x, y).</summary>
+    public void Draw(string text, float x, float y, float fontSize, bool bold, RlColor color)
+    {
+        if (fontSize <= 0.5f || string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        (bold ? _bold : _regular).Draw(text, new Vector2(x, y + (fontSize * LineGap)), fontSize, color);
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        if (!ReferenceEquals(_bold, _regular))
+        {
+            _bold.Dispose();
+        }
+    }
+
+    internal static int TierFor(float pixelSize)
+    {
+        for (var i = 0; i < TierSizes.Length; i++)
+        {
+            if (TierSizes[i] >= pixelSize)
+            {
+                return i;
+            }
+        }
+        return TierSizes.Length - 1;
+    }
+
+    private sealed class Face : IDisposable
+    {
+        private readonly string _path;
+        private readonly Font?[] _tiers = new Font?[TierSizes.Length];
+        private readonly Dictionary<int, float> _advance = [];
+        private readonly float _fallbackAdvance;
+
+        public Face(string path)
+        {
+            _path = path;
+            var metric = Tier(TierSizes.Length - 1);
+            var baseSize = (float)metric.BaseSize;
+            for (var i = 0; i < metric.GlyphCount; i++)
+            {
+                var g = metric.Glyphs[i];
+                // Raylib's own rule (MeasureTextEx): the advance, or the glyph's width when a font gives none.
+                var adv = g.AdvanceX != 0 ? g.AdvanceX : metric.Recs[i].Width + g.OffsetX;
+                _advance[g.Value] = adv / baseSize;
+            }
+            _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : 0.5f;
+        }
+
+        public float Measure(string text, float fontSize)
+        {
+            var width = 0f;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                width += Advance(rune.Value);
+            }
+            return width * fontSize;
+        }
+
+        public void Draw(string text, Vector2 at, float fontSize, RlColor color)
+        {
+            var font = Tier(TierFor(fontSize));
+            var pen = at.X;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                var cp = rune.Value;
+                var adv = Advance(cp) * fontSize;
+                if (cp > ' ' && !Rune.IsControl(rune))
+                {
+                    Rl.DrawTextCodepoint(font, cp, new Vector2(pen, at.Y), fontSize, color);
+                }
+                pen += adv;
+            }
+        }
+
+        private float Advance(int cp)
+        {
+            if (cp < ' ' || cp == 0x7F)
+            {
+                return 0;
+            }
+            return _advance.TryGetValue(cp, out var a) ? a : _fallbackAdvance;
+        }
+
+        private Font Tier(int index)
+        {
+            if (_tiers[index] is { } loaded)
+            {
+                return loaded;
+            }
+            var codepoints = GlyphSet.CodePoints;
+            // Raylib warns for every accented capital taller than the em box; that is expected, not news.
+            Rl.SetTraceLogLevel(TraceLogLevel.Error);
+            var font = Rl.LoadFontEx(_path, TierSizes[index], codepoints, codepoints.Length);
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Raylib falls back to its built-in pixel font when the file does not parse.
+            if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
+            {
+                throw new InvalidOperationException($"The font file {_path} could not be loaded.");
+            }
+            Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _tiers[index] = font;
+            return font;
+        }
+
+        public void Dispose()
+        {
+            for (var i = 0; i < _tiers.Length; i++)
+            {
+                if (_tiers[i] is { } f)
+                {
+                    Rl.UnloadFont(f);
+                    _tiers[i] = null;
+                }
+            }
+        }
+    }
+}
