@@ -1,0 +1,152 @@
+using System.Globalization;
+using Lunetra.App.app;
+using Lunetra.App.platform.Mail;
+using Lunetra.App.scene;
+using Lunetra.Desktop.Configuration;
+using Lunetra.Desktop.Hosting;
+using Lunetra.Desktop.Platform;
+using Lunetra.Engine.Raylib;
+using Lunetra.Engine.Runtime;
+using Lunetra.OrderServer.Hosting;
+
+namespace Lunetra.Desktop;
+
+/// <summary>The desktop program: settings, the embedded order server, the real services, the window.</summary>
+public static class DesktopProgram
+{
+    public const int ExitSettings = 2;
+    public const int ExitNoFont = 3;
+    public const int ExitNoWindow = 4;
+
+    public static int Main(string[] args) => MainThreadContext.Run(() => RunAsync(args));
+
+    private static async Task<int> RunAsync(string[] args)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        var settings = DesktopSettings.Load(args, AppContext.BaseDirectory, out var errors);
+        if (settings is null)
+        {
+            foreach (var e in errors)
+            {
+                Console.Error.WriteLine(e);
+            }
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitSettings;
+        }
+        UseCulture(settings.Culture);
+
+        // Before the window: without a font there is nothing to show, and the message must be the last word.
+        var fonts = FontLocator.Locate(settings.Font);
+        if (fonts is null)
+        {
+            Console.Error.WriteLine(FontLocator.MissingFontMessage);
+            return ExitNoFont;
+        }
+
+        using var stop = new CancellationTokenSource();
+        EmbeddedOrderServer? server = null;
+        ServerEndpoints? endpoints = null;
+        try
+        {
+            if (settings.UsesEmbeddedServer)
+            {
+                try
+                {
+                    (server, endpoints) = await EmbeddedStart.StartAsync(settings, stop.Token);
+                    Console.WriteLine($"Sipariş sunucusu: {endpoints.CommandUrl}" + (server.Info.AlreadyRunning ? " (açık olan kullanılıyor)" : ""));
+                    if (endpoints.Smtp is not null)
+                    {
+                        Console.WriteLine($"Gelen e-postalar (doğrulama kodları): {endpoints.ImageHost}dev/mail");
+                    }
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException)
+                {
+                    // The app still opens; its lists simply do not arrive and the loading overlay stays, as without any server.
+                    Console.Error.WriteLine($"Gömülü sipariş sunucusu başlatılamadı (port {settings.ServerPort}): {e.Message}");
+                }
+            }
+            return await RunWindowAsync(settings, fonts, endpoints, stop);
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+
+    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts, ServerEndpoints? endpoints, CancellationTokenSource stop)
+    {
+        var appSettings = settings.ToAppSettings(endpoints);
+        var network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
+        var platform = new DesktopPlatform(settings.DataDir, network.Current, ExtraLinks(appSettings));
+
+        RaylibWindowHost window;
+        try
+        {
+            window = new RaylibWindowHost(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Fonts = fonts });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Pencere açılamadı: " + e.Message);
+            return ExitNoWindow;
+        }
+
+        using (window)
+        {
+            var player = new Player(platform);
+            window.Attach(player);
+            AppEnvironment.Current = new AppEnvironment
+            {
+                Settings = appSettings,
+                Mail = new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
+            };
+            SceneBuilder.Build(player);
+
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                // Ctrl+C leaves the way the app leaves, so its quit clean-up runs.
+                e.Cancel = true;
+                player.Post(player.RequestQuit);
+            };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                if (settings.Script is { } script)
+                {
+                    return await ScriptMode.RunAsync(window, script);
+                }
+                window.Run();
+                return 0;
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+                player.RunQuit();
+                stop.Cancel();
+            }
+        }
+    }
+
+    private static void UseCulture(CultureInfo culture)
+    {
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+    }
+
+    private static bool ServerOnLoopback(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && DesktopSettings.IsLoopback(uri);
+
+    // The two non-web links the app builds from its settings; the platform opens these and web addresses only.
+    private static IEnumerable<string> ExtraLinks(AppSettings s)
+    {
+        yield return "mailto:" + s.SupportEmail.Trim();
+        yield return "instagram://user?username=" + s.InstagramProfile.Trim().TrimStart('@');
+    }
+}

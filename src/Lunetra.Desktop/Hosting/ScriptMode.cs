@@ -1,0 +1,32 @@
+using Lunetra.Engine.Raylib;
+using Lunetra.Engine.Scripting;
+
+namespace Lunetra.Desktop.Hosting;
+
+/// <summary>--script FILE: the engine's script runner drives the real window, then the app quits as it would.</summary>
+internal static class ScriptMode
+{
+    public const int ExitUnreadableScript = 2;
+
+    public static async Task<int> RunAsync(RaylibWindowHost window, string scriptPath)
+    {
+        if (!File.Exists(scriptPath))
+        {
+            Console.Error.WriteLine($"Betik bulunamadı: {scriptPath}");
+            return ExitUnreadableScript;
+        }
+        int code;
+        try
+        {
+            code = await ScriptRunner.RunFileAsync(window, scriptPath, Console.Out);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Betik okunamadı: {scriptPath}: {e.Message}");
+            return ExitUnreadableScript;
+        }
+        window.Player.RequestQuit();
+        window.Player.RunQuit();
+        return code;
+    }
+}
