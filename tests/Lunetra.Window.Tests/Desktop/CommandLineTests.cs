@@ -1,0 +1,49 @@
+using Lunetra.Desktop.Configuration;
+
+namespace Lunetra.Window.Tests.Desktop;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], string, string?> ShortFlags => new()
+    {
+        { ["--data-dir", "/tmp/a"], "DataDir", "/tmp/a" },
+        { ["--data-dir=/tmp/b c"], "DataDir", "/tmp/b c" },
+        { ["--script", "s.txt"], "Script", "s.txt" },
+        { ["--offline"], "Offline", "true" },
+        { ["--offline=false"], "Offline", "false" },
+        { ["--offline", "--data-dir", "/x"], "Offline", "true" },
+        { ["--offline", "--data-dir", "/x"], "DataDir", "/x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortFlags))]
+    public void Short_flags_become_settings(string[] args, string key, string? expected)
+    {
+        var parsed = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(parsed);
+        Assert.Equal(expected, parsed.Flags[key]);
+    }
+
+    [Fact]
+    public void Long_settings_pass_through_untouched_beside_short_flags()
+    {
+        var parsed = CommandLine.Parse(["--OrderServer:Port=5799", "--offline", "--Smtp:Host", "mail.example.com"], out _);
+        Assert.NotNull(parsed);
+        Assert.Equal(["--OrderServer:Port=5799", "--Smtp:Host", "mail.example.com"], parsed.Rest);
+        Assert.Equal("true", parsed.Flags["Offline"]);
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--script", "--offline")]
+    [InlineData("--data-dir=")]
+    [InlineData("--offline=maybe")]
+    [InlineData("stray")]
+    [InlineData("--Smtp:Host")]
+    public void Malformed_command_lines_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}

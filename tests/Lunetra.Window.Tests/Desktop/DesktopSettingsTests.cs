@@ -1,0 +1,150 @@
+using System.Globalization;
+using Lunetra.Desktop.Configuration;
+
+namespace Lunetra.Window.Tests.Desktop;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private static readonly ServerEndpoints Embedded = new(
+        "http://127.0.0.1:5790/lunetra.php", "http://127.0.0.1:5790/", "http://127.0.0.1:5790/reklam-rapor",
+        "Ayşe Yıldırım", "123456", "key-from-server",
+        new SinkAccount("127.0.0.1", 2590, "lunetra@localhost", "sink-password", "/srv/sink.crt"));
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("lunetra-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private DesktopSettings Load(string[] args, Dictionary<string, string?>? env = null, string? json = null)
+    {
+        if (json is not null)
+        {
+            File.WriteAllText(Path.Combine(_dir, "appsettings.json"), json);
+        }
+        var s = DesktopSettings.Load(args, _dir, out var errors, env ?? []);
+        Assert.True(s is not null, string.Join("; ", errors));
+        return s;
+    }
+
+    [Fact]
+    public void Command_line_beats_environment_beats_appsettings()
+    {
+        var json = """{ "Links": { "StorePage": "https://json.example/", "SignUpPage": "https://json.example/signup" }, "Culture": "en-US", "Owner": { "Code": "111111" } }""";
+        var env = new Dictionary<string, string?>
+        {
+            ["LUNETRA__Links__StorePage"] = "https://env.example/",
+            ["LUNETRA__Owner__Code"] = "222222",
+            ["OTHER__Owner__Code"] = "999999",
+        };
+        var s = Load(["--Owner:Code=333333"], env, json).ToAppSettings(null);
+
+        Assert.Equal("https://json.example/signup", s.SignUpPage);
+        Assert.Equal("https://env.example/", s.StorePage);
+        Assert.Equal("333333", s.OwnerCode);
+        Assert.Equal("en-US", s.Culture);
+    }
+
+    [Fact]
+    public void Without_a_server_address_the_embedded_server_supplies_addresses_owner_and_mail()
+    {
+        var settings = Load([]);
+        Assert.True(settings.UsesEmbeddedServer);
+        var app = settings.ToAppSettings(Embedded);
+        var smtp = settings.ToSmtp(Embedded);
+
+        Assert.Equal(Embedded.CommandUrl, app.OrderServerUrl);
+        Assert.Equal(Embedded.ImageHost, app.ImageHost);
+        Assert.Equal(Embedded.AdReportUrl, app.AdReportUrl);
+        Assert.Equal(("Ayşe Yıldırım", "123456", "key-from-server"), (app.OwnerName, app.OwnerCode, app.OwnerServerKey));
+        Assert.Equal(("127.0.0.1", 2590, "lunetra@localhost", "sink-password", "/srv/sink.crt"),
+            (smtp.Host, smtp.Port, smtp.User, smtp.Password, smtp.TrustedCertificatePath));
+        Assert.Equal(app.StorePage, app.AdDefaultLink);
+        Assert.Equal("tr-TR", settings.Culture.Name);
+        Assert.Equal(5780, settings.ServerPort);
+    }
+
+    [Fact]
+    public void A_configured_mail_host_never_gets_the_sink_password()
+    {
+        var settings = Load(["--Smtp:Host=smtp.example.com", "--Smtp:User=shop@example.com"]);
+        var smtp = settings.ToSmtp(Embedded);
+        Assert.Equal(("smtp.example.com", 587, "shop@example.com", "", null), (smtp.Host, smtp.Port, smtp.User, smtp.Password, smtp.TrustedCertificatePath));
+    }
+
+    [Fact]
+    public void An_outside_server_gives_picture_and_report_addresses_on_its_own_host()
+    {
+        var settings = Load(["--OrderServer:Url=https://shop.example.com/api/lunetra.php", "--Owner:ServerKey=k"]);
+        Assert.False(settings.UsesEmbeddedServer);
+        var app = settings.ToAppSettings(null);
+        Assert.Equal("https://shop.example.com/", app.ImageHost);
+        Assert.Equal("https://shop.example.com/reklam-rapor", app.AdReportUrl);
+        Assert.Equal("k", app.OwnerServerKey);
+    }
+
+    [Fact]
+    public void Short_flags_set_the_data_folder_script_and_offline()
+    {
+        var settings = Load(["--data-dir", "rel/app", "--script", "s.txt", "--offline"]);
+        Assert.Equal(Path.GetFullPath("rel/app"), settings.DataDir);
+        Assert.Equal(Path.GetFullPath("s.txt"), settings.Script);
+        Assert.True(settings.Offline);
+    }
+
+    [Theory]
+    [InlineData("--OrderServer:Url=http://shop.example.com/lunetra.php", "https")]
+    [InlineData("--OrderServer:Url=ftp://127.0.0.1/x", "OrderServer:Url")]
+    [InlineData("--OrderServer:ImageHost=resimler/", "OrderServer:ImageHost")]
+    [InlineData("--AdReport:Url=http://10.0.0.5/form", "https")]
+    [InlineData("--OrderServer:Port=70000", "OrderServer:Port")]
+    [InlineData("--MailSink:Port=abc", "MailSink:Port")]
+    [InlineData("--MailSink:Enabled=evet", "MailSink:Enabled")]
+    [InlineData("--Smtp:Port=-1", "Smtp:Port")]
+    [InlineData("--AdNetwork:LoadSeconds=iki", "AdNetwork:LoadSeconds")]
+    [InlineData("--Culture=bu bir kültür değil!", "Culture")]
+    public void Bad_settings_are_refused_naming_the_key(string arg, string mentioned)
+    {
+        Assert.Null(DesktopSettings.Load([arg], _dir, out var errors, new Dictionary<string, string?>()));
+        Assert.Contains(errors, e => e.Contains(mentioned, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5780/lunetra.php")]
+    [InlineData("http://localhost:5780/lunetra.php")]
+    [InlineData("http://[::1]:5780/lunetra.php")]
+    [InlineData("https://shop.example.com/lunetra.php")]
+    public void Plain_http_is_fine_on_loopback_and_https_anywhere(string url)
+    {
+        Assert.NotNull(DesktopSettings.Load(["--OrderServer:Url=" + url], _dir, out _, new Dictionary<string, string?>()));
+    }
+
+    [Fact]
+    public void A_broken_appsettings_file_is_reported_not_thrown()
+    {
+        File.WriteAllText(Path.Combine(_dir, "appsettings.json"), "{ \"Culture\": ");
+        Assert.Null(DesktopSettings.Load([], _dir, out var errors, new Dictionary<string, string?>()));
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void Secrets_stay_out_of_printed_records()
+    {
+        Assert.DoesNotContain("key-from-server", Embedded.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("sink-password", Embedded.Smtp!.ToString(), StringComparison.Ordinal);
+        var smtp = Load([]).ToSmtp(Embedded);
+        Assert.DoesNotContain("sink-password", smtp.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_appsettings_holds_no_secret_and_loads()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        var text = File.ReadAllText(shipped);
+        var settings = DesktopSettings.Load([], AppContext.BaseDirectory, out var errors, new Dictionary<string, string?>());
+        Assert.True(settings is not null, string.Join("; ", errors));
+        Assert.True(settings.UsesEmbeddedServer);
+        Assert.Equal("", settings.Config["Smtp:Password"]);
+        Assert.Equal("", settings.Config["Owner:ServerKey"]);
+        Assert.Equal(CultureInfo.GetCultureInfo("tr-TR"), settings.Culture);
+        Assert.Contains("\"Password\": \"\"", text, StringComparison.Ordinal);
+    }
+}

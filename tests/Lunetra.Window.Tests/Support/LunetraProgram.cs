@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Lunetra.Window.Tests.Support;
+
+public sealed record ProgramRun(int ExitCode, string Output, string Errors, bool TimedOut)
+{
+    public string All => Output + "\n" + Errors;
+}
+
+/// <summary>
+/// Runs the real program (the built Lunetra.dll) in its own process with a fresh data folder, a fresh
+/// embedded server folder and free ports, so a test never touches the user's folders or the fixed port.
+/// </summary>
+public sealed class LunetraProgram : IDisposable
+{
+    public LunetraProgram()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lunetra-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        DataDir = Path.Combine(Root, "app");
+        ServerDir = Path.Combine(Root, "server");
+        ServerPort = FreePort();
+        MailPort = FreePort();
+    }
+
+    public string Root { get; }
+
+    public string DataDir { get; }
+
+    public string ServerDir { get; }
+
+    public int ServerPort { get; }
+
+    public int MailPort { get; }
+
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Lunetra.dll");
+
+    /// <summary>The arguments that keep a run inside this test's folders and ports.</summary>
+    public IEnumerable<string> IsolationArgs() =>
+    [
+        "--data-dir", DataDir,
+        "--OrderServer:Port=" + ServerPort, "--OrderServer:DataDir=" + ServerDir,
+        "--MailSink:Port=" + MailPort,
+    ];
+
+    public string WriteScript(params string[] lines)
+    {
+        var path = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
+        File.WriteAllText(path, string.Join('\n', lines) + "\n", new UTF8Encoding(false));
+        return path;
+    }
+
+    public async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display, TimeSpan limit)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Root,
+        };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        // The child sees only what the test means it to: no inherited settings, the chosen display.
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("LUNETRA__", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            psi.Environment.Remove(key);
+        }
+        if (display is null)
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
+        psi.Environment["HOME"] = Path.Combine(Root, "home");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Root, "home", ".local", "share");
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(limit);
+        var timedOut = false;
+        try
+        {
+            await p.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            timedOut = true;
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+        }
+        return new ProgramRun(p.ExitCode, await stdout, await stderr, timedOut);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Lunetra.Window.Tests.Support;
+
+/// <summary>A test that needs a display; skipped, with the reason, where none can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (XDisplay.Unavailable() is { } reason)
+        {
+            Skip = "No display: " + reason;
+        }
+    }
+}
