@@ -71,12 +71,14 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
     private async Task RunStepAsync(string line)
     {
         var (command, rest) = Split(line);
+        // Only the texts of type and expect keep their spaces; a name or number ends at the line's end.
+        var args = rest.TrimEnd();
         var player = host.Player;
         switch (command)
         {
             case "click":
             {
-                var (name, index) = Indexed(Required(rest, "a name"));
+                var (name, index) = Indexed(Required(args, "a name"));
                 ScriptActions.Click(host, name, index);
                 break;
             }
@@ -88,11 +90,11 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
                 break;
             }
             case "key":
-                ScriptActions.PressKey(host, ParseKey(Required(rest, "a key")));
+                ScriptActions.PressKey(host, ParseKey(Required(args, "a key")));
                 break;
             case "drag":
             {
-                var parts = Required(rest, "a name").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var parts = Required(args, "a name").Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length is < 3 or > 4)
                 {
                     throw new ScriptFailure("drag needs NAME DX DY [MS].");
@@ -104,12 +106,12 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
             }
             case "wait":
             {
-                var seconds = ParseFloat(Required(rest, "seconds"));
+                var seconds = ParseFloat(Required(args, "seconds"));
                 await FramesAsync(Math.Max(1, (int)MathF.Ceiling((seconds / host.FrameSeconds) - 1e-3f))).ConfigureAwait(false);
                 break;
             }
             case "frames":
-                await FramesAsync(ParseInt(Required(rest, "a count"))).ConfigureAwait(false);
+                await FramesAsync(ParseInt(Required(args, "a count"))).ConfigureAwait(false);
                 break;
             case "expect":
             {
@@ -125,20 +127,20 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
                 break;
             }
             case "expect-visible":
-                if (ScriptActions.Find(player, Required(rest, "a name")) is null)
+                if (ScriptActions.Find(player, Required(args, "a name")) is null)
                 {
-                    throw new ScriptFailure($"expected '{rest}' to be visible, but it is hidden or missing.");
+                    throw new ScriptFailure($"expected '{args}' to be visible, but it is hidden or missing.");
                 }
                 break;
             case "expect-hidden":
-                if (ScriptActions.Find(player, Required(rest, "a name")) is not null)
+                if (ScriptActions.Find(player, Required(args, "a name")) is not null)
                 {
-                    throw new ScriptFailure($"expected '{rest}' to be hidden, but it is visible.");
+                    throw new ScriptFailure($"expected '{args}' to be hidden, but it is visible.");
                 }
                 break;
             case "expect-count":
             {
-                var (name, count) = Split(Required(rest, "a name"));
+                var (name, count) = Split(Required(args, "a name"));
                 var expected = ParseInt(count);
                 var found = ScriptActions.Count(player, name);
                 if (found != expected)
@@ -149,7 +151,7 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
             }
             case "shot":
             {
-                var file = Required(rest, "a file name");
+                var file = Required(args, "a file name");
                 var path = Path.IsPathRooted(file) ? file : Path.Combine(BaseDirectory, file);
                 if (!host.TryScreenshot(path))
                 {

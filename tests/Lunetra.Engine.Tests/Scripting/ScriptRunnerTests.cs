@@ -67,7 +67,8 @@ public sealed class ScriptRunnerTests
             expect-hidden katalog
 
             click kataloggoster
-            expect-visible katalog
+            # spaces after a name do not count
+            expect-visible katalog  
             expect baslik Katalog
             expect-count kart 3
             click kart[2]
