@@ -22,6 +22,13 @@ public abstract class SqlOrderStore : IOrderStore
     // The writer may need its own settings (durability) beside a plain open.
     protected virtual Task<DbConnection> OpenWriterAsync(CancellationToken cancellationToken) => OpenAsync(cancellationToken);
 
+    // A database shared by several servers serializes whole-catalogue replacements here.
+    protected virtual Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+        Task.CompletedTask;
+
+    // For changes this process learns of from elsewhere (another server on the same database).
+    protected void RaiseCatalogueChanged() => CatalogueChanged?.Invoke();
+
     // Schema steps in order; step i brings the schema from version i to i + 1.
     protected abstract IReadOnlyList<string> Migrations { get; }
 
@@ -59,6 +66,7 @@ public abstract class SqlOrderStore : IOrderStore
         ArgumentNullException.ThrowIfNull(catalogue);
         await writes.Value.EnqueueAsync(async (connection, transaction) =>
         {
+            await BeforeCatalogueReplaceAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
             foreach (var table in new[] { "products", "campaigns", "ads", "shop_settings" })
             {
                 await ExecuteAsync(connection, transaction, "DELETE FROM " + table, cancellationToken).ConfigureAwait(false);
