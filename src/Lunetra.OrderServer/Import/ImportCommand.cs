@@ -1,0 +1,173 @@
+using System.Globalization;
+using Lunetra.OrderServer.Hosting;
+using Lunetra.OrderServer.Storage;
+using Lunetra.OrderServer.Storage.Postgres;
+using Microsoft.Extensions.Configuration;
+
+namespace Lunetra.OrderServer.Import;
+
+// import --products FILE.csv [--campaigns FILE.csv] [--ads FILE.csv] --pictures DIR [--replace]
+//        [--data-dir DIR | --postgres CONNSTR]
+// Checks every file first and changes nothing unless all of them are valid; then copies the pictures
+// and replaces the catalogue in one transaction. Campaigns or ads whose file is not given stay as
+// they are. Without --replace an existing catalogue is left alone.
+public static class ImportCommand
+{
+    public const string Verb = "import";
+
+    private static readonly Dictionary<string, string> StorageFlags = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "DataDir",
+        ["--postgres"] = "Storage:Postgres",
+    };
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, bool interactive,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        if (ParseArguments(args, errors) is not var (sources, replace, rest))
+        {
+            return 2;
+        }
+
+        var configuration = new ConfigurationBuilder()
+            .AddEnvironmentVariables("LUNETRA__")
+            .AddCommandLine(rest, StorageFlags)
+            .Build();
+        var settings = ServerSettings.From(configuration);
+
+        var bar = new ProgressBar(errors, interactive);
+        var plan = CatalogueFiles.Read(sources, (done, total) => bar.Report("Denetleniyor", done, total));
+        if (!plan.IsValid)
+        {
+            foreach (var error in plan.Errors)
+            {
+                await errors.WriteLineAsync(error.ToString()).ConfigureAwait(false);
+            }
+
+            var more = plan.Errors.Count >= CatalogueFiles.MaxErrors ? " (ilk " + CatalogueFiles.MaxErrors.ToString(CultureInfo.InvariantCulture) + " hata)" : "";
+            await errors.WriteLineAsync($"Hiçbir şey içe aktarılmadı: dosyalarda {plan.Errors.Count.ToString(CultureInfo.InvariantCulture)} hata var{more}.")
+                .ConfigureAwait(false);
+            return 1;
+        }
+
+        try
+        {
+            await using var store = Open(settings);
+            await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
+            if (!replace && !await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
+            {
+                await errors.WriteLineAsync("Katalog boş değil; onu bu dosyalarla değiştirmek için --replace ekleyin. Hiçbir şey içe aktarılmadı.")
+                    .ConfigureAwait(false);
+                return 1;
+            }
+
+            var current = await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false);
+
+            // Pictures first: a list that names a picture not yet copied would be cached by the app as missing.
+            CopyPictures(plan.Pictures, settings.PicturesDir, bar);
+            var catalogue = new Catalogue(plan.Products, plan.Campaigns ?? current.Campaigns, plan.Ads ?? current.Ads, plan.Closing ?? current.Closing);
+            await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
+
+            await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
+                $"İçe aktarıldı: {catalogue.Products.Count} ürün, {catalogue.Campaigns.Count} kampanya, {catalogue.Ads.Count} reklam; " +
+                $"{plan.Pictures.Count} resim {settings.PicturesDir} klasörüne kopyalandı.")).ConfigureAwait(false);
+            if (plan.Closing is null && sources.AdsFile is null && current.Ads.Count == 0 && string.IsNullOrEmpty(current.Closing.StartPicture))
+            {
+                await output.WriteLineAsync("Not: reklam dosyası verilmedi; başlangıç resmi yok ve kargo ücreti " + catalogue.Closing.ShippingFee + ".")
+                    .ConfigureAwait(false);
+            }
+
+            return 0;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            await errors.WriteLineAsync("İçe aktarma başarısız, katalog değişmedi: " + e.Message.ReplaceLineEndings(" ")).ConfigureAwait(false);
+            return 1;
+        }
+    }
+
+    private static SqlOrderStore Open(ServerSettings settings)
+    {
+        if (settings.Postgres is not null)
+        {
+            return new PostgresOrderStore(settings.Postgres);
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(settings.SqlitePath)!);
+        return new SqliteOrderStore(settings.SqlitePath);
+    }
+
+    private static void CopyPictures(IReadOnlyList<PictureCopy> pictures, string picturesDir, ProgressBar bar)
+    {
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            var picture = pictures[i];
+            var folder = Directory.CreateDirectory(Path.Combine(picturesDir, picture.Folder)).FullName;
+            var target = Path.Combine(folder, picture.FileName);
+            // Through a temporary name, so a server reading the folder never serves half a picture.
+            var temporary = Path.Combine(folder, "." + picture.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
+            try
+            {
+                File.Copy(picture.Source, temporary);
+                File.Move(temporary, target, overwrite: true);
+            }
+            finally
+            {
+                File.Delete(temporary);
+            }
+
+            bar.Report("Resimler kopyalanıyor", i + 1, pictures.Count);
+        }
+    }
+
+    private static (ImportSources Sources, bool Replace, string[] Others)? ParseArguments(string[] args, TextWriter errors)
+    {
+        string? products = null, campaigns = null, ads = null, pictures = null;
+        var replace = false;
+        var rest = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (arg == "--replace")
+            {
+                replace = true;
+                continue;
+            }
+
+            if (arg is "--products" or "--campaigns" or "--ads" or "--pictures")
+            {
+                if (i + 1 >= args.Length)
+                {
+                    errors.WriteLine(arg + " bir değer bekliyor.");
+                    return null;
+                }
+
+                var value = args[++i];
+                switch (arg)
+                {
+                    case "--products": products = value; break;
+                    case "--campaigns": campaigns = value; break;
+                    case "--ads": ads = value; break;
+                    default: pictures = value; break;
+                }
+
+                continue;
+            }
+
+            rest.Add(arg);
+        }
+
+        if (products is null || pictures is null)
+        {
+            errors.WriteLine("Kullanım: import --products URUNLER.csv [--campaigns KAMPANYALAR.csv] [--ads REKLAMLAR.csv] --pictures KLASOR [--replace] " +
+                "[--data-dir KLASOR | --postgres BAGLANTI]");
+            return null;
+        }
+
+        return (new ImportSources(Path.GetFullPath(products), campaigns is null ? null : Path.GetFullPath(campaigns),
+            ads is null ? null : Path.GetFullPath(ads), Path.GetFullPath(pictures)), replace, rest.ToArray());
+    }
+}
