@@ -1,4 +1,11 @@
 using Lunetra.OrderServer.Hosting;
+using Lunetra.OrderServer.Import;
+
+if (args is [ImportCommand.Verb, ..])
+{
+    Environment.ExitCode = await ImportCommand.RunAsync(args[1..], Console.Out, Console.Error, !Console.IsErrorRedirected);
+    return;
+}
 
 var host = await OrderServerApp.CreateAsync(args, builder =>
 {
