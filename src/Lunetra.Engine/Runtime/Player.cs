@@ -186,9 +186,10 @@ public sealed partial class Player
         }
     }
 
+    // Only what was queued before the frame began: work posted by a hand-over waits for the next frame.
     private void DrainPosted()
     {
-        while (_posted.TryDequeue(out var a))
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var a); n--)
         {
             _postedSignal.Wait(0);
             try

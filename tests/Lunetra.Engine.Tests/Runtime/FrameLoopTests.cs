@@ -75,6 +75,21 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void Work_posted_by_a_hand_over_waits_for_the_next_frame()
+    {
+        var host = Kit.Host();
+        var frames = new List<long>();
+        void Again()
+        {
+            frames.Add(host.Player.FrameCount);
+            host.Player.Post(Again);
+        }
+        host.Player.Post(Again);
+        host.Frame(3);
+        Assert.Equal([1L, 2L, 3L], frames);
+    }
+
+    [Fact]
     public void A_routine_is_stepped_in_the_call_that_starts_it_then_once_per_frame()
     {
         var host = Kit.Host();
