@@ -181,14 +181,16 @@ Console.WriteLine("3. Twelve cached pictures of a section");
     var raylib = new TimedDecoder(new RaylibTextureDecoder());
     var stb = new TimedDecoder(new StbTextureDecoder());
     var skia = new TimedDecoder(new SkiaDecoder());
+    var turbo = new TimedDecoder(new turbojpegcozucu(new RaylibTextureDecoder()));
     var frameMax = new List<double>();
     var decodeRaylib = new List<double>();
     var decodeStb = new List<double>();
     var decodeSkia = new List<double>();
+    var decodeTurbo = new List<double>();
     var rounds = quick ? 2 : 7;
     for (var r = 0; r < rounds; r++)
     {
-        foreach (var (decoder, times) in new[] { (raylib, decodeRaylib), (stb, decodeStb), (skia, decodeSkia) })
+        foreach (var (decoder, times) in new[] { (turbo, decodeTurbo), (raylib, decodeRaylib), (stb, decodeStb), (skia, decodeSkia) })
         {
             using var app = new AppScene();
             AtomicFileCopy(files, Path.Combine(app.DataDir, "u"));
@@ -209,7 +211,7 @@ Console.WriteLine("3. Twelve cached pictures of a section");
             }
             pixels = decoder.Pixels;
             times.Add(decoder.Milliseconds);
-            if (decoder == raylib)
+            if (decoder == turbo)
             {
                 frameMax.Add(longest);
             }
@@ -219,12 +221,13 @@ Console.WriteLine("3. Twelve cached pictures of a section");
     var ours = Median(decodeRaylib);
     var portable = Median(decodeStb);
     var skiaMs = Median(decodeSkia);
-    var turbo = TurboJpeg(files);
-    Say($"  {files.Length} files, {pixels / 1e6:0.00} MP: raylib decoder {ours:0.0} ms ({ours / (pixels / 1e6):0.0} ms/MP), portable decoder {portable:0.0} ms ({portable / (pixels / 1e6):0.0} ms/MP), SkiaSharp {skiaMs:0.0} ms ({skiaMs / (pixels / 1e6):0.0} ms/MP)");
-    if (turbo is { } t)
+    var appDecoder = Median(decodeTurbo);
+    var tj = TurboJpeg(files);
+    Say($"  {files.Length} files, {pixels / 1e6:0.00} MP: the app's decoder ({(turbojpegcozucu.Kullanilabilir ? "system libjpeg-turbo" : "libjpeg-turbo not installed: raylib")}) {appDecoder:0.0} ms ({appDecoder / (pixels / 1e6):0.0} ms/MP), raylib decoder {ours:0.0} ms ({ours / (pixels / 1e6):0.0} ms/MP), portable decoder {portable:0.0} ms ({portable / (pixels / 1e6):0.0} ms/MP), SkiaSharp {skiaMs:0.0} ms ({skiaMs / (pixels / 1e6):0.0} ms/MP)");
+    if (tj is { } t)
     {
-        Say($"  tjbench (libjpeg-turbo) on the same files {t:0.0} ms ({t / (pixels / 1e6):0.0} ms/MP); raylib decoder / libjpeg-turbo = {ours / t:0.00}");
-        Goal("picture decoding at most 2.5x libjpeg-turbo", ours / t <= 2.5);
+        Say($"  tjbench (libjpeg-turbo) on the same files {t:0.0} ms ({t / (pixels / 1e6):0.0} ms/MP); the app's decoder / tjbench = {appDecoder / t:0.00}, raylib decoder / tjbench = {ours / t:0.00}");
+        Goal("picture decoding at most 2.5x libjpeg-turbo", appDecoder / t <= 2.5);
     }
     else
     {

@@ -1,0 +1,119 @@
+using System.Runtime.InteropServices;
+
+namespace Lunetra.App.catalogue;
+
+/// <summary>
+/// Decodes JPEG pictures with the system's libjpeg-turbo when it is installed, several times faster than the
+/// decoders bundled with the player; PNG, anything libjpeg-turbo refuses, and machines without the library go
+/// to the decoder it wraps. The size check before decoding stays the wrapped decoder's.
+/// </summary>
+public sealed class turbojpegcozucu : ITextureDecoder
+{
+    private const int TJPF_RGBA = 7;
+
+    private static readonly Lazy<Kutuphane?> s_kutuphane = new(Kutuphane.Yukle);
+
+    public turbojpegcozucu(ITextureDecoder ic)
+    {
+        Ic = ic;
+    }
+
+    public ITextureDecoder Ic { get; }
+
+    /// <summary>True when libjpeg-turbo was found on this machine.</summary>
+    public static bool Kullanilabilir => s_kutuphane.Value is not null;
+
+    /// <summary>Wraps the player's decoder once; later calls leave it as it is.</summary>
+    public static void kur()
+    {
+        if (Texture2D.Decoder is not turbojpegcozucu && Kullanilabilir)
+        {
+            Texture2D.Decoder = new turbojpegcozucu(Texture2D.Decoder);
+        }
+    }
+
+    public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data) => Ic.ReadSize(data);
+
+    public DecodedImage? Decode(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < 3 || data[0] != 0xFF || data[1] != 0xD8 || data[2] != 0xFF || s_kutuphane.Value is not { } k)
+        {
+            return Ic.Decode(data);
+        }
+        return k.Coz(data) ?? Ic.Decode(data);
+    }
+
+    private sealed class Kutuphane
+    {
+        private readonly InitDecompress _init;
+        private readonly DecompressHeader3 _header;
+        private readonly Decompress2 _decompress;
+        private readonly Destroy _destroy;
+
+        private Kutuphane(nint lib)
+        {
+            _init = Marshal.GetDelegateForFunctionPointer<InitDecompress>(NativeLibrary.GetExport(lib, "tjInitDecompress"));
+            _header = Marshal.GetDelegateForFunctionPointer<DecompressHeader3>(NativeLibrary.GetExport(lib, "tjDecompressHeader3"));
+            _decompress = Marshal.GetDelegateForFunctionPointer<Decompress2>(NativeLibrary.GetExport(lib, "tjDecompress2"));
+            _destroy = Marshal.GetDelegateForFunctionPointer<Destroy>(NativeLibrary.GetExport(lib, "tjDestroy"));
+        }
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate nint InitDecompress();
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate int DecompressHeader3(nint handle, byte[] jpeg, CULong size, out int width, out int height, out int subsampling, out int colorspace);
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate int Decompress2(nint handle, byte[] jpeg, CULong size, [Out] byte[] rgba, int width, int pitch, int height, int pixelFormat, int flags);
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate int Destroy(nint handle);
+
+        public static Kutuphane? Yukle()
+        {
+            foreach (var ad in new[] { "libturbojpeg.so.0", "libturbojpeg.so", "libturbojpeg.0.dylib", "libturbojpeg.dylib", "turbojpeg" })
+            {
+                if (!NativeLibrary.TryLoad(ad, out var lib))
+                {
+                    continue;
+                }
+                try
+                {
+                    return new Kutuphane(lib);
+                }
+                catch (EntryPointNotFoundException)
+                {
+                    NativeLibrary.Free(lib);
+                }
+            }
+            return null;
+        }
+
+        /// <summary>A handle per call: decodes run on the main thread and on transfer threads alike.</summary>
+        public DecodedImage? Coz(byte[] jpeg)
+        {
+            var handle = _init();
+            if (handle == 0)
+            {
+                return null;
+            }
+            try
+            {
+                var size = new CULong((uint)jpeg.Length);
+                if (_header(handle, jpeg, size, out var w, out var h, out _, out _) != 0
+                    || w <= 0 || h <= 0 || (long)w * h > Texture2D.MaxPixels)
+                {
+                    return null;
+                }
+                var rgba = new byte[w * h * 4];
+                return _decompress(handle, jpeg, size, rgba, w, w * 4, h, TJPF_RGBA, 0) == 0 ? new DecodedImage(w, h, rgba) : null;
+            }
+            finally
+            {
+                _destroy(handle);
+            }
+        }
+    }
+}
