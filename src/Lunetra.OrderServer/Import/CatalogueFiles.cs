@@ -6,7 +6,9 @@ namespace Lunetra.OrderServer.Import;
 
 public sealed record ImportError(string File, int Line, string Message)
 {
-    public override string ToString() => $"{Path.GetFileName(File)}, satır {Line.ToString(CultureInfo.InvariantCulture)}: {Message}";
+    // Line 0 is about the file as a whole.
+    public override string ToString() =>
+        Line == 0 ? $"{File}: {Message}" : $"{Path.GetFileName(File)}, satır {Line.ToString(CultureInfo.InvariantCulture)}: {Message}";
 }
 
 // A picture to copy into one of the server's picture folders under the name the lists use.

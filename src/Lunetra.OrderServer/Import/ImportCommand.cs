@@ -167,7 +167,15 @@ public static class ImportCommand
             return null;
         }
 
-        return (new ImportSources(Path.GetFullPath(products), campaigns is null ? null : Path.GetFullPath(campaigns),
-            ads is null ? null : Path.GetFullPath(ads), Path.GetFullPath(pictures)), replace, rest.ToArray());
+        var caller = CallerDirectory();
+        return (new ImportSources(Path.GetFullPath(products, caller), campaigns is null ? null : Path.GetFullPath(campaigns, caller),
+            ads is null ? null : Path.GetFullPath(ads, caller), Path.GetFullPath(pictures, caller)), replace, rest.ToArray());
     }
+
+    // "dotnet run --project" starts the program in the project's folder; the files a person names are
+    // relative to the folder the shell was in, which the shell passes on as PWD.
+    private static string CallerDirectory() =>
+        Environment.GetEnvironmentVariable("PWD") is { Length: > 0 } shell && Path.IsPathRooted(shell) && Directory.Exists(shell)
+            ? shell
+            : Environment.CurrentDirectory;
 }
