@@ -85,7 +85,7 @@ public sealed partial class Player
             }
             if (control is InputField { IsFocused: true } field)
             {
-                DrawCaret(field, xf, alpha);
+                DrawCaret(field, alpha);
             }
         }
         var mask = parts.Mask is { Enabled: true };
@@ -253,33 +253,29 @@ public sealed partial class Player
     }
 
     // A blinking caret after the typed text (at the end of the last line for wrapped text).
-    private void DrawCaret(InputField field, in Xform parentXf, float alpha)
+    private void DrawCaret(InputField field, float alpha)
     {
-        if (field.TextComponent is not { } label || ((int)(Time * 2) % 2) == 1)
+        if (field.TextComponent is not { } label || ((int)(Time * 2) % 2) == 1 || !label.GameObject.ActiveInHierarchy)
         {
             return;
         }
-        var (rect, _) = ScreenRectOf(label.GameObject);
-        var lines = TextLayout.For(label, label.Transform.Rect.Width, _textMeasurer);
+        var local = label.Transform.Rect;
+        var (drawn, _) = ScreenRectOf(label.GameObject);
+        var scale = local.Width > 0 ? drawn.Width / local.Width : 1;
+        var lines = TextLayout.For(label, local.Width, _textMeasurer);
         var (hf, vf) = AlignFactors(label.Alignment);
-        var lineHeight = _textMeasurer.LineHeight(label.FontSize);
-        var scale = rect.Width > 0 && label.Transform.Rect.Width > 0 ? rect.Width / label.Transform.Rect.Width : parentXf.Scale.X;
-        float x, y;
+        var last = Math.Max(0, lines.Lines.Length - 1);
+        var lineWidth = lines.LineWidths.Length > 0 ? lines.LineWidths[last] : 0;
+        var beforeCaret = lineWidth;
         if (lines.Lines.Length <= 1)
         {
             var caret = Math.Clamp(field.CaretPosition, 0, label.Text.Length);
-            var before = _textMeasurer.Measure(label.Text[..caret], label.FontSize, label.Bold);
-            var width = lines.LineWidths.Length > 0 ? lines.LineWidths[0] : 0;
-            x = rect.X + (((rect.Width / scale) - width) * hf * scale) + (before * scale);
-            y = rect.Y + (((rect.Height / scale) - lineHeight) * vf * scale);
+            beforeCaret = _textMeasurer.Measure(label.Text[..caret], label.FontSize, label.Bold);
         }
-        else
-        {
-            var last = lines.Lines.Length - 1;
-            x = rect.X + ((((rect.Width / scale) - lines.LineWidths[last]) * hf) + lines.LineWidths[last]) * scale;
-            y = rect.Y + ((((rect.Height / scale) - lines.Height) * vf) + (last * label.FontSize * label.LineSpacing)) * scale;
-        }
-        var caretRect = new RectF(x, y, 4 * scale, lineHeight * scale);
+        var blockHeight = lines.Lines.Length == 0 ? lines.LineHeight : lines.Height;
+        var x = ((local.Width - lineWidth) * hf) + beforeCaret;
+        var y = ((local.Height - blockHeight) * vf) + (last * label.FontSize * label.LineSpacing);
+        var caretRect = new RectF(drawn.X + (x * scale), drawn.Y + (y * scale), 4 * scale, lines.LineHeight * scale);
         _drawing!.Add(new DrawCommand(DrawKind.Rect, _drawScale.ToWindow(caretRect), label.Color.MultiplyAlpha(alpha)));
     }
 }

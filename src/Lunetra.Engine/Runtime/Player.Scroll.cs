@@ -38,11 +38,10 @@ public sealed partial class Player
         target.OnBeginDrag.Invoke();
     }
 
-    private static void DragTo(ScrollRect s, Vector2 p)
+    private void DragTo(ScrollRect s, Vector2 p)
     {
-        var player = Current;
         var content = s.Content!;
-        var move = p - player._dragPointerStart;
+        var move = p - _dragPointerStart;
         if (!s.Horizontal)
         {
             move.X = 0;
@@ -51,7 +50,7 @@ public sealed partial class Player
         {
             move.Y = 0;
         }
-        var target = player._dragContentStart + move;
+        var target = _dragContentStart + move;
         var view = s.Transform.Rect;
         var offset = Masked(s, OutOfBounds(view, content.Rect, target - content.AnchoredPosition));
         target += offset;

@@ -90,6 +90,24 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_focused_input_shows_a_blinking_caret_at_the_caret_position()
+    {
+        var host = Kit.Host();
+        var field = Kit.Input("isim", host.Player.Root, 100, 200);
+        field.TextComponent!.Alignment = TextAlign.Left;
+        static RectF? Caret(DrawList l) => l.Commands.Where(c => c.Kind == DrawKind.Rect && c.Bounds.Width == 4).Select(c => (RectF?)c.Bounds).FirstOrDefault();
+        Assert.Null(Caret(Kit.Draw(host)));
+        host.Click("isim");
+        host.RunFrame(new InputFrame { Typed = "Ayşe" });
+        // Four letters at 22 px (0.55 of 40), the line centred in the 120 px field.
+        Assert.Equal(new RectF(100 + 88, 200 + 36, 4, 48), Caret(Kit.Draw(host)));
+        host.RunFrame(new InputFrame { KeysDown = [Key.Left, Key.Left] });
+        Assert.Equal(100 + 44, Caret(Kit.Draw(host))!.Value.X);
+        host.Advance(0.5f);
+        Assert.Null(Caret(Kit.Draw(host)));
+    }
+
+    [Fact]
     public void A_pressed_control_is_tinted_until_released()
     {
         var host = Kit.Host();
