@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Lunetra.Engine.Platform;
 
 namespace Lunetra.Engine.Hosting;
@@ -9,8 +10,9 @@ namespace Lunetra.Engine.Hosting;
 public sealed class TestPlatform : IPlatform
 {
     private const string DeviceIdFile = ".device-id";
-    private readonly List<string> _openedUrls = [];
-    private readonly List<string> _logLines = [];
+    // Background services may log too: the lists are swapped whole, without locks.
+    private ImmutableList<string> _openedUrls = [];
+    private ImmutableList<string> _logLines = [];
     private string? _deviceId;
 
     public TestPlatform(string persistentDataPath)
@@ -39,11 +41,11 @@ public sealed class TestPlatform : IPlatform
     /// <summary>Echo log lines to standard error as the real player does.</summary>
     public bool EchoLog { get; set; } = true;
 
-    public void OpenUrl(string url) => _openedUrls.Add(url);
+    public void OpenUrl(string url) => ImmutableInterlocked.Update(ref _openedUrls, l => l.Add(url));
 
     public void Log(string line)
     {
-        _logLines.Add(line);
+        ImmutableInterlocked.Update(ref _logLines, l => l.Add(line));
         if (EchoLog)
         {
             Console.Error.WriteLine(line);
