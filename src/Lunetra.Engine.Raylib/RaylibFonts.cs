@@ -45,6 +45,9 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         (bold ? _bold : _regular).Draw(text, new Vector2(x, y + (fontSize * LineGap)), fontSize, color);
     }
 
+    /// <summary>The atlas whose metrics lay text out (raylib's own measuring of it is the reference).</summary>
+    internal Font MetricFont(bool bold) => (bold ? _bold : _regular).Metric;
+
     public void Dispose()
     {
         _regular.Dispose();
@@ -87,6 +90,8 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             }
             _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : 0.5f;
         }
+
+        public Font Metric => Tier(TierSizes.Length - 1);
 
         public float Measure(string text, float fontSize)
         {

@@ -63,6 +63,10 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
 
     public float FrameSeconds { get; }
 
+    internal RaylibFonts Fonts => _fonts;
+
+    internal RaylibRenderer Renderer => _renderer;
+
     public Vector2 WindowSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
     /// <summary>The window's close button was pressed (or the app asked to quit).</summary>

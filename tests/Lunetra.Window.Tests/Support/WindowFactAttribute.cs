@@ -12,3 +12,16 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A theory that needs a display; skipped, with the reason, where none can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (XDisplay.Unavailable() is { } reason)
+        {
+            Skip = "No display: " + reason;
+        }
+    }
+}

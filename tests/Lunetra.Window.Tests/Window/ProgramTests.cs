@@ -1,0 +1,140 @@
+using Lunetra.Window.Tests.Support;
+
+namespace Lunetra.Window.Tests.Window;
+
+/// <summary>The real program in a real window (under Xvfb where no display is set), driven by scripts.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    private readonly LunetraProgram _program = new();
+
+    public void Dispose() => _program.Dispose();
+
+    private async Task<ProgramRun> RunScriptAsync(string[] extraArgs, params string[] lines)
+    {
+        var display = await XDisplay.AcquireAsync();
+        var script = _program.WriteScript(lines);
+        var run = await _program.RunAsync(["--script", script, .. _program.IsolationArgs(), .. extraArgs], display, Limit);
+        Assert.False(run.TimedOut, "the program did not finish in time:\n" + run.All);
+        return run;
+    }
+
+    [WindowFact]
+    public async Task Starts_clicks_through_the_side_menu_and_catalogue_and_shows_a_real_screen()
+    {
+        var run = await RunScriptAsync([],
+            "wait 1",
+            "expect ekranversionyazisi 1.4.2",
+            "click hareketebasla",
+            "wait 0.6",
+            "shot menu.png",
+            "click menu_katalog_goster",
+            "wait 0.6",
+            "expect-visible urunpaneliAnaekran",
+            "expect-hidden ilkgirispaneli",
+            "shot katalog.png");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        var menu = Png.Load(Path.Combine(_program.Root, "menu.png"));
+        var katalog = Png.Load(Path.Combine(_program.Root, "katalog.png"));
+        Assert.Equal((450, 800), (katalog.Width, katalog.Height));
+        // Text, pictures and rounded shapes give many colours; a blank or single-fill window gives a handful.
+        Assert.True(katalog.DistinctColours() > 300, $"only {katalog.DistinctColours()} colours");
+        Assert.True(menu.DistinctColours() > 300, $"only {menu.DistinctColours()} colours");
+        Assert.True(ShareDiffering(menu, katalog) > 0.2, "the menu and the catalogue look the same");
+    }
+
+    [WindowFact]
+    public async Task The_embedded_server_delivers_the_lists_so_the_loading_overlay_goes()
+    {
+        var run = await RunScriptAsync([],
+            "frames 2",
+            "expect-visible yukleniyorpaneli",
+            "wait 6",
+            "expect-hidden yukleniyorpaneli",
+            "click kataloggoster",
+            "click urun_dalvi_goster",
+            "wait 1",
+            "expect-visible urunpaneli");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("urunlistesinial", run.Output, StringComparison.Ordinal);
+        Assert.Contains($"http://127.0.0.1:{_program.ServerPort}/dev/mail", run.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task Offline_start_stops_at_the_final_panel_and_quitting_runs_the_clean_up()
+    {
+        Directory.CreateDirectory(_program.DataDir);
+        var leftover = Path.Combine(_program.DataDir, "rklmlr.csv");
+        File.WriteAllText(leftover, "eski");
+
+        var run = await RunScriptAsync(["--offline"],
+            "wait 0.5",
+            "expect-visible sonuyaripaneli",
+            "expect uyarimesaj İnternet bağlantınızı kontrol ediniz!");
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.False(File.Exists(leftover), "the quit clean-up did not run");
+        Assert.DoesNotContain("urunlistesinial", run.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task A_failed_expectation_names_its_line_and_fails_the_run()
+    {
+        var run = await RunScriptAsync([],
+            "wait 0.2",
+            "expect ekranversionyazisi 9.9.9");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("line 2", run.Output, StringComparison.Ordinal);
+        Assert.Contains("1.4.2", run.Output, StringComparison.Ordinal);
+    }
+
+    private static double ShareDiffering(Png a, Png b)
+    {
+        var differing = 0;
+        var total = 0;
+        for (var y = 0; y < a.Height; y += 4)
+        {
+            for (var x = 0; x < a.Width; x += 4)
+            {
+                total++;
+                if (a.At(x, y) != b.At(x, y))
+                {
+                    differing++;
+                }
+            }
+        }
+        return (double)differing / total;
+    }
+}
+
+/// <summary>Start-up failures that need no display: they are reported before a window opens.</summary>
+public sealed class ProgramStartFailureTests : IDisposable
+{
+    private readonly LunetraProgram _program = new();
+
+    public void Dispose() => _program.Dispose();
+
+    [Fact]
+    public async Task A_missing_font_ends_the_start_with_a_message_naming_the_setting_and_the_package()
+    {
+        var run = await _program.RunAsync(["--Font=/nonexistent/Yok.ttf", .. _program.IsolationArgs()], display: null, TimeSpan.FromSeconds(60));
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("`Font`", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("fonts-dejavu-core", run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_program.ServerDir), "the server started although the program could not");
+    }
+
+    [Theory]
+    [InlineData("--OrderServer:Port=seksen")]
+    [InlineData("--OrderServer:Url=http://shop.example.com/lunetra.php")]
+    [InlineData("--data-dir")]
+    public async Task Bad_settings_end_the_start_with_a_message_and_exit_code_2(string arg)
+    {
+        var run = await _program.RunAsync([.. _program.IsolationArgs(), arg], display: null, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Kullanım", run.Errors, StringComparison.Ordinal);
+    }
+}
