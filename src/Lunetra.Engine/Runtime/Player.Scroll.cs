@@ -13,15 +13,7 @@ public sealed partial class Player
     {
         var delta = p - _pressPoint;
         var horizontal = MathF.Abs(delta.X) >= MathF.Abs(delta.Y);
-        ScrollRect? target = null;
-        for (var o = _pressHit; o is not null; o = o.Parent)
-        {
-            if (o.GetComponent<ScrollRect>() is { Enabled: true, Content: not null } s && (horizontal ? s.Horizontal : s.Vertical))
-            {
-                target = s;
-                break;
-            }
-        }
+        var target = NearestScroll(_pressHit, vertical: !horizontal);
         if (target is null)
         {
             return;
@@ -216,23 +208,33 @@ public sealed partial class Player
         return result;
     }
 
+    // The wheel scrolls the nearest vertical list under the pointer, or else the nearest horizontal strip.
     private void Wheel(Vector2 p, float notches)
     {
         var hit = HitTest(p);
-        for (var o = hit; o is not null; o = o.Parent)
+        var s = NearestScroll(hit, vertical: true) ?? NearestScroll(hit, vertical: false);
+        if (s is null)
         {
-            if (o.GetComponent<ScrollRect>() is not { Enabled: true, Content: not null } s)
-            {
-                continue;
-            }
-            var content = s.Content;
-            var step = notches * s.ScrollSensitivity;
-            var move = s.Vertical ? new Vector2(0, step) : new Vector2(step, 0);
-            var offset = Masked(s, OutOfBounds(s.Transform.Rect, content.Rect, move));
-            s.Velocity = Vector2.Zero;
-            content.AnchoredPosition += move + offset;
-            s.OnValueChanged.Invoke(s.NormalizedPosition);
             return;
         }
+        var content = s.Content!;
+        var step = notches * s.ScrollSensitivity;
+        var move = s.Vertical ? new Vector2(0, step) : new Vector2(step, 0);
+        var offset = Masked(s, OutOfBounds(s.Transform.Rect, content.Rect, move));
+        s.Velocity = Vector2.Zero;
+        content.AnchoredPosition += move + offset;
+        s.OnValueChanged.Invoke(s.NormalizedPosition);
+    }
+
+    private static ScrollRect? NearestScroll(GameObject? from, bool vertical)
+    {
+        for (var o = from; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollRect>() is { Enabled: true, Content: not null } s && (vertical ? s.Vertical : s.Horizontal))
+            {
+                return s;
+            }
+        }
+        return null;
     }
 }

@@ -139,6 +139,14 @@ public sealed class ScrollRectTests
         Assert.Equal(0, inner.Content.AnchoredPosition.X);
         host.Drag("sayfa", -300, 0, 300);
         Assert.True(inner.Content.AnchoredPosition.X < -250);
+
+        // The wheel over the strip scrolls the list around it.
+        inner.StopMovement();
+        var listY = list.Content.AnchoredPosition.Y;
+        var innerX = inner.Content.AnchoredPosition.X;
+        host.RunFrame(new InputFrame { PointerPosition = host.Player.ScreenRectOf(inner.GameObject).Visible.Center, Wheel = -1 });
+        Assert.Equal(listY - 120, list.Content.AnchoredPosition.Y, 1);
+        Assert.Equal(innerX, inner.Content.AnchoredPosition.X, 1);
     }
 
     [Fact]
