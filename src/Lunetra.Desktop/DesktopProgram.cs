@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Lunetra.App.app;
 using Lunetra.App.platform.Mail;
 using Lunetra.App.scene;
@@ -108,13 +109,15 @@ public static class DesktopProgram
             };
             SceneBuilder.Build(player);
 
-            ConsoleCancelEventHandler onCancel = (_, e) =>
+            // Ctrl+C and a polite kill leave the way the app leaves, so its quit clean-up runs.
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Leave);
+            void Leave(PosixSignalContext signal)
             {
-                // Ctrl+C leaves the way the app leaves, so its quit clean-up runs.
-                e.Cancel = true;
+                signal.Cancel = true;
                 player.Post(player.RequestQuit);
-            };
-            Console.CancelKeyPress += onCancel;
+            }
+
             try
             {
                 if (settings.Script is { } script)
@@ -126,7 +129,6 @@ public static class DesktopProgram
             }
             finally
             {
-                Console.CancelKeyPress -= onCancel;
                 player.RunQuit();
                 stop.Cancel();
             }

@@ -14,10 +14,15 @@ public static class FontLocator
 
     private static readonly TimeSpan FcMatchLimit = TimeSpan.FromSeconds(5);
 
+    // Where Debian's fonts-dejavu-core puts the faces, for machines without fontconfig's fc-match.
+    private static readonly FontFiles DebianDejaVu = new(
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
+
     /// <summary>Null when no usable font is found; the caller exits with <see cref="MissingFontMessage"/>.</summary>
-    public static FontFiles? Locate(string? configuredFont, Func<string, string?>? fcMatch = null)
+    public static FontFiles? Locate(string? configuredFont, Func<string, string?>? fcMatch = null, FontFiles? wellKnown = null)
     {
         fcMatch ??= RunFcMatch;
+        wellKnown ??= DebianDejaVu;
         if (!string.IsNullOrWhiteSpace(configuredFont))
         {
             // A configured font that is not there is a mistake to report, not to paper over with another font.
@@ -32,7 +37,9 @@ public static class FontLocator
         var regular = fcMatch("DejaVu Sans");
         if (regular is null || !IsUsableFontFile(regular))
         {
-            return null;
+            return IsUsableFontFile(wellKnown.Regular)
+                ? new FontFiles(wellKnown.Regular, IsUsableFontFile(wellKnown.Bold) ? wellKnown.Bold : wellKnown.Regular)
+                : null;
         }
         var bold = fcMatch("DejaVu Sans:bold");
         return new FontFiles(regular, bold is not null && IsUsableFontFile(bold) ? bold : regular);

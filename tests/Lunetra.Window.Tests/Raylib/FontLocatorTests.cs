@@ -53,9 +53,13 @@ public sealed class FontLocatorTests : IDisposable
     [InlineData(null)]
     [InlineData("/nonexistent/font.ttf")]
     [InlineData("bitmap")]
-    public void No_usable_answer_from_fontconfig_means_no_font(string? answer)
+    public void Without_a_usable_fontconfig_answer_the_debian_path_is_tried_then_nothing(string? answer)
     {
         var path = answer == "bitmap" ? Touch("helvR12.pcf.gz") : answer;
-        Assert.Null(FontLocator.Locate("", _ => path));
+        var missing = new FontFiles(Path.Combine(_dir, "no.ttf"), Path.Combine(_dir, "no-Bold.ttf"));
+        Assert.Null(FontLocator.Locate("", _ => path, missing));
+
+        var present = new FontFiles(Touch("DejaVuSans.ttf"), Path.Combine(_dir, "absent-Bold.ttf"));
+        Assert.Equal(new FontFiles(present.Regular, present.Regular), FontLocator.Locate("", _ => path, present));
     }
 }

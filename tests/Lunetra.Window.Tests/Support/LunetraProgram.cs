@@ -53,7 +53,9 @@ public sealed class LunetraProgram : IDisposable
         return path;
     }
 
-    public async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display, TimeSpan limit)
+    /// <param name="whileRunning">Given the process and its output so far; the run waits for it before waiting for the exit.</param>
+    public async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display, TimeSpan limit,
+        Func<Process, Func<string>, Task>? whileRunning = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -84,12 +86,33 @@ public sealed class LunetraProgram : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Root, "home", ".local", "share");
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var output = new StringBuilder();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+            }
+        };
+        p.BeginOutputReadLine();
         var stderr = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(limit);
         var timedOut = false;
         try
         {
+            if (whileRunning is not null)
+            {
+                await whileRunning(p, () =>
+                {
+                    lock (output)
+                    {
+                        return output.ToString();
+                    }
+                }).WaitAsync(cts.Token);
+            }
             await p.WaitForExitAsync(cts.Token);
         }
         catch (OperationCanceledException)
@@ -98,7 +121,12 @@ public sealed class LunetraProgram : IDisposable
             p.Kill(entireProcessTree: true);
             await p.WaitForExitAsync();
         }
-        return new ProgramRun(p.ExitCode, await stdout, await stderr, timedOut);
+        string all;
+        lock (output)
+        {
+            all = output.ToString();
+        }
+        return new ProgramRun(p.ExitCode, all, await stderr, timedOut);
     }
 
     public void Dispose()
@@ -114,6 +142,18 @@ public sealed class LunetraProgram : IDisposable
         {
         }
     }
+
+    /// <summary>Asks the process to stop as a session's shutdown would (SIGTERM), not by killing it.</summary>
+    public static void Terminate(Process p)
+    {
+        if (kill(p.Id, 15) != 0)
+        {
+            throw new InvalidOperationException("kill -TERM failed");
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static int FreePort()
     {

@@ -80,6 +80,31 @@ public sealed class ProgramTests : IDisposable
     }
 
     [WindowFact]
+    public async Task The_window_loop_runs_until_asked_to_stop_and_then_cleans_up_and_stops_the_server()
+    {
+        Directory.CreateDirectory(_program.DataDir);
+        var leftover = Path.Combine(_program.DataDir, "dnsmn.csv");
+        File.WriteAllText(leftover, "eski");
+        var display = await XDisplay.AcquireAsync();
+
+        var run = await _program.RunAsync(_program.IsolationArgs(), display, Limit, async (p, output) =>
+        {
+            // The list requests are answered only once the window's frames run the app.
+            while (!output().Contains("urunlistesinial", StringComparison.Ordinal) && !p.HasExited)
+            {
+                await Task.Delay(100);
+            }
+            LunetraProgram.Terminate(p);
+        });
+
+        Assert.False(run.TimedOut, run.All);
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.False(File.Exists(leftover), "the quit clean-up did not run");
+        using var probe = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, _program.ServerPort));
+    }
+
+    [WindowFact]
     public async Task A_failed_expectation_names_its_line_and_fails_the_run()
     {
         var run = await RunScriptAsync([],
