@@ -353,7 +353,8 @@ public static class CatalogueFiles
             && name.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) < 0
             && !name.Any(char.IsControl)
             && !Path.IsPathRooted(name)
-            && name.Trim() == name;
+            && name.Trim() == name
+            && Pictures.PictureFolders.IsPlainPictureName(name + ".jpg");
     }
 
     private sealed class Errors

@@ -33,3 +33,9 @@ public sealed class AdReportTestsOnPostgres : AdReportTests
 {
     protected override TestBackend Backend => TestBackend.Postgres;
 }
+
+[OnPostgres]
+public sealed class ImportCommandTestsOnPostgres : Import.ImportCommandTests
+{
+    protected override TestBackend Backend => TestBackend.Postgres;
+}

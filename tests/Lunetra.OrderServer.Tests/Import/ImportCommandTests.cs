@@ -1,0 +1,171 @@
+using System.Net;
+using Lunetra.OrderServer.Import;
+using Lunetra.OrderServer.Tests.Postgres;
+
+namespace Lunetra.OrderServer.Tests.Import;
+
+public class ImportCommandTests
+{
+    private const string Header = "id,kategoriID,urunID,urunisim,urunaciklama,urunilkfiyat,urunfiyat,urundurum,resim\n";
+
+    // Ids out of order on purpose: the lists must keep the file's order, not the ids'.
+    private const string GoodProducts = Header +
+        "30,1,11007,Gül Suyu Krem,\"Yumuşak, ferah; \"\"yeni\"\" formül\",\"125,90\",\"95,90\",Yeni,gulsuyu\n" +
+        "5,2,12035,Sıvı Sabun,Velmora'nın sabunu,\"54,90\",\"44,90\",Stokta,sabun.jpg\r\n" +
+        "12,0,10001,Hediye Kartı,Resimsiz,\"100,00\",\"100,00\",Stokta,yok\n";
+
+    private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, 0x4A, 0x46, 0x49, 0x46, 0, 0xFF, 0xD9];
+    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0];
+
+    protected virtual TestBackend Backend => TestBackend.Sqlite;
+
+    private sealed class Workspace : IAsyncDisposable
+    {
+        private Workspace(TestDatabase database, string root)
+        {
+            Database = database;
+            Root = root;
+            DataDir = Path.Combine(root, "data");
+            Pictures = Directory.CreateDirectory(Path.Combine(root, "resimler")).FullName;
+            File.WriteAllBytes(Path.Combine(Pictures, "gul.jpg"), Jpeg);
+            File.WriteAllBytes(Path.Combine(Pictures, "gulsuyu.jpg"), Jpeg);
+            File.WriteAllBytes(Path.Combine(Pictures, "sabun.jpg"), Jpeg);
+            File.WriteAllBytes(Path.Combine(Pictures, "bahar.png"), Png);
+            File.WriteAllBytes(Path.Combine(Pictures, "giris.jpg"), Jpeg);
+            File.WriteAllBytes(Path.Combine(Pictures, "sahte.jpg"), Png);
+        }
+
+        public TestDatabase Database { get; }
+
+        public string Root { get; }
+
+        public string DataDir { get; }
+
+        public string Pictures { get; }
+
+        public string PicturesServed => Path.Combine(DataDir, "pictures");
+
+        public static async Task<Workspace> CreateAsync(TestBackend backend) =>
+            new(await TestDatabase.CreateAsync(backend), RunningServer.NewTempDir());
+
+        public string Write(string name, string text)
+        {
+            var path = Path.Combine(Root, name);
+            File.WriteAllText(path, text);
+            return path;
+        }
+
+        public async Task<(int Code, string Output, string Errors)> ImportAsync(params string[] args)
+        {
+            using var output = new StringWriter();
+            using var errors = new StringWriter();
+            var code = await ImportCommand.RunAsync([.. args, "--data-dir", DataDir, .. Database.ServerArgs], output, errors, interactive: false);
+            return (code, output.ToString(), errors.ToString());
+        }
+
+        public Task<RunningServer> StartServerAsync() => RunningServer.StartAsync(demo: true, dataDir: DataDir, extraArgs: Database.ServerArgs);
+
+        public async ValueTask DisposeAsync()
+        {
+            await Database.DisposeAsync();
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+
+    [BackendFact]
+    public async Task A_good_file_is_imported_with_its_pictures_and_listed_in_file_order()
+    {
+        await using var work = await Workspace.CreateAsync(Backend);
+        var (code, output, errors) = await work.ImportAsync("--products", work.Write("urunler.csv", GoodProducts),
+            "--campaigns", work.Write("kampanyalar.csv", "id,resim\n1,bahar.png\n"),
+            "--ads", work.Write("reklamlar.csv", "id,resim,hedeflink\n101,gul.jpg,https://example.com/a\n0,giris.jpg,\"9,90\"\n"),
+            "--pictures", work.Pictures);
+        Assert.True(code == 0, errors);
+        Assert.Contains("3 ürün", output, StringComparison.Ordinal);
+
+        await using var server = await work.StartServerAsync();
+        Assert.Equal(
+            "30@1@11007@Gül Suyu Krem@Yumuşak, ferah; \"yeni\" formül@125,90@95,90@Yeni@gulsuyu\n" +
+            "5@2@12035@Sıvı Sabun@Velmora^nın sabunu@54,90@44,90@Stokta@sabun\n" +
+            "12@0@10001@Hediye Kartı@Resimsiz@100,00@100,00@Stokta@yok\n",
+            await server.CommandAsync("urunlistesinial"));
+        Assert.Equal("1@bahar.png\n", await server.CommandAsync("kampanyalarial"));
+        Assert.Equal("101@gul.jpg@https://example.com/a\n0@giris.jpg@9,90\n", await server.CommandAsync("reklamlarial"));
+        foreach (var picture in new[] { "urunler/gulsuyu.jpg", "urunler/sabun.jpg", "kampanyalar/bahar.png", "reklamlar/giris.jpg" })
+        {
+            using var response = await server.Client.GetAsync("velmora/img/" + picture);
+            Assert.True(response.StatusCode == HttpStatusCode.OK, picture);
+        }
+    }
+
+    public static TheoryData<string, string, int, string> BadFiles => new()
+    {
+        { "missing column", "id,kategoriID,urunID,urunisim,urunaciklama,urunilkfiyat,urundurum,resim\n1,1,1,A,B,\"1,00\",x,yok\n", 1, "'urunfiyat' sütunu yok" },
+        { "id not a number", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,yok\n1x,1,2,A,B,\"1,00\",\"1,00\",x,yok\n", 3, "'id' tam sayı değil" },
+        { "category not a number", Header + "1,bir,1,A,B,\"1,00\",\"1,00\",x,yok\n", 2, "'kategoriID' tam sayı değil" },
+        { "id beyond 32 bits", Header + "4294967296,1,1,A,B,\"1,00\",\"1,00\",x,yok\n", 2, "'id' tam sayı değil" },
+        { "duplicate id", Header + "7,1,1,A,B,\"1,00\",\"1,00\",x,yok\n8,1,2,A,B,\"1,00\",\"1,00\",x,yok\n7,1,3,A,B,\"1,00\",\"1,00\",x,yok\n", 4, "ilk kez satır 2" },
+        { "picture outside the folder", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,../gul\n", 2, "düz bir dosya adı değil" },
+        { "picture with a separator", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,alt/gul.jpg\n", 2, "düz bir dosya adı değil" },
+        { "missing picture file", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,gulsuyu\n2,1,2,A,B,\"1,00\",\"1,00\",x,kayip-resim\n", 3, "resim dosyası yok" },
+        { "picture name the app takes for none", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,gul.jpg\n", 2, "çok kısa" },
+        { "picture that is no JPEG", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,sahte\n", 2, "JPEG değil" },
+        { "unquoted decimal comma", Header + "1,1,1,A,B,1,00,\"1,00\",x,yok\n", 2, "tırnak içinde" },
+        { "price not a price", Header + "1,1,1,A,B,\"1,00\",49 TL,x,yok\n", 2, "'urunfiyat' fiyat değil" },
+        { "unclosed quote", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,yok\n2,1,2,\"A,B,\"1,00\",\"1,00\",x,yok\n", 3, "tırnak" },
+        { "empty name", Header + "1,1,1, ,B,\"1,00\",\"1,00\",x,yok\n", 2, "'urunisim' boş" },
+    };
+
+    [BackendTheory]
+    [MemberData(nameof(BadFiles))]
+    public async Task A_bad_file_is_refused_at_its_line_and_nothing_is_imported(string why, string products, int line, string message)
+    {
+        await using var work = await Workspace.CreateAsync(Backend);
+        Assert.Equal(0, (await work.ImportAsync("--products", work.Write("ilk.csv", GoodProducts), "--pictures", work.Pictures)).Code);
+        Directory.Delete(work.PicturesServed, recursive: true);
+
+        var (code, _, errors) = await work.ImportAsync("--products", work.Write("urunler.csv", products), "--pictures", work.Pictures, "--replace");
+
+        Assert.True(code == 1, why);
+        Assert.Contains($"urunler.csv, satır {line}: ", errors, StringComparison.Ordinal);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(work.PicturesServed), why + ": pictures were copied");
+        await using var server = await work.StartServerAsync();
+        Assert.StartsWith("30@1@11007@", await server.CommandAsync("urunlistesinial"), StringComparison.Ordinal);
+    }
+
+    [BackendTheory]
+    [InlineData("id,resim,hedeflink\n1,gul.jpg,https://a\n2,gul.jpg,https://b\n3,gul.jpg,https://c\n4,gul.jpg,https://d\n0,giris.jpg,\"9,90\"\n", 5, "en çok 3 reklam")]
+    [InlineData("id,resim,hedeflink\n1,gul.jpg,https://a\n0,giris.jpg,ücretsiz\n", 3, "kargo ücreti")]
+    [InlineData("id,resim,hedeflink\n1,gul.gif,https://a\n0,giris.jpg,\"9,90\"\n", 2, "resim adı .jpg, .jpeg ya da .png ile bitmeli")]
+    public async Task A_bad_ad_file_stops_the_whole_import(string ads, int line, string message)
+    {
+        await using var work = await Workspace.CreateAsync(Backend);
+        var (code, _, errors) = await work.ImportAsync("--products", work.Write("urunler.csv", GoodProducts),
+            "--ads", work.Write("reklamlar.csv", ads), "--pictures", work.Pictures);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"reklamlar.csv, satır {line}: {message}", errors, StringComparison.Ordinal);
+        await using var server = await work.StartServerAsync();
+        Assert.Equal(Demo.DemoCatalogue.Build().Products.Count, (await server.CommandAsync("urunlistesinial")).Count(c => c == '\n'));
+    }
+
+    [BackendFact]
+    public async Task An_existing_catalogue_is_replaced_only_when_asked_and_lists_not_given_are_kept()
+    {
+        await using var work = await Workspace.CreateAsync(Backend);
+        Assert.Equal(0, (await work.ImportAsync("--products", work.Write("a.csv", GoodProducts),
+            "--campaigns", work.Write("k.csv", "id,resim\n1,bahar.png\n"), "--pictures", work.Pictures)).Code);
+
+        // A spreadsheet set to Turkish writes ";" between fields and leaves "49,90" unquoted.
+        var semicolons = work.Write("b.csv", "id;kategoriID;urunID;urunisim;urunaciklama;urunilkfiyat;urunfiyat;resim\n9;3;13119;Yasemin Sprey;Hafif, kalıcı;59,90;49,90;yok\n");
+        var refused = await work.ImportAsync("--products", semicolons, "--pictures", work.Pictures);
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("--replace", refused.Errors, StringComparison.Ordinal);
+
+        Assert.Equal(0, (await work.ImportAsync("--products", semicolons, "--pictures", work.Pictures, "--replace")).Code);
+        await using var server = await work.StartServerAsync();
+        Assert.Equal("9@3@13119@Yasemin Sprey@Hafif, kalıcı@59,90@49,90@@yok\n", await server.CommandAsync("urunlistesinial"));
+        Assert.Equal("1@bahar.png\n", await server.CommandAsync("kampanyalarial"));
+    }
+}
