@@ -1,11 +1,14 @@
 using System.Net;
 using System.Text;
 using Lunetra.OrderServer.Commands;
+using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public sealed class HostileInputTests
+public class HostileInputTests
 {
+    protected virtual TestBackend Backend => TestBackend.Sqlite;
+
     public static TheoryData<string> Payloads => new()
     {
         "'; DROP TABLE orders; --",
@@ -22,11 +25,11 @@ public sealed class HostileInputTests
 
     private static readonly string[] OrderTextFields = ["odemeSekli", "siparisNo", "gonAdSoyad", "toplamFiyat", "gonTelefon", "gonAdres", "siparisDurum"];
 
-    [Theory]
+    [BackendTheory]
     [MemberData(nameof(Payloads))]
     public async Task Payloads_in_every_order_field_are_stored_and_listed_harmlessly(string payload)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var fields = RunningServer.OrderFields("P1")
             .Select(f => OrderTextFields.Contains(f.Item1) ? (f.Item1, payload) : f).ToArray();
         Assert.Equal("1", await server.CommandAsync("siparisekle", fields));
@@ -45,21 +48,21 @@ public sealed class HostileInputTests
         Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
     }
 
-    [Theory]
+    [BackendTheory]
     [MemberData(nameof(Payloads))]
     public async Task Payloads_in_customer_fields_are_stored_as_sent(string payload)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var id = await server.CommandAsync("musteriekle", ("musAdSoyad", payload), ("musEmail", payload), ("musTelefon", payload), ("musAdres", payload));
         Assert.Matches("^[A-Za-z0-9]{32}$", id);
         Assert.Equal("0", await server.CommandAsync("hesapsil", ("musteriID", payload)));
         Assert.Equal("1", await server.CommandAsync("hesapsil", ("musteriID", id)));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task A_body_over_64_KB_gets_a_plain_413_also_when_sent_in_chunks()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var big = "komut=musteriekle&musAdres=" + new string('a', 70 * 1024);
 
         using var sized = new StringContent(big, Encoding.UTF8, "application/x-www-form-urlencoded");
@@ -78,13 +81,13 @@ public sealed class HostileInputTests
         Assert.Equal("", await server.CommandAsync("kampanyalarial"));
     }
 
-    [Theory]
+    [BackendTheory]
     [InlineData("komut=siparisekle&gonAdSoyad=%C3%28%FF&urunlerid=%ZZ")]
     [InlineData("komut=siparisekle&gonAdSoyad=a%00b&urunlerid=1@&urunleradet=1@")]
     [InlineData("komut=siparisekle&&&==&urunlerid")]
     public async Task A_broken_form_encoding_is_read_without_harm(string form)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         using var content = new ByteArrayContent(Encoding.ASCII.GetBytes(form));
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
         using var response = await server.Client.PostAsync("lunetra.php", content);
