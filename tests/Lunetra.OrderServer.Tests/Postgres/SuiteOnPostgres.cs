@@ -39,3 +39,9 @@ public sealed class ImportCommandTestsOnPostgres : Import.ImportCommandTests
 {
     protected override TestBackend Backend => TestBackend.Postgres;
 }
+
+[OnPostgres]
+public sealed class HostileInputTestsOnPostgres : HostileInputTests
+{
+    protected override TestBackend Backend => TestBackend.Postgres;
+}
