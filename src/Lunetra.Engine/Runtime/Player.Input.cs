@@ -163,6 +163,14 @@ public sealed partial class Player
         {
             EndEdit(f);
         }
+        // A finger on a moving list catches it.
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollRect>() is { } moving)
+            {
+                moving.Velocity = Vector2.Zero;
+            }
+        }
         _pointerHeld = true;
         _pressPoint = p;
         _lastPointer = p;

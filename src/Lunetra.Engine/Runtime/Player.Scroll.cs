@@ -13,7 +13,9 @@ public sealed partial class Player
     {
         var delta = p - _pressPoint;
         var horizontal = MathF.Abs(delta.X) >= MathF.Abs(delta.Y);
-        var target = NearestScroll(_pressHit, vertical: !horizontal);
+        // A scroll view along the movement wins; else the nearest one takes the drag along its own axis, so the
+        // press still turns into a drag and clicks nothing, as a finger on a list expects.
+        var target = NearestScroll(_pressHit, vertical: !horizontal) ?? NearestScroll(_pressHit, vertical: horizontal);
         if (target is null)
         {
             return;

@@ -45,6 +45,11 @@ public sealed class ScrollRectTests
         // Moving at an even pace, the release velocity is the finger's: 540 px/s leftwards.
         Assert.InRange(s.Velocity.X, -560, -400);
 
+        // A vertical swipe over a card is still a drag of the strip: no click, no sideways jump.
+        host.Drag("kart", 0, -400, 300);
+        Assert.Empty(clicks);
+        Assert.Equal(0.25f, s.HorizontalNormalizedPosition, 2);
+
         s.HorizontalNormalizedPosition = 1;
         Assert.Equal(-2 * 1080, s.Content.AnchoredPosition.X, 1);
         s.StopMovement();
@@ -64,8 +69,14 @@ public sealed class ScrollRectTests
         host.Advance(1);
         Assert.True(s.HorizontalNormalizedPosition > released + 0.1f);
         Assert.Equal(v0 * s.DecelerationRate, s.Velocity.X, 0.05f * MathF.Abs(v0));
-        host.Advance(5);
+
+        // A finger put down on the moving strip stops it where it is.
+        host.RunFrame(new InputFrame { PointerPosition = new Vector2(540, 800), Pointer = PointerPhase.Down });
+        var caught = s.Content!.AnchoredPosition;
+        host.Frame(10);
         Assert.Equal(Vector2.Zero, s.Velocity);
+        Assert.Equal(caught, s.Content.AnchoredPosition);
+        host.RunFrame(new InputFrame { PointerPosition = new Vector2(540, 800), Pointer = PointerPhase.Up });
     }
 
     [Fact]
