@@ -62,6 +62,9 @@ public sealed class DrawListTests
         Assert.Equal(new RectF(390, 810, 300, 300), rects[0].Bounds);
         Assert.Equal(new RectF(390, 810, 300, 75), rects[1].Bounds);
         Assert.Equal(100, rects[1].Color.A);
+        // Presses land where the object is drawn, not where it is laid out.
+        Assert.Null(host.Player.HitTest(new Vector2(350, 800)));
+        Assert.Same(inner, host.Player.HitTest(new Vector2(400, 820)));
         host.Frame(10);
         Assert.False(anim.IsPlaying);
         Assert.Equal(new RectF(340, 760, 400, 400), Kit.Draw(host).Commands.First(c => c.Kind == DrawKind.Rect).Bounds);
