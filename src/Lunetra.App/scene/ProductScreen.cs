@@ -7,8 +7,12 @@ internal static class ProductScreen
 {
     private const float BarHeight = 130;
     private const float StripTop = 140;
-    private const float StripHeight = 1000;
     private const float CardInset = 40;
+
+    // Everything stays above the in-house ad banner, which lies over the bottom of the screens.
+    private const float UsableHeight = Theme.ScreenHeight - AdScene.BannerHeight - 24;
+    private const float StepperTop = UsableHeight - Theme.ButtonHeight;
+    private const float StripHeight = StepperTop - 24 - StripTop;
 
     public static void Build(SceneContext ctx)
     {
@@ -57,25 +61,29 @@ internal static class ProductScreen
         const float inner = Theme.Width - (2 * CardInset);
         const float w = inner - 64;
 
-        var picture = Ui.Image(face, "urunresim", 24, 24, inner - 48, 460, Theme.Placeholder, Theme.Radius - 8);
-        picture.Fit = ImageFit.Cover;
+        // The picture takes what the text below it leaves.
+        const float text = 470;
+        const float pictureHeight = StripHeight - 32 - 24 - text;
+        var picture = Ui.Image(face, "urunresim", 24, 24, inner - 48, pictureHeight, Theme.Placeholder, Theme.Radius - 8);
+        picture.Fit = ImageFit.Contain;
+        const float y = 24 + pictureHeight;
 
-        var name = Ui.Text(face, "urunadi", "", 32, 508, w, 120, Theme.HeadingSize - 4, Theme.Ink, TextAlign.Left, bold: true);
+        var name = Ui.Text(face, "urunadi", "", 32, y + 20, w, 112, Theme.HeadingSize - 4, Theme.Ink, TextAlign.Left, bold: true);
         name.MaxLines = 2;
-        Ui.Text(face, "urunkodu_etiketi", "Ürün kodu", 32, 632, 220, 50, Theme.SmallSize, Theme.Muted);
-        var code = Ui.Text(face, "urunkodu", "", 252, 632, w - 220, 50, Theme.SmallSize, Theme.Muted);
+        Ui.Text(face, "urunkodu_etiketi", "Ürün kodu", 32, y + 136, 220, 48, Theme.SmallSize, Theme.Muted);
+        var code = Ui.Text(face, "urunkodu", "", 252, y + 136, w - 220, 48, Theme.SmallSize, Theme.Muted);
         code.MaxLines = 1;
 
-        var first = Ui.Text(face, "urunilkfiyat", "", 32, 700, 360, 70, Theme.BodySize, Theme.Muted);
+        var first = Ui.Text(face, "urunilkfiyat", "", 32, y + 196, 360, 70, Theme.BodySize, Theme.Muted);
         first.Strikethrough = true;
         first.MaxLines = 1;
-        var price = Ui.Text(face, "urunfiyat", "", inner - 32 - 480, 690, 480, 80, Theme.TitleSize, Theme.Plum, TextAlign.Right, bold: true);
+        var price = Ui.Text(face, "urunfiyat", "", inner - 32 - 480, y + 188, 480, 80, Theme.TitleSize, Theme.Plum, TextAlign.Right, bold: true);
         price.MaxLines = 1;
 
-        var line = Ui.Image(face, "ayrac", 32, 786, w, 3, Theme.Line);
+        var line = Ui.Image(face, "ayrac", 32, y + 278, w, 3, Theme.Line);
         line.RaycastTarget = false;
-        var desc = Ui.Text(face, "urunaciklama", "", 32, 806, w, 150, Theme.SmallSize + 2, Theme.Ink);
-        desc.MaxLines = 4;
+        var desc = Ui.Text(face, "urunaciklama", "", 32, y + 296, w, 150, Theme.SmallSize + 2, Theme.Ink);
+        desc.MaxLines = 3;
 
         card.SetActive(false);
         return card;
@@ -83,7 +91,7 @@ internal static class ProductScreen
 
     private static void Stepper(SceneContext ctx, GameObject panel)
     {
-        const float y = StripTop + StripHeight + 40;
+        const float y = StepperTop;
         const float h = Theme.ButtonHeight;
         var row = Ui.Box(panel, "adet_satiri", Theme.Margin, y, 420, h);
         Ui.Background(row, Theme.Card, h / 2).BorderColor = Theme.Line;

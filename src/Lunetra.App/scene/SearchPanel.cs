@@ -19,16 +19,20 @@ internal static class SearchPanel
         // The results sit over the screens, just under the search bar.
         var panel = Ui.Box(ctx.Overlays, "aramapaneli", 0, Theme.ScreenTop, Theme.Width, Theme.ScreenHeight);
         var scrim = Ui.Background(panel, Theme.Scrim);
-        var sheet = Ui.Box(panel, "arama_sayfasi", Theme.Margin / 2, 0, Theme.Width - Theme.Margin, Theme.ScreenHeight - 40);
+        // The sheet ends above the in-house ad banner, which is drawn over the overlays' bottom.
+        const float sheetHeight = Theme.ScreenHeight - AdScene.BannerHeight - 24;
+        var sheet = Ui.Box(panel, "arama_sayfasi", Theme.Margin / 2, 0, Theme.Width - Theme.Margin, sheetHeight);
         var card = Ui.Background(sheet, Theme.Card, Theme.Radius);
         var title = Ui.Text(sheet, "arama_baslik", "Arama sonuçları", 40, 20, 700, 80, Theme.HeadingSize - 4, Theme.PlumDark, TextAlign.Left, bold: true);
         var close = Ui.Button(sheet, "aramayi_kapat", "Kapat", Theme.Width - Theme.Margin - 260, 24, 220, 80, Theme.RoseLight, Theme.Plum, Theme.SmallSize, 40);
         close.OnClick.AddListener(() => panel.SetActive(false));
-        var list = Ui.VerticalList(sheet, "arama_listesi", 24, 120, Theme.Width - Theme.Margin - 48, Theme.ScreenHeight - 190, 12);
+        var list = Ui.VerticalList(sheet, "arama_listesi", 24, 120, Theme.Width - Theme.Margin - 48, sheetHeight - 144, 12);
         var listBackground = list.Parent!.GetComponent<Image>()!;
 
         var view = list.AddComponent<Listeolusturma>();
         view.aramasatiri = RowTemplate(sheet);
+        // A tapped hit opens on the product panel, so the results make way for it.
+        view.aramasatiri.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
         view.aramapaneli = panel;
         c.aramapaneli = panel;
 

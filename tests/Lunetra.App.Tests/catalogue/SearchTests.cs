@@ -127,6 +127,7 @@ public sealed class SearchTests : IAsyncLifetime
         _h.Host.Frame(2);
 
         Assert.Equal(4, _h.C.gosterilenpanel);
+        Assert.False(_h.C.aramapaneli.ActiveSelf);
         Assert.True(serverdeneme.urunarama_aktif);
         Assert.Equal(Names.Length, serverdeneme.gost_urun_sayisi);
         Assert.Empty(serverdeneme.bulunanlar);
