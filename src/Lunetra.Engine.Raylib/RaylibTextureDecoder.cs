@@ -6,11 +6,14 @@ using Rl = Raylib_cs.Raylib;
 namespace Lunetra.Engine.Raylib;
 
 /// <summary>
-/// Decodes JPEG and PNG with raylib's native stb_image, several times faster than the portable decoder.
+/// Decodes JPEG and PNG with raylib's native stb_image, faster than the portable decoder.
 /// The header is read here with bounded loops: the portable reader spins forever on some truncated JPEGs.
 /// </summary>
 public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
 {
+    // Raylib reports every decoded picture at its default level; only its warnings are worth a line.
+    public RaylibTextureDecoder() => Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data) => FileType(data) switch
     {
         ".png" => PngSize(data),
@@ -107,16 +110,51 @@ public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
             {
                 return null;
             }
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            var pixels = image.Width * image.Height;
+            var rgba = GC.AllocateUninitializedArray<byte>(pixels * 4);
+            var src = (byte*)image.Data;
+            switch (image.Format)
             {
-                Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
-                {
-                    return null;
-                }
+                case PixelFormat.UncompressedR8G8B8A8:
+                    new ReadOnlySpan<byte>(src, rgba.Length).CopyTo(rgba);
+                    break;
+                // Raylib's own format conversion goes through floats per channel; these loops are many times faster.
+                case PixelFormat.UncompressedR8G8B8:
+                    fixed (byte* d = rgba)
+                    {
+                        var dst = (uint*)d;
+                        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu;
+                        for (int i = 0, j = 0; i < pixels; i++, j += 3)
+                        {
+                            dst[i] = BitConverter.IsLittleEndian
+                                ? src[j] | ((uint)src[j + 1] << 8) | ((uint)src[j + 2] << 16) | alpha
+                                : ((uint)src[j] << 24) | ((uint)src[j + 1] << 16) | ((uint)src[j + 2] << 8) | alpha;
+                        }
+                    }
+                    break;
+                case PixelFormat.UncompressedGrayscale:
+                    for (var i = 0; i < pixels; i++)
+                    {
+                        rgba[i * 4] = rgba[(i * 4) + 1] = rgba[(i * 4) + 2] = src[i];
+                        rgba[(i * 4) + 3] = 255;
+                    }
+                    break;
+                case PixelFormat.UncompressedGrayAlpha:
+                    for (var i = 0; i < pixels; i++)
+                    {
+                        rgba[i * 4] = rgba[(i * 4) + 1] = rgba[(i * 4) + 2] = src[i * 2];
+                        rgba[(i * 4) + 3] = src[(i * 2) + 1];
+                    }
+                    break;
+                default:
+                    Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                    if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                    {
+                        return null;
+                    }
+                    new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+                    break;
             }
-            var rgba = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
             return new DecodedImage(image.Width, image.Height, rgba);
         }
         finally

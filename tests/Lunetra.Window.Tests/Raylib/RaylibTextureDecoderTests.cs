@@ -9,9 +9,9 @@ namespace Lunetra.Window.Tests.Raylib;
 [Collection("texture decoder")]
 public class RaylibTextureDecoderTests
 {
-    private static byte[] Encode(SKEncodedImageFormat format, int w, int h, int quality = 95)
+    private static byte[] Encode(SKEncodedImageFormat format, int w, int h, int quality = 95, SKColorType colour = SKColorType.Rgba8888)
     {
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, colour, colour == SKColorType.Gray8 ? SKAlphaType.Opaque : SKAlphaType.Unpremul));
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
@@ -24,11 +24,13 @@ public class RaylibTextureDecoderTests
     }
 
     [Theory]
-    [InlineData(SKEncodedImageFormat.Png, 0)]
-    [InlineData(SKEncodedImageFormat.Jpeg, 3)]
-    public void Native_decoding_gives_the_portable_decoders_pixels(SKEncodedImageFormat format, int tolerance)
+    [InlineData(SKEncodedImageFormat.Png, SKColorType.Rgba8888, 0)]
+    [InlineData(SKEncodedImageFormat.Png, SKColorType.Gray8, 0)]
+    [InlineData(SKEncodedImageFormat.Jpeg, SKColorType.Rgba8888, 3)]
+    [InlineData(SKEncodedImageFormat.Jpeg, SKColorType.Gray8, 3)]
+    public void Native_decoding_gives_the_portable_decoders_pixels(SKEncodedImageFormat format, SKColorType colour, int tolerance)
     {
-        var bytes = Encode(format, 37, 23);
+        var bytes = Encode(format, 37, 23, colour: colour);
         var native = new RaylibTextureDecoder().Decode(bytes);
         var portable = new StbTextureDecoder().Decode(bytes);
 
