@@ -35,30 +35,35 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
         var lines = script.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].TrimEnd('\r');
-            if (line.TrimStart().Length == 0 || line.TrimStart().StartsWith('#'))
-            {
-                continue;
-            }
-            try
-            {
-                await RunStepAsync(line.TrimStart()).ConfigureAwait(false);
-            }
-            catch (ScriptFailure f)
-            {
-                Fail(i + 1, line, f.Message);
-            }
-            catch (Exception e) when (e is InvalidOperationException or TimeoutException or FormatException or ArgumentException)
-            {
-                Fail(i + 1, line, e.Message);
-            }
-            catch (Exception e)
-            {
-                // A fault of the app itself during the step (the headless host rethrows them): report it where it happened.
-                Fail(i + 1, line, $"the app failed: {e.GetType().Name}: {e.Message}");
-            }
+            await RunLineAsync(i + 1, lines[i]).ConfigureAwait(false);
         }
         return Failures == 0 ? 0 : 1;
+    }
+
+    private async Task RunLineAsync(int lineNumber, string raw)
+    {
+        var line = raw.TrimEnd('\r');
+        if (line.TrimStart().Length == 0 || line.TrimStart().StartsWith('#'))
+        {
+            return;
+        }
+        try
+        {
+            await RunStepAsync(line.TrimStart()).ConfigureAwait(false);
+        }
+        catch (ScriptFailure f)
+        {
+            Fail(lineNumber, line, f.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or FormatException or ArgumentException)
+        {
+            Fail(lineNumber, line, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A fault of the app itself during the step (the headless host rethrows them): report it where it happened.
+            Fail(lineNumber, line, $"the app failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private void Fail(int lineNumber, string line, string what)
