@@ -193,7 +193,7 @@ Console.WriteLine("3. Twelve cached pictures of a section");
         foreach (var (decoder, times) in new[] { (turbo, decodeTurbo), (raylib, decodeRaylib), (stb, decodeStb), (skia, decodeSkia) })
         {
             using var app = new AppScene();
-            AtomicFileCopy(files, Path.Combine(app.DataDir, "u"));
+            CopyInto(files, Path.Combine(app.DataDir, "u"));
             serverdeneme.urunler.AddRange(section.Select(p => new uruntablosu(p.Id, 3, p.ProductCode, p.Name, p.Description, p.ListPrice, p.Price, p.State, p.Picture)));
             Texture2D.Decoder = decoder;
             decoder.Reset();
@@ -241,7 +241,7 @@ Console.WriteLine("3. Twelve cached pictures of a section");
 Console.WriteLine(failures.Count == 0 ? "All goals met." : "Goals not met: " + string.Join("; ", failures));
 return failures.Count == 0 ? 0 : 1;
 
-static void AtomicFileCopy(string[] files, string dir)
+static void CopyInto(string[] files, string dir)
 {
     Directory.CreateDirectory(dir);
     foreach (var f in files)

@@ -260,6 +260,33 @@ public sealed class PictureCacheTests : IAsyncLifetime
         Assert.Equal(0, serverdeneme.toplamboyut);
     }
 
+    [Fact]
+    public async Task A_download_that_finishes_after_a_rebuild_fills_no_card_of_the_new_section()
+    {
+        var late = new TaskCompletionSource();
+        _server.File(Folder + "gec1.jpg", Picture(50, 50), gate: late.Task);
+        _server.File(Folder + "yeni.jpg", Picture(20, 20));
+        await using var h = App();
+        Products("gec1");
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        var oldCard = urunListeleme.urunler[0];
+
+        // The category now holds another product; the rebuilt card 0 must not get the late picture.
+        serverdeneme.urunler.Clear();
+        Products("yeni");
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => Slot(0).Sprite is { Texture.Width: 20 });
+        late.SetResult();
+        await h.Host.SettleAsync();
+        h.Host.Frame(2);
+        Assert.True(oldCard.IsDestroyed);
+        Assert.Equal(20, Slot(0).Sprite!.Texture.Width);
+        // The late picture is still stored for the next time.
+        Assert.True(File.Exists(Path.Combine(_dataDir, "u", "gec1.jpg")));
+    }
+
     private sealed class TempCounterReset : IDisposable
     {
         public void Dispose() => serverdeneme.toplamboyut = 0;

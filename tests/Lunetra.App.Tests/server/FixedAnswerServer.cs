@@ -53,7 +53,7 @@ public sealed class FixedAnswerServer : IAsyncDisposable
     public void Command(string komut, string body, int status = 200, Task? gate = null) =>
         _commands[komut] = new Answer(status, System.Text.Encoding.UTF8.GetBytes(body), gate);
 
-    public void File(string path, byte[] body, int status = 200) => _paths[path] = new Answer(status, body);
+    public void File(string path, byte[] body, int status = 200, Task? gate = null) => _paths[path] = new Answer(status, body, gate);
 
     /// <summary>Completes when a post with this command has arrived (whether or not its answer is held back).</summary>
     public Task Arrived(string komut) => ArrivalOf(komut).Task;
