@@ -84,7 +84,7 @@ public static class resimonbellegi
 
     /// <summary>
     /// Shows the downloaded picture in the slot (blank on any failure), unless the slot's item has been
-    /// destroyed meanwhile. Returns the address for the store step, which runs in every case.
+    /// destroyed meanwhile; the caller then starts the store step in every case.
     /// </summary>
     public static IEnumerator indir(string adres, Func<Image?> slot)
     {
