@@ -12,7 +12,7 @@ namespace Lunetra.Engine.Runtime;
 /// </summary>
 public sealed partial class Player
 {
-    // Below this many placed children a plain walk is as cheap as the search.
+    // Below this many children a plain walk is as cheap as the search.
     private const int CullAfterChildren = 8;
 
     // Slots this close to the clip are still visited, for children that reach a little out of their slot.
@@ -21,7 +21,7 @@ public sealed partial class Player
     private DrawList? _drawing;
     private CanvasScale _drawScale;
 
-    /// <summary>Objects visited by the last BuildDrawList (a measure of drawing work).</summary>
+    /// <summary>Objects looked at by the last BuildDrawList, hidden ones included (a measure of drawing work).</summary>
     public int LastDrawVisits { get; private set; }
 
     public void BuildDrawList(DrawList list, Vector2 windowSize)
@@ -43,11 +43,11 @@ public sealed partial class Player
 
     private void DrawNode(GameObject o, in RectF parentRect, in Xform x, RectF clip, float alpha)
     {
+        LastDrawVisits++;
         if (!o.ActiveSelf || o.IsDestroyed)
         {
             return;
         }
-        LastDrawVisits++;
         var t = o.Transform;
         var rect = t.RectIn(parentRect);
         var xf = t.LocalScale == Vector2.One ? x : x.ScaledAbout(PivotPoint(rect, t.Pivot), t.LocalScale);
@@ -100,7 +100,9 @@ public sealed partial class Player
             _drawing!.Add(new DrawCommand(DrawKind.PushClip, _drawScale.ToWindow(clip), Color.Transparent));
         }
         var children = o.ChildList;
-        if (group is not null && group.PlacedVersion == o.Version && !group.HasUnplacedChildren && group.Placed.Count > CullAfterChildren)
+        // A laid-out group knows its active children and their slots: inactive ones (a search showing five
+        // rows of twenty thousand) and those outside the clip are not even looked at.
+        if (group is not null && group.PlacedVersion == o.Version && !group.HasUnplacedChildren && children.Count > CullAfterChildren)
         {
             DrawPlaced(group, rect, xf, clip, alpha);
         }

@@ -32,7 +32,7 @@ public sealed partial class Player
         var group = GroupOf(o);
         var from = children.Count - 1;
         var to = 0;
-        if (group is not null && group.PlacedVersion == o.Version && !group.HasUnplacedChildren && group.Placed.Count > CullAfterChildren)
+        if (group is not null && group.PlacedVersion == o.Version && !group.HasUnplacedChildren && children.Count > CullAfterChildren)
         {
             // Only the slots around the point can hold it.
             children = group.Placed;

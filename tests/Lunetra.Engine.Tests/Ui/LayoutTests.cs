@@ -111,6 +111,19 @@ public sealed class LayoutTests
         Assert.Equal(0, host.Player.LastLayoutPlacements);
         Assert.Contains(list.Commands, c => c.Text == "Ürün 1000 nemlendirici krem");
         Assert.DoesNotContain(list.Commands, c => c.Text == "Ürün 0 nemlendirici krem");
+
+        // A search showing three rows: the hidden ones are not visited, frame after frame.
+        var rows = s.Content.GameObject.Children;
+        for (var i = 3; i < rows.Count; i++)
+        {
+            rows[i].SetActive(false);
+        }
+        s.VerticalNormalizedPosition = 0;
+        host.Frame(2);
+        list = Kit.Draw(host);
+        Assert.True(host.Player.LastDrawVisits < 15, $"{host.Player.LastDrawVisits} visits");
+        Assert.Equal(["Ürün 0 nemlendirici krem", "Ürün 1 nemlendirici krem", "Ürün 2 nemlendirici krem"],
+            list.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
     }
 
     [Fact]
