@@ -22,6 +22,11 @@ public abstract class SqlOrderStore : IOrderStore
     // The writer may need its own settings (durability) beside a plain open.
     protected virtual Task<DbConnection> OpenWriterAsync(CancellationToken cancellationToken) => OpenAsync(cancellationToken);
 
+    // Every write comes through here. By default one writer commits the waiting writes together; a
+    // database server that commits concurrent transactions well can run each in its own.
+    protected virtual Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        writes.Value.EnqueueAsync(work, cancellationToken);
+
     // A database shared by several servers serializes whole-catalogue replacements here.
     protected virtual Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
@@ -64,7 +69,7 @@ public abstract class SqlOrderStore : IOrderStore
     public async Task ReplaceCatalogueAsync(Catalogue catalogue, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        await writes.Value.EnqueueAsync(async (connection, transaction) =>
+        await WriteAsync(async (connection, transaction) =>
         {
             await BeforeCatalogueReplaceAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
             foreach (var table in new[] { "products", "campaigns", "ads", "shop_settings" })
@@ -128,7 +133,7 @@ public abstract class SqlOrderStore : IOrderStore
     {
         ArgumentNullException.ThrowIfNull(order);
         var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        return writes.Value.EnqueueAsync(async (connection, transaction) =>
+        return WriteAsync(async (connection, transaction) =>
         {
             var id = Convert.ToInt32(await ScalarAsync(connection, transaction,
                 "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
@@ -166,7 +171,7 @@ public abstract class SqlOrderStore : IOrderStore
     }
 
     public Task<bool> DeleteOrderAsync(int orderId, CancellationToken cancellationToken) =>
-        writes.Value.EnqueueAsync(async (connection, transaction) =>
+        WriteAsync(async (connection, transaction) =>
         {
             await ExecuteAsync(connection, transaction, "DELETE FROM order_lines WHERE order_id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false);
             return await ExecuteAsync(connection, transaction, "DELETE FROM orders WHERE id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false) > 0;
@@ -176,7 +181,7 @@ public abstract class SqlOrderStore : IOrderStore
     {
         ArgumentNullException.ThrowIfNull(customer);
         var createdAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        return writes.Value.EnqueueAsync(async (connection, transaction) =>
+        return WriteAsync(async (connection, transaction) =>
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO customers (id, name, email, phone, address, created_at) VALUES (@id, @name, @email, @phone, @addr, @at)",
                 cancellationToken, ("id", customer.Id), ("name", customer.Name), ("email", customer.Email),
@@ -184,7 +189,7 @@ public abstract class SqlOrderStore : IOrderStore
     }
 
     public Task<bool> DeleteCustomerAsync(string customerId, CancellationToken cancellationToken) =>
-        writes.Value.EnqueueAsync(async (connection, transaction) =>
+        WriteAsync(async (connection, transaction) =>
             await ExecuteAsync(connection, transaction, "DELETE FROM customers WHERE id = @id", cancellationToken, ("id", customerId)).ConfigureAwait(false) > 0,
             cancellationToken);
 
@@ -192,7 +197,7 @@ public abstract class SqlOrderStore : IOrderStore
     {
         ArgumentNullException.ThrowIfNull(report);
         var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        return writes.Value.EnqueueAsync(async (connection, transaction) =>
+        return WriteAsync(async (connection, transaction) =>
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO ad_reports (ad_id, kind, device_model, device_info, received_at) VALUES (@ad, @kind, @model, @info, @at)",
                 cancellationToken, ("ad", report.AdId), ("kind", report.Kind), ("model", report.DeviceModel),
