@@ -23,6 +23,12 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // The same few statements run for every order: parse and plan them once per connection.
+            builder.MaxAutoPrepare = 32;
+        }
+
         dataSource = NpgsqlDataSource.Create(builder);
         listener = new CatalogueListener(builder, RaiseCatalogueChanged, log);
     }
@@ -85,6 +91,18 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         }
 
         listener.Start();
+    }
+
+    // PostgreSQL flushes the log for concurrent commits together, so each write is simply its own
+    // transaction on a pooled connection; one queue would only put them in a line.
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        var result = await work(connection, transaction).ConfigureAwait(false);
+        // Not cut short once the work is done: a commit either happens or is reported as failed.
+        await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+        return result;
     }
 
     // Without it, two replacements at once would each delete only the rows they saw and then insert
