@@ -401,13 +401,9 @@ public sealed partial class Player
         {
             return false;
         }
-        return f.ContentType switch
-        {
-            InputContentType.Digits => r.Value is >= '0' and <= '9',
-            InputContentType.Phone => r.Value is (>= '0' and <= '9') or '+' or ' ' or '-' or '(' or ')',
-            InputContentType.Email => !Rune.IsWhiteSpace(r),
-            _ => true,
-        };
+        // Only a digits field refuses letters; the other kinds choose the keyboard, and the app checks what was typed
+        // (a phone keyboard can type a comma, which the customer form must see to refuse it).
+        return f.ContentType != InputContentType.Digits || r.Value is >= '0' and <= '9';
     }
 
     private void FocusNext(InputField current)

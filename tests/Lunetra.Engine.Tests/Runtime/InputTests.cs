@@ -170,8 +170,8 @@ public sealed class InputTests
         { InputContentType.Standard, 0, "Ayşe\tYılmaz", "AyşeYılmaz" },
         { InputContentType.Standard, 5, "Gülşen", "Gülşe" },
         { InputContentType.Digits, 0, "12a3 4", "1234" },
-        { InputContentType.Phone, 0, "+90 (532) 111-22x", "+90 (532) 111-22" },
-        { InputContentType.Email, 0, " ali @örnek.com", "ali@örnek.com" },
+        { InputContentType.Phone, 0, "0532,111 22", "0532,111 22" },
+        { InputContentType.Email, 0, "ali,veli@örnek.com", "ali,veli@örnek.com" },
         { InputContentType.Code, 6, "AB12CD34", "AB12CD" },
     };
 
