@@ -77,9 +77,15 @@ public sealed partial class Player
     partial void ProcessInput(InputFrame? input)
     {
         AdvanceAnimators();
-        if (_focused is { } f && (f.GameObject.IsDestroyed || !f.GameObject.ActiveInHierarchy))
+        // A focused input that was hidden ends its edit; one that was destroyed just lets go.
+        if (_focused is { } f && f.GameObject.IsDestroyed)
         {
-            EndEdit(f);
+            _focused = null;
+            f.IsFocused = false;
+        }
+        else if (_focused is { } hidden && !hidden.GameObject.ActiveInHierarchy)
+        {
+            EndEdit(hidden);
         }
         if (input is not null)
         {

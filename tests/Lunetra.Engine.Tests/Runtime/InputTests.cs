@@ -205,6 +205,17 @@ public sealed class InputTests
         Assert.Null(host.Player.FocusedInput);
         Assert.False(mail.IsFocused);
         Assert.Equal("Ali", field.Text);
+
+        // Hiding the focused input ends its edit; destroying it only lets the keyboard go.
+        host.Click("eposta");
+        mail.GameObject.SetActive(false);
+        host.Frame();
+        Assert.Equal(["a@b.c", "a@b.c"], mailEnds);
+        host.Click("isim");
+        GameObject.DestroyImmediate(field.GameObject);
+        host.Frame();
+        Assert.Equal(["Ali"], ends);
+        Assert.Null(host.Player.FocusedInput);
     }
 
     [Fact]
