@@ -25,3 +25,20 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         }
     }
 }
+
+/// <summary>A test that drives the window with real X input events (xdotool); skipped without display or tool.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RealInputFactAttribute : FactAttribute
+{
+    public RealInputFactAttribute()
+    {
+        if (XDisplay.Unavailable() is { } reason)
+        {
+            Skip = "No display: " + reason;
+        }
+        else if (XDisplay.FindOnPath("xdotool") is null)
+        {
+            Skip = "xdotool is not installed (apt-get install -y xdotool)";
+        }
+    }
+}

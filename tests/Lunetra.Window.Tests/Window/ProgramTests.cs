@@ -104,6 +104,43 @@ public sealed class ProgramTests : IDisposable
         await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, _program.ServerPort));
     }
 
+    [RealInputFact]
+    public async Task A_real_mouse_press_focuses_the_search_and_real_typing_gives_turkish_letters()
+    {
+        var display = await XDisplay.AcquireAsync();
+        var script = _program.WriteScript("wait 8", "expect aranilanurun_input çğış İ Krem");
+        var run = await _program.RunAsync(["--script", script, .. _program.IsolationArgs()], display, Limit, async (p, _) =>
+        {
+            var window = (await XDoTool(display, "search", "--sync", "--name", "^Lunetra$")).Split('\n')[0].Trim();
+            await Task.Delay(1500);
+            // The search input sits under the header; a press held for a few frames, as a finger or a mouse gives it.
+            await XDoTool(display, "mousemove", "--window", window, "200", "105");
+            await XDoTool(display, "mousedown", "1");
+            await Task.Delay(120);
+            await XDoTool(display, "mouseup", "1");
+            await Task.Delay(300);
+            await XDoTool(display, "type", "--delay", "60", "çğış İ Krem");
+        });
+
+        Assert.False(run.TimedOut, run.All);
+        Assert.True(run.ExitCode == 0, run.All);
+    }
+
+    private static async Task<string> XDoTool(string display, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = await p.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await p.WaitForExitAsync(limit.Token);
+        return output;
+    }
+
     [WindowFact]
     public async Task A_failed_expectation_names_its_line_and_fails_the_run()
     {

@@ -21,7 +21,7 @@ public sealed class WindowFixture : IAsyncLifetime
         }
         XDisplay.ExportToNative(await XDisplay.AcquireAsync());
         var fonts = FontLocator.Locate(null) ?? throw new InvalidOperationException(FontLocator.MissingFontMessage);
-        Host = new RaylibWindowHost(new WindowOptions { Fonts = fonts });
+        Host = new RaylibWindowHost(new WindowOptions { Fonts = fonts, Title = "Lunetra renderer test", Hidden = true });
     }
 
     public Task DisposeAsync()
