@@ -25,10 +25,12 @@ if (wrk is null || pgbench is null)
     return 2;
 }
 
-// Load generators on a few cores of their own, so they do not take the servers' cores.
+// Each server gets cores of its own, as if on its own host, and the load generators the rest, so
+// "two against one" measures what a second instance adds rather than how two share one machine.
 var cpus = Environment.ProcessorCount;
-var clientCpus = cpus >= 8 ? $"{cpus - 4}-{cpus - 1}" : null;
-var serverCpus = cpus >= 8 ? $"0-{cpus - 5}" : null;
+var share = cpus >= 12 ? cpus / 4 : 0;
+string?[] serverCpus = share > 0 ? [$"0-{share - 1}", $"{share}-{(2 * share) - 1}"] : [null, null];
+var clientCpus = share > 0 ? $"{2 * share}-{cpus - 1}" : null;
 var taskset = Tools.Find("taskset");
 
 var schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
@@ -39,12 +41,12 @@ var servers = new List<ServerProcess>();
 try
 {
     Console.WriteLine($"{Connections} connections, {seconds} s per run, {Rounds} alternating rounds (median); " +
-        (taskset is null || clientCpus is null ? "not pinned" : $"servers on cpus {serverCpus}, load on cpus {clientCpus}"));
+        (taskset is null || clientCpus is null ? "not pinned" : $"servers on cpus {serverCpus[0]} and {serverCpus[1]}, load on cpus {clientCpus}"));
 
     // Started one after the other: the first migrates and fills the demo catalogue.
-    foreach (var name in new[] { "a", "b" })
+    for (var i = 0; i < 2; i++)
     {
-        servers.Add(await ServerProcess.StartAsync(Path.Combine(work, name), database.ConnectionString, taskset, serverCpus));
+        servers.Add(await ServerProcess.StartAsync(Path.Combine(work, i == 0 ? "a" : "b"), database.ConnectionString, taskset, serverCpus[i]));
     }
 
     var (a, b) = (servers[0], servers[1]);
