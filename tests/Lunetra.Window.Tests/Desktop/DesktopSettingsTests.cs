@@ -82,6 +82,33 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Every_key_of_the_settings_table_reaches_the_app()
+    {
+        var settings = Load(
+        [
+            "--OrderServer:Url=https://s.example/x.php", "--OrderServer:ImageHost=https://img.example", "--AdReport:Url=https://r.example/f",
+            "--AdReport:DefaultLink=https://d.example/", "--Owner:Name=Zeynep Ak", "--Owner:Code=654321", "--Owner:ServerKey=sk",
+            "--AdNetwork:AppId=app~1", "--AdNetwork:BannerUnitId=ban/2", "--AdNetwork:InterstitialUnitId=int/3", "--AdNetwork:LoadSeconds=0.5",
+            "--Links:SupportEmail=a@b.example", "--Links:StorePage=https://store.example/", "--Links:InstagramProfile=profil",
+            "--Links:SignUpPage=https://signup.example/", "--Links:RefGuid=00000000-0000-0000-0000-000000000001", "--Culture=en-GB",
+            "--Smtp:Host=smtp.example", "--Smtp:Port=2525", "--Smtp:User=u@example", "--Smtp:Password=pw", "--Smtp:TrustedCertificate=/c.crt",
+            "--Font=/f.ttf", "--DataDir=/d", "--OrderServer:Port=6000", "--OrderServer:DataDir=/srv", "--MailSink:Port=2600", "--MailSink:Enabled=false",
+        ]);
+        var a = settings.ToAppSettings(Embedded);
+        var m = settings.ToSmtp(Embedded);
+
+        Assert.Equal(
+            ("https://s.example/x.php", "https://img.example/", "https://r.example/f", "https://d.example/", "Zeynep Ak", "654321", "sk"),
+            (a.OrderServerUrl, a.ImageHost, a.AdReportUrl, a.AdDefaultLink, a.OwnerName, a.OwnerCode, a.OwnerServerKey));
+        Assert.Equal(("app~1", "ban/2", "int/3", 0.5f), (a.AdNetworkAppId, a.AdNetworkBannerUnitId, a.AdNetworkInterstitialUnitId, a.AdNetworkLoadSeconds));
+        Assert.Equal(("a@b.example", "https://store.example/", "profil", "https://signup.example/", "00000000-0000-0000-0000-000000000001", "en-GB"),
+            (a.SupportEmail, a.StorePage, a.InstagramProfile, a.SignUpPage, a.RefGuid, a.Culture));
+        Assert.Equal(("smtp.example", 2525, "u@example", "pw", "/c.crt"), (m.Host, m.Port, m.User, m.Password, m.TrustedCertificatePath));
+        Assert.Equal(("/f.ttf", "/d", 6000, "/srv", 2600, false),
+            (settings.Font, settings.DataDir, settings.ServerPort, settings.ServerDataDir, settings.MailSinkPort, settings.MailSinkEnabled));
+    }
+
+    [Fact]
     public void Short_flags_set_the_data_folder_script_and_offline()
     {
         var settings = Load(["--data-dir", "rel/app", "--script", "s.txt", "--offline"]);
