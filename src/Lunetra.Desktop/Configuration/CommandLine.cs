@@ -9,7 +9,7 @@ internal static class CommandLine
     public const string Usage = """
         Kullanım: Lunetra [--data-dir KLASÖR] [--script DOSYA] [--offline] [--Bölüm:Anahtar=değer ...]
           --data-dir KLASÖR   uygulamanın veri klasörü (ikinci bir cihaz için başka bir klasör)
-          --script DOSYA      betiği pencerede çalıştırır, sonra uygulamayı kapatır
+          --script DOSYA      betiği pencerede çalıştırır, sonra uygulamayı kapatır (- : adımlar standart girdiden)
           --offline           ağ yokmuş gibi başlar
         """;
 

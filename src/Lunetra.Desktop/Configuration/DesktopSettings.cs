@@ -46,7 +46,8 @@ internal sealed class DesktopSettings
 
     public string? Font => Value("Font");
 
-    public string? Script => FullPath(Value("Script"));
+    /// <summary>The script file, or "-" for steps on standard input.</summary>
+    public string? Script => Value("Script") == "-" ? "-" : FullPath(Value("Script"));
 
     public bool Offline { get; private set; }
 

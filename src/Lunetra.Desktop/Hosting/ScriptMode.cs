@@ -10,6 +10,14 @@ internal static class ScriptMode
 
     public static async Task<int> RunAsync(RaylibWindowHost window, string scriptPath)
     {
+        if (scriptPath == "-")
+        {
+            // Steps arrive on standard input one by one, each answered on standard output.
+            var live = await new ScriptRunner(window, Console.Out).RunInteractiveAsync(Console.In);
+            window.Player.RequestQuit();
+            window.Player.RunQuit();
+            return live;
+        }
         if (!File.Exists(scriptPath))
         {
             Console.Error.WriteLine($"Betik bulunamadı: {scriptPath}");
