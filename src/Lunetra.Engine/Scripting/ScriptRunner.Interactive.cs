@@ -13,11 +13,11 @@ public sealed partial class ScriptRunner
     public async Task<int> RunInteractiveAsync(TextReader input)
     {
         var lineNumber = 0;
-        while (await input.ReadLineAsync().ConfigureAwait(false) is { } line)
+        while (await input.ReadLineAsync().ConfigureAwait(true) is { } line)
         {
             lineNumber++;
             var before = Failures;
-            await RunLineAsync(lineNumber, line).ConfigureAwait(false);
+            await RunLineAsync(lineNumber, line).ConfigureAwait(true);
             var n = lineNumber.ToString(CultureInfo.InvariantCulture);
             _out.WriteLine(Failures == before ? "ok " + n : "failed " + n);
             _out.Flush();

@@ -7,6 +7,8 @@ namespace Lunetra.Engine.Scripting;
 /// <summary>
 /// Runs a script of one step per line against a host. Steps that fail are reported with their line number
 /// and what was found, and the run goes on; the exit code is 1 when anything failed, else 0.
+/// Every await comes back to the caller's context, so a window host that runs the script on its own thread
+/// (the one owning the GL context) keeps every frame there.
 /// </summary>
 public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = null)
 {
@@ -35,7 +37,7 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
         var lines = script.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            await RunLineAsync(i + 1, lines[i]).ConfigureAwait(false);
+            await RunLineAsync(i + 1, lines[i]).ConfigureAwait(true);
         }
         return Failures == 0 ? 0 : 1;
     }
@@ -49,7 +51,7 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
         }
         try
         {
-            await RunStepAsync(line.TrimStart()).ConfigureAwait(false);
+            await RunStepAsync(line.TrimStart()).ConfigureAwait(true);
         }
         catch (ScriptFailure f)
         {
@@ -112,11 +114,11 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
             case "wait":
             {
                 var seconds = ParseFloat(Required(args, "seconds"));
-                await FramesAsync(Math.Max(1, (int)MathF.Ceiling((seconds / host.FrameSeconds) - 1e-3f))).ConfigureAwait(false);
+                await FramesAsync(Math.Max(1, (int)MathF.Ceiling((seconds / host.FrameSeconds) - 1e-3f))).ConfigureAwait(true);
                 break;
             }
             case "frames":
-                await FramesAsync(ParseInt(Required(args, "a count"))).ConfigureAwait(false);
+                await FramesAsync(ParseInt(Required(args, "a count"))).ConfigureAwait(true);
                 break;
             case "expect":
             {
@@ -174,7 +176,7 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
     {
         for (var i = 0; i < n; i++)
         {
-            await host.SettleAsync(SettleLimit).ConfigureAwait(false);
+            await host.SettleAsync(SettleLimit).ConfigureAwait(true);
             host.RunFrame(null);
         }
     }
