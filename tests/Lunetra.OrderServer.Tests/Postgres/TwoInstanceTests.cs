@@ -150,3 +150,32 @@ public sealed class TwoInstanceTests
         }
     }
 }
+
+[OnPostgres]
+public sealed class CatalogueListenerTests
+{
+    [BackendFact]
+    public async Task A_listener_that_lost_its_connection_comes_back_and_sees_changes_made_by_plain_sql()
+    {
+        await using var server = await RunningServer.StartAsync(TestBackend.Postgres);
+        var store = (PostgresOrderStore)server.Store;
+        await store.Listening.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("", await server.CommandAsync("urunlistesinial"));
+
+        var reconnected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        store.CatalogueChanged += () => reconnected.TrySetResult();
+        var name = CatalogueListener.ListenerName(new Npgsql.NpgsqlConnectionStringBuilder(server.Database.ConnectionString));
+        await server.Database.ExecuteAsync(
+            $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{name}'", "");
+        await reconnected.Task.WaitAsync(TimeSpan.FromSeconds(15));
+
+        var changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        store.CatalogueChanged += () => changed.TrySetResult();
+        await server.Database.ExecuteAsync(
+            "INSERT INTO products (id, position, category_id, product_code, name, description, list_price, price, state, picture) " +
+            "VALUES (3, 0, 2, 300, 'Elle', 'Yazıldı', '9,90', '8,90', '', 'yok')", "");
+        await changed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal("3@2@300@Elle@Yazıldı@9,90@8,90@@yok\n", await server.CommandAsync("urunlistesinial"));
+    }
+}

@@ -22,7 +22,7 @@ internal sealed partial class CatalogueListener : IAsyncDisposable
             // A listener that sits idle would not notice a dead peer without keepalives.
             KeepAlive = 15,
             Pooling = false,
-            ApplicationName = "lunetra-catalogue-listener",
+            ApplicationName = ListenerName(builder),
         };
         connectionString = own.ConnectionString;
         this.changed = changed;
@@ -30,6 +30,14 @@ internal sealed partial class CatalogueListener : IAsyncDisposable
     }
 
     public Task Connected => connected.Task;
+
+    // Names the schema too, so that an administrator can tell the listeners of several shops apart.
+    public static string ListenerName(NpgsqlConnectionStringBuilder builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        var name = ("lunetra-catalogue-listener " + builder.SearchPath).Trim();
+        return name.Length > 63 ? name[..63] : name;
+    }
 
     public void Start() => loop ??= Task.Run(RunAsync);
 
