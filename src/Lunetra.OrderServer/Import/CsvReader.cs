@@ -11,7 +11,8 @@ public sealed class CsvFormatException(int line, string message) : Exception(mes
 }
 
 // Comma-separated values as spreadsheets write them: fields in double quotes may hold the separator,
-// line breaks and doubled quotes; rows end with LF or CRLF. A spreadsheet set to Turkish writes ";"
+// line breaks and doubled quotes; rows end with LF or CRLF. A quote inside a field that does not
+// start with one is taken as it stands, as a person typing the file would mean it. A spreadsheet set to Turkish writes ";"
 // between fields (the comma is its decimal mark), so the separator is read off the header line.
 public static class CsvReader
 {
@@ -102,13 +103,12 @@ public static class CsvReader
                 line++;
                 recordLine = line;
             }
-            else if (c == '"')
+            else if (c == '"' && afterQuote)
             {
-                if (field.Length > 0 || afterQuote)
-                {
-                    throw new CsvFormatException(line, "tırnak işareti alanın ortasında; tırnaklı alandaki tırnak çift yazılır (\"\")");
-                }
-
+                throw new CsvFormatException(line, "tırnaklı alanın içindeki tırnak çift yazılır (\"\")");
+            }
+            else if (c == '"' && field.Length == 0)
+            {
                 quoted = true;
                 anyQuoted = true;
             }

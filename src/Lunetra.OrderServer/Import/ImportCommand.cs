@@ -47,9 +47,10 @@ public static class ImportCommand
                 await errors.WriteLineAsync(error.ToString()).ConfigureAwait(false);
             }
 
-            var more = plan.Errors.Count >= CatalogueFiles.MaxErrors ? " (ilk " + CatalogueFiles.MaxErrors.ToString(CultureInfo.InvariantCulture) + " hata)" : "";
-            await errors.WriteLineAsync($"Hiçbir şey içe aktarılmadı: dosyalarda {plan.Errors.Count.ToString(CultureInfo.InvariantCulture)} hata var{more}.")
-                .ConfigureAwait(false);
+            var count = plan.Errors.Count >= CatalogueFiles.MaxErrors
+                ? "en az " + plan.Errors.Count.ToString(CultureInfo.InvariantCulture) + " hata var (yalnız bunlar gösterildi)"
+                : plan.Errors.Count.ToString(CultureInfo.InvariantCulture) + " hata var";
+            await errors.WriteLineAsync($"Hiçbir şey içe aktarılmadı: dosyalarda {count}.").ConfigureAwait(false);
             return 1;
         }
 
@@ -67,13 +68,15 @@ public static class ImportCommand
             var current = await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false);
 
             // Pictures first: a list that names a picture not yet copied would be cached by the app as missing.
-            CopyPictures(plan.Pictures, settings.PicturesDir, bar);
+            var pictures = plan.Pictures.DistinctBy(p => (p.Folder, p.FileName)).ToList();
+            CopyPictures(pictures, settings.PicturesDir, bar);
             var catalogue = new Catalogue(plan.Products, plan.Campaigns ?? current.Campaigns, plan.Ads ?? current.Ads, plan.Closing ?? current.Closing);
+            bar.Step("Veritabanına yazılıyor…", catalogue.Products.Count);
             await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
 
             await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
                 $"İçe aktarıldı: {catalogue.Products.Count} ürün, {catalogue.Campaigns.Count} kampanya, {catalogue.Ads.Count} reklam; " +
-                $"{plan.Pictures.Count} resim {settings.PicturesDir} klasörüne kopyalandı.")).ConfigureAwait(false);
+                $"{pictures.Count} resim {settings.PicturesDir} klasörüne kopyalandı.")).ConfigureAwait(false);
             if (plan.Closing is null && sources.AdsFile is null && current.Ads.Count == 0 && string.IsNullOrEmpty(current.Closing.StartPicture))
             {
                 await output.WriteLineAsync("Not: reklam dosyası verilmedi; başlangıç resmi yok ve kargo ücreti " + catalogue.Closing.ShippingFee + ".")

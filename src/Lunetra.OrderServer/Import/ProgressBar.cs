@@ -9,6 +9,15 @@ public sealed class ProgressBar(TextWriter output, bool interactive, int thresho
     private string? label;
     private int lastPercent = -1;
 
+    // A step that has no count of its own, such as the one transaction that writes everything.
+    public void Step(string what, int size)
+    {
+        if (interactive && size >= threshold)
+        {
+            output.WriteLine(what);
+        }
+    }
+
     public void Report(string what, int done, int total)
     {
         if (!interactive || total < threshold)

@@ -16,6 +16,7 @@ public sealed class CsvReaderTests
         { "a,b\n\n1,2\n\r\n", "1:a|b / 3:1|2" },
         { "a,b\n,\n\"\",x\n", "1:a|b / 2:| / 3:|x" },
         { "a;b\n49,90;Kapıda Ödeme\n", "1:a|b / 2:49,90|Kapıda Ödeme" },
+        { "a,b\nKrem \"Gül\",3\n", "1:a|b / 2:Krem \"Gül\"|3" },
     };
 
     [Theory]
@@ -28,7 +29,6 @@ public sealed class CsvReaderTests
 
     [Theory]
     [InlineData("a,b\n1,\"açık\n2,3\n", 2)]
-    [InlineData("a,b\n1,2\nx\"y\",3\n", 3)]
     [InlineData("a,b\n1,2\n\"x\"y,3\n", 3)]
     public void A_broken_quote_is_reported_at_its_line(string text, int line)
     {
