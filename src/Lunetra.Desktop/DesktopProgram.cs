@@ -85,7 +85,16 @@ public static class DesktopProgram
     {
         var appSettings = settings.ToAppSettings(endpoints);
         var network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
-        var platform = new DesktopPlatform(settings.DataDir, network.Current, ExtraLinks(appSettings));
+        DesktopPlatform platform;
+        try
+        {
+            platform = new DesktopPlatform(settings.DataDir, network.Current, ExtraLinks(appSettings));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Veri klasörü kullanılamıyor ({settings.DataDir}): {e.Message}");
+            return ExitSettings;
+        }
 
         RaylibWindowHost window;
         try

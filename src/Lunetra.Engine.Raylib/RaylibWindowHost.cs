@@ -25,6 +25,11 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     public RaylibWindowHost(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // GLFW's failed start takes the process down inside raylib, so a missing display is caught first.
+        if (MissingDisplay() is { } why)
+        {
+            throw new InvalidOperationException(why);
+        }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.Hidden)
@@ -54,6 +59,28 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             Rl.CloseWindow();
             throw;
         }
+    }
+
+    /// <summary>Why no window can open here, or null when a display looks reachable.</summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "no display: DISPLAY is not set (under a server, run it with Xvfb, for example xvfb-run)";
+        }
+        // ":N" and ":N.S" are local servers with a socket; anything else (host:N) is left to the connection.
+        if (display.StartsWith(':') && int.TryParse(display.AsSpan(1).ToString().Split('.')[0], System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var n)
+            && !File.Exists($"/tmp/.X11-unix/X{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}"))
+        {
+            return $"no display: no X server answers at DISPLAY={display}";
+        }
+        return null;
     }
 
     public Player Player => _player ?? throw new InvalidOperationException("No player is attached to the window.");

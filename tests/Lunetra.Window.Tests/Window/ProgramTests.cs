@@ -189,14 +189,24 @@ public sealed class ProgramStartFailureTests : IDisposable
         Assert.False(Directory.Exists(_program.ServerDir), "the server started although the program could not");
     }
 
+    [Fact]
+    public async Task Without_a_display_the_program_says_so_and_exits_with_code_4()
+    {
+        var run = await _program.RunAsync(_program.IsolationArgs(), display: null, TimeSpan.FromSeconds(60));
+        Assert.Equal(4, run.ExitCode);
+        Assert.Contains("DISPLAY", run.Errors, StringComparison.Ordinal);
+    }
+
     [Theory]
-    [InlineData("--OrderServer:Port=seksen")]
-    [InlineData("--OrderServer:Url=http://shop.example.com/lunetra.php")]
-    [InlineData("--data-dir")]
-    public async Task Bad_settings_end_the_start_with_a_message_and_exit_code_2(string arg)
+    [InlineData("--OrderServer:Port=seksen", "OrderServer:Port")]
+    [InlineData("--OrderServer:Url=http://shop.example.com/lunetra.php", "https")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--data-dir=/proc/lunetra-yok", "Veri klasörü")]
+    public async Task Bad_settings_end_the_start_with_a_message_and_exit_code_2(string arg, string mentioned)
     {
         var run = await _program.RunAsync([.. _program.IsolationArgs(), arg], display: null, TimeSpan.FromSeconds(60));
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("Kullanım", run.Errors, StringComparison.Ordinal);
+        Assert.Contains(mentioned, run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
     }
 }
