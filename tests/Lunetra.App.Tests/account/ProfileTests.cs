@@ -1,13 +1,14 @@
 using Lunetra.App.app;
 using Lunetra.App.Tests.cart;
+using Lunetra.App.Tests.Support;
 
 namespace Lunetra.App.Tests.account;
 
 [Collection("app")]
 public sealed class ProfileTests
 {
-    private static string[] Deletions(RecordingCommandServer server) =>
-        server.Bodies.Where(b => b.StartsWith("komut=hesapsil", StringComparison.Ordinal)).ToArray();
+    private static string[] Deletions(AnswerServer server) =>
+        server.CommandBodies.Where(b => b.StartsWith("komut=hesapsil", StringComparison.Ordinal)).ToArray();
 
     private static AppScene Start(string url) =>
         AppScene.Start(new AppSettings { OrderServerUrl = url, OwnerName = "Sahibe", OwnerCode = "123456" });
@@ -38,9 +39,9 @@ public sealed class ProfileTests
     [Fact]
     public async Task Closing_an_account_deletes_the_record_first_then_tells_the_server_the_number()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        server.Answer = b => b.StartsWith("komut=hesapsil", StringComparison.Ordinal) ? "1" : "";
-        using var app = Start(server.Url);
+        await using var server = await AnswerServer.StartAsync(otherwise: "");
+        server.Command("hesapsil", "1");
+        using var app = Start(server.CommandUrl);
         app.Register("Ayşe", "ayse@example.com", "555", "Moda", "42");
         File.WriteAllText(Path.Combine(app.DataDir, "user.sav"), "eski");
         app.C.bilgilerimi_goster();
@@ -68,9 +69,9 @@ public sealed class ProfileTests
     [Fact]
     public async Task A_refusal_from_the_server_shows_nothing_and_the_account_stays_closed_here()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        server.Answer = b => b.StartsWith("komut=hesapsil", StringComparison.Ordinal) ? "0" : "";
-        using var app = Start(server.Url);
+        await using var server = await AnswerServer.StartAsync(otherwise: "");
+        server.Command("hesapsil", "0");
+        using var app = Start(server.CommandUrl);
         app.Register("Ayşe", "ayse@example.com", "555", "Moda", "42");
 
         app.C.hesabı_kapat();
@@ -85,8 +86,8 @@ public sealed class ProfileTests
     [Fact]
     public async Task An_owner_record_is_deleted_on_the_device_only_and_ordering_asks_to_register_again()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        using var app = Start(server.Url);
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        using var app = Start(server.CommandUrl);
         app.Register("Sahibe", "sahibe@example.com", "123456", "Dükkan", "");
         app.C.menu_siparislerbuton.SetActive(true);
         app.C.menu_sepetimbuton.SetActive(false);

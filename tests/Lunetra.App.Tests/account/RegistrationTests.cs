@@ -16,8 +16,8 @@ public sealed class RegistrationTests
     private static AppScene Start(string url, IMailSender? mail = null) =>
         AppScene.Start(new AppSettings { OrderServerUrl = url, OwnerName = OwnerName, OwnerCode = OwnerCode }, mail);
 
-    private static string[] Registrations(RecordingCommandServer server) =>
-        server.Bodies.Where(b => b.StartsWith("komut=musteriekle&", StringComparison.Ordinal)).ToArray();
+    private static string[] Registrations(AnswerServer server) =>
+        server.CommandBodies.Where(b => b.StartsWith("komut=musteriekle&", StringComparison.Ordinal)).ToArray();
 
     private static void OpenForm(AppScene app, bool fromOrder)
     {
@@ -157,9 +157,9 @@ public sealed class RegistrationTests
     [InlineData(false, 0)]
     public async Task A_customer_is_registered_with_the_servers_number_and_returns_where_the_form_was_opened_from(bool fromOrder, int screen)
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        server.Answer = b => b.StartsWith("komut=musteriekle", StringComparison.Ordinal) ? "Ab12Cd34" : "";
-        using var app = Start(server.Url, new RecordingMailSender());
+        await using var server = await AnswerServer.StartAsync(otherwise: "");
+        server.Command("musteriekle", "Ab12Cd34");
+        using var app = Start(server.CommandUrl, new RecordingMailSender());
         OpenForm(app, fromOrder);
         // The owner's name with another phone is an ordinary customer.
         app.FillForm(OwnerName, "ayse@example.com", "05321234567", "Moda Kadıköy");
@@ -190,10 +190,9 @@ public sealed class RegistrationTests
     [MemberData(nameof(FailedRegistrations))]
     public async Task A_registration_without_a_customer_number_saves_nothing_and_keeps_the_form(string answer, int status, bool serverDown)
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        server.Answer = _ => answer;
-        server.Status = status;
-        using var app = Start(serverDown ? RecordingCommandServer.ClosedUrl() : server.Url, new RecordingMailSender());
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        server.Otherwise(answer, status);
+        using var app = Start(serverDown ? AnswerServer.ClosedUrl() : server.CommandUrl, new RecordingMailSender());
         OpenForm(app, fromOrder: true);
         app.FillForm("Ayşe", "ayse@example.com", "05321234567", "Moda");
 
@@ -213,8 +212,8 @@ public sealed class RegistrationTests
     [Fact]
     public async Task The_owner_is_saved_on_the_device_only_with_four_values()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        using var app = Start(server.Url, new RecordingMailSender());
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        using var app = Start(server.CommandUrl, new RecordingMailSender());
         OpenForm(app, fromOrder: false);
         app.FillForm(OwnerName, "sahibe@example.com", OwnerCode, "Dükkan");
 

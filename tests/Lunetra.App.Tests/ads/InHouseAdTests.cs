@@ -2,6 +2,7 @@ using System.Numerics;
 using Lunetra.App.app;
 using Lunetra.App.records;
 using Lunetra.App.Tests.orders;
+using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Graphics;
 using Lunetra.Engine.Ui;
 
@@ -17,12 +18,12 @@ public sealed class InHouseAdTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await AnswerServer.StartAsync();
+        _server = await AnswerServer.StartAsync(otherwise: "");
         _rig = new SceneRig(new AppSettings
         {
             OrderServerUrl = _server.CommandUrl,
             ImageHost = _server.Root,
-            AdReportUrl = _server.Root + "reklam-rapor",
+            AdReportUrl = _server.AdReportUrl,
             AdDefaultLink = "https://magaza.example/velmora",
         });
     }
@@ -73,7 +74,7 @@ public sealed class InHouseAdTests : IAsyncLifetime
 
         RunTo(6.75f);
         Assert.Equal(5, C.gosterilecek_reklamID);
-        Assert.DoesNotContain(_server.Received, r => r.Path == ReportPath);
+        Assert.DoesNotContain(_server.Requests, r => r.Path == ReportPath);
         RunTo(7);
         Assert.Equal(["11:Gösterim"], await ShownIdsAsync(1));
         Assert.True(BannerOnScreen);
@@ -108,7 +109,7 @@ public sealed class InHouseAdTests : IAsyncLifetime
         Assert.Equal(0, C.kapatmasayisi);
         Assert.Equal(120, C.targetTime, 3);
         RunTo(306.75f);
-        Assert.Equal(3, _server.Received.Count(r => r.Path == ReportPath));
+        Assert.Equal(3, _server.Requests.Count(r => r.Path == ReportPath));
         RunTo(307);
         Assert.Equal("11:Gösterim", (await ShownIdsAsync(4))[3]);
         Assert.True(BannerOnScreen);
@@ -138,7 +139,7 @@ public sealed class InHouseAdTests : IAsyncLifetime
         Assert.Same(scenePicture, C.gosterilen_reklamresim.Sprite);
         // An empty list has no row 0, so the choice falls back to 1 as it does for a short list.
         Assert.Equal(1, C.gosterilecek_reklamID);
-        Assert.DoesNotContain(_server.Received, r => r.Path == ReportPath);
+        Assert.DoesNotContain(_server.Requests, r => r.Path == ReportPath);
     }
 
     [Fact]
@@ -162,7 +163,7 @@ public sealed class InHouseAdTests : IAsyncLifetime
         _rig.Click("bizimreklam_indir");
         Assert.Equal(["https://magaza.example/velmora"], _rig.Platform.OpenedUrls);
         await _rig.SettleAsync();
-        Assert.DoesNotContain(_server.Received, r => r.Path == ReportPath);
+        Assert.DoesNotContain(_server.Requests, r => r.Path == ReportPath);
     }
 
     [Theory]
@@ -188,7 +189,7 @@ public sealed class InHouseAdTests : IAsyncLifetime
         {
             await _rig.SettleAsync();
             Assert.Empty(_rig.Platform.OpenedUrls);
-            Assert.Single(_server.Received, r => r.Path == ReportPath);
+            Assert.Single(_server.Requests, r => r.Path == ReportPath);
         }
     }
 

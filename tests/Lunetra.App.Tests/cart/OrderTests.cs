@@ -47,15 +47,15 @@ public sealed class OrderTests
         await app.UntilAsync(() => !app.C.islemdevamediyorpaneli.ActiveSelf);
     }
 
-    private static string[] Orders(RecordingCommandServer server) =>
-        server.Bodies.Where(b => b.StartsWith("komut=siparisekle&", StringComparison.Ordinal)).ToArray();
+    private static string[] Orders(AnswerServer server) =>
+        server.CommandBodies.Where(b => b.StartsWith("komut=siparisekle&", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public async Task The_order_is_posted_field_by_field_and_success_empties_the_cart_and_mails_the_same_number()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender();
-        using var app = Start(server.Url, mail);
+        using var app = Start(server.CommandUrl, mail);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         var number = app.C.siparisNo;
@@ -96,8 +96,8 @@ public sealed class OrderTests
     [InlineData(false, true, "Banka")]
     public async Task The_payment_choice_decides_the_posted_method(bool door, bool bank, string method)
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        using var app = Start(server.Url, new RecordingMailSender());
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        using var app = Start(server.CommandUrl, new RecordingMailSender());
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
 
@@ -117,22 +117,22 @@ public sealed class OrderTests
     [MemberData(nameof(Failures))]
     public async Task A_refused_order_keeps_the_cart_so_it_can_be_sent_again(string answer, int status)
     {
-        await using var server = await RecordingCommandServer.StartAsync();
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender();
-        using var app = Start(server.Url, mail);
+        using var app = Start(server.CommandUrl, mail);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         var number = app.C.siparisNo;
-        server.Answer = b => b.StartsWith("komut=siparisekle", StringComparison.Ordinal) ? answer : "";
-        server.Status = status;
+        server.Otherwise("", status);
+        server.Command("siparisekle", answer, status);
 
         await ConfirmAsync(app);
 
         AssertFailedWithCartKept(app, number);
         Assert.Empty(mail.Sent);
 
-        server.Answer = _ => "1";
-        server.Status = 200;
+        server.Otherwise("1");
+        server.Command("siparisekle", "1");
         app.Host.Click("uyari_kapat");
         app.OpenCart();
         await ConfirmAsync(app);
@@ -146,7 +146,7 @@ public sealed class OrderTests
     public async Task An_order_to_a_server_that_is_down_fails_with_the_cart_kept()
     {
         var mail = new RecordingMailSender();
-        using var app = Start(RecordingCommandServer.ClosedUrl(), mail);
+        using var app = Start(AnswerServer.ClosedUrl(), mail);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         var number = app.C.siparisNo;
@@ -171,11 +171,12 @@ public sealed class OrderTests
     [Fact]
     public async Task An_answer_that_is_neither_yes_nor_no_lifts_the_overlay_and_keeps_the_cart()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        using var app = Start(server.Url, new RecordingMailSender());
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        using var app = Start(server.CommandUrl, new RecordingMailSender());
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
-        server.Answer = b => b.StartsWith("komut=siparisekle", StringComparison.Ordinal) ? "<html>hata</html>" : "";
+        server.Otherwise("");
+        server.Command("siparisekle", "<html>hata</html>");
 
         await ConfirmAsync(app);
 
@@ -187,8 +188,8 @@ public sealed class OrderTests
     [Fact]
     public async Task A_second_confirm_while_the_order_is_in_flight_sends_nothing_more()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        using var app = Start(server.Url, new RecordingMailSender());
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        using var app = Start(server.CommandUrl, new RecordingMailSender());
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         app.C.kapidaodeme.IsOn = true;
@@ -206,9 +207,9 @@ public sealed class OrderTests
     [Fact]
     public async Task A_confirmation_mail_that_fails_leaves_the_order_sent_and_only_logs()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender { Outcome = MailOutcome.ConnectFailed };
-        using var app = Start(server.Url, mail);
+        using var app = Start(server.CommandUrl, mail);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
 
@@ -225,9 +226,9 @@ public sealed class OrderTests
     [Fact]
     public async Task A_customer_without_a_saved_email_gets_the_success_panel_but_no_mail()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender();
-        using var app = Start(server.Url, mail);
+        using var app = Start(server.CommandUrl, mail);
         app.Register(Name, "", Phone, Address, "42");
         FillCart(app);
 
@@ -263,8 +264,8 @@ public sealed class OrderTests
     [Fact]
     public async Task Without_a_payment_choice_the_overlay_stays_and_nothing_is_sent()
     {
-        await using var server = await RecordingCommandServer.StartAsync();
-        using var app = Start(server.Url);
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        using var app = Start(server.CommandUrl);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
 

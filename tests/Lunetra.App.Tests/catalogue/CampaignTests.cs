@@ -1,7 +1,6 @@
 using Lunetra.App.app;
 using Lunetra.App.catalogue;
 using Lunetra.App.records;
-using Lunetra.App.Tests.server;
 using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Platform;
 using Lunetra.Engine.Ui;
@@ -12,12 +11,12 @@ namespace Lunetra.App.Tests.catalogue;
 [Collection("app")]
 public sealed class CampaignTests : IAsyncLifetime
 {
-    private FixedAnswerServer _server = null!;
+    private AnswerServer _server = null!;
     private AppHarness _h = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await FixedAnswerServer.StartAsync();
+        _server = await AnswerServer.StartAsync();
         _h = AppHarness.Create(settings: new AppSettings { OrderServerUrl = _server.CommandUrl, ImageHost = _server.Root, AdReportUrl = _server.Root + "r" }).Start();
     }
 

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using Lunetra.App.app;
 using Lunetra.App.catalogue;
 using Lunetra.App.records;
-using Lunetra.App.Tests.server;
 using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Ui;
 using SkiaSharp;
@@ -14,10 +13,10 @@ namespace Lunetra.App.Tests.catalogue;
 public sealed class PictureCacheTests : IAsyncLifetime
 {
     private const string Folder = "/velmora/img/urunler/";
-    private FixedAnswerServer _server = null!;
+    private AnswerServer _server = null!;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lunetra-test-cache-" + Guid.NewGuid().ToString("N"));
 
-    public async Task InitializeAsync() => _server = await FixedAnswerServer.StartAsync();
+    public async Task InitializeAsync() => _server = await AnswerServer.StartAsync();
 
     public async Task DisposeAsync()
     {
@@ -35,7 +34,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
     {
         OrderServerUrl = _server.CommandUrl,
         ImageHost = _server.Root,
-        AdReportUrl = _server.Root + "reklam-rapor",
+        AdReportUrl = _server.AdReportUrl,
     }).Start();
 
     internal static byte[] Picture(int w, int h, SKEncodedImageFormat format = SKEncodedImageFormat.Jpeg)

@@ -1,5 +1,6 @@
 using Lunetra.App.app;
 using Lunetra.App.records;
+using Lunetra.App.Tests.Support;
 
 namespace Lunetra.App.Tests.orders;
 
@@ -12,12 +13,12 @@ public sealed class InboxTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await AnswerServer.StartAsync();
+        _server = await AnswerServer.StartAsync(otherwise: "");
         _rig = new SceneRig(new AppSettings
         {
             OrderServerUrl = _server.CommandUrl,
             ImageHost = _server.Root,
-            AdReportUrl = _server.Root + "reklam-rapor",
+            AdReportUrl = _server.AdReportUrl,
             OwnerServerKey = Key,
         });
         await _rig.SettleAsync();
@@ -45,7 +46,7 @@ public sealed class InboxTests : IAsyncLifetime
         _rig.Frames(1);
     }
 
-    private List<string> Commands() => _server.Received.Select(r => r.Komut).Where(k => k.StartsWith("siparis", StringComparison.Ordinal)).ToList();
+    private List<string> Commands() => _server.Requests.Select(r => r.Komut).Where(k => k.StartsWith("siparis", StringComparison.Ordinal)).ToList();
 
     /// <summary>The order numbers as the viewer pages through them from the first position.</summary>
     private List<string> PageThrough()
@@ -67,8 +68,8 @@ public sealed class InboxTests : IAsyncLifetime
     [Fact]
     public async Task Three_fetches_count_new_orders_remember_the_highest_id_and_flip_the_order()
     {
-        _server.Answers["siparissorgula"] = Order(7) + Order(12) + Order(9);
-        _server.Answers["siparisdetaysorgula"] = "7@101@1\n12@102@2\n";
+        _server.Command("siparissorgula", Order(7) + Order(12) + Order(9));
+        _server.Command("siparisdetaysorgula", "7@101@1\n12@102@2\n");
 
         await VisitAsync();
         Assert.Equal("12", File.ReadAllText(SavedIdPath));
@@ -79,7 +80,7 @@ public sealed class InboxTests : IAsyncLifetime
         Assert.Equal(11, _rig.C.gosterilenpanel);
         Assert.Equal(["A12", "A9", "A7"], PageThrough());
 
-        _server.Answers["siparissorgula"] = Order(7) + Order(12) + Order(9) + Order(15);
+        _server.Command("siparissorgula", Order(7) + Order(12) + Order(9) + Order(15));
         await VisitAsync();
         Assert.Equal(1, _rig.C.yenigelen_siparissayisi);
         Assert.Equal("15", File.ReadAllText(SavedIdPath));
@@ -94,7 +95,7 @@ public sealed class InboxTests : IAsyncLifetime
         Assert.Equal("15", File.ReadAllText(SavedIdPath));
         Assert.Equal(before, File.GetLastWriteTimeUtc(SavedIdPath));
 
-        var ownerPosts = _server.Received.Where(r => r.Komut.StartsWith("siparis", StringComparison.Ordinal)).ToList();
+        var ownerPosts = _server.Requests.Where(r => r.Komut.StartsWith("siparis", StringComparison.Ordinal)).ToList();
         Assert.Equal(6, ownerPosts.Count);
         Assert.All(ownerPosts, r => Assert.Equal("Bearer " + Key, r.Authorization));
     }
@@ -102,9 +103,8 @@ public sealed class InboxTests : IAsyncLifetime
     [Fact]
     public async Task Lines_attach_by_exact_id_text_and_a_last_line_without_line_feed_is_lost()
     {
-        _server.Answers["siparissorgula"] = Order(12) + Order(9) + Order(30).TrimEnd('\n');
-        _server.Answers["siparisdetaysorgula"] =
-            "12@101@2\n12@102@1\n012@103@5\n77@104@1\n9@105@3\n12@107@4\n9@106@1";
+        _server.Command("siparissorgula", Order(12) + Order(9) + Order(30).TrimEnd('\n'));
+        _server.Command("siparisdetaysorgula", "12@101@2\n12@102@1\n012@103@5\n77@104@1\n9@105@3\n12@107@4\n9@106@1");
 
         await VisitAsync();
 
@@ -118,14 +118,14 @@ public sealed class InboxTests : IAsyncLifetime
     [Fact]
     public async Task Orders_with_another_status_count_as_new_but_never_reach_the_viewer()
     {
-        _server.Answers["siparissorgula"] = Order(7, "1") + Order(8) + Order(9, "2");
+        _server.Command("siparissorgula", Order(7, "1") + Order(8) + Order(9, "2"));
         await VisitAsync();
         Assert.Equal(3, _rig.C.yenigelen_siparissayisi);
         Assert.Equal(["8"], serverdeneme.kayitli_siparisler.Select(o => o.siparisID));
         Assert.Equal(1, _rig.C.gelensiparissayisi);
         Assert.Equal("1", _rig.C.toplamsiparissayisi.Text);
 
-        _server.Answers["siparissorgula"] = Order(7, "1") + Order(9, "2");
+        _server.Command("siparissorgula", Order(7, "1") + Order(9, "2"));
         await VisitAsync();
         Assert.Equal("Siparişiniz yoktur.", Warning);
     }
@@ -133,8 +133,8 @@ public sealed class InboxTests : IAsyncLifetime
     [Fact]
     public async Task A_visit_asked_for_while_one_runs_follows_it_instead_of_mixing_with_it()
     {
-        _server.Answers["siparissorgula"] = Order(7) + Order(9);
-        _server.Answers["siparisdetaysorgula"] = "7@101@1\n";
+        _server.Command("siparissorgula", Order(7) + Order(9));
+        _server.Command("siparisdetaysorgula", "7@101@1\n");
         _rig.C.menu_siparis_goster();
         _rig.C.menu_siparis_goster();
         _rig.C.menu_siparis_goster();
@@ -151,12 +151,11 @@ public sealed class InboxTests : IAsyncLifetime
     [InlineData("7@x@x@x@x@x@x@x@0\n", 500, "")]
     public async Task An_answer_without_orders_shows_its_message_and_fetches_no_lines(string answer, int status, string message)
     {
-        _server.Answers["siparissorgula"] = answer;
-        _server.Statuses["siparissorgula"] = status;
+        _server.Command("siparissorgula", answer, status);
         await VisitAsync();
         Assert.Equal(message, Warning);
         Assert.Equal(message.Length > 0, _rig.C.uyaripaneli.ActiveSelf);
-        Assert.DoesNotContain(_server.Received, r => r.Komut == "siparisdetaysorgula");
+        Assert.DoesNotContain(_server.Requests, r => r.Komut == "siparisdetaysorgula");
         Assert.False(File.Exists(SavedIdPath));
         Assert.False(_rig.C.danismanpaneli.ActiveSelf);
     }
@@ -173,8 +172,8 @@ public sealed class InboxTests : IAsyncLifetime
     [MemberData(nameof(MalformedOrderLines))]
     public async Task A_malformed_order_line_is_skipped_with_a_log_line(string _, string bad)
     {
-        _server.Answers["siparissorgula"] = bad + Order(5);
-        _server.Answers["siparisdetaysorgula"] = "5@1\n5@101@2\n";
+        _server.Command("siparissorgula", bad + Order(5));
+        _server.Command("siparisdetaysorgula", "5@1\n5@101@2\n");
         var logged = _rig.Platform.LogLines.Count;
 
         await VisitAsync();
@@ -190,7 +189,7 @@ public sealed class InboxTests : IAsyncLifetime
     public async Task A_last_seen_file_that_cannot_be_written_is_logged_and_the_orders_still_show()
     {
         Directory.CreateDirectory(SavedIdPath);
-        _server.Answers["siparissorgula"] = Order(7) + Order(12);
+        _server.Command("siparissorgula", Order(7) + Order(12));
         await VisitAsync();
 
         Assert.Equal(["A12", "A7"], PageThrough());
@@ -204,7 +203,7 @@ public sealed class InboxTests : IAsyncLifetime
     public async Task A_saved_id_that_is_not_a_decimal_integer_counts_as_absent(string saved)
     {
         File.WriteAllText(SavedIdPath, saved);
-        _server.Answers["siparissorgula"] = Order(7) + Order(12);
+        _server.Command("siparissorgula", Order(7) + Order(12));
         await VisitAsync();
 
         Assert.Equal(2, _rig.C.yenigelen_siparissayisi);

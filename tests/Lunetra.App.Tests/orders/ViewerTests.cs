@@ -1,6 +1,7 @@
 using Lunetra.App.app;
 using Lunetra.App.orders;
 using Lunetra.App.records;
+using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Ui;
 
 namespace Lunetra.App.Tests.orders;
@@ -13,7 +14,7 @@ public sealed class ViewerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await AnswerServer.StartAsync();
+        _server = await AnswerServer.StartAsync(otherwise: "");
         _rig = new SceneRig(new AppSettings { OrderServerUrl = _server.CommandUrl, ImageHost = _server.Root, OwnerServerKey = "k" });
         await _rig.SettleAsync();
         serverdeneme.urunler.Add(new uruntablosu(1, 2, 101, "Nemlendirici Krem", "", "99,90", "79,90", "1", "101.jpg"));
@@ -30,8 +31,8 @@ public sealed class ViewerTests : IAsyncLifetime
 
     private async Task OpenAsync(string orders, string lines)
     {
-        _server.Answers["siparissorgula"] = orders;
-        _server.Answers["siparisdetaysorgula"] = lines;
+        _server.Command("siparissorgula", orders);
+        _server.Command("siparisdetaysorgula", lines);
         C.menu_siparis_goster();
         await _rig.RunUntilAsync(() => !C.siparis_ziyareti_suruyor);
         _rig.Frames(1);
@@ -110,14 +111,14 @@ public sealed class ViewerTests : IAsyncLifetime
     public async Task A_deletion_answered_1_empties_the_viewer_and_reloads_the_inbox()
     {
         await OpenAsync(InboxTests.Order(8) + InboxTests.Order(6), "8@101@1\n6@102@2\n");
-        _server.Answers["siparissil"] = "1";
-        _server.Answers["siparissorgula"] = InboxTests.Order(6);
-        var fetchesBefore = _server.Received.Count(r => r.Komut == "siparissorgula");
+        _server.Command("siparissil", "1");
+        _server.Command("siparissorgula", InboxTests.Order(6));
+        var fetchesBefore = _server.Requests.Count(r => r.Komut == "siparissorgula");
 
         _rig.Click("siparis_sil");
-        await _server.WaitForAsync("/lunetra.php", _server.Received.Count + 1);
-        await _rig.RunUntilAsync(() => _server.Received.Count(r => r.Komut == "siparissorgula") > fetchesBefore);
-        var delete = Assert.Single(_server.Received, r => r.Komut == "siparissil");
+        await _server.WaitForAsync("/lunetra.php", _server.Requests.Count + 1);
+        await _rig.RunUntilAsync(() => _server.Requests.Count(r => r.Komut == "siparissorgula") > fetchesBefore);
+        var delete = Assert.Single(_server.Requests, r => r.Komut == "siparissil");
         Assert.Equal("8", delete.Form["siparisID"]);
         Assert.Equal("Bearer k", delete.Authorization);
 
@@ -133,10 +134,10 @@ public sealed class ViewerTests : IAsyncLifetime
     public async Task The_deletion_clears_labels_counters_and_cards_before_the_reload_answers()
     {
         await OpenAsync(InboxTests.Order(8), "8@101@1\n");
-        _server.Answers["siparissil"] = "1";
-        _server.Answers["siparissorgula"] = "";
+        _server.Command("siparissil", "1");
+        _server.Command("siparissorgula", "");
         C.siparis_sil();
-        await _rig.RunUntilAsync(() => _server.Received.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
+        await _rig.RunUntilAsync(() => _server.Requests.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
         _rig.Frames(1);
 
         Assert.Equal("", C.sprstarih.Text + C.sprsgonadsoyad.Text + C.sprstutar.Text + C.sprsgontel.Text + C.sprsgonadres.Text);
@@ -154,17 +155,16 @@ public sealed class ViewerTests : IAsyncLifetime
     public async Task A_deletion_not_answered_1_leaves_the_order_on_screen(string answer, int status, string message)
     {
         await OpenAsync(InboxTests.Order(8), "8@101@1\n");
-        _server.Answers["siparissil"] = answer;
-        _server.Statuses["siparissil"] = status;
+        _server.Command("siparissil", answer, status);
         C.uyarimesaj.Text = "";
         C.siparis_sil();
-        await _rig.RunUntilAsync(() => _server.Received.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
+        await _rig.RunUntilAsync(() => _server.Requests.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
         _rig.Frames(1);
 
         Assert.Equal(message, C.uyarimesaj.Text);
         Assert.Equal("2024-03-05  -- A8", C.sprstarih.Text);
         Assert.Single(serverdeneme.kayitli_siparisler);
         Assert.Equal(["101|Nemlendirici Krem|1"], Cards());
-        Assert.Equal(1, _server.Received.Count(r => r.Komut == "siparissorgula"));
+        Assert.Equal(1, _server.Requests.Count(r => r.Komut == "siparissorgula"));
     }
 }

@@ -9,9 +9,9 @@ namespace Lunetra.App.Tests.server;
 public sealed class OrderServerLinkTests : IAsyncLifetime
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
-    private FixedAnswerServer _server = null!;
+    private AnswerServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await FixedAnswerServer.StartAsync();
+    public async Task InitializeAsync() => _server = await AnswerServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -19,7 +19,7 @@ public sealed class OrderServerLinkTests : IAsyncLifetime
     {
         OrderServerUrl = _server.CommandUrl,
         ImageHost = _server.Root,
-        AdReportUrl = _server.Root + "reklam-rapor",
+        AdReportUrl = _server.AdReportUrl,
     });
 
     [Fact]
