@@ -41,11 +41,19 @@ public abstract class SqlOrderStore : IOrderStore
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_info (version INTEGER NOT NULL)", cancellationToken).ConfigureAwait(false);
-        var version = await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_info", cancellationToken).ConfigureAwait(false);
-        var current = version is null or DBNull ? 0 : Convert.ToInt32(version, CultureInfo.InvariantCulture);
-        for (var step = current; step < Migrations.Count; step++)
+        while (true)
         {
+            // The version is read inside the step's write transaction, so two servers starting on one new
+            // file cannot both run the same step.
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            var version = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_info", cancellationToken).ConfigureAwait(false);
+            var step = version is null or DBNull ? 0 : Convert.ToInt32(version, CultureInfo.InvariantCulture);
+            if (step >= Migrations.Count)
+            {
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                return;
+            }
+
             foreach (var statement in Migrations[step].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 await ExecuteAsync(connection, transaction, statement, cancellationToken).ConfigureAwait(false);
