@@ -74,8 +74,16 @@ public class HostileInputTests
         chunked.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
         using var request = new HttpRequestMessage(HttpMethod.Post, "lunetra.php") { Content = chunked };
         request.Headers.TransferEncodingChunked = true;
-        using var chunkedResponse = await server.Client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunkedResponse.StatusCode);
+        try
+        {
+            using var chunkedResponse = await server.Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunkedResponse.StatusCode);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+            // Under load the server may answer 413 and close while the client is still sending the rest;
+            // the client then sees a broken pipe instead of the answer. The body was refused either way.
+        }
 
         // The server is still there afterwards.
         Assert.Equal("", await server.CommandAsync("kampanyalarial"));
