@@ -26,15 +26,15 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>A test that drives the window with real X input events (xdotool); skipped without display or tool.</summary>
+/// <summary>A test that drives the window with real X input events (xdotool) on a display of its own; skipped without Xvfb or xdotool.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RealInputFactAttribute : FactAttribute
 {
     public RealInputFactAttribute()
     {
-        if (XDisplay.Unavailable() is { } reason)
+        if (!OperatingSystem.IsLinux() || XDisplay.FindOnPath("Xvfb") is null)
         {
-            Skip = "No display: " + reason;
+            Skip = "Real input runs on a private Xvfb display, and Xvfb is not installed (apt-get install -y xvfb)";
         }
         else if (XDisplay.FindOnPath("xdotool") is null)
         {

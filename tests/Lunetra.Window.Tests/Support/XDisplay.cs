@@ -53,9 +53,20 @@ internal static class XDisplay
         Environment.SetEnvironmentVariable("DISPLAY", display);
     }
 
+    /// <summary>A display of its own for a test that moves the pointer and types, so no other window can take its input.</summary>
+    public static Task<PrivateDisplay> StartPrivateAsync() => LaunchAsync();
+
     private static async Task<string> StartXvfbAsync()
     {
-        var psi = new ProcessStartInfo(FindOnPath("Xvfb")!)
+        var own = await LaunchAsync();
+        s_xvfb = own.Process;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return own.Display;
+    }
+
+    private static async Task<PrivateDisplay> LaunchAsync()
+    {
+        var psi = new ProcessStartInfo(FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -66,27 +77,29 @@ internal static class XDisplay
             psi.ArgumentList.Add(a);
         }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        s_xvfb = p;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         _ = p.StandardError.ReadToEndAsync();
         // Xvfb writes the display number once it accepts connections.
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var line = await p.StandardOutput.ReadLineAsync(limit.Token);
         if (string.IsNullOrWhiteSpace(line) || !int.TryParse(line.Trim(), out var number))
         {
-            Stop();
+            Kill(p);
             throw new InvalidOperationException("Xvfb did not report a display number");
         }
-        return ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new PrivateDisplay(":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), p);
     }
 
     private static void Stop()
     {
-        var p = s_xvfb;
-        if (p is null)
+        if (s_xvfb is { } p)
         {
-            return;
+            Kill(p);
+            s_xvfb = null;
         }
+    }
+
+    private static void Kill(Process p)
+    {
         try
         {
             if (!p.HasExited)
@@ -98,7 +111,15 @@ internal static class XDisplay
         {
         }
         p.Dispose();
-        s_xvfb = null;
+    }
+
+    public sealed class PrivateDisplay(string display, Process process) : IDisposable
+    {
+        public string Display { get; } = display;
+
+        internal Process Process { get; } = process;
+
+        public void Dispose() => Kill(Process);
     }
 
     internal static string? FindOnPath(string name)

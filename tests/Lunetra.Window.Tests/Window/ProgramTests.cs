@@ -107,7 +107,8 @@ public sealed class ProgramTests : IDisposable
     [RealInputFact]
     public async Task A_real_mouse_press_focuses_the_search_and_real_typing_gives_turkish_letters()
     {
-        var display = await XDisplay.AcquireAsync();
+        using var own = await XDisplay.StartPrivateAsync();
+        var display = own.Display;
         var script = _program.WriteScript("wait 8", "expect aranilanurun_input çğış İ Krem");
         var run = await _program.RunAsync(["--script", script, .. _program.IsolationArgs()], display, Limit, async (p, _) =>
         {
