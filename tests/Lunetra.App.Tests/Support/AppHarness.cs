@@ -13,7 +13,7 @@ namespace Lunetra.App.Tests.Support;
 /// class-wide state reset and the scene built. Nothing has run yet: call <see cref="Start"/> (one frame:
 /// the controllers' start-up) or step frames yourself.
 /// </summary>
-public sealed class AppHarness : IAsyncDisposable
+public sealed class AppHarness : IAsyncDisposable, IDisposable
 {
     private readonly bool _ownsDataDir;
 
@@ -42,12 +42,13 @@ public sealed class AppHarness : IAsyncDisposable
     public Player Player => Host.Player;
 
     /// <summary>
-    /// Builds the app. With a server, the app talks to it (and mails through its sink when it has one);
-    /// without one, the order server address points at a closed loopback port.
+    /// Builds the app. With a server, the app talks to it (and mails through its sink when it has one, trusting
+    /// exactly the sink's certificate unless told not to); without one, the order server address points at a
+    /// closed loopback port.
     /// </summary>
     public static AppHarness Create(OrderServerFixture? server = null, bool owner = false, AppSettings? settings = null,
         string? dataDir = null, IWebTransport? transport = null, IMailSender? mail = null,
-        IReadOnlyDictionary<Type, object>? services = null)
+        IReadOnlyDictionary<Type, object>? services = null, bool trustMailSink = true)
     {
         var owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "lunetra-test-app-" + Guid.NewGuid().ToString("N"));
@@ -68,7 +69,7 @@ public sealed class AppHarness : IAsyncDisposable
         if (mail is null)
         {
             mail = server?.Smtp is { } smtp
-                ? new SmtpMailSender(new SmtpSettings(smtp.Host, smtp.Port, smtp.User, smtp.Password, smtp.CertificatePath), host.Player.Post)
+                ? new SmtpMailSender(new SmtpSettings(smtp.Host, smtp.Port, smtp.User, smtp.Password, trustMailSink ? smtp.CertificatePath : null), host.Player.Post)
                 : new RecordingMailSender(host.Player.Post);
         }
         AppEnvironment.Current = new AppEnvironment
@@ -81,10 +82,18 @@ public sealed class AppHarness : IAsyncDisposable
         return new AppHarness(host, scene, dataDir, owns, mail);
     }
 
-    /// <summary>Runs the first frame: every behaviour's start-up.</summary>
-    public AppHarness Start()
+    /// <summary>
+    /// Runs the first frame: every behaviour's start-up. Loaded: as once the lists have arrived, with neither
+    /// the loading overlay nor the search rows over the screens.
+    /// </summary>
+    public AppHarness Start(bool loaded = false)
     {
         Host.Frame();
+        if (loaded)
+        {
+            C.yukleniyorpaneli.SetActive(false);
+            C.aramapaneli.SetActive(false);
+        }
         return this;
     }
 
@@ -94,7 +103,37 @@ public sealed class AppHarness : IAsyncDisposable
 
     public string PathIn(string name) => serverdeneme.dosyayolu + name;
 
+    /// <summary>The warning overlay's message while it is shown, else "".</summary>
+    public string Warning => C.uyaripaneli.ActiveSelf ? C.uyarimesaj.Text : "";
+
+    /// <summary>
+    /// Steps a frame each time background work (a transfer, a mail outcome) hands something to the main
+    /// thread, until the condition holds; real I/O is awaited with a time-out, never slept on.
+    /// </summary>
+    public async Task UntilAsync(Func<bool> condition, double seconds = 20)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        while (!condition())
+        {
+            try
+            {
+                await Player.WaitForPostedAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"Nothing more arrived within {seconds} s.");
+            }
+            Host.Frame();
+        }
+    }
+
     public ValueTask DisposeAsync()
+    {
+        Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    public void Dispose()
     {
         Player.RunQuit();
         if (_ownsDataDir)
@@ -107,6 +146,5 @@ public sealed class AppHarness : IAsyncDisposable
             {
             }
         }
-        return ValueTask.CompletedTask;
     }
 }

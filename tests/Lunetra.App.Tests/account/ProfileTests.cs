@@ -1,5 +1,4 @@
 using Lunetra.App.app;
-using Lunetra.App.Tests.cart;
 using Lunetra.App.Tests.Support;
 
 namespace Lunetra.App.Tests.account;
@@ -10,13 +9,10 @@ public sealed class ProfileTests
     private static string[] Deletions(AnswerServer server) =>
         server.CommandBodies.Where(b => b.StartsWith("komut=hesapsil", StringComparison.Ordinal)).ToArray();
 
-    private static AppScene Start(string url) =>
-        AppScene.Start(new AppSettings { OrderServerUrl = url, OwnerName = "Sahibe", OwnerCode = "123456" });
-
     [Fact]
     public void The_profile_shows_the_record_or_asks_for_one()
     {
-        using var app = AppScene.Start();
+        using var app = CustomerApp.Start();
 
         app.C.bilgilerimi_goster();
         Assert.Equal("Henüz bilgilerinizi girmediniz!", app.Warning);
@@ -41,7 +37,7 @@ public sealed class ProfileTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "");
         server.Command("hesapsil", "1");
-        using var app = Start(server.CommandUrl);
+        using var app = CustomerApp.Start(server.CommandUrl);
         app.Register("Ayşe", "ayse@example.com", "555", "Moda", "42");
         File.WriteAllText(Path.Combine(app.DataDir, "user.sav"), "eski");
         app.C.bilgilerimi_goster();
@@ -51,7 +47,7 @@ public sealed class ProfileTests
         Assert.True(app.C.secmeliuyaripaneli.ActiveSelf);
         app.Host.Click("hesabı_kapat");
 
-        Assert.False(File.Exists(app.RecordPath));
+        Assert.False(File.Exists(app.RecordPath()));
         Assert.False(File.Exists(Path.Combine(app.DataDir, "user.sav")));
         Assert.Equal(0, serverdeneme.giriskontrol);
         Assert.False(app.C.secmeliuyaripaneli.ActiveSelf);
@@ -71,7 +67,7 @@ public sealed class ProfileTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "");
         server.Command("hesapsil", "0");
-        using var app = Start(server.CommandUrl);
+        using var app = CustomerApp.Start(server.CommandUrl);
         app.Register("Ayşe", "ayse@example.com", "555", "Moda", "42");
 
         app.C.hesabı_kapat();
@@ -80,14 +76,14 @@ public sealed class ProfileTests
 
         Assert.Single(Deletions(server));
         Assert.Equal("", app.Warning);
-        Assert.False(File.Exists(app.RecordPath));
+        Assert.False(File.Exists(app.RecordPath()));
     }
 
     [Fact]
     public async Task An_owner_record_is_deleted_on_the_device_only_and_ordering_asks_to_register_again()
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = Start(server.CommandUrl);
+        using var app = CustomerApp.Start(server.CommandUrl);
         app.Register("Sahibe", "sahibe@example.com", "123456", "Dükkan", "");
         app.C.menu_siparislerbuton.SetActive(true);
         app.C.menu_sepetimbuton.SetActive(false);
@@ -97,7 +93,7 @@ public sealed class ProfileTests
         await app.Host.SettleAsync();
 
         Assert.Empty(Deletions(server));
-        Assert.False(File.Exists(app.RecordPath));
+        Assert.False(File.Exists(app.RecordPath()));
         Assert.True(app.C.menu_sepetimbuton.ActiveSelf);
         Assert.False(app.C.menu_siparislerbuton.ActiveSelf);
 

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Lunetra.App.app;
 using Lunetra.App.platform.Mail;
-using Lunetra.App.Tests.cart;
 using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Platform;
 
@@ -10,16 +9,13 @@ namespace Lunetra.App.Tests.account;
 [Collection("app")]
 public sealed class RegistrationTests
 {
-    private const string OwnerName = "Sahibe";
-    private const string OwnerCode = "123456";
-
-    private static AppScene Start(string url, IMailSender? mail = null) =>
-        AppScene.Start(new AppSettings { OrderServerUrl = url, OwnerName = OwnerName, OwnerCode = OwnerCode }, mail);
+    private const string OwnerName = CustomerApp.OwnerName;
+    private const string OwnerCode = CustomerApp.OwnerCode;
 
     private static string[] Registrations(AnswerServer server) =>
         server.CommandBodies.Where(b => b.StartsWith("komut=musteriekle&", StringComparison.Ordinal)).ToArray();
 
-    private static void OpenForm(AppScene app, bool fromOrder)
+    private static void OpenForm(AppHarness app, bool fromOrder)
     {
         app.C.panelleri_kapat();
         app.C.musterigirispaneli.SetActive(true);
@@ -41,7 +37,7 @@ public sealed class RegistrationTests
     public void An_incomplete_form_or_a_comma_sends_no_code(string name, string email, string phone, string address, string message)
     {
         var mail = new RecordingMailSender();
-        using var app = AppScene.Start(mail: mail);
+        using var app = CustomerApp.Start(mail: mail);
         OpenForm(app, fromOrder: false);
         app.FillForm(name, email, phone, address);
 
@@ -57,7 +53,7 @@ public sealed class RegistrationTests
     public void An_address_the_mail_client_refuses_keeps_the_code_entry_closed()
     {
         var mail = new RecordingMailSender();
-        using var app = AppScene.Start(mail: mail);
+        using var app = CustomerApp.Start(mail: mail);
         OpenForm(app, fromOrder: false);
         app.FillForm("Ali", "adres-degil", "555", "Ev");
 
@@ -73,7 +69,7 @@ public sealed class RegistrationTests
     public void The_code_is_checked_exactly_apart_from_case_and_a_second_code_replaces_the_first()
     {
         var mail = new RecordingMailSender();
-        using var app = AppScene.Start(mail: mail);
+        using var app = CustomerApp.Start(mail: mail);
         OpenForm(app, fromOrder: false);
         app.FillForm("Ali", "ali@example.com", "555", "Ev");
         app.Host.Platform.Reachability = NetworkReachability.NotReachable;
@@ -104,7 +100,7 @@ public sealed class RegistrationTests
         app.Host.Click("kod_kontrol");
         Assert.False(app.C.maildogrulamapaneli.ActiveSelf);
         Assert.Equal("İnternet bağlantınızı kontrol ediniz!", app.Warning);
-        Assert.False(File.Exists(app.RecordPath));
+        Assert.False(File.Exists(app.RecordPath()));
         Assert.Equal(0, serverdeneme.giriskontrol);
     }
 
@@ -130,7 +126,7 @@ public sealed class RegistrationTests
     public void A_mail_that_fails_after_the_hand_over_closes_the_code_entry_unless_a_newer_code_was_sent()
     {
         var mail = new RecordingMailSender();
-        using var app = AppScene.Start(mail: mail);
+        using var app = CustomerApp.Start(mail: mail);
         OpenForm(app, fromOrder: false);
         app.FillForm("Ali", "ali@example.com", "555", "Ev");
 
@@ -159,7 +155,7 @@ public sealed class RegistrationTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "");
         server.Command("musteriekle", "Ab12Cd34");
-        using var app = Start(server.CommandUrl, new RecordingMailSender());
+        using var app = CustomerApp.Start(server.CommandUrl, new RecordingMailSender());
         OpenForm(app, fromOrder);
         // The owner's name with another phone is an ordinary customer.
         app.FillForm(OwnerName, "ayse@example.com", "05321234567", "Moda Kadıköy");
@@ -169,7 +165,7 @@ public sealed class RegistrationTests
 
         Assert.Equal("komut=musteriekle&musAdSoyad=Sahibe&musEmail=ayse%40example.com&musTelefon=05321234567&musAdres=Moda%20Kad%C4%B1k%C3%B6y",
             Assert.Single(Registrations(server)));
-        Assert.Equal("Sahibe,ayse@example.com,05321234567,Moda Kadıköy,Ab12Cd34,", File.ReadAllText(app.RecordPath));
+        Assert.Equal("Sahibe,ayse@example.com,05321234567,Moda Kadıköy,Ab12Cd34,", File.ReadAllText(app.RecordPath()));
         Assert.Equal(("Sahibe", "ayse@example.com", "05321234567", "Moda Kadıköy", "Ab12Cd34"),
             (app.C.savedName.Text, app.C.savedEmail.Text, app.C.savedusertel.Text, app.C.saveduseradres.Text, app.C.savedmusteriID));
         Assert.Equal((screen, 0), (app.C.gosterilenpanel, app.C.gosterilen2panel));
@@ -192,7 +188,7 @@ public sealed class RegistrationTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
         server.Otherwise(answer, status);
-        using var app = Start(serverDown ? AnswerServer.ClosedUrl() : server.CommandUrl, new RecordingMailSender());
+        using var app = CustomerApp.Start(serverDown ? AnswerServer.ClosedUrl() : server.CommandUrl, new RecordingMailSender());
         OpenForm(app, fromOrder: true);
         app.FillForm("Ayşe", "ayse@example.com", "05321234567", "Moda");
 
@@ -201,7 +197,7 @@ public sealed class RegistrationTests
         await app.Host.SettleAsync();
 
         Assert.Equal("İşlem başarısız, daha sonra tekrar deneyin!", app.Warning);
-        Assert.False(File.Exists(app.RecordPath));
+        Assert.False(File.Exists(app.RecordPath()));
         Assert.Equal(0, serverdeneme.giriskontrol);
         Assert.True(app.C.musterigirispaneli.ActiveSelf);
         Assert.Equal(("Ayşe", "ayse@example.com", "05321234567", "Moda"), (app.C.username.Text, app.C.email.Text, app.C.telefon.Text, app.C.adres.Text));
@@ -213,7 +209,7 @@ public sealed class RegistrationTests
     public async Task The_owner_is_saved_on_the_device_only_with_four_values()
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = Start(server.CommandUrl, new RecordingMailSender());
+        using var app = CustomerApp.Start(server.CommandUrl, new RecordingMailSender());
         OpenForm(app, fromOrder: false);
         app.FillForm(OwnerName, "sahibe@example.com", OwnerCode, "Dükkan");
 
@@ -222,7 +218,7 @@ public sealed class RegistrationTests
         await app.Host.SettleAsync();
 
         Assert.Empty(Registrations(server));
-        Assert.Equal("Sahibe,sahibe@example.com,123456,Dükkan,", File.ReadAllText(app.RecordPath));
+        Assert.Equal("Sahibe,sahibe@example.com,123456,Dükkan,", File.ReadAllText(app.RecordPath()));
         Assert.Equal(1, serverdeneme.giriskontrol);
         Assert.True(app.C.menu_siparislerbuton.ActiveSelf);
         Assert.False(app.C.menu_sepetimbuton.ActiveSelf);
@@ -235,8 +231,7 @@ public sealed class RegistrationTests
     public async Task A_person_registers_with_the_code_read_from_the_real_mail_sink()
     {
         await using var server = await OrderServerFixture.StartAsync(mailSink: true);
-        using var app = AppScene.Start(server.AppSettingsFor());
-        app.UseSmtp(server.Smtp!);
+        using var app = AppHarness.Create(server).Start(loaded: true);
         OpenForm(app, fromOrder: true);
         app.Host.Type("username", "Ayşe Yılmaz");
         app.Host.Type("email", "ayse.yilmaz@example.com");
@@ -264,7 +259,7 @@ public sealed class RegistrationTests
         app.Host.Click("kod_kontrol");
         await app.UntilAsync(() => serverdeneme.giriskontrol == 1);
 
-        var record = File.ReadAllText(app.RecordPath).Split(',');
+        var record = File.ReadAllText(app.RecordPath()).Split(',');
         Assert.Equal(["Ayşe Yılmaz", "ayse.yilmaz@example.com", "05321234567", "Moda Cad. No:5 Kadıköy"], record[..4]);
         Assert.Matches(new Regex("^[A-Za-z0-9]{32}$"), record[4]);
         Assert.Equal("", record[5]);
@@ -275,8 +270,7 @@ public sealed class RegistrationTests
     public async Task A_sink_whose_certificate_is_not_trusted_gets_no_message_and_the_code_entry_closes()
     {
         await using var server = await OrderServerFixture.StartAsync(mailSink: true);
-        using var app = AppScene.Start(server.AppSettingsFor());
-        app.UseSmtp(server.Smtp!, trust: false);
+        using var app = AppHarness.Create(server, trustMailSink: false).Start(loaded: true);
         OpenForm(app, fromOrder: false);
         app.FillForm("Ali", "ali@example.com", "555", "Ev");
 

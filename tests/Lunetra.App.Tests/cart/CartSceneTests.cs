@@ -1,4 +1,4 @@
-using Lunetra.App.Tests.cart;
+using Lunetra.App.Tests.Support;
 
 namespace Lunetra.App.Tests.cart;
 
@@ -9,9 +9,9 @@ public sealed class CartSceneTests
     [Fact]
     public void The_screens_bind_only_operations_that_exist()
     {
-        using var app = AppScene.Start();
+        using var app = CustomerApp.Start();
         string[] ours = ["gerigit", "musterigiriskontrolu", "mail_dogrulama_butonu", "siparise_devam_buton", "kod_kontrol"];
-        Assert.DoesNotContain(app.Ctx.Unbound, u => ours.Any(o => u.Contains("." + o + " ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(app.Scene.Unbound, u => ours.Any(o => u.Contains("." + o + " ", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -24,8 +24,8 @@ public sealed class CartSceneTests
     [InlineData("sepeturunkarti", new[] { "sirano", "urunid", "siparisurunad", "siparisurunfiyat", "siparisurunadet", "0" })]
     public void Named_objects_are_where_the_app_looks_for_them(string parent, string[] children)
     {
-        using var app = AppScene.Start();
-        var p = app.Ctx.Root.SelfAndDescendants().Single(o => o.Name == parent);
+        using var app = CustomerApp.Start();
+        var p = app.Scene.Root.SelfAndDescendants().Single(o => o.Name == parent);
         Assert.All(children, n => Assert.NotNull(p.Find(n)));
         Assert.False(p.ActiveSelf);
     }
@@ -33,7 +33,7 @@ public sealed class CartSceneTests
     [Fact]
     public void The_payment_toggles_are_labelled_as_the_customer_reads_them()
     {
-        using var app = AppScene.Start();
+        using var app = CustomerApp.Start();
         Assert.Equal("Kapıda Ödeme", app.C.kapidaodeme.GameObject.Find("yazi")!.GetComponent<Lunetra.Engine.Ui.Label>()!.Text);
         Assert.Equal("Banka Havalesi", app.C.bankaodeme.GameObject.Find("yazi")!.GetComponent<Lunetra.Engine.Ui.Label>()!.Text);
     }

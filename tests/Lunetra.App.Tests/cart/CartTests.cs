@@ -1,15 +1,16 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Lunetra.App.app;
-using Lunetra.App.records;
 using Lunetra.App.cart;
+using Lunetra.App.records;
+using Lunetra.App.Tests.Support;
 
 namespace Lunetra.App.Tests.cart;
 
 [Collection("app")]
 public sealed class CartTests : IDisposable
 {
-    private readonly AppScene _app = AppScene.Start();
+    private readonly AppHarness _app = CustomerApp.Start();
 
     private serverdeneme C => _app.C;
 

@@ -12,8 +12,7 @@ public sealed class OrderRoadTests
     public async Task A_new_customer_picks_a_product_registers_with_the_mailed_code_and_orders()
     {
         await using var server = await OrderServerFixture.StartAsync(mailSink: true);
-        using var app = AppScene.Start(server.AppSettingsFor(), asLoaded: false);
-        app.UseSmtp(server.Smtp!);
+        using var app = AppHarness.Create(server).Start();
         await app.Host.RunUntilAsync(() => !app.C.yukleniyorpaneli.ActiveSelf && serverdeneme.urunler.Count > 0);
         await app.Host.SettleAsync();
         app.Host.Frame(10);

@@ -14,11 +14,8 @@ public sealed class OrderTests
     private const string Address = "Moda Cad. No:5 Kadıköy İstanbul";
     private const string MailAddress = "ayse.yilmaz@example.com";
 
-    private static AppScene Start(string url, IMailSender? mail = null) =>
-        AppScene.Start(new AppSettings { OrderServerUrl = url, OwnerName = "Sahibe", OwnerCode = "123456" }, mail);
-
     // Two lines (12 × 2 at 49,90 and 7 × 1 at 15,00) and the fee 9,90: 124.70 in all.
-    private static void FillCart(AppScene app)
+    private static void FillCart(AppHarness app)
     {
         serverdeneme.kargoFiyati = "9,90";
         app.Add(12, "Gül Suyu", "49,90", "2");
@@ -26,7 +23,7 @@ public sealed class OrderTests
         app.OpenCart();
     }
 
-    private static async Task ConfirmAsync(AppScene app, bool door = true, bool bank = false)
+    private static async Task ConfirmAsync(AppHarness app, bool door = true, bool bank = false)
     {
         app.Host.Click("musterigiriskontrolu");
         Assert.True(app.C.odemesecenekpaneli.ActiveSelf);
@@ -55,7 +52,7 @@ public sealed class OrderTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender();
-        using var app = Start(server.CommandUrl, mail);
+        using var app = CustomerApp.Start(server.CommandUrl, mail);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         var number = app.C.siparisNo;
@@ -97,7 +94,7 @@ public sealed class OrderTests
     public async Task The_payment_choice_decides_the_posted_method(bool door, bool bank, string method)
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = Start(server.CommandUrl, new RecordingMailSender());
+        using var app = CustomerApp.Start(server.CommandUrl, new RecordingMailSender());
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
 
@@ -119,7 +116,7 @@ public sealed class OrderTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender();
-        using var app = Start(server.CommandUrl, mail);
+        using var app = CustomerApp.Start(server.CommandUrl, mail);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         var number = app.C.siparisNo;
@@ -146,7 +143,7 @@ public sealed class OrderTests
     public async Task An_order_to_a_server_that_is_down_fails_with_the_cart_kept()
     {
         var mail = new RecordingMailSender();
-        using var app = Start(AnswerServer.ClosedUrl(), mail);
+        using var app = CustomerApp.Start(AnswerServer.ClosedUrl(), mail);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         var number = app.C.siparisNo;
@@ -157,7 +154,7 @@ public sealed class OrderTests
         Assert.Empty(mail.Sent);
     }
 
-    private static void AssertFailedWithCartKept(AppScene app, string number)
+    private static void AssertFailedWithCartKept(AppHarness app, string number)
     {
         Assert.Equal("İşlem başarısız, daha sonra tekrar deneyin!", app.Warning);
         Assert.True(app.C.ilkgirispaneli.ActiveSelf);
@@ -172,7 +169,7 @@ public sealed class OrderTests
     public async Task An_answer_that_is_neither_yes_nor_no_lifts_the_overlay_and_keeps_the_cart()
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = Start(server.CommandUrl, new RecordingMailSender());
+        using var app = CustomerApp.Start(server.CommandUrl, new RecordingMailSender());
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         server.Otherwise("");
@@ -189,7 +186,7 @@ public sealed class OrderTests
     public async Task A_second_confirm_while_the_order_is_in_flight_sends_nothing_more()
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = Start(server.CommandUrl, new RecordingMailSender());
+        using var app = CustomerApp.Start(server.CommandUrl, new RecordingMailSender());
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
         app.C.kapidaodeme.IsOn = true;
@@ -209,7 +206,7 @@ public sealed class OrderTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender { Outcome = MailOutcome.ConnectFailed };
-        using var app = Start(server.CommandUrl, mail);
+        using var app = CustomerApp.Start(server.CommandUrl, mail);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
 
@@ -228,7 +225,7 @@ public sealed class OrderTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender();
-        using var app = Start(server.CommandUrl, mail);
+        using var app = CustomerApp.Start(server.CommandUrl, mail);
         app.Register(Name, "", Phone, Address, "42");
         FillCart(app);
 
@@ -241,7 +238,7 @@ public sealed class OrderTests
     [Fact]
     public void An_unregistered_customer_is_sent_to_the_form_and_an_empty_cart_is_reported()
     {
-        using var app = AppScene.Start();
+        using var app = CustomerApp.Start();
         FillCart(app);
 
         app.Host.Click("musterigiriskontrolu");
@@ -265,7 +262,7 @@ public sealed class OrderTests
     public async Task Without_a_payment_choice_the_overlay_stays_and_nothing_is_sent()
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = Start(server.CommandUrl);
+        using var app = CustomerApp.Start(server.CommandUrl);
         app.Register(Name, MailAddress, Phone, Address, "42");
         FillCart(app);
 
@@ -284,8 +281,7 @@ public sealed class OrderTests
     public async Task Against_the_real_order_server_the_order_is_stored_and_the_confirmation_reaches_the_sink()
     {
         await using var server = await OrderServerFixture.StartAsync(mailSink: true);
-        using var app = AppScene.Start(server.AppSettingsFor());
-        app.UseSmtp(server.Smtp!);
+        using var app = AppHarness.Create(server).Start(loaded: true);
         app.Register(Name, MailAddress, Phone, Address, "");
         FillCart(app);
         var number = app.C.siparisNo;
