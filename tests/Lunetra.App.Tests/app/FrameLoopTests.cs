@@ -17,7 +17,6 @@ public sealed class FrameLoopTests : IAsyncLifetime
     {
         _app = AppHarness.Create(transport: new RecordingTransport(gated: true));
         _app.Host.Platform.EchoLog = false;
-        ShellScene.FillMissing(_app.C);
         _app.Start();
         return Task.CompletedTask;
     }

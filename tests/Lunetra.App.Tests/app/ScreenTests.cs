@@ -27,13 +27,9 @@ public sealed class ScreenTests : IAsyncLifetime
     {
         var app = AppHarness.Create(settings: settings, transport: new RecordingTransport(gated: true));
         app.Host.Platform.EchoLog = false;
-        ShellScene.FillMissing(app.C);
-        app.Start();
-        // The lists never arrive here; lift the loading veil and the (unbuilt) search list as their arrival
-        // would, so controls can be pressed.
-        app.C.yukleniyorpaneli.SetActive(false);
-        app.C.aramapaneli.SetActive(false);
-        return app;
+        // The lists never arrive here; lift the loading veil and the search list as their arrival would, so
+        // controls can be pressed.
+        return app.Start(loaded: true);
     }
 
     [Fact]

@@ -30,7 +30,6 @@ public sealed class StartupTests : IAsyncLifetime
             transport: transport,
             services: new Dictionary<Type, object> { [typeof(IPushService)] = push });
         app.Host.Platform.EchoLog = false;
-        ShellScene.FillMissing(app.C);
         return app;
     }
 
@@ -343,7 +342,6 @@ public sealed class StartupTests : IAsyncLifetime
         {
             var app = AppHarness.Create(transport: _transport);
             app.Host.Platform.EchoLog = false;
-            ShellScene.FillMissing(app.C);
             return app;
         });
 

@@ -1,7 +1,6 @@
 using Lunetra.App.app;
 using Lunetra.App.scene;
 using Lunetra.App.Tests.Support;
-using Lunetra.App.Tests.app;
 using Lunetra.Engine.Platform;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Scene;
@@ -21,18 +20,10 @@ public sealed class ShellScreensTests : IAsyncLifetime
     {
         _app = AppHarness.Create(transport: new RecordingTransport(gated: true));
         _app.Host.Platform.EchoLog = false;
-        ShellScene.FillMissing(_app.C);
         return Task.CompletedTask;
     }
 
     public async Task DisposeAsync() => await _app.DisposeAsync();
-
-    private void StartReady()
-    {
-        _app.Start();
-        C.yukleniyorpaneli.SetActive(false);
-        C.aramapaneli.SetActive(false);
-    }
 
     [Fact]
     public void Overlays_menus_and_badges_wait_hidden_and_the_side_menu_waits_off_screen()
@@ -114,7 +105,7 @@ public sealed class ShellScreensTests : IAsyncLifetime
     [Fact]
     public void Category_tiles_reach_the_catalogue_handlers()
     {
-        StartReady();
+        _app.Start(loaded: true);
         _app.Host.Click("kataloggoster");
         Assert.Equal(4, C.gosterilenpanel);
 
@@ -148,7 +139,7 @@ public sealed class ShellScreensTests : IAsyncLifetime
     [Fact]
     public void The_account_question_asks_in_Turkish_and_no_closes_it()
     {
-        StartReady();
+        _app.Start(loaded: true);
         C.secmeliuyaripaneli.SetActive(true);
 
         Assert.Equal("Hesabınızı kapatmak istediğinize emin misiniz?", _app.Host.TextOf("soru"));
@@ -180,7 +171,7 @@ public sealed class ShellScreensTests : IAsyncLifetime
     [Fact]
     public void The_menu_exit_entry_closes_the_menu_and_asks()
     {
-        StartReady();
+        _app.Start(loaded: true);
         _app.Host.Click("hareketebasla");
         _app.Host.Advance(1);
 

@@ -1,12 +1,8 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using System.Text;
-using Lunetra.App.app;
-using Lunetra.Engine.Scene;
-using Lunetra.Engine.Ui;
 using Lunetra.Engine.Web;
 
-namespace Lunetra.App.Tests.app;
+namespace Lunetra.App.Tests.Support;
 
 /// <summary>
 /// A transport that records every request and answers each with an empty 200; a gated one holds every
@@ -36,36 +32,5 @@ internal sealed class RecordingTransport(bool gated = false) : IWebTransport
     {
         await _gate.Task.ConfigureAwait(false);
         return new WebResponse(200, [], null);
-    }
-}
-
-internal static class ShellScene
-{
-    /// <summary>
-    /// Gives every scene reference that no screen file has set yet a stand-in, so the shell's operations can
-    /// be tested before the rest of the scene exists. Once the scene is complete this does nothing (the whole
-    /// scene check proves that).
-    /// </summary>
-    public static void FillMissing(serverdeneme c)
-    {
-        var spare = new GameObject("yedek_nesneler", Lunetra.Engine.Runtime.Player.Current.Root);
-        foreach (var f in typeof(serverdeneme).GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (f.GetValue(c) is not null)
-            {
-                continue;
-            }
-            var o = new GameObject(f.Name, spare);
-            object? value = f.FieldType == typeof(GameObject) ? o
-                : f.FieldType == typeof(Label) ? o.AddComponent<Label>()
-                : f.FieldType == typeof(Image) ? o.AddComponent<Image>()
-                : f.FieldType == typeof(InputField) ? o.AddComponent<InputField>()
-                : f.FieldType == typeof(Toggle) ? o.AddComponent<Toggle>()
-                : null;
-            if (value is not null)
-            {
-                f.SetValue(c, value);
-            }
-        }
     }
 }
