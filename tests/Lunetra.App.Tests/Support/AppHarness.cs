@@ -48,7 +48,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
     /// </summary>
     public static AppHarness Create(OrderServerFixture? server = null, bool owner = false, AppSettings? settings = null,
         string? dataDir = null, IWebTransport? transport = null, IMailSender? mail = null,
-        IReadOnlyDictionary<Type, object>? services = null, bool trustMailSink = true)
+        IReadOnlyDictionary<Type, object>? services = null, bool trustMailSink = true, bool quiet = false)
     {
         var owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "lunetra-test-app-" + Guid.NewGuid().ToString("N"));
@@ -66,6 +66,8 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
         CultureInfo.CurrentUICulture = culture;
 
         var host = new HeadlessHost(dataDir, transport);
+        // Quiet: the log lines are still kept for the test, only not echoed.
+        host.Platform.EchoLog = !quiet;
         if (mail is null)
         {
             mail = server?.Smtp is { } smtp

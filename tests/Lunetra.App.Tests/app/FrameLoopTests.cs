@@ -15,8 +15,7 @@ public sealed class FrameLoopTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _app = AppHarness.Create(transport: new RecordingTransport(gated: true));
-        _app.Host.Platform.EchoLog = false;
+        _app = AppHarness.Create(transport: new RecordingTransport(gated: true), quiet: true);
         _app.Start();
         return Task.CompletedTask;
     }

@@ -25,8 +25,7 @@ public sealed class ScreenTests : IAsyncLifetime
 
     private static AppHarness Make(AppSettings settings)
     {
-        var app = AppHarness.Create(settings: settings, transport: new RecordingTransport(gated: true));
-        app.Host.Platform.EchoLog = false;
+        var app = AppHarness.Create(settings: settings, transport: new RecordingTransport(gated: true), quiet: true);
         // The lists never arrive here; lift the loading veil and the search list as their arrival would, so
         // controls can be pressed.
         return app.Start(loaded: true);

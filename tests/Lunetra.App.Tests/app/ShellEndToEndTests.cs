@@ -17,8 +17,7 @@ public sealed class ShellEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task A_customer_starts_browses_through_the_menu_and_backs_out_to_the_exit_question()
     {
-        await using var app = AppHarness.Create(_server);
-        app.Host.Platform.EchoLog = false;
+        await using var app = AppHarness.Create(_server, quiet: true);
         app.Start();
         Assert.True(app.Host.IsVisible("yukleniyorpaneli"));
 
@@ -53,8 +52,7 @@ public sealed class ShellEndToEndTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(dataDir, "usery.sav"), _server.OwnerName + ",sahip@ornek.com," + _server.OwnerCode + ",Dükkan,");
         try
         {
-            await using var app = AppHarness.Create(_server, owner: true, dataDir: dataDir);
-            app.Host.Platform.EchoLog = false;
+            await using var app = AppHarness.Create(_server, owner: true, dataDir: dataDir, quiet: true);
             app.Start();
             await app.WaitForStartAsync();
 

@@ -23,15 +23,12 @@ public sealed class StartupTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _app.DisposeAsync();
 
-    private static AppHarness Make(RecordingTransport transport, IPushService push, AppSettings? settings = null)
-    {
-        var app = AppHarness.Create(
+    private static AppHarness Make(RecordingTransport transport, IPushService push, AppSettings? settings = null) =>
+        AppHarness.Create(
             settings: settings ?? new AppSettings { OrderServerUrl = "http://127.0.0.1:9/lunetra.php", OwnerName = OwnerName, OwnerCode = OwnerCode },
             transport: transport,
-            services: new Dictionary<Type, object> { [typeof(IPushService)] = push });
-        app.Host.Platform.EchoLog = false;
-        return app;
-    }
+            services: new Dictionary<Type, object> { [typeof(IPushService)] = push },
+            quiet: true);
 
     // A test that needs other settings or services replaces the harness made for it.
     private async Task Rebuild(Func<AppHarness> make)
@@ -338,12 +335,7 @@ public sealed class StartupTests : IAsyncLifetime
     [Fact]
     public async Task Without_a_push_service_of_the_program_the_local_one_registers()
     {
-        await Rebuild(() =>
-        {
-            var app = AppHarness.Create(transport: _transport);
-            app.Host.Platform.EchoLog = false;
-            return app;
-        });
+        await Rebuild(() => AppHarness.Create(transport: _transport, quiet: true));
 
         _app.Start();
         _app.Host.Frame();

@@ -18,8 +18,7 @@ public sealed class ShellScreensTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _app = AppHarness.Create(transport: new RecordingTransport(gated: true));
-        _app.Host.Platform.EchoLog = false;
+        _app = AppHarness.Create(transport: new RecordingTransport(gated: true), quiet: true);
         return Task.CompletedTask;
     }
 

@@ -16,8 +16,7 @@ public sealed class WholeSceneTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _app = AppHarness.Create();
-        _app.Host.Platform.EchoLog = false;
+        _app = AppHarness.Create(quiet: true);
         return Task.CompletedTask;
     }
 
