@@ -4,6 +4,8 @@ using Lunetra.App.platform.Mail;
 using Lunetra.App.scene;
 using Lunetra.Engine.Hosting;
 using Lunetra.Engine.Runtime;
+using Lunetra.Engine.Scene;
+using Lunetra.Engine.Ui;
 using Lunetra.Engine.Web;
 
 namespace Lunetra.App.Tests.Support;
@@ -41,6 +43,8 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
 
     public Player Player => Host.Player;
 
+    public TestPlatform Platform => Host.Platform;
+
     /// <summary>
     /// Builds the app. With a server, the app talks to it (and mails through its sink when it has one, trusting
     /// exactly the sink's certificate unless told not to); without one, the order server address points at a
@@ -48,7 +52,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
     /// </summary>
     public static AppHarness Create(OrderServerFixture? server = null, bool owner = false, AppSettings? settings = null,
         string? dataDir = null, IWebTransport? transport = null, IMailSender? mail = null,
-        IReadOnlyDictionary<Type, object>? services = null, bool trustMailSink = true, bool quiet = false)
+        IReadOnlyDictionary<Type, object>? services = null, bool trustMailSink = true, bool quiet = false, int seed = 1)
     {
         var owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "lunetra-test-app-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +69,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;
 
-        var host = new HeadlessHost(dataDir, transport);
+        var host = new HeadlessHost(dataDir, transport, seed);
         // Quiet: the log lines are still kept for the test, only not echoed.
         host.Platform.EchoLog = !quiet;
         if (mail is null)
@@ -127,6 +131,61 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             }
             Host.Frame();
         }
+    }
+
+    /// <summary>
+    /// Ticks the player n times by dt seconds, without input: for timers measured in seconds, where the
+    /// host's fixed 1/60 s frames would take thousands of steps.
+    /// </summary>
+    public void Tick(int n = 1, float dt = 0.1f)
+    {
+        for (var k = 0; k < n; k++)
+        {
+            Player.Tick(dt);
+        }
+    }
+
+    /// <summary>Ticks by dt until the condition holds, awaiting background transfers in between.</summary>
+    public async Task TickUntilAsync(Func<bool> condition, float dt = 0.1f, double timeoutSeconds = 15)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        for (var frame = 0; frame < 5000; frame++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            if (Player.InFlight > 0)
+            {
+                await Player.WaitForPostedAsync(cts.Token);
+            }
+            Player.Tick(dt);
+        }
+        throw new TimeoutException("The condition did not hold within 5000 frames.");
+    }
+
+    /// <summary>Lets every transfer in flight finish and be handed over, without moving the clock much.</summary>
+    public async Task TickSettleAsync(float dt = 0.001f)
+    {
+        await TickUntilAsync(() => Player.InFlight == 0, dt);
+        Player.Tick(dt);
+    }
+
+    /// <summary>The live object with that name, shown or not.</summary>
+    public GameObject Object(string name) =>
+        Player.Root.SelfAndDescendants().FirstOrDefault(o => o.Name == name && !o.IsDestroyed)
+        ?? throw new InvalidOperationException("No object named " + name);
+
+    /// <summary>Objects with that name that are on screen (active in the hierarchy), in scene order.</summary>
+    public List<GameObject> Visible(string name) =>
+        Player.Root.SelfAndDescendants().Where(o => o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy).ToList();
+
+    /// <summary>Fires the visible button's click directly, past whatever lies over it.</summary>
+    public void Press(string name, int index = 0)
+    {
+        var found = Visible(name);
+        Assert.True(found.Count > index, "No visible control named " + name);
+        found[index].GetComponent<Button>()!.Click();
     }
 
     public ValueTask DisposeAsync()

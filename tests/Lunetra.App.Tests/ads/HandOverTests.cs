@@ -1,6 +1,5 @@
 using Lunetra.App.app;
 using Lunetra.App.records;
-using Lunetra.App.Tests.orders;
 using Lunetra.App.Tests.Support;
 
 namespace Lunetra.App.Tests.ads;
@@ -10,23 +9,23 @@ namespace Lunetra.App.Tests.ads;
 public sealed class HandOverTests : IAsyncLifetime
 {
     private OrderServerFixture _server = null!;
-    private SceneRig _rig = null!;
+    private AppHarness _app = null!;
 
     public async Task InitializeAsync()
     {
         _server = await OrderServerFixture.StartAsync(mailSink: false);
-        _rig = new SceneRig(_server.AppSettingsFor());
-        await _rig.SettleAsync();
+        _app = AppHarness.Create(_server, quiet: true, seed: 7);
+        await _app.TickSettleAsync();
         serverdeneme.icReklamlar.Clear();
     }
 
     public async Task DisposeAsync()
     {
-        _rig.Dispose();
+        _app.Dispose();
         await _server.DisposeAsync();
     }
 
-    private serverdeneme C => _rig.C;
+    private serverdeneme C => _app.C;
 
     private string AdPicture(string name) => Path.Combine(_server.Host.Settings.PicturesDir, "reklamlar", name);
 
@@ -35,15 +34,15 @@ public sealed class HandOverTests : IAsyncLifetime
         serverdeneme.icReklamlar.AddRange(rows);
         C.yukleniyorpaneli.SetActive(true);
         C.reklambilgisi_indi = true;
-        _rig.Frames(1, 0.01f);
-        await _rig.SettleAsync();
+        _app.Tick(1, 0.01f);
+        await _app.TickSettleAsync();
     }
 
     [Fact]
     public async Task The_hand_over_places_cached_and_downloaded_pictures_the_start_picture_and_the_fee()
     {
-        Directory.CreateDirectory(Path.Combine(_rig.DataDir, "u"));
-        File.Copy(AdPicture("reklam-yeni-sezon.png"), Path.Combine(_rig.DataDir, "u", "reklam-yeni-sezon.png"));
+        Directory.CreateDirectory(Path.Combine(_app.DataDir, "u"));
+        File.Copy(AdPicture("reklam-yeni-sezon.png"), Path.Combine(_app.DataDir, "u", "reklam-yeni-sezon.png"));
 
         await HandOverAsync(
             new reklamlarTablosu("101", "reklam-yeni-sezon.png", "https://www.velmora.com.tr/yeni-sezon"),
@@ -63,8 +62,8 @@ public sealed class HandOverTests : IAsyncLifetime
         // The cached picture is not fetched again; the others are, and nothing is written to the cache.
         Assert.DoesNotContain(_server.Requests, r => r.EndsWith("reklam-yeni-sezon.png", StringComparison.Ordinal));
         Assert.Contains("GET /velmora/img/reklamlar/reklam-girisimci.jpg", _server.Requests);
-        Assert.False(File.Exists(Path.Combine(_rig.DataDir, "u", "reklam-girisimci.jpg")));
-        Assert.Single(_rig.Platform.LogLines, l => l.Contains("404", StringComparison.Ordinal) || l.Contains("yok-boyle-resim", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_app.DataDir, "u", "reklam-girisimci.jpg")));
+        Assert.Single(_app.Platform.LogLines, l => l.Contains("404", StringComparison.Ordinal) || l.Contains("yok-boyle-resim", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -83,13 +82,13 @@ public sealed class HandOverTests : IAsyncLifetime
     [InlineData("alt/klasor.png")]
     public async Task A_picture_name_that_is_a_path_is_neither_read_nor_requested(string name)
     {
-        File.WriteAllText(Path.Combine(_rig.DataDir, "usery.sav"), "Ayşe,a@b.c,0532,Adres,x,");
+        File.WriteAllText(Path.Combine(_app.DataDir, "usery.sav"), "Ayşe,a@b.c,0532,Adres,x,");
         var requests = _server.Requests.Count;
         await HandOverAsync(new reklamlarTablosu("7", name, "https://a.example/"), new reklamlarTablosu("0", "giris-ekrani.jpg", "9,90"));
 
         Assert.Equal(1, C.reklamresim1.Sprite!.Texture.Width);
         Assert.DoesNotContain(_server.Requests.Skip(requests), r => r.Contains(Path.GetFileName(name), StringComparison.Ordinal));
-        Assert.Contains(_rig.Platform.LogLines, l => l.Contains(name, StringComparison.Ordinal));
+        Assert.Contains(_app.Platform.LogLines, l => l.Contains(name, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -99,13 +98,13 @@ public sealed class HandOverTests : IAsyncLifetime
             new reklamlarTablosu("101", "reklam-yeni-sezon.png", "https://www.velmora.com.tr/yeni-sezon"),
             new reklamlarTablosu("0", "giris-ekrani.jpg", "9,90"));
         C.targetTime = 0.01f;
-        _rig.Frames(1, 0.02f);
-        _rig.Click("bizimreklam_indir");
-        await _rig.SettleAsync();
+        _app.Tick(1, 0.02f);
+        _app.Press("bizimreklam_indir");
+        await _app.TickSettleAsync();
 
         var summary = await _server.Store.SummarizeAdReportsAsync(CancellationToken.None);
         var row = Assert.Single(summary);
         Assert.Equal(("101", 1L, 1L), (row.AdId, row.Showings, row.Taps));
-        Assert.Equal(["https://www.velmora.com.tr/yeni-sezon"], _rig.Platform.OpenedUrls);
+        Assert.Equal(["https://www.velmora.com.tr/yeni-sezon"], _app.Platform.OpenedUrls);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lunetra.App.app;
 using Lunetra.App.records;
-using Lunetra.App.Tests.orders;
 using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Graphics;
 using Lunetra.Engine.Ui;
@@ -14,27 +13,30 @@ public sealed class InHouseAdTests : IAsyncLifetime
     private const string ReportPath = "/reklam-rapor";
     private const float Dt = 0.25f;
     private AnswerServer _server = null!;
-    private SceneRig _rig = null!;
+    private AppHarness _app = null!;
 
     public async Task InitializeAsync()
     {
         _server = await AnswerServer.StartAsync(otherwise: "");
-        _rig = new SceneRig(new AppSettings
+        _app = AppHarness.Create(settings: new AppSettings
         {
             OrderServerUrl = _server.CommandUrl,
             ImageHost = _server.Root,
             AdReportUrl = _server.AdReportUrl,
             AdDefaultLink = "https://magaza.example/velmora",
-        });
+        }, quiet: true, seed: 7);
+        // The report names the device; a fixed one keeps its fields exact.
+        _app.Platform.DeviceModel = "Test Phone 7";
+        File.WriteAllText(Path.Combine(_app.DataDir, ".device-id"), "0f1e2d3c4b5a69788796a5b4c3d2e1f0");
     }
 
     public async Task DisposeAsync()
     {
-        _rig.Dispose();
+        _app.Dispose();
         await _server.DisposeAsync();
     }
 
-    private serverdeneme C => _rig.C;
+    private serverdeneme C => _app.C;
 
     /// <summary>Ad rows as the list parser leaves them, with the slots already holding pictures of their own.</summary>
     private Sprite[] UseAds(params (string Id, string Link)[] ads)
@@ -55,9 +57,9 @@ public sealed class InHouseAdTests : IAsyncLifetime
 
     private void RunTo(float seconds)
     {
-        while (_rig.Player.Time + (Dt / 2) < seconds)
+        while (_app.Player.Time + (Dt / 2) < seconds)
         {
-            _rig.Player.Tick(Dt);
+            _app.Player.Tick(Dt);
         }
     }
 
@@ -93,16 +95,16 @@ public sealed class InHouseAdTests : IAsyncLifetime
         RunTo(67);
         Assert.Equal(["11:Gösterim", "11:Gösterim"], await ShownIdsAsync(2));
         Assert.True(BannerOnScreen);
-        _rig.Click("bizimreklam_kapat");
+        _app.Press("bizimreklam_kapat");
         Assert.False(C.bizimreklampaneli.ActiveSelf);
         Assert.Equal(1, C.kapatmasayisi);
 
         RunTo(127);
         Assert.Equal("12:Gösterim", (await ShownIdsAsync(3))[2]);
         Assert.Same(C.reklamresim2.Sprite, C.gosterilen_reklamresim.Sprite);
-        _rig.Click("bizimreklam_kapat");
+        _app.Press("bizimreklam_kapat");
         C.bizimreklampaneli.SetActive(true);
-        _rig.Click("bizimreklam_kapat");
+        _app.Press("bizimreklam_kapat");
         Assert.Equal(3, C.kapatmasayisi);
 
         RunTo(187);
@@ -160,9 +162,9 @@ public sealed class InHouseAdTests : IAsyncLifetime
     {
         UseAds(("11", "https://a.example/"));
         RunTo(3);
-        _rig.Click("bizimreklam_indir");
-        Assert.Equal(["https://magaza.example/velmora"], _rig.Platform.OpenedUrls);
-        await _rig.SettleAsync();
+        _app.Press("bizimreklam_indir");
+        Assert.Equal(["https://magaza.example/velmora"], _app.Platform.OpenedUrls);
+        await _app.TickSettleAsync();
         Assert.DoesNotContain(_server.Requests, r => r.Path == ReportPath);
     }
 
@@ -179,16 +181,16 @@ public sealed class InHouseAdTests : IAsyncLifetime
         UseAds(("11", link));
         RunTo(7);
         await _server.WaitForAsync(ReportPath, 1);
-        _rig.Click("bizimreklam_indir");
+        _app.Press("bizimreklam_indir");
         if (opened)
         {
-            Assert.Equal([link], _rig.Platform.OpenedUrls);
+            Assert.Equal([link], _app.Platform.OpenedUrls);
             Assert.Equal("11:Tıklama", (await ShownIdsAsync(2))[1]);
         }
         else
         {
-            await _rig.SettleAsync();
-            Assert.Empty(_rig.Platform.OpenedUrls);
+            await _app.TickSettleAsync();
+            Assert.Empty(_app.Platform.OpenedUrls);
             Assert.Single(_server.Requests, r => r.Path == ReportPath);
         }
     }
@@ -197,7 +199,7 @@ public sealed class InHouseAdTests : IAsyncLifetime
     public void A_tap_after_the_first_showing_but_before_the_ad_list_does_nothing()
     {
         RunTo(7);
-        _rig.Click("bizimreklam_indir");
-        Assert.Empty(_rig.Platform.OpenedUrls);
+        _app.Press("bizimreklam_indir");
+        Assert.Empty(_app.Platform.OpenedUrls);
     }
 }

@@ -9,41 +9,41 @@ public sealed class InboxTests : IAsyncLifetime
 {
     private const string Key = "sahip-anahtari-5f3a";
     private AnswerServer _server = null!;
-    private SceneRig _rig = null!;
+    private AppHarness _app = null!;
 
     public async Task InitializeAsync()
     {
         _server = await AnswerServer.StartAsync(otherwise: "");
-        _rig = new SceneRig(new AppSettings
+        _app = AppHarness.Create(settings: new AppSettings
         {
             OrderServerUrl = _server.CommandUrl,
             ImageHost = _server.Root,
             AdReportUrl = _server.AdReportUrl,
             OwnerServerKey = Key,
-        });
-        await _rig.SettleAsync();
+        }, quiet: true, seed: 7);
+        await _app.TickSettleAsync();
     }
 
     public async Task DisposeAsync()
     {
-        _rig.Dispose();
+        _app.Dispose();
         await _server.DisposeAsync();
     }
 
     internal static string Order(int id, string status = "0") =>
         $"{id}@2024-03-05 14:20@Kapıda ödeme@A{id}@Ayşe Yılmaz@05321234567@Moda Cad. 5 Kadıköy@125.50@{status}\n";
 
-    private string SavedIdPath => Path.Combine(_rig.DataDir, "sprsID.sav");
+    private string SavedIdPath => Path.Combine(_app.DataDir, "sprsID.sav");
 
-    private string Warning => _rig.C.uyarimesaj.Text;
+    private string Warning => _app.C.uyarimesaj.Text;
 
     private async Task VisitAsync()
     {
-        _rig.C.uyaripaneli.SetActive(false);
-        _rig.C.uyarimesaj.Text = "";
-        _rig.C.menu_siparis_goster();
-        await _rig.RunUntilAsync(() => !_rig.C.siparis_ziyareti_suruyor);
-        _rig.Frames(1);
+        _app.C.uyaripaneli.SetActive(false);
+        _app.C.uyarimesaj.Text = "";
+        _app.C.menu_siparis_goster();
+        await _app.TickUntilAsync(() => !_app.C.siparis_ziyareti_suruyor);
+        _app.Tick(1);
     }
 
     private List<string> Commands() => _server.Requests.Select(r => r.Komut).Where(k => k.StartsWith("siparis", StringComparison.Ordinal)).ToList();
@@ -51,7 +51,7 @@ public sealed class InboxTests : IAsyncLifetime
     /// <summary>The order numbers as the viewer pages through them from the first position.</summary>
     private List<string> PageThrough()
     {
-        var c = _rig.C;
+        var c = _app.C;
         while (serverdeneme.gosterilensiparissayisideg > 1)
         {
             c.oncekisiparisigoster();
@@ -73,16 +73,16 @@ public sealed class InboxTests : IAsyncLifetime
 
         await VisitAsync();
         Assert.Equal("12", File.ReadAllText(SavedIdPath));
-        Assert.Equal(3, _rig.C.yenigelen_siparissayisi);
+        Assert.Equal(3, _app.C.yenigelen_siparissayisi);
         Assert.Equal("3 adet Yeni siparişiniz var.", Warning);
-        Assert.Equal("3", _rig.C.toplamsiparissayisi.Text);
-        Assert.True(_rig.C.danismanpaneli.ActiveSelf);
-        Assert.Equal(11, _rig.C.gosterilenpanel);
+        Assert.Equal("3", _app.C.toplamsiparissayisi.Text);
+        Assert.True(_app.C.danismanpaneli.ActiveSelf);
+        Assert.Equal(11, _app.C.gosterilenpanel);
         Assert.Equal(["A12", "A9", "A7"], PageThrough());
 
         _server.Command("siparissorgula", Order(7) + Order(12) + Order(9) + Order(15));
         await VisitAsync();
-        Assert.Equal(1, _rig.C.yenigelen_siparissayisi);
+        Assert.Equal(1, _app.C.yenigelen_siparissayisi);
         Assert.Equal("15", File.ReadAllText(SavedIdPath));
         Assert.Equal("1 adet Yeni siparişiniz var.", Warning);
         Assert.Equal(["A7", "A9", "A12", "A15"], PageThrough());
@@ -90,7 +90,7 @@ public sealed class InboxTests : IAsyncLifetime
         var before = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         File.SetLastWriteTimeUtc(SavedIdPath, before);
         await VisitAsync();
-        Assert.Equal(0, _rig.C.yenigelen_siparissayisi);
+        Assert.Equal(0, _app.C.yenigelen_siparissayisi);
         Assert.Equal("Yeni Siparişiniz yoktur.", Warning);
         Assert.Equal("15", File.ReadAllText(SavedIdPath));
         Assert.Equal(before, File.GetLastWriteTimeUtc(SavedIdPath));
@@ -120,10 +120,10 @@ public sealed class InboxTests : IAsyncLifetime
     {
         _server.Command("siparissorgula", Order(7, "1") + Order(8) + Order(9, "2"));
         await VisitAsync();
-        Assert.Equal(3, _rig.C.yenigelen_siparissayisi);
+        Assert.Equal(3, _app.C.yenigelen_siparissayisi);
         Assert.Equal(["8"], serverdeneme.kayitli_siparisler.Select(o => o.siparisID));
-        Assert.Equal(1, _rig.C.gelensiparissayisi);
-        Assert.Equal("1", _rig.C.toplamsiparissayisi.Text);
+        Assert.Equal(1, _app.C.gelensiparissayisi);
+        Assert.Equal("1", _app.C.toplamsiparissayisi.Text);
 
         _server.Command("siparissorgula", Order(7, "1") + Order(9, "2"));
         await VisitAsync();
@@ -135,10 +135,10 @@ public sealed class InboxTests : IAsyncLifetime
     {
         _server.Command("siparissorgula", Order(7) + Order(9));
         _server.Command("siparisdetaysorgula", "7@101@1\n");
-        _rig.C.menu_siparis_goster();
-        _rig.C.menu_siparis_goster();
-        _rig.C.menu_siparis_goster();
-        await _rig.RunUntilAsync(() => !_rig.C.siparis_ziyareti_suruyor);
+        _app.C.menu_siparis_goster();
+        _app.C.menu_siparis_goster();
+        _app.C.menu_siparis_goster();
+        await _app.TickUntilAsync(() => !_app.C.siparis_ziyareti_suruyor);
 
         Assert.Equal(["siparissorgula", "siparisdetaysorgula", "siparissorgula", "siparisdetaysorgula"], Commands());
         Assert.Equal(["7", "9"], serverdeneme.kayitli_siparisler.Select(o => o.siparisID));
@@ -154,10 +154,10 @@ public sealed class InboxTests : IAsyncLifetime
         _server.Command("siparissorgula", answer, status);
         await VisitAsync();
         Assert.Equal(message, Warning);
-        Assert.Equal(message.Length > 0, _rig.C.uyaripaneli.ActiveSelf);
+        Assert.Equal(message.Length > 0, _app.C.uyaripaneli.ActiveSelf);
         Assert.DoesNotContain(_server.Requests, r => r.Komut == "siparisdetaysorgula");
         Assert.False(File.Exists(SavedIdPath));
-        Assert.False(_rig.C.danismanpaneli.ActiveSelf);
+        Assert.False(_app.C.danismanpaneli.ActiveSelf);
     }
 
     public static TheoryData<string, string> MalformedOrderLines => new()
@@ -174,15 +174,15 @@ public sealed class InboxTests : IAsyncLifetime
     {
         _server.Command("siparissorgula", bad + Order(5));
         _server.Command("siparisdetaysorgula", "5@1\n5@101@2\n");
-        var logged = _rig.Platform.LogLines.Count;
+        var logged = _app.Platform.LogLines.Count;
 
         await VisitAsync();
 
         Assert.Equal(["5"], serverdeneme.kayitli_siparisler.Select(o => o.siparisID));
         Assert.Equal(["101"], serverdeneme.kayitli_siparisler[0].productlist.Select(p => p.urunID));
         Assert.Equal("1 adet Yeni siparişiniz var.", Warning);
-        Assert.True(_rig.Platform.LogLines.Count >= logged + 2, "the bad order line and the short detail line are logged");
-        Assert.DoesNotContain(_rig.Platform.LogLines, l => l.Contains("Adres", StringComparison.Ordinal));
+        Assert.True(_app.Platform.LogLines.Count >= logged + 2, "the bad order line and the short detail line are logged");
+        Assert.DoesNotContain(_app.Platform.LogLines, l => l.Contains("Adres", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public sealed class InboxTests : IAsyncLifetime
 
         Assert.Equal(["A12", "A7"], PageThrough());
         Assert.Equal("2 adet Yeni siparişiniz var.", Warning);
-        Assert.Contains(_rig.Platform.LogLines, l => l.Contains("sprsID.sav yazılamadı", StringComparison.Ordinal));
+        Assert.Contains(_app.Platform.LogLines, l => l.Contains("sprsID.sav yazılamadı", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -206,9 +206,9 @@ public sealed class InboxTests : IAsyncLifetime
         _server.Command("siparissorgula", Order(7) + Order(12));
         await VisitAsync();
 
-        Assert.Equal(2, _rig.C.yenigelen_siparissayisi);
+        Assert.Equal(2, _app.C.yenigelen_siparissayisi);
         Assert.Equal("12", File.ReadAllText(SavedIdPath));
         Assert.Equal(["A12", "A7"], PageThrough());
-        Assert.Contains(_rig.Platform.LogLines, l => l.Contains("sprsID.sav", StringComparison.Ordinal));
+        Assert.Contains(_app.Platform.LogLines, l => l.Contains("sprsID.sav", StringComparison.Ordinal));
     }
 }

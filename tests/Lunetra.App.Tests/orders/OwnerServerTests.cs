@@ -34,19 +34,19 @@ public sealed class OwnerServerTests
     {
         await using var server = await OrderServerFixture.StartAsync(mailSink: false);
         await PlaceOrderAsync(server, "VM1234");
-        using var rig = new SceneRig(server.AppSettingsFor(owner: true));
-        await rig.SettleAsync();
+        using var app = AppHarness.Create(server, owner: true, quiet: true, seed: 7);
+        await app.TickSettleAsync();
 
-        rig.C.menu_siparis_goster();
-        await rig.RunUntilAsync(() => !rig.C.siparis_ziyareti_suruyor);
-        rig.Frames(1);
-        Assert.Equal("1 adet Yeni siparişiniz var.", rig.C.uyarimesaj.Text);
-        Assert.Equal("2026-12-23  -- VM1234", rig.C.sprstarih.Text);
-        Assert.Equal("89.80 TL --- Kapıda ödeme", rig.C.sprstutar.Text);
-        Assert.Equal(2, rig.Visible("siparisurunkarti").Count);
+        app.C.menu_siparis_goster();
+        await app.TickUntilAsync(() => !app.C.siparis_ziyareti_suruyor);
+        app.Tick(1);
+        Assert.Equal("1 adet Yeni siparişiniz var.", app.C.uyarimesaj.Text);
+        Assert.Equal("2026-12-23  -- VM1234", app.C.sprstarih.Text);
+        Assert.Equal("89.80 TL --- Kapıda ödeme", app.C.sprstutar.Text);
+        Assert.Equal(2, app.Visible("siparisurunkarti").Count);
 
-        rig.C.siparis_sil();
-        await rig.RunUntilAsync(() => rig.C.uyarimesaj.Text == "Siparişiniz yoktur." && !rig.C.siparis_ziyareti_suruyor);
+        app.C.siparis_sil();
+        await app.TickUntilAsync(() => app.C.uyarimesaj.Text == "Siparişiniz yoktur." && !app.C.siparis_ziyareti_suruyor);
         Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
         Assert.Empty(serverdeneme.kayitli_siparisler);
     }
@@ -56,12 +56,12 @@ public sealed class OwnerServerTests
     {
         await using var server = await OrderServerFixture.StartAsync(mailSink: false);
         await PlaceOrderAsync(server, "VM77");
-        using var rig = new SceneRig(server.AppSettingsFor(owner: false));
-        await rig.SettleAsync();
+        using var app = AppHarness.Create(server, quiet: true, seed: 7);
+        await app.TickSettleAsync();
 
-        rig.C.menu_siparis_goster();
-        await rig.RunUntilAsync(() => !rig.C.siparis_ziyareti_suruyor);
-        Assert.Equal("Siparişiniz yoktur.", rig.C.uyarimesaj.Text);
+        app.C.menu_siparis_goster();
+        await app.TickUntilAsync(() => !app.C.siparis_ziyareti_suruyor);
+        Assert.Equal("Siparişiniz yoktur.", app.C.uyarimesaj.Text);
         Assert.Empty(serverdeneme.kayitli_siparisler);
         Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
     }

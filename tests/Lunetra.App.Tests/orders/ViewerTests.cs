@@ -10,37 +10,37 @@ namespace Lunetra.App.Tests.orders;
 public sealed class ViewerTests : IAsyncLifetime
 {
     private AnswerServer _server = null!;
-    private SceneRig _rig = null!;
+    private AppHarness _app = null!;
 
     public async Task InitializeAsync()
     {
         _server = await AnswerServer.StartAsync(otherwise: "");
-        _rig = new SceneRig(new AppSettings { OrderServerUrl = _server.CommandUrl, ImageHost = _server.Root, OwnerServerKey = "k" });
-        await _rig.SettleAsync();
+        _app = AppHarness.Create(settings: new AppSettings { OrderServerUrl = _server.CommandUrl, ImageHost = _server.Root, OwnerServerKey = "k" }, quiet: true, seed: 7);
+        await _app.TickSettleAsync();
         serverdeneme.urunler.Add(new uruntablosu(1, 2, 101, "Nemlendirici Krem", "", "99,90", "79,90", "1", "101.jpg"));
         serverdeneme.urunler.Add(new uruntablosu(2, 2, 102, "Gül Suyu Tonik", "", "59,90", "49,90", "1", "102.jpg"));
     }
 
     public async Task DisposeAsync()
     {
-        _rig.Dispose();
+        _app.Dispose();
         await _server.DisposeAsync();
     }
 
-    private serverdeneme C => _rig.C;
+    private serverdeneme C => _app.C;
 
     private async Task OpenAsync(string orders, string lines)
     {
         _server.Command("siparissorgula", orders);
         _server.Command("siparisdetaysorgula", lines);
         C.menu_siparis_goster();
-        await _rig.RunUntilAsync(() => !C.siparis_ziyareti_suruyor);
-        _rig.Frames(1);
+        await _app.TickUntilAsync(() => !C.siparis_ziyareti_suruyor);
+        _app.Tick(1);
     }
 
     /// <summary>The line cards on screen as "id|name|quantity".</summary>
     private List<string> Cards() =>
-        _rig.Visible("siparisurunkarti")
+        _app.Visible("siparisurunkarti")
             .Select(k => string.Join('|', new[] { "siparisurunid", "siparisurunisim", "siparisurunadet" }
                 .Select(n => k.Find(n)!.GetComponent<Label>()!.Text)))
             .ToList();
@@ -83,14 +83,14 @@ public sealed class ViewerTests : IAsyncLifetime
         C.sonrakisiparisigoster();
         C.sonrakisiparisigoster();
         C.sonrakisiparisigoster();
-        _rig.Frames(1);
+        _app.Tick(1);
         Assert.Equal(3, serverdeneme.gosterilensiparissayisideg);
         Assert.Equal("3", C.gosterilensiparissayisi.Text);
         Assert.Equal("2024-03-05  -- A1", C.sprstarih.Text);
         Assert.Empty(Cards());
 
         C.oncekisiparisigoster();
-        _rig.Frames(1);
+        _app.Tick(1);
         Assert.Equal("2", C.gosterilensiparissayisi.Text);
         Assert.Equal(["102|Gül Suyu Tonik|5"], Cards());
         Assert.Single(siparisListele.siparisler);
@@ -100,8 +100,8 @@ public sealed class ViewerTests : IAsyncLifetime
     public async Task With_one_order_both_paging_controls_do_nothing()
     {
         await OpenAsync(InboxTests.Order(4), "");
-        _rig.Click("sonrakisiparisigoster");
-        _rig.Click("oncekisiparisigoster");
+        _app.Press("sonrakisiparisigoster");
+        _app.Press("oncekisiparisigoster");
         Assert.Equal(1, serverdeneme.gosterilensiparissayisideg);
         Assert.Equal("1", C.gosterilensiparissayisi.Text);
         Assert.Equal("2024-03-05  -- A4", C.sprstarih.Text);
@@ -115,15 +115,15 @@ public sealed class ViewerTests : IAsyncLifetime
         _server.Command("siparissorgula", InboxTests.Order(6));
         var fetchesBefore = _server.Requests.Count(r => r.Komut == "siparissorgula");
 
-        _rig.Click("siparis_sil");
+        _app.Press("siparis_sil");
         await _server.WaitForAsync("/lunetra.php", _server.Requests.Count + 1);
-        await _rig.RunUntilAsync(() => _server.Requests.Count(r => r.Komut == "siparissorgula") > fetchesBefore);
+        await _app.TickUntilAsync(() => _server.Requests.Count(r => r.Komut == "siparissorgula") > fetchesBefore);
         var delete = Assert.Single(_server.Requests, r => r.Komut == "siparissil");
         Assert.Equal("8", delete.Form["siparisID"]);
         Assert.Equal("Bearer k", delete.Authorization);
 
-        await _rig.RunUntilAsync(() => !C.siparis_ziyareti_suruyor);
-        _rig.Frames(1);
+        await _app.TickUntilAsync(() => !C.siparis_ziyareti_suruyor);
+        _app.Tick(1);
         Assert.Equal(["6"], serverdeneme.kayitli_siparisler.Select(o => o.siparisID));
         Assert.Equal("2024-03-05  -- A6", C.sprstarih.Text);
         Assert.Equal("1", C.toplamsiparissayisi.Text);
@@ -137,8 +137,8 @@ public sealed class ViewerTests : IAsyncLifetime
         _server.Command("siparissil", "1");
         _server.Command("siparissorgula", "");
         C.siparis_sil();
-        await _rig.RunUntilAsync(() => _server.Requests.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
-        _rig.Frames(1);
+        await _app.TickUntilAsync(() => _server.Requests.Any(r => r.Komut == "siparissil") && _app.Player.InFlight == 0);
+        _app.Tick(1);
 
         Assert.Equal("", C.sprstarih.Text + C.sprsgonadsoyad.Text + C.sprstutar.Text + C.sprsgontel.Text + C.sprsgonadres.Text);
         Assert.Equal("0", C.toplamsiparissayisi.Text);
@@ -158,8 +158,8 @@ public sealed class ViewerTests : IAsyncLifetime
         _server.Command("siparissil", answer, status);
         C.uyarimesaj.Text = "";
         C.siparis_sil();
-        await _rig.RunUntilAsync(() => _server.Requests.Any(r => r.Komut == "siparissil") && _rig.Player.InFlight == 0);
-        _rig.Frames(1);
+        await _app.TickUntilAsync(() => _server.Requests.Any(r => r.Komut == "siparissil") && _app.Player.InFlight == 0);
+        _app.Tick(1);
 
         Assert.Equal(message, C.uyarimesaj.Text);
         Assert.Equal("2024-03-05  -- A8", C.sprstarih.Text);
