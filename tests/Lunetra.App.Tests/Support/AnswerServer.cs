@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Lunetra.App.app;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -50,6 +51,14 @@ public sealed class AnswerServer : IAsyncDisposable
     public string CommandUrl => Root + "lunetra.php";
 
     public string AdReportUrl => Root + "reklam-rapor";
+
+    /// <summary>Settings that point the app's commands, pictures and ad reports at this server.</summary>
+    public AppSettings AppSettingsFor() => new()
+    {
+        OrderServerUrl = CommandUrl,
+        ImageHost = Root,
+        AdReportUrl = AdReportUrl,
+    };
 
     /// <summary>The raw bodies of every post to the command address, in arrival order.</summary>
     public IEnumerable<string> CommandBodies => Requests.Where(r => r.Method == "POST" && r.Path == "/lunetra.php").Select(r => r.Body);

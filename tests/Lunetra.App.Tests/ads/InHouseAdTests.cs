@@ -18,13 +18,8 @@ public sealed class InHouseAdTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await AnswerServer.StartAsync(otherwise: "");
-        _app = AppHarness.Create(settings: new AppSettings
-        {
-            OrderServerUrl = _server.CommandUrl,
-            ImageHost = _server.Root,
-            AdReportUrl = _server.AdReportUrl,
-            AdDefaultLink = "https://magaza.example/velmora",
-        }, quiet: true, seed: 7);
+        _app = AppHarness.Create(
+            settings: _server.AppSettingsFor() with { AdDefaultLink = "https://magaza.example/velmora" }, quiet: true, seed: 7);
         // The report names the device; a fixed one keeps its fields exact.
         _app.Platform.DeviceModel = "Test Phone 7";
         File.WriteAllText(Path.Combine(_app.DataDir, ".device-id"), "0f1e2d3c4b5a69788796a5b4c3d2e1f0");

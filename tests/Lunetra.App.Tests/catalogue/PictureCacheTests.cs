@@ -30,12 +30,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         }
     }
 
-    private AppHarness App() => AppHarness.Create(dataDir: _dataDir, settings: new AppSettings
-    {
-        OrderServerUrl = _server.CommandUrl,
-        ImageHost = _server.Root,
-        AdReportUrl = _server.AdReportUrl,
-    }).Start();
+    private AppHarness App() => AppHarness.Create(dataDir: _dataDir, settings: _server.AppSettingsFor()).Start();
 
     internal static byte[] Picture(int w, int h, SKEncodedImageFormat format = SKEncodedImageFormat.Jpeg)
     {

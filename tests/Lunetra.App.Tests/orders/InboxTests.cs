@@ -14,13 +14,7 @@ public sealed class InboxTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await AnswerServer.StartAsync(otherwise: "");
-        _app = AppHarness.Create(settings: new AppSettings
-        {
-            OrderServerUrl = _server.CommandUrl,
-            ImageHost = _server.Root,
-            AdReportUrl = _server.AdReportUrl,
-            OwnerServerKey = Key,
-        }, quiet: true, seed: 7);
+        _app = AppHarness.Create(settings: _server.AppSettingsFor() with { OwnerServerKey = Key }, quiet: true, seed: 7);
         await _app.TickSettleAsync();
     }
 

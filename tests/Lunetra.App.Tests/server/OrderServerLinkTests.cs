@@ -15,12 +15,7 @@ public sealed class OrderServerLinkTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private AppHarness App() => AppHarness.Create(settings: new AppSettings
-    {
-        OrderServerUrl = _server.CommandUrl,
-        ImageHost = _server.Root,
-        AdReportUrl = _server.AdReportUrl,
-    });
+    private AppHarness App() => AppHarness.Create(settings: _server.AppSettingsFor());
 
     [Fact]
     public async Task The_three_start_up_lists_are_in_flight_together_and_each_fills_its_own_list_in_any_order()
