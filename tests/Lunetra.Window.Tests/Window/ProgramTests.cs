@@ -109,7 +109,12 @@ public sealed class ProgramTests : IDisposable
     {
         using var own = await XDisplay.StartPrivateAsync();
         var display = own.Display;
-        var script = _program.WriteScript("wait 8", "expect aranilanurun_input çğış İ Krem");
+        // With a Turkish layout the letters are real keys; otherwise xdotool rebinds a spare key per letter, which loses letters under load.
+        if (XDisplay.FindOnPath("setxkbmap") is { } setxkbmap)
+        {
+            await RunTool(setxkbmap, display, "tr");
+        }
+        var script = _program.WriteScript("wait 8", "expect aranilanurun_input çğış İ ĞŞ Krem");
         var run = await _program.RunAsync(["--script", script, .. _program.IsolationArgs()], display, Limit, async (p, _) =>
         {
             var window = (await XDoTool(display, "search", "--sync", "--name", "^Lunetra$")).Split('\n')[0].Trim();
@@ -120,16 +125,18 @@ public sealed class ProgramTests : IDisposable
             await Task.Delay(120);
             await XDoTool(display, "mouseup", "1");
             await Task.Delay(300);
-            await XDoTool(display, "type", "--delay", "60", "çğış İ Krem");
+            await XDoTool(display, "type", "--delay", "60", "çğış İ ĞŞ Krem");
         });
 
         Assert.False(run.TimedOut, run.All);
         Assert.True(run.ExitCode == 0, run.All);
     }
 
-    private static async Task<string> XDoTool(string display, params string[] args)
+    private static Task<string> XDoTool(string display, params string[] args) => RunTool("xdotool", display, args);
+
+    private static async Task<string> RunTool(string tool, string display, params string[] args)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
         foreach (var a in args)
         {
