@@ -14,6 +14,15 @@ public sealed class OrderTests
     private const string Address = "Moda Cad. No:5 Kadıköy İstanbul";
     private const string MailAddress = "ayse.yilmaz@example.com";
 
+    // A registered customer (number 42) with the two-line cart, ready to confirm.
+    private static AppHarness StartWithCart(string url, IMailSender? mail = null)
+    {
+        var app = CustomerApp.Start(url, mail);
+        app.Register(Name, MailAddress, Phone, Address, "42");
+        FillCart(app);
+        return app;
+    }
+
     // Two lines (12 × 2 at 49,90 and 7 × 1 at 15,00) and the fee 9,90: 124.70 in all.
     private static void FillCart(AppHarness app)
     {
@@ -52,9 +61,7 @@ public sealed class OrderTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender();
-        using var app = CustomerApp.Start(server.CommandUrl, mail);
-        app.Register(Name, MailAddress, Phone, Address, "42");
-        FillCart(app);
+        using var app = StartWithCart(server.CommandUrl, mail);
         var number = app.C.siparisNo;
         Assert.Equal("124.70", app.C.toplamfiyatyazisi.Text);
 
@@ -94,9 +101,7 @@ public sealed class OrderTests
     public async Task The_payment_choice_decides_the_posted_method(bool door, bool bank, string method)
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = CustomerApp.Start(server.CommandUrl, new RecordingMailSender());
-        app.Register(Name, MailAddress, Phone, Address, "42");
-        FillCart(app);
+        using var app = StartWithCart(server.CommandUrl, new RecordingMailSender());
 
         await ConfirmAsync(app, door, bank);
 
@@ -116,9 +121,7 @@ public sealed class OrderTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender();
-        using var app = CustomerApp.Start(server.CommandUrl, mail);
-        app.Register(Name, MailAddress, Phone, Address, "42");
-        FillCart(app);
+        using var app = StartWithCart(server.CommandUrl, mail);
         var number = app.C.siparisNo;
         server.Otherwise("", status);
         server.Command("siparisekle", answer, status);
@@ -143,9 +146,7 @@ public sealed class OrderTests
     public async Task An_order_to_a_server_that_is_down_fails_with_the_cart_kept()
     {
         var mail = new RecordingMailSender();
-        using var app = CustomerApp.Start(AnswerServer.ClosedUrl(), mail);
-        app.Register(Name, MailAddress, Phone, Address, "42");
-        FillCart(app);
+        using var app = StartWithCart(AnswerServer.ClosedUrl(), mail);
         var number = app.C.siparisNo;
 
         await ConfirmAsync(app);
@@ -169,9 +170,7 @@ public sealed class OrderTests
     public async Task An_answer_that_is_neither_yes_nor_no_lifts_the_overlay_and_keeps_the_cart()
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = CustomerApp.Start(server.CommandUrl, new RecordingMailSender());
-        app.Register(Name, MailAddress, Phone, Address, "42");
-        FillCart(app);
+        using var app = StartWithCart(server.CommandUrl, new RecordingMailSender());
         server.Otherwise("");
         server.Command("siparisekle", "<html>hata</html>");
 
@@ -186,9 +185,7 @@ public sealed class OrderTests
     public async Task A_second_confirm_while_the_order_is_in_flight_sends_nothing_more()
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = CustomerApp.Start(server.CommandUrl, new RecordingMailSender());
-        app.Register(Name, MailAddress, Phone, Address, "42");
-        FillCart(app);
+        using var app = StartWithCart(server.CommandUrl, new RecordingMailSender());
         app.C.kapidaodeme.IsOn = true;
 
         app.C.siparise_devam_buton();
@@ -206,9 +203,7 @@ public sealed class OrderTests
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
         var mail = new RecordingMailSender { Outcome = MailOutcome.ConnectFailed };
-        using var app = CustomerApp.Start(server.CommandUrl, mail);
-        app.Register(Name, MailAddress, Phone, Address, "42");
-        FillCart(app);
+        using var app = StartWithCart(server.CommandUrl, mail);
 
         await ConfirmAsync(app);
         Assert.Equal(1, mail.CompletePending());
@@ -262,9 +257,7 @@ public sealed class OrderTests
     public async Task Without_a_payment_choice_the_overlay_stays_and_nothing_is_sent()
     {
         await using var server = await AnswerServer.StartAsync(otherwise: "1");
-        using var app = CustomerApp.Start(server.CommandUrl);
-        app.Register(Name, MailAddress, Phone, Address, "42");
-        FillCart(app);
+        using var app = StartWithCart(server.CommandUrl);
 
         app.Host.Click("musterigiriskontrolu");
         app.Host.Click("siparise_devam_buton");
