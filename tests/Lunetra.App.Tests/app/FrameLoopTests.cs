@@ -7,20 +7,13 @@ using Lunetra.Engine.Scene;
 namespace Lunetra.App.Tests.app;
 
 [Collection("app")]
-public sealed class FrameLoopTests : IAsyncLifetime
+public sealed class FrameLoopTests : IDisposable
 {
-    private AppHarness _app = null!;
+    private readonly AppHarness _app = AppHarness.Create(transport: new RecordingTransport(gated: true), quiet: true).Start();
 
     private serverdeneme C => _app.C;
 
-    public Task InitializeAsync()
-    {
-        _app = AppHarness.Create(transport: new RecordingTransport(gated: true), quiet: true);
-        _app.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _app.DisposeAsync();
+    public void Dispose() => _app.Dispose();
 
     private GameObject[] MainScreens =>
     [

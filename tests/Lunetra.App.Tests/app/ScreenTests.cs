@@ -9,19 +9,13 @@ using Lunetra.Engine.Ui;
 namespace Lunetra.App.Tests.app;
 
 [Collection("app")]
-public sealed class ScreenTests : IAsyncLifetime
+public sealed class ScreenTests : IDisposable
 {
-    private AppHarness _app = null!;
+    private AppHarness _app = Make(new AppSettings { OrderServerUrl = "http://127.0.0.1:9/lunetra.php" });
 
     private serverdeneme C => _app.C;
 
-    public Task InitializeAsync()
-    {
-        _app = Make(new AppSettings { OrderServerUrl = "http://127.0.0.1:9/lunetra.php" });
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _app.DisposeAsync();
+    public void Dispose() => _app.Dispose();
 
     private static AppHarness Make(AppSettings settings)
     {

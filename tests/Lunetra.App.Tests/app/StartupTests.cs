@@ -6,22 +6,18 @@ using Lunetra.Engine.Platform;
 namespace Lunetra.App.Tests.app;
 
 [Collection("app")]
-public sealed class StartupTests : IAsyncLifetime
+public sealed class StartupTests : IDisposable
 {
     private const string OwnerName = "Derya Aksoy";
     private const string OwnerCode = "482913";
 
     private readonly RecordingTransport _transport = new();
     private readonly LocalPushService _push = new();
-    private AppHarness _app = null!;
+    private AppHarness _app;
 
-    public Task InitializeAsync()
-    {
-        _app = Make(_transport, _push);
-        return Task.CompletedTask;
-    }
+    public StartupTests() => _app = Make(_transport, _push);
 
-    public async Task DisposeAsync() => await _app.DisposeAsync();
+    public void Dispose() => _app.Dispose();
 
     private static AppHarness Make(RecordingTransport transport, IPushService push, AppSettings? settings = null) =>
         AppHarness.Create(

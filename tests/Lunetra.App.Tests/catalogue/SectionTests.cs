@@ -9,17 +9,11 @@ namespace Lunetra.App.Tests.catalogue;
 
 /// <summary>Category filter, section count and section cut, seen through the section bar and the card strip they rebuild.</summary>
 [Collection("app")]
-public sealed class SectionTests : IAsyncLifetime
+public sealed class SectionTests : IDisposable
 {
-    private AppHarness _h = null!;
+    private readonly AppHarness _h = AppHarness.Create().Start();
 
-    public Task InitializeAsync()
-    {
-        _h = AppHarness.Create().Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
+    public void Dispose() => _h.Dispose();
 
     private int Cards => _h.Host.Count("urunkarti");
 

@@ -8,17 +8,11 @@ namespace Lunetra.App.Tests.catalogue;
 
 /// <summary>The snapping card strip: its points, the flick rule, the glide, and a real drag in the headless player.</summary>
 [Collection("app")]
-public sealed class SnapTests : IAsyncLifetime
+public sealed class SnapTests : IDisposable
 {
-    private AppHarness _h = null!;
+    private readonly AppHarness _h = AppHarness.Create().Start();
 
-    public Task InitializeAsync()
-    {
-        _h = AppHarness.Create().Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
+    public void Dispose() => _h.Dispose();
 
     private ScrollRectSnap Snap => _h.C.urunpaneli.Find("kartseridi")!.GetComponent<ScrollRectSnap>()!;
 

@@ -10,19 +10,13 @@ namespace Lunetra.App.Tests.scene;
 
 /// <summary>The shell's own screens: header, start screen, catalogue menus, info screens, side menu and overlays.</summary>
 [Collection("app")]
-public sealed class ShellScreensTests : IAsyncLifetime
+public sealed class ShellScreensTests : IDisposable
 {
-    private AppHarness _app = null!;
+    private readonly AppHarness _app = AppHarness.Create(transport: new RecordingTransport(gated: true), quiet: true);
 
     private serverdeneme C => _app.C;
 
-    public Task InitializeAsync()
-    {
-        _app = AppHarness.Create(transport: new RecordingTransport(gated: true), quiet: true);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _app.DisposeAsync();
+    public void Dispose() => _app.Dispose();
 
     [Fact]
     public void Overlays_menus_and_badges_wait_hidden_and_the_side_menu_waits_off_screen()

@@ -8,19 +8,13 @@ namespace Lunetra.App.Tests.scene;
 
 /// <summary>The finished scene: every object the controller refers to exists under its own name, and every control is bound.</summary>
 [Collection("app")]
-public sealed class WholeSceneTests : IAsyncLifetime
+public sealed class WholeSceneTests : IDisposable
 {
     private static readonly Type[] SceneKinds = [typeof(GameObject), typeof(Label), typeof(Image), typeof(InputField), typeof(Toggle)];
 
-    private AppHarness _app = null!;
+    private readonly AppHarness _app = AppHarness.Create(quiet: true);
 
-    public Task InitializeAsync()
-    {
-        _app = AppHarness.Create(quiet: true);
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _app.DisposeAsync();
+    public void Dispose() => _app.Dispose();
 
     public static TheoryData<string> SceneReferences()
     {

@@ -8,17 +8,11 @@ namespace Lunetra.App.Tests.server;
 
 /// <summary>The three list parsers against the rows they must give, and against a literal split-based reading.</summary>
 [Collection("app")]
-public sealed class ListParserTests : IAsyncLifetime
+public sealed class ListParserTests : IDisposable
 {
-    private AppHarness _h = null!;
+    private readonly AppHarness _h = AppHarness.Create();
 
-    public Task InitializeAsync()
-    {
-        _h = AppHarness.Create();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _h.DisposeAsync();
+    public void Dispose() => _h.Dispose();
 
     private const string Row1 = "1@3@13007@Gece Yasemini Parfüm@Kalıcı bir iz@199,90@149,90@Stokta@u13007\n";
     private const string Row2 = "2@3@13014@Ayşe^nin Bahçesi@Ege^nin notaları@259,90@209,90@Yeni@u13014\n";
