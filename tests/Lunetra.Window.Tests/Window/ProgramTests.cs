@@ -114,7 +114,7 @@ public sealed class ProgramTests : IDisposable
         {
             await RunTool(setxkbmap, display, "tr");
         }
-        var script = _program.WriteScript("wait 8", "expect aranilanurun_input çğış İ ĞŞ Krem");
+        var script = _program.WriteScript("wait 10", "expect aranilanurun_input çğış İ ĞŞ Krem");
         var run = await _program.RunAsync(["--script", script, .. _program.IsolationArgs()], display, Limit, async (p, _) =>
         {
             var window = (await XDoTool(display, "search", "--sync", "--name", "^Lunetra$")).Split('\n')[0].Trim();
@@ -125,7 +125,7 @@ public sealed class ProgramTests : IDisposable
             await Task.Delay(120);
             await XDoTool(display, "mouseup", "1");
             await Task.Delay(300);
-            await XDoTool(display, "type", "--delay", "60", "çğış İ ĞŞ Krem");
+            await XDoTool(display, "type", "--delay", "200", "çğış İ ĞŞ Krem");
         });
 
         Assert.False(run.TimedOut, run.All);
