@@ -4,7 +4,13 @@ using Lunetra.OrderServer.Storage;
 
 namespace Lunetra.OrderServer.Commands;
 
-public sealed record ListAnswer(byte[] Body, int Rows);
+// Body is the plain answer; Gzip and Brotli hold the same bytes compressed, where that pays off.
+public sealed record ListAnswer(byte[] Body, int Rows)
+{
+    public byte[]? Gzip { get; init; }
+
+    public byte[]? Brotli { get; init; }
+}
 
 public sealed record ListAnswers(ListAnswer Products, ListAnswer Campaigns, ListAnswer Ads);
 
@@ -50,8 +56,9 @@ public sealed class CatalogueLists
         }
     }
 
+    // Compressed in the same build, so the compressed forms always belong to the plain bytes beside them.
     private async Task<ListAnswers> BuildAsync() =>
-        Encode(await store.ReadCatalogueAsync(CancellationToken.None).ConfigureAwait(false));
+        ListCompression.Compress(Encode(await store.ReadCatalogueAsync(CancellationToken.None).ConfigureAwait(false)));
 
     public static ListAnswers Encode(Catalogue catalogue)
     {

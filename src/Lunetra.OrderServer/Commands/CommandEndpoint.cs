@@ -111,8 +111,26 @@ public static partial class CommandEndpoint
 
     private static Task ListAsync(HttpContext context, ILogger log, string command, ListAnswer answer)
     {
-        LogCommand(log, command, "list", string.Create(CultureInfo.InvariantCulture, $"{answer.Rows} rows, {answer.Body.Length} bytes"));
-        return AnswerAsync(context, answer.Body);
+        var encoding = ListCompression.Choose(context.Request.Headers.AcceptEncoding, answer);
+        var (body, name) = encoding switch
+        {
+            ListEncoding.Gzip => (answer.Gzip!, "gzip"),
+            ListEncoding.Brotli => (answer.Brotli!, "br"),
+            _ => (answer.Body, null),
+        };
+        if (answer.Gzip is not null || answer.Brotli is not null)
+        {
+            context.Response.Headers.Vary = "Accept-Encoding";
+        }
+
+        if (name is not null)
+        {
+            context.Response.Headers.ContentEncoding = name;
+        }
+
+        LogCommand(log, command, "list", string.Create(CultureInfo.InvariantCulture,
+            $"{answer.Rows} rows, {answer.Body.Length} bytes{(name is null ? "" : $", sent {name} {body.Length} bytes")}"));
+        return AnswerAsync(context, body);
     }
 
     private static async Task AddOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
