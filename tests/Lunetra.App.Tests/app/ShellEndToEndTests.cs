@@ -47,26 +47,18 @@ public sealed class ShellEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task The_owner_record_turns_the_menu_into_the_order_inbox()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "lunetra-owner-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "usery.sav"), _server.OwnerName + ",sahip@ornek.com," + _server.OwnerCode + ",Dükkan,");
-        try
-        {
-            await using var app = AppHarness.Create(_server, owner: true, dataDir: dataDir, quiet: true);
-            app.Start();
-            await app.WaitForStartAsync();
+        using var dataDir = new TempFolder();
+        File.WriteAllText(Path.Combine(dataDir.Path, "usery.sav"), _server.OwnerName + ",sahip@ornek.com," + _server.OwnerCode + ",Dükkan,");
+        await using var app = AppHarness.Create(_server, owner: true, dataDir: dataDir.Path, quiet: true);
+        app.Start();
+        await app.WaitForStartAsync();
 
-            Assert.True(app.Host.IsVisible("ilkgirispaneli"));
-            Assert.Equal(1, serverdeneme.giriskontrol);
-            Assert.Equal("", app.C.savedmusteriID);
-            app.Host.Click("hareketebasla");
-            app.Host.Advance(0.5f);
-            Assert.True(app.Host.IsVisible("menu_siparislerbuton"));
-            Assert.False(app.Host.IsVisible("menu_sepetimbuton"));
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        Assert.True(app.Host.IsVisible("ilkgirispaneli"));
+        Assert.Equal(1, serverdeneme.giriskontrol);
+        Assert.Equal("", app.C.savedmusteriID);
+        app.Host.Click("hareketebasla");
+        app.Host.Advance(0.5f);
+        Assert.True(app.Host.IsVisible("menu_siparislerbuton"));
+        Assert.False(app.Host.IsVisible("menu_sepetimbuton"));
     }
 }

@@ -10,20 +10,14 @@ namespace Lunetra.App.Tests.catalogue;
 public sealed class BrowsingEndToEndTests : IAsyncLifetime
 {
     private OrderServerFixture _server = null!;
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lunetra-test-browse-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new("lunetra-test-browse-");
 
     public async Task InitializeAsync() => _server = await OrderServerFixture.StartAsync(mailSink: false);
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
+        _data.Dispose();
     }
 
     // The in-house ads keep their own pictures; only product and campaign pictures go through this cache.
@@ -44,7 +38,7 @@ public sealed class BrowsingEndToEndTests : IAsyncLifetime
     public async Task Category_cards_with_pictures_section_two_search_single_card_campaigns_and_a_second_start_from_the_cache()
     {
         string[] section2;
-        await using (var h = AppHarness.Create(_server, dataDir: _dataDir).Start())
+        await using (var h = AppHarness.Create(_server, dataDir: _data.Path).Start())
         {
             await h.WaitForStartAsync();
             h.Host.Click("kataloggoster");
@@ -83,7 +77,7 @@ public sealed class BrowsingEndToEndTests : IAsyncLifetime
 
         // Second start: the saved kilobytes are shown and every picture comes from the cache.
         var pictureRequests = CataloguePictureRequests();
-        await using (var h = AppHarness.Create(_server, dataDir: _dataDir).Start())
+        await using (var h = AppHarness.Create(_server, dataDir: _data.Path).Start())
         {
             Assert.True(h.C.verisiltext.ActiveSelf);
             Assert.Matches("^[1-9][0-9]* KB İnternet tasarrrufu sağlandı\\.$", h.C.toplamboyuttext.Text);

@@ -14,23 +14,17 @@ public sealed class PictureCacheTests : IAsyncLifetime
 {
     private const string Folder = "/velmora/img/urunler/";
     private AnswerServer _server = null!;
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lunetra-test-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new("lunetra-test-cache-");
 
     public async Task InitializeAsync() => _server = await AnswerServer.StartAsync();
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
+        _data.Dispose();
     }
 
-    private AppHarness App() => AppHarness.Create(dataDir: _dataDir, settings: _server.AppSettingsFor()).Start();
+    private AppHarness App() => AppHarness.Create(dataDir: _data.Path, settings: _server.AppSettingsFor()).Start();
 
     internal static byte[] Picture(int w, int h, SKEncodedImageFormat format = SKEncodedImageFormat.Jpeg)
     {
@@ -62,7 +56,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
 
     private static Image Slot(int card) => urunListeleme.urunler[card].Find("urunresim")!.GetComponent<Image>()!;
 
-    private string Counter() => File.ReadAllText(Path.Combine(_dataDir, "u", "b.sys"));
+    private string Counter() => File.ReadAllText(Path.Combine(_data.Path, "u", "b.sys"));
 
     [Fact]
     public async Task The_first_run_downloads_shows_stores_and_counts_and_the_second_run_sends_no_request()
@@ -85,12 +79,12 @@ public sealed class PictureCacheTests : IAsyncLifetime
             Assert.Equal((40, 30), (Slot(0).Sprite!.Texture.Width, Slot(0).Sprite!.Texture.Height));
             Assert.Null(Slot(1).Sprite);
             Assert.Equal((8, 8), (Slot(3).Sprite!.Texture.Width, Slot(3).Sprite!.Texture.Height));
-            Assert.Equal(pictures[0], File.ReadAllBytes(Path.Combine(_dataDir, "u", "resim1.jpg")));
-            Assert.Equal(pictures[2], File.ReadAllBytes(Path.Combine(_dataDir, "u", "abcd.jpg")));
+            Assert.Equal(pictures[0], File.ReadAllBytes(Path.Combine(_data.Path, "u", "resim1.jpg")));
+            Assert.Equal(pictures[2], File.ReadAllBytes(Path.Combine(_data.Path, "u", "abcd.jpg")));
             // One request to show, one to store; none for a name of three characters.
             Assert.Equal(2, _server.Count("GET", Folder + "resim1.jpg"));
             Assert.Equal(0, _server.Count("GET", Folder + "abc.jpg"));
-            Assert.Empty(Directory.GetFiles(Path.Combine(_dataDir, "u"), "*.tmp"));
+            Assert.Empty(Directory.GetFiles(Path.Combine(_data.Path, "u"), "*.tmp"));
 
             // A rebuild reads from disk and leaves the counter file alone.
             var before = _server.Requests.Count;
@@ -151,11 +145,11 @@ public sealed class PictureCacheTests : IAsyncLifetime
         serverdeneme.toplamboyut = 4096;
         h.C.urun_aktifyasam_goster();
         h.Host.Advance(0.2f);
-        Assert.True(File.Exists(Path.Combine(_dataDir, "u", "resim1.jpg")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "u", "resim1.jpg")));
 
         h.C.verisiltext.SetActive(true);
         h.C.verisil_buton();
-        Assert.False(Directory.Exists(Path.Combine(_dataDir, "u")));
+        Assert.False(Directory.Exists(Path.Combine(_data.Path, "u")));
         Assert.Equal(0, serverdeneme.toplamboyut);
         Assert.False(h.C.verisiltext.ActiveSelf);
         Assert.Equal("", h.C.toplamboyuttext.Text);
@@ -168,7 +162,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         h.Host.Advance(0.2f);
         await h.Host.SettleAsync();
         Assert.Equal(before + 2, _server.Count("GET", Folder + "resim1.jpg"));
-        Assert.True(File.Exists(Path.Combine(_dataDir, "u", "resim1.jpg")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "u", "resim1.jpg")));
     }
 
     [Theory]
@@ -192,7 +186,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("/velmora", StringComparison.Ordinal));
         Assert.Null(Slot(0).Sprite);
         Assert.Equal(2, h.Host.Platform.LogLines.Skip(logs).Count(l => l.Contains(name, StringComparison.Ordinal)));
-        Assert.Empty(Directory.GetFiles(Path.Combine(_dataDir, "u")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_data.Path, "u")));
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "kotu.jpg")));
     }
 
@@ -207,7 +201,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         h.Host.Advance(0.2f);
         await h.Host.RunUntilAsync(() => serverdeneme.toplamboyut == picture.Length);
         Assert.Equal(12, Slot(0).Sprite!.Texture.Width);
-        Assert.Equal(picture, File.ReadAllBytes(Path.Combine(_dataDir, "u", "gül suyu #1?.jpg")));
+        Assert.Equal(picture, File.ReadAllBytes(Path.Combine(_data.Path, "u", "gül suyu #1?.jpg")));
     }
 
     [Fact]
@@ -226,7 +220,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
             Assert.Equal((1, 1), (Slot(card).Sprite!.Texture.Width, Slot(card).Sprite!.Texture.Height));
         }
         Assert.Contains(h.Host.Platform.LogLines, l => l == "yok1.jpg dosyası indirilemedi!");
-        Assert.False(File.Exists(Path.Combine(_dataDir, "u", "yok1.jpg")));
+        Assert.False(File.Exists(Path.Combine(_data.Path, "u", "yok1.jpg")));
 
         // Stored as received; read back from disk they still give a blank picture and one line each.
         var logs = h.Host.Platform.LogLines.Count;
@@ -250,7 +244,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         await h.Host.SettleAsync();
         h.Host.Frame(2);
         Assert.Equal(10, Slot(0).Sprite!.Texture.Width);
-        Assert.False(Directory.Exists(Path.Combine(_dataDir, "u")));
+        Assert.False(Directory.Exists(Path.Combine(_data.Path, "u")));
         Assert.Equal(0, serverdeneme.toplamboyut);
     }
 
@@ -278,7 +272,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         Assert.True(oldCard.IsDestroyed);
         Assert.Equal(20, Slot(0).Sprite!.Texture.Width);
         // The late picture is still stored for the next time.
-        Assert.True(File.Exists(Path.Combine(_dataDir, "u", "gec1.jpg")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "u", "gec1.jpg")));
     }
 
     private sealed class TempCounterReset : IDisposable

@@ -25,44 +25,36 @@ public sealed class OwnerAppTests
             Assert.Equal("1", await (await http.PostAsync(server.CommandUrl, form)).Content.ReadAsStringAsync());
         }
 
-        var dataDir = Path.Combine(Path.GetTempPath(), "lunetra-h8-owner-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "usery.sav"), $"{server.OwnerName},sahip@example.com,{server.OwnerCode},Merkez,");
-        await using var app = AppHarness.Create(server, owner: true, dataDir: dataDir).Start();
-        try
-        {
-            await app.WaitForStartAsync();
-            // The ad list's last row gave the fee; the banner's pictures came from the server.
-            Assert.Equal("9,90", serverdeneme.kargoFiyati);
-            Assert.True(serverdeneme.resimyuklendi);
-            Assert.True(app.C.menu_siparislerbuton.ActiveSelf);
+        using var dataDir = new TempFolder();
+        File.WriteAllText(Path.Combine(dataDir.Path, "usery.sav"), $"{server.OwnerName},sahip@example.com,{server.OwnerCode},Merkez,");
+        await using var app = AppHarness.Create(server, owner: true, dataDir: dataDir.Path).Start();
+        await app.WaitForStartAsync();
+        // The ad list's last row gave the fee; the banner's pictures came from the server.
+        Assert.Equal("9,90", serverdeneme.kargoFiyati);
+        Assert.True(serverdeneme.resimyuklendi);
+        Assert.True(app.C.menu_siparislerbuton.ActiveSelf);
 
-            app.Host.Click("hareketebasla");
-            app.Host.Advance(0.5f);
-            app.Host.Click("menu_siparislerbuton");
-            await app.Host.RunUntilAsync(() => app.Host.IsVisible("danismanpaneli") && app.Host.Count("siparisurunkarti") == 2);
-            Assert.Equal("1 adet Yeni siparişiniz var.", app.Host.TextOf("uyarimesaj"));
-            Assert.Equal("2026-12-23  -- VM5501", app.Host.TextOf("sprstarih"));
-            Assert.Equal("159.70 TL --- Banka havalesi", app.Host.TextOf("sprstutar"));
-            Assert.Equal(a.Name, app.Host.TextOf("siparisurunisim", 0));
-            Assert.Equal(b.Name, app.Host.TextOf("siparisurunisim", 1));
-            Assert.Equal("2", app.Host.TextOf("siparisurunadet", 0));
+        app.Host.Click("hareketebasla");
+        app.Host.Advance(0.5f);
+        app.Host.Click("menu_siparislerbuton");
+        await app.Host.RunUntilAsync(() => app.Host.IsVisible("danismanpaneli") && app.Host.Count("siparisurunkarti") == 2);
+        Assert.Equal("1 adet Yeni siparişiniz var.", app.Host.TextOf("uyarimesaj"));
+        Assert.Equal("2026-12-23  -- VM5501", app.Host.TextOf("sprstarih"));
+        Assert.Equal("159.70 TL --- Banka havalesi", app.Host.TextOf("sprstutar"));
+        Assert.Equal(a.Name, app.Host.TextOf("siparisurunisim", 0));
+        Assert.Equal(b.Name, app.Host.TextOf("siparisurunisim", 1));
+        Assert.Equal("2", app.Host.TextOf("siparisurunadet", 0));
 
-            app.Host.Click("uyari_kapat");
-            app.Host.Click("siparis_sil");
-            await app.Host.RunUntilAsync(() => app.C.uyarimesaj.Text == "Siparişiniz yoktur." && !app.C.siparis_ziyareti_suruyor);
-            Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
-            Assert.Equal(0, app.Host.Count("siparisurunkarti"));
+        app.Host.Click("uyari_kapat");
+        app.Host.Click("siparis_sil");
+        await app.Host.RunUntilAsync(() => app.C.uyarimesaj.Text == "Siparişiniz yoktur." && !app.C.siparis_ziyareti_suruyor);
+        Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(0, app.Host.Count("siparisurunkarti"));
 
-            // The in-house banner's first showing, seven seconds after the start, is reported to the server's form.
-            await app.Host.RunUntilAsync(() => app.Player.Time > 7.2f, 12);
-            await app.Host.SettleAsync();
-            var shown = await server.Store.SummarizeAdReportsAsync(CancellationToken.None);
-            Assert.Contains(shown, r => r.AdId == "101" && r.Showings == 1);
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        // The in-house banner's first showing, seven seconds after the start, is reported to the server's form.
+        await app.Host.RunUntilAsync(() => app.Player.Time > 7.2f, 12);
+        await app.Host.SettleAsync();
+        var shown = await server.Store.SummarizeAdReportsAsync(CancellationToken.None);
+        Assert.Contains(shown, r => r.AdId == "101" && r.Showings == 1);
     }
 }

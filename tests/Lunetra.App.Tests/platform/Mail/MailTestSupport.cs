@@ -20,22 +20,6 @@ internal sealed class MainThreadQueue
     }
 }
 
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("lunetra-mail-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 // One sender with its queue and log, and a way to send and wait for the outcome as the app would see it.
 internal sealed class SenderUnderTest(SmtpSettings settings)
 {

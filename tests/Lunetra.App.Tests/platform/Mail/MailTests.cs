@@ -3,6 +3,7 @@ using System.Net.Http;
 using System.Net.Sockets;
 using System.Text;
 using Lunetra.App.platform.Mail;
+using Lunetra.App.Tests.Support;
 using Lunetra.OrderServer.MailSink;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -23,7 +24,7 @@ public sealed class MailTests
     [Fact]
     public async Task Message_reaches_the_sink_with_exact_turkish_subject_and_body()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("lunetra-mail-");
         await using var sink = new MailSinkServer(new MailSinkOptions(dir.Path, 0));
         await sink.StartAsync();
         var client = new SenderUnderTest(SettingsFor(sink.Account));
@@ -43,7 +44,7 @@ public sealed class MailTests
     [Fact]
     public async Task Wrong_password_is_refused_nothing_is_stored_and_no_password_is_logged()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("lunetra-mail-");
         await using var sink = new MailSinkServer(new MailSinkOptions(dir.Path, 0));
         await sink.StartAsync();
         const string wrong = "yanlis-parola-123";
@@ -65,8 +66,8 @@ public sealed class MailTests
     [MemberData(nameof(UntrustedCases))]
     public async Task Sink_with_an_untrusted_certificate_gets_nothing(string trustedCase)
     {
-        using var dir = new TempFolder();
-        using var otherDir = new TempFolder();
+        using var dir = new TempFolder("lunetra-mail-");
+        using var otherDir = new TempFolder("lunetra-mail-");
         await using var sink = new MailSinkServer(new MailSinkOptions(dir.Path, 0));
         await using var other = new MailSinkServer(new MailSinkOptions(otherDir.Path, 0));
         await sink.StartAsync();
@@ -103,7 +104,7 @@ public sealed class MailTests
     public async Task Credentials_travel_only_inside_a_trusted_tls_session(bool trustIt, MailOutcome expected)
     {
         var certificate = FakeSmtpServer.MakeCertificate();
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("lunetra-mail-");
         var crt = Path.Combine(dir.Path, "fake.crt");
         await File.WriteAllTextAsync(crt, certificate.ExportCertificatePem());
         await using var fake = new FakeSmtpServer(certificate);
@@ -124,7 +125,7 @@ public sealed class MailTests
     public async Task Refused_recipient_and_unreachable_server_are_told_apart()
     {
         var certificate = FakeSmtpServer.MakeCertificate();
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("lunetra-mail-");
         var crt = Path.Combine(dir.Path, "fake.crt");
         await File.WriteAllTextAsync(crt, certificate.ExportCertificatePem());
         await using var refusing = new FakeSmtpServer(certificate, rcptReply: "550 5.1.1 no such user");
@@ -174,7 +175,7 @@ public sealed class MailTests
     [Fact]
     public async Task Dev_mail_page_lists_messages_newest_first_and_escaped()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("lunetra-mail-");
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = "Development" });
         builder.Configuration["MailSink:Port"] = "0";
         builder.WebHost.UseUrls("http://127.0.0.1:0");
