@@ -5,15 +5,15 @@ namespace Lunetra.Engine.Graphics;
 /// <summary>A portable decoder for the headless host.</summary>
 public sealed class StbTextureDecoder : ITextureDecoder
 {
-    public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data)
-    {
-        using var ms = new MemoryStream(data.ToArray(), writable: false);
-        var info = ImageInfo.FromStream(ms);
-        return info is { } i ? (i.Width, i.Height) : null;
-    }
+    public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data) => PictureHeader.ReadSize(data);
 
     public DecodedImage? Decode(byte[] data)
     {
+        // Only pictures whose headers are complete reach the decoder: it does not stop on some truncated files.
+        if (!PictureHeader.LooksDecodable(data))
+        {
+            return null;
+        }
         try
         {
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);

@@ -1,0 +1,40 @@
+using Lunetra.Engine.Graphics;
+
+namespace Lunetra.Engine.Tests.Graphics;
+
+public sealed class PictureDecodingTests
+{
+    // An 8×8 JPEG and a 1×1 PNG, both whole.
+    private static readonly byte[] Jpeg = Convert.FromBase64String("/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAYEBQYFBAYGBQYHBwYIChAKCgkJChQODwwQFxQYGBcUFhYaHSUfGhsjHBYWICwgIyYnKSopGR8tMC0oMCUoKSj/2wBDAQcHBwoIChMKChMoGhYaKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCj/wAARCAAIAAgDASIAAhEBAxEB/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAtRAAAgEDAwIEAwUFBAQAAAF9AQIDAAQRBRIhMUEGE1FhByJxFDKBkaEII0KxwRVS0fAkM2JyggkKFhcYGRolJicoKSo0NTY3ODk6Q0RFRkdISUpTVFVWV1hZWmNkZWZnaGlqc3R1dnd4eXqDhIWGh4iJipKTlJWWl5iZmqKjpKWmp6ipqrKztLW2t7i5usLDxMXGx8jJytLT1NXW19jZ2uHi4+Tl5ufo6erx8vP09fb3+Pn6/8QAHwEAAwEBAQEBAQEBAQAAAAAAAAECAwQFBgcICQoL/8QAtREAAgECBAQDBAcFBAQAAQJ3AAECAxEEBSExBhJBUQdhcRMiMoEIFEKRobHBCSMzUvAVYnLRChYkNOEl8RcYGRomJygpKjU2Nzg5OkNERUZHSElKU1RVVldYWVpjZGVmZ2hpanN0dXZ3eHl6goOEhYaHiImKkpOUlZaXmJmaoqOkpaanqKmqsrO0tba3uLm6wsPExcbHyMnK0tPU1dbX2Nna4uPk5ebn6Onq8vP09fb3+Pn6/9oADAMBAAIRAxEAPwDQooor58+wP//Z");
+    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
+
+    [Fact]
+    public void Whole_pictures_decode_at_their_size()
+    {
+        var decoder = new StbTextureDecoder();
+        Assert.Equal((8, 8), decoder.ReadSize(Jpeg));
+        Assert.Equal((8, 8), (decoder.Decode(Jpeg)!.Width, decoder.Decode(Jpeg)!.Height));
+        Assert.Equal((1, 1), decoder.ReadSize(Png));
+        Assert.NotNull(decoder.Decode(Png));
+    }
+
+    public static TheoryData<string, byte[]> Broken() => new()
+    {
+        { "six bytes of a JPEG start", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10] },
+        { "a JPEG cut before its scan", Jpeg[..(Array.IndexOf(Jpeg, (byte)0xDA) - 1)] },
+        { "a JPEG cut inside its frame header", Jpeg[..(Array.IndexOf(Jpeg, (byte)0xC0) + 4)] },
+        { "a PNG cut before its size", Png[..20] },
+        { "not a picture", "<html>404</html>"u8.ToArray() },
+        { "nothing", [] },
+    };
+
+    // These bytes made the portable decoder spin forever; each must be refused at once.
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public async Task Truncated_or_foreign_bytes_are_refused_without_hanging(string what, byte[] data)
+    {
+        var decoded = await Task.Run(() => Texture2D.DecodeChecked(data)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(decoded is null, what);
+        Assert.False(new Texture2D(1, 1).LoadImage(data), what);
+    }
+}
