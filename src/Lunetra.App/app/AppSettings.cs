@@ -43,6 +43,18 @@ public sealed record AppSettings
 
     /// <summary>Culture for the text rules (upper-casing in search).</summary>
     public string Culture { get; init; } = "tr-TR";
+
+    // A record prints every member; the owner's key must never reach a log line.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("OrderServerUrl = ").Append(OrderServerUrl)
+            .Append(", ImageHost = ").Append(ImageHost)
+            .Append(", AdReportUrl = ").Append(AdReportUrl)
+            .Append(", OwnerName = ").Append(OwnerName)
+            .Append(", OwnerServerKey = ").Append(OwnerServerKey.Length == 0 ? "(none)" : "(set)")
+            .Append(", Culture = ").Append(Culture);
+        return true;
+    }
 }
 
 /// <summary>
