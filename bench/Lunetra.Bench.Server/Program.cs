@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Lunetra.Engine.Web;
 using Lunetra.OrderServer.Bench;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
@@ -16,7 +18,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 // Order server throughput against references measured in the same run:
-// the product list against nginx serving the same bytes, orders against raw SQLite transactions.
+// the product list against nginx serving the same bytes (plain, and the same gzip file with gzip_static),
+// orders against raw SQLite transactions.
 const int Products = 20_000;
 const int Connections = 64;
 var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
@@ -51,23 +54,36 @@ try
         new FormUrlEncodedContent([KeyValuePair.Create("komut", "urunlistesinial")]))).Content.ReadAsByteArrayAsync();
     Console.WriteLine($"urunlistesinial answer: {list.Length / 1024} KB");
 
+    // The compressed forms exactly as the server sends them; nginx gets the same .gz file.
+    var gz = await Compressed.FetchAsync(serverUrl, "gzip", list);
+    var br = await Compressed.FetchAsync(serverUrl, "br", list);
+    Console.WriteLine($"urunlistesinial compressed: gzip {gz.Length / 1024} KB, br {br.Length / 1024} KB (both decode to the plain answer)");
+
     var wrk = Environment.GetEnvironmentVariable("BENCH_NO_WRK") is null ? Tools.Find("wrk") : null;
     var nginx = Tools.Find("nginx");
-    Func<string, string?, int, Task<LoadResult>> run;
+    Func<string, string?, string?, int, Task<LoadResult>> run;
     if (wrk is null)
     {
         Console.WriteLine("wrk not found (apt-get install wrk): using the built-in HttpClient load instead, which is slower than wrk");
-        run = (url, body, time) => HttpLoad.RunAsync(url, body, Connections, time);
+        run = (url, body, acceptEncoding, time) => HttpLoad.RunAsync(url, body, acceptEncoding, Connections, time);
     }
     else
     {
         var script = 0;
-        run = (url, body, time) => Tools.WrkAsync(wrk, cpus, url,
-            body is null ? null : Tools.PostScript(work, "post" + (script++).ToString(CultureInfo.InvariantCulture) + ".lua", body), Connections, time);
+        run = (url, body, acceptEncoding, time) => Tools.WrkAsync(wrk, cpus, url,
+            body is null ? null : Tools.PostScript(work, "post" + (script++).ToString(CultureInfo.InvariantCulture) + ".lua", body), acceptEncoding,
+            Connections, time);
     }
 
-    Task<LoadResult> load(string url, string? body) => run(url, body, seconds);
-    Task<LoadResult> warmUp(string url, string? body) => run(url, body, 2);
+    Task<LoadResult> load(string url, string? body, string? acceptEncoding = null) => run(url, body, acceptEncoding, seconds);
+    Task<LoadResult> warmUp(string url, string? body, string? acceptEncoding = null) => run(url, body, acceptEncoding, 2);
+
+    // What the app's own HTTP client asks for, seen from the server side, and what it gets back.
+    var appAcceptEncoding = await AppClient.AcceptEncodingAsync();
+    var appWire = await Compressed.FetchRawAsync(serverUrl, appAcceptEncoding);
+    var appList = await AppClient.ListAsync(serverUrl);
+    Console.WriteLine($"the app sends Accept-Encoding \"{appAcceptEncoding}\" and gets {appWire.Encoding ?? "plain"} {appWire.Body.Length / 1024} KB; " +
+        $"its decoded list {(appList.AsSpan().SequenceEqual(list) ? "equals" : "DIFFERS FROM")} the plain answer");
 
     // Other work on the machine comes and goes; alternating the two sides and taking the median pair
     // keeps it out of the ratio.
@@ -75,8 +91,15 @@ try
     var listRuns = new List<LoadResult>();
     var listRatios = new List<double>();
     var bareRatios = new List<double>();
+    var gzipRuns = new List<LoadResult>();
+    var gzipRatios = new List<double>();
+    var bareGzipRatios = new List<double>();
+    var nginxPlainRuns = new List<LoadResult>();
+    var appRuns = new List<LoadResult>();
+    var nginxGzipRuns = new List<LoadResult>();
     await using var bare = await BareKestrel.StartAsync(list);
-    await using (var reference = nginx is null ? null : await Nginx.StartAsync(nginx, work, list, cpus?.ServerCount ?? 4))
+    await using var bareGzip = await BareKestrel.StartAsync(gz, contentEncoding: "gzip");
+    await using (var reference = nginx is null ? null : await Nginx.StartAsync(nginx, work, list, gz, cpus?.ServerCount ?? 4))
     {
         if (reference is null)
         {
@@ -98,9 +121,34 @@ try
             if (reference is not null)
             {
                 var nginxRun = await load(reference.Url + "/list.txt", null);
+                nginxPlainRuns.Add(nginxRun);
                 Console.WriteLine($"  same bytes, nginx static file: {nginxRun}");
                 listRatios.Add(server.RequestsPerSecond / nginxRun.RequestsPerSecond);
             }
+        }
+
+        // The compressed case: the same header on both sides, and the same gzip bytes on the wire.
+        await warmUp(serverUrl + "/lunetra.php", "komut=urunlistesinial", "gzip");
+        await warmUp(bareGzip.Url, null, "gzip");
+        for (var round = 0; round < Rounds; round++)
+        {
+            var server = await load(serverUrl + "/lunetra.php", "komut=urunlistesinial", "gzip");
+            gzipRuns.Add(server);
+            Console.WriteLine($"urunlistesinial with Accept-Encoding: gzip, order server: {server}");
+            var bareRun = await load(bareGzip.Url, null, "gzip");
+            Console.WriteLine($"  same gzip bytes, bare Kestrel GET from memory: {bareRun}");
+            bareGzipRatios.Add(server.RequestsPerSecond / bareRun.RequestsPerSecond);
+            if (reference is not null)
+            {
+                var nginxRun = await load(reference.Url + "/list.txt", null, "gzip");
+                nginxGzipRuns.Add(nginxRun);
+                Console.WriteLine($"  same gzip bytes, nginx gzip_static: {nginxRun}");
+                gzipRatios.Add(server.RequestsPerSecond / nginxRun.RequestsPerSecond);
+            }
+
+            var app = await load(serverUrl + "/lunetra.php", "komut=urunlistesinial", appAcceptEncoding);
+            appRuns.Add(app);
+            Console.WriteLine($"  with the app's Accept-Encoding (\"{appAcceptEncoding}\"), order server: {app}");
         }
     }
 
@@ -108,6 +156,25 @@ try
     if (listRatios.Count > 0)
     {
         Console.WriteLine($"RATIO urunlistesinial / nginx = {Median(listRatios):F2} (median of {string.Join(", ", listRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.45)");
+    }
+
+    Console.WriteLine($"ratio urunlistesinial gzip / bare Kestrel gzip = {Median(bareGzipRatios):F2}");
+    if (gzipRatios.Count > 0)
+    {
+        Console.WriteLine($"RATIO urunlistesinial gzip / nginx gzip_static = {Median(gzipRatios):F2} (median of {string.Join(", ", gzipRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.45)");
+    }
+
+    Console.WriteLine("bytes on the wire per answer, headers included (wrk transfer / requests): " +
+        $"plain {Wire(listRuns)}, gzip {Wire(gzipRuns)}" + (nginxGzipRuns.Count > 0 ? $" (nginx gzip_static {Wire(nginxGzipRuns)})" : "") +
+        $", the app's \"{appAcceptEncoding}\" {Wire(appRuns)}");
+    Console.WriteLine($"the app's download: {appWire.Encoding ?? "plain"} body {appWire.Body.Length} bytes instead of {list.Length}; " +
+        $"order server answers it at {Median(appRuns.Select(r => r.RequestsPerSecond).ToList()):F0} req/s " +
+        $"(plain {Median(listRuns.Select(r => r.RequestsPerSecond).ToList()):F0} req/s)");
+    if (nginxPlainRuns.Count > 0)
+    {
+        // Not the same bytes, so no goal: how the app's real downloads compare with nginx handing out the plain file.
+        Console.WriteLine($"ratio the app's urunlistesinial / nginx plain static file = " +
+            $"{Median(appRuns.Select(r => r.RequestsPerSecond).ToList()) / Median(nginxPlainRuns.Select(r => r.RequestsPerSecond).ToList()):F2} (different bytes on the wire)");
     }
 
     var orderRuns = new List<LoadResult>();
@@ -140,6 +207,12 @@ return 0;
 
 static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
+static string Wire(List<LoadResult> runs)
+{
+    var perAnswer = runs.Where(r => r.BytesPerSecond > 0).Select(r => r.BytesPerSecond / r.RequestsPerSecond).ToList();
+    return perAnswer.Count == 0 ? "n/a" : (Median(perAnswer) / 1024).ToString("F1", CultureInfo.InvariantCulture) + " KB";
+}
+
 namespace Lunetra.OrderServer.Bench
 {
     internal static class BenchData
@@ -158,7 +231,8 @@ namespace Lunetra.OrderServer.Bench
         }
     }
 
-    internal sealed record LoadResult(double RequestsPerSecond, long Requests, string P99, long Errors)
+    // BytesPerSecond is what wrk read, headers included; 0 where not measured.
+    internal sealed record LoadResult(double RequestsPerSecond, long Requests, string P99, long Errors, double BytesPerSecond = 0)
     {
         public override string ToString() =>
             string.Create(CultureInfo.InvariantCulture, $"{RequestsPerSecond:F0} req/s, p99 {P99}, non-2xx or socket errors {Errors}");
@@ -167,7 +241,7 @@ namespace Lunetra.OrderServer.Bench
     // Used only when wrk is missing: many keep-alive connections, each sending one request after another.
     internal static class HttpLoad
     {
-        public static async Task<LoadResult> RunAsync(string url, string? formBody, int connections, int seconds)
+        public static async Task<LoadResult> RunAsync(string url, string? formBody, string? acceptEncoding, int connections, int seconds)
         {
             var latencies = new List<double>[connections];
             var errors = 0L;
@@ -186,6 +260,11 @@ namespace Lunetra.OrderServer.Bench
                     if (formBody is not null)
                     {
                         request.Content = new StringContent(formBody, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+                    }
+
+                    if (acceptEncoding is not null)
+                    {
+                        request.Headers.TryAddWithoutValidation("Accept-Encoding", acceptEncoding);
                     }
 
                     using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
@@ -226,7 +305,7 @@ namespace Lunetra.OrderServer.Bench
         }
 
         public static async Task<LoadResult> WrkAsync(string wrk, (string Server, string Client, int ServerCount, int ClientCount)? cpus, string url,
-            string? script, int connections, int seconds)
+            string? script, string? acceptEncoding, int connections, int seconds)
         {
             var arguments = new List<string>();
             var program = wrk;
@@ -248,6 +327,11 @@ namespace Lunetra.OrderServer.Bench
                 arguments.AddRange(["-s", script]);
             }
 
+            if (acceptEncoding is not null)
+            {
+                arguments.AddRange(["-H", "Accept-Encoding: " + acceptEncoding]);
+            }
+
             arguments.Add(url);
             var output = await RunAsync(program, arguments);
             if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") is not null)
@@ -260,7 +344,17 @@ namespace Lunetra.OrderServer.Bench
             var p99 = P99Line().Match(output).Groups[1].Value;
             var errors = ErrorCount().Matches(output).SelectMany(m => m.Groups.Values.Skip(1))
                 .Where(g => g.Success).Sum(g => long.Parse(g.Value, CultureInfo.InvariantCulture));
-            return new LoadResult(rate, requests, p99, errors);
+            var transfer = TransferPerSecond().Match(output);
+            var bytesPerSecond = transfer.Success
+                ? double.Parse(transfer.Groups[1].Value, CultureInfo.InvariantCulture) * transfer.Groups[2].Value switch
+                {
+                    "KB" => 1024.0,
+                    "MB" => 1024.0 * 1024,
+                    "GB" => 1024.0 * 1024 * 1024,
+                    _ => 1.0,
+                }
+                : 0;
+            return new LoadResult(rate, requests, p99, errors, bytesPerSecond);
         }
 
         public static async Task<string> RunAsync(string file, IEnumerable<string> arguments)
@@ -286,6 +380,9 @@ namespace Lunetra.OrderServer.Bench
         [GeneratedRegex(@"99%\s+(\S+)")]
         private static partial Regex P99Line();
 
+        [GeneratedRegex(@"Transfer/sec:\s+([0-9.]+)(B|KB|MB|GB)")]
+        private static partial Regex TransferPerSecond();
+
         [GeneratedRegex(@"Non-2xx or 3xx responses: (\d+)|Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)")]
         private static partial Regex ErrorCount();
     }
@@ -302,11 +399,12 @@ namespace Lunetra.OrderServer.Bench
 
         public string Url { get; }
 
-        public static async Task<Nginx> StartAsync(string nginx, string work, byte[] body, int workers)
+        public static async Task<Nginx> StartAsync(string nginx, string work, byte[] body, byte[] gzipBody, int workers)
         {
             var prefix = Directory.CreateDirectory(Path.Combine(work, "nginx")).FullName;
             var root = Directory.CreateDirectory(Path.Combine(prefix, "html")).FullName;
             await File.WriteAllBytesAsync(Path.Combine(root, "list.txt"), body);
+            await File.WriteAllBytesAsync(Path.Combine(root, "list.txt.gz"), gzipBody);
             // nginx workers run as another user; they must be able to reach the file.
             var open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
                 | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
@@ -317,7 +415,10 @@ namespace Lunetra.OrderServer.Bench
                     File.SetUnixFileMode(dir, open);
                 }
 
-                File.SetUnixFileMode(Path.Combine(root, "list.txt"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                foreach (var file in new[] { "list.txt", "list.txt.gz" })
+                {
+                    File.SetUnixFileMode(Path.Combine(root, file), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                }
             }
             var port = FreePort();
             var config = Path.Combine(prefix, "nginx.conf");
@@ -331,6 +432,8 @@ namespace Lunetra.OrderServer.Bench
                     access_log off;
                     sendfile on;
                     tcp_nopush on;
+                    gzip_static on;
+                    gzip_vary on;
                     client_body_temp_path {{prefix}}/body;
                     proxy_temp_path {{prefix}}/proxy;
                     fastcgi_temp_path {{prefix}}/fastcgi;
@@ -361,6 +464,16 @@ namespace Lunetra.OrderServer.Bench
                 {
                     await Task.Delay(100);
                 }
+            }
+
+            // gzip_static must really send the .gz file, or the compressed ratio would compare different work.
+            using var check = new HttpRequestMessage(HttpMethod.Get, url + "/list.txt");
+            check.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip");
+            using var checkResponse = await http.SendAsync(check);
+            var sent = await checkResponse.Content.ReadAsByteArrayAsync();
+            if (!checkResponse.Content.Headers.ContentEncoding.Contains("gzip") || !sent.AsSpan().SequenceEqual(gzipBody))
+            {
+                throw new InvalidOperationException("nginx did not serve list.txt.gz for Accept-Encoding: gzip");
             }
 
             return new Nginx(process, url);
@@ -419,7 +532,7 @@ namespace Lunetra.OrderServer.Bench
 
         public string Url { get; }
 
-        public static async Task<BareKestrel> StartAsync(byte[] body)
+        public static async Task<BareKestrel> StartAsync(byte[] body, Action<string>? seen = null, string? contentEncoding = null)
         {
             var builder = WebApplication.CreateBuilder();
             builder.Logging.ClearProviders();
@@ -427,6 +540,12 @@ namespace Lunetra.OrderServer.Bench
             var app = builder.Build();
             app.MapGet("/list.txt", async (HttpContext context) =>
             {
+                seen?.Invoke(context.Request.Headers.AcceptEncoding.ToString());
+                if (contentEncoding is not null)
+                {
+                    context.Response.Headers.ContentEncoding = contentEncoding;
+                }
+
                 context.Response.ContentType = "text/plain; charset=utf-8";
                 context.Response.ContentLength = body.Length;
                 await context.Response.BodyWriter.WriteAsync(body);
@@ -542,6 +661,72 @@ namespace Lunetra.OrderServer.Bench
             using var command = connection.CreateCommand();
             command.CommandText = sql;
             command.ExecuteNonQuery();
+        }
+    }
+}
+
+namespace Lunetra.OrderServer.Bench
+{
+    internal sealed record RawAnswer(string? Encoding, byte[] Body);
+
+    internal static class Compressed
+    {
+        // Asks for one encoding and insists on getting it, decoding back to the plain answer.
+        public static async Task<byte[]> FetchAsync(string serverUrl, string encoding, byte[] plain)
+        {
+            var answer = await FetchRawAsync(serverUrl, encoding);
+            if (answer.Encoding != encoding)
+            {
+                throw new InvalidOperationException($"asked for {encoding}, got {answer.Encoding ?? "plain"}");
+            }
+
+            using var input = new MemoryStream(answer.Body);
+            using Stream decoder = encoding == "br" ? new BrotliStream(input, CompressionMode.Decompress) : new GZipStream(input, CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            await decoder.CopyToAsync(output);
+            if (!output.ToArray().AsSpan().SequenceEqual(plain))
+            {
+                throw new InvalidOperationException(encoding + " answer does not decode to the plain answer");
+            }
+
+            return answer.Body;
+        }
+
+        public static async Task<RawAnswer> FetchRawAsync(string serverUrl, string acceptEncoding)
+        {
+            // No automatic decompression: the body as it came over the wire.
+            using var http = new HttpClient();
+            using var request = new HttpRequestMessage(HttpMethod.Post, serverUrl + "/lunetra.php")
+            {
+                Content = new FormUrlEncodedContent([KeyValuePair.Create("komut", "urunlistesinial")]),
+            };
+            request.Headers.TryAddWithoutValidation("Accept-Encoding", acceptEncoding);
+            using var response = await http.SendAsync(request);
+            return new RawAnswer(response.Content.Headers.ContentEncoding.FirstOrDefault(), await response.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    // The app's own HTTP transport, as it downloads the list at start-up.
+    internal static class AppClient
+    {
+        public static async Task<string> AcceptEncodingAsync()
+        {
+            var header = "";
+            await using var probe = await BareKestrel.StartAsync("x"u8.ToArray(), h => header = h);
+            var response = await new HttpWebTransport().SendAsync(new WebRequestMessage("GET", probe.Url, null, null, []), CancellationToken.None);
+            if (response.StatusCode != 200)
+            {
+                throw new InvalidOperationException("app transport probe failed: " + response.Error);
+            }
+
+            return header;
+        }
+
+        public static async Task<byte[]> ListAsync(string serverUrl)
+        {
+            var response = await new HttpWebTransport().SendAsync(new WebRequestMessage("POST", serverUrl + "/lunetra.php", "komut=urunlistesinial"u8.ToArray(),
+                "application/x-www-form-urlencoded", []), CancellationToken.None);
+            return response.Body;
         }
     }
 }
