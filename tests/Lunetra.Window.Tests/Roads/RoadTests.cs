@@ -25,6 +25,12 @@ public sealed partial class RoadTests : IDisposable
             "wait 5",
             "expect-hidden yukleniyorpaneli",
             "shot " + Shot("start.png"),
+            "click kampanyalar_goster",
+            "wait 2",
+            "expect-visible kampanyalarpaneli",
+            "shot " + Shot("campaigns.png"),
+            "key escape",
+            "wait 0.3",
             "click kataloggoster",
             "wait 0.5",
             "click urun_dalvi_goster",
@@ -162,7 +168,16 @@ public sealed partial class RoadTests : IDisposable
             "click uyari_kapat",
             "expect toplamsiparissayisi 1");
 
-        var shots = new[] { "start", "cards", "interstitial", "search", "cart", "form", "code", "payment", "success", "owner-menu", "owner-new", "owner-viewer" };
+        // The customer's next start reads the pictures from the device and tells how much data that saved.
+        await using (var again = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "musteri")))
+        {
+            await again.StepsAsync(
+                "wait 4",
+                "expect-visible verisiltext",
+                "shot " + Shot("notice.png"));
+        }
+
+        var shots = new[] { "start", "campaigns", "notice", "cards", "interstitial", "search", "cart", "form", "code", "payment", "success", "owner-menu", "owner-new", "owner-viewer" };
         foreach (var s in shots)
         {
             Assert.True(Png.Load(Shot(s + ".png")).DistinctColours() > 200, s + ".png looks blank");
