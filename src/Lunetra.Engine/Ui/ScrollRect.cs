@@ -56,66 +56,50 @@ public sealed class ScrollRect : Component
 
     public float HorizontalNormalizedPosition
     {
-        get
-        {
-            if (Content is null)
-            {
-                return 0;
-            }
-            var view = Transform.Rect;
-            var content = Content.Rect;
-            var hidden = content.Width - view.Width;
-            if (hidden <= 0)
-            {
-                return view.X > content.X ? 1 : 0;
-            }
-            return (view.X - content.X) / hidden;
-        }
-        set
-        {
-            if (Content is null)
-            {
-                return;
-            }
-            var view = Transform.Rect;
-            var content = Content.Rect;
-            var hidden = content.Width - view.Width;
-            var targetX = view.X - (value * Math.Max(0, hidden));
-            Content.AnchoredPosition += new Vector2(targetX - content.X, 0);
-            OnValueChanged.Invoke(NormalizedPosition);
-        }
+        get => GetNormalized(horizontal: true);
+        set => SetNormalized(horizontal: true, value);
     }
 
     public float VerticalNormalizedPosition
     {
-        get
+        get => GetNormalized(horizontal: false);
+        set => SetNormalized(horizontal: false, value);
+    }
+
+    // Content that fits the view reads only 0 or 1: whether it sits past the view's start.
+    private float GetNormalized(bool horizontal)
+    {
+        if (Content is null)
         {
-            if (Content is null)
-            {
-                return 0;
-            }
-            var view = Transform.Rect;
-            var content = Content.Rect;
-            var hidden = content.Height - view.Height;
-            if (hidden <= 0)
-            {
-                return view.Y > content.Y ? 1 : 0;
-            }
-            return (view.Y - content.Y) / hidden;
+            return 0;
         }
-        set
+        var (viewStart, contentStart, hidden) = Axis(horizontal);
+        if (hidden <= 0)
         {
-            if (Content is null)
-            {
-                return;
-            }
-            var view = Transform.Rect;
-            var content = Content.Rect;
-            var hidden = content.Height - view.Height;
-            var targetY = view.Y - (value * Math.Max(0, hidden));
-            Content.AnchoredPosition += new Vector2(0, targetY - content.Y);
-            OnValueChanged.Invoke(NormalizedPosition);
+            return viewStart > contentStart ? 1 : 0;
         }
+        return (viewStart - contentStart) / hidden;
+    }
+
+    private void SetNormalized(bool horizontal, float value)
+    {
+        if (Content is null)
+        {
+            return;
+        }
+        var (viewStart, contentStart, hidden) = Axis(horizontal);
+        var move = viewStart - (value * Math.Max(0, hidden)) - contentStart;
+        Content.AnchoredPosition += horizontal ? new Vector2(move, 0) : new Vector2(0, move);
+        OnValueChanged.Invoke(NormalizedPosition);
+    }
+
+    private (float ViewStart, float ContentStart, float Hidden) Axis(bool horizontal)
+    {
+        var view = Transform.Rect;
+        var content = Content!.Rect;
+        return horizontal
+            ? (view.X, content.X, content.Width - view.Width)
+            : (view.Y, content.Y, content.Height - view.Height);
     }
 
     public Vector2 NormalizedPosition
