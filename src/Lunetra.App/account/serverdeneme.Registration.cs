@@ -174,15 +174,4 @@ public partial class serverdeneme
             gosterilenpanel = 0;
         }
     }
-
-    private void kaydi_geri_oku()
-    {
-        readText = yerelkayit.kayit_metni();
-        fields = yerelkayit.kaydi_ayir(readText);
-        savedName.Text = fields[0];
-        savedEmail.Text = fields[1];
-        savedusertel.Text = fields[2];
-        saveduseradres.Text = fields[3];
-        savedmusteriID = fields[4];
-    }
 }

@@ -91,13 +91,7 @@ public partial class serverdeneme
             return;
         }
 
-        readText = yerelkayit.kayit_metni();
-        fields = yerelkayit.kaydi_ayir(readText);
-        savedName.Text = fields[0];
-        savedEmail.Text = fields[1];
-        savedusertel.Text = fields[2];
-        saveduseradres.Text = fields[3];
-        savedmusteriID = fields[4];
+        kaydi_geri_oku();
 
         if (sahip_mi(savedName.Text, savedusertel.Text, AppEnvironment.Current.Settings))
         {
@@ -180,5 +174,17 @@ public partial class serverdeneme
             b.Append(char.IsControl(c) ? ' ' : c);
         }
         return b.ToString();
+    }
+
+    /// <summary>Reads the user record whole and fills the saved labels and the customer number from its pieces.</summary>
+    private void kaydi_geri_oku()
+    {
+        readText = yerelkayit.kayit_metni();
+        fields = yerelkayit.kaydi_ayir(readText);
+        savedName.Text = fields[0];
+        savedEmail.Text = fields[1];
+        savedusertel.Text = fields[2];
+        saveduseradres.Text = fields[3];
+        savedmusteriID = fields[4];
     }
 }
