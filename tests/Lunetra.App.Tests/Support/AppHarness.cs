@@ -65,6 +65,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             OwnerName = "Derya Aksoy",
             OwnerCode = "482913",
         };
+        settings = AwayFromTheEmbeddedPort(settings);
         var culture = CultureInfo.GetCultureInfo(settings.Culture);
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;
@@ -86,6 +87,14 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
         };
         var scene = SceneBuilder.Build(host.Player);
         return new AppHarness(host, scene, dataDir, owns, mail);
+    }
+
+    // A test never talks to the fixed port of a real embedded server that may be running on this computer:
+    // addresses left at the app's defaults point at a closed port instead.
+    private static AppSettings AwayFromTheEmbeddedPort(AppSettings s)
+    {
+        static string Away(string url) => url.Replace("http://127.0.0.1:5780/", "http://127.0.0.1:9/", StringComparison.Ordinal);
+        return s with { OrderServerUrl = Away(s.OrderServerUrl), ImageHost = Away(s.ImageHost), AdReportUrl = Away(s.AdReportUrl) };
     }
 
     /// <summary>
