@@ -24,65 +24,51 @@ public static class listeayristirici
         // A shop's descriptions repeat (a series text, a note); each distinct one is kept once.
         var aciklamalar = new Dictionary<string, string>(kesmeyi_esit_sayan.Ornek).GetAlternateLookup<ReadOnlySpan<char>>();
         Span<Range> alanlar = stackalloc Range[urunalansayisi];
-        var kalan = metin.AsSpan();
-        var baslangic = 0;
-        var satir = 0;
-        while (true)
+        return satirlar(metin, alanlar, (kutu, alan) =>
         {
-            var lf = kalan.IndexOf('\n');
-            if (lf < 0)
+            if (!tamsayi(kutu[alan[0]], out var id)
+                || !tamsayi(kutu[alan[1]], out var kategori)
+                || !tamsayi(kutu[alan[2]], out var kod))
             {
-                return new sonuc(satir, true, baslangic, 0);
-            }
-            var kutu = kalan[..lf];
-            if (!bol(kutu, alanlar)
-                || !tamsayi(kutu[alanlar[0]], out var id)
-                || !tamsayi(kutu[alanlar[1]], out var kategori)
-                || !tamsayi(kutu[alanlar[2]], out var kod))
-            {
-                return new sonuc(satir, false, baslangic, lf);
+                return false;
             }
             hedef.Add(new uruntablosu(id, kategori, kod,
-                kesme_isareti(kutu[alanlar[3]]),
-                aciklama(aciklamalar, kutu[alanlar[4]]),
-                paylasilan(arama, kutu[alanlar[5]]),
-                paylasilan(arama, kutu[alanlar[6]]),
-                paylasilan(arama, kutu[alanlar[7]]),
-                new string(kutu[alanlar[8]])));
-            kalan = kalan[(lf + 1)..];
-            baslangic += lf + 1;
-            satir++;
-        }
+                kesme_isareti(kutu[alan[3]]),
+                aciklama(aciklamalar, kutu[alan[4]]),
+                paylasilan(arama, kutu[alan[5]]),
+                paylasilan(arama, kutu[alan[6]]),
+                paylasilan(arama, kutu[alan[7]]),
+                new string(kutu[alan[8]])));
+            return true;
+        });
     }
 
     public static sonuc kampanyalar(string metin, List<kampanyalartablosu> hedef)
     {
         Span<Range> alanlar = stackalloc Range[kampanyaalansayisi];
-        var kalan = metin.AsSpan();
-        var baslangic = 0;
-        var satir = 0;
-        while (true)
+        return satirlar(metin, alanlar, (kutu, alan) =>
         {
-            var lf = kalan.IndexOf('\n');
-            if (lf < 0)
-            {
-                return new sonuc(satir, true, baslangic, 0);
-            }
-            var kutu = kalan[..lf];
-            if (!bol(kutu, alanlar))
-            {
-                return new sonuc(satir, false, baslangic, lf);
-            }
-            hedef.Add(new kampanyalartablosu(new string(kutu[alanlar[0]]), new string(kutu[alanlar[1]])));
-            kalan = kalan[(lf + 1)..];
-            baslangic += lf + 1;
-            satir++;
-        }
+            hedef.Add(new kampanyalartablosu(new string(kutu[alan[0]]), new string(kutu[alan[1]])));
+            return true;
+        });
     }
 
     public static sonuc reklamlar(string metin, List<reklamlarTablosu> hedef)
     {
         Span<Range> alanlar = stackalloc Range[reklamalansayisi];
+        return satirlar(metin, alanlar, (kutu, alan) =>
+        {
+            hedef.Add(new reklamlarTablosu(new string(kutu[alan[0]]), new string(kutu[alan[1]]), new string(kutu[alan[2]])));
+            return true;
+        });
+    }
+
+    /// <summary>Takes one row whose fields are split; false when the row does not fit its list.</summary>
+    private delegate bool satiroku(ReadOnlySpan<char> kutu, ReadOnlySpan<Range> alanlar);
+
+    // The one walk over the rows that all three lists share.
+    private static sonuc satirlar(string metin, Span<Range> alanlar, satiroku oku)
+    {
         var kalan = metin.AsSpan();
         var baslangic = 0;
         var satir = 0;
@@ -94,11 +80,10 @@ public static class listeayristirici
                 return new sonuc(satir, true, baslangic, 0);
             }
             var kutu = kalan[..lf];
-            if (!bol(kutu, alanlar))
+            if (!bol(kutu, alanlar) || !oku(kutu, alanlar))
             {
                 return new sonuc(satir, false, baslangic, lf);
             }
-            hedef.Add(new reklamlarTablosu(new string(kutu[alanlar[0]]), new string(kutu[alanlar[1]]), new string(kutu[alanlar[2]])));
             kalan = kalan[(lf + 1)..];
             baslangic += lf + 1;
             satir++;
