@@ -5,6 +5,9 @@ public class bolumListeleme : Behaviour
 {
     public GameObject bolumbutonu = null!;
 
+    /// <summary>The bar's caption; a category with no section buttons shows none, so the bar reads empty rather than half-built.</summary>
+    public GameObject? bolumetiketi;
+
     public static GameObject[] bolumler = [];
 
     public int ilkbolumsayisi;
@@ -42,6 +45,7 @@ public class bolumListeleme : Behaviour
             }
             b.GetComponent<Button>()?.OnClick.AddListener(bolum_sec);
         }
+        bolumetiketi?.SetActive(bolumler.Length > 0);
     }
 
     public void listesil()

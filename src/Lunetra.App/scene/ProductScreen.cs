@@ -111,7 +111,7 @@ internal static class ProductScreen
     {
         var bar = Ui.Box(ctx.Bars, "bolumlerpaneli", 0, 0, Theme.Width, BarHeight);
         Ui.Background(bar, Theme.Cream);
-        Ui.Text(bar, "bolum_etiketi", "Bölüm", Theme.Margin, 0, 170, BarHeight, Theme.SmallSize + 2, Theme.Muted);
+        var caption = Ui.Text(bar, "bolum_etiketi", "Bölüm", Theme.Margin, 0, 170, BarHeight, Theme.SmallSize + 2, Theme.Muted);
         var view = Ui.Box(bar, "bolum_listesi", Theme.Margin + 170, 0, Theme.Width - (2 * Theme.Margin) - 170, BarHeight);
         view.AddComponent<RectMask>();
         Ui.Background(view, Color.Transparent);
@@ -128,6 +128,7 @@ internal static class ProductScreen
 
         var sections = content.AddComponent<bolumListeleme>();
         sections.bolumbutonu = SectionButton(bar);
+        sections.bolumetiketi = caption.GameObject;
         ctx.Controller.bolumlerpaneli = bar;
         bar.SetActive(false);
     }

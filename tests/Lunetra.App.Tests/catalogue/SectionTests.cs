@@ -47,6 +47,8 @@ public sealed class SectionTests : IDisposable
         Assert.Equal(firstSection, Cards);
         Assert.Equal(Names(0, firstSection), CardNames());
         Assert.False(_h.C.yukleniyorpaneli.ActiveSelf);
+        // The bar's caption only stands beside buttons.
+        Assert.Equal(buttons > 0, _h.Host.IsVisible("bolum_etiketi"));
         if (buttons > 0)
         {
             Assert.True(bolumListeleme.bolumler[0].Find("ea")!.ActiveSelf);
