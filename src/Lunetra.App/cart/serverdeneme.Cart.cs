@@ -1,4 +1,5 @@
 using Lunetra.App.cart;
+using Lunetra.App.catalogue;
 
 namespace Lunetra.App.app;
 
@@ -31,6 +32,12 @@ public partial class serverdeneme
     /// <summary>The product on the product panel: from the whole catalogue after a search, else from the section.</summary>
     internal static uruntablosu? gorunen_urun()
     {
+        // Back from the cart the searched card is still on the strip, but the cart cleared the search flag; its
+        // catalogue position would then index the section.
+        if (!urunarama_aktif && urunListeleme.tekli_gosteriliyor)
+        {
+            return yedek_urunler.Count > 0 ? yedek_urunler[0] : null;
+        }
         var liste = urunarama_aktif ? urunler : gosterilecek_urunler;
         return gost_urun_sayisi >= 0 && gost_urun_sayisi < liste.Count ? liste[gost_urun_sayisi] : null;
     }

@@ -11,12 +11,19 @@ public class urunListeleme : Behaviour
     /// <summary>The card objects of the last build (not the controller's catalogue list).</summary>
     public static GameObject[] urunler = [];
 
+    /// <summary>The strip holds the single searched card (built from `yedek_urunler`), not a section.</summary>
+    public static bool tekli_gosteriliyor;
+
     public int ilkelemansayisi;
 
     /// <summary>The overlays are made after the product panel; their references are taken from here on first use.</summary>
     internal serverdeneme? denetleyici;
 
-    internal static void ResetClassState() => urunler = [];
+    internal static void ResetClassState()
+    {
+        urunler = [];
+        tekli_gosteriliyor = false;
+    }
 
     public override void Update()
     {
@@ -28,6 +35,7 @@ public class urunListeleme : Behaviour
             }
             ilkelemansayisi = serverdeneme.gosterilecek_urunler.Count;
             olustur();
+            tekli_gosteriliyor = false;
             serverdeneme.urunlistele_emri = 0;
         }
         if (serverdeneme.tekliurunlistele_emri == 1)
@@ -38,6 +46,7 @@ public class urunListeleme : Behaviour
             }
             ilkelemansayisi = serverdeneme.yedek_urunler.Count;
             tekliolustur();
+            tekli_gosteriliyor = true;
             serverdeneme.tekliurunlistele_emri = 0;
         }
     }

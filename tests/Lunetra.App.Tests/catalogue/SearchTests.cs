@@ -176,4 +176,34 @@ public sealed class SearchTests : IAsyncLifetime
             Assert.Equal(expected, serverdeneme.bulunanlar.Select(b => b.urunID));
         }
     }
+
+    [Fact]
+    public void Back_from_the_cart_to_a_searched_card_the_add_takes_that_card()
+    {
+        serverdeneme.kargoFiyati = "0";
+        TestCatalogue.Fill(4, 3);
+        serverdeneme.urunler.Add(new uruntablosu(900, 7, 4242, "Aranan Krem", "", "1,00", "30,00", "1", ""));
+        TestCatalogue.Arrive(_h);
+        _h.C.urun_aktifyasam_goster();
+        _h.Host.Advance(0.2f);
+        _h.Host.Type("aranilanurun_input", "Aranan");
+        _h.Host.Click("aramasatiri", 0);
+        _h.Host.Frame(2);
+        Assert.Equal("Aranan Krem", _h.Host.TextOf("urunadi"));
+
+        _h.Host.Click("sepetgoster");
+        _h.Host.Click("gerigit");
+        _h.Host.Frame();
+        Assert.Equal("Aranan Krem", _h.Host.TextOf("urunadi"));
+        _h.Host.Click("sepete_urun_ekle");
+
+        Assert.False(_h.C.uyaripaneli.ActiveSelf, _h.C.uyarimesaj.Text);
+        Assert.Equal([4242], serverdeneme.sepeturunler.Select(s => s.urunid));
+
+        // A section choice puts the section back on the strip, and the add follows it again.
+        _h.C.urun_aktifyasam_goster();
+        _h.Host.Advance(0.2f);
+        _h.Host.Click("sepete_urun_ekle");
+        Assert.Equal([4242, 10001], serverdeneme.sepeturunler.Select(s => s.urunid));
+    }
 }
