@@ -60,8 +60,8 @@ public sealed class WebRequest : IYieldInstruction
 
     public byte[] Data { get; private set; } = [];
 
-    /// <summary>The body as UTF-8 text (empty when nothing arrived).</summary>
-    public string Text => Encoding.UTF8.GetString(Data);
+    /// <summary>The body as UTF-8 text (empty when nothing arrived); a leading byte-order mark is not part of it.</summary>
+    public string Text => Encoding.UTF8.GetString(Data.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Data.AsSpan(Encoding.UTF8.Preamble.Length) : Data);
 
     /// <summary>For texture requests: the decoded picture, or null when it did not decode.</summary>
     public Texture2D? Texture { get; private set; }

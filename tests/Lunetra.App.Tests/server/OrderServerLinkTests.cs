@@ -52,6 +52,23 @@ public sealed class OrderServerLinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_byte_order_mark_before_the_first_row_is_skipped_and_every_list_fills()
+    {
+        const string bom = "\uFEFF";
+        _server.Command("urunlistesinial", bom + "1@3@13007@Gece Yasemini@Kalıcı@199,90@149,90@Stokta@u13007\n2@3@13008@Ay Işığı@Hafif@99,90@89,90@Stokta@u13008\n");
+        _server.Command("kampanyalarial", bom + "1@kampanya-bahar.jpg\n");
+        _server.Command("reklamlarial", bom + "101@a.png@https://a.example/\n0@giris.jpg@9,90\n");
+        await using var h = App().Start();
+        await h.Host.RunUntilAsync(() => h.C.aramayapilabilir && serverdeneme.kampanyalar.Count == 1 && serverdeneme.icReklamlar.Count == 2);
+
+        Assert.Equal([1, 2], serverdeneme.urunler.Select(u => u.id));
+        Assert.Equal("1", serverdeneme.kampanyalar[0].id);
+        Assert.Equal("101", serverdeneme.icReklamlar[0].ID);
+        // The ad list was handed over, so the catalogue does not stay behind the loading overlay.
+        Assert.False(h.C.yukleniyorpaneli.ActiveSelf);
+    }
+
+    [Fact]
     public async Task An_http_error_status_is_not_told_apart_from_an_answer_its_body_is_parsed()
     {
         _server.Command("urunlistesinial", "4@1@11007@Gül Suyu Tonik@Ferah@99,90@79,90@Stokta@u11007\n", status: 500);
