@@ -1,4 +1,5 @@
 using Lunetra.App.ads;
+using Lunetra.App.catalogue;
 
 namespace Lunetra.App.app;
 
@@ -30,7 +31,7 @@ public partial class serverdeneme
         {
             var dosya = icReklamlar[k].resim;
             yerelkayit.klasor_olustur(yerelkayit.onbellekklasoru);
-            var yerel = reklam_dosyaadi_uygun(dosya) ? yerelkayit.yol(yerelkayit.onbellekklasoru + "/" + dosya) : null;
+            var yerel = resimonbellegi.duz_dosya_adi(dosya) ? yerelkayit.yol(yerelkayit.onbellekklasoru + "/" + dosya) : null;
             if (yerel is not null && File.Exists(yerel))
             {
                 var tex = new Texture2D(1, 1);
@@ -80,7 +81,7 @@ public partial class serverdeneme
     /// <summary>Downloads one picture of the ad folder; a failure leaves the blank texture and logs one line.</summary>
     private IEnumerator ic_reklam_resmi_indir(string dosya, Action<Texture2D> sonuc)
     {
-        if (!reklam_dosyaadi_uygun(dosya))
+        if (!resimonbellegi.duz_dosya_adi(dosya))
         {
             Debug.Log(dosya + " dosyası indirilemedi!");
             yield break;
@@ -94,11 +95,6 @@ public partial class serverdeneme
         }
         sonuc(istek.Texture);
     }
-
-    /// <summary>A server-sent picture name is used only as a plain file name, never as a path.</summary>
-    internal static bool reklam_dosyaadi_uygun(string dosya) =>
-        dosya.Length > 0 && dosya != "." && !dosya.Contains("..", StringComparison.Ordinal)
-        && dosya.IndexOfAny(['/', '\\', '\0', ':']) < 0 && !Path.IsPathRooted(dosya);
 
     /// <summary>The in-house ad rotation timer (frame loop step 8).</summary>
     public void ic_reklam_zamanlayici()

@@ -10,13 +10,14 @@ public static class resimonbellegi
     public const string kampanyaklasoru = "velmora/img/kampanyalar/";
 
     /// <summary>
-    /// A name from the server may only name a file inside the cache folder: no separator, no "..", not rooted,
-    /// no control or otherwise invalid character.
+    /// A name from the server may only name a file inside the cache folder: refused are a separator, a name that
+    /// is "." or "..", a rooted name, a control character (a "\r" left by a CRLF answer included) and what the
+    /// platform cannot have in a file name. Dots inside a name ("krem..jpg") are an ordinary part of it.
     /// </summary>
     public static bool duz_dosya_adi(string ad)
     {
-        if (ad.Length == 0 || ad.Contains('/', StringComparison.Ordinal) || ad.Contains('\\', StringComparison.Ordinal)
-            || ad.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(ad))
+        if (ad.Length == 0 || ad is "." or ".." || ad.Contains('/', StringComparison.Ordinal) || ad.Contains('\\', StringComparison.Ordinal)
+            || Path.IsPathRooted(ad))
         {
             return false;
         }

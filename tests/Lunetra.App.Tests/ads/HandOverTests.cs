@@ -80,6 +80,8 @@ public sealed class HandOverTests : IAsyncLifetime
     [InlineData("../usery.sav")]
     [InlineData("/etc/passwd")]
     [InlineData("alt/klasor.png")]
+    [InlineData("..")]
+    [InlineData("reklam-yeni-sezon.png\r")]
     public async Task A_picture_name_that_is_a_path_is_neither_read_nor_requested(string name)
     {
         File.WriteAllText(Path.Combine(_app.DataDir, "usery.sav"), "Ayşe,a@b.c,0532,Adres,x,");
@@ -87,7 +89,8 @@ public sealed class HandOverTests : IAsyncLifetime
         await HandOverAsync(new reklamlarTablosu("7", name, "https://a.example/"), new reklamlarTablosu("0", "giris-ekrani.jpg", "9,90"));
 
         Assert.Equal(1, C.reklamresim1.Sprite!.Texture.Width);
-        Assert.DoesNotContain(_server.Requests.Skip(requests), r => r.Contains(Path.GetFileName(name), StringComparison.Ordinal));
+        // Only the start picture is asked for; the refused name never reaches the ad folder.
+        Assert.Equal(["GET /velmora/img/reklamlar/giris-ekrani.jpg"], _server.Requests.Skip(requests).Where(r => r.Contains("/velmora/", StringComparison.Ordinal)));
         Assert.Contains(_app.Platform.LogLines, l => l.Contains(name, StringComparison.Ordinal));
     }
 

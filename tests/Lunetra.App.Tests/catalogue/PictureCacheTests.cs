@@ -171,7 +171,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
     [InlineData("..\\kotu")]
     [InlineData("/etc/passwd")]
     [InlineData("ad\u0001x")]
-    [InlineData("a..b")]
+    [InlineData("krem\r")]
     public async Task A_picture_name_that_is_not_a_plain_file_name_gets_no_picture_no_request_and_one_log_line(string name)
     {
         await using var h = App();
@@ -188,6 +188,30 @@ public sealed class PictureCacheTests : IAsyncLifetime
         Assert.Equal(2, h.Host.Platform.LogLines.Skip(logs).Count(l => l.Contains(name, StringComparison.Ordinal)));
         Assert.Empty(Directory.GetFiles(Path.Combine(_data.Path, "u")));
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "kotu.jpg")));
+    }
+
+    [Fact]
+    public async Task Names_with_dots_inside_them_are_plain_names_that_load_and_are_stored()
+    {
+        // "krem." gives "krem..jpg": two dots inside a name lead nowhere outside the folder.
+        byte[][] pictures = [Picture(10, 5), Picture(11, 5), Picture(12, 5)];
+        _server.File(Folder + "krem..jpg", pictures[0]);
+        _server.File(Folder + "ruj..v2.jpg", pictures[1]);
+        _server.File("/velmora/img/kampanyalar/bahar..png", pictures[2]);
+        await using var h = App();
+        Products("krem.", "ruj..v2");
+        serverdeneme.kampanyalar.Add(new kampanyalartablosu("1", "bahar..png"));
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        h.C.kampanyalar_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => serverdeneme.toplamboyut == pictures.Sum(p => p.Length));
+
+        Assert.Equal(10, Slot(0).Sprite!.Texture.Width);
+        Assert.Equal(11, Slot(1).Sprite!.Texture.Width);
+        Assert.Equal(pictures[0], File.ReadAllBytes(Path.Combine(_data.Path, "u", "krem..jpg")));
+        Assert.Equal(pictures[1], File.ReadAllBytes(Path.Combine(_data.Path, "u", "ruj..v2.jpg")));
+        Assert.Equal(pictures[2], File.ReadAllBytes(Path.Combine(_data.Path, "u", "bahar..png")));
     }
 
     [Fact]
