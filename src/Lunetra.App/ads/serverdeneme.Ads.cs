@@ -161,8 +161,7 @@ public partial class serverdeneme
     {
         if (gosterilecek_reklamID == 5)
         {
-            var varsayilan = AppEnvironment.Current.Settings.AdDefaultLink;
-            if (reklam_linki_acilabilir(varsayilan))
+            if (reklam_hedefi(AppEnvironment.Current.Settings.AdDefaultLink) is { } varsayilan)
             {
                 Application.OpenUrl(varsayilan);
             }
@@ -173,17 +172,26 @@ public partial class serverdeneme
             return;
         }
         var r = icReklamlar[gosterilecek_reklamID];
-        if (reklam_linki_acilabilir(r.hedeflink))
+        if (reklam_hedefi(r.hedeflink) is { } hedef)
         {
-            Application.OpenUrl(r.hedeflink);
+            Application.OpenUrl(hedef);
             StartCoroutine(reklambilgisiGonder(r.ID, "Tıklama"));
         }
     }
 
-    /// <summary>Only an absolute http or https address is handed to the system.</summary>
-    internal static bool reklam_linki_acilabilir(string link) =>
-        Uri.TryCreate(link, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-        && u.Host.Length > 0;
+    /// <summary>
+    /// The address a tap opens, trimmed, or null: the link must contain "http" as the rule has it and also be an
+    /// absolute http or https address, so neither "HTTP://…" nor "javascript:…http" reaches the system.
+    /// </summary>
+    internal static string? reklam_hedefi(string link)
+    {
+        var hedef = link.Trim();
+        return hedef.Contains("http", StringComparison.Ordinal)
+            && Uri.TryCreate(hedef, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            && u.Host.Length > 0
+            ? hedef
+            : null;
+    }
 
     /// <summary>Posts one showing or tap to the report form; the answer is not read and nothing is retried.</summary>
     public IEnumerator reklambilgisiGonder(string reklamID, string tur)

@@ -164,22 +164,27 @@ public sealed class InHouseAdTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("https://www.velmora.com.tr/yeni-sezon", true)]
-    [InlineData("http://kampanya.example/indirim?k=1", true)]
-    [InlineData("www.velmora.com.tr", false)]
-    [InlineData("", false)]
-    [InlineData("file:///data/http/paket.apk", false)]
-    [InlineData("javascript:alert('http')", false)]
-    [InlineData("/yerel/http-sayfasi", false)]
-    public async Task A_tap_opens_the_ad_target_only_when_it_is_an_absolute_web_address(string link, bool opened)
+    [InlineData("https://www.velmora.com.tr/yeni-sezon", "https://www.velmora.com.tr/yeni-sezon")]
+    [InlineData("http://kampanya.example/indirim?k=1", "http://kampanya.example/indirim?k=1")]
+    [InlineData(" https://a.example/bosluk", "https://a.example/bosluk")]
+    [InlineData("https://a.example/crlf\r", "https://a.example/crlf")]
+    [InlineData("HTTP://UPPER.EXAMPLE/x", null)]
+    [InlineData("Https://karisik.example/", null)]
+    [InlineData("www.velmora.com.tr", null)]
+    [InlineData("", null)]
+    [InlineData("   ", null)]
+    [InlineData("file:///data/http/paket.apk", null)]
+    [InlineData("javascript:alert('http')", null)]
+    [InlineData("/yerel/http-sayfasi", null)]
+    public async Task A_tap_opens_the_trimmed_target_only_when_it_contains_http_and_is_an_absolute_web_address(string link, string? opened)
     {
         UseAds(("11", link));
         RunTo(7);
         await _server.WaitForAsync(ReportPath, 1);
         _app.Press("bizimreklam_indir");
-        if (opened)
+        if (opened is not null)
         {
-            Assert.Equal([link], _app.Platform.OpenedUrls);
+            Assert.Equal([opened], _app.Platform.OpenedUrls);
             Assert.Equal("11:Tıklama", (await ShownIdsAsync(2))[1]);
         }
         else
