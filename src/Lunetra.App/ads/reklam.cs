@@ -20,7 +20,14 @@ public class reklam : Behaviour
     /// <summary>Whether a show routine is already waiting for the ad to load; a second request joins it.</summary>
     public bool gosterim_bekliyor;
 
-    internal static void ResetClassState() => reklamgoster = false;
+    /// <summary>A full-screen ad covers the screen: from its showing until its closed event.</summary>
+    public static bool tamekran_acik;
+
+    internal static void ResetClassState()
+    {
+        reklamgoster = false;
+        tamekran_acik = false;
+    }
 
     public override void Start()
     {
@@ -40,6 +47,7 @@ public class reklam : Behaviour
         {
             return;
         }
+        tamekran_acik = false;
         interstitialreklamObjesi?.Destroy();
         interstitialreklamObjesi = istemci.CreateInterstitial(AppEnvironment.Current.Settings.AdNetworkInterstitialUnitId);
         interstitialreklamObjesi.OnAdClosed += YeniReklamAl;
@@ -69,6 +77,7 @@ public class reklam : Behaviour
             {
                 gosterim_bekliyor = false;
                 ad.Show();
+                tamekran_acik = true;
                 yield break;
             }
             yield return null;

@@ -1,3 +1,5 @@
+using Lunetra.App.ads;
+
 namespace Lunetra.App.app;
 
 public partial class serverdeneme
@@ -10,7 +12,8 @@ public partial class serverdeneme
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        // While a full-screen ad covers the screen the back key is the ad's (it closes it) and moves nothing below.
+        if (Input.GetKeyDown(Key.Escape) && !reklam.tamekran_acik)
         {
             geri_tusu();
         }

@@ -50,4 +50,7 @@ public sealed class InputFrame
 public static class Input
 {
     public static bool GetKeyDown(Key key) => Player.CurrentOrNull?.KeysDown.Contains(key) ?? false;
+
+    /// <summary>Takes the press out of this frame, so behaviours that run after the caller do not see it.</summary>
+    public static void UseKey(Key key) => Player.CurrentOrNull?.KeysDown.Remove(key);
 }

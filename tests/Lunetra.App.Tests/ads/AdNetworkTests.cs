@@ -3,6 +3,7 @@ using Lunetra.App.app;
 using Lunetra.App.platform.Ads;
 using Lunetra.App.scene;
 using Lunetra.App.Tests.Support;
+using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Ui;
 
 namespace Lunetra.App.Tests.ads;
@@ -128,6 +129,39 @@ public sealed class AdNetworkTests : IDisposable
         }
         app.Tick(4, 0.05f);
         Assert.True(FullScreenAdShown(app));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_full_screen_ad_and_moves_nothing_underneath()
+    {
+        var app = Start(0);
+        app.C.panelleri_kapat();
+        app.C.urunpaneli.SetActive(true);
+        app.C.gosterilenpanel = 1;
+        app.C.aranilanurun_input.Text = "krem";
+        for (var k = 0; k < 4; k++)
+        {
+            ChooseSection(app);
+        }
+        app.Tick(2, 0.05f);
+        Assert.True(FullScreenAdShown(app));
+        var shown = View(app).interstitialreklamObjesi;
+
+        app.Host.Key(Key.Escape);
+        app.Tick(1, 0.05f);
+
+        Assert.False(FullScreenAdShown(app));
+        Assert.NotSame(shown, View(app).interstitialreklamObjesi);
+        Assert.Equal(1, app.C.gosterilenpanel);
+        Assert.True(app.C.urunpaneli.ActiveSelf);
+        Assert.False(app.C.urunpaneliAnaekran.ActiveSelf);
+        Assert.Equal("krem", app.C.aranilanurun_input.Text);
+
+        // With the ad gone the back key is the screens' again.
+        app.Host.Key(Key.Escape);
+        Assert.Equal(4, app.C.gosterilenpanel);
+        Assert.True(app.C.urunpaneliAnaekran.ActiveSelf);
+        Assert.Equal("", app.C.aranilanurun_input.Text);
     }
 
     [Fact]

@@ -136,6 +136,8 @@ internal sealed class LocalInterstitial : IInterstitialAd
             Theme.SmallSize, Color.Hex("#FFFFFFBB"), TextAlign.Center);
         var close = Ui.Button(Overlay, "reklam_kapat", "✕", Theme.Width - 190, 150, 130, 130, Color.Hex("#FFFFFF"), Theme.Ink, Theme.HeadingSize, 65);
         close.OnClick.AddListener(Dismiss);
+        // As on a phone, the back key closes a full-screen ad the way its close control does.
+        Overlay.AddComponent<BackKeyCloses>().Close = Dismiss;
     }
 
     public void Destroy()
@@ -157,5 +159,20 @@ internal sealed class LocalInterstitial : IInterstitialAd
         GameObject.DestroyImmediate(Overlay);
         Overlay = null;
         OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+}
+
+/// <summary>Closes the full-screen ad on the back key and keeps the key from the screens under it.</summary>
+internal sealed class BackKeyCloses : Behaviour
+{
+    public Action? Close { get; set; }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Input.UseKey(Key.Escape);
+            Close?.Invoke();
+        }
     }
 }
