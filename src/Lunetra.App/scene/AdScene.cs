@@ -15,8 +15,9 @@ internal static class AdScene
     {
         var c = ctx.Controller;
 
-        // The in-house banner sits just above the ad network's bottom banner, under the overlays.
-        var panel = Ui.Box(ctx.Overlays, "bizimreklampaneli", 0, Theme.Height - Theme.BottomBannerHeight - BannerHeight, Theme.Width, BannerHeight);
+        // The in-house banner sits just above the ad network's bottom banner. It belongs to the screens' layer, so the
+        // side menu, the search sheet and every overlay cover it and take its presses.
+        var panel = Ui.Box(ctx.Bars, "bizimreklampaneli", 0, Theme.ScreenHeight - BannerHeight, Theme.Width, BannerHeight);
         panel.AddComponent<RectMask>();
         c.bizimreklampaneli = panel;
 

@@ -24,7 +24,7 @@ public sealed class SceneContext
     /// <summary>The main screens, between the search bar and the bottom banner.</summary>
     public GameObject Screens { get; internal set; } = null!;
 
-    /// <summary>The bars drawn over the screens (the section bar).</summary>
+    /// <summary>The bars drawn over the screens (the section bar, the in-house ad banner), under the menu and overlays.</summary>
     public GameObject Bars { get; internal set; } = null!;
 
     /// <summary>The header strip at the top (menu button, title, cart badge).</summary>

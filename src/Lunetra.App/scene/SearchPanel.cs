@@ -19,7 +19,7 @@ internal static class SearchPanel
         // The results sit over the screens, just under the search bar.
         var panel = Ui.Box(ctx.Overlays, "aramapaneli", 0, Theme.ScreenTop, Theme.Width, Theme.ScreenHeight);
         var scrim = Ui.Background(panel, Theme.Scrim);
-        // The sheet ends above the in-house ad banner, which is drawn over the overlays' bottom.
+        // The sheet ends above the in-house ad banner, which stays in sight under the scrim.
         const float sheetHeight = Theme.ScreenHeight - AdScene.BannerHeight - 24;
         var sheet = Ui.Box(panel, "arama_sayfasi", Theme.Margin / 2, 0, Theme.Width - Theme.Margin, sheetHeight);
         var card = Ui.Background(sheet, Theme.Card, Theme.Radius);
