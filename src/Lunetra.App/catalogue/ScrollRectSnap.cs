@@ -22,6 +22,13 @@ public class ScrollRectSnap : Behaviour
     public int dragStartNearest;
     public bool dragInit = true;
 
+    /// <summary>Seconds without wheel input that end one touchpad swipe.</summary>
+    internal const float kaydirma_araligi = 0.25f;
+
+    private float kaydirma_toplami;
+    private float son_kaydirma = float.NegativeInfinity;
+    private bool kaydirma_kullanildi;
+
     internal static void ResetClassState() => sayibelirle = false;
 
     public void islemi_baslat()
@@ -111,6 +118,58 @@ public class ScrollRectSnap : Behaviour
             LerpH = true;
         }
         dragInit = true;
+    }
+
+    /// <summary>
+    /// The wheel over the strip (bound to the scroll view's wheel event): a notch moves exactly one card and glides
+    /// there as a drag's end does, recording the card. A touchpad scrolls in fractions of a notch; they add up, a
+    /// notch's worth moves one card, and the rest of that swipe (until the wheel rests a moment or turns) moves nothing.
+    /// </summary>
+    public void OnScroll(float notches)
+    {
+        var noktalar = points ?? [];
+        scroll ??= GameObject.GetComponent<ScrollRect>();
+        // One card (a searched product too) has nowhere to go; a strip under the finger follows the finger.
+        if (noktalar.Length < 2 || scroll is not { Horizontal: true } || scroll.Dragging || !snapInH || notches == 0 || !float.IsFinite(notches))
+        {
+            return;
+        }
+        var simdi = Time.Now;
+        var yon = Math.Sign(notches);
+        if (simdi - son_kaydirma > kaydirma_araligi || Math.Sign(kaydirma_toplami) == -yon)
+        {
+            kaydirma_toplami = 0;
+            kaydirma_kullanildi = false;
+        }
+        son_kaydirma = simdi;
+        int adim;
+        if (notches == MathF.Truncate(notches))
+        {
+            adim = (int)Math.Clamp(notches, -noktalar.Length, noktalar.Length);
+            kaydirma_toplami = 0;
+            kaydirma_kullanildi = false;
+        }
+        else
+        {
+            if (kaydirma_kullanildi)
+            {
+                return;
+            }
+            kaydirma_toplami += notches;
+            if (MathF.Abs(kaydirma_toplami) < 1)
+            {
+                return;
+            }
+            adim = yon;
+            kaydirma_kullanildi = true;
+        }
+        // From the card a running glide is heading for, so quick notches go card after card.
+        var simdiki = FindNearest(LerpH ? targetH : konum(), noktalar);
+        var a = Math.Clamp(simdiki - adim, 0, noktalar.Length - 1);
+        scroll.StopMovement();
+        targetH = noktalar[a];
+        serverdeneme.gost_urun_sayisi = a;
+        LerpH = true;
     }
 
     /// <summary>Index of the nearest element; ties keep the lower index, an empty array gives 0.</summary>

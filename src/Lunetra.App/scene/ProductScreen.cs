@@ -41,6 +41,7 @@ internal static class ProductScreen
         scroll.OnBeginDrag.AddListener(snap.OnDrag);
         scroll.OnDrag.AddListener(snap.OnDrag);
         scroll.OnEndDrag.AddListener(snap.DragEnd);
+        scroll.OnScroll.AddListener(snap.OnScroll);
 
         var cards = content.AddComponent<urunListeleme>();
         cards.urunkarti = CardTemplate(panel);

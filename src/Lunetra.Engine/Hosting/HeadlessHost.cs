@@ -165,4 +165,7 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
 
     /// <summary>Drags from the object's centre by dx, dy reference pixels over ms milliseconds, then lets go.</summary>
     public void Drag(string name, float dx, float dy, int ms = 200) => ScriptActions.Drag(this, name, dx, dy, ms);
+
+    /// <summary>One frame in which the wheel turns by the notches with the pointer over the object.</summary>
+    public void Wheel(string name, float notches) => ScriptActions.Wheel(this, name, notches);
 }

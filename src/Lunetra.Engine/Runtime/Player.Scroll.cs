@@ -219,6 +219,11 @@ public sealed partial class Player
         {
             return;
         }
+        if (s.OnScroll.ListenerCount > 0)
+        {
+            s.OnScroll.Invoke(notches);
+            return;
+        }
         var content = s.Content!;
         var step = notches * s.ScrollSensitivity;
         var move = s.Vertical ? new Vector2(0, step) : new Vector2(step, 0);

@@ -131,6 +131,15 @@ public static class ScriptActions
         }
     }
 
+    /// <summary>Turns the wheel by the given notches (positive toward the start) with the pointer over the object's centre.</summary>
+    public static void Wheel(IScriptHost host, string name, float notches, int index = 0)
+    {
+        var what = Describe(name, index);
+        var o = Find(host.Player, name, index) ?? throw new InvalidOperationException($"No active object '{what}'.");
+        var at = ToWindow(host, PressPoint(host.Player, o, what, requireControl: false));
+        host.RunFrame(new InputFrame { WindowSize = host.WindowSize, PointerPosition = at, Wheel = notches });
+    }
+
     /// <summary>The centre of the visible part of the object; fails unless a press there reaches it.</summary>
     public static Vector2 PressPoint(Player player, GameObject o, string what, bool requireControl)
     {

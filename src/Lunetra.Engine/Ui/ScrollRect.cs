@@ -39,6 +39,12 @@ public sealed class ScrollRect : Component
 
     public UiEvent OnEndDrag { get; private set; } = new();
 
+    /// <summary>
+    /// Wheel notches over the view (positive toward the start). With a listener the view leaves the wheel to it,
+    /// as a pager that moves a whole page per notch does; without one the wheel scrolls the content.
+    /// </summary>
+    public UiEvent<float> OnScroll { get; private set; } = new();
+
     /// <summary>How far the content can move beyond the viewport on each axis (0 when it fits).</summary>
     public Vector2 HiddenLength
     {
@@ -122,6 +128,7 @@ public sealed class ScrollRect : Component
         OnBeginDrag = OnBeginDrag.Copy();
         OnDrag = OnDrag.Copy();
         OnEndDrag = OnEndDrag.Copy();
+        OnScroll = OnScroll.Copy();
     }
 }
 

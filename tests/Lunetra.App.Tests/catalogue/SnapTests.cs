@@ -149,6 +149,86 @@ public sealed class SnapTests : IDisposable
         Assert.Equal(2, serverdeneme.gost_urun_sayisi);
     }
 
+    private async Task GlideAsync() => await _h.Host.RunUntilAsync(() => !Snap.LerpH, 5);
+
+    [Fact]
+    public async Task A_wheel_notch_moves_exactly_one_card_glides_into_place_and_the_add_takes_that_card()
+    {
+        ShowCards(3);
+        serverdeneme.kargoFiyati = "0";
+        (float Notches, int Card)[] steps = [(-1, 1), (-1, 2), (-1, 2), (1, 1), (1, 0), (1, 0)];
+        foreach (var (notches, card) in steps)
+        {
+            _h.Host.Wheel("kartseridi", notches);
+            Assert.Equal(card, serverdeneme.gost_urun_sayisi);
+            // A glide toward 0 ends only when the float rule lets it; in a second it has arrived to the eye.
+            _h.Host.Advance(1);
+            Assert.Equal(card / 2f, Scroll.HorizontalNormalizedPosition, 3);
+        }
+
+        _h.Host.Wheel("kartseridi", -1);
+        await GlideAsync();
+        Assert.Equal(0.5f, Scroll.HorizontalNormalizedPosition, 3);
+        _h.Host.Click("sepete_urun_ekle");
+        Assert.False(_h.C.uyaripaneli.ActiveSelf, _h.C.uyarimesaj.Text);
+        Assert.Equal([serverdeneme.gosterilecek_urunler[1].urunID], serverdeneme.sepeturunler.Select(l => l.urunid));
+        Assert.Equal(_h.Host.TextOf("urunadi", 1), serverdeneme.sepeturunler[0].urunisim);
+    }
+
+    [Fact]
+    public async Task Quick_notches_go_card_after_card_from_where_the_glide_is_heading()
+    {
+        ShowCards(5);
+        _h.Host.Wheel("kartseridi", -1);
+        _h.Host.Wheel("kartseridi", -1);
+        _h.Host.Wheel("kartseridi", -2);
+        Assert.Equal(4, serverdeneme.gost_urun_sayisi);
+        await GlideAsync();
+        Assert.Equal(1f, Scroll.HorizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public async Task A_touchpad_swipe_moves_one_card_once_a_notch_has_gathered_and_a_pause_starts_the_next_swipe()
+    {
+        ShowCards(4);
+        _h.Host.Wheel("kartseridi", -0.4f);
+        _h.Host.Wheel("kartseridi", -0.4f);
+        Assert.False(Snap.LerpH);
+        Assert.Equal(0, serverdeneme.gost_urun_sayisi);
+        for (var k = 0; k < 12; k++)
+        {
+            _h.Host.Wheel("kartseridi", -0.3f);
+        }
+        Assert.Equal(1, serverdeneme.gost_urun_sayisi);
+        await GlideAsync();
+        Assert.Equal(1 / 3f, Scroll.HorizontalNormalizedPosition, 3);
+
+        // Turning back within the same swipe counts afresh, the other way.
+        for (var k = 0; k < 4; k++)
+        {
+            _h.Host.Wheel("kartseridi", 0.3f);
+        }
+        Assert.Equal(0, serverdeneme.gost_urun_sayisi);
+        _h.Host.Advance(ScrollRectSnap.kaydirma_araligi + 0.1f);
+        for (var k = 0; k < 8; k++)
+        {
+            _h.Host.Wheel("kartseridi", -0.3f);
+        }
+        Assert.Equal(1, serverdeneme.gost_urun_sayisi);
+    }
+
+    [Fact]
+    public void The_wheel_leaves_a_single_card_and_a_searched_product_where_they_are()
+    {
+        ShowCards(1);
+        serverdeneme.gost_urun_sayisi = 5;
+        _h.Host.Wheel("kartseridi", -1);
+        _h.Host.Frame(30);
+        Assert.Equal(5, serverdeneme.gost_urun_sayisi);
+        Assert.False(Snap.LerpH);
+        Assert.Equal(0f, Snap.elemantablosu.Transform.AnchoredPosition.X, 0.5f);
+    }
+
     [Fact]
     public void A_single_card_cannot_be_scrolled_so_a_drag_never_moves_the_shown_product()
     {

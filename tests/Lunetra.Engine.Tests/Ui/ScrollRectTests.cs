@@ -178,4 +178,27 @@ public sealed class ScrollRectTests
         host.RunFrame(new InputFrame { PointerPosition = new Vector2(500, 1250), Wheel = -1 });
         Assert.Equal(0, list.VerticalNormalizedPosition);
     }
+
+    [Fact]
+    public void A_view_with_a_wheel_listener_hands_the_notches_to_it_and_does_not_move_by_itself()
+    {
+        var host = Kit.Host();
+        var pager = Kit.Scroller(host.Player.Root, 0, 0, 1080, 500, horizontal: true);
+        pager.Content!.GameObject.AddComponent<HorizontalLayoutGroup>().PageWidthFromParent = true;
+        for (var i = 0; i < 3; i++)
+        {
+            Kit.Box("sayfa", pager.Content.GameObject, 0, 0, 1080, 500);
+        }
+        host.Frame();
+        var heard = new List<float>();
+        pager.OnScroll.AddListener(heard.Add);
+        host.RunFrame(new InputFrame { PointerPosition = new Vector2(500, 250), Wheel = -1 });
+        host.RunFrame(new InputFrame { PointerPosition = new Vector2(500, 250), Wheel = 0.25f });
+        Assert.Equal([-1f, 0.25f], heard);
+        Assert.Equal(0, pager.Content.AnchoredPosition.X);
+
+        pager.OnScroll.RemoveAllListeners();
+        host.RunFrame(new InputFrame { PointerPosition = new Vector2(500, 250), Wheel = -1 });
+        Assert.Equal(-120, pager.Content.AnchoredPosition.X, 1);
+    }
 }

@@ -58,9 +58,10 @@ internal sealed partial class LiveProgram : IAsyncDisposable
         }
     }
 
-    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir)
+    /// <param name="display">A display of the test's own (for real input); the shared one when null.</param>
+    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir, string? display = null)
     {
-        var display = await XDisplay.AcquireAsync();
+        display ??= await XDisplay.AcquireAsync();
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,

@@ -1,3 +1,4 @@
+using Lunetra.Window.Tests.Roads;
 using Lunetra.Window.Tests.Support;
 
 namespace Lunetra.Window.Tests.Window;
@@ -130,6 +131,44 @@ public sealed class ProgramTests : IDisposable
 
         Assert.False(run.TimedOut, run.All);
         Assert.True(run.ExitCode == 0, run.All);
+    }
+
+    [RealInputFact]
+    public async Task A_real_wheel_notch_over_the_card_strip_moves_one_card_and_the_add_takes_that_card()
+    {
+        using var own = await XDisplay.StartPrivateAsync();
+        var display = own.Display;
+        await using var app = await LiveProgram.StartAsync(_program, _program.DataDir, display);
+        await app.StepsAsync("wait 5", "expect-hidden yukleniyorpaneli", "click kataloggoster", "click urun_dalvi_goster", "wait 1.5");
+        var names = await CategoryNamesAsync(1);
+        Assert.True(names.Count >= 3, "the demo catalogue has fewer than three products in category 1");
+
+        var window = (await XDoTool(display, "search", "--sync", "--name", "^Lunetra$")).Split('\n')[0].Trim();
+        // Frames run only inside a step, so the wheel turns while a wait step lets the window read it: over the middle
+        // of the card strip of the 450×800 window, two notches down, then one back up.
+        var frames = app.StepAsync("wait 4");
+        await XDoTool(display, "mousemove", "--window", window, "225", "375");
+        await Task.Delay(400);
+        foreach (var button in new[] { "5", "5", "4" })
+        {
+            await XDoTool(display, "click", button);
+            await Task.Delay(600);
+        }
+        await frames;
+        await app.StepsAsync("click sepete_urun_ekle", "wait 0.3", "expect-hidden uyaripaneli", "click sepetgoster", "wait 0.5",
+            "expect-count siparisurunad 1", "expect siparisurunad " + names[1]);
+    }
+
+    /// <summary>The category's product names in catalogue order, as the embedded server lists them.</summary>
+    private async Task<List<string>> CategoryNamesAsync(int category)
+    {
+        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var form = new System.Net.Http.FormUrlEncodedContent([new("komut", "urunlistesinial")]);
+        using var answer = await http.PostAsync(new Uri($"http://127.0.0.1:{_program.ServerPort}/lunetra.php"), form);
+        var rows = (await answer.Content.ReadAsStringAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return [.. rows.Select(r => r.Split('@'))
+            .Where(f => f.Length >= 9 && f[1] == category.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Select(f => f[3].Replace('^', '\''))];
     }
 
     private static Task<string> XDoTool(string display, params string[] args) => RunTool("xdotool", display, args);
