@@ -80,6 +80,8 @@ public sealed class MailSinkStore
     // the caller turns both into an SMTP refusal, so the sender knows the message was not kept.
     internal StoredMail Save(ReadOnlySpan<byte> message, string from, IReadOnlyList<string> to, DateTimeOffset receivedAt)
     {
+        var named = HeaderRecipients(message);
+        to = [.. to.Select(t => EnvelopeAddress.AsSent(t, named))];
         var envelope = new StringBuilder();
         envelope.Append("Return-Path: <").Append(HeaderSafe(from)).Append(">\r\n");
         foreach (var recipient in to)
@@ -144,6 +146,13 @@ public sealed class MailSinkStore
         // Line breaks travel as CRLF; the text was written with LF, so that is what a reader compares.
         var body = (message.TextBody ?? "").Replace("\r\n", "\n", StringComparison.Ordinal);
         return new StoredMail(id, receivedAt, from, to, message.Subject ?? "", body, path);
+    }
+
+    private static string[] HeaderRecipients(ReadOnlySpan<byte> message)
+    {
+        using var stream = new MemoryStream(message.ToArray(), writable: false);
+        using var parsed = MimeMessage.Load(stream);
+        return [.. parsed.To.Mailboxes.Concat(parsed.Cc.Mailboxes).Concat(parsed.Bcc.Mailboxes).Select(m => m.Address)];
     }
 
     private static string Unbracket(string? value)

@@ -41,6 +41,28 @@ public sealed class MailTests
         Assert.Empty(client.Log);
     }
 
+    [Theory]
+    [InlineData("ayşe@örnek.com", "ayşe@örnek.com")]
+    [InlineData("ayse@xn--rnek-4qa.com", "ayse@örnek.com")]
+    [InlineData("şule@örnek.com.tr", "şule@örnek.com.tr")]
+    [InlineData("zeynep@example.com", "zeynep@example.com")]
+    public async Task The_sink_keeps_an_international_address_as_it_was_sent(string to, string shown)
+    {
+        using var dir = new TempFolder("lunetra-mail-");
+        await using var sink = new MailSinkServer(new MailSinkOptions(dir.Path, 0));
+        await sink.StartAsync();
+        var client = new SenderUnderTest(SettingsFor(sink.Account));
+
+        Assert.Equal(MailOutcome.Sent, await client.SendAsync(to, TurkishSubject, TurkishBody));
+
+        var stored = Assert.Single(sink.Store.Messages);
+        Assert.Equal([shown], stored.To);
+        var raw = await File.ReadAllTextAsync(stored.FilePath);
+        Assert.Contains("Delivered-To: " + shown + "\r\n", raw, StringComparison.Ordinal);
+        // What is kept on disk reads the same after a restart.
+        Assert.Equal([shown], Assert.Single(new MailSinkStore(sink.Store.Folder).Messages).To);
+    }
+
     [Fact]
     public async Task Wrong_password_is_refused_nothing_is_stored_and_no_password_is_logged()
     {
