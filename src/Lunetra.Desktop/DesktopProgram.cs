@@ -51,6 +51,7 @@ public static class DesktopProgram
         using var stop = new CancellationTokenSource();
         EmbeddedOrderServer? server = null;
         ServerEndpoints? endpoints = null;
+        string? failure = null;
         try
         {
             if (settings.UsesEmbeddedServer)
@@ -64,13 +65,15 @@ public static class DesktopProgram
                         Console.WriteLine($"Gelen e-postalar (doğrulama kodları): {endpoints.ImageHost}dev/mail");
                     }
                 }
-                catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException)
+                catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException
+                    or ServerStartException)
                 {
-                    // The app still opens; its lists simply do not arrive and the loading overlay stays, as without any server.
-                    Console.Error.WriteLine($"Gömülü sipariş sunucusu başlatılamadı (port {settings.ServerPort}): {e.Message}");
+                    // One line on the console, and the window says the same instead of waiting for lists that cannot come.
+                    failure = EmbeddedFailure(e, settings.ServerPort);
+                    Console.Error.WriteLine(failure);
                 }
             }
-            return await RunWindowAsync(settings, fonts, endpoints, stop);
+            return await RunWindowAsync(settings, fonts, endpoints, stop, failure);
         }
         finally
         {
@@ -81,9 +84,18 @@ public static class DesktopProgram
         }
     }
 
-    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts, ServerEndpoints? endpoints, CancellationTokenSource stop)
+    private static string EmbeddedFailure(Exception e, int port) => e switch
     {
-        var appSettings = settings.ToAppSettings(endpoints);
+        IOException when StartFailures.IsAddressInUse(e) => StartFailures.PortBusy(
+            "Port " + port.ToString(CultureInfo.InvariantCulture), "OrderServer:Port", "--OrderServer:Port=" + (port == ushort.MaxValue ? port - 1 : port + 1).ToString(CultureInfo.InvariantCulture)),
+        ServerStartException => e.Message,
+        _ => $"Gömülü sipariş sunucusu başlatılamadı (port {port.ToString(CultureInfo.InvariantCulture)}): {e.Message.ReplaceLineEndings(" ")}",
+    };
+
+    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts, ServerEndpoints? endpoints, CancellationTokenSource stop,
+        string? serverFailure)
+    {
+        var appSettings = settings.ToAppSettings(endpoints) with { ServerFailure = serverFailure ?? "" };
         var network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
         DesktopPlatform platform;
         try

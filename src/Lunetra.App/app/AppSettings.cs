@@ -41,6 +41,12 @@ public sealed record AppSettings
 
     public string RefGuid { get; init; } = "6f1c2d3e-4b5a-4c7d-8e9f-0a1b2c3d4e5f";
 
+    /// <summary>
+    /// Why the order server this device was to use could not be started (the program's embedded one), in one line;
+    /// empty when it started. The app then says so instead of waiting for lists that cannot arrive.
+    /// </summary>
+    public string ServerFailure { get; init; } = "";
+
     /// <summary>Culture for the text rules (upper-casing in search).</summary>
     public string Culture { get; init; } = "tr-TR";
 

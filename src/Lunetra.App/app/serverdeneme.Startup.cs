@@ -47,6 +47,11 @@ public partial class serverdeneme
             sonuyaripaneli.SetActive(true);
             return;
         }
+        if (AppEnvironment.Current.Settings.ServerFailure is { Length: > 0 } neden)
+        {
+            sunucu_baslatilamadi(neden);
+            return;
+        }
 
         invoke_ayarlari_yukle();
 
@@ -62,6 +67,26 @@ public partial class serverdeneme
         push_servisi = AppEnvironment.Current.Get<IPushService>() ?? new LocalPushService();
         push_servisi.TokenReceived += OnTokenReceived;
         push_servisi.MessageReceived += OnMessageReceived;
+    }
+
+    /// <summary>
+    /// The program's order server could not start: no list can arrive, so the final panel says why (and the
+    /// warning first, as without network) instead of a loading overlay that never goes.
+    /// </summary>
+    internal void sunucu_baslatilamadi(string neden)
+    {
+        son_panel_yazisi("baslik", "Sipariş sunucusu başlatılamadı");
+        son_panel_yazisi("aciklama", neden);
+        sonuyaripaneli.SetActive(true);
+        uyarimesaj_goster(neden);
+    }
+
+    private void son_panel_yazisi(string ad, string metin)
+    {
+        if (sonuyaripaneli.Find(ad)?.GetComponent<Label>() is { } etiket)
+        {
+            etiket.Text = metin;
+        }
     }
 
     public void invoke_ayarlari_yukle()

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Lunetra.OrderServer.AdReports;
 using Lunetra.OrderServer.Commands;
 using Lunetra.OrderServer.Demo;
@@ -30,6 +31,8 @@ public static partial class OrderServerApp
         builder.Configuration.AddCommandLine(args, ShortFlags);
         // One line per request is ours; the framework's own request lines would double it.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A start that fails is said in one line by the program; the host's own error line would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Logging.AddSimpleConsole(console =>
         {
             console.SingleLine = true;
@@ -57,8 +60,16 @@ public static partial class OrderServerApp
 
         var app = builder.Build();
         var store = app.Services.GetRequiredService<IOrderStore>();
-        await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
-        await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
+            await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);
+        }
+        catch (DbException e)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new ServerStartException(StartFailures.Database(settings, e), e);
+        }
 
         app.UsePlainFailures();
         app.MapHealth();

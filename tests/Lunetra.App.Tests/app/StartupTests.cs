@@ -2,6 +2,7 @@ using Lunetra.App.app;
 using Lunetra.App.platform.Push;
 using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Platform;
+using Lunetra.Engine.Ui;
 
 namespace Lunetra.App.Tests.app;
 
@@ -60,6 +61,22 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(["urunlistesinial", "kampanyalarial", "reklamlarial"], gated.Commands);
         Assert.All(gated.Requests, r => Assert.Equal("http://127.0.0.1:9/lunetra.php", r.Url));
         gated.Release();
+    }
+
+    [Fact]
+    public async Task A_server_that_could_not_start_is_said_on_the_final_panel_instead_of_an_endless_loading_overlay()
+    {
+        const string why = "Port 5780 başka bir program tarafından kullanılıyor, sipariş sunucusu başlatılamadı.";
+        await Rebuild(() => Make(_transport, _push, new AppSettings { OrderServerUrl = "http://127.0.0.1:9/lunetra.php", ServerFailure = why }));
+        _app.Start();
+        _app.Host.Advance(1);
+
+        Assert.False(_app.C.yukleniyorpaneli.ActiveSelf);
+        Assert.True(_app.C.sonuyaripaneli.ActiveSelf);
+        Assert.Equal(why, _app.C.uyarimesaj.Text);
+        Assert.Equal("Sipariş sunucusu başlatılamadı", _app.C.sonuyaripaneli.Find("baslik")!.GetComponent<Label>()!.Text);
+        Assert.Equal(why, _app.C.sonuyaripaneli.Find("aciklama")!.GetComponent<Label>()!.Text);
+        Assert.Empty(_transport.Requests);
     }
 
     [Fact]

@@ -86,7 +86,8 @@ public sealed class EmbeddedOrderServerTests
         var dir = RunningServer.NewTempDir();
 
         Assert.False(await EmbeddedOrderServer.IsLunetraServerAsync(port, CancellationToken.None));
-        await Assert.ThrowsAsync<IOException>(() => EmbeddedOrderServer.StartAsync(new EmbeddedServerOptions(dir, port, MailSinkEnabled: false)));
+        var e = await Assert.ThrowsAsync<IOException>(() => EmbeddedOrderServer.StartAsync(new EmbeddedServerOptions(dir, port, MailSinkEnabled: false)));
+        Assert.True(StartFailures.IsAddressInUse(e), e.ToString());
         Directory.Delete(dir, recursive: true);
     }
 }

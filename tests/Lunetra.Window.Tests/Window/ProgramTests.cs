@@ -189,6 +189,27 @@ public sealed class ProgramTests : IDisposable
     }
 
     [WindowFact]
+    public async Task A_port_held_by_another_program_is_said_in_one_line_and_on_the_window_instead_of_the_loading_overlay()
+    {
+        using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, _program.ServerPort);
+        other.Start();
+        var line = $"Port {_program.ServerPort} başka bir program tarafından kullanılıyor, sipariş sunucusu başlatılamadı. "
+            + $"Başka bir port için OrderServer:Port ayarını değiştirin (örneğin --OrderServer:Port={_program.ServerPort + 1}).";
+
+        var run = await RunScriptAsync([],
+            "wait 1.5",
+            "expect-hidden yukleniyorpaneli",
+            "expect-visible sonuyaripaneli",
+            "expect uyarimesaj " + line);
+
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains(line, run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.All, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", run.All, StringComparison.Ordinal);
+        Assert.DoesNotContain("urunlistesinial", run.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public async Task A_failed_expectation_names_its_line_and_fails_the_run()
     {
         var run = await RunScriptAsync([],
