@@ -218,7 +218,7 @@ public sealed class SnapTests : IDisposable
     }
 
     [Fact]
-    public void The_wheel_leaves_a_single_card_and_a_searched_product_where_they_are()
+    public void The_wheel_leaves_a_single_card_where_it_is()
     {
         ShowCards(1);
         serverdeneme.gost_urun_sayisi = 5;
