@@ -146,7 +146,7 @@ public sealed class ProgramTests : IDisposable
         var window = (await XDoTool(display, "search", "--sync", "--name", "^Lunetra$")).Split('\n')[0].Trim();
         // Frames run only inside a step, so the wheel turns while a wait step lets the window read it: over the middle
         // of the card strip of the 450×800 window, two notches down, then one back up.
-        var frames = app.StepAsync("wait 4");
+        var frames = app.StepAsync("wait 6");
         await XDoTool(display, "mousemove", "--window", window, "225", "375");
         await Task.Delay(400);
         foreach (var button in new[] { "5", "5", "4" })
