@@ -180,7 +180,7 @@ public partial class serverdeneme
     }
 
     /// <summary>
-    /// The address a tap opens, trimmed, or null: the link must contain "http" as the rule has it and also be an
+    /// The address a tap opens, trimmed, or null: the link must contain "http" (the banner's tap rule) and also be an
     /// absolute http or https address, so neither "HTTP://…" nor "javascript:…http" reaches the system.
     /// </summary>
     internal static string? reklam_hedefi(string link)
