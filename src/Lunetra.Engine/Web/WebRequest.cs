@@ -40,6 +40,15 @@ public sealed class WebRequest : IYieldInstruction
     public static WebRequest Post(string url, WebForm form) =>
         new("POST", url, form.Encode(), "application/x-www-form-urlencoded", false);
 
+    /// <summary>
+    /// Past this many bytes after decoding the request fails as a transfer failure does: text answers
+    /// (lists and commands) 32 MB, pictures 8 MB.
+    /// </summary>
+    public long MaxBodyBytes => _wantTexture ? WebRequestMessage.PictureMaxBodyBytes : WebRequestMessage.DefaultMaxBodyBytes;
+
+    /// <summary>True when the body was refused for its size or its encoding (already logged).</summary>
+    public bool Refused { get; private set; }
+
     public static WebRequest Get(string url) => new("GET", url, null, null, false);
 
     /// <summary>A GET whose body is decoded into a texture when it arrives.</summary>
@@ -75,7 +84,7 @@ public sealed class WebRequest : IYieldInstruction
         }
         _sent = true;
         var player = Player.Current;
-        var message = new WebRequestMessage(_method, Url, _body, _contentType, _headers.ToArray());
+        var message = new WebRequestMessage(_method, Url, _body, _contentType, _headers.ToArray(), MaxBodyBytes, AcceptCompressed: !_wantTexture);
         player.BeginBackground();
         _ = RunAsync(player, message);
         return this;
@@ -97,12 +106,17 @@ public sealed class WebRequest : IYieldInstruction
         {
             response = new WebResponse(0, [], e.Message);
         }
-        player.EndBackground(() => Complete(response, decoded));
+        player.EndBackground(() => Complete(player, response, decoded));
     }
 
-    private void Complete(WebResponse response, DecodedImage? decoded)
+    private void Complete(Player player, WebResponse response, DecodedImage? decoded)
     {
         ResponseCode = response.StatusCode;
+        if (response.Refused)
+        {
+            Refused = true;
+            player.Platform.Log(response.Error + ": " + Url);
+        }
         Data = response.Body;
         if (response.Error is not null)
         {
