@@ -1,3 +1,4 @@
+using Lunetra.App.catalogue;
 using Lunetra.App.ads;
 
 namespace Lunetra.App.app;
@@ -31,12 +32,18 @@ public partial class serverdeneme
             var dosya = icReklamlar[k].resim;
             yerelkayit.klasor_olustur(yerelkayit.onbellekklasoru);
             var yerel = reklam_dosyaadi_uygun(dosya) ? yerelkayit.yol(yerelkayit.onbellekklasoru + "/" + dosya) : null;
+            if (yerel is not null && resimonbellegi.baglanti_mi(dosya))
+            {
+                reklamResimler[k].Sprite = Sprite.Create(new Texture2D(1, 1));
+                resimyuklendi = true;
+                continue;
+            }
             if (yerel is not null && File.Exists(yerel))
             {
                 var tex = new Texture2D(1, 1);
                 try
                 {
-                    if (!tex.LoadImage(File.ReadAllBytes(yerel)))
+                    if (!tex.LoadImage(LocalFile.ReadAllBytes(yerel, WebRequestMessage.PictureMaxBodyBytes)))
                     {
                         Debug.Log(dosya + " dosyası indirilemedi!");
                     }

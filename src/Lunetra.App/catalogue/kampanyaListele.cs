@@ -57,6 +57,10 @@ public class kampanyaListele : Behaviour
                 Debug.Log(ad + " geçerli bir dosya adı değil");
                 continue;
             }
+            if (resimonbellegi.baglanti_mi(ad))
+            {
+                continue;
+            }
             if (resimonbellegi.var_mi(ad))
             {
                 resimonbellegi.diskten_yukle(ad, slot);
@@ -74,9 +78,11 @@ public class kampanyaListele : Behaviour
     {
         var adres = resimonbellegi.uzak_adres(resimonbellegi.kampanyaklasoru, url);
         var oge = sirano < kampanyalar.Length ? kampanyalar[sirano] : null;
-        yield return resimonbellegi.indir(adres, () => oge is { IsDestroyed: false } ? oge.GetComponent<Image>() : null);
-        StartCoroutine(Dosyaindirmeprotokolu(adres, url));
+        var istek = WebRequest.GetTexture(adres);
+        yield return resimonbellegi.indir(istek, () => oge is { IsDestroyed: false } ? oge.GetComponent<Image>() : null);
+        StartCoroutine(Dosyaindirmeprotokolu(istek, url));
     }
 
-    public IEnumerator Dosyaindirmeprotokolu(string adres, string dosyaismi) => resimonbellegi.sakla(adres, dosyaismi);
+    /// <summary>Stores what the texture request of `resimyukle` downloaded; no second request.</summary>
+    public IEnumerator Dosyaindirmeprotokolu(WebRequest indirilen, string dosyaismi) => resimonbellegi.sakla(indirilen, dosyaismi);
 }

@@ -46,13 +46,28 @@ public static class resimonbellegi
 
     public static bool var_mi(string ad) => File.Exists(yerel_yol(ad));
 
+    /// <summary>
+    /// True (with one log line) when the cache folder or the picture's file in it is a symbolic link: the cache is
+    /// never read or written through one, so such a picture is neither shown from disk nor downloaded.
+    /// </summary>
+    public static bool baglanti_mi(string ad)
+    {
+        if (!yerelkayit.onbellekte_baglanti_var(ad))
+        {
+            return false;
+        }
+        Debug.Log(ad + " önbellekte bir bağlantı üzerinden; kullanılmadı");
+        return true;
+    }
+
     /// <summary>A hit: reads and decodes the cached file into the slot. A file that does not decode leaves a blank picture.</summary>
     public static void diskten_yukle(string ad, Image slot)
     {
         var doku = new Texture2D(1, 1);
         try
         {
-            if (!doku.LoadImage(File.ReadAllBytes(yerel_yol(ad))))
+            // A cached picture larger than any download could be is not one the cache wrote.
+            if (!doku.LoadImage(LocalFile.ReadAllBytes(yerel_yol(ad), WebRequestMessage.PictureMaxBodyBytes)))
             {
                 Debug.Log(ad + " resmi açılamadı");
             }
@@ -86,10 +101,9 @@ public static class resimonbellegi
     /// Shows the downloaded picture in the slot (blank on any failure), unless the slot's item has been
     /// destroyed meanwhile; the caller then starts the store step in every case.
     /// </summary>
-    public static IEnumerator indir(string adres, Func<Image?> slot)
+    public static IEnumerator indir(WebRequest istek, Func<Image?> slot)
     {
         var doku = new Texture2D(1, 1);
-        var istek = WebRequest.GetTexture(adres);
         yield return istek.Send();
         if (istek.Error.Length > 0)
         {
@@ -105,13 +119,23 @@ public static class resimonbellegi
         }
     }
 
-    public static IEnumerator sakla(string adres, string ad)
+    /// <summary>
+    /// The store step, from the bytes the texture request has already downloaded: a picture missed once costs one
+    /// download. A failed transfer stores nothing; bytes that arrived whole are stored as received.
+    /// </summary>
+    public static IEnumerator sakla(WebRequest istek, string ad)
     {
-        var istek = WebRequest.Get(adres);
-        yield return istek.Send();
-        if (istek.Error.Length > 0)
+        if (!istek.IsDone)
+        {
+            yield return istek;
+        }
+        if (istek.Result is WebResult.ConnectionError or WebResult.ProtocolError)
         {
             Debug.Log(ad + " dosyası indirilemedi!");
+            yield break;
+        }
+        if (baglanti_mi(ad))
+        {
             yield break;
         }
         try

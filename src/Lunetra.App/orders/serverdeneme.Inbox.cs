@@ -220,7 +220,7 @@ public partial class serverdeneme
             {
                 return null;
             }
-            metin = File.ReadAllText(dosya);
+            metin = LocalFile.ReadAllText(dosya, LocalFile.SmallRecordLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

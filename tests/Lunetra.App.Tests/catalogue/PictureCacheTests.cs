@@ -81,8 +81,8 @@ public sealed class PictureCacheTests : IAsyncLifetime
             Assert.Equal((8, 8), (Slot(3).Sprite!.Texture.Width, Slot(3).Sprite!.Texture.Height));
             Assert.Equal(pictures[0], File.ReadAllBytes(Path.Combine(_data.Path, "u", "resim1.jpg")));
             Assert.Equal(pictures[2], File.ReadAllBytes(Path.Combine(_data.Path, "u", "abcd.jpg")));
-            // One request to show, one to store; none for a name of three characters.
-            Assert.Equal(2, _server.Count("GET", Folder + "resim1.jpg"));
+            // One request both shows and stores the picture; none for a name of three characters.
+            Assert.Equal(1, _server.Count("GET", Folder + "resim1.jpg"));
             Assert.Equal(0, _server.Count("GET", Folder + "abc.jpg"));
             Assert.Empty(Directory.GetFiles(Path.Combine(_data.Path, "u"), "*.tmp"));
 
@@ -161,7 +161,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         h.C.urun_aktifyasam_goster();
         h.Host.Advance(0.2f);
         await h.Host.SettleAsync();
-        Assert.Equal(before + 2, _server.Count("GET", Folder + "resim1.jpg"));
+        Assert.Equal(before + 1, _server.Count("GET", Folder + "resim1.jpg"));
         Assert.True(File.Exists(Path.Combine(_data.Path, "u", "resim1.jpg")));
     }
 
@@ -273,6 +273,70 @@ public sealed class PictureCacheTests : IAsyncLifetime
         Assert.Equal(20, Slot(0).Sprite!.Texture.Width);
         // The late picture is still stored for the next time.
         Assert.True(File.Exists(Path.Combine(_data.Path, "u", "gec1.jpg")));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_cache_folder_or_picture_that_is_a_link_is_refused_with_one_line_and_no_picture()
+    {
+        _server.File(Folder + "resim1.jpg", Picture(10, 10));
+        _server.File(Folder + "resim2.jpg", Picture(12, 12));
+        using var outside = new TempFolder("lunetra-test-outside-");
+        File.WriteAllBytes(Path.Combine(outside.Path, "resim2.jpg"), Picture(30, 30));
+        Directory.CreateSymbolicLink(Path.Combine(_data.Path, "u"), outside.Path);
+        await using (var h = App())
+        {
+            Products("resim1", "resim2");
+            var logs = h.Host.Platform.LogLines.Count;
+            h.C.urun_aktifyasam_goster();
+            h.Host.Advance(0.2f);
+            await h.Host.SettleAsync();
+            h.Host.Frame(2);
+            Assert.Equal([null, null], new[] { Slot(0).Sprite, Slot(1).Sprite });
+            Assert.Equal(["resim2.jpg"], Directory.GetFiles(outside.Path).Select(Path.GetFileName));
+            Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("/velmora", StringComparison.Ordinal));
+            Assert.Equal(1, h.Host.Platform.LogLines.Skip(logs).Count(l => l.Contains("resim1.jpg", StringComparison.Ordinal)));
+        }
+
+        // A plain folder holding a linked picture: that picture alone is refused.
+        Directory.Delete(Path.Combine(_data.Path, "u"));
+        Directory.CreateDirectory(Path.Combine(_data.Path, "u"));
+        File.CreateSymbolicLink(Path.Combine(_data.Path, "u", "resim2.jpg"), Path.Combine(outside.Path, "resim2.jpg"));
+        await using (var h = App())
+        {
+            Products("resim1", "resim2");
+            h.C.urun_aktifyasam_goster();
+            h.Host.Advance(0.2f);
+            await h.Host.RunUntilAsync(() => Slot(0).Sprite is not null && h.Player.InFlight == 0);
+            h.Host.Frame(2);
+            Assert.Equal(10, Slot(0).Sprite!.Texture.Width);
+            Assert.Null(Slot(1).Sprite);
+            Assert.Equal(0, _server.Count("GET", Folder + "resim2.jpg"));
+            Assert.NotNull(File.ResolveLinkTarget(Path.Combine(_data.Path, "u", "resim2.jpg"), returnFinalTarget: false));
+        }
+    }
+
+    [Fact]
+    public async Task Pictures_past_the_picture_limit_are_neither_stored_nor_read_from_disk()
+    {
+        // A valid picture padded past 8 MB: decoders ignore the tail, so only the limit refuses it.
+        var padded = Picture(10, 10);
+        Array.Resize(ref padded, (8 * 1024 * 1024) + 1);
+        _server.File(Folder + "iriresim.jpg", padded);
+        Directory.CreateDirectory(Path.Combine(_data.Path, "u"));
+        File.WriteAllBytes(Path.Combine(_data.Path, "u", "diskte.jpg"), padded);
+        await using var h = App();
+        Products("iriresim", "diskte");
+        var logs = h.Host.Platform.LogLines.Count;
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => Slot(0).Sprite is not null && h.Player.InFlight == 0);
+        h.Host.Frame(2);
+        Assert.Equal((1, 1), (Slot(0).Sprite!.Texture.Width, Slot(1).Sprite!.Texture.Width));
+        Assert.False(File.Exists(Path.Combine(_data.Path, "u", "iriresim.jpg")));
+        Assert.Equal(0, serverdeneme.toplamboyut);
+        Assert.Contains("iriresim.jpg dosyası indirilemedi!", h.Host.Platform.LogLines.Skip(logs));
+        Assert.Contains(h.Host.Platform.LogLines.Skip(logs), l => l.Contains("diskte.jpg", StringComparison.Ordinal));
     }
 
     private sealed class TempCounterReset : IDisposable
