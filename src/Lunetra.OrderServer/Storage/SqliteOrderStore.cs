@@ -14,7 +14,8 @@ public sealed class SqliteOrderStore : SqlOrderStore
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // A database locked by another process is given up on, and answered as a failure, within this time.
+            DefaultTimeout = SqlOrderStore.BusyTimeoutSeconds,
         }.ToString();
     }
 
