@@ -9,6 +9,7 @@ public sealed class SqliteOrderStore : SqlOrderStore
 
     public SqliteOrderStore(string path)
     {
+        Hosting.ServerFiles.EnsurePrivate(path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
