@@ -54,6 +54,12 @@ public static partial class OrderServerApp
             : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()));
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
+        builder.Services.AddSingleton(new ClientRateLimits(builder.Configuration));
+        var proxies = TrustedProxies.From(builder.Configuration);
+        if (proxies is not null)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
+        }
 
         var app = builder.Build();
         var store = app.Services.GetRequiredService<IOrderStore>();
@@ -61,6 +67,12 @@ public static partial class OrderServerApp
         await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);
 
         app.UsePlainFailures();
+        if (proxies is not null)
+        {
+            // Behind the named proxies the client address (for the rate limits and the log) is the forwarded one.
+            app.UseForwardedHeaders();
+        }
+
         app.MapHealth();
         app.MapCommands();
         app.MapPictures(settings.PicturesDir);
