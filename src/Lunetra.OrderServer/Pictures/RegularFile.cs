@@ -8,18 +8,19 @@ namespace Lunetra.OrderServer.Pictures;
 // itself, and a FIFO or device is never waited on, so what is checked is what is read.
 internal static unsafe class RegularFile
 {
-    public static SafeFileHandle? Open(string path)
+    // followLinks: an operator's own source folder may hold links; what they lead to must still be a regular file.
+    public static SafeFileHandle? Open(string path, bool followLinks = false)
     {
         if (!OperatingSystem.IsLinux())
         {
-            return OpenPortable(path);
+            return OpenPortable(path, followLinks);
         }
 
         var name = Encoding.UTF8.GetBytes(path + "\0");
         int fd;
         fixed (byte* p = name)
         {
-            fd = LibC.open(p, LibC.O_RDONLY | LibC.O_NOFOLLOW | LibC.O_NONBLOCK | LibC.O_CLOEXEC);
+            fd = LibC.open(p, LibC.O_RDONLY | (followLinks ? 0 : LibC.O_NOFOLLOW) | LibC.O_NONBLOCK | LibC.O_CLOEXEC);
         }
 
         if (fd < 0)
@@ -38,10 +39,10 @@ internal static unsafe class RegularFile
     }
 
     // Elsewhere the checks come before the open, which leaves a short race; the server is deployed on Linux.
-    private static SafeFileHandle? OpenPortable(string path)
+    private static SafeFileHandle? OpenPortable(string path, bool followLinks)
     {
         var info = new FileInfo(path);
-        if (!info.Exists || info.LinkTarget is not null || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
+        if (!info.Exists || (info.LinkTarget is not null && !followLinks) || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0)
         {
             return null;
         }

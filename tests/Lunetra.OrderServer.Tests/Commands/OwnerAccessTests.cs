@@ -60,7 +60,7 @@ public class OwnerAccessTests
         await using var server = await RunningServer.StartAsync(Backend);
         Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("A1")));
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        await using (await server.Database.LockOrdersAsync(server.Host.Settings.SqlitePath))
+        await using (await server.Database.LockAsync(server.Host.Settings.SqlitePath))
         {
             clock.Restart();
             var (status, body) = await server.PostAsync(server.ServerKey, ("komut", "siparissil"), ("siparisID", "1"));

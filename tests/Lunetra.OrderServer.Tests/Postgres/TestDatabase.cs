@@ -69,15 +69,15 @@ public sealed class TestDatabase : IAsyncDisposable
         await pgCommand.ExecuteNonQueryAsync();
     }
 
-    // Another process holding the orders locked until the returned connection is disposed.
-    public async Task<System.Data.Common.DbConnection> LockOrdersAsync(string sqlitePath)
+    // Another process holding a table (on SQLite the whole file) locked until the returned connection is disposed.
+    public async Task<System.Data.Common.DbConnection> LockAsync(string sqlitePath, string table = "orders")
     {
         System.Data.Common.DbConnection connection = ConnectionString is null
             ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + sqlitePath + ";Pooling=false")
             : new NpgsqlConnection(ConnectionString);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = ConnectionString is null ? "BEGIN EXCLUSIVE" : "BEGIN; LOCK TABLE orders IN ACCESS EXCLUSIVE MODE";
+        command.CommandText = ConnectionString is null ? "BEGIN EXCLUSIVE" : "BEGIN; LOCK TABLE " + table + " IN ACCESS EXCLUSIVE MODE";
         await command.ExecuteNonQueryAsync();
         return connection;
     }
