@@ -18,7 +18,14 @@ public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
     public DecodedImage? Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return PictureHeader.LooksDecodable(data) ? DecodeNative(data, FileType(data)!) : null;
+        return PictureHeader.LooksDecodable(data) ? DecodeNative(data, FileType(data)!, PictureScaling.Unlimited) : null;
+    }
+
+    /// <summary>The whole picture exists only in native memory, shrunk there before it is copied over.</summary>
+    public DecodedImage? Decode(byte[] data, long maxPixels)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return PictureHeader.LooksDecodable(data) ? DecodeNative(data, FileType(data)!, maxPixels) : null;
     }
 
     internal static string? FileType(ReadOnlySpan<byte> data) => PictureHeader.KindOf(data) switch
@@ -28,7 +35,7 @@ public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
         _ => null,
     };
 
-    private static DecodedImage? DecodeNative(byte[] data, string type)
+    private static DecodedImage? DecodeNative(byte[] data, string type, long maxPixels)
     {
         var image = Rl.LoadImageFromMemory(type, data);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
@@ -40,6 +47,15 @@ public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
             if ((long)image.Width * image.Height > Lunetra.Engine.Graphics.Texture2D.MaxPixels)
             {
                 return null;
+            }
+            var (fitWidth, fitHeight) = PictureScaling.Fit(image.Width, image.Height, maxPixels);
+            if (fitWidth < image.Width)
+            {
+                Rl.ImageResize(ref image, fitWidth, fitHeight);
+                if (image.Data == null)
+                {
+                    return null;
+                }
             }
             var pixels = image.Width * image.Height;
             var rgba = GC.AllocateUninitializedArray<byte>(pixels * 4);

@@ -63,7 +63,7 @@ public class kampanyaListele : Behaviour
             }
             if (resimonbellegi.var_mi(ad))
             {
-                resimonbellegi.diskten_yukle(ad, slot);
+                StartCoroutine(resimonbellegi.diskten_yukle(ad, () => oge.IsDestroyed ? null : slot, resimonbellegi.piksel_butcesi(slot)));
                 continue;
             }
             StartCoroutine(resimyukle(ad, k));
@@ -78,7 +78,8 @@ public class kampanyaListele : Behaviour
     {
         var adres = resimonbellegi.uzak_adres(resimonbellegi.kampanyaklasoru, url);
         var oge = sirano < kampanyalar.Length ? kampanyalar[sirano] : null;
-        var istek = WebRequest.GetTexture(adres);
+        var butce = oge?.GetComponent<Image>() is { } slot ? resimonbellegi.piksel_butcesi(slot) : PictureScaling.Unlimited;
+        var istek = WebRequest.GetTexture(adres, butce);
         yield return resimonbellegi.indir(istek, () => oge is { IsDestroyed: false } ? oge.GetComponent<Image>() : null);
         StartCoroutine(Dosyaindirmeprotokolu(istek, url));
     }

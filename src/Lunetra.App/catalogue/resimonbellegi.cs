@@ -60,23 +60,49 @@ public static class resimonbellegi
         return true;
     }
 
-    /// <summary>A hit: reads and decodes the cached file into the slot. A file that does not decode leaves a blank picture.</summary>
-    public static void diskten_yukle(string ad, Image slot)
+    /// <summary>
+    /// The most pixels a picture is decoded to: twice the slot's (at the scene's reference resolution), so a huge
+    /// picture costs what one of the slot's size costs, and a larger window still gets a sharp one.
+    /// </summary>
+    public static long piksel_butcesi(Image slot)
     {
-        var doku = new Texture2D(1, 1);
+        var boyut = slot.Transform.Size;
+        var butce = (long)(2 * boyut.X * boyut.Y);
+        return butce > 0 ? butce : PictureScaling.Unlimited;
+    }
+
+    /// <summary>
+    /// A hit: reads the cached file now and decodes it off the main thread, so no frame waits for a decode; the
+    /// slot is filled when it is done, unless its item has been destroyed meanwhile. A file that cannot be read
+    /// or does not decode leaves a blank picture.
+    /// </summary>
+    public static IEnumerator diskten_yukle(string ad, Func<Image?> slot, long butce)
+    {
+        byte[] veri;
         try
         {
             // A cached picture larger than any download could be is not one the cache wrote.
-            if (!doku.LoadImage(LocalFile.ReadAllBytes(yerel_yol(ad), WebRequestMessage.PictureMaxBodyBytes)))
-            {
-                Debug.Log(ad + " resmi açılamadı");
-            }
+            veri = LocalFile.ReadAllBytes(yerel_yol(ad), WebRequestMessage.PictureMaxBodyBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.Log(ad + " resmi okunamadı: " + e.Message);
+            if (slot() is { } bos)
+            {
+                goster(bos, new Texture2D(1, 1));
+            }
+            yield break;
         }
-        goster(slot, doku);
+        var yukleme = Texture2D.LoadInBackground(veri, butce);
+        yield return yukleme;
+        if (yukleme.Texture is null)
+        {
+            Debug.Log(ad + " resmi açılamadı");
+        }
+        if (slot() is { } hedef)
+        {
+            goster(hedef, yukleme.Texture ?? new Texture2D(1, 1));
+        }
     }
 
     /// <summary>The slot's colour is the placeholder until a picture arrives; the picture is drawn untinted.</summary>

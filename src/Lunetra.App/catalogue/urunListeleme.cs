@@ -111,7 +111,7 @@ public class urunListeleme : Behaviour
         }
         if (resimonbellegi.var_mi(ad))
         {
-            resimonbellegi.diskten_yukle(ad, slot);
+            StartCoroutine(resimonbellegi.diskten_yukle(ad, () => kart.IsDestroyed ? null : slot, resimonbellegi.piksel_butcesi(slot)));
             return;
         }
         StartCoroutine(resimyukle(ad, k));
@@ -126,7 +126,8 @@ public class urunListeleme : Behaviour
         var adres = resimonbellegi.uzak_adres(resimonbellegi.urunklasoru, url);
         // The card this download was started for; a rebuild meanwhile leaves it destroyed and unfilled.
         var kart = sirano < urunler.Length ? urunler[sirano] : null;
-        var istek = WebRequest.GetTexture(adres);
+        var butce = kart?.Find("urunresim")?.GetComponent<Image>() is { } slot ? resimonbellegi.piksel_butcesi(slot) : PictureScaling.Unlimited;
+        var istek = WebRequest.GetTexture(adres, butce);
         yield return resimonbellegi.indir(istek, () => kart is { IsDestroyed: false } ? kart.Find("urunresim")?.GetComponent<Image>() : null);
         StartCoroutine(Dosyaindirmeprotokolu(istek, url));
     }

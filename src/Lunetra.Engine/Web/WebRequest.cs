@@ -26,8 +26,11 @@ public sealed class WebRequest : IYieldInstruction
     private readonly string? _contentType;
     private bool _sent;
 
-    private WebRequest(string method, string url, byte[]? body, string? contentType, bool wantTexture)
+    private readonly long _maxPixels = PictureScaling.Unlimited;
+
+    private WebRequest(string method, string url, byte[]? body, string? contentType, bool wantTexture, long maxPixels = PictureScaling.Unlimited)
     {
+        _maxPixels = maxPixels;
         _method = method;
         Url = url;
         _body = body;
@@ -51,8 +54,11 @@ public sealed class WebRequest : IYieldInstruction
 
     public static WebRequest Get(string url) => new("GET", url, null, null, false);
 
-    /// <summary>A GET whose body is decoded into a texture when it arrives.</summary>
-    public static WebRequest GetTexture(string url) => new("GET", url, null, null, true);
+    /// <summary>
+    /// A GET whose body is decoded into a texture when it arrives, off the main thread, to at most maxPixels
+    /// pixels (the slot it is drawn in decides; the downloaded bytes stay as they came).
+    /// </summary>
+    public static WebRequest GetTexture(string url, long maxPixels = PictureScaling.Unlimited) => new("GET", url, null, null, true, maxPixels);
 
     public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value));
 
@@ -99,7 +105,15 @@ public sealed class WebRequest : IYieldInstruction
             response = await player.Transport.SendAsync(message, CancellationToken.None).ConfigureAwait(false);
             if (_wantTexture && response.Error is null)
             {
-                decoded = Texture2D.DecodeChecked(response.Body);
+                await Texture2D.DecodeGate.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    decoded = Texture2D.DecodeChecked(response.Body, _maxPixels);
+                }
+                finally
+                {
+                    Texture2D.DecodeGate.Release();
+                }
             }
         }
         catch (Exception e)

@@ -145,6 +145,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         serverdeneme.toplamboyut = 4096;
         h.C.urun_aktifyasam_goster();
         h.Host.Advance(0.2f);
+        await h.Host.SettleAsync();
         Assert.True(File.Exists(Path.Combine(_data.Path, "u", "resim1.jpg")));
 
         h.C.verisiltext.SetActive(true);
@@ -226,6 +227,8 @@ public sealed class PictureCacheTests : IAsyncLifetime
         var logs = h.Host.Platform.LogLines.Count;
         h.C.urun_aktifyasam_goster();
         h.Host.Advance(0.2f);
+        await h.Host.SettleAsync();
+        h.Host.Frame();
         Assert.Equal((1, 1), (Slot(0).Sprite!.Texture.Width, Slot(1).Sprite!.Texture.Width));
         Assert.Equal(2, h.Host.Platform.LogLines.Skip(logs).Count(l => l.Contains("bozuk.jpg", StringComparison.Ordinal) || l.Contains("devasa.jpg", StringComparison.Ordinal)));
     }
@@ -337,6 +340,39 @@ public sealed class PictureCacheTests : IAsyncLifetime
         Assert.Equal(0, serverdeneme.toplamboyut);
         Assert.Contains("iriresim.jpg dosyası indirilemedi!", h.Host.Platform.LogLines.Skip(logs));
         Assert.Contains(h.Host.Platform.LogLines.Skip(logs), l => l.Contains("diskte.jpg", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_picture_far_larger_than_its_slot_is_decoded_to_at_most_twice_its_pixels_and_never_inside_a_frame()
+    {
+        // 2400×1600 in a few kilobytes: what a hostile or careless catalogue serves.
+        var picture = Picture(2400, 1600, SKEncodedImageFormat.Png);
+        _server.File(Folder + "buyuk1.jpg", picture);
+        await using var h = App();
+        Products("buyuk1");
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => serverdeneme.toplamboyut == picture.Length && h.Player.InFlight == 0);
+        h.Host.Frame();
+        var budget = resimonbellegi.piksel_butcesi(Slot(0));
+        Assert.InRange(budget, 100_000, 2400L * 1600 / 2);
+        AssertWithin(Slot(0).Sprite!.Texture, budget);
+        // The cache keeps the picture as it came.
+        Assert.Equal(picture, File.ReadAllBytes(Path.Combine(_data.Path, "u", "buyuk1.jpg")));
+
+        // From disk: the frame that builds the card only starts the decode; the slot fills in a later one.
+        var old = urunListeleme.urunler[0];
+        h.C.urun_aktifyasam_goster();
+        await h.Host.RunUntilAsync(() => urunListeleme.urunler.Length == 1 && urunListeleme.urunler[0] != old);
+        Assert.Null(Slot(0).Sprite);
+        await h.Host.RunUntilAsync(() => Slot(0).Sprite is not null);
+        AssertWithin(Slot(0).Sprite!.Texture, budget);
+    }
+
+    private static void AssertWithin(Lunetra.Engine.Graphics.Texture2D texture, long budget)
+    {
+        Assert.InRange((long)texture.Width * texture.Height, budget / 2, budget);
+        Assert.InRange(texture.Width / (double)texture.Height, 1.49, 1.51);
     }
 
     private sealed class TempCounterReset : IDisposable

@@ -37,4 +37,29 @@ public sealed class PictureDecodingTests
         Assert.True(decoded is null, what);
         Assert.False(new Texture2D(1, 1).LoadImage(data), what);
     }
+
+    [Theory]
+    [InlineData(400, 200, 20_000, 200, 100)]
+    [InlineData(400, 200, 80_000, 400, 200)]
+    [InlineData(3000, 10, 3_000, 948, 3)]
+    [InlineData(10, 10, 1, 1, 1)]
+    public void A_picture_over_its_pixel_budget_is_decoded_to_the_largest_size_of_its_shape_within_it(int w, int h, long budget, int fitW, int fitH)
+    {
+        var decoded = Texture2D.DecodeChecked(Web.WebRequestTests.TinyPng(w, h), budget)!;
+        Assert.Equal((fitW, fitH), (decoded.Width, decoded.Height));
+        Assert.Equal(fitW * fitH * 4, decoded.Rgba.Length);
+    }
+
+    [Fact]
+    public void Shrinking_averages_the_pixels_each_target_pixel_covers()
+    {
+        // Two 2×2 blocks: black and white on the left, all grey on the right.
+        byte[] rgba =
+        [
+            0, 0, 0, 255, 255, 255, 255, 255, 100, 100, 100, 255, 100, 100, 100, 255,
+            255, 255, 255, 255, 0, 0, 0, 255, 100, 100, 100, 255, 100, 100, 100, 255,
+        ];
+        var small = PictureScaling.Downscale(new DecodedImage(4, 2, rgba), 2, 1);
+        Assert.Equal([127, 127, 127, 255, 100, 100, 100, 255], small.Rgba);
+    }
 }

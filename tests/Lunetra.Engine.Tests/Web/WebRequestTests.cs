@@ -338,7 +338,7 @@ public sealed class WebRequestTests
         Assert.Equal((WebResult.Success, list.Length), (gz.Result, gz.Data.Length));
         var br = await FetchFrom("Content-Encoding: br\r\n", Bytes("ürün@12,50\n"u8.ToArray(), Brotli), Command);
         Assert.Equal("ürün@12,50\n", br.Text);
-        var png = await FetchFrom("", Bytes(TinyPng(4, 3)), WebRequest.GetTexture);
+        var png = await FetchFrom("", Bytes(TinyPng(4, 3)), url => WebRequest.GetTexture(url));
         Assert.Equal((4, 3), (png.Texture!.Width, png.Texture.Height));
     }
 
