@@ -21,11 +21,23 @@ public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
         return PictureHeader.LooksDecodable(data) ? DecodeNative(data, FileType(data)!, PictureScaling.Unlimited) : null;
     }
 
-    /// <summary>The whole picture exists only in native memory, shrunk there before it is copied over.</summary>
+    /// <summary>
+    /// A picture within its budget is decoded whole; a larger one is never held whole (scaled or row by row), and
+    /// only where that decoder cannot is it decoded whole in native memory and shrunk there.
+    /// </summary>
     public DecodedImage? Decode(byte[] data, long maxPixels)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return PictureHeader.LooksDecodable(data) ? DecodeNative(data, FileType(data)!, maxPixels) : null;
+        if (!PictureHeader.LooksDecodable(data))
+        {
+            return null;
+        }
+        if (PictureHeader.ReadSize(data) is { } size && (long)size.Width * size.Height > maxPixels
+            && ScaledPictureDecoder.Decode(data, maxPixels) is { } scaled)
+        {
+            return scaled;
+        }
+        return DecodeNative(data, FileType(data)!, maxPixels);
     }
 
     internal static string? FileType(ReadOnlySpan<byte> data) => PictureHeader.KindOf(data) switch

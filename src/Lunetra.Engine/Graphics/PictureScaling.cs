@@ -34,53 +34,88 @@ public static class PictureScaling
     /// <summary>The same for raw 8-bit RGBA rows, top to bottom.</summary>
     public static byte[] Downscale(ReadOnlySpan<byte> rgba, int sourceWidth, int sourceHeight, int width, int height)
     {
-        var target = GC.AllocateUninitializedArray<byte>(width * height * 4);
-        var sums = new long[width * 4];
-        var counts = new int[width];
-        // The first source column of each target column, and one past the last.
-        var columnStart = new int[width + 1];
-        for (var x = 0; x <= width; x++)
+        var shrinker = new RowShrinker(sourceWidth, sourceHeight, width, height);
+        for (var y = 0; y < sourceHeight; y++)
         {
-            columnStart[x] = (int)((long)x * sourceWidth / width);
+            shrinker.Add(rgba.Slice(y * sourceWidth * 4, sourceWidth * 4));
         }
-        for (var y = 0; y < height; y++)
+        return shrinker.Result;
+    }
+
+    /// <summary>
+    /// Shrinks a picture that arrives one RGBA row at a time, top to bottom, holding only one target row of sums:
+    /// a decoder that hands out rows never needs the whole picture in memory.
+    /// </summary>
+    public sealed class RowShrinker
+    {
+        private readonly int _sourceWidth;
+        private readonly int _sourceHeight;
+        private readonly int _width;
+        private readonly int _height;
+        private readonly int[] _columnStart;
+        private readonly long[] _sums;
+        private readonly int[] _counts;
+        private int _sourceRow;
+        private int _targetRow;
+
+        public RowShrinker(int sourceWidth, int sourceHeight, int width, int height)
         {
-            var top = (int)((long)y * sourceHeight / height);
-            var bottom = Math.Max(top + 1, (int)((long)(y + 1) * sourceHeight / height));
-            Array.Clear(sums);
-            Array.Clear(counts);
-            for (var sy = top; sy < bottom; sy++)
+            (_sourceWidth, _sourceHeight, _width, _height) = (sourceWidth, sourceHeight, width, height);
+            Result = GC.AllocateUninitializedArray<byte>(width * height * 4);
+            _sums = new long[width * 4];
+            _counts = new int[width];
+            _columnStart = new int[width + 1];
+            for (var x = 0; x <= width; x++)
             {
-                var row = rgba.Slice(sy * sourceWidth * 4, sourceWidth * 4);
-                for (var x = 0; x < width; x++)
+                _columnStart[x] = (int)((long)x * sourceWidth / width);
+            }
+        }
+
+        /// <summary>The shrunk picture; whole once every source row has been added.</summary>
+        public byte[] Result { get; }
+
+        public void Add(ReadOnlySpan<byte> row)
+        {
+            if (_targetRow >= _height)
+            {
+                return;
+            }
+            for (var x = 0; x < _width; x++)
+            {
+                var end = Math.Max(_columnStart[x] + 1, _columnStart[x + 1]);
+                long r = 0, g = 0, b = 0, a = 0;
+                for (var sx = _columnStart[x]; sx < end; sx++)
                 {
-                    var end = Math.Max(columnStart[x] + 1, columnStart[x + 1]);
-                    long r = 0, g = 0, b = 0, a = 0;
-                    for (var sx = columnStart[x]; sx < end; sx++)
-                    {
-                        var i = sx * 4;
-                        r += row[i];
-                        g += row[i + 1];
-                        b += row[i + 2];
-                        a += row[i + 3];
-                    }
-                    sums[x * 4] += r;
-                    sums[(x * 4) + 1] += g;
-                    sums[(x * 4) + 2] += b;
-                    sums[(x * 4) + 3] += a;
-                    counts[x] += end - columnStart[x];
+                    var i = sx * 4;
+                    r += row[i];
+                    g += row[i + 1];
+                    b += row[i + 2];
+                    a += row[i + 3];
                 }
+                _sums[x * 4] += r;
+                _sums[(x * 4) + 1] += g;
+                _sums[(x * 4) + 2] += b;
+                _sums[(x * 4) + 3] += a;
+                _counts[x] += end - _columnStart[x];
             }
-            var o = y * width * 4;
-            for (var x = 0; x < width; x++)
+            _sourceRow++;
+            // The target row is done when the source rows it covers have all been added.
+            var bottom = Math.Max((int)((long)_targetRow * _sourceHeight / _height) + 1, (int)((long)(_targetRow + 1) * _sourceHeight / _height));
+            if (_sourceRow >= bottom)
             {
-                var n = counts[x];
-                target[o + (x * 4)] = (byte)(sums[x * 4] / n);
-                target[o + (x * 4) + 1] = (byte)(sums[(x * 4) + 1] / n);
-                target[o + (x * 4) + 2] = (byte)(sums[(x * 4) + 2] / n);
-                target[o + (x * 4) + 3] = (byte)(sums[(x * 4) + 3] / n);
+                var o = _targetRow * _width * 4;
+                for (var x = 0; x < _width; x++)
+                {
+                    var n = _counts[x];
+                    Result[o + (x * 4)] = (byte)(_sums[x * 4] / n);
+                    Result[o + (x * 4) + 1] = (byte)(_sums[(x * 4) + 1] / n);
+                    Result[o + (x * 4) + 2] = (byte)(_sums[(x * 4) + 2] / n);
+                    Result[o + (x * 4) + 3] = (byte)(_sums[(x * 4) + 3] / n);
+                }
+                Array.Clear(_sums);
+                Array.Clear(_counts);
+                _targetRow++;
             }
         }
-        return target;
     }
 }

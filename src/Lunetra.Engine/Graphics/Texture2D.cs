@@ -15,6 +15,11 @@ public interface ITextureDecoder
     /// </summary>
     DecodedImage? Decode(byte[] data, long maxPixels)
     {
+        if (PictureHeader.ReadSize(data) is { } size && (long)size.Width * size.Height > maxPixels
+            && ShrinkingPngDecoder.Decode(data, maxPixels) is { } shrunk)
+        {
+            return shrunk;
+        }
         if (Decode(data) is not { } full)
         {
             return null;

@@ -354,10 +354,16 @@ public sealed class WebRequestTests
                 raw.Write([200, 100, 50, 255]);
             }
         }
+        return Png(w, h, 6, raw.ToArray());
+    }
+
+    /// <summary>An 8-bit PNG of the given colour type from its filtered rows.</summary>
+    internal static byte[] Png(int w, int h, byte colour, byte[] rows)
+    {
         var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
         {
-            zs.Write(raw.ToArray());
+            zs.Write(rows);
         }
         var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
@@ -365,7 +371,7 @@ public sealed class WebRequestTests
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
         ihdr[8] = 8;
-        ihdr[9] = 6;
+        ihdr[9] = colour;
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", z.ToArray());
         Chunk(png, "IEND", []);
