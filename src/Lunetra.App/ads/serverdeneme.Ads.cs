@@ -112,7 +112,7 @@ public partial class serverdeneme
         yield return istek.Send();
         if (istek.Result != WebResult.Success || istek.Texture is null)
         {
-            Debug.Log(istek.Error.Length > 0 ? istek.Error : dosya + " dosyası indirilemedi!");
+            Debug.Log(istek.Error.Length > 0 && !istek.Refused ? istek.Error : dosya + " dosyası indirilemedi!");
             yield break;
         }
         sonuc(istek.Texture);

@@ -131,7 +131,8 @@ public static class resimonbellegi
     {
         var doku = new Texture2D(1, 1);
         yield return istek.Send();
-        if (istek.Error.Length > 0)
+        // A body refused for its size or encoding has had its line from the player already.
+        if (istek.Error.Length > 0 && !istek.Refused)
         {
             Debug.Log(istek.Error);
         }

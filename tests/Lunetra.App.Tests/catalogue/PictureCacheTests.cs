@@ -338,6 +338,8 @@ public sealed class PictureCacheTests : IAsyncLifetime
         Assert.Equal((1, 1), (Slot(0).Sprite!.Texture.Width, Slot(1).Sprite!.Texture.Width));
         Assert.False(File.Exists(Path.Combine(_data.Path, "u", "iriresim.jpg")));
         Assert.Equal(0, serverdeneme.toplamboyut);
+        // One line for the refusal, and the cache's own line for a failed download.
+        Assert.Equal(1, h.Host.Platform.LogLines.Skip(logs).Count(l => l.StartsWith("Response larger than 8 MB", StringComparison.Ordinal)));
         Assert.Contains("iriresim.jpg dosyası indirilemedi!", h.Host.Platform.LogLines.Skip(logs));
         Assert.Contains(h.Host.Platform.LogLines.Skip(logs), l => l.Contains("diskte.jpg", StringComparison.Ordinal));
     }
