@@ -250,7 +250,8 @@ public static partial class CommandEndpoint
 
     private static Task RefuseAsync(HttpContext context, string command, ILogger log, string problem)
     {
-        var status = AnswersStatus(command);
+        // A command name over its limit names no command: refused as an unknown one.
+        var status = AnswersStatus(command) && command.Length <= FieldLimits.MaxLength["komut"];
         LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), status ? "0" : "400", problem);
         if (status)
         {

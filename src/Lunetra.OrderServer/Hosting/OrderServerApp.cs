@@ -54,7 +54,7 @@ public static partial class OrderServerApp
             : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()));
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
-        builder.Services.AddSingleton(new ClientRateLimits(builder.Configuration));
+        builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration));
         var proxies = TrustedProxies.From(builder.Configuration);
         if (proxies is not null)
         {
@@ -62,6 +62,8 @@ public static partial class OrderServerApp
         }
 
         var app = builder.Build();
+        // Made now, so that a malformed limit stops the start rather than the first registration.
+        app.Services.GetRequiredService<ClientRateLimits>();
         var store = app.Services.GetRequiredService<IOrderStore>();
         await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
         await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);

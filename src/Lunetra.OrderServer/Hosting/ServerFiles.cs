@@ -32,6 +32,10 @@ public static class ServerFiles
         {
             // Already there: its mode is the operator's.
         }
+        catch (DirectoryNotFoundException)
+        {
+            // The library opening it reports the missing folder in its own words.
+        }
     }
 
     // Written through a temporary name and a rename, so a reader never sees half a file.

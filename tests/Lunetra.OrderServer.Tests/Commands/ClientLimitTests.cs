@@ -120,9 +120,19 @@ public class ClientLimitTests
     }
 }
 
-// Files the server makes and list answers: nothing readable by others, no control character on the wire.
+// Settings checked at start; files the server makes and list answers: nothing readable by others, no
+// control character on the wire.
 public sealed class ServerFileTests
 {
+    [Theory]
+    [InlineData("--RateLimits:musteriekle=çok")]
+    [InlineData("--Proxy:Trusted=nginx-kutusu")]
+    public async Task A_malformed_limit_or_proxy_setting_stops_the_start(string setting)
+    {
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => RunningServer.StartAsync(extraArgs: [setting]));
+        Assert.Contains(setting[2..setting.IndexOf('=', StringComparison.Ordinal)], e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task The_database_and_its_companions_are_created_0600_in_an_existing_data_folder()
