@@ -152,6 +152,8 @@ internal sealed class ServerProcess : IAsyncDisposable
                  {
                      dll, "--urls", url, "--data-dir", dataDir, "--postgres", connectionString, "--Demo:Pictures=false",
                      "--MailSink:Enabled=false", "--Owner:ServerKey=bench-owner-key",
+                     // The load comes from one address; the per-address limit would measure itself.
+                     "--RateLimits:siparisekle=0",
                  })
         {
             start.ArgumentList.Add(arg);

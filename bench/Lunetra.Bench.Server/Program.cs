@@ -42,7 +42,9 @@ try
 {
     // The server logs every command as it does in use; the lines are formatted and then dropped here.
     var host = await OrderServerApp.CreateAsync(
-        ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, "server"), "--Demo:Enabled=false", "--MailSink:Enabled=false"],
+        ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, "server"), "--Demo:Enabled=false", "--MailSink:Enabled=false",
+            // The load comes from one address; the per-address limit would measure itself.
+            "--RateLimits:siparisekle=0"],
         builder => builder.Logging.ClearProviders().AddProvider(new DiscardingLoggerProvider()));
     await host.App.StartAsync();
     var serverUrl = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -18,7 +18,26 @@ public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
     public DecodedImage? Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return PictureHeader.LooksDecodable(data) ? DecodeNative(data, FileType(data)!) : null;
+        return PictureHeader.LooksDecodable(data) ? DecodeNative(data, FileType(data)!, PictureScaling.Unlimited) : null;
+    }
+
+    /// <summary>
+    /// A picture within its budget is decoded whole; a larger one is never held whole (scaled or row by row), and
+    /// only where that decoder cannot is it decoded whole in native memory and shrunk there.
+    /// </summary>
+    public DecodedImage? Decode(byte[] data, long maxPixels)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!PictureHeader.LooksDecodable(data))
+        {
+            return null;
+        }
+        if (PictureHeader.ReadSize(data) is { } size && (long)size.Width * size.Height > maxPixels
+            && ScaledPictureDecoder.Decode(data, maxPixels) is { } scaled)
+        {
+            return scaled;
+        }
+        return DecodeNative(data, FileType(data)!, maxPixels);
     }
 
     internal static string? FileType(ReadOnlySpan<byte> data) => PictureHeader.KindOf(data) switch
@@ -28,7 +47,7 @@ public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
         _ => null,
     };
 
-    private static DecodedImage? DecodeNative(byte[] data, string type)
+    private static DecodedImage? DecodeNative(byte[] data, string type, long maxPixels)
     {
         var image = Rl.LoadImageFromMemory(type, data);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
@@ -40,6 +59,15 @@ public sealed unsafe class RaylibTextureDecoder : ITextureDecoder
             if ((long)image.Width * image.Height > Lunetra.Engine.Graphics.Texture2D.MaxPixels)
             {
                 return null;
+            }
+            var (fitWidth, fitHeight) = PictureScaling.Fit(image.Width, image.Height, maxPixels);
+            if (fitWidth < image.Width)
+            {
+                Rl.ImageResize(ref image, fitWidth, fitHeight);
+                if (image.Data == null)
+                {
+                    return null;
+                }
             }
             var pixels = image.Width * image.Height;
             var rgba = GC.AllocateUninitializedArray<byte>(pixels * 4);

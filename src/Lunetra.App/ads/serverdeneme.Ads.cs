@@ -32,21 +32,15 @@ public partial class serverdeneme
             var dosya = icReklamlar[k].resim;
             yerelkayit.klasor_olustur(yerelkayit.onbellekklasoru);
             var yerel = resimonbellegi.duz_dosya_adi(dosya) ? yerelkayit.yol(yerelkayit.onbellekklasoru + "/" + dosya) : null;
+            if (yerel is not null && resimonbellegi.baglanti_mi(dosya))
+            {
+                reklamResimler[k].Sprite = Sprite.Create(new Texture2D(1, 1));
+                resimyuklendi = true;
+                continue;
+            }
             if (yerel is not null && File.Exists(yerel))
             {
-                var tex = new Texture2D(1, 1);
-                try
-                {
-                    if (!tex.LoadImage(File.ReadAllBytes(yerel)))
-                    {
-                        Debug.Log(dosya + " dosyası indirilemedi!");
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Debug.Log(dosya + " dosyası indirilemedi!");
-                }
-                reklamResimler[k].Sprite = Sprite.Create(tex);
+                StartCoroutine(reklam_diskten(dosya, yerel, k));
             }
             else
             {
@@ -61,10 +55,38 @@ public partial class serverdeneme
         textKargoFiyati.Text = kargoFiyati;
     }
 
+    /// <summary>A cached ad picture, decoded off the main thread to the size the banner shows.</summary>
+    private IEnumerator reklam_diskten(string dosya, string yerel, int sira)
+    {
+        byte[]? veri = null;
+        try
+        {
+            veri = LocalFile.ReadAllBytes(yerel, WebRequestMessage.PictureMaxBodyBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log(dosya + " dosyası indirilemedi!");
+        }
+        Texture2D? doku = null;
+        if (veri is not null)
+        {
+            var yukleme = Texture2D.LoadInBackground(veri, reklam_butcesi());
+            yield return yukleme;
+            doku = yukleme.Texture;
+            if (doku is null)
+            {
+                Debug.Log(dosya + " dosyası indirilemedi!");
+            }
+        }
+        reklamResimler[sira].Sprite = Sprite.Create(doku ?? new Texture2D(1, 1));
+    }
+
+    private long reklam_butcesi() => resimonbellegi.piksel_butcesi(gosterilen_reklamresim);
+
     public IEnumerator reklam_resimyukle(string dosya, int sira)
     {
         var hedef = new Texture2D(1, 1);
-        yield return ic_reklam_resmi_indir(dosya, t => hedef = t);
+        yield return ic_reklam_resmi_indir(dosya, t => hedef = t, reklam_butcesi());
         if (sira >= 0 && sira < reklamResimler.Length)
         {
             reklamResimler[sira].Sprite = Sprite.Create(hedef);
@@ -74,23 +96,23 @@ public partial class serverdeneme
     public IEnumerator giris_resimyukle(string dosya)
     {
         var hedef = new Texture2D(1, 1);
-        yield return ic_reklam_resmi_indir(dosya, t => hedef = t);
+        yield return ic_reklam_resmi_indir(dosya, t => hedef = t, resimonbellegi.piksel_butcesi(girisresim));
         girisresim.Sprite = Sprite.Create(hedef);
     }
 
     /// <summary>Downloads one picture of the ad folder; a failure leaves the blank texture and logs one line.</summary>
-    private IEnumerator ic_reklam_resmi_indir(string dosya, Action<Texture2D> sonuc)
+    private IEnumerator ic_reklam_resmi_indir(string dosya, Action<Texture2D> sonuc, long butce)
     {
         if (!resimonbellegi.duz_dosya_adi(dosya))
         {
             Debug.Log(dosya + " dosyası indirilemedi!");
             yield break;
         }
-        var istek = WebRequest.GetTexture(AppEnvironment.Current.Settings.ImageHost + ic_reklam_klasoru + Uri.EscapeDataString(dosya));
+        var istek = WebRequest.GetTexture(AppEnvironment.Current.Settings.ImageHost + ic_reklam_klasoru + Uri.EscapeDataString(dosya), butce);
         yield return istek.Send();
         if (istek.Result != WebResult.Success || istek.Texture is null)
         {
-            Debug.Log(istek.Error.Length > 0 ? istek.Error : dosya + " dosyası indirilemedi!");
+            Debug.Log(istek.Error.Length > 0 && !istek.Refused ? istek.Error : dosya + " dosyası indirilemedi!");
             yield break;
         }
         sonuc(istek.Texture);

@@ -37,7 +37,7 @@ public static class yerelkayit
     public static string[] kaydi_oku() => kaydi_ayir(kayit_metni());
 
     /// <summary>The whole text of the user record; empty when the file is missing or unreadable.</summary>
-    public static string kayit_metni() => oku(yol(kayitdosyasi)) ?? "";
+    public static string kayit_metni() => oku(yol(kayitdosyasi), LocalFile.SmallRecordLimit) ?? "";
 
     /// <summary>Splits a record text at every "," with empty pieces kept, padded with empty pieces up to five.</summary>
     public static string[] kaydi_ayir(string metin)
@@ -56,8 +56,18 @@ public static class yerelkayit
     }
 
     /// <summary>Writes the counter as plain signed decimal digits; false when the file could not be written.</summary>
-    public static bool sayaci_yaz(long deger) =>
-        yaz(yol(sayacdosyasi), deger.ToString(CultureInfo.InvariantCulture));
+    public static bool sayaci_yaz(long deger)
+    {
+        if (onbellekte_baglanti_var(null))
+        {
+            Debug.Log("Önbellek klasörü bir bağlantı; sayaç yazılmadı");
+            return false;
+        }
+        return yaz(yol(sayacdosyasi), deger.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Plain decimal digits of a signed 64-bit number never need more.</summary>
+    public const int sayacsiniri = 64;
 
     /// <summary>
     /// The counter, or 0 when the file is missing, unreadable or not a plain decimal integer: a damaged counter
@@ -65,7 +75,12 @@ public static class yerelkayit
     /// </summary>
     public static long sayaci_oku()
     {
-        var metin = oku(yol(sayacdosyasi));
+        if (onbellekte_baglanti_var("b.sys"))
+        {
+            Debug.Log("Sayaç dosyası bir bağlantı üzerinden; okunmadı");
+            return 0;
+        }
+        var metin = oku(yol(sayacdosyasi), sayacsiniri);
         return metin is not null && long.TryParse(metin, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var deger) ? deger : 0;
     }
 
@@ -74,6 +89,13 @@ public static class yerelkayit
         (deger / 1024).ToString(CultureInfo.InvariantCulture) + " KB İnternet tasarrrufu sağlandı.";
 
     public static bool tasarruf_gosterilir(long deger) => deger > 0;
+
+    /// <summary>
+    /// True when the cache folder "/u", or the named file in it, is a symbolic link (dangling ones included);
+    /// nothing in the cache is used through one, so nothing lands outside the data folder.
+    /// </summary>
+    public static bool onbellekte_baglanti_var(string? dosya) =>
+        LocalFile.IsLink(yol(onbellekklasoru)) || (dosya is not null && LocalFile.IsLink(yol(onbellekklasoru + "/" + dosya)));
 
     /// <summary>Creates a folder under the data folder, private to the user, if it is missing.</summary>
     public static bool klasor_olustur(string ad)
@@ -121,11 +143,12 @@ public static class yerelkayit
         }
     }
 
-    private static string? oku(string path)
+    /// <summary>The file's text, or null when it is missing, unreadable or larger than its format allows.</summary>
+    internal static string? oku(string path, long sinir)
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return File.Exists(path) ? LocalFile.ReadAllText(path, sinir) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

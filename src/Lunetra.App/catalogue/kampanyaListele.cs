@@ -57,9 +57,13 @@ public class kampanyaListele : Behaviour
                 Debug.Log(ad + " geçerli bir dosya adı değil");
                 continue;
             }
+            if (resimonbellegi.baglanti_mi(ad))
+            {
+                continue;
+            }
             if (resimonbellegi.var_mi(ad))
             {
-                resimonbellegi.diskten_yukle(ad, slot);
+                StartCoroutine(resimonbellegi.diskten_yukle(ad, () => oge.IsDestroyed ? null : slot, resimonbellegi.piksel_butcesi(slot)));
                 continue;
             }
             StartCoroutine(resimyukle(ad, k));
@@ -74,9 +78,12 @@ public class kampanyaListele : Behaviour
     {
         var adres = resimonbellegi.uzak_adres(resimonbellegi.kampanyaklasoru, url);
         var oge = sirano < kampanyalar.Length ? kampanyalar[sirano] : null;
-        yield return resimonbellegi.indir(adres, () => oge is { IsDestroyed: false } ? oge.GetComponent<Image>() : null);
-        StartCoroutine(Dosyaindirmeprotokolu(adres, url));
+        var butce = oge?.GetComponent<Image>() is { } slot ? resimonbellegi.piksel_butcesi(slot) : PictureScaling.Unlimited;
+        var istek = WebRequest.GetTexture(adres, butce);
+        yield return resimonbellegi.indir(istek, () => oge is { IsDestroyed: false } ? oge.GetComponent<Image>() : null);
+        StartCoroutine(Dosyaindirmeprotokolu(istek, url));
     }
 
-    public IEnumerator Dosyaindirmeprotokolu(string adres, string dosyaismi) => resimonbellegi.sakla(adres, dosyaismi);
+    /// <summary>Stores what the texture request of `resimyukle` downloaded; no second request.</summary>
+    public IEnumerator Dosyaindirmeprotokolu(WebRequest indirilen, string dosyaismi) => resimonbellegi.sakla(indirilen, dosyaismi);
 }

@@ -47,22 +47,63 @@ public static class resimonbellegi
 
     public static bool var_mi(string ad) => File.Exists(yerel_yol(ad));
 
-    /// <summary>A hit: reads and decodes the cached file into the slot. A file that does not decode leaves a blank picture.</summary>
-    public static void diskten_yukle(string ad, Image slot)
+    /// <summary>
+    /// True (with one log line) when the cache folder or the picture's file in it is a symbolic link: the cache is
+    /// never read or written through one, so such a picture is neither shown from disk nor downloaded.
+    /// </summary>
+    public static bool baglanti_mi(string ad)
     {
-        var doku = new Texture2D(1, 1);
+        if (!yerelkayit.onbellekte_baglanti_var(ad))
+        {
+            return false;
+        }
+        Debug.Log(ad + " önbellekte bir bağlantı üzerinden; kullanılmadı");
+        return true;
+    }
+
+    /// <summary>
+    /// The most pixels a picture is decoded to: twice the slot's (at the scene's reference resolution), so a huge
+    /// picture costs what one of the slot's size costs, and a larger window still gets a sharp one.
+    /// </summary>
+    public static long piksel_butcesi(Image slot)
+    {
+        var boyut = slot.Transform.Size;
+        var butce = (long)(2 * boyut.X * boyut.Y);
+        return butce > 0 ? butce : PictureScaling.Unlimited;
+    }
+
+    /// <summary>
+    /// A hit: reads the cached file now and decodes it off the main thread, so no frame waits for a decode; the
+    /// slot is filled when it is done, unless its item has been destroyed meanwhile. A file that cannot be read
+    /// or does not decode leaves a blank picture.
+    /// </summary>
+    public static IEnumerator diskten_yukle(string ad, Func<Image?> slot, long butce)
+    {
+        byte[] veri;
         try
         {
-            if (!doku.LoadImage(File.ReadAllBytes(yerel_yol(ad))))
-            {
-                Debug.Log(ad + " resmi açılamadı");
-            }
+            // A cached picture larger than any download could be is not one the cache wrote.
+            veri = LocalFile.ReadAllBytes(yerel_yol(ad), WebRequestMessage.PictureMaxBodyBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.Log(ad + " resmi okunamadı: " + e.Message);
+            if (slot() is { } bos)
+            {
+                goster(bos, new Texture2D(1, 1));
+            }
+            yield break;
         }
-        goster(slot, doku);
+        var yukleme = Texture2D.LoadInBackground(veri, butce);
+        yield return yukleme;
+        if (yukleme.Texture is null)
+        {
+            Debug.Log(ad + " resmi açılamadı");
+        }
+        if (slot() is { } hedef)
+        {
+            goster(hedef, yukleme.Texture ?? new Texture2D(1, 1));
+        }
     }
 
     /// <summary>The slot's colour is the placeholder until a picture arrives; the picture is drawn untinted.</summary>
@@ -87,12 +128,12 @@ public static class resimonbellegi
     /// Shows the downloaded picture in the slot (blank on any failure), unless the slot's item has been
     /// destroyed meanwhile; the caller then starts the store step in every case.
     /// </summary>
-    public static IEnumerator indir(string adres, Func<Image?> slot)
+    public static IEnumerator indir(WebRequest istek, Func<Image?> slot)
     {
         var doku = new Texture2D(1, 1);
-        var istek = WebRequest.GetTexture(adres);
         yield return istek.Send();
-        if (istek.Error.Length > 0)
+        // A body refused for its size or encoding has had its line from the player already.
+        if (istek.Error.Length > 0 && !istek.Refused)
         {
             Debug.Log(istek.Error);
         }
@@ -106,13 +147,23 @@ public static class resimonbellegi
         }
     }
 
-    public static IEnumerator sakla(string adres, string ad)
+    /// <summary>
+    /// The store step, from the bytes the texture request has already downloaded: a picture missed once costs one
+    /// download. A failed transfer stores nothing; bytes that arrived whole are stored as received.
+    /// </summary>
+    public static IEnumerator sakla(WebRequest istek, string ad)
     {
-        var istek = WebRequest.Get(adres);
-        yield return istek.Send();
-        if (istek.Error.Length > 0)
+        if (!istek.IsDone)
+        {
+            yield return istek;
+        }
+        if (istek.Result is WebResult.ConnectionError or WebResult.ProtocolError)
         {
             Debug.Log(ad + " dosyası indirilemedi!");
+            yield break;
+        }
+        if (baglanti_mi(ad))
+        {
             yield break;
         }
         try

@@ -34,14 +34,23 @@ public sealed class turbojpegcozucu : ITextureDecoder
 
     public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data) => Ic.ReadSize(data);
 
-    public DecodedImage? Decode(byte[] data)
+    public DecodedImage? Decode(byte[] data) => Decode(data, PictureScaling.Unlimited);
+
+    /// <summary>A JPEG is decoded scaled (by eighths) to the largest size within the budget, so the whole never exists.</summary>
+    public DecodedImage? Decode(byte[] data, long maxPixels)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length < 3 || data[0] != 0xFF || data[1] != 0xD8 || data[2] != 0xFF || s_kutuphane.Value is not { } k)
         {
-            return Ic.Decode(data);
+            return Ic.Decode(data, maxPixels);
         }
-        return k.Coz(data) ?? Ic.Decode(data);
+        if (k.Coz(data, maxPixels) is not { } scaled)
+        {
+            return Ic.Decode(data, maxPixels);
+        }
+        // A budget below an eighth of the picture: the eighth is shrunk the rest of the way.
+        var (w, h) = PictureScaling.Fit(scaled.Width, scaled.Height, maxPixels);
+        return PictureScaling.Downscale(scaled, w, h);
     }
 
     private sealed class Kutuphane
@@ -92,7 +101,7 @@ public sealed class turbojpegcozucu : ITextureDecoder
         }
 
         /// <summary>A handle per call: decodes run on the main thread and on transfer threads alike.</summary>
-        public DecodedImage? Coz(byte[] jpeg)
+        public DecodedImage? Coz(byte[] jpeg, long maxPixels)
         {
             var handle = _init();
             if (handle == 0)
@@ -107,8 +116,18 @@ public sealed class turbojpegcozucu : ITextureDecoder
                 {
                     return null;
                 }
-                var rgba = new byte[w * h * 4];
-                return _decompress(handle, jpeg, size, rgba, w, w * 4, h, TJPF_RGBA, 0) == 0 ? new DecodedImage(w, h, rgba) : null;
+                // The largest of the scaling factors 8/8 .. 1/8 whose result fits the budget (1/8 when none does).
+                var (sw, sh) = (w, h);
+                for (var eighths = 8; eighths >= 1; eighths--)
+                {
+                    (sw, sh) = (((w * eighths) + 7) / 8, ((h * eighths) + 7) / 8);
+                    if ((long)sw * sh <= maxPixels)
+                    {
+                        break;
+                    }
+                }
+                var rgba = new byte[sw * sh * 4];
+                return _decompress(handle, jpeg, size, rgba, sw, sw * 4, sh, TJPF_RGBA, 0) == 0 ? new DecodedImage(sw, sh, rgba) : null;
             }
             finally
             {

@@ -114,9 +114,13 @@ public class urunListeleme : Behaviour
             Debug.Log(ad + " geçerli bir dosya adı değil");
             return;
         }
+        if (resimonbellegi.baglanti_mi(ad))
+        {
+            return;
+        }
         if (resimonbellegi.var_mi(ad))
         {
-            resimonbellegi.diskten_yukle(ad, slot);
+            StartCoroutine(resimonbellegi.diskten_yukle(ad, () => kart.IsDestroyed ? null : slot, resimonbellegi.piksel_butcesi(slot)));
             return;
         }
         StartCoroutine(resimyukle(ad, k));
@@ -131,11 +135,14 @@ public class urunListeleme : Behaviour
         var adres = resimonbellegi.uzak_adres(resimonbellegi.urunklasoru, url);
         // The card this download was started for; a rebuild meanwhile leaves it destroyed and unfilled.
         var kart = sirano < urunler.Length ? urunler[sirano] : null;
-        yield return resimonbellegi.indir(adres, () => kart is { IsDestroyed: false } ? kart.Find("urunresim")?.GetComponent<Image>() : null);
-        StartCoroutine(Dosyaindirmeprotokolu(adres, url));
+        var butce = kart?.Find("urunresim")?.GetComponent<Image>() is { } slot ? resimonbellegi.piksel_butcesi(slot) : PictureScaling.Unlimited;
+        var istek = WebRequest.GetTexture(adres, butce);
+        yield return resimonbellegi.indir(istek, () => kart is { IsDestroyed: false } ? kart.Find("urunresim")?.GetComponent<Image>() : null);
+        StartCoroutine(Dosyaindirmeprotokolu(istek, url));
     }
 
-    public IEnumerator Dosyaindirmeprotokolu(string adres, string dosyaismi) => resimonbellegi.sakla(adres, dosyaismi);
+    /// <summary>Stores what the texture request of `resimyukle` downloaded; no second request.</summary>
+    public IEnumerator Dosyaindirmeprotokolu(WebRequest indirilen, string dosyaismi) => resimonbellegi.sakla(indirilen, dosyaismi);
 
     private void baglan()
     {

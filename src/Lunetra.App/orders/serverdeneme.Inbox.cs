@@ -30,8 +30,13 @@ public partial class serverdeneme
     {
         siparis_ziyareti_suruyor = true;
         var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
-        yield return istek.Send();
+        yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
+        if (sahip_istegi_basarisiz(istek))
+        {
+            siparis_ziyareti_bitti();
+            yield break;
+        }
         if (sql_cevap == "0")
         {
             uyarimesaj_goster("Siparişiniz yoktur.");
@@ -73,8 +78,14 @@ public partial class serverdeneme
     {
         var calisma = new List<products>();
         var istek = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
-        yield return istek.Send();
+        yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
+        if (sahip_istegi_basarisiz(istek))
+        {
+            // Orders without their lines would look complete; the owner is told and may open the inbox again.
+            siparis_ziyareti_bitti();
+            yield break;
+        }
         if (sql_cevap.Length > 0)
         {
             verilistesi = satirlara_bol(sql_cevap);
@@ -196,6 +207,35 @@ public partial class serverdeneme
     /// <summary>The body of a request that succeeded; an HTTP error page counts as no answer, not as an order list.</summary>
     internal static string sahip_cevabi(WebRequest istek) => istek.Result == WebResult.Success ? sunucu.cevap(istek) : "";
 
+    /// <summary>Owner's requests out now; the running overlay stays up until the last one is back.</summary>
+    private int sahip_istekleri;
+
+    /// <summary>Sends one owner's request with the running overlay up, so the owner sees that something is going on.</summary>
+    internal IEnumerator sahip_istegi(WebRequest istek)
+    {
+        sahip_istekleri++;
+        islemdevamediyorpaneli.SetActive(true);
+        yield return istek.Send();
+        if (--sahip_istekleri == 0)
+        {
+            islemdevamediyorpaneli.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// An HTTP error or a failed transfer of an owner's command: shown as "Bir hata oluştu", the same as a refusal,
+    /// so the owner can tell a failure from a command that did nothing.
+    /// </summary>
+    internal bool sahip_istegi_basarisiz(WebRequest istek)
+    {
+        if (istek.Result == WebResult.Success)
+        {
+            return false;
+        }
+        uyarimesaj_goster("Bir hata oluştu");
+        return true;
+    }
+
     private static string satir_atlandi(string tur, int n, string neden) =>
         tur + " satırı " + (n + 1).ToString(CultureInfo.InvariantCulture) + " atlandı: " + neden;
 
@@ -220,7 +260,7 @@ public partial class serverdeneme
             {
                 return null;
             }
-            metin = File.ReadAllText(dosya);
+            metin = LocalFile.ReadAllText(dosya, LocalFile.SmallRecordLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -91,8 +91,12 @@ public partial class serverdeneme
     public IEnumerator sql_siparisSil(string siparisID)
     {
         var istek = sunucu.sahip_adrese(db_url, "siparissil", ("siparisID", siparisID));
-        yield return istek.Send();
+        yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
+        if (sahip_istegi_basarisiz(istek))
+        {
+            yield break;
+        }
         if (sql_cevap == "0")
         {
             uyarimesaj_goster("Bir hata oluştu");

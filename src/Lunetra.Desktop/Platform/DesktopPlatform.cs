@@ -97,7 +97,7 @@ internal sealed class DesktopPlatform : IPlatform
         var path = Path.Combine(PersistentDataPath, DeviceIdFile);
         try
         {
-            if (File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "N", out var existing))
+            if (File.Exists(path) && Guid.TryParseExact(LocalFile.ReadAllText(path, LocalFile.SmallRecordLimit).Trim(), "N", out var existing))
             {
                 return existing.ToString("N");
             }

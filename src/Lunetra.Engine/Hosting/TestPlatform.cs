@@ -57,7 +57,7 @@ public sealed class TestPlatform : IPlatform
         var path = Path.Combine(PersistentDataPath, DeviceIdFile);
         if (File.Exists(path))
         {
-            var saved = File.ReadAllText(path).Trim();
+            var saved = LocalFile.ReadAllText(path, LocalFile.SmallRecordLimit).Trim();
             if (saved.Length == 32 && saved.All(Uri.IsHexDigit))
             {
                 return saved;

@@ -26,8 +26,11 @@ public sealed class WebRequest : IYieldInstruction
     private readonly string? _contentType;
     private bool _sent;
 
-    private WebRequest(string method, string url, byte[]? body, string? contentType, bool wantTexture)
+    private readonly long _maxPixels = PictureScaling.Unlimited;
+
+    private WebRequest(string method, string url, byte[]? body, string? contentType, bool wantTexture, long maxPixels = PictureScaling.Unlimited)
     {
+        _maxPixels = maxPixels;
         _method = method;
         Url = url;
         _body = body;
@@ -40,10 +43,22 @@ public sealed class WebRequest : IYieldInstruction
     public static WebRequest Post(string url, WebForm form) =>
         new("POST", url, form.Encode(), "application/x-www-form-urlencoded", false);
 
+    /// <summary>
+    /// Past this many bytes after decoding the request fails as a transfer failure does: text answers
+    /// (lists and commands) 32 MB, pictures 8 MB.
+    /// </summary>
+    public long MaxBodyBytes => _wantTexture ? WebRequestMessage.PictureMaxBodyBytes : WebRequestMessage.DefaultMaxBodyBytes;
+
+    /// <summary>True when the body was refused for its size or its encoding (already logged).</summary>
+    public bool Refused { get; private set; }
+
     public static WebRequest Get(string url) => new("GET", url, null, null, false);
 
-    /// <summary>A GET whose body is decoded into a texture when it arrives.</summary>
-    public static WebRequest GetTexture(string url) => new("GET", url, null, null, true);
+    /// <summary>
+    /// A GET whose body is decoded into a texture when it arrives, off the main thread, to at most maxPixels
+    /// pixels (the slot it is drawn in decides; the downloaded bytes stay as they came).
+    /// </summary>
+    public static WebRequest GetTexture(string url, long maxPixels = PictureScaling.Unlimited) => new("GET", url, null, null, true, maxPixels);
 
     public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value));
 
@@ -75,7 +90,7 @@ public sealed class WebRequest : IYieldInstruction
         }
         _sent = true;
         var player = Player.Current;
-        var message = new WebRequestMessage(_method, Url, _body, _contentType, _headers.ToArray());
+        var message = new WebRequestMessage(_method, Url, _body, _contentType, _headers.ToArray(), MaxBodyBytes, AcceptCompressed: !_wantTexture);
         player.BeginBackground();
         _ = RunAsync(player, message);
         return this;
@@ -90,19 +105,32 @@ public sealed class WebRequest : IYieldInstruction
             response = await player.Transport.SendAsync(message, CancellationToken.None).ConfigureAwait(false);
             if (_wantTexture && response.Error is null)
             {
-                decoded = Texture2D.DecodeChecked(response.Body);
+                await Texture2D.DecodeGate.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    decoded = Texture2D.DecodeChecked(response.Body, _maxPixels);
+                }
+                finally
+                {
+                    Texture2D.DecodeGate.Release();
+                }
             }
         }
         catch (Exception e)
         {
             response = new WebResponse(0, [], e.Message);
         }
-        player.EndBackground(() => Complete(response, decoded));
+        player.EndBackground(() => Complete(player, response, decoded));
     }
 
-    private void Complete(WebResponse response, DecodedImage? decoded)
+    private void Complete(Player player, WebResponse response, DecodedImage? decoded)
     {
         ResponseCode = response.StatusCode;
+        if (response.Refused)
+        {
+            Refused = true;
+            player.Platform.Log(response.Error + ": " + Url);
+        }
         Data = response.Body;
         if (response.Error is not null)
         {

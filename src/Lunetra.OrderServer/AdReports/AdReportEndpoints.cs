@@ -19,7 +19,6 @@ public static partial class AdReportEndpoints
     public const string ModelField = "entry.390581558";
     public const string DeviceField = "entry.1803060028";
     private const int MaxBodyBytes = 8 * 1024;
-    private const int MaxFieldLength = 256;
 
     private static readonly FormOptions FormLimits = new() { ValueLengthLimit = MaxBodyBytes, ValueCountLimit = 16, KeyLengthLimit = 64 };
 
@@ -30,9 +29,16 @@ public static partial class AdReportEndpoints
         return app;
     }
 
-    private static async Task ReportAsync(HttpContext context, IOrderStore store, ILoggerFactory loggers)
+    private static async Task ReportAsync(HttpContext context, IOrderStore store, ClientRateLimits rateLimits, ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("Lunetra.OrderServer.AdReports");
+        if (!rateLimits.Allows(context, "reklam-rapor"))
+        {
+            LogReport(log, "429", "rate limit of this client address reached");
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
+
         var form = await FormReader.ReadAsync(context, MaxBodyBytes, FormLimits, log, Path).ConfigureAwait(false);
         if (form is null)
         {
@@ -41,14 +47,14 @@ public static partial class AdReportEndpoints
 
         var adId = form[AdIdField].ToString();
         var kind = form[KindField].ToString();
-        if (adId.Length == 0 || kind is not (AdReportKinds.Showing or AdReportKinds.Tap))
+        if (adId.Length == 0 || kind is not (AdReportKinds.Showing or AdReportKinds.Tap) || FieldLimits.Problem(form) is not null)
         {
-            LogReport(log, "400", "missing ad or unknown kind");
+            LogReport(log, "400", "missing ad, unknown kind or a field over its limit");
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
 
-        await store.AddAdReportAsync(new AdReport(Cut(adId), kind, Cut(form[ModelField]), Cut(form[DeviceField])), CancellationToken.None)
+        await store.AddAdReportAsync(new AdReport(adId, kind, form[ModelField].ToString(), form[DeviceField].ToString()), CancellationToken.None)
             .ConfigureAwait(false);
         LogReport(log, "1", kind);
         await CommandEndpoint.AnswerAsync(context, "1").ConfigureAwait(false);
@@ -76,8 +82,6 @@ public static partial class AdReportEndpoints
         LogReport(log, "summary", rows.Count.ToString(CultureInfo.InvariantCulture) + " ads");
         await CommandEndpoint.AnswerAsync(context, text.ToString()).ConfigureAwait(false);
     }
-
-    private static string Cut(string? value) => value is null ? "" : value.Length > MaxFieldLength ? value[..MaxFieldLength] : value;
 
     [LoggerMessage(Level = LogLevel.Information, Message = "reklam-rapor -> {Outcome} ({Detail})")]
     private static partial void LogReport(ILogger log, string outcome, string detail);

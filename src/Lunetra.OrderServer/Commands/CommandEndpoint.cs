@@ -36,7 +36,8 @@ public static partial class CommandEndpoint
         return app;
     }
 
-    private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ILoggerFactory loggers)
+    private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ClientRateLimits rateLimits,
+        ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("Lunetra.OrderServer.Commands");
         var form = await FormReader.ReadAsync(context, MaxBodyBytes, FormLimits, log, Path).ConfigureAwait(false);
@@ -46,6 +47,20 @@ public static partial class CommandEndpoint
         }
 
         var command = form["komut"].ToString();
+        // Every command passes these two checks here, before its own handling: new commands included.
+        if (!rateLimits.Allows(context, command))
+        {
+            LogCommand(log, Printable(command), "429", "rate limit of this client address reached");
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
+
+        if (FieldLimits.Problem(form) is { } tooLong)
+        {
+            await RefuseAsync(context, command, log, tooLong).ConfigureAwait(false);
+            return;
+        }
+
         try
         {
             await DispatchAsync(context, command, form, store, lists, ownerKey, log).ConfigureAwait(false);
@@ -57,7 +72,7 @@ public static partial class CommandEndpoint
             if (!context.Response.HasStarted)
             {
                 context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                if (command is "siparisekle" or "hesapsil" or "siparissil")
+                if (AnswersStatus(command))
                 {
                     await AnswerAsync(context, "0").ConfigureAwait(false);
                 }
@@ -227,6 +242,24 @@ public static partial class CommandEndpoint
         LogCommand(log, "siparissil", deleted ? "1" : "0",
             deleted ? "order " + id.ToString(CultureInfo.InvariantCulture) + " deleted" : valid ? "no such order" : "malformed siparisID");
         await AnswerAsync(context, deleted ? "1" : "0").ConfigureAwait(false);
+    }
+
+    // Commands answer a refusal with "0"; the customer number and the lists would take any text as data.
+    private static bool AnswersStatus(string command) => command is not ("musteriekle" or "urunlistesinial" or "kampanyalarial" or "reklamlarial"
+        or "siparissorgula" or "siparisdetaysorgula" or "");
+
+    private static Task RefuseAsync(HttpContext context, string command, ILogger log, string problem)
+    {
+        // A command name over its limit names no command: refused as an unknown one.
+        var status = AnswersStatus(command) && command.Length <= FieldLimits.MaxLength["komut"];
+        LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), status ? "0" : "400", problem);
+        if (status)
+        {
+            return AnswerAsync(context, "0");
+        }
+
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        return Task.CompletedTask;
     }
 
     internal static Task AnswerAsync(HttpContext context, string text) => AnswerAsync(context, Encoding.UTF8.GetBytes(text));

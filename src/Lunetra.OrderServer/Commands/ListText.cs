@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Lunetra.OrderServer.Commands;
 
 // List answers are rows of "@"-separated fields ended by a line feed, with no escaping, so no field
@@ -8,6 +10,9 @@ public static class ListText
     public const char RowEnd = '\n';
     public const char SeparatorStandIn = '\uFF20';
 
+    private static readonly SearchValues<char> Unsafe = SearchValues.Create(
+        [FieldSeparator, .. Enumerable.Range(0, 32).Select(c => (char)c), .. Enumerable.Range(127, 33).Select(c => (char)c)]);
+
     public static string Field(string? value)
     {
         if (string.IsNullOrEmpty(value))
@@ -15,15 +20,19 @@ public static class ListText
             return "";
         }
 
-        if (value.AsSpan().IndexOfAny('@', '\r', '\n') < 0)
+        if (value.AsSpan().IndexOfAny(Unsafe) < 0)
         {
             return value;
         }
 
-        return value.Replace("\r\n", " ", StringComparison.Ordinal)
-            .Replace('\r', ' ')
-            .Replace('\n', ' ')
-            .Replace(FieldSeparator, SeparatorStandIn);
+        // No control character of any kind reaches a list answer (a NUL from an old import included).
+        var text = value.Replace("\r\n", " ", StringComparison.Ordinal).ToCharArray();
+        for (var i = 0; i < text.Length; i++)
+        {
+            text[i] = text[i] == FieldSeparator ? SeparatorStandIn : char.IsControl(text[i]) ? ' ' : text[i];
+        }
+
+        return new string(text);
     }
 
     // Product names and descriptions carry an apostrophe as "^".

@@ -1,3 +1,4 @@
+using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
 using SkiaSharp;
 
@@ -66,9 +67,7 @@ public static class DemoPictures
         }
 
         // A second window starting at the same moment may draw the same picture; each writes its own temporary file.
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(temp, draw());
-        File.Move(temp, path, overwrite: true);
+        ServerFiles.WriteAllBytes(path, draw());
     }
 
     private static byte[] DrawProduct(Product product, Fonts fonts)

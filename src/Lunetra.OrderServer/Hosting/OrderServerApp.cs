@@ -57,8 +57,16 @@ public static partial class OrderServerApp
             : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()));
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
+        builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration));
+        var proxies = TrustedProxies.From(builder.Configuration);
+        if (proxies is not null)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
+        }
 
         var app = builder.Build();
+        // Made now, so that a malformed limit stops the start rather than the first registration.
+        app.Services.GetRequiredService<ClientRateLimits>();
         var store = app.Services.GetRequiredService<IOrderStore>();
         try
         {
@@ -72,6 +80,12 @@ public static partial class OrderServerApp
         }
 
         app.UsePlainFailures();
+        if (proxies is not null)
+        {
+            // Behind the named proxies the client address (for the rate limits and the log) is the forwarded one.
+            app.UseForwardedHeaders();
+        }
+
         app.MapHealth();
         app.MapCommands();
         app.MapPictures(settings.PicturesDir);

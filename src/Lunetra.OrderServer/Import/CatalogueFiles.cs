@@ -43,6 +43,20 @@ public static class CatalogueFiles
 
     private static readonly string[] OtherPictureExtensions = [".jpg", ".jpeg", ".png"];
 
+    // What the app shows: a picture file of at most 8 MB whose header names at most 16 million pixels.
+    public const long MaxPictureBytes = 8L * 1024 * 1024;
+    public const long MaxPicturePixels = 16_000_000;
+
+    // The longest text each column may hold; beyond that a list row would be more than the app can use.
+    private static readonly Dictionary<string, int> MaxLength = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["urunisim"] = 200,
+        ["urunaciklama"] = 4000,
+        ["urundurum"] = 64,
+        ["hedeflink"] = 2000,
+        ["id"] = 64,
+    };
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static ImportPlan Read(ImportSources sources, Action<int, int>? progress = null)
@@ -318,7 +332,13 @@ public static class CatalogueFiles
             return false;
         }
 
-        var kind = PictureKind(source);
+        var (kind, problem) = ReadPicture(source);
+        if (problem is not null)
+        {
+            errors.Add(table.File, row.Line, $"{problem}: {source}");
+            return false;
+        }
+
         if (kind is null || (jpegOnly && kind != "jpeg"))
         {
             errors.Add(table.File, row.Line, jpegOnly ? $"resim JPEG değil: {source}" : $"resim JPEG ya da PNG değil: {source}");
@@ -329,17 +349,46 @@ public static class CatalogueFiles
         return true;
     }
 
-    private static string? PictureKind(string path)
+    // The picture as the app would take it: a regular file (a FIFO or device named like a picture is never
+    // waited on), within the app's size limit, whose header decodes to a size the app would show.
+    internal static (string? Kind, string? Problem) ReadPicture(string path)
     {
-        Span<byte> head = stackalloc byte[8];
-        using var stream = File.OpenRead(path);
-        var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        if (read >= 3 && head[0] == 0xFF && head[1] == 0xD8 && head[2] == 0xFF)
+        using var handle = Pictures.RegularFile.Open(path, followLinks: true);
+        if (handle is null)
         {
-            return "jpeg";
+            return (null, "resim düz bir dosya değil");
         }
 
-        return read == 8 && head.SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) ? "png" : null;
+        var length = RandomAccess.GetLength(handle);
+        if (length > MaxPictureBytes)
+        {
+            return (null, $"resim {MaxPictureBytes / (1024 * 1024)} MB'tan büyük");
+        }
+
+        var bytes = new byte[length];
+        if (RandomAccess.Read(handle, bytes, 0) != length)
+        {
+            return (null, "resim okunamadı");
+        }
+
+        var kind = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]) ? "jpeg"
+            : bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) ? "png"
+            : null;
+        if (kind is null)
+        {
+            return (null, null);
+        }
+
+        using var data = SkiaSharp.SKData.CreateCopy(bytes);
+        using var codec = SkiaSharp.SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+        {
+            return (kind, "resim açılamıyor (başlığı bozuk ya da eksik)");
+        }
+
+        return (long)codec.Info.Width * codec.Info.Height > MaxPicturePixels
+            ? (kind, $"resim {codec.Info.Width.ToString(CultureInfo.InvariantCulture)}×{codec.Info.Height.ToString(CultureInfo.InvariantCulture)} piksel; uygulama en çok {MaxPicturePixels / 1_000_000} milyon pikseli gösterir")
+            : (kind, null);
     }
 
     // The same rule the app applies to a picture name from the server, plus what would not survive
@@ -356,6 +405,9 @@ public static class CatalogueFiles
             && name.Trim() == name
             && Pictures.PictureFolders.IsPlainPictureName(name + ".jpg");
     }
+
+    private static readonly System.Buffers.SearchValues<char> Printable = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0, char.MaxValue + 1).Select(c => (char)c).Where(c => !char.IsControl(c) || c is '\t' or '\n' or '\r').ToArray());
 
     private sealed class Errors
     {
@@ -455,13 +507,38 @@ public static class CatalogueFiles
 
         public bool Has(string column) => columns.ContainsKey(column);
 
+        private bool TextIsStorable(CsvRecord row, Errors errors)
+        {
+            var ok = true;
+            foreach (var (column, index) in columns)
+            {
+                var text = row.Fields[index];
+                var bad = text.AsSpan().IndexOfAnyExcept(Printable);
+                if (bad >= 0 && char.IsControl(text[bad]))
+                {
+                    errors.Add(File, row.Line, $"'{column}' bir denetim karakteri içeriyor (U+{((int)text[bad]).ToString("X4", CultureInfo.InvariantCulture)})");
+                    ok = false;
+                }
+                else if (MaxLength.TryGetValue(column, out var limit) && text.Length > limit)
+                {
+                    errors.Add(File, row.Line, $"'{column}' {limit.ToString(CultureInfo.InvariantCulture)} karakterden uzun");
+                    ok = false;
+                }
+            }
+
+            return ok;
+        }
+
         public string Get(CsvRecord row, string column) => row.Fields[columns[column]];
 
+        // Every field of the row: a control character (other than a line break or tab, which the lists turn into
+        // spaces) or a text longer than its column allows is refused here, before a database could refuse it
+        // halfway through the import.
         public bool HasAllFields(CsvRecord row, Errors errors)
         {
             if (row.Fields.Count == Width)
             {
-                return true;
+                return TextIsStorable(row, errors);
             }
 
             var hint = Separator == ',' && row.Fields.Count > Width

@@ -67,20 +67,31 @@ public static class ImportCommand
 
             var current = await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false);
 
-            // Pictures first: a list that names a picture not yet copied would be cached by the app as missing.
+            // The pictures wait under temporary names beside their places and replace the live ones only after the
+            // commit, so an import that fails at any point leaves the pictures as they were. (An app that asks in
+            // the moment between the commit and the moves gets no picture and stores nothing; it asks again later.)
             var pictures = plan.Pictures.DistinctBy(p => (p.Folder, p.FileName)).ToList();
-            CopyPictures(pictures, settings.PicturesDir, bar);
-            var catalogue = new Catalogue(plan.Products, plan.Campaigns ?? current.Campaigns, plan.Ads ?? current.Ads, plan.Closing ?? current.Closing);
-            bar.Step("Veritabanına yazılıyor…", catalogue.Products.Count);
-            await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
-
-            await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-                $"İçe aktarıldı: {catalogue.Products.Count} ürün, {catalogue.Campaigns.Count} kampanya, {catalogue.Ads.Count} reklam; " +
-                $"{pictures.Count} resim {settings.PicturesDir} klasörüne kopyalandı.")).ConfigureAwait(false);
-            if (plan.Closing is null && sources.AdsFile is null && current.Ads.Count == 0 && string.IsNullOrEmpty(current.Closing.StartPicture))
+            var staged = new List<(string Temporary, string Target)>();
+            try
             {
-                await output.WriteLineAsync("Not: reklam dosyası verilmedi; başlangıç resmi yok ve kargo ücreti " + catalogue.Closing.ShippingFee + ".")
-                    .ConfigureAwait(false);
+                StagePictures(pictures, settings.PicturesDir, bar, staged);
+                var catalogue = new Catalogue(plan.Products, plan.Campaigns ?? current.Campaigns, plan.Ads ?? current.Ads, plan.Closing ?? current.Closing);
+                bar.Step("Veritabanına yazılıyor…", catalogue.Products.Count);
+                await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
+                foreach (var (temporary, target) in staged)
+                {
+                    File.Move(temporary, target, overwrite: true);
+                }
+
+                staged.Clear();
+                await ReportAsync(output, catalogue, pictures.Count, settings, plan, sources, current).ConfigureAwait(false);
+            }
+            finally
+            {
+                foreach (var (temporary, _) in staged)
+                {
+                    File.Delete(temporary);
+                }
             }
 
             return 0;
@@ -89,6 +100,19 @@ public static class ImportCommand
         {
             await errors.WriteLineAsync("İçe aktarma başarısız, katalog değişmedi: " + e.Message.ReplaceLineEndings(" ")).ConfigureAwait(false);
             return 1;
+        }
+    }
+
+    private static async Task ReportAsync(TextWriter output, Catalogue catalogue, int pictureCount, ServerSettings settings, ImportPlan plan,
+        ImportSources sources, Catalogue current)
+    {
+        await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
+            $"İçe aktarıldı: {catalogue.Products.Count} ürün, {catalogue.Campaigns.Count} kampanya, {catalogue.Ads.Count} reklam; " +
+            $"{pictureCount} resim {settings.PicturesDir} klasörüne kopyalandı.")).ConfigureAwait(false);
+        if (plan.Closing is null && sources.AdsFile is null && current.Ads.Count == 0 && string.IsNullOrEmpty(current.Closing.StartPicture))
+        {
+            await output.WriteLineAsync("Not: reklam dosyası verilmedi; başlangıç resmi yok ve kargo ücreti " + catalogue.Closing.ShippingFee + ".")
+                .ConfigureAwait(false);
         }
     }
 
@@ -103,23 +127,28 @@ public static class ImportCommand
         return new SqliteOrderStore(settings.SqlitePath);
     }
 
-    private static void CopyPictures(IReadOnlyList<PictureCopy> pictures, string picturesDir, ProgressBar bar)
+    // Copies each picture, checked again as it is read, to a temporary 0600 file beside its place.
+    private static void StagePictures(IReadOnlyList<PictureCopy> pictures, string picturesDir, ProgressBar bar, List<(string, string)> staged)
     {
         for (var i = 0; i < pictures.Count; i++)
         {
             var picture = pictures[i];
             var folder = Directory.CreateDirectory(Path.Combine(picturesDir, picture.Folder)).FullName;
             var target = Path.Combine(folder, picture.FileName);
-            // Through a temporary name, so a server reading the folder never serves half a picture.
             var temporary = Path.Combine(folder, "." + picture.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
-            try
+            using var source = Pictures.RegularFile.Open(picture.Source, followLinks: true)
+                ?? throw new IOException(picture.Source + " düz bir dosya değil");
+            var length = RandomAccess.GetLength(source);
+            if (length > CatalogueFiles.MaxPictureBytes)
             {
-                File.Copy(picture.Source, temporary);
-                File.Move(temporary, target, overwrite: true);
+                throw new IOException(picture.Source + " denetimden sonra büyüdü");
             }
-            finally
+
+            staged.Add((temporary, target));
+            using (var from = new FileStream(source, FileAccess.Read, 1))
+            using (var to = ServerFiles.CreateNew(temporary))
             {
-                File.Delete(temporary);
+                from.CopyTo(to);
             }
 
             bar.Report("Resimler kopyalanıyor", i + 1, pictures.Count);

@@ -29,7 +29,10 @@ public static partial class PictureFolders
             return;
         }
 
-        if (!File.Exists(file))
+        // The folder may be shared storage where anyone can drop a link: only a regular file reached without a
+        // link, directly inside its folder, is served, with the length of the file that was opened.
+        using var handle = LocalFolder(file) ? RegularFile.Open(file) : null;
+        if (handle is null)
         {
             LogPicture(log, 404, "no such picture");
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -38,7 +41,7 @@ public static partial class PictureFolders
 
         context.Response.ContentType = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
         context.Response.Headers.CacheControl = "public, max-age=86400";
-        var length = new FileInfo(file).Length;
+        var length = RandomAccess.GetLength(handle);
         context.Response.ContentLength = length;
         if (HttpMethods.IsHead(context.Request.Method))
         {
@@ -47,11 +50,33 @@ public static partial class PictureFolders
 
         try
         {
-            await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+            await using var stream = new FileStream(handle, FileAccess.Read, 1);
+            await CopyAsync(stream, context.Response.Body, length, context.RequestAborted).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
             LogPicture(log, 0, "transfer ended early");
+        }
+    }
+
+    // The picture's folder itself must not be a link either.
+    private static bool LocalFolder(string file) =>
+        Path.GetDirectoryName(file) is { } folder && new DirectoryInfo(folder) is { Exists: true, LinkTarget: null };
+
+    // Exactly the length announced, also when the file grows meanwhile.
+    private static async Task CopyAsync(Stream from, Stream to, long length, CancellationToken cancellationToken)
+    {
+        var buffer = new byte[(int)Math.Min(Math.Max(length, 1), 64 * 1024)];
+        while (length > 0)
+        {
+            var read = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length)), cancellationToken).ConfigureAwait(false);
+            if (read == 0)
+            {
+                throw new IOException("picture shrank while it was sent");
+            }
+
+            await to.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+            length -= read;
         }
     }
 

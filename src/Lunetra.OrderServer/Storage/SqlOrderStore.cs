@@ -8,6 +8,9 @@ namespace Lunetra.OrderServer.Storage;
 // PostgreSQL both read. A database adds how to connect and its schema.
 public abstract class SqlOrderStore : IOrderStore
 {
+    // How long a command waits for a database that another process holds locked before it fails.
+    public const int BusyTimeoutSeconds = 5;
+
     private readonly Lazy<WriteQueue> writes;
 
     protected SqlOrderStore()

@@ -9,12 +9,14 @@ public sealed class SqliteOrderStore : SqlOrderStore
 
     public SqliteOrderStore(string path)
     {
+        Hosting.ServerFiles.EnsurePrivate(path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // A database locked by another process is given up on, and answered as a failure, within this time.
+            DefaultTimeout = SqlOrderStore.BusyTimeoutSeconds,
         }.ToString();
     }
 

@@ -151,4 +151,42 @@ public sealed class LocalFileTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
             File.GetUnixFileMode(Path.Combine(_dir, "u")));
     }
+
+    [Fact]
+    public void Files_larger_than_their_format_allows_read_as_unreadable()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "u"));
+        var counter = Path.Combine(_dir, "u", "b.sys");
+        // Leading zeros still parse: only the size tells these two apart.
+        File.WriteAllText(counter, new string('0', 63) + "7");
+        Assert.Equal(7, yerelkayit.sayaci_oku());
+        File.WriteAllText(counter, new string('0', 64) + "7");
+        Assert.Equal(0, yerelkayit.sayaci_oku());
+        using (var huge = File.Create(counter))
+        {
+            huge.SetLength(1_500_000_000);
+        }
+        Assert.Equal(0, yerelkayit.sayaci_oku());
+
+        File.WriteAllText(Path.Combine(_dir, "usery.sav"), "Ali,E,555," + new string('x', 64 * 1024) + ",42,");
+        Assert.Equal(["", "", "", "", ""], yerelkayit.kaydi_oku());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_counter_is_never_read_or_written_through_a_link()
+    {
+        var outside = Path.Combine(_dir, "disarisi");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "b.sys"), "4096");
+        Directory.CreateSymbolicLink(Path.Combine(_dir, "u"), outside);
+        Assert.Equal(0, yerelkayit.sayaci_oku());
+        Assert.False(yerelkayit.sayaci_yaz(5));
+        Assert.Equal("4096", File.ReadAllText(Path.Combine(outside, "b.sys")));
+
+        Directory.Delete(Path.Combine(_dir, "u"));
+        Directory.CreateDirectory(Path.Combine(_dir, "u"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "u", "b.sys"), Path.Combine(outside, "b.sys"));
+        Assert.Equal(0, yerelkayit.sayaci_oku());
+    }
 }

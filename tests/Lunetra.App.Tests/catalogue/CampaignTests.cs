@@ -48,7 +48,7 @@ public sealed class CampaignTests : IAsyncLifetime
         Assert.Equal(30, kampanyaListele.kampanyalar[0].GetComponent<Image>()!.Sprite!.Texture.Width);
         Assert.Null(kampanyaListele.kampanyalar[1].GetComponent<Image>()!.Sprite);
         // The name is used unchanged: no ".jpg" added, none for a name of three characters.
-        Assert.Equal(2, _server.Count("GET", "/velmora/img/kampanyalar/kampanya-bahar.jpg"));
+        Assert.Equal(1, _server.Count("GET", "/velmora/img/kampanyalar/kampanya-bahar.jpg"));
         Assert.DoesNotContain(_server.Requests, r => r.Path.Contains("abc", StringComparison.Ordinal));
         Assert.True(File.Exists(_h.PathIn("/u/kampanya-bahar.jpg")));
 

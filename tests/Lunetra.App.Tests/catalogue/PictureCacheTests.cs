@@ -81,8 +81,8 @@ public sealed class PictureCacheTests : IAsyncLifetime
             Assert.Equal((8, 8), (Slot(3).Sprite!.Texture.Width, Slot(3).Sprite!.Texture.Height));
             Assert.Equal(pictures[0], File.ReadAllBytes(Path.Combine(_data.Path, "u", "resim1.jpg")));
             Assert.Equal(pictures[2], File.ReadAllBytes(Path.Combine(_data.Path, "u", "abcd.jpg")));
-            // One request to show, one to store; none for a name of three characters.
-            Assert.Equal(2, _server.Count("GET", Folder + "resim1.jpg"));
+            // One request both shows and stores the picture; none for a name of three characters.
+            Assert.Equal(1, _server.Count("GET", Folder + "resim1.jpg"));
             Assert.Equal(0, _server.Count("GET", Folder + "abc.jpg"));
             Assert.Empty(Directory.GetFiles(Path.Combine(_data.Path, "u"), "*.tmp"));
 
@@ -145,6 +145,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         serverdeneme.toplamboyut = 4096;
         h.C.urun_aktifyasam_goster();
         h.Host.Advance(0.2f);
+        await h.Host.SettleAsync();
         Assert.True(File.Exists(Path.Combine(_data.Path, "u", "resim1.jpg")));
 
         h.C.verisiltext.SetActive(true);
@@ -161,7 +162,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
         h.C.urun_aktifyasam_goster();
         h.Host.Advance(0.2f);
         await h.Host.SettleAsync();
-        Assert.Equal(before + 2, _server.Count("GET", Folder + "resim1.jpg"));
+        Assert.Equal(before + 1, _server.Count("GET", Folder + "resim1.jpg"));
         Assert.True(File.Exists(Path.Combine(_data.Path, "u", "resim1.jpg")));
     }
 
@@ -250,6 +251,8 @@ public sealed class PictureCacheTests : IAsyncLifetime
         var logs = h.Host.Platform.LogLines.Count;
         h.C.urun_aktifyasam_goster();
         h.Host.Advance(0.2f);
+        await h.Host.SettleAsync();
+        h.Host.Frame();
         Assert.Equal((1, 1), (Slot(0).Sprite!.Texture.Width, Slot(1).Sprite!.Texture.Width));
         Assert.Equal(2, h.Host.Platform.LogLines.Skip(logs).Count(l => l.Contains("bozuk.jpg", StringComparison.Ordinal) || l.Contains("devasa.jpg", StringComparison.Ordinal)));
     }
@@ -297,6 +300,105 @@ public sealed class PictureCacheTests : IAsyncLifetime
         Assert.Equal(20, Slot(0).Sprite!.Texture.Width);
         // The late picture is still stored for the next time.
         Assert.True(File.Exists(Path.Combine(_data.Path, "u", "gec1.jpg")));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_cache_folder_or_picture_that_is_a_link_is_refused_with_one_line_and_no_picture()
+    {
+        _server.File(Folder + "resim1.jpg", Picture(10, 10));
+        _server.File(Folder + "resim2.jpg", Picture(12, 12));
+        using var outside = new TempFolder("lunetra-test-outside-");
+        File.WriteAllBytes(Path.Combine(outside.Path, "resim2.jpg"), Picture(30, 30));
+        Directory.CreateSymbolicLink(Path.Combine(_data.Path, "u"), outside.Path);
+        await using (var h = App())
+        {
+            Products("resim1", "resim2");
+            var logs = h.Host.Platform.LogLines.Count;
+            h.C.urun_aktifyasam_goster();
+            h.Host.Advance(0.2f);
+            await h.Host.SettleAsync();
+            h.Host.Frame(2);
+            Assert.Equal([null, null], new[] { Slot(0).Sprite, Slot(1).Sprite });
+            Assert.Equal(["resim2.jpg"], Directory.GetFiles(outside.Path).Select(Path.GetFileName));
+            Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("/velmora", StringComparison.Ordinal));
+            Assert.Equal(1, h.Host.Platform.LogLines.Skip(logs).Count(l => l.Contains("resim1.jpg", StringComparison.Ordinal)));
+        }
+
+        // A plain folder holding a linked picture: that picture alone is refused.
+        Directory.Delete(Path.Combine(_data.Path, "u"));
+        Directory.CreateDirectory(Path.Combine(_data.Path, "u"));
+        File.CreateSymbolicLink(Path.Combine(_data.Path, "u", "resim2.jpg"), Path.Combine(outside.Path, "resim2.jpg"));
+        await using (var h = App())
+        {
+            Products("resim1", "resim2");
+            h.C.urun_aktifyasam_goster();
+            h.Host.Advance(0.2f);
+            await h.Host.RunUntilAsync(() => Slot(0).Sprite is not null && h.Player.InFlight == 0);
+            h.Host.Frame(2);
+            Assert.Equal(10, Slot(0).Sprite!.Texture.Width);
+            Assert.Null(Slot(1).Sprite);
+            Assert.Equal(0, _server.Count("GET", Folder + "resim2.jpg"));
+            Assert.NotNull(File.ResolveLinkTarget(Path.Combine(_data.Path, "u", "resim2.jpg"), returnFinalTarget: false));
+        }
+    }
+
+    [Fact]
+    public async Task Pictures_past_the_picture_limit_are_neither_stored_nor_read_from_disk()
+    {
+        // A valid picture padded past 8 MB: decoders ignore the tail, so only the limit refuses it.
+        var padded = Picture(10, 10);
+        Array.Resize(ref padded, (8 * 1024 * 1024) + 1);
+        _server.File(Folder + "iriresim.jpg", padded);
+        Directory.CreateDirectory(Path.Combine(_data.Path, "u"));
+        File.WriteAllBytes(Path.Combine(_data.Path, "u", "diskte.jpg"), padded);
+        await using var h = App();
+        Products("iriresim", "diskte");
+        var logs = h.Host.Platform.LogLines.Count;
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => Slot(0).Sprite is not null && h.Player.InFlight == 0);
+        h.Host.Frame(2);
+        Assert.Equal((1, 1), (Slot(0).Sprite!.Texture.Width, Slot(1).Sprite!.Texture.Width));
+        Assert.False(File.Exists(Path.Combine(_data.Path, "u", "iriresim.jpg")));
+        Assert.Equal(0, serverdeneme.toplamboyut);
+        // One line for the refusal, and the cache's own line for a failed download.
+        Assert.Equal(1, h.Host.Platform.LogLines.Skip(logs).Count(l => l.StartsWith("Response larger than 8 MB", StringComparison.Ordinal)));
+        Assert.Contains("iriresim.jpg dosyası indirilemedi!", h.Host.Platform.LogLines.Skip(logs));
+        Assert.Contains(h.Host.Platform.LogLines.Skip(logs), l => l.Contains("diskte.jpg", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_picture_far_larger_than_its_slot_is_decoded_to_at_most_twice_its_pixels_and_never_inside_a_frame()
+    {
+        // 2400×1600 in a few kilobytes: what a hostile or careless catalogue serves.
+        var picture = Picture(2400, 1600, SKEncodedImageFormat.Png);
+        _server.File(Folder + "buyuk1.jpg", picture);
+        await using var h = App();
+        Products("buyuk1");
+        h.C.urun_aktifyasam_goster();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => serverdeneme.toplamboyut == picture.Length && h.Player.InFlight == 0);
+        h.Host.Frame();
+        var budget = resimonbellegi.piksel_butcesi(Slot(0));
+        Assert.InRange(budget, 100_000, 2400L * 1600 / 2);
+        AssertWithin(Slot(0).Sprite!.Texture, budget);
+        // The cache keeps the picture as it came.
+        Assert.Equal(picture, File.ReadAllBytes(Path.Combine(_data.Path, "u", "buyuk1.jpg")));
+
+        // From disk: the frame that builds the card only starts the decode; the slot fills in a later one.
+        var old = urunListeleme.urunler[0];
+        h.C.urun_aktifyasam_goster();
+        await h.Host.RunUntilAsync(() => urunListeleme.urunler.Length == 1 && urunListeleme.urunler[0] != old);
+        Assert.Null(Slot(0).Sprite);
+        await h.Host.RunUntilAsync(() => Slot(0).Sprite is not null);
+        AssertWithin(Slot(0).Sprite!.Texture, budget);
+    }
+
+    private static void AssertWithin(Lunetra.Engine.Graphics.Texture2D texture, long budget)
+    {
+        Assert.InRange((long)texture.Width * texture.Height, budget / 2, budget);
+        Assert.InRange(texture.Width / (double)texture.Height, 1.49, 1.51);
     }
 
     private sealed class TempCounterReset : IDisposable

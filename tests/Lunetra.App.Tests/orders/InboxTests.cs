@@ -142,7 +142,8 @@ public sealed class InboxTests : IAsyncLifetime
     [Theory]
     [InlineData("0", 200, "Siparişiniz yoktur.")]
     [InlineData("", 200, "")]
-    [InlineData("7@x@x@x@x@x@x@x@0\n", 500, "")]
+    [InlineData("7@x@x@x@x@x@x@x@0\n", 500, "Bir hata oluştu")]
+    [InlineData("0", 500, "Bir hata oluştu")]
     public async Task An_answer_without_orders_shows_its_message_and_fetches_no_lines(string answer, int status, string message)
     {
         _server.Command("siparissorgula", answer, status);

@@ -151,7 +151,8 @@ public sealed class ViewerTests : IAsyncLifetime
     [InlineData("0", 200, "Bir hata oluştu")]
     [InlineData("", 200, "")]
     [InlineData("tamam", 200, "")]
-    [InlineData("1", 502, "")]
+    [InlineData("1", 502, "Bir hata oluştu")]
+    [InlineData("0", 500, "Bir hata oluştu")]
     public async Task A_deletion_not_answered_1_leaves_the_order_on_screen(string answer, int status, string message)
     {
         await OpenAsync(InboxTests.Order(8), "8@101@1\n");
@@ -166,5 +167,28 @@ public sealed class ViewerTests : IAsyncLifetime
         Assert.Single(serverdeneme.kayitli_siparisler);
         Assert.Equal(["101|Nemlendirici Krem|1"], Cards());
         Assert.Equal(1, _server.Requests.Count(r => r.Komut == "siparissorgula"));
+    }
+
+    [Fact]
+    public async Task The_running_overlay_is_up_while_an_owners_request_is_out_and_a_failed_detail_fetch_is_told()
+    {
+        await OpenAsync(InboxTests.Order(8), "8@101@1\n");
+        var answer = new TaskCompletionSource();
+        _server.Command("siparissil", "0", gate: answer.Task);
+        C.siparis_sil();
+        _app.Tick(3);
+        Assert.True(C.islemdevamediyorpaneli.ActiveSelf);
+        answer.SetResult();
+        await _app.TickUntilAsync(() => _app.Player.InFlight == 0);
+        _app.Tick(1);
+        Assert.False(C.islemdevamediyorpaneli.ActiveSelf);
+
+        C.uyarimesaj.Text = "";
+        _server.Command("siparissorgula", InboxTests.Order(9));
+        _server.Command("siparisdetaysorgula", "", 503);
+        C.menu_siparis_goster();
+        await _app.TickUntilAsync(() => !C.siparis_ziyareti_suruyor);
+        Assert.Equal("Bir hata oluştu", C.uyarimesaj.Text);
+        Assert.False(C.islemdevamediyorpaneli.ActiveSelf);
     }
 }

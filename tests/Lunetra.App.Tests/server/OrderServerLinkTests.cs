@@ -118,4 +118,19 @@ public sealed class OrderServerLinkTests : IAsyncLifetime
         Assert.Equal("", sent["komut=siparisekle"].Authorization);
         Assert.Equal("Bearer gizli-anahtar", sent["komut=siparissil"].Authorization);
     }
+
+    [Fact]
+    public async Task A_list_answer_past_32_MB_changes_nothing_and_logs_one_line()
+    {
+        // Valid rows all the way, so only the size tells it from a real catalogue.
+        var row = "4@1@11007@Gül Suyu Tonik@Ferah@99,90@79,90@Stokta@u11007\n";
+        _server.Command("urunlistesinial", string.Concat(Enumerable.Repeat(row, (33 * 1024 * 1024 / row.Length) + 1)));
+        _server.Command("kampanyalarial", "1@kampanya-bahar.jpg\n");
+        await using var h = App().Start();
+        h.Host.Advance(0.2f);
+        await h.Host.RunUntilAsync(() => serverdeneme.kampanyalar.Count == 1 && h.Player.InFlight == 0);
+        h.Host.Frame(2);
+        Assert.Empty(serverdeneme.urunler);
+        Assert.Single(h.Host.Platform.LogLines, l => l.StartsWith("Response larger than 32 MB", StringComparison.Ordinal));
+    }
 }

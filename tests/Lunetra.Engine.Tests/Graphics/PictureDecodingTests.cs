@@ -37,4 +37,81 @@ public sealed class PictureDecodingTests
         Assert.True(decoded is null, what);
         Assert.False(new Texture2D(1, 1).LoadImage(data), what);
     }
+
+    [Theory]
+    [InlineData(400, 200, 20_000, 200, 100)]
+    [InlineData(400, 200, 80_000, 400, 200)]
+    [InlineData(3000, 10, 3_000, 948, 3)]
+    [InlineData(10, 10, 1, 1, 1)]
+    public void A_picture_over_its_pixel_budget_is_decoded_to_the_largest_size_of_its_shape_within_it(int w, int h, long budget, int fitW, int fitH)
+    {
+        var decoded = Texture2D.DecodeChecked(Web.WebRequestTests.TinyPng(w, h), budget)!;
+        Assert.Equal((fitW, fitH), (decoded.Width, decoded.Height));
+        Assert.Equal(fitW * fitH * 4, decoded.Rgba.Length);
+    }
+
+    [Fact]
+    public void Shrinking_averages_the_pixels_each_target_pixel_covers()
+    {
+        // Two 2×2 blocks: black and white on the left, all grey on the right.
+        byte[] rgba =
+        [
+            0, 0, 0, 255, 255, 255, 255, 255, 100, 100, 100, 255, 100, 100, 100, 255,
+            255, 255, 255, 255, 0, 0, 0, 255, 100, 100, 100, 255, 100, 100, 100, 255,
+        ];
+        var small = PictureScaling.Downscale(new DecodedImage(4, 2, rgba), 2, 1);
+        Assert.Equal([127, 127, 127, 255, 100, 100, 100, 255], small.Rgba);
+    }
+
+    [Theory]
+    [InlineData(6, 37, 23, 200)]
+    [InlineData(2, 64, 40, 500)]
+    [InlineData(0, 50, 30, 300)]
+    [InlineData(4, 41, 17, 100)]
+    public void A_png_shrunk_row_by_row_has_the_pixels_of_the_whole_picture_shrunk(int colour, int w, int h, long budget)
+    {
+        var png = FilteredPng(w, h, colour);
+        var whole = new StbTextureDecoder().Decode(png)!;
+        var (fw, fh) = PictureScaling.Fit(w, h, budget);
+        var expected = PictureScaling.Downscale(whole, fw, fh);
+        var shrunk = ShrinkingPngDecoder.Decode(png, budget)!;
+        Assert.Equal((fw, fh), (shrunk.Width, shrunk.Height));
+        Assert.Equal(expected.Rgba, shrunk.Rgba);
+    }
+
+    // Every row uses the next of the five filters, so that each unfiltering step is exercised.
+    private static byte[] FilteredPng(int w, int h, int colour)
+    {
+        var channels = colour switch { 0 => 1, 2 => 3, 4 => 2, _ => 4 };
+        var stride = w * channels;
+        var raw = new MemoryStream();
+        var previous = new byte[stride];
+        var random = new Random(w * h);
+        for (var y = 0; y < h; y++)
+        {
+            var row = new byte[stride];
+            for (var x = 0; x < stride; x++)
+            {
+                row[x] = (byte)((x * 7) + (y * 13) + random.Next(40));
+            }
+            var filter = (byte)(y % 5);
+            raw.WriteByte(filter);
+            for (var x = 0; x < stride; x++)
+            {
+                int a = x >= channels ? row[x - channels] : 0, b = previous[x], c = x >= channels ? previous[x - channels] : 0;
+                int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                var predicted = filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
+                    _ => 0,
+                };
+                raw.WriteByte((byte)(row[x] - predicted));
+            }
+            previous = row;
+        }
+        return Web.WebRequestTests.Png(w, h, (byte)colour, raw.ToArray());
+    }
 }

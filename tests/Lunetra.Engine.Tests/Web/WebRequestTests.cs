@@ -234,6 +234,114 @@ public sealed class WebRequestTests
         Assert.Equal("", req.Text);
     }
 
+    /// <summary>
+    /// One connection, answered with the given head and then whatever the body writer sends (it may never stop:
+    /// the client closing the connection ends it).
+    /// </summary>
+    private static async Task<WebRequest> FetchFrom(string head, Func<Stream, Task> body, Func<string, WebRequest> make)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var seen = new List<byte>();
+            var one = new byte[1];
+            while (!(seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n') && await stream.ReadAsync(one) > 0)
+            {
+                seen.Add(one[0]);
+            }
+            var text = Encoding.ASCII.GetString([.. seen]);
+            var length = text.Split("\r\n").Select(l => l.Split(':', 2)).Where(kv => kv[0].Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                .Select(kv => int.Parse(kv[1].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+            await stream.ReadExactlyAsync(new byte[length]);
+            try
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\n" + head + "Connection: close\r\n\r\n"));
+                await body(stream);
+            }
+            catch (IOException)
+            {
+                // The client gave up on the body, which is what an endless one must make it do.
+            }
+        });
+        try
+        {
+            return await Fetch(() => make(url));
+        }
+        finally
+        {
+            listener.Stop();
+            await serve.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    private static Func<Stream, Task> Zeros(long count, Func<Stream, Stream>? encode = null) => async stream =>
+    {
+        var target = encode is null ? stream : encode(stream);
+        var block = new byte[64 * 1024];
+        for (long sent = 0; count < 0 || sent < count; sent += block.Length)
+        {
+            await target.WriteAsync(block);
+        }
+        await target.DisposeAsync();
+    };
+
+    private static Func<Stream, Task> Bytes(byte[] data, Func<Stream, Stream>? encode = null) => async stream =>
+    {
+        var target = encode is null ? stream : encode(stream);
+        await target.WriteAsync(data);
+        await target.DisposeAsync();
+    };
+
+    private static Stream Gzip(Stream s) => new GZipStream(s, CompressionLevel.Fastest, leaveOpen: true);
+
+    private static Stream Brotli(Stream s) => new BrotliStream(s, CompressionLevel.Fastest, leaveOpen: true);
+
+    private static WebRequest Command(string url)
+    {
+        var form = new WebForm();
+        form.AddField("komut", "urunlistesinial");
+        return WebRequest.Post(url, form);
+    }
+
+    public static TheoryData<string, string, Func<Stream, Task>, bool> HostileBodies => new()
+    {
+        // A small gzip bomb: 40 MB of zeros in about 40 KB on the wire.
+        { "list gzip bomb", "Content-Encoding: gzip\r\n", Zeros(40L * 1024 * 1024, Gzip), false },
+        { "list brotli bomb", "Content-Encoding: br\r\n", Zeros(40L * 1024 * 1024, Brotli), false },
+        { "endless list", "", Zeros(-1), false },
+        { "endless gzip list", "Content-Encoding: gzip\r\n", Zeros(-1, Gzip), false },
+        { "list in an encoding not asked for", "Content-Encoding: deflate\r\n", Bytes("1"u8.ToArray(), s => new DeflateStream(s, CompressionLevel.Fastest, leaveOpen: true)), false },
+        { "picture of 9 MB", "", Zeros(9L * 1024 * 1024), true },
+        { "endless picture", "", Zeros(-1), true },
+        { "gzip picture, not asked for", "Content-Encoding: gzip\r\n", Bytes(TinyPng(2, 2), Gzip), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBodies))]
+    public async Task Bodies_past_their_limit_or_in_an_unasked_encoding_fail_while_arriving(string what, string head, Func<Stream, Task> body, bool picture)
+    {
+        var req = await FetchFrom(head, body, url => picture ? WebRequest.GetTexture(url) : Command(url));
+        Assert.True(req.Refused, what);
+        Assert.Equal((WebResult.ConnectionError, 0L, 0), (req.Result, req.ResponseCode, req.Data.Length));
+        Assert.Null(req.Texture);
+    }
+
+    [Fact]
+    public async Task Answers_in_the_asked_encodings_arrive_decoded_up_to_the_limit()
+    {
+        var list = new byte[(32 * 1024 * 1024) - 10];
+        var gz = await FetchFrom("Content-Encoding: gzip\r\n", Bytes(list, Gzip), Command);
+        Assert.Equal((WebResult.Success, list.Length), (gz.Result, gz.Data.Length));
+        var br = await FetchFrom("Content-Encoding: br\r\n", Bytes("ürün@12,50\n"u8.ToArray(), Brotli), Command);
+        Assert.Equal("ürün@12,50\n", br.Text);
+        var png = await FetchFrom("", Bytes(TinyPng(4, 3)), url => WebRequest.GetTexture(url));
+        Assert.Equal((4, 3), (png.Texture!.Width, png.Texture.Height));
+    }
+
     /// <summary>An uncompressed-deflate RGBA PNG of the given size.</summary>
     internal static byte[] TinyPng(int w, int h)
     {
@@ -246,10 +354,16 @@ public sealed class WebRequestTests
                 raw.Write([200, 100, 50, 255]);
             }
         }
+        return Png(w, h, 6, raw.ToArray());
+    }
+
+    /// <summary>An 8-bit PNG of the given colour type from its filtered rows.</summary>
+    internal static byte[] Png(int w, int h, byte colour, byte[] rows)
+    {
         var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
         {
-            zs.Write(raw.ToArray());
+            zs.Write(rows);
         }
         var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
@@ -257,7 +371,7 @@ public sealed class WebRequestTests
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
         ihdr[8] = 8;
-        ihdr[9] = 6;
+        ihdr[9] = colour;
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", z.ToArray());
         Chunk(png, "IEND", []);

@@ -12,7 +12,8 @@ public class ConcurrentOrderTests
     [BackendFact]
     public async Task Every_order_answered_1_by_64_clients_is_stored_with_its_lines()
     {
-        await using var server = await RunningServer.StartAsync(Backend);
+        // 64 clients on one address: far more than the per-address limit lets through.
+        await using var server = await RunningServer.StartAsync(Backend, extraArgs: ["--RateLimits:siparisekle=0"]);
         var accepted = new ConcurrentBag<string>();
         var failures = new ConcurrentBag<string>();
         var clock = Stopwatch.StartNew();

@@ -53,4 +53,21 @@ public class OwnerAccessTests
         Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("K1")));
         Assert.StartsWith("1@", (await server.PostAsync("from-settings", ("komut", "siparissorgula"))).Body, StringComparison.Ordinal);
     }
+
+    [BackendFact]
+    public async Task On_a_database_locked_by_another_process_siparissil_gives_up_within_5_seconds_and_answers_0()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("A1")));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await using (await server.Database.LockAsync(server.Host.Settings.SqlitePath))
+        {
+            clock.Restart();
+            var (status, body) = await server.PostAsync(server.ServerKey, ("komut", "siparissil"), ("siparisID", "1"));
+            Assert.Equal((System.Net.HttpStatusCode.InternalServerError, "0"), (status, body));
+            Assert.InRange(clock.Elapsed.TotalSeconds, 4, 7);
+        }
+
+        Assert.Equal("1", await server.OwnerCommandAsync("siparissil", ("siparisID", "1")));
+    }
 }

@@ -14,8 +14,26 @@ public class ImportCommandTests
         "5,2,12035,Sıvı Sabun,Velmora'nın sabunu,\"54,90\",\"44,90\",Stokta,sabun.jpg\r\n" +
         "12,0,10001,Hediye Kartı,Resimsiz,\"100,00\",\"100,00\",Stokta,yok\n";
 
-    private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, 0x4A, 0x46, 0x49, 0x46, 0, 0xFF, 0xD9];
-    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0];
+    private static readonly byte[] Jpeg = Picture(SkiaSharp.SKEncodedImageFormat.Jpeg, 0);
+    private static readonly byte[] Png = Picture(SkiaSharp.SKEncodedImageFormat.Png, 0);
+
+    private static byte[] Picture(SkiaSharp.SKEncodedImageFormat format, byte shade)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(8, 6);
+        bitmap.Erase(new SkiaSharp.SKColor(200, shade, 140));
+        using var data = bitmap.Encode(format, 90);
+        return data.ToArray();
+    }
+
+    // A real JPEG whose frame header is made to claim 5000×4000 pixels.
+    private static byte[] JpegClaiming5000By4000()
+    {
+        var bytes = (byte[])Jpeg.Clone();
+        var sof = bytes.AsSpan().IndexOf((ReadOnlySpan<byte>)[0xFF, 0xC0]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(sof + 5), 4000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(sof + 7), 5000);
+        return bytes;
+    }
 
     protected virtual TestBackend Backend => TestBackend.Sqlite;
 
@@ -33,6 +51,12 @@ public class ImportCommandTests
             File.WriteAllBytes(Path.Combine(Pictures, "bahar.png"), Png);
             File.WriteAllBytes(Path.Combine(Pictures, "giris.jpg"), Jpeg);
             File.WriteAllBytes(Path.Combine(Pictures, "sahte.jpg"), Png);
+            // Right first bytes, nothing the app could show.
+            File.WriteAllBytes(Path.Combine(Pictures, "bozuk.jpg"), [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, 0x4A, 0x46, 0x49, 0x46, 0, 0xFF, 0xD9]);
+            File.WriteAllBytes(Path.Combine(Pictures, "devasa.jpg"), JpegClaiming5000By4000());
+            var padded = (byte[])Jpeg.Clone();
+            Array.Resize(ref padded, (8 * 1024 * 1024) + 1);
+            File.WriteAllBytes(Path.Combine(Pictures, "agir.jpg"), padded);
         }
 
         public TestDatabase Database { get; }
@@ -114,6 +138,12 @@ public class ImportCommandTests
         { "price not a price", Header + "1,1,1,A,B,\"1,00\",49 TL,x,yok\n", 2, "'urunfiyat' fiyat değil" },
         { "unclosed quote", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,yok\n2,1,2,\"A,B,\"1,00\",\"1,00\",x,yok\n", 3, "tırnak" },
         { "empty name", Header + "1,1,1, ,B,\"1,00\",\"1,00\",x,yok\n", 2, "'urunisim' boş" },
+        { "NUL in a name", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,yok\n2,1,2,Gül\0Suyu,B,\"1,00\",\"1,00\",x,yok\n", 3, "'urunisim' bir denetim karakteri içeriyor (U+0000)" },
+        { "control character in a description", Header + "1,1,1,A,B\u001b[31m,\"1,00\",\"1,00\",x,yok\n", 2, "'urunaciklama' bir denetim karakteri" },
+        { "name longer than the lists take", Header + "1,1,1," + new string('ş', 201) + ",B,\"1,00\",\"1,00\",x,yok\n", 2, "'urunisim' 200 karakterden uzun" },
+        { "picture whose header does not decode", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,bozuk\n", 2, "resim açılamıyor" },
+        { "picture of more pixels than the app shows", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,devasa\n", 2, "5000×4000 piksel" },
+        { "picture larger than the app downloads", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,agir\n", 2, "8 MB'tan büyük" },
     };
 
     [BackendTheory]
@@ -168,4 +198,45 @@ public class ImportCommandTests
         Assert.Equal("9@3@13119@Yasemin Sprey@Hafif, kalıcı@59,90@49,90@@yok\n", await server.CommandAsync("urunlistesinial"));
         Assert.Equal("1@bahar.png\n", await server.CommandAsync("kampanyalarial"));
     }
+
+    [BackendFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_fifo_named_like_a_picture_is_refused_without_waiting_on_it()
+    {
+        await using var work = await Workspace.CreateAsync(Backend);
+        Assert.Equal(0, Mkfifo(Path.Combine(work.Pictures, "boru.jpg"), 0x180));
+        var (code, _, errors) = await work.ImportAsync("--products", work.Write("urunler.csv", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,boru\n"),
+            "--pictures", work.Pictures).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(1, code);
+        Assert.Contains("urunler.csv, satır 2: resim düz bir dosya değil", errors, StringComparison.Ordinal);
+    }
+
+    [BackendFact]
+    public async Task An_import_that_the_database_refuses_leaves_the_live_pictures_and_no_temporary_file()
+    {
+        await using var work = await Workspace.CreateAsync(Backend);
+        Assert.Equal(0, (await work.ImportAsync("--products", work.Write("ilk.csv", GoodProducts), "--pictures", work.Pictures)).Code);
+        var live = Path.Combine(work.PicturesServed, "urunler", "gulsuyu.jpg");
+        var before = await File.ReadAllBytesAsync(live);
+        File.WriteAllBytes(Path.Combine(work.Pictures, "gulsuyu.jpg"), Picture(SkiaSharp.SKEncodedImageFormat.Jpeg, 250));
+
+        (int Code, string Output, string Errors) result;
+        await using (await work.Database.LockAsync(Path.Combine(work.DataDir, "lunetra.db"), "products"))
+        {
+            result = await work.ImportAsync("--products", work.Write("yeni.csv", GoodProducts), "--pictures", work.Pictures, "--replace");
+        }
+
+        Assert.Equal(1, result.Code);
+        Assert.Contains("İçe aktarma başarısız, katalog değişmedi", result.Errors, StringComparison.Ordinal);
+        Assert.Equal(before, await File.ReadAllBytesAsync(live));
+        Assert.Equal(["gulsuyu.jpg", "sabun.jpg"], Directory.GetFiles(Path.Combine(work.PicturesServed, "urunler"), "*", SearchOption.AllDirectories)
+            .Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // The same import once the database is free: now the new picture replaces the old one.
+        Assert.Equal(0, (await work.ImportAsync("--products", work.Write("yeni.csv", GoodProducts), "--pictures", work.Pictures, "--replace")).Code);
+        Assert.NotEqual(before, await File.ReadAllBytesAsync(live));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

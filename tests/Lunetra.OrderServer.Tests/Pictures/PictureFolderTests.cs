@@ -58,4 +58,42 @@ public sealed class PictureFolderTests
         var status = await server.RawGetStatusAsync(target);
         Assert.True(status is 400 or 404, target + " answered " + status);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Links_folders_and_fifos_named_like_pictures_answer_404_and_only_regular_files_are_served()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var pictures = server.Host.Settings.PicturesDir;
+        var products = Path.Combine(pictures, "urunler");
+        Directory.CreateDirectory(products);
+        var secret = Path.Combine(server.DataDir, "gizli.txt");
+        await File.WriteAllTextAsync(secret, "sunucu anahtarı ve posta parolası " + new string('x', 300));
+        await File.WriteAllBytesAsync(Path.Combine(products, "gercek.jpg"), [0xFF, 0xD8, 0xFF, 7]);
+        File.CreateSymbolicLink(Path.Combine(products, "p.jpg"), secret);
+        // A link whose own length equals its target's: its size says nothing about what is read.
+        var padded = "/" + new string('/', (int)new FileInfo(secret).Length - secret.Length - 1) + secret;
+        File.CreateSymbolicLink(Path.Combine(products, "dolgulu.jpg"), padded);
+        File.CreateSymbolicLink(Path.Combine(products, "ic.jpg"), Path.Combine(products, "gercek.jpg"));
+        Directory.CreateDirectory(Path.Combine(products, "klasor.jpg"));
+        Assert.Equal(0, Mkfifo(Path.Combine(products, "boru.jpg"), 0x180));
+        var outside = Path.Combine(server.DataDir, "baska");
+        Directory.CreateDirectory(outside);
+        await File.WriteAllBytesAsync(Path.Combine(outside, "k1.jpg"), [0xFF, 0xD8, 0xFF, 9]);
+        Directory.CreateSymbolicLink(Path.Combine(pictures, "kampanyalar"), outside);
+
+        foreach (var name in new[] { "urunler/p.jpg", "urunler/dolgulu.jpg", "urunler/ic.jpg", "urunler/klasor.jpg", "urunler/boru.jpg", "kampanyalar/k1.jpg" })
+        {
+            using var response = await server.Client.GetAsync("velmora/img/" + name).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(response.StatusCode == HttpStatusCode.NotFound, name + " answered " + response.StatusCode);
+            Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+        }
+
+        using var real = await server.Client.GetAsync("velmora/img/urunler/gercek.jpg");
+        Assert.Equal((HttpStatusCode.OK, 4L), (real.StatusCode, real.Content.Headers.ContentLength));
+        Assert.Equal([0xFF, 0xD8, 0xFF, 7], await real.Content.ReadAsByteArrayAsync());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

@@ -69,6 +69,19 @@ public sealed class TestDatabase : IAsyncDisposable
         await pgCommand.ExecuteNonQueryAsync();
     }
 
+    // Another process holding a table (on SQLite the whole file) locked until the returned connection is disposed.
+    public async Task<System.Data.Common.DbConnection> LockAsync(string sqlitePath, string table = "orders")
+    {
+        System.Data.Common.DbConnection connection = ConnectionString is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + sqlitePath + ";Pooling=false")
+            : new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = ConnectionString is null ? "BEGIN EXCLUSIVE" : "BEGIN; LOCK TABLE " + table + " IN ACCESS EXCLUSIVE MODE";
+        await command.ExecuteNonQueryAsync();
+        return connection;
+    }
+
     public async Task<long> CountAsync(string table)
     {
         await using var connection = new NpgsqlConnection(ConnectionString ?? throw new InvalidOperationException("Not a PostgreSQL test."));

@@ -18,7 +18,8 @@ public sealed class TwoInstanceTests
     {
         var database = await TestDatabase.CreateAsync(TestBackend.Postgres);
         var pictures = RunningServer.NewTempDir();
-        string[] shared = [.. database.ServerArgs, "--Owner:ServerKey=" + OwnerKey, "--Pictures:Dir=" + pictures];
+        // The load of the concurrency test comes from one address, far past the per-address order limit.
+        string[] shared = [.. database.ServerArgs, "--Owner:ServerKey=" + OwnerKey, "--Pictures:Dir=" + pictures, "--RateLimits:siparisekle=0"];
         // Started together, so both migrate and (with demo data) seed the same empty schema at once.
         var a = RunningServer.StartAsync(demo: demo, extraArgs: shared);
         var b = RunningServer.StartAsync(demo: demo, extraArgs: shared);

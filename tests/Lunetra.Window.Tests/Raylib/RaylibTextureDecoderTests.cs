@@ -121,4 +121,21 @@ public class RaylibTextureDecoderTests
             Texture2D.Decoder = previous;
         }
     }
+
+    [Theory]
+    [InlineData(SKEncodedImageFormat.Png, SKColorType.Rgba8888)]
+    [InlineData(SKEncodedImageFormat.Png, SKColorType.Gray8)]
+    [InlineData(SKEncodedImageFormat.Jpeg, SKColorType.Rgba8888)]
+    public void Over_its_budget_a_picture_is_shrunk_natively_to_the_portable_decoders_size(SKEncodedImageFormat format, SKColorType colour)
+    {
+        var bytes = Encode(format, 300, 200, colour: colour);
+        var native = ((ITextureDecoder)new RaylibTextureDecoder()).Decode(bytes, 6_000)!;
+        var portable = ((ITextureDecoder)new StbTextureDecoder()).Decode(bytes, 6_000)!;
+        Assert.Equal((94, 63), (native.Width, native.Height));
+        Assert.Equal((portable.Width, portable.Height), (native.Width, native.Height));
+        Assert.Equal(94 * 63 * 4, native.Rgba.Length);
+        // Both average the same gradient: the middle pixel agrees closely.
+        var middle = ((31 * 94) + 47) * 4;
+        Assert.InRange(Math.Abs(native.Rgba[middle] - portable.Rgba[middle]), 0, 12);
+    }
 }

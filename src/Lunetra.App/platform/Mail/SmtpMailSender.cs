@@ -178,10 +178,11 @@ public sealed class SmtpMailSender : IMailSender
         }
         try
         {
-            var text = File.ReadAllText(path);
+            var bytes = LocalFile.ReadAllBytes(path, LocalFile.SmallRecordLimit);
+            var text = Encoding.UTF8.GetString(bytes);
             using var certificate = text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)
                 ? X509Certificate2.CreateFromPem(text)
-                : X509CertificateLoader.LoadCertificateFromFile(path);
+                : X509CertificateLoader.LoadCertificate(bytes);
             return certificate.RawData;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)

@@ -29,6 +29,12 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
             builder.MaxAutoPrepare = 32;
         }
 
+        if (string.IsNullOrEmpty(builder.Options))
+        {
+            // A row or table another session holds locked is given up on, and answered as a failure, in time.
+            builder.Options = "-c lock_timeout=" + (BusyTimeoutSeconds * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         dataSource = NpgsqlDataSource.Create(builder);
         listener = new CatalogueListener(builder, RaiseCatalogueChanged, log);
     }
@@ -79,6 +85,8 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     {
         await using (var connection = await OpenAsync(cancellationToken).ConfigureAwait(false))
         {
+            // Waiting for another server's migration is expected at start; the busy limit is for commands.
+            await ExecuteAsync(connection, null, "SET lock_timeout = 0", cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(connection, null, "SELECT pg_advisory_lock(@k)", cancellationToken, ("k", MigrationLock)).ConfigureAwait(false);
             try
             {
@@ -86,6 +94,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
             }
             finally
             {
+                await ExecuteAsync(connection, null, "RESET lock_timeout", CancellationToken.None).ConfigureAwait(false);
                 await ExecuteAsync(connection, null, "SELECT pg_advisory_unlock(@k)", CancellationToken.None, ("k", MigrationLock)).ConfigureAwait(false);
             }
         }
@@ -107,8 +116,12 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
 
     // Without it, two replacements at once would each delete only the rows they saw and then insert
     // the same ids; with it the second waits and deletes what the first wrote.
-    protected override Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
-        ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancellationToken, ("k", CatalogueLock));
+    // An import waits for another one as long as that takes.
+    protected override async Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await ExecuteAsync(connection, transaction, "SET LOCAL lock_timeout = 0", cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancellationToken, ("k", CatalogueLock)).ConfigureAwait(false);
+    }
 
     // Completes once this store listens for catalogue changes made by other processes.
     public Task Listening => listener.Connected;
