@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
 using Microsoft.AspNetCore.Http;
@@ -36,7 +37,8 @@ public static partial class CommandEndpoint
         return app;
     }
 
-    private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ILoggerFactory loggers)
+    private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ServerMail mail,
+        ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("Lunetra.OrderServer.Commands");
         var form = await FormReader.ReadAsync(context, MaxBodyBytes, FormLimits, log, Path).ConfigureAwait(false);
@@ -48,7 +50,7 @@ public static partial class CommandEndpoint
         var command = form["komut"].ToString();
         try
         {
-            await DispatchAsync(context, command, form, store, lists, ownerKey, log).ConfigureAwait(false);
+            await DispatchAsync(context, command, form, store, lists, ownerKey, mail, log).ConfigureAwait(false);
         }
         catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException && !context.RequestAborted.IsCancellationRequested)
         {
@@ -57,7 +59,7 @@ public static partial class CommandEndpoint
             if (!context.Response.HasStarted)
             {
                 context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                if (command is "siparisekle" or "hesapsil" or "siparissil")
+                if (command is "siparisekle" or "hesapsil" or "siparissil" or "siparisdurum" or "siparisodeme")
                 {
                     await AnswerAsync(context, "0").ConfigureAwait(false);
                 }
@@ -66,7 +68,7 @@ public static partial class CommandEndpoint
     }
 
     private static async Task DispatchAsync(HttpContext context, string command, IFormCollection form, IOrderStore store, CatalogueLists lists,
-        OwnerKey ownerKey, ILogger log)
+        OwnerKey ownerKey, ServerMail mail, ILogger log)
     {
         var ct = context.RequestAborted;
         switch (command)
@@ -89,7 +91,11 @@ public static partial class CommandEndpoint
             case "hesapsil":
                 await DeleteCustomerAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" when !ownerKey.IsOwner(context.Request.Headers.Authorization):
+            case "siparislerim":
+                await ListCustomerOrdersAsync(context, form, store, log, ct).ConfigureAwait(false);
+                break;
+            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or "siparisdurum" or "siparisodeme"
+                when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
                 break;
@@ -101,6 +107,12 @@ public static partial class CommandEndpoint
                 break;
             case "siparissil":
                 await DeleteOrderAsync(context, form, store, log).ConfigureAwait(false);
+                break;
+            case "siparisdurum":
+                await SetOrderStatusAsync(context, form, store, mail, log).ConfigureAwait(false);
+                break;
+            case "siparisodeme":
+                await SetOrderPaidAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");
@@ -198,7 +210,8 @@ public static partial class CommandEndpoint
                 .Append(ListText.Field(o.Phone)).Append('@')
                 .Append(ListText.Field(o.Address)).Append('@')
                 .Append(ListText.Field(o.Total)).Append('@')
-                .Append(ListText.Field(o.Status)).Append('\n');
+                .Append(ListText.Field(o.Status)).Append('@');
+            AppendMarks(text, o).Append('\n');
         }
 
         LogCommand(log, "siparissorgula", "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");

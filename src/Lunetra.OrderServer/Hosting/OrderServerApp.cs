@@ -1,6 +1,7 @@
 using Lunetra.OrderServer.AdReports;
 using Lunetra.OrderServer.Commands;
 using Lunetra.OrderServer.Demo;
+using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.MailSink;
 using Lunetra.OrderServer.Pictures;
 using Lunetra.OrderServer.Security;
@@ -54,6 +55,9 @@ public static partial class OrderServerApp
             : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()));
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
+        var mail = ServerMailSettings.From(builder.Configuration, smtp);
+        builder.Services.AddSingleton(services => new ServerMail(mail, services.GetRequiredService<ILogger<ServerMail>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<ServerMail>());
 
         var app = builder.Build();
         var store = app.Services.GetRequiredService<IOrderStore>();
