@@ -41,6 +41,13 @@ public sealed record AppSettings
 
     public string RefGuid { get; init; } = "6f1c2d3e-4b5a-4c7d-8e9f-0a1b2c3d4e5f";
 
+    /// <summary>The shop's account for bank transfers; no transfer details are shown while the IBAN is empty.</summary>
+    public string BankName { get; init; } = "";
+
+    public string BankHolder { get; init; } = "";
+
+    public string BankIban { get; init; } = "";
+
     /// <summary>Culture for the text rules (upper-casing in search).</summary>
     public string Culture { get; init; } = "tr-TR";
 

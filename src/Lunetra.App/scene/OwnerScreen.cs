@@ -21,28 +21,60 @@ internal static class OwnerScreen
         Ui.Text(chip, "sayac_ayrac", "/", 140, 0, 50, 84, Theme.BodySize, Theme.Muted, TextAlign.Center);
         c.toplamsiparissayisi = Ui.Text(chip, "toplamsiparissayisi", "0", 190, 0, 120, 84, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
 
-        // The order: day and order number, then the total with the payment method.
-        var order = Card(panel, "siparis_karti", 130, 180);
-        Ui.Text(order, "siparis_etiketi", "Sipariş", 36, 18, 400, 44, Theme.SmallSize, Theme.Muted);
-        c.sprstarih = Ui.Text(order, "sprstarih", "", 36, 54, Inner - 72, 56, Theme.BodySize, Theme.Ink, TextAlign.Left, bold: true);
-        c.sprstutar = Ui.Text(order, "sprstutar", "", 36, 112, Inner - 72, 56, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
-        c.sprstarih.MaxLines = 1;
-        c.sprstutar.MaxLines = 1;
+        // The order: day and order number with the time above, the state chip, then the total with the payment
+        // method and the payment mark. Every text wraps to a second line rather than being cut.
+        var order = Card(panel, "siparis_karti", 130, 280);
+        Ui.Text(order, "siparis_etiketi", "Sipariş", 36, 16, 180, 44, Theme.SmallSize, Theme.Muted);
+        c.sprssaat = Ui.Text(order, "sprssaat", "", 200, 16, 300, 44, Theme.SmallSize, Theme.Muted);
+        c.sprssaat.Wrap = false;
+        var state = Ui.Box(order, "sprsdurum_zemin", Inner - 36 - 330, 12, 330, 60);
+        c.sprsdurum_zemin = Ui.Background(state, Theme.Rose, 30);
+        c.sprsdurum = Ui.Text(state, "sprsdurum", "", 0, 0, 330, 60, Theme.SmallSize - 4, Color.White, TextAlign.Center, bold: true);
+        c.sprsdurum.Wrap = false;
+        state.SetActive(false);
+        c.sprstarih = Ui.Text(order, "sprstarih", "", 36, 70, Inner - 72, 96, Theme.BodySize - 4, Theme.Ink, TextAlign.Left, bold: true);
+        c.sprstutar = Ui.Text(order, "sprstutar", "", 36, 162, Inner - 72, 80, Theme.BodySize - 6, Theme.Plum, TextAlign.Left, bold: true);
+        c.sprsodeme = Ui.Text(order, "sprsodeme", "", 36, 236, Inner - 72, 40, Theme.SmallSize - 4, Theme.Muted);
+        c.sprstarih.MaxLines = 2;
+        c.sprstutar.MaxLines = 2;
+        c.sprsodeme.MaxLines = 1;
 
-        // The customer.
-        var customer = Card(panel, "musteri_karti", 325, 262);
-        Ui.Text(customer, "musteri_etiketi", "Müşteri", 36, 18, 400, 44, Theme.SmallSize, Theme.Muted);
-        c.sprsgonadsoyad = Ui.Text(customer, "sprsgonadsoyad", "", 36, 56, Inner - 72, 56, Theme.BodySize, Theme.Ink, TextAlign.Left, bold: true);
-        c.sprsgontel = Ui.Text(customer, "sprsgontel", "", 36, 110, Inner - 72, 50, Theme.BodySize, Theme.Ink);
-        c.sprsgonadres = Ui.Text(customer, "sprsgonadres", "", 36, 160, Inner - 72, 96, Theme.SmallSize + 2, Theme.Muted);
-        c.sprsgonadsoyad.MaxLines = 1;
-        c.sprsgonadres.MaxLines = 2;
+        // The customer: the name on up to two lines, the phone, and the address in a box of its own that
+        // scrolls when an address is longer than its three lines.
+        var customer = Card(panel, "musteri_karti", 424, 330);
+        Ui.Text(customer, "musteri_etiketi", "Müşteri", 36, 14, 400, 44, Theme.SmallSize, Theme.Muted);
+        c.sprsgonadsoyad = Ui.Text(customer, "sprsgonadsoyad", "", 36, 54, Inner - 72, 96, Theme.BodySize - 4, Theme.Ink, TextAlign.Left, bold: true);
+        c.sprsgontel = Ui.Text(customer, "sprsgontel", "", 36, 150, Inner - 72, 50, Theme.BodySize - 4, Theme.Ink);
+        c.sprsgonadsoyad.MaxLines = 2;
+        c.sprsgontel.MaxLines = 1;
+        var adres = Ui.VerticalList(customer, "sprsgonadres_kutusu", 36, 204, Inner - 72, 116, 0);
+        c.sprsgonadres = Ui.AddText(Ui.Box(adres, "sprsgonadres", 0, 0, Inner - 72, 116), "", Theme.SmallSize - 4, Theme.Muted);
+        c.sprsgonadres.GameObject.AddComponent<LayoutElement>().HeightFromText = true;
+
+        // What the owner does with the order: the next state, cancelling, and for a bank transfer the payment mark.
+        var actions = Ui.Box(panel, "siparis_islemleri", Theme.Margin, 768, Inner, 100);
+        c.siparis_islemleri = actions;
+        var aw = (Inner - 48) / 3;
+        Action(ctx, actions, "siparis_hazirlaniyor", "Hazırlanıyor", 0, aw, Theme.Plum);
+        Action(ctx, actions, "siparis_kargoya_verildi", "Kargoya verildi", 0, aw, Theme.Plum);
+        Action(ctx, actions, "siparis_teslim_edildi", "Teslim edildi", 0, aw, Theme.Success);
+        Action(ctx, actions, "siparis_iptal", "İptal", 1, aw, Theme.Muted);
+        Action(ctx, actions, "siparis_odendi", "Ödendi", 2, aw, Theme.Success);
+        Action(ctx, actions, "siparis_odenmedi", "Ödenmedi", 2, aw, Theme.Rose);
 
         // The lines: one card per line, built by the list view from the hidden template.
-        Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 598, 500, 56, Theme.HeadingSize - 6, Theme.PlumDark, TextAlign.Left, bold: true);
-        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 660, Inner, 405, 18);
+        Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 884, 500, 50, Theme.HeadingSize - 10, Theme.PlumDark, TextAlign.Left, bold: true);
+        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 936, Inner, 136, 18);
         var view = list.AddComponent<siparisListele>();
         view.siparisKarti = LineTemplate(panel);
+
+        // Shown instead of an order when the queue has been worked through.
+        var empty = Ui.Text(panel, "bekleyen_siparis_yok", "Bekleyen yeni sipariş kalmadı.\nTüm siparişleri yan menüden görebilirsiniz.",
+            Theme.Margin, 130, Inner, 620, Theme.BodySize - 2, Theme.Muted, TextAlign.Center);
+        var emptyBg = Ui.Background(empty.GameObject, Theme.Cream);
+        emptyBg.RaycastTarget = false;
+        c.bekleyen_siparis_yok = empty.GameObject;
+        empty.GameObject.SetActive(false);
 
         // Paging and deletion.
         var w = (Inner - 48) / 3;
@@ -59,6 +91,13 @@ internal static class OwnerScreen
         ctx.Bind(Ui.Button(panel, "sonrakisiparisigoster", "Sonraki", Theme.Margin + (2 * (w + 24)), y, w, Theme.ButtonHeight - 10, Theme.Plum), "sonrakisiparisigoster");
 
         panel.SetActive(false);
+    }
+
+    private static void Action(SceneContext ctx, GameObject row, string operation, string caption, int slot, float w, Color color)
+    {
+        var b = Ui.Button(row, operation, caption, slot * (w + 24), 0, w, 100, color, Color.White, Theme.SmallSize);
+        ctx.Bind(b, operation);
+        b.GameObject.SetActive(false);
     }
 
     private static GameObject Card(GameObject parent, string name, float y, float h)
