@@ -67,6 +67,7 @@ public partial class serverdeneme
         tumsiparislerpaneli.SetActive(true);
         gosterilenpanel = tumsiparis_ekrani;
         listeden_acilan = null;
+        siparis_filtre_sec(siparis_filtresi);
         if (!tumsiparis_yukleniyor)
         {
             StartCoroutine(sql_tumSiparisler());

@@ -56,7 +56,7 @@ internal static class OrderListScreen
         var chips = new List<(string, Image, Label)>();
         foreach (var (operation, caption, filter) in Filters)
         {
-            var w = 72 + (caption.Length * 21);
+            var w = 60 + (caption.Length * 17);
             var b = Ui.Button(row, operation, caption, 0, 0, w, 84, Theme.Card, Theme.Plum, Theme.SmallSize - 4, 42);
             var bg = (Image)b.TargetGraphic!;
             bg.BorderColor = Theme.Plum;

@@ -57,7 +57,7 @@ internal static class OrderOverlays
         zemin.BorderColor = Theme.Rose;
         zemin.BorderWidth = 3;
         Ui.Text(havale, "havalebilgisi_baslik", "Havale / EFT bilgileri", 48, 24, CardWidth - 96, 56, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
-        c.havalebilgisi = Ui.Text(havale, "havalebilgisi", "", 48, 86, CardWidth - 96, 270, Theme.SmallSize - 2, Theme.Ink);
+        c.havalebilgisi = Ui.Text(havale, "havalebilgisi", "", 48, 90, CardWidth - 96, 266, Theme.SmallSize - 2, Theme.Ink, TextAlign.TopLeft);
         c.havalebilgisi_kutusu = havale;
         havale.SetActive(false);
     }

@@ -23,7 +23,7 @@ internal static class OwnerScreen
 
         // The order: day and order number with the time above, the state chip, then the total with the payment
         // method and the payment mark. Every text wraps to a second line rather than being cut.
-        var order = Card(panel, "siparis_karti", 130, 280);
+        var order = Card(panel, "siparis_karti", 130, 290);
         Ui.Text(order, "siparis_etiketi", "Sipariş", 36, 16, 180, 44, Theme.SmallSize, Theme.Muted);
         c.sprssaat = Ui.Text(order, "sprssaat", "", 200, 16, 300, 44, Theme.SmallSize, Theme.Muted);
         c.sprssaat.Wrap = false;
@@ -32,27 +32,24 @@ internal static class OwnerScreen
         c.sprsdurum = Ui.Text(state, "sprsdurum", "", 0, 0, 330, 60, Theme.SmallSize - 4, Color.White, TextAlign.Center, bold: true);
         c.sprsdurum.Wrap = false;
         state.SetActive(false);
-        c.sprstarih = Ui.Text(order, "sprstarih", "", 36, 70, Inner - 72, 96, Theme.BodySize - 4, Theme.Ink, TextAlign.Left, bold: true);
-        c.sprstutar = Ui.Text(order, "sprstutar", "", 36, 162, Inner - 72, 80, Theme.BodySize - 6, Theme.Plum, TextAlign.Left, bold: true);
-        c.sprsodeme = Ui.Text(order, "sprsodeme", "", 36, 236, Inner - 72, 40, Theme.SmallSize - 4, Theme.Muted);
-        c.sprstarih.MaxLines = 2;
-        c.sprstutar.MaxLines = 2;
-        c.sprsodeme.MaxLines = 1;
+        var orderTexts = Stack(order, "siparis_metinleri", 66, 218);
+        c.sprstarih = Line(orderTexts, "sprstarih", Theme.BodySize - 4, Theme.Ink, bold: true, maxLines: 2);
+        c.sprstutar = Line(orderTexts, "sprstutar", Theme.BodySize - 8, Theme.Plum, bold: true, maxLines: 2);
+        c.sprsodeme = Line(orderTexts, "sprsodeme", Theme.SmallSize - 4, Theme.Muted, bold: false, maxLines: 1);
 
         // The customer: the name on up to two lines, the phone, and the address in a box of its own that
         // scrolls when an address is longer than its three lines.
-        var customer = Card(panel, "musteri_karti", 424, 330);
+        var customer = Card(panel, "musteri_karti", 432, 312);
         Ui.Text(customer, "musteri_etiketi", "Müşteri", 36, 14, 400, 44, Theme.SmallSize, Theme.Muted);
-        c.sprsgonadsoyad = Ui.Text(customer, "sprsgonadsoyad", "", 36, 54, Inner - 72, 96, Theme.BodySize - 4, Theme.Ink, TextAlign.Left, bold: true);
-        c.sprsgontel = Ui.Text(customer, "sprsgontel", "", 36, 150, Inner - 72, 50, Theme.BodySize - 4, Theme.Ink);
-        c.sprsgonadsoyad.MaxLines = 2;
-        c.sprsgontel.MaxLines = 1;
-        var adres = Ui.VerticalList(customer, "sprsgonadres_kutusu", 36, 204, Inner - 72, 116, 0);
-        c.sprsgonadres = Ui.AddText(Ui.Box(adres, "sprsgonadres", 0, 0, Inner - 72, 116), "", Theme.SmallSize - 4, Theme.Muted);
-        c.sprsgonadres.GameObject.AddComponent<LayoutElement>().HeightFromText = true;
+        var customerTexts = Stack(customer, "musteri_metinleri", 54, 252);
+        c.sprsgonadsoyad = Line(customerTexts, "sprsgonadsoyad", Theme.BodySize - 4, Theme.Ink, bold: true, maxLines: 2);
+        c.sprsgontel = Line(customerTexts, "sprsgontel", Theme.BodySize - 4, Theme.Ink, bold: false, maxLines: 1);
+        var adres = Ui.VerticalList(customerTexts, "sprsgonadres_kutusu", 0, 0, Inner - 72, 104, 0);
+        adres.Parent!.AddComponent<LayoutElement>().PreferredHeight = 104;
+        c.sprsgonadres = Line(adres, "sprsgonadres", Theme.SmallSize - 6, Theme.Muted, bold: false, maxLines: 0);
 
         // What the owner does with the order: the next state, cancelling, and for a bank transfer the payment mark.
-        var actions = Ui.Box(panel, "siparis_islemleri", Theme.Margin, 768, Inner, 100);
+        var actions = Ui.Box(panel, "siparis_islemleri", Theme.Margin, 756, Inner, 90);
         c.siparis_islemleri = actions;
         var aw = (Inner - 48) / 3;
         Action(ctx, actions, "siparis_hazirlaniyor", "Hazırlanıyor", 0, aw, Theme.Plum);
@@ -63,8 +60,8 @@ internal static class OwnerScreen
         Action(ctx, actions, "siparis_odenmedi", "Ödenmedi", 2, aw, Theme.Rose);
 
         // The lines: one card per line, built by the list view from the hidden template.
-        Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 884, 500, 50, Theme.HeadingSize - 10, Theme.PlumDark, TextAlign.Left, bold: true);
-        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 936, Inner, 136, 18);
+        Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 856, 500, 46, Theme.HeadingSize - 10, Theme.PlumDark, TextAlign.Left, bold: true);
+        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 906, Inner, 169, 18);
         var view = list.AddComponent<siparisListele>();
         view.siparisKarti = LineTemplate(panel);
 
@@ -95,9 +92,27 @@ internal static class OwnerScreen
 
     private static void Action(SceneContext ctx, GameObject row, string operation, string caption, int slot, float w, Color color)
     {
-        var b = Ui.Button(row, operation, caption, slot * (w + 24), 0, w, 100, color, Color.White, Theme.SmallSize);
+        var b = Ui.Button(row, operation, caption, slot * (w + 24), 0, w, 90, color, Color.White, Theme.SmallSize);
         ctx.Bind(b, operation);
         b.GameObject.SetActive(false);
+    }
+
+    // Texts one under the other, each as tall as its wrapped lines, so a second line pushes the next text down.
+    private static GameObject Stack(GameObject card, string name, float y, float h)
+    {
+        var stack = Ui.Box(card, name, 36, y, Inner - 72, h);
+        var layout = stack.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6;
+        layout.FitHeight = false;
+        return stack;
+    }
+
+    private static Label Line(GameObject stack, string name, float size, Color color, bool bold, int maxLines)
+    {
+        var l = Ui.Text(stack, name, "", 0, 0, Inner - 72, 0, size, color, TextAlign.TopLeft, bold);
+        l.MaxLines = maxLines;
+        l.GameObject.AddComponent<LayoutElement>().HeightFromText = true;
+        return l;
     }
 
     private static GameObject Card(GameObject parent, string name, float y, float h)
