@@ -28,7 +28,23 @@ public partial class serverdeneme
 
     public void siparis_teslim_edildi() => siparis_durumu_ver(siparisdurumu.teslim);
 
-    public void siparis_iptal() => siparis_durumu_ver(siparisdurumu.iptal);
+    /// <summary>The order whose cancelling waits for a second press: it mails the customer and has no way back.</summary>
+    public string iptal_onayi = "";
+
+    public void siparis_iptal()
+    {
+        if (ekrandaki_siparis() is not { } o)
+        {
+            return;
+        }
+        if (iptal_onayi != o.siparisID)
+        {
+            iptal_onayi = o.siparisID;
+            dugme_yazisi(nameof(siparis_iptal), "Emin misiniz?");
+            return;
+        }
+        siparis_durumu_ver(siparisdurumu.iptal);
+    }
 
     public void siparis_odendi() => siparis_odemesi_ver("1");
 
@@ -158,6 +174,8 @@ public partial class serverdeneme
     /// <summary>The time, state chip, payment line and the buttons that fit the order on screen; with none, the empty-queue note.</summary>
     internal void siparis_ek_bilgileri(siparislertablosu? o)
     {
+        iptal_onayi = "";
+        dugme_yazisi(nameof(siparis_iptal), "İptal");
         bekleyen_siparis_yok.SetActive(o is null);
         sprssaat.Text = o is not null && o.siparis_tarih.Length > 11 ? "Saat " + o.siparis_tarih[11..] : "";
         sprsdurum_zemin.GameObject.SetActive(o is not null);
@@ -178,4 +196,12 @@ public partial class serverdeneme
     }
 
     private GameObject dugme(string ad) => siparis_islemleri.FindRequired(ad);
+
+    private void dugme_yazisi(string ad, string yazi)
+    {
+        if (dugme(ad).Find("yazi")?.GetComponent<Label>() is { } l)
+        {
+            l.Text = yazi;
+        }
+    }
 }

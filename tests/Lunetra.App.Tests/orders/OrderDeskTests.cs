@@ -100,6 +100,38 @@ public sealed class OrderDeskTests
     }
 
     [Fact]
+    public async Task Cancelling_takes_a_second_press_and_paging_away_forgets_the_first()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        Assert.Equal("1", await OrderAsync(server, "C-1", "Elif Demir"));
+        Assert.Equal("1", await OrderAsync(server, "C-2", "Zeynep Kaya"));
+        using var app = AppHarness.Create(server, owner: true, quiet: true, seed: 7);
+        await app.TickSettleAsync();
+        app.C.menu_siparis_goster();
+        await app.TickUntilAsync(() => !app.C.siparis_ziyareti_suruyor);
+        app.Tick(1);
+        string Caption() => app.Object("siparis_iptal").Find("yazi")!.GetComponent<Label>()!.Text;
+        async Task<(string, string)> States()
+        {
+            var all = await server.Store.ListOrdersAsync(CancellationToken.None);
+            return (all.Single(o => o.OrderNumber == "C-1").Status, all.Single(o => o.OrderNumber == "C-2").Status);
+        }
+
+        app.Press("siparis_iptal");
+        Assert.Equal("Emin misiniz?", Caption());
+        app.C.sonrakisiparisigoster();
+        Assert.Equal("İptal", Caption());
+        app.Press("siparis_iptal");
+        app.Tick(2);
+        Assert.Equal(("0", "0"), await States());
+
+        app.Press("siparis_iptal");
+        await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
+        Assert.Equal(("9", "0"), await States());
+        Assert.Equal(("1", "C-2"), (app.C.toplamsiparissayisi.Text, app.C.sprstarih.Text.Split("-- ")[^1]));
+    }
+
+    [Fact]
     public async Task A_customer_sees_her_own_orders_with_their_states_and_never_another_customers()
     {
         await using var server = await OrderServerFixture.StartAsync(mailSink: false);
