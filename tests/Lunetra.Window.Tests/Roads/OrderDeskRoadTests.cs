@@ -59,6 +59,27 @@ public sealed partial class OrderDeskRoadTests : IDisposable
             "shot " + Shot("success-bank.png"),
             "click siparismesajikapat");
 
+        // Other customers' orders beside hers, so the search has something to leave out.
+        using (var http = new HttpClient())
+        {
+            foreach (var (no, name, phone, address, payment) in new[]
+            {
+                ("EL240001", "Elif Demir", "05321112233", "Alsancak Mahallesi Kıbrıs Şehitleri Caddesi 40 Konak İzmir", "Kapıda Ödeme"),
+                ("ZK240002", "Zeynep Kaya", "05334445566", "Bağdat Caddesi No 12 Kadıköy İstanbul", "Banka"),
+                ("IS240003", "İsmail Işık", "05447778899", "Nilüfer Bulvarı 8 Bursa", "Kapıda Ödeme"),
+            })
+            {
+                using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+                {
+                    ["komut"] = "siparisekle", ["tarih"] = "2026-12-22 18:40", ["odemeSekli"] = payment, ["siparisNo"] = no, ["gonAdSoyad"] = name,
+                    ["toplamFiyat"] = "249.80", ["gonTelefon"] = phone, ["gonAdres"] = address, ["urunlerid"] = "11007@", ["urunleradet"] = "2@",
+                    ["siparisDurum"] = "0",
+                });
+                using var answer = await http.PostAsync(new Uri($"http://127.0.0.1:{_paths.ServerPort}/lunetra.php"), form);
+                Assert.Equal("1", await answer.Content.ReadAsStringAsync());
+            }
+        }
+
         var (ownerName, ownerCode) = OwnerIdentity(customer.Output);
         await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"));
         await owner.StepsAsync(
@@ -83,9 +104,8 @@ public sealed partial class OrderDeskRoadTests : IDisposable
             "expect-hidden menu_siparislerim_goster",
             "click menu_tumsiparisler_goster",
             "wait 2",
-            "expect tumsiparis_sayisi 1 sipariş",
+            "expect tumsiparis_sayisi 4 sipariş",
             "expect durum_yazisi Yeni",
-            "shot " + Shot("order-list.png"),
             // Turkish casing: the lower-case query finds the name written with capitals.
             "type siparis_arama_input karaoğlu",
             "wait 0.3",
@@ -117,7 +137,14 @@ public sealed partial class OrderDeskRoadTests : IDisposable
             "key escape",
             "wait 0.3",
             "expect-visible tumsiparislerpaneli",
-            "expect durum_yazisi Kargoda");
+            "expect durum_yazisi Kargoda",
+            "type siparis_arama_input",
+            "wait 0.3",
+            "expect tumsiparis_sayisi 4 sipariş",
+            "shot " + Shot("order-list.png"),
+            "click siparis_filtre_yeni",
+            "wait 0.3",
+            "expect tumsiparis_sayisi 3 sipariş");
 
         await customer.StepsAsync(
             "click hareketebasla",
