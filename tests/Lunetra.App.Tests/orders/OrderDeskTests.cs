@@ -129,6 +129,17 @@ public sealed class OrderDeskTests
         await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
         Assert.Equal(("9", "0"), await States());
         Assert.Equal(("1", "C-2"), (app.C.toplamsiparissayisi.Text, app.C.sprstarih.Text.Split("-- ")[^1]));
+
+        // The last one moved on: an empty viewer says so in place, without the deletion's message.
+        app.C.uyaripaneli.SetActive(false);
+        app.Press("siparis_hazirlaniyor");
+        await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
+        app.Tick(1);
+        Assert.True(app.C.bekleyen_siparis_yok.ActiveSelf);
+        Assert.Equal(("0", "0", ""), (app.C.toplamsiparissayisi.Text, app.C.gosterilensiparissayisi.Text, app.C.sprsgonadsoyad.Text));
+        Assert.Empty(app.Visible("siparisurunkarti"));
+        Assert.Empty(app.Visible("siparis_iptal"));
+        Assert.False(app.C.uyaripaneli.ActiveSelf);
     }
 
     [Fact]
