@@ -74,6 +74,15 @@ public partial class serverdeneme
         }
     }
 
+    /// <summary>Fetches the list again where it stands, search and filter kept (the list's own button).</summary>
+    public void tumsiparisleri_yenile()
+    {
+        if (!tumsiparis_yukleniyor)
+        {
+            StartCoroutine(sql_tumSiparisler());
+        }
+    }
+
     public IEnumerator sql_tumSiparisler()
     {
         tumsiparis_yukleniyor = true;

@@ -34,8 +34,10 @@ internal static class OrderListScreen
         c.tumsiparislerpaneli = panel;
         Ui.Text(panel, "tumsiparisler_baslik", "Tüm siparişler", Theme.Margin, 24, 600, 90, Theme.TitleSize, Theme.PlumDark, TextAlign.Left, bold: true)
             .Wrap = false;
-        c.tumsiparis_sayisi = Ui.Text(panel, "tumsiparis_sayisi", "", Theme.Width - Theme.Margin - 380, 24, 380, 90, Theme.SmallSize, Theme.Muted, TextAlign.Right);
+        c.tumsiparis_sayisi = Ui.Text(panel, "tumsiparis_sayisi", "", Theme.Width - Theme.Margin - 420, 24, 250, 90, Theme.SmallSize, Theme.Muted, TextAlign.Right);
         c.tumsiparis_sayisi.Wrap = false;
+        var refresh = Ui.Button(panel, "tumsiparisleri_yenile", "Yenile", Theme.Width - Theme.Margin - 150, 34, 150, 70, Theme.RoseLight, Theme.Plum, Theme.SmallSize - 4, 35);
+        ctx.Bind(refresh, "tumsiparisleri_yenile");
 
         var search = Ui.Input(panel, "siparis_arama_input", "İsim, telefon, sipariş no, adres", Theme.Margin, 126, Inner, 110);
         search.OnValueChanged.AddListener(c.siparis_ara);

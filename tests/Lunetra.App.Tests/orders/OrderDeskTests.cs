@@ -97,6 +97,14 @@ public sealed class OrderDeskTests
         app.C.siparis_filtre_kargoda();
         app.Tick(1);
         Assert.Equal(["A-3"], app.Visible("siparissatiri").Select(r => r.Find("siparis_no")!.GetComponent<Label>()!.Text));
+
+        // A new order reaches the list with its own button; the filter chosen stays.
+        Assert.Equal("1", await OrderAsync(server, "A-4", "Şule Çelik"));
+        app.C.siparis_filtre_yeni();
+        app.Press("tumsiparisleri_yenile");
+        await app.TickUntilAsync(() => !app.C.tumsiparis_yukleniyor);
+        app.Tick(1);
+        Assert.Equal(["A-4", "A-2", "A-1"], app.Visible("siparissatiri").Select(r => r.Find("siparis_no")!.GetComponent<Label>()!.Text));
     }
 
     [Fact]
