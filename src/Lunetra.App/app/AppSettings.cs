@@ -47,6 +47,13 @@ public sealed record AppSettings
     /// </summary>
     public string ServerFailure { get; init; } = "";
 
+    /// <summary>The shop's account for bank transfers; no transfer details are shown while the IBAN is empty.</summary>
+    public string BankName { get; init; } = "";
+
+    public string BankHolder { get; init; } = "";
+
+    public string BankIban { get; init; } = "";
+
     /// <summary>Culture for the text rules (upper-casing in search).</summary>
     public string Culture { get; init; } = "tr-TR";
 

@@ -47,6 +47,7 @@ public partial class serverdeneme
             bolumtiklanmasayisi = 0;
         }
         ic_reklam_zamanlayici();
+        siparis_listesi_emirleri();
     }
 
     /// <summary>The back key: the effects that always happen, then the move by screen number.</summary>
@@ -60,6 +61,10 @@ public partial class serverdeneme
         if (gosterilenpanel == 0)
         {
             cikispaneli.SetActive(true);
+            return;
+        }
+        if (siparis_ekrani_geri() || siparislerim_geri())
+        {
             return;
         }
         // A shift by 32 or more would wrap around in C#, so numbers outside the table are ruled out first.

@@ -21,6 +21,8 @@ public partial class serverdeneme
         iletisimpaneli.SetActive(false);
         hakkindapaneli.SetActive(false);
         bolumlerpaneli.SetActive(false);
+        tumsiparislerpaneli.SetActive(false);
+        siparislerimpaneli.SetActive(false);
     }
 
     /// <summary>Shows the warning overlay with the message, replacing any message shown before.</summary>

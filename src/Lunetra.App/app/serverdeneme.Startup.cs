@@ -125,11 +125,13 @@ public partial class serverdeneme
             gosterilenpanel = 0;
             menu_siparislerbuton.SetActive(true);
             menu_sepetimbuton.SetActive(false);
+            rol_menusu(sahip: true);
         }
         else
         {
             menu_siparislerbuton.SetActive(false);
             menu_sepetimbuton.SetActive(true);
+            rol_menusu(sahip: false);
         }
         giriskontrol = 1;
     }

@@ -198,5 +198,7 @@ public partial class serverdeneme : Behaviour
         cikarilacakurun = "";
         cikanbedel = "";
         yanpanelilkpoz = Vector3.Zero;
+        ResetOrderListState();
+        ResetMyOrdersState();
     }
 }

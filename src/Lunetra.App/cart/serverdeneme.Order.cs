@@ -9,6 +9,10 @@ public partial class serverdeneme
     internal const string siparis_basarili = "Siparişiniz başarıyla gönderildi.";
     internal const string siparis_belirsiz = "Siparişinizin durumu doğrulanamadı, lütfen daha sonra tekrar kontrol ediniz!";
 
+    /// <summary>The bank transfer details under the success panel.</summary>
+    public GameObject havalebilgisi_kutusu = null!;
+    public Label havalebilgisi = null!;
+
     /// <summary>True from the confirm press until the order's answer arrived; a second confirm meanwhile does nothing.</summary>
     public bool siparisgonderiliyor;
 
@@ -82,7 +86,9 @@ public partial class serverdeneme
     public IEnumerator sql_siparisgonder(string tarih, string odemesekli, string siparisNo, string gontel, string gonadres,
         string gonadsoyad, string tfiyat, string urunlerid, string urunleradet)
     {
-        var istek = sunucu.adrese(db_url, "siparisekle",
+        // The saved customer number makes the order hers, for "Siparişlerim"; a server that does not know the field ignores it.
+        (string, string)[] musteri = savedmusteriID.Length > 0 ? [("musteriID", savedmusteriID)] : [];
+        var istek = sunucu.adrese(db_url, "siparisekle", [
             ("tarih", tarih),
             ("odemeSekli", odemesekli),
             ("siparisNo", siparisNo),
@@ -92,7 +98,8 @@ public partial class serverdeneme
             ("gonAdres", gonadres),
             ("urunlerid", urunlerid),
             ("urunleradet", urunleradet),
-            ("siparisDurum", "0"));
+            ("siparisDurum", "0"),
+            .. musteri]);
         yield return istek.Send();
 
         var cevap = sunucu.cevap(istek);
@@ -108,11 +115,12 @@ public partial class serverdeneme
         else if (cevap == "1")
         {
             sepetitemizle();
+            var havale = odemesekli == orders.siparisdurumu.banka ? cart.banka.havale_bilgisi(AppEnvironment.Current.Settings, siparisNo) : "";
             if (savedEmail.Text.Length > 0)
             {
                 try
                 {
-                    StartCoroutine(SendEmail(savedEmail.Text, siparisNo, tfiyat));
+                    StartCoroutine(SendEmail(savedEmail.Text, siparisNo, tfiyat, havale));
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -125,6 +133,8 @@ public partial class serverdeneme
             siparisgondermesaji.Text = siparis_basarili;
             siparisNoMesaj.Text = siparisNo;
             okresim.GameObject.SetActive(true);
+            havalebilgisi.Text = havale;
+            havalebilgisi_kutusu.SetActive(havale.Length > 0);
         }
         else
         {
@@ -134,11 +144,18 @@ public partial class serverdeneme
         }
     }
 
-    public IEnumerator SendEmail(string mailadresi, string siparisNo, string toplamfiyat)
+    public IEnumerator SendEmail(string mailadresi, string siparisNo, string toplamfiyat) => SendEmail(mailadresi, siparisNo, toplamfiyat, "");
+
+    /// <summary>The confirmation; for a bank transfer the account and the description follow the described text.</summary>
+    public IEnumerator SendEmail(string mailadresi, string siparisNo, string toplamfiyat, string havale)
     {
         var konu = siparisNo + " nolu siparişiniz bize ulaşmıştır.";
         var metin = DateTime.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " tarih ve " + toplamfiyat
             + " TL değerindeki siparişiniz ödeme işlemini yaptıktan sonra tarafınıza ulaştırılacaktır. \n\nBizi tercih ettiğiniz için teşekkür ederiz.\nLunetra\nBağımsız Velmora Girişimci Uygulaması";
+        if (havale.Length > 0)
+        {
+            metin += "\n\nHavale / EFT bilgileri:\n" + havale;
+        }
         var posta = AppEnvironment.Current.Mail;
         if (posta is null || !posta.TrySend(mailadresi, konu, metin, sonuc =>
             {
@@ -155,6 +172,7 @@ public partial class serverdeneme
 
     private void sepet_bos_goster()
     {
+        havalebilgisi_kutusu.SetActive(false);
         siparisgondermesajpaneli.SetActive(true);
         siparisgondermesaji.Text = sepet_bos;
         okresim.GameObject.SetActive(false);

@@ -19,6 +19,8 @@ public partial class serverdeneme
             siparis_ziyareti_bekliyor = true;
             return;
         }
+        // The inbox shows its own queue, whatever order the list opened last.
+        listeden_acilan = null;
         ilksiparisgosterildi = false;
         yenigelen_siparissayisi = 0;
         gosterilensiparissayisideg = 1;
@@ -55,10 +57,17 @@ public partial class serverdeneme
     {
         siparisler.Clear();
         verilistesi = satirlara_bol(sql_cevap);
+        siparis_satirlarini_oku(verilistesi, siparisler);
+        StartCoroutine(sql_siparisdetaySorgula());
+    }
+
+    /// <summary>The orders of an answer's lines, in answer order; a malformed line is skipped with a log line.</summary>
+    internal static void siparis_satirlarini_oku(string[] satirlar, List<siparislertablosu> hedef)
+    {
         // A skipped line is logged by its number only: the line holds the customer's name, phone and address.
-        for (var n = 0; n < verilistesi.Length; n++)
+        for (var n = 0; n < satirlar.Length; n++)
         {
-            var alan = verilistesi[n].Split('@');
+            var alan = satirlar[n].Split('@');
             if (alan.Length < 9)
             {
                 Debug.Log(satir_atlandi("Sipariş", n, alan.Length + " alan"));
@@ -69,14 +78,14 @@ public partial class serverdeneme
                 Debug.Log(satir_atlandi("Sipariş", n, "sipariş numarası sayı değil"));
                 continue;
             }
-            siparisler.Add(new siparislertablosu(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5], alan[6], alan[7], [], alan[8]));
+            // The payment mark and the change times come after the nine fields, from a server that keeps them.
+            hedef.Add(new siparislertablosu(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5], alan[6], alan[7], [], alan[8],
+                alan.Length > 9 && alan[9] == "1" ? "1" : "0", alan.Length > 10 ? alan[10] : "", alan.Length > 11 ? alan[11] : ""));
         }
-        StartCoroutine(sql_siparisdetaySorgula());
     }
 
     public IEnumerator sql_siparisdetaySorgula()
     {
-        var calisma = new List<products>();
         var istek = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
         yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
@@ -89,36 +98,43 @@ public partial class serverdeneme
         if (sql_cevap.Length > 0)
         {
             verilistesi = satirlara_bol(sql_cevap);
-            // An order whose lines come in more than one run keeps them all: only its first run replaces.
-            var dolduruldu = new HashSet<siparislertablosu>(ReferenceEqualityComparer.Instance);
-            // The first order with each ID, so a large inbox is matched in one pass.
-            var ilk = new Dictionary<string, siparislertablosu>(StringComparer.Ordinal);
-            foreach (var s in siparisler)
+            satirlari_bagla(verilistesi, siparisler);
+        }
+        siparisYonetimi();
+    }
+
+    /// <summary>Attaches the detail answer's lines to the orders: each run of one order ID to the first order with that ID.</summary>
+    internal static void satirlari_bagla(string[] satirlar, List<siparislertablosu> hedef)
+    {
+        var calisma = new List<products>();
+        // An order whose lines come in more than one run keeps them all: only its first run replaces.
+        var dolduruldu = new HashSet<siparislertablosu>(ReferenceEqualityComparer.Instance);
+        // The first order with each ID, so a large inbox is matched in one pass.
+        var ilk = new Dictionary<string, siparislertablosu>(StringComparer.Ordinal);
+        foreach (var s in hedef)
+        {
+            ilk.TryAdd(s.siparisID, s);
+        }
+        string? kosu = null;
+        for (var n = 0; n < satirlar.Length; n++)
+        {
+            var alan = satirlar[n].Split('@');
+            if (alan.Length < 3)
             {
-                ilk.TryAdd(s.siparisID, s);
+                Debug.Log(satir_atlandi("Sipariş detay", n, alan.Length + " alan"));
+                continue;
             }
-            string? kosu = null;
-            for (var n = 0; n < verilistesi.Length; n++)
-            {
-                var alan = verilistesi[n].Split('@');
-                if (alan.Length < 3)
-                {
-                    Debug.Log(satir_atlandi("Sipariş detay", n, alan.Length + " alan"));
-                    continue;
-                }
-                if (kosu is not null && alan[0] != kosu)
-                {
-                    kosuyu_bagla(ilk.GetValueOrDefault(kosu), calisma, dolduruldu);
-                }
-                kosu = alan[0];
-                calisma.Add(new products(alan[0], alan[1], alan[2]));
-            }
-            if (kosu is not null)
+            if (kosu is not null && alan[0] != kosu)
             {
                 kosuyu_bagla(ilk.GetValueOrDefault(kosu), calisma, dolduruldu);
             }
+            kosu = alan[0];
+            calisma.Add(new products(alan[0], alan[1], alan[2]));
         }
-        siparisYonetimi();
+        if (kosu is not null)
+        {
+            kosuyu_bagla(ilk.GetValueOrDefault(kosu), calisma, dolduruldu);
+        }
     }
 
     private static void kosuyu_bagla(siparislertablosu? siparis, List<products> calisma, HashSet<siparislertablosu> dolduruldu)
@@ -179,7 +195,7 @@ public partial class serverdeneme
                 if (s.siparisDurum == "0")
                 {
                     kayitli_siparisler.Add(new siparislertablosu(s.siparisID, s.siparis_tarih, s.odemeSekli, s.siparis_no, s.gon_adsoyad,
-                        s.gon_tel, s.gon_adres, s.siparis_toplam, s.productlist, s.siparisDurum));
+                        s.gon_tel, s.gon_adres, s.siparis_toplam, s.productlist, s.siparisDurum, s.odendi, s.durum_zamani, s.odeme_zamani));
                 }
             }
             if (kayitli_siparisler.Count > 0)

@@ -23,12 +23,19 @@ public partial class serverdeneme
         if (kayitli_siparisler.Count == 0)
         {
             gosterilensiparissayisi.Text = "0";
+            siparis_ek_bilgileri(null);
             return;
         }
         if (ekrandaki_siparis() is not { } o)
         {
             return;
         }
+        siparis_etiketleri(o);
+    }
+
+    /// <summary>The five order labels, the line cards and the extra marks for one order.</summary>
+    internal void siparis_etiketleri(siparislertablosu o)
+    {
         // A date shorter than the day part is shown whole.
         var gun = o.siparis_tarih.Length > 10 ? o.siparis_tarih[..10] : o.siparis_tarih;
         sprstarih.Text = gun + "  -- " + o.siparis_no;
@@ -37,18 +44,27 @@ public partial class serverdeneme
         sprsgontel.Text = o.gon_tel;
         sprsgonadres.Text = o.gon_adres;
         siparislistele_emri = 1;
+        siparis_ek_bilgileri(o);
     }
 
     /// <summary>The order at the current position, or null when the position is outside the list.</summary>
     internal static siparislertablosu? ekrandaki_siparis()
     {
+        if (listeden_acilan is { } l)
+        {
+            return l;
+        }
         var k = gosterilensiparissayisideg - 1;
         return k >= 0 && k < kayitli_siparisler.Count ? kayitli_siparisler[k] : null;
     }
 
     public void sonrakisiparisigoster()
     {
-        if (gosterilensiparissayisideg < gelensiparissayisi)
+        if (listeden_acilan is not null)
+        {
+            listede_kaydir(1);
+        }
+        else if (gosterilensiparissayisideg < gelensiparissayisi)
         {
             gosterilensiparissayisideg++;
             siparis_sayfasi_degisti();
@@ -57,7 +73,11 @@ public partial class serverdeneme
 
     public void oncekisiparisigoster()
     {
-        if (gosterilensiparissayisideg > 1)
+        if (listeden_acilan is not null)
+        {
+            listede_kaydir(-1);
+        }
+        else if (gosterilensiparissayisideg > 1)
         {
             gosterilensiparissayisideg--;
             siparis_sayfasi_degisti();
@@ -103,6 +123,8 @@ public partial class serverdeneme
         }
         else if (sql_cevap == "1")
         {
+            tum_siparisler.RemoveAll(s => s.siparisID == siparisID);
+            tumsiparis_filtrele();
             siparisekraninitemizle();
             siparislistele_silemri = 1;
             siparisler.Clear();

@@ -118,10 +118,28 @@ public class siparislertablosu
     public readonly List<products> productlist;
     public readonly string siparisDurum;
 
+    /// <summary>"1" when the owner marked the order paid, else "0"; "0" from a server that keeps no marks.</summary>
+    public readonly string odendi;
+
+    /// <summary>Times of the last state change and the last payment mark ("yyyy-MM-dd HH:mm"), empty when never.</summary>
+    public readonly string durum_zamani;
+    public readonly string odeme_zamani;
+
     public siparislertablosu(string newsiparisID, string newsiparis_tarih, string newodemeSekli, string newsiparis_no,
         string newgon_adsoyad, string newgon_tel, string newgon_adres, string newsiparis_toplam,
         List<products> newproductlist, string newsiparisDurum)
+        : this(newsiparisID, newsiparis_tarih, newodemeSekli, newsiparis_no, newgon_adsoyad, newgon_tel, newgon_adres, newsiparis_toplam,
+            newproductlist, newsiparisDurum, "0", "", "")
     {
+    }
+
+    public siparislertablosu(string newsiparisID, string newsiparis_tarih, string newodemeSekli, string newsiparis_no,
+        string newgon_adsoyad, string newgon_tel, string newgon_adres, string newsiparis_toplam,
+        List<products> newproductlist, string newsiparisDurum, string newodendi, string newdurum_zamani, string newodeme_zamani)
+    {
+        odendi = newodendi;
+        durum_zamani = newdurum_zamani;
+        odeme_zamani = newodeme_zamani;
         siparisID = newsiparisID;
         siparis_tarih = newsiparis_tarih;
         odemeSekli = newodemeSekli;
@@ -132,5 +150,37 @@ public class siparislertablosu
         siparis_toplam = newsiparis_toplam;
         productlist = newproductlist;
         siparisDurum = newsiparisDurum;
+    }
+
+    /// <summary>The same order in another state, changed at that time; the line list is shared.</summary>
+    public siparislertablosu durumla(string durum, string zaman) =>
+        new(siparisID, siparis_tarih, odemeSekli, siparis_no, gon_adsoyad, gon_tel, gon_adres, siparis_toplam, productlist, durum, odendi, zaman, odeme_zamani);
+
+    /// <summary>The same order with another payment mark, set at that time.</summary>
+    public siparislertablosu odemeyle(string isaret, string zaman) =>
+        new(siparisID, siparis_tarih, odemeSekli, siparis_no, gon_adsoyad, gon_tel, gon_adres, siparis_toplam, productlist, siparisDurum, isaret, durum_zamani, zaman);
+}
+
+/// <summary>One of the customer's own orders, as the server lists them for her.</summary>
+public class musterisiparisi
+{
+    public readonly string siparis_no;
+    public readonly string siparis_tarih;
+    public readonly string siparis_toplam;
+    public readonly string odemeSekli;
+    public readonly string siparisDurum;
+    public readonly string odendi;
+    public readonly string durum_zamani;
+
+    public musterisiparisi(string newsiparis_no, string newsiparis_tarih, string newsiparis_toplam, string newodemeSekli, string newsiparisDurum,
+        string newodendi, string newdurum_zamani)
+    {
+        siparis_no = newsiparis_no;
+        siparis_tarih = newsiparis_tarih;
+        siparis_toplam = newsiparis_toplam;
+        odemeSekli = newodemeSekli;
+        siparisDurum = newsiparisDurum;
+        odendi = newodendi;
+        durum_zamani = newdurum_zamani;
     }
 }

@@ -49,6 +49,17 @@ internal static class OrderOverlays
         var tamam = Ui.Button(card, "siparismesajikapat", "Tamam", 56, 560, CardWidth - 112, Theme.ButtonHeight,
             Theme.Plum, Color.White, Theme.HeadingSize, 65);
         tamam.OnClick.AddListener(() => overlay.SetActive(false));
+
+        // Under the result card, for an order paid by bank transfer: the shop's account and the description to use.
+        var havale = Ui.Box(overlay, "havalebilgisi_kutusu", 0, 0, CardWidth, 370);
+        Ui.CenterX(havale, ((Theme.Height - 760) / 2) + 760 + 24, CardWidth, 370);
+        var zemin = Ui.Background(havale, Theme.RoseLight, 40);
+        zemin.BorderColor = Theme.Rose;
+        zemin.BorderWidth = 3;
+        Ui.Text(havale, "havalebilgisi_baslik", "Havale / EFT bilgileri", 48, 24, CardWidth - 96, 56, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
+        c.havalebilgisi = Ui.Text(havale, "havalebilgisi", "", 48, 90, CardWidth - 96, 266, Theme.SmallSize - 2, Theme.Ink, TextAlign.TopLeft);
+        c.havalebilgisi_kutusu = havale;
+        havale.SetActive(false);
     }
 
     private static void BuildCodeEntry(SceneContext ctx)

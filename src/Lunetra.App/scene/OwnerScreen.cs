@@ -21,28 +21,57 @@ internal static class OwnerScreen
         Ui.Text(chip, "sayac_ayrac", "/", 140, 0, 50, 84, Theme.BodySize, Theme.Muted, TextAlign.Center);
         c.toplamsiparissayisi = Ui.Text(chip, "toplamsiparissayisi", "0", 190, 0, 120, 84, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
 
-        // The order: day and order number, then the total with the payment method.
-        var order = Card(panel, "siparis_karti", 130, 180);
-        Ui.Text(order, "siparis_etiketi", "Sipariş", 36, 18, 400, 44, Theme.SmallSize, Theme.Muted);
-        c.sprstarih = Ui.Text(order, "sprstarih", "", 36, 54, Inner - 72, 56, Theme.BodySize, Theme.Ink, TextAlign.Left, bold: true);
-        c.sprstutar = Ui.Text(order, "sprstutar", "", 36, 112, Inner - 72, 56, Theme.BodySize, Theme.Plum, TextAlign.Left, bold: true);
-        c.sprstarih.MaxLines = 1;
-        c.sprstutar.MaxLines = 1;
+        // The order: day and order number with the time above, the state chip, then the total with the payment
+        // method and the payment mark. Every text wraps to a second line rather than being cut.
+        var order = Card(panel, "siparis_karti", 130, 290);
+        Ui.Text(order, "siparis_etiketi", "Sipariş", 36, 16, 180, 44, Theme.SmallSize, Theme.Muted);
+        c.sprssaat = Ui.Text(order, "sprssaat", "", 200, 16, 300, 44, Theme.SmallSize, Theme.Muted);
+        c.sprssaat.Wrap = false;
+        var state = Ui.Box(order, "sprsdurum_zemin", Inner - 36 - 330, 12, 330, 60);
+        c.sprsdurum_zemin = Ui.Background(state, Theme.Rose, 30);
+        c.sprsdurum = Ui.Text(state, "sprsdurum", "", 0, 0, 330, 60, Theme.SmallSize - 4, Color.White, TextAlign.Center, bold: true);
+        c.sprsdurum.Wrap = false;
+        state.SetActive(false);
+        var orderTexts = Stack(order, "siparis_metinleri", 66, 218);
+        c.sprstarih = Line(orderTexts, "sprstarih", Theme.BodySize - 4, Theme.Ink, bold: true, maxLines: 2);
+        c.sprstutar = Line(orderTexts, "sprstutar", Theme.BodySize - 8, Theme.Plum, bold: true, maxLines: 2);
+        c.sprsodeme = Line(orderTexts, "sprsodeme", Theme.SmallSize - 4, Theme.Muted, bold: false, maxLines: 1);
 
-        // The customer.
-        var customer = Card(panel, "musteri_karti", 325, 262);
-        Ui.Text(customer, "musteri_etiketi", "Müşteri", 36, 18, 400, 44, Theme.SmallSize, Theme.Muted);
-        c.sprsgonadsoyad = Ui.Text(customer, "sprsgonadsoyad", "", 36, 56, Inner - 72, 56, Theme.BodySize, Theme.Ink, TextAlign.Left, bold: true);
-        c.sprsgontel = Ui.Text(customer, "sprsgontel", "", 36, 110, Inner - 72, 50, Theme.BodySize, Theme.Ink);
-        c.sprsgonadres = Ui.Text(customer, "sprsgonadres", "", 36, 160, Inner - 72, 96, Theme.SmallSize + 2, Theme.Muted);
-        c.sprsgonadsoyad.MaxLines = 1;
-        c.sprsgonadres.MaxLines = 2;
+        // The customer: the name on up to two lines, the phone, and the address in a box of its own that
+        // scrolls when an address is longer than its three lines.
+        var customer = Card(panel, "musteri_karti", 432, 312);
+        Ui.Text(customer, "musteri_etiketi", "Müşteri", 36, 14, 400, 44, Theme.SmallSize, Theme.Muted);
+        var customerTexts = Stack(customer, "musteri_metinleri", 54, 252);
+        c.sprsgonadsoyad = Line(customerTexts, "sprsgonadsoyad", Theme.BodySize - 4, Theme.Ink, bold: true, maxLines: 2);
+        c.sprsgontel = Line(customerTexts, "sprsgontel", Theme.BodySize - 4, Theme.Ink, bold: false, maxLines: 1);
+        var adres = Ui.VerticalList(customerTexts, "sprsgonadres_kutusu", 0, 0, Inner - 72, 104, 0);
+        adres.Parent!.AddComponent<LayoutElement>().PreferredHeight = 104;
+        c.sprsgonadres = Line(adres, "sprsgonadres", Theme.SmallSize - 6, Theme.Muted, bold: false, maxLines: 0);
+
+        // What the owner does with the order: the next state, cancelling, and for a bank transfer the payment mark.
+        var actions = Ui.Box(panel, "siparis_islemleri", Theme.Margin, 756, Inner, 90);
+        c.siparis_islemleri = actions;
+        var aw = (Inner - 48) / 3;
+        Action(ctx, actions, "siparis_hazirlaniyor", "Hazırlanıyor", 0, aw, Theme.Plum);
+        Action(ctx, actions, "siparis_kargoya_verildi", "Kargoya verildi", 0, aw, Theme.Plum);
+        Action(ctx, actions, "siparis_teslim_edildi", "Teslim edildi", 0, aw, Theme.Success);
+        Action(ctx, actions, "siparis_iptal", "İptal", 1, aw, Theme.Muted);
+        Action(ctx, actions, "siparis_odendi", "Ödendi", 2, aw, Theme.Success);
+        Action(ctx, actions, "siparis_odenmedi", "Ödenmedi", 2, aw, Theme.Rose);
 
         // The lines: one card per line, built by the list view from the hidden template.
-        Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 598, 500, 56, Theme.HeadingSize - 6, Theme.PlumDark, TextAlign.Left, bold: true);
-        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 660, Inner, 405, 18);
+        Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 856, 500, 46, Theme.HeadingSize - 10, Theme.PlumDark, TextAlign.Left, bold: true);
+        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 906, Inner, 169, 18);
         var view = list.AddComponent<siparisListele>();
         view.siparisKarti = LineTemplate(panel);
+
+        // Shown instead of an order when the queue has been worked through.
+        var empty = Ui.Text(panel, "bekleyen_siparis_yok", "Bekleyen yeni sipariş kalmadı.\nTüm siparişleri yan menüden görebilirsiniz.",
+            Theme.Margin, 130, Inner, 620, Theme.BodySize - 2, Theme.Muted, TextAlign.Center);
+        var emptyBg = Ui.Background(empty.GameObject, Theme.Cream);
+        emptyBg.RaycastTarget = false;
+        c.bekleyen_siparis_yok = empty.GameObject;
+        empty.GameObject.SetActive(false);
 
         // Paging and deletion.
         var w = (Inner - 48) / 3;
@@ -59,6 +88,31 @@ internal static class OwnerScreen
         ctx.Bind(Ui.Button(panel, "sonrakisiparisigoster", "Sonraki", Theme.Margin + (2 * (w + 24)), y, w, Theme.ButtonHeight - 10, Theme.Plum), "sonrakisiparisigoster");
 
         panel.SetActive(false);
+    }
+
+    private static void Action(SceneContext ctx, GameObject row, string operation, string caption, int slot, float w, Color color)
+    {
+        var b = Ui.Button(row, operation, caption, slot * (w + 24), 0, w, 90, color, Color.White, Theme.SmallSize);
+        ctx.Bind(b, operation);
+        b.GameObject.SetActive(false);
+    }
+
+    // Texts one under the other, each as tall as its wrapped lines, so a second line pushes the next text down.
+    private static GameObject Stack(GameObject card, string name, float y, float h)
+    {
+        var stack = Ui.Box(card, name, 36, y, Inner - 72, h);
+        var layout = stack.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6;
+        layout.FitHeight = false;
+        return stack;
+    }
+
+    private static Label Line(GameObject stack, string name, float size, Color color, bool bold, int maxLines)
+    {
+        var l = Ui.Text(stack, name, "", 0, 0, Inner - 72, 0, size, color, TextAlign.TopLeft, bold);
+        l.MaxLines = maxLines;
+        l.GameObject.AddComponent<LayoutElement>().HeightFromText = true;
+        return l;
     }
 
     private static GameObject Card(GameObject parent, string name, float y, float h)

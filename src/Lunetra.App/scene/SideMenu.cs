@@ -8,6 +8,7 @@ internal static class SideMenu
     public const float MenuWidth = 780;
     private const float RowHeight = 124;
     private const float RowsTop = 380;
+    private const int Rows = 7;
 
     /// <summary>Where the menu waits, just off the left edge; the scene starts with it there.</summary>
     public static readonly Vector2 ClosedPosition = new(-MenuWidth - 40, 0);
@@ -49,15 +50,22 @@ internal static class SideMenu
         ctx.Bind(siparisler, "menu_siparis_goster");
         siparisler.GameObject.SetActive(false);
 
-        ctx.Bind(Row(menu, "bilgilerimi_goster_2", "Bilgilerim", "B", Color.Hex("#8AA6C8"), 2), "bilgilerimi_goster");
+        // The owner's order list and the customer's own orders share the next slot the same way.
+        var tumu = Row(menu, "menu_tumsiparisler_goster", "Tüm siparişler", "T", Color.Hex("#B58AA8"), 2);
+        ctx.Bind(tumu, "menu_tumsiparisler_goster");
+        tumu.GameObject.SetActive(false);
+        var benim = Row(menu, "menu_siparislerim_goster", "Siparişlerim", "S", Color.Hex("#B58AA8"), 2);
+        ctx.Bind(benim, "menu_siparislerim_goster");
 
-        var kampanya = Row(menu, "kampanyalar_goster_2", "Kampanyalar", "%", Theme.Rose, 3);
+        ctx.Bind(Row(menu, "bilgilerimi_goster_2", "Bilgilerim", "B", Color.Hex("#8AA6C8"), 3), "bilgilerimi_goster");
+
+        var kampanya = Row(menu, "kampanyalar_goster_2", "Kampanyalar", "%", Theme.Rose, 4);
         kampanya.OnClick.AddListener(c.gerihareket);
         ctx.Bind(kampanya, "kampanyalar_goster");
 
-        Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 4).OnClick.AddListener(c.kayitol);
+        Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 5).OnClick.AddListener(c.kayitol);
 
-        var exit = Row(menu, "cikis_sorusu", "Çıkış", "Ç", Theme.Muted, 5);
+        var exit = Row(menu, "cikis_sorusu", "Çıkış", "Ç", Theme.Muted, 6);
         exit.OnClick.AddListener(() =>
         {
             c.gerihareket();
@@ -65,9 +73,9 @@ internal static class SideMenu
         });
 
         // The version sits at the foot of the menu, clear of the ad banners at the bottom of the screen.
-        Ui.Image(menu, "yanpanel_ayrac", Theme.Margin, RowsTop + (6 * RowHeight) + 40, MenuWidth - (2 * Theme.Margin), 3, Theme.Line).RaycastTarget = false;
-        Ui.Text(menu, "surum_etiketi", "Sürüm", Theme.Margin, RowsTop + (6 * RowHeight) + 66, 150, 48, Theme.SmallSize, Theme.Muted, TextAlign.Left).Wrap = false;
-        var version = Ui.Text(menu, "ekranversionyazisi", "-", Theme.Margin + 140, RowsTop + (6 * RowHeight) + 66, 300, 48, Theme.SmallSize, Theme.Muted, TextAlign.Left);
+        Ui.Image(menu, "yanpanel_ayrac", Theme.Margin, RowsTop + (Rows * RowHeight) + 40, MenuWidth - (2 * Theme.Margin), 3, Theme.Line).RaycastTarget = false;
+        Ui.Text(menu, "surum_etiketi", "Sürüm", Theme.Margin, RowsTop + (Rows * RowHeight) + 66, 150, 48, Theme.SmallSize, Theme.Muted, TextAlign.Left).Wrap = false;
+        var version = Ui.Text(menu, "ekranversionyazisi", "-", Theme.Margin + 140, RowsTop + (Rows * RowHeight) + 66, 300, 48, Theme.SmallSize, Theme.Muted, TextAlign.Left);
         version.Wrap = false;
 
         c.yanpanel = menu;

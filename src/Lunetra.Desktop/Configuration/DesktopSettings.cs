@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Lunetra.App.app;
+using Lunetra.App.cart;
 using Lunetra.App.platform.Mail;
 using Microsoft.Extensions.Configuration;
 
@@ -123,6 +124,10 @@ internal sealed class DesktopSettings
         s.CheckAddress("AdReport:Url", problems);
         s.Number("Smtp:Port", SmtpSettings.DefaultPort, 1, 65535, problems);
         s.CheckSeconds("AdNetwork:LoadSeconds", problems);
+        if (s.Value("Bank:Iban") is { } iban && !banka.gecerli_iban(iban))
+        {
+            problems.Add("Bank:Iban geçerli bir IBAN değil: " + iban);
+        }
         return problems.Count == 0 ? s : null;
     }
 
@@ -152,6 +157,10 @@ internal sealed class DesktopSettings
             InstagramProfile = Value("Links:InstagramProfile") ?? Defaults.InstagramProfile,
             SignUpPage = Value("Links:SignUpPage") ?? Defaults.SignUpPage,
             RefGuid = Value("Links:RefGuid") ?? Defaults.RefGuid,
+            // The embedded server's shop gets the marked demo account; a real shop sets its own.
+            BankName = Value("Bank:Name") ?? (embedded is null ? "" : banka.demo_banka),
+            BankHolder = Value("Bank:Holder") ?? (embedded is null ? "" : banka.demo_hesap_sahibi),
+            BankIban = Value("Bank:Iban") ?? (embedded is null ? "" : banka.demo_iban),
             Culture = CultureName,
         };
     }

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
 using Microsoft.AspNetCore.Http;
@@ -37,6 +38,7 @@ public static partial class CommandEndpoint
     }
 
     private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ClientRateLimits rateLimits,
+        ServerMail mail,
         ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("Lunetra.OrderServer.Commands");
@@ -63,7 +65,7 @@ public static partial class CommandEndpoint
 
         try
         {
-            await DispatchAsync(context, command, form, store, lists, ownerKey, log).ConfigureAwait(false);
+            await DispatchAsync(context, command, form, store, lists, ownerKey, mail, log).ConfigureAwait(false);
         }
         catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException && !context.RequestAborted.IsCancellationRequested)
         {
@@ -81,7 +83,7 @@ public static partial class CommandEndpoint
     }
 
     private static async Task DispatchAsync(HttpContext context, string command, IFormCollection form, IOrderStore store, CatalogueLists lists,
-        OwnerKey ownerKey, ILogger log)
+        OwnerKey ownerKey, ServerMail mail, ILogger log)
     {
         var ct = context.RequestAborted;
         switch (command)
@@ -104,7 +106,11 @@ public static partial class CommandEndpoint
             case "hesapsil":
                 await DeleteCustomerAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" when !ownerKey.IsOwner(context.Request.Headers.Authorization):
+            case "siparislerim":
+                await ListCustomerOrdersAsync(context, form, store, log, ct).ConfigureAwait(false);
+                break;
+            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or "siparisdurum" or "siparisodeme"
+                when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
                 break;
@@ -116,6 +122,12 @@ public static partial class CommandEndpoint
                 break;
             case "siparissil":
                 await DeleteOrderAsync(context, form, store, log).ConfigureAwait(false);
+                break;
+            case "siparisdurum":
+                await SetOrderStatusAsync(context, form, store, mail, log).ConfigureAwait(false);
+                break;
+            case "siparisodeme":
+                await SetOrderPaidAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");
@@ -213,7 +225,8 @@ public static partial class CommandEndpoint
                 .Append(ListText.Field(o.Phone)).Append('@')
                 .Append(ListText.Field(o.Address)).Append('@')
                 .Append(ListText.Field(o.Total)).Append('@')
-                .Append(ListText.Field(o.Status)).Append('\n');
+                .Append(ListText.Field(o.Status)).Append('@');
+            AppendMarks(text, o).Append('\n');
         }
 
         LogCommand(log, "siparissorgula", "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");
@@ -246,7 +259,7 @@ public static partial class CommandEndpoint
 
     // Commands answer a refusal with "0"; the customer number and the lists would take any text as data.
     private static bool AnswersStatus(string command) => command is not ("musteriekle" or "urunlistesinial" or "kampanyalarial" or "reklamlarial"
-        or "siparissorgula" or "siparisdetaysorgula" or "");
+        or "siparissorgula" or "siparisdetaysorgula" or "siparislerim" or "");
 
     private static Task RefuseAsync(HttpContext context, string command, ILogger log, string problem)
     {

@@ -49,6 +49,14 @@ public static class OrderForm
             problem = "tarih not in " + DateFormat + ", server time used";
         }
 
+        // An order without a usable customer number is still an order; it only stays out of "siparislerim".
+        var customer = form["musteriID"].ToString();
+        if (customer.Length > 0 && !CommandEndpoint.IsCustomerId(customer))
+        {
+            customer = "";
+            problem = problem.Length == 0 ? "malformed musteriID not kept" : problem + "; malformed musteriID not kept";
+        }
+
         var status = form["siparisDurum"].ToString();
         order = new NewOrder(
             date,
@@ -59,7 +67,8 @@ public static class OrderForm
             ListText.Field(form["gonTelefon"]),
             ListText.Field(form["gonAdres"]),
             status.Length == 0 ? "0" : ListText.Field(status),
-            products.Zip(quantities, (p, q) => new OrderLine(p, q)).ToList());
+            products.Zip(quantities, (p, q) => new OrderLine(p, q)).ToList(),
+            customer);
         return true;
     }
 

@@ -2,6 +2,7 @@ using System.Data.Common;
 using Lunetra.OrderServer.AdReports;
 using Lunetra.OrderServer.Commands;
 using Lunetra.OrderServer.Demo;
+using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.MailSink;
 using Lunetra.OrderServer.Pictures;
 using Lunetra.OrderServer.Security;
@@ -63,6 +64,9 @@ public static partial class OrderServerApp
         {
             builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
         }
+        var mail = ServerMailSettings.From(builder.Configuration, smtp);
+        builder.Services.AddSingleton(services => new ServerMail(mail, services.GetRequiredService<ILogger<ServerMail>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<ServerMail>());
 
         var app = builder.Build();
         // Made now, so that a malformed limit stops the start rather than the first registration.

@@ -23,6 +23,15 @@ public interface IOrderStore : IAsyncDisposable
 
     Task<bool> DeleteOrderAsync(int orderId, CancellationToken cancellationToken);
 
+    // Null when there is no such order. Setting the state it already has changes and records nothing.
+    Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken);
+
+    // False when there is no such order.
+    Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken);
+
+    // The orders that carry this customer number, newest first.
+    Task<IReadOnlyList<StoredOrder>> ListCustomerOrdersAsync(string customerId, CancellationToken cancellationToken);
+
     Task AddCustomerAsync(NewCustomer customer, CancellationToken cancellationToken);
 
     Task<bool> DeleteCustomerAsync(string customerId, CancellationToken cancellationToken);

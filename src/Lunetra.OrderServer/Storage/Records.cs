@@ -16,13 +16,20 @@ public sealed record Catalogue(
 
 public sealed record OrderLine(int ProductCode, int Quantity);
 
+// CustomerId is empty for an order that came without a customer number.
 public sealed record NewOrder(
     string Date, string PaymentMethod, string OrderNumber, string CustomerName, string Total,
-    string Phone, string Address, string Status, IReadOnlyList<OrderLine> Lines);
+    string Phone, string Address, string Status, IReadOnlyList<OrderLine> Lines, string CustomerId = "");
 
+// StatusAt and PaidAt are UTC round-trip times of the last change, empty when there was none.
 public sealed record StoredOrder(
     int Id, string Date, string PaymentMethod, string OrderNumber, string CustomerName,
-    string Phone, string Address, string Total, string Status);
+    string Phone, string Address, string Total, string Status,
+    bool Paid = false, string StatusAt = "", string PaidAt = "");
+
+// What a state change found: the order's number and, when the order carries a customer number whose
+// record is still there, that customer's name and e-mail address.
+public sealed record StatusChange(bool Changed, string OrderNumber, string? CustomerName, string? CustomerEmail);
 
 public sealed record StoredOrderLine(int OrderId, int ProductCode, int Quantity);
 

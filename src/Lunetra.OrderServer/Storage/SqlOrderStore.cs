@@ -147,12 +147,12 @@ public abstract class SqlOrderStore : IOrderStore
         return WriteAsync(async (connection, transaction) =>
         {
             var id = Convert.ToInt32(await ScalarAsync(connection, transaction,
-                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
-                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at) RETURNING id",
+                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id) " +
+                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer) RETURNING id",
                 cancellationToken,
                 ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
                 ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
-                ("at", receivedAt)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+                ("at", receivedAt), ("customer", order.CustomerId)).ConfigureAwait(false), CultureInfo.InvariantCulture);
             for (var i = 0; i < order.Lines.Count; i++)
             {
                 await ExecuteAsync(connection, transaction,
@@ -167,11 +167,78 @@ public abstract class SqlOrderStore : IOrderStore
     public async Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await QueryAsync(connection,
-            "SELECT id, order_date, payment_method, order_number, customer_name, phone, address, total, status FROM orders ORDER BY id",
-            r => new StoredOrder(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8)), cancellationToken).ConfigureAwait(false);
+        return await QueryAsync(connection, OrderColumns + " FROM orders ORDER BY id", ReadOrder, cancellationToken).ConfigureAwait(false);
     }
+
+    public async Task<IReadOnlyList<StoredOrder>> ListCustomerOrdersAsync(string customerId, CancellationToken cancellationToken)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(customerId);
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await QueryAsync(connection, OrderColumns + " FROM orders WHERE customer_id = @customer ORDER BY id DESC", ReadOrder,
+            cancellationToken, ("customer", customerId)).ConfigureAwait(false);
+    }
+
+    private const string OrderColumns =
+        "SELECT id, order_date, payment_method, order_number, customer_name, phone, address, total, status, paid, status_at, paid_at";
+
+    private static StoredOrder ReadOrder(DbDataReader r) =>
+        new(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6),
+            r.GetString(7), r.GetString(8), Convert.ToInt64(r.GetValue(9), CultureInfo.InvariantCulture) != 0, r.GetString(10), r.GetString(11));
+
+    public Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(status);
+        var at = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        return WriteAsync(async (connection, transaction) =>
+        {
+            var found = await QueryAsync(connection,
+                "SELECT o.status, o.order_number, c.name, c.email FROM orders o LEFT JOIN customers c ON c.id = o.customer_id AND o.customer_id <> '' " +
+                "WHERE o.id = @id",
+                r => (Status: r.GetString(0), Number: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2), Email: r.IsDBNull(3) ? null : r.GetString(3)),
+                cancellationToken, transaction, ("id", orderId)).ConfigureAwait(false);
+            if (found.Count == 0)
+            {
+                return null;
+            }
+
+            var o = found[0];
+            if (o.Status == status)
+            {
+                return new StatusChange(false, o.Number, o.Name, o.Email);
+            }
+
+            await ExecuteAsync(connection, transaction, "UPDATE orders SET status = @status, status_at = @at WHERE id = @id",
+                cancellationToken, ("status", status), ("at", at), ("id", orderId)).ConfigureAwait(false);
+            await RecordChangeAsync(connection, transaction, orderId, "status", status, at, cancellationToken).ConfigureAwait(false);
+            return (StatusChange?)new StatusChange(true, o.Number, o.Name, o.Email);
+        }, cancellationToken);
+    }
+
+    public Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken)
+    {
+        var at = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var mark = paid ? 1 : 0;
+        return WriteAsync(async (connection, transaction) =>
+        {
+            // Only a real change is recorded; the mark it already has is kept with its time.
+            var changed = await ExecuteAsync(connection, transaction, "UPDATE orders SET paid = @paid, paid_at = @at WHERE id = @id AND paid <> @paid",
+                cancellationToken, ("paid", mark), ("at", at), ("id", orderId)).ConfigureAwait(false) > 0;
+            if (changed)
+            {
+                await RecordChangeAsync(connection, transaction, orderId, "paid", mark.ToString(CultureInfo.InvariantCulture), at, cancellationToken)
+                    .ConfigureAwait(false);
+                return true;
+            }
+
+            return await ScalarAsync(connection, transaction, "SELECT 1 FROM orders WHERE id = @id", cancellationToken, ("id", orderId))
+                .ConfigureAwait(false) is not null and not DBNull;
+        }, cancellationToken);
+    }
+
+    private static Task<int> RecordChangeAsync(DbConnection connection, DbTransaction transaction, int orderId, string field, string value, string at,
+        CancellationToken cancellationToken) =>
+        ExecuteAsync(connection, transaction, "INSERT INTO order_changes (order_id, field, value, changed_at) VALUES (@order, @field, @value, @at)",
+            cancellationToken, ("order", orderId), ("field", field), ("value", value), ("at", at));
 
     public async Task<IReadOnlyList<StoredOrderLine>> ListOrderLinesAsync(CancellationToken cancellationToken)
     {
@@ -185,6 +252,7 @@ public abstract class SqlOrderStore : IOrderStore
         WriteAsync(async (connection, transaction) =>
         {
             await ExecuteAsync(connection, transaction, "DELETE FROM order_lines WHERE order_id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false);
+            await ExecuteAsync(connection, transaction, "DELETE FROM order_changes WHERE order_id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false);
             return await ExecuteAsync(connection, transaction, "DELETE FROM orders WHERE id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false) > 0;
         }, cancellationToken);
 
@@ -265,10 +333,14 @@ public abstract class SqlOrderStore : IOrderStore
         return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
     }
 
+    private static Task<IReadOnlyList<T>> QueryAsync<T>(DbConnection connection, string sql, Func<DbDataReader, T> read,
+        CancellationToken cancellationToken, params (string Name, object Value)[] parameters) =>
+        QueryAsync(connection, sql, read, cancellationToken, null, parameters);
+
     private static async Task<IReadOnlyList<T>> QueryAsync<T>(DbConnection connection, string sql, Func<DbDataReader, T> read,
-        CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+        CancellationToken cancellationToken, DbTransaction? transaction, params (string Name, object Value)[] parameters)
     {
-        await using var command = Command(connection, null, sql, parameters);
+        await using var command = Command(connection, transaction, sql, parameters);
         await using var reader = await command.ExecuteReaderAsync(CommandBehavior.SequentialAccess, cancellationToken).ConfigureAwait(false);
         var rows = new List<T>();
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))

@@ -77,7 +77,7 @@ public sealed class OrderTests
             + "&odemeSekli=Kap%C4%B1da%20%C3%96deme&siparisNo=" + number
             + "&gonAdSoyad=Ay%C5%9Fe%20Y%C4%B1lmaz&toplamFiyat=124.70&gonTelefon=05321234567"
             + "&gonAdres=Moda%20Cad.%20No%3A5%20Kad%C4%B1k%C3%B6y%20%C4%B0stanbul"
-            + "&urunlerid=12%407%40&urunleradet=2%401%40&siparisDurum=0",
+            + "&urunlerid=12%407%40&urunleradet=2%401%40&siparisDurum=0&musteriID=" + app.C.savedmusteriID,
             body);
 
         Assert.True(app.C.siparisgondermesajpaneli.ActiveSelf);

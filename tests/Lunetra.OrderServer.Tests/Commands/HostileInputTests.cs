@@ -36,10 +36,11 @@ public class HostileInputTests
 
         var answer = await server.OwnerCommandAsync("siparissorgula");
         var row = Assert.Single(ListCommandTests.RowsOf(answer));
-        Assert.Equal(9, row.Length);
+        // The nine described fields, then the payment mark and the two change times.
+        Assert.Equal(12, row.Length);
         var expected = ListText.Field(payload);
         Assert.DoesNotContain('\r', answer);
-        Assert.Equal(["1", "2024-03-05 14:20", expected, expected, expected, expected, expected, expected, expected], row);
+        Assert.Equal(["1", "2024-03-05 14:20", expected, expected, expected, expected, expected, expected, expected, "0", "", ""], row);
         Assert.Equal("1@12@2\n1@7@1\n", await server.OwnerCommandAsync("siparisdetaysorgula"));
 
         // As an order number to delete or as the command itself, the payload does nothing.

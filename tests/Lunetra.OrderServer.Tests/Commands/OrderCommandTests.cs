@@ -19,8 +19,8 @@ public class OrderCommandTests
             RunningServer.OrderFields("ED-2", productIds: "31002@", quantities: "3@", payment: "Banka", date: "2024-03-06 09:05")));
 
         Assert.Equal(
-            "1@2024-03-05 14:20@Kapıda Ödeme@ED-1@Elif Demir@05321234567@Atatürk Cad. No:5 Kadıköy/İstanbul@129.70@0\n" +
-            "2@2024-03-06 09:05@Banka@ED-2@Elif Demir@05321234567@Atatürk Cad. No:5 Kadıköy/İstanbul@129.70@0\n",
+            "1@2024-03-05 14:20@Kapıda Ödeme@ED-1@Elif Demir@05321234567@Atatürk Cad. No:5 Kadıköy/İstanbul@129.70@0@0@@\n" +
+            "2@2024-03-06 09:05@Banka@ED-2@Elif Demir@05321234567@Atatürk Cad. No:5 Kadıköy/İstanbul@129.70@0@0@@\n",
             await server.OwnerCommandAsync("siparissorgula"));
         Assert.Equal("1@12@2\n1@7@1\n2@31002@3\n", await server.OwnerCommandAsync("siparisdetaysorgula"));
 

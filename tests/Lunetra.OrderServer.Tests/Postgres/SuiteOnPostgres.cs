@@ -11,6 +11,12 @@ public sealed class OrderCommandTestsOnPostgres : OrderCommandTests
 }
 
 [OnPostgres]
+public sealed class OrderStateTestsOnPostgres : OrderStateTests
+{
+    protected override TestBackend Backend => TestBackend.Postgres;
+}
+
+[OnPostgres]
 public sealed class ConcurrentOrderTestsOnPostgres : ConcurrentOrderTests
 {
     protected override TestBackend Backend => TestBackend.Postgres;

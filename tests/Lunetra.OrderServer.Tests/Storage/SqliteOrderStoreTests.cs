@@ -58,4 +58,45 @@ public sealed class SqliteOrderStoreTests
         command.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", (string?)await command.ExecuteScalarAsync());
     }
+
+    [Fact]
+    public async Task A_database_of_the_first_schema_keeps_its_orders_and_gains_states_and_marks()
+    {
+        // The orders table as the first release made it, with one order in it.
+        var path = Path.Combine(RunningServer.NewTempDir(), "old.db");
+        await using (var old = new SqliteConnection("Data Source=" + path))
+        {
+            await old.OpenAsync();
+            await using var command = old.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE schema_info (version INTEGER NOT NULL);
+                INSERT INTO schema_info (version) VALUES (1);
+                CREATE TABLE orders (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT, order_date TEXT NOT NULL, payment_method TEXT NOT NULL,
+                    order_number TEXT NOT NULL, customer_name TEXT NOT NULL, total TEXT NOT NULL, phone TEXT NOT NULL,
+                    address TEXT NOT NULL, status TEXT NOT NULL, received_at TEXT NOT NULL);
+                CREATE TABLE order_lines (
+                    order_id INTEGER NOT NULL, line_no INTEGER NOT NULL, product_code INTEGER NOT NULL, quantity INTEGER NOT NULL,
+                    PRIMARY KEY (order_id, line_no));
+                CREATE TABLE customers (
+                    id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, phone TEXT NOT NULL, address TEXT NOT NULL,
+                    created_at TEXT NOT NULL);
+                INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at)
+                VALUES ('2024-03-05 14:20', 'Banka', 'ESKI-1', 'Elif', '10.00', '0532', 'Kadıköy', '0', '2024-03-05T11:20:00Z');
+                """;
+            await command.ExecuteNonQueryAsync();
+        }
+        SqliteConnection.ClearAllPools();
+
+        await using var store = new SqliteOrderStore(path);
+        await store.MigrateAsync(CancellationToken.None);
+        var order = Assert.Single(await store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(("ESKI-1", "0", false, "", ""), (order.OrderNumber, order.Status, order.Paid, order.StatusAt, order.PaidAt));
+
+        Assert.NotNull(await store.SetOrderStatusAsync(order.Id, "1", CancellationToken.None));
+        Assert.True(await store.SetOrderPaidAsync(order.Id, true, CancellationToken.None));
+        order = Assert.Single(await store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(("1", true), (order.Status, order.Paid));
+        Assert.NotEqual("", order.StatusAt);
+    }
 }

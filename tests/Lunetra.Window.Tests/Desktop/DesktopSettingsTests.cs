@@ -128,6 +128,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("--Smtp:Port=-1", "Smtp:Port")]
     [InlineData("--AdNetwork:LoadSeconds=iki", "AdNetwork:LoadSeconds")]
     [InlineData("--Culture=bu bir kültür değil!", "Culture")]
+    [InlineData("--Bank:Iban=TR480009900000000012345679", "Bank:Iban")]
     public void Bad_settings_are_refused_naming_the_key(string arg, string mentioned)
     {
         Assert.Null(DesktopSettings.Load([arg], _dir, out var errors, new Dictionary<string, string?>()));
@@ -142,6 +143,20 @@ public sealed class DesktopSettingsTests : IDisposable
     public void Plain_http_is_fine_on_loopback_and_https_anywhere(string url)
     {
         Assert.NotNull(DesktopSettings.Load(["--OrderServer:Url=" + url], _dir, out _, new Dictionary<string, string?>()));
+    }
+
+    [Fact]
+    public void The_embedded_shop_has_the_marked_demo_account_and_a_real_server_none_unless_set()
+    {
+        var embedded = Load([]).ToAppSettings(Embedded);
+        Assert.Contains("örnek hesap", embedded.BankName, StringComparison.Ordinal);
+        Assert.True(Lunetra.App.cart.banka.gecerli_iban(embedded.BankIban));
+
+        var remote = Load(["--OrderServer:Url=https://shop.example.com/lunetra.php"]).ToAppSettings(null);
+        Assert.Equal(("", "", ""), (remote.BankName, remote.BankHolder, remote.BankIban));
+        var own = Load(["--OrderServer:Url=https://shop.example.com/lunetra.php", "--Bank:Name=Ziraat", "--Bank:Holder=Derya Aksoy",
+            "--Bank:Iban=TR48 0009 9000 0000 0012 3456 78"]).ToAppSettings(null);
+        Assert.Equal(("Ziraat", "Derya Aksoy", "TR48 0009 9000 0000 0012 3456 78"), (own.BankName, own.BankHolder, own.BankIban));
     }
 
     [Fact]

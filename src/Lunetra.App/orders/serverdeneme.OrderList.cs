@@ -1,0 +1,232 @@
+using Lunetra.App.orders;
+using Lunetra.App.server;
+
+namespace Lunetra.App.app;
+
+/// <summary>
+/// "Tüm siparişler": every order newest first, whatever its state, with a search box and state filters;
+/// a tap opens the order in the viewer, whose paging then walks the list as filtered. The list fetches
+/// on its own, so the inbox's new-order count and its last-seen file stay the inbox's.
+/// </summary>
+public partial class serverdeneme
+{
+    internal const int tumsiparis_ekrani = 20;
+    internal const int listeden_siparis_ekrani = 21;
+
+    /// <summary>Every order of the last list fetch, highest ID first.</summary>
+    public static List<siparislertablosu> tum_siparisler = [];
+
+    /// <summary>Positions in `tum_siparisler` of the orders the search and the filter leave, in list order.</summary>
+    public static List<int> tumsiparis_bulunanlar = [];
+
+    /// <summary>The order the viewer shows when it was opened from the list; null while it pages through the queue.</summary>
+    public static siparislertablosu? listeden_acilan;
+
+    /// <summary>Raised when the found orders changed: the list view rebinds its rows and goes back to the top.</summary>
+    public static int tumsiparis_listele_emri;
+
+    public static readonly siparisaramasi siparis_arama_dizini = new();
+
+    /// <summary>A row of the list was tapped: which found order, for the controller's next tick.</summary>
+    public static int tumsiparis_ac_emri;
+    public static int secilen_siparis_sirasi;
+
+    public GameObject tumsiparislerpaneli = null!;
+    public InputField siparis_arama_input = null!;
+    public Label tumsiparis_sayisi = null!;
+
+    /// <summary>The state filter: "" for all, a state, or unpaid transfers.</summary>
+    public string siparis_filtresi = "";
+
+    public bool tumsiparis_yukleniyor;
+
+    internal static void ResetOrderListState()
+    {
+        tum_siparisler = [];
+        tumsiparis_bulunanlar = [];
+        listeden_acilan = null;
+        tumsiparis_listele_emri = 0;
+        tumsiparis_ac_emri = 0;
+        secilen_siparis_sirasi = 0;
+    }
+
+    /// <summary>The list's flags, handled in the controller's per-frame routine.</summary>
+    internal void siparis_listesi_emirleri()
+    {
+        if (tumsiparis_ac_emri == 1)
+        {
+            tumsiparis_ac_emri = 0;
+            tumsiparis_ac(secilen_siparis_sirasi);
+        }
+    }
+
+    public void menu_tumsiparisler_goster()
+    {
+        gerihareket();
+        panelleri_kapat();
+        tumsiparislerpaneli.SetActive(true);
+        gosterilenpanel = tumsiparis_ekrani;
+        listeden_acilan = null;
+        siparis_filtre_sec(siparis_filtresi);
+        if (!tumsiparis_yukleniyor)
+        {
+            StartCoroutine(sql_tumSiparisler());
+        }
+    }
+
+    /// <summary>Fetches the list again where it stands, search and filter kept (the list's own button).</summary>
+    public void tumsiparisleri_yenile()
+    {
+        if (!tumsiparis_yukleniyor)
+        {
+            StartCoroutine(sql_tumSiparisler());
+        }
+    }
+
+    public IEnumerator sql_tumSiparisler()
+    {
+        tumsiparis_yukleniyor = true;
+        tumsiparis_sayisi.Text = "Yükleniyor…";
+        var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
+        yield return istek.Send();
+        var cevap = sahip_cevabi(istek);
+        if (cevap.Length == 0)
+        {
+            tumsiparis_yukleniyor = false;
+            tumsiparis_sayisi.Text = "Siparişler alınamadı.";
+            yield break;
+        }
+        var yeni = new List<siparislertablosu>();
+        if (cevap != "0")
+        {
+            siparis_satirlarini_oku(satirlara_bol(cevap), yeni);
+            var detay = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
+            yield return detay.Send();
+            var satirlar = sahip_cevabi(detay);
+            if (satirlar.Length > 0)
+            {
+                satirlari_bagla(satirlara_bol(satirlar), yeni);
+            }
+        }
+        yeni.Sort((a, b) => (siparis_numarasi(b.siparisID) ?? 0).CompareTo(siparis_numarasi(a.siparisID) ?? 0));
+        tum_siparisler = yeni;
+        tumsiparis_yukleniyor = false;
+        tumsiparis_filtrele();
+    }
+
+    /// <summary>Bound to every edit of the search box.</summary>
+    public void siparis_ara(string _) => tumsiparis_filtrele();
+
+    public void siparis_filtre_tumu() => siparis_filtre_sec("");
+
+    public void siparis_filtre_yeni() => siparis_filtre_sec(siparisdurumu.yeni);
+
+    public void siparis_filtre_hazirlaniyor() => siparis_filtre_sec(siparisdurumu.hazirlaniyor);
+
+    public void siparis_filtre_kargoda() => siparis_filtre_sec(siparisdurumu.kargoda);
+
+    public void siparis_filtre_teslim() => siparis_filtre_sec(siparisdurumu.teslim);
+
+    public void siparis_filtre_iptal() => siparis_filtre_sec(siparisdurumu.iptal);
+
+    public void siparis_filtre_odeme() => siparis_filtre_sec(siparisdurumu.odeme_bekleyen);
+
+    /// <summary>The filter chips of the scene: the filter each sets, its background and caption.</summary>
+    public List<(string filtre, Image zemin, Label yazi)> siparis_filtre_cipleri = [];
+
+    internal void siparis_filtre_sec(string filtre)
+    {
+        siparis_filtresi = filtre;
+        foreach (var (f, zemin, yazi) in siparis_filtre_cipleri)
+        {
+            zemin.Color = f == filtre ? scene.Theme.Plum : scene.Theme.Card;
+            yazi.Color = f == filtre ? Color.White : scene.Theme.Plum;
+        }
+        tumsiparis_filtrele();
+    }
+
+    internal void tumsiparis_filtrele()
+    {
+        siparis_arama_dizini.ara(tum_siparisler, siparis_arama_input.Text, siparis_filtresi, tumsiparis_bulunanlar);
+        tumsiparis_sayisi.Text = tumsiparis_yukleniyor ? "Yükleniyor…"
+            : tum_siparisler.Count == 0 ? "Henüz sipariş yok."
+            : tumsiparis_bulunanlar.Count == 0 ? "Aramaya uyan sipariş yok."
+            : tumsiparis_bulunanlar.Count.ToString(CultureInfo.InvariantCulture) + " sipariş";
+        tumsiparis_listele_emri = 1;
+    }
+
+    /// <summary>Opens the k-th found order in the viewer (a row's tap).</summary>
+    public void tumsiparis_ac(int k)
+    {
+        if (k < 0 || k >= tumsiparis_bulunanlar.Count)
+        {
+            return;
+        }
+        listeden_acilan = tum_siparisler[tumsiparis_bulunanlar[k]];
+        panelleri_kapat();
+        danismanpaneli.SetActive(true);
+        gosterilenpanel = listeden_siparis_ekrani;
+        listedeki_siparisi_goster();
+    }
+
+    /// <summary>Paging in the viewer opened from the list: the next or previous found order.</summary>
+    internal void listede_kaydir(int adim)
+    {
+        var k = listedeki_konum();
+        if (k >= 0 && k + adim >= 0 && k + adim < tumsiparis_bulunanlar.Count)
+        {
+            listeden_acilan = tum_siparisler[tumsiparis_bulunanlar[k + adim]];
+            listedeki_siparisi_goster();
+        }
+    }
+
+    private static int listedeki_konum()
+    {
+        if (listeden_acilan is not { } l)
+        {
+            return -1;
+        }
+        for (var k = 0; k < tumsiparis_bulunanlar.Count; k++)
+        {
+            if (tum_siparisler[tumsiparis_bulunanlar[k]].siparisID == l.siparisID)
+            {
+                return k;
+            }
+        }
+        return -1;
+    }
+
+    internal void listedeki_siparisi_goster()
+    {
+        if (listeden_acilan is not { } o)
+        {
+            return;
+        }
+        var k = listedeki_konum();
+        gosterilensiparissayisi.Text = k < 0 ? "-" : (k + 1).ToString(CultureInfo.InvariantCulture);
+        toplamsiparissayisi.Text = tumsiparis_bulunanlar.Count.ToString(CultureInfo.InvariantCulture);
+        siparis_etiketleri(o);
+    }
+
+    /// <summary>The back key on the list's screens: from the viewer back to the list, from the list to the catalogue.</summary>
+    internal bool siparis_ekrani_geri()
+    {
+        if (gosterilenpanel == listeden_siparis_ekrani)
+        {
+            listeden_acilan = null;
+            panelleri_kapat();
+            tumsiparislerpaneli.SetActive(true);
+            gosterilenpanel = tumsiparis_ekrani;
+            tumsiparis_filtrele();
+            return true;
+        }
+        if (gosterilenpanel == tumsiparis_ekrani)
+        {
+            panelleri_kapat();
+            urunpaneliAnaekran.SetActive(true);
+            gosterilenpanel = 4;
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,207 @@
+using Lunetra.App.orders;
+using Lunetra.App.server;
+
+namespace Lunetra.App.app;
+
+/// <summary>
+/// Order states and payment marks in the viewer. An order moved out of state "0" leaves the viewer's
+/// queue and the next one is shown at once, without a new inbox visit; the order list keeps it.
+/// </summary>
+public partial class serverdeneme
+{
+    /// <summary>The viewer's extra labels and buttons beside the described ones.</summary>
+    public Label sprssaat = null!;
+    public Label sprsdurum = null!;
+    public Image sprsdurum_zemin = null!;
+    public Label sprsodeme = null!;
+    public GameObject bekleyen_siparis_yok = null!;
+
+    /// <summary>The row of state and payment buttons; each is named after its operation.</summary>
+    public GameObject siparis_islemleri = null!;
+
+    /// <summary>True while a state or payment change waits for the server; a second press meanwhile does nothing.</summary>
+    public bool siparis_degisiyor;
+
+    public void siparis_hazirlaniyor() => siparis_durumu_ver(siparisdurumu.hazirlaniyor);
+
+    public void siparis_kargoya_verildi() => siparis_durumu_ver(siparisdurumu.kargoda);
+
+    public void siparis_teslim_edildi() => siparis_durumu_ver(siparisdurumu.teslim);
+
+    /// <summary>The order whose cancelling waits for a second press: it mails the customer and has no way back.</summary>
+    public string iptal_onayi = "";
+
+    public void siparis_iptal()
+    {
+        if (ekrandaki_siparis() is not { } o)
+        {
+            return;
+        }
+        if (iptal_onayi != o.siparisID)
+        {
+            iptal_onayi = o.siparisID;
+            dugme_yazisi(nameof(siparis_iptal), "Emin misiniz?");
+            return;
+        }
+        siparis_durumu_ver(siparisdurumu.iptal);
+    }
+
+    public void siparis_odendi() => siparis_odemesi_ver("1");
+
+    public void siparis_odenmedi() => siparis_odemesi_ver("0");
+
+    private void siparis_durumu_ver(string durum)
+    {
+        if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.siparisDurum != durum)
+        {
+            StartCoroutine(sql_siparisDurum(o.siparisID, durum));
+        }
+    }
+
+    private void siparis_odemesi_ver(string odendi)
+    {
+        if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.odendi != odendi)
+        {
+            StartCoroutine(sql_siparisOdeme(o.siparisID, odendi));
+        }
+    }
+
+    public IEnumerator sql_siparisDurum(string siparisID, string durum)
+    {
+        siparis_degisiyor = true;
+        var istek = sunucu.sahip_adrese(db_url, "siparisdurum", ("siparisID", siparisID), ("siparisDurum", durum));
+        yield return istek.Send();
+        siparis_degisiyor = false;
+        var cevap = sahip_cevabi(istek);
+        if (cevap == "1")
+        {
+            siparisi_degistir(siparisID, o => o.durumla(durum, simdiki_zaman()));
+        }
+        else if (cevap == "0")
+        {
+            uyarimesaj_goster("Bir hata oluştu");
+        }
+    }
+
+    public IEnumerator sql_siparisOdeme(string siparisID, string odendi)
+    {
+        siparis_degisiyor = true;
+        var istek = sunucu.sahip_adrese(db_url, "siparisodeme", ("siparisID", siparisID), ("odendi", odendi));
+        yield return istek.Send();
+        siparis_degisiyor = false;
+        var cevap = sahip_cevabi(istek);
+        if (cevap == "1")
+        {
+            siparisi_degistir(siparisID, o => o.odemeyle(odendi, simdiki_zaman()));
+        }
+        else if (cevap == "0")
+        {
+            uyarimesaj_goster("Bir hata oluştu");
+        }
+    }
+
+    private static string simdiki_zaman() => DateTime.Now.ToString(siparisdurumu.tarih_bicimi, CultureInfo.InvariantCulture);
+
+    /// <summary>Puts the changed order in every list that holds it, takes it out of the queue when it left state "0", and redraws.</summary>
+    private void siparisi_degistir(string siparisID, Func<siparislertablosu, siparislertablosu> degis)
+    {
+        yerine_koy(siparisler, siparisID, degis);
+        yerine_koy(tum_siparisler, siparisID, degis);
+        if (listeden_acilan is { } l && l.siparisID == siparisID)
+        {
+            listeden_acilan = degis(l);
+        }
+        var k = kayitli_siparisler.FindIndex(s => s.siparisID == siparisID);
+        if (k >= 0)
+        {
+            var yeni = degis(kayitli_siparisler[k]);
+            if (yeni.siparisDurum == siparisdurumu.yeni)
+            {
+                kayitli_siparisler[k] = yeni;
+            }
+            else
+            {
+                kayitli_siparisler.RemoveAt(k);
+                gelensiparissayisi = kayitli_siparisler.Count;
+                if (gosterilensiparissayisideg > kayitli_siparisler.Count)
+                {
+                    gosterilensiparissayisideg = Math.Max(1, kayitli_siparisler.Count);
+                }
+            }
+        }
+        tumsiparis_filtrele();
+        siparis_ekranini_yenile();
+    }
+
+    private static void yerine_koy(List<siparislertablosu> liste, string siparisID, Func<siparislertablosu, siparislertablosu> degis)
+    {
+        for (var k = 0; k < liste.Count; k++)
+        {
+            if (liste[k].siparisID == siparisID)
+            {
+                liste[k] = degis(liste[k]);
+            }
+        }
+    }
+
+    /// <summary>Redraws the viewer for the order now at its position: the queue's or the one opened from the list.</summary>
+    internal void siparis_ekranini_yenile()
+    {
+        if (!danismanpaneli.ActiveSelf)
+        {
+            return;
+        }
+        if (listeden_acilan is not null)
+        {
+            listedeki_siparisi_goster();
+            return;
+        }
+        if (kayitli_siparisler.Count == 0)
+        {
+            siparisekraninitemizle();
+            siparislistele_silemri = 1;
+            toplamsiparissayisi.Text = "0";
+            gosterilensiparissayisi.Text = "0";
+            siparis_ek_bilgileri(null);
+            return;
+        }
+        toplamsiparissayisi.Text = gelensiparissayisi.ToString(CultureInfo.InvariantCulture);
+        gosterilensiparissayisi.Text = gosterilensiparissayisideg.ToString(CultureInfo.InvariantCulture);
+        siparisekraninitemizle();
+        siparisleriListele();
+    }
+
+    /// <summary>The time, state chip, payment line and the buttons that fit the order on screen; with none, the empty-queue note.</summary>
+    internal void siparis_ek_bilgileri(siparislertablosu? o)
+    {
+        iptal_onayi = "";
+        dugme_yazisi(nameof(siparis_iptal), "İptal");
+        bekleyen_siparis_yok.SetActive(o is null);
+        sprssaat.Text = o is not null && o.siparis_tarih.Length > 11 ? "Saat " + o.siparis_tarih[11..] : "";
+        sprsdurum_zemin.GameObject.SetActive(o is not null);
+        sprsdurum.Text = o is null ? "" : siparisdurumu.ad(o.siparisDurum);
+        if (o is not null)
+        {
+            sprsdurum_zemin.Color = siparisdurumu.renk(o.siparisDurum);
+        }
+        sprsodeme.Text = o is null ? "" : siparisdurumu.odeme_metni(o, DateTime.Now);
+        var sonraki = o is null ? null : siparisdurumu.sonraki(o.siparisDurum);
+        dugme(nameof(siparis_hazirlaniyor)).SetActive(sonraki == siparisdurumu.hazirlaniyor);
+        dugme(nameof(siparis_kargoya_verildi)).SetActive(sonraki == siparisdurumu.kargoda);
+        dugme(nameof(siparis_teslim_edildi)).SetActive(sonraki == siparisdurumu.teslim);
+        dugme(nameof(siparis_iptal)).SetActive(o is not null && siparisdurumu.iptal_edilebilir(o.siparisDurum));
+        var banka = o is not null && o.odemeSekli == siparisdurumu.banka;
+        dugme(nameof(siparis_odendi)).SetActive(banka && o!.odendi != "1");
+        dugme(nameof(siparis_odenmedi)).SetActive(banka && o!.odendi == "1");
+    }
+
+    private GameObject dugme(string ad) => siparis_islemleri.FindRequired(ad);
+
+    private void dugme_yazisi(string ad, string yazi)
+    {
+        if (dugme(ad).Find("yazi")?.GetComponent<Label>() is { } l)
+        {
+            l.Text = yazi;
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Lunetra.App.catalogue;
+
+namespace Lunetra.App.orders;
+
+/// <summary>
+/// The order list's search over name, phone, order number and address, by the product search's three rules
+/// (as typed, both upper-cased in the current culture, first letter upper-cased). Each order's text is
+/// joined and upper-cased once, so a keystroke only scans. A phone typed with spaces or dashes also
+/// finds the number stored without them, and the other way round.
+/// </summary>
+public sealed class siparisaramasi
+{
+    private string[] _ham = [];
+    private string[] _buyuk = [];
+    private List<siparislertablosu>? _liste;
+    private int _sayi = -1;
+    private CultureInfo? _kultur;
+
+    public void hazirla(List<siparislertablosu> liste)
+    {
+        var kultur = CultureInfo.CurrentCulture;
+        _ham = new string[liste.Count];
+        _buyuk = new string[liste.Count];
+        for (var k = 0; k < liste.Count; k++)
+        {
+            var o = liste[k];
+            // A line feed separates the fields, so no query (typed on one line) matches across two of them.
+            var ham = o.gon_adsoyad + "\n" + o.siparis_no + "\n" + o.gon_adres + "\n" + o.gon_tel + "\n" + rakamlar(o.gon_tel);
+            _ham[k] = ham;
+            _buyuk[k] = ham.ToUpper(kultur);
+        }
+        _liste = liste;
+        _sayi = liste.Count;
+        _kultur = kultur;
+    }
+
+    /// <summary>Positions in the list of the orders that match the query and the filter ("" for all, a state, or unpaid transfers), in list order.</summary>
+    public void ara(List<siparislertablosu> liste, string sorgu, string filtre, List<int> bulunan)
+    {
+        bulunan.Clear();
+        if (!ReferenceEquals(liste, _liste) || liste.Count != _sayi || !Equals(_kultur, CultureInfo.CurrentCulture))
+        {
+            hazirla(liste);
+        }
+        var kultur = CultureInfo.CurrentCulture;
+        var q = sorgu.Trim();
+        var buyukq = q.ToUpper(kultur);
+        var ilkharf = aramadizini.ilk_harf_buyuk(q, kultur);
+        var telefon = telefon_gibi(q) ? rakamlar(q) : "";
+        for (var k = 0; k < liste.Count; k++)
+        {
+            var o = liste[k];
+            if (filtre.Length > 0 && !(filtre == siparisdurumu.odeme_bekleyen ? siparisdurumu.odeme_bekliyor(o) : o.siparisDurum == filtre))
+            {
+                continue;
+            }
+            if (q.Length == 0 || aramadizini.eslesir(_ham[k], _buyuk[k], q, buyukq, ilkharf)
+                || (telefon.Length > 0 && _ham[k].Contains(telefon, StringComparison.Ordinal)))
+            {
+                bulunan.Add(k);
+            }
+        }
+    }
+
+    private static bool telefon_gibi(string q)
+    {
+        var rakam = 0;
+        foreach (var c in q)
+        {
+            if (char.IsAsciiDigit(c))
+            {
+                rakam++;
+            }
+            else if (c is not (' ' or '-' or '(' or ')' or '+' or '.'))
+            {
+                return false;
+            }
+        }
+        return rakam > 0;
+    }
+
+    private static string rakamlar(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (var c in s)
+        {
+            if (char.IsAsciiDigit(c))
+            {
+                sb.Append(c);
+            }
+        }
+        return sb.ToString();
+    }
+}

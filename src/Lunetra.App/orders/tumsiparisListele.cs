@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Lunetra.App.orders;
+
+/// <summary>
+/// The rows of "Tüm siparişler". Thousands of orders are shown through a few rows that are rebound as the
+/// list scrolls: the content is as tall as all found orders, and only the rows in view exist, so a frame
+/// costs the same with 50 orders or 5,000.
+/// </summary>
+public class tumsiparisListele : Behaviour
+{
+    /// <summary>The scroll view whose content holds the rows.</summary>
+    public ScrollRect kaydirma = null!;
+
+    /// <summary>Template with the children "siparis_zamani", "siparis_no", "siparis_adi", "siparis_tutari", "siparis_odemesi" and the chip "durum_cipi" with "durum_yazisi".</summary>
+    public GameObject satirSablonu = null!;
+
+    public float satirYuksekligi = 200;
+
+    /// <summary>The rows built, each showing the found order at its slot's place.</summary>
+    public readonly List<GameObject> satirlar = [];
+
+    private int _ilk = -1;
+    private int _surum = -1;
+    private int _veri;
+
+    public override void Update()
+    {
+        if (serverdeneme.tumsiparis_listele_emri == 1)
+        {
+            serverdeneme.tumsiparis_listele_emri = 0;
+            _veri++;
+            olustur();
+        }
+        var icerik = kaydirma.Content!;
+        var kayma = Math.Max(0, -icerik.AnchoredPosition.Y);
+        var ilk = (int)(kayma / satirYuksekligi);
+        if (ilk != _ilk || _surum != _veri)
+        {
+            _ilk = ilk;
+            _surum = _veri;
+            bagla();
+        }
+    }
+
+    /// <summary>Sizes the content for the found orders, makes enough rows for a screenful and goes back to the top.</summary>
+    public void olustur()
+    {
+        var icerik = kaydirma.Content!;
+        var n = serverdeneme.tumsiparis_bulunanlar.Count;
+        icerik.SizeDelta = new Vector2(icerik.SizeDelta.X, n * satirYuksekligi);
+        icerik.AnchoredPosition = new Vector2(icerik.AnchoredPosition.X, 0);
+        kaydirma.StopMovement();
+        var gerekli = (int)MathF.Ceiling(kaydirma.Transform.SizeDelta.Y / satirYuksekligi) + 2;
+        while (satirlar.Count < gerekli)
+        {
+            var satir = GameObject.Instantiate(satirSablonu, icerik.GameObject);
+            var yer = satirlar.Count;
+            satir.GetComponent<Button>()?.OnClick.AddListener(() => ac(yer));
+            satirlar.Add(satir);
+        }
+        _ilk = -1;
+    }
+
+    // The tap stores which found order it was and raises the controller's flag.
+    private void ac(int yer)
+    {
+        if (satirlar[yer].GetComponent<siparissatiri>() is { } s)
+        {
+            serverdeneme.secilen_siparis_sirasi = s.sira;
+            serverdeneme.tumsiparis_ac_emri = 1;
+        }
+    }
+
+    private void bagla()
+    {
+        var bulunan = serverdeneme.tumsiparis_bulunanlar;
+        var simdi = DateTime.Now;
+        for (var j = 0; j < satirlar.Count; j++)
+        {
+            var k = _ilk + j;
+            var satir = satirlar[j];
+            if (k >= bulunan.Count)
+            {
+                satir.SetActive(false);
+                continue;
+            }
+            var o = serverdeneme.tum_siparisler[bulunan[k]];
+            satir.SetActive(true);
+            Ui_place(satir, k * satirYuksekligi);
+            (satir.GetComponent<siparissatiri>() ?? satir.AddComponent<siparissatiri>()).sira = k;
+            yaz(satir, "siparis_zamani", o.siparis_tarih);
+            yaz(satir, "siparis_no", o.siparis_no);
+            yaz(satir, "siparis_adi", o.gon_adsoyad);
+            yaz(satir, "siparis_tutari", o.siparis_toplam + " TL");
+            var odeme = siparisdurumu.odeme_metni(o, simdi);
+            yaz(satir, "siparis_odemesi", odeme.Length > 0 ? o.odemeSekli + " · " + odeme : o.odemeSekli);
+            if (satir.Find("durum_cipi") is { } cip)
+            {
+                if (cip.GetComponent<Image>() is { } zemin)
+                {
+                    zemin.Color = siparisdurumu.renk(o.siparisDurum);
+                }
+                yaz(cip, "durum_yazisi", siparisdurumu.ad(o.siparisDurum));
+            }
+        }
+    }
+
+    private void Ui_place(GameObject satir, float y)
+    {
+        var t = satir.Transform;
+        t.AnchorMin = Vector2.Zero;
+        t.AnchorMax = Vector2.Zero;
+        t.Pivot = Vector2.Zero;
+        t.AnchoredPosition = new Vector2(0, y);
+        t.SizeDelta = new Vector2(kaydirma.Transform.SizeDelta.X, satirYuksekligi - 16);
+    }
+
+    private static void yaz(GameObject kart, string ad, string metin)
+    {
+        if (kart.Find(ad)?.GetComponent<Label>() is { } l)
+        {
+            l.Text = metin;
+        }
+    }
+}
+
+/// <summary>Which found order a row shows at the moment, for its tap.</summary>
+public class siparissatiri : Component
+{
+    public int sira;
+}

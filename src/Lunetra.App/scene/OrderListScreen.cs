@@ -1,0 +1,144 @@
+using Lunetra.App.account;
+using Lunetra.App.orders;
+
+namespace Lunetra.App.scene;
+
+/// <summary>Builds "Tüm siparişler" (the owner's order list) and "Siparişlerim" (the customer's own orders).</summary>
+internal static class OrderListScreen
+{
+    private const float Inner = Theme.Width - (2 * Theme.Margin);
+    private const float RowHeight = 196;
+
+    /// <summary>The state filters: the operation each chip is bound to, its caption and the filter it sets.</summary>
+    private static readonly (string Operation, string Caption, string Filter)[] Filters =
+    [
+        ("siparis_filtre_tumu", "Tümü", ""),
+        ("siparis_filtre_yeni", "Yeni", siparisdurumu.yeni),
+        ("siparis_filtre_hazirlaniyor", "Hazırlanıyor", siparisdurumu.hazirlaniyor),
+        ("siparis_filtre_kargoda", "Kargoda", siparisdurumu.kargoda),
+        ("siparis_filtre_teslim", "Teslim edildi", siparisdurumu.teslim),
+        ("siparis_filtre_iptal", "İptal", siparisdurumu.iptal),
+        ("siparis_filtre_odeme", "Ödeme bekleniyor", siparisdurumu.odeme_bekleyen),
+    ];
+
+    public static void Build(SceneContext ctx)
+    {
+        BuildOrderList(ctx);
+        BuildMyOrders(ctx);
+    }
+
+    private static void BuildOrderList(SceneContext ctx)
+    {
+        var c = ctx.Controller;
+        var panel = Ui.Panel(ctx.Screens, "tumsiparislerpaneli", Theme.Cream);
+        c.tumsiparislerpaneli = panel;
+        Ui.Text(panel, "tumsiparisler_baslik", "Tüm siparişler", Theme.Margin, 24, 600, 90, Theme.TitleSize, Theme.PlumDark, TextAlign.Left, bold: true)
+            .Wrap = false;
+        c.tumsiparis_sayisi = Ui.Text(panel, "tumsiparis_sayisi", "", Theme.Width - Theme.Margin - 420, 24, 250, 90, Theme.SmallSize, Theme.Muted, TextAlign.Right);
+        c.tumsiparis_sayisi.Wrap = false;
+        var refresh = Ui.Button(panel, "tumsiparisleri_yenile", "Yenile", Theme.Width - Theme.Margin - 150, 34, 150, 70, Theme.RoseLight, Theme.Plum, Theme.SmallSize - 4, 35);
+        ctx.Bind(refresh, "tumsiparisleri_yenile");
+
+        var search = Ui.Input(panel, "siparis_arama_input", "İsim, telefon, sipariş no, adres", Theme.Margin, 126, Inner, 110);
+        search.OnValueChanged.AddListener(c.siparis_ara);
+        c.siparis_arama_input = search;
+
+        // The chips scroll sideways; the chosen one is drawn filled.
+        var strip = Ui.Box(panel, "siparis_filtreleri", Theme.Margin, 256, Inner, 84);
+        strip.AddComponent<RectMask>();
+        Ui.Background(strip, Color.Transparent);
+        var row = Ui.Box(strip, "icerik", 0, 0, Inner, 84);
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 16;
+        layout.FitWidth = true;
+        var scroll = strip.AddComponent<ScrollRect>();
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        scroll.Content = row.Transform;
+        var chips = new List<(string, Image, Label)>();
+        foreach (var (operation, caption, filter) in Filters)
+        {
+            var w = 60 + (caption.Length * 17);
+            var b = Ui.Button(row, operation, caption, 0, 0, w, 84, Theme.Card, Theme.Plum, Theme.SmallSize - 4, 42);
+            var bg = (Image)b.TargetGraphic!;
+            bg.BorderColor = Theme.Plum;
+            bg.BorderWidth = 3;
+            b.GameObject.AddComponent<LayoutElement>().PreferredWidth = w;
+            ctx.Bind(b, operation);
+            chips.Add((filter, bg, b.GameObject.Find("yazi")!.GetComponent<Label>()!));
+        }
+        c.siparis_filtre_cipleri = chips;
+
+        var view = Ui.Box(panel, "tumsiparis_listesi", Theme.Margin, 360, Inner, 840);
+        view.AddComponent<RectMask>();
+        Ui.Background(view, Color.Transparent);
+        var content = Ui.Box(view, "icerik", 0, 0, Inner, 0);
+        var rows = view.AddComponent<ScrollRect>();
+        rows.Horizontal = false;
+        rows.Vertical = true;
+        rows.Content = content.Transform;
+        var list = view.AddComponent<tumsiparisListele>();
+        list.kaydirma = rows;
+        list.satirYuksekligi = RowHeight;
+        list.satirSablonu = RowTemplate(panel);
+        panel.SetActive(false);
+    }
+
+    private static GameObject RowTemplate(GameObject parent)
+    {
+        var row = Ui.Box(parent, "siparissatiri", 0, 0, Inner, RowHeight - 16);
+        var bg = Ui.Background(row, Theme.Card, 28);
+        bg.BorderColor = Theme.Line;
+        bg.BorderWidth = 2;
+        var b = row.AddComponent<Button>();
+        b.TargetGraphic = bg;
+        Ui.Text(row, "siparis_zamani", "", 32, 14, 520, 44, Theme.SmallSize - 4, Theme.Muted).Wrap = false;
+        var total = Ui.Text(row, "siparis_tutari", "", Inner - 32 - 360, 10, 360, 52, Theme.BodySize - 4, Theme.Plum, TextAlign.Right, bold: true);
+        total.Wrap = false;
+        Ui.Text(row, "siparis_adi", "", 32, 62, Inner - 64 - 360, 54, Theme.BodySize - 4, Theme.Ink, TextAlign.Left, bold: true).MaxLines = 1;
+        Ui.Text(row, "siparis_no", "", Inner - 32 - 350, 66, 350, 48, Theme.SmallSize - 4, Theme.Muted, TextAlign.Right).MaxLines = 1;
+        StateChip(row, 32, 124);
+        Ui.Text(row, "siparis_odemesi", "", 316, 124, Inner - 348, 48, Theme.SmallSize - 6, Theme.Muted).MaxLines = 1;
+        row.SetActive(false);
+        return row;
+    }
+
+    private static void StateChip(GameObject parent, float x, float y)
+    {
+        var chip = Ui.Box(parent, "durum_cipi", x, y, 264, 50);
+        Ui.Background(chip, Theme.Rose, 25);
+        Ui.Text(chip, "durum_yazisi", "", 0, 0, 264, 50, Theme.SmallSize - 8, Color.White, TextAlign.Center, bold: true).Wrap = false;
+    }
+
+    private static void BuildMyOrders(SceneContext ctx)
+    {
+        var c = ctx.Controller;
+        var panel = Ui.Panel(ctx.Screens, "siparislerimpaneli", Theme.Cream);
+        c.siparislerimpaneli = panel;
+        Ui.Text(panel, "siparislerim_baslik", "Siparişlerim", Theme.Margin, 24, 600, 90, Theme.TitleSize, Theme.PlumDark, TextAlign.Left, bold: true)
+            .Wrap = false;
+        c.siparislerim_durum = Ui.Text(panel, "siparislerim_durum", "", Theme.Width - Theme.Margin - 420, 24, 420, 90, Theme.SmallSize, Theme.Muted,
+            TextAlign.Right);
+        var list = Ui.VerticalList(panel, "siparislerim_listesi", Theme.Margin, 130, Inner, 1070, 20);
+        var view = list.AddComponent<siparislerimListele>();
+        view.siparisKarti = CardTemplate(panel);
+        panel.SetActive(false);
+    }
+
+    private static GameObject CardTemplate(GameObject parent)
+    {
+        const float h = 236;
+        var card = Ui.Box(parent, "siparislerimkarti", 0, 0, Inner, h);
+        var bg = Ui.Background(card, Theme.Card, Theme.Radius);
+        bg.BorderColor = Theme.Line;
+        bg.BorderWidth = 2;
+        card.AddComponent<LayoutElement>().PreferredHeight = h;
+        Ui.Text(card, "siparis_no", "", 36, 20, Inner - 72 - 290, 56, Theme.BodySize - 2, Theme.Ink, TextAlign.Left, bold: true).MaxLines = 1;
+        StateChip(card, Inner - 36 - 264, 22);
+        Ui.Text(card, "siparis_zamani", "", 36, 82, Inner - 72, 46, Theme.SmallSize - 2, Theme.Muted).Wrap = false;
+        Ui.Text(card, "siparis_tutari", "", 36, 130, Inner - 72, 52, Theme.BodySize - 4, Theme.Plum, TextAlign.Left, bold: true).MaxLines = 1;
+        Ui.Text(card, "siparis_odemesi", "", 36, 184, Inner - 72, 42, Theme.SmallSize - 4, Theme.Muted).MaxLines = 1;
+        card.SetActive(false);
+        return card;
+    }
+}

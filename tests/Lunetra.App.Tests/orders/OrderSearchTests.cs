@@ -1,0 +1,80 @@
+using System.Globalization;
+using Lunetra.App.orders;
+using Lunetra.App.records;
+
+namespace Lunetra.App.Tests.orders;
+
+/// <summary>The order list's search and filters, as a table of queries over a few orders.</summary>
+public sealed class OrderSearchTests
+{
+    private static siparislertablosu Order(string id, string no, string name, string phone, string address, string payment = "Kapıda Ödeme",
+        string state = "0", string paid = "0", string date = "2026-12-20 10:00") =>
+        new(id, date, payment, no, name, phone, address, "100.00", [], state, paid, "", "");
+
+    private static readonly List<siparislertablosu> Orders =
+    [
+        Order("4", "ZE-2026-004", "IŞIL KARA", "05329876543", "Bağdat Cad. 12 Kadıköy İstanbul", payment: "Banka", state: "1"),
+        Order("3", "ZE-2026-003", "İsmail Işık", "0532 111 22 33", "Kızılay Mah. 5 Çankaya Ankara", state: "2"),
+        Order("2", "VM77", "Elif Demir", "+90 (555) 444 33 22", "Alsancak İzmir 35220", payment: "Banka", paid: "1"),
+        Order("1", "VM12", "ayşe yılmaz", "05001234567", "Moda Caddesi No:5 Kadıköy", state: "9", payment: "Banka"),
+    ];
+
+    public static TheoryData<string, string, string> Queries => new()
+    {
+        // query, filter, numbers of the orders found in list order
+        { "", "", "4,3,2,1" },
+        { "ışıl", "", "4" },          // dotless ı upper-cases to I in Turkish
+        { "ismail", "", "3" },        // dotted i upper-cases to İ
+        { "İSMAİL", "", "3" },
+        { "ISMAIL", "", "" },         // a dotless I is another letter
+        { "Ayşe", "", "1" },          // only the first letter upper-cased
+        { "kadıköy", "", "4,1" },
+        { "izmir", "", "2" },
+        { "vm7", "", "2" },
+        { "ze-2026", "", "4,3" },
+        { "0532 987", "", "4" },      // spaced query, stored without spaces
+        { "5321112233", "", "3" },    // plain digits, stored with spaces
+        { "555 444", "", "2" },
+        { "  elif  ", "", "2" },
+        { "bulunmaz", "", "" },
+        { "", "2", "3" },
+        { "", "odeme", "4" },         // unpaid transfers: paid and cancelled ones are not waiting
+        { "kadıköy", "9", "1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Queries))]
+    public void The_search_finds_by_name_phone_number_and_address_with_turkish_casing(string query, string filter, string found)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+        try
+        {
+            var hits = new List<int>();
+            new siparisaramasi().ara(Orders, query, filter, hits);
+            Assert.Equal(found, string.Join(',', hits.Select(k => Orders[k].siparisID)));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    public static TheoryData<string, string, string, string, string> PaymentLines => new()
+    {
+        { "Banka", "0", "2026-12-20 10:00", "0", "Ödeme bekleniyor · 4 gün" },
+        { "Banka", "0", "2026-12-24 08:00", "0", "Ödeme bekleniyor · bugün" },
+        { "Banka", "0", "bozuk", "0", "Ödeme bekleniyor" },
+        { "Banka", "1", "2026-12-20 10:00", "0", "Ödendi · 2026-12-21 09:00" },
+        { "Banka", "0", "2026-12-20 10:00", "9", "" },
+        { "Kapıda Ödeme", "0", "2026-12-20 10:00", "0", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaymentLines))]
+    public void An_unpaid_transfer_shows_the_days_it_has_waited(string payment, string paid, string date, string state, string line)
+    {
+        var o = new siparislertablosu("1", date, payment, "A", "n", "t", "a", "1.00", [], state, paid, "", paid == "1" ? "2026-12-21 09:00" : "");
+        Assert.Equal(line, siparisdurumu.odeme_metni(o, new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local)));
+    }
+}
