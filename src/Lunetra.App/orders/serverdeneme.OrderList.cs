@@ -88,10 +88,11 @@ public partial class serverdeneme
         tumsiparis_yukleniyor = true;
         tumsiparis_sayisi.Text = "Yükleniyor…";
         var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
-        yield return istek.Send();
+        yield return sahip_istegi(istek);
         var cevap = sahip_cevabi(istek);
         if (cevap.Length == 0)
         {
+            sahip_istegi_basarisiz(istek);
             tumsiparis_yukleniyor = false;
             tumsiparis_sayisi.Text = "Siparişler alınamadı.";
             yield break;
@@ -101,7 +102,13 @@ public partial class serverdeneme
         {
             siparis_satirlarini_oku(satirlara_bol(cevap), yeni);
             var detay = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
-            yield return detay.Send();
+            yield return sahip_istegi(detay);
+            if (sahip_istegi_basarisiz(detay))
+            {
+                tumsiparis_yukleniyor = false;
+                tumsiparis_sayisi.Text = "Siparişler alınamadı.";
+                yield break;
+            }
             var satirlar = sahip_cevabi(detay);
             if (satirlar.Length > 0)
             {

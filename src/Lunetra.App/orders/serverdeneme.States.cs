@@ -70,8 +70,12 @@ public partial class serverdeneme
     {
         siparis_degisiyor = true;
         var istek = sunucu.sahip_adrese(db_url, "siparisdurum", ("siparisID", siparisID), ("siparisDurum", durum));
-        yield return istek.Send();
+        yield return sahip_istegi(istek);
         siparis_degisiyor = false;
+        if (sahip_istegi_basarisiz(istek))
+        {
+            yield break;
+        }
         var cevap = sahip_cevabi(istek);
         if (cevap == "1")
         {
@@ -87,8 +91,12 @@ public partial class serverdeneme
     {
         siparis_degisiyor = true;
         var istek = sunucu.sahip_adrese(db_url, "siparisodeme", ("siparisID", siparisID), ("odendi", odendi));
-        yield return istek.Send();
+        yield return sahip_istegi(istek);
         siparis_degisiyor = false;
+        if (sahip_istegi_basarisiz(istek))
+        {
+            yield break;
+        }
         var cevap = sahip_cevabi(istek);
         if (cevap == "1")
         {

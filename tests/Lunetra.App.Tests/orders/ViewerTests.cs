@@ -169,6 +169,24 @@ public sealed class ViewerTests : IAsyncLifetime
         Assert.Equal(1, _server.Requests.Count(r => r.Komut == "siparissorgula"));
     }
 
+    [Theory]
+    [InlineData("0", 200)]
+    [InlineData("1", 502)]
+    [InlineData("", 500)]
+    public async Task A_state_change_not_answered_1_is_told_and_the_order_stays_in_the_queue(string answer, int status)
+    {
+        await OpenAsync(InboxTests.Order(8), "8@101@1\n");
+        _server.Command("siparisdurum", answer, status);
+        C.uyarimesaj.Text = "";
+        C.siparis_hazirlaniyor();
+        await _app.TickUntilAsync(() => _server.Requests.Any(r => r.Komut == "siparisdurum") && _app.Player.InFlight == 0);
+        _app.Tick(1);
+
+        Assert.Equal("Bir hata oluştu", C.uyarimesaj.Text);
+        Assert.Equal("2024-03-05  -- A8", C.sprstarih.Text);
+        Assert.False(C.islemdevamediyorpaneli.ActiveSelf);
+    }
+
     [Fact]
     public async Task The_running_overlay_is_up_while_an_owners_request_is_out_and_a_failed_detail_fetch_is_told()
     {
