@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Lunetra.OrderServer.Alerts;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
 using Microsoft.AspNetCore.Http;
@@ -89,7 +90,7 @@ public static partial class CommandEndpoint
             case "hesapsil":
                 await DeleteCustomerAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" when !ownerKey.IsOwner(context.Request.Headers.Authorization):
+            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or "siparisbekle" when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
                 break;
@@ -101,6 +102,9 @@ public static partial class CommandEndpoint
                 break;
             case "siparissil":
                 await DeleteOrderAsync(context, form, store, log).ConfigureAwait(false);
+                break;
+            case "siparisbekle":
+                await WaitForOrderAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");
@@ -144,6 +148,7 @@ public static partial class CommandEndpoint
 
         // The order is kept even when the client goes away meanwhile: its "1" may be lost, the order must not be.
         var id = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
+        context.RequestServices.GetService<OwnerOrderMail>()?.OrderStored(id, order!);
         LogCommand(log, "siparisekle", "1", string.Create(CultureInfo.InvariantCulture,
             $"order {id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
         await AnswerAsync(context, "1").ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using Lunetra.OrderServer.AdReports;
+using Lunetra.OrderServer.Alerts;
 using Lunetra.OrderServer.Commands;
 using Lunetra.OrderServer.Demo;
 using Lunetra.OrderServer.MailSink;
@@ -54,6 +55,13 @@ public static partial class OrderServerApp
             : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()));
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
+        var alerts = builder.Configuration.GetSection(AlertOptions.Section).Get<AlertOptions>() ?? new AlertOptions();
+        alerts.Validate();
+        builder.Services.AddSingleton(alerts);
+        builder.Services.AddSingleton<OrderWaiters>();
+        builder.Services.AddSingleton(services => new OwnerOrderMail(OwnerMailSettings.From(services.GetRequiredService<IConfiguration>()),
+            services.GetService<MailSinkAccount>(), services.GetRequiredService<ILogger<OwnerOrderMail>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<OwnerOrderMail>());
 
         var app = builder.Build();
         var store = app.Services.GetRequiredService<IOrderStore>();

@@ -12,6 +12,9 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
 {
     public const string CatalogueChannel = "lunetra_catalogue";
 
+    // Sent on the commit of every new order, so that owners waiting on any server learn of it.
+    public const string OrdersChannel = "lunetra_orders";
+
     // Any fixed number; it only has to be the same in every process using the database.
     private const long MigrationLock = 0x4C554E45_54524101;
     private const long CatalogueLock = 0x4C554E45_54524102;
@@ -30,7 +33,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         }
 
         dataSource = NpgsqlDataSource.Create(builder);
-        listener = new CatalogueListener(builder, RaiseCatalogueChanged, log);
+        listener = new CatalogueListener(builder, RaiseCatalogueChanged, log, RaiseOrderAdded);
     }
 
     protected override IReadOnlyList<string> Migrations { get; } =
@@ -68,6 +71,9 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         CREATE RULE shop_settings_insert_notify AS ON INSERT TO shop_settings DO ALSO NOTIFY lunetra_catalogue;
         CREATE RULE shop_settings_update_notify AS ON UPDATE TO shop_settings DO ALSO NOTIFY lunetra_catalogue;
         CREATE RULE shop_settings_delete_notify AS ON DELETE TO shop_settings DO ALSO NOTIFY lunetra_catalogue
+        """,
+        """
+        CREATE RULE orders_insert_notify AS ON INSERT TO orders DO ALSO NOTIFY lunetra_orders
         """,
     ];
 

@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Threading.Channels;
+using Lunetra.OrderServer.Commands;
+using Lunetra.OrderServer.MailSink;
+using Lunetra.OrderServer.Storage;
+using MailKit;
+using MailKit.Net.Smtp;
+using MailKit.Security;
+using MimeKit;
+
+namespace Lunetra.OrderServer.Alerts;
+
+// Where the owner's order mail goes and how it is submitted. Without Smtp:Host the server submits to
+// its own development mail sink, when that runs.
+public sealed record OwnerMailSettings(string? OwnerEmail, string? Host, int Port, string? User, string? Password, string? TrustedCertificate)
+{
+    public static OwnerMailSettings From(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        return new OwnerMailSettings(
+            Value(configuration, "Owner:Email"),
+            Value(configuration, "Smtp:Host"),
+            configuration.GetValue("Smtp:Port", 587),
+            Value(configuration, "Smtp:User"),
+            Value(configuration, "Smtp:Password"),
+            Value(configuration, "Smtp:TrustedCertificate"));
+    }
+
+    private static string? Value(IConfiguration configuration, string key) =>
+        string.IsNullOrWhiteSpace(configuration[key]) ? null : configuration[key]!.Trim();
+
+    // Records print every member; the password must not reach a log that way.
+    public override string ToString() => $"owner {OwnerEmail ?? "(none)"} via {Host ?? "the mail sink"}:{Port}";
+}
+
+// Mails the owner on every new order, after its commit and off the request: a mail that cannot be sent
+// is logged in one line and never holds up or undoes the order.
+public sealed partial class OwnerOrderMail : BackgroundService
+{
+    private const int MaxWaiting = 1000;
+
+    private readonly Channel<(int Id, NewOrder Order)> waiting = Channel.CreateBounded<(int, NewOrder)>(
+        new BoundedChannelOptions(MaxWaiting) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
+    private readonly MailboxAddress? owner;
+    private readonly (string Host, int Port, string User, string Password, string? Certificate)? server;
+    private readonly ILogger<OwnerOrderMail> log;
+
+    public OwnerOrderMail(OwnerMailSettings settings, MailSinkAccount? sink, ILogger<OwnerOrderMail> log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        this.log = log;
+        if (settings.OwnerEmail is null)
+        {
+            return;
+        }
+
+        if (!MailboxAddress.TryParse(settings.OwnerEmail, out var address) || address.Address.Length == 0)
+        {
+            LogNotUsed(log, "Owner:Email is not one mail address");
+            return;
+        }
+
+        server = settings.Host is not null
+            ? (settings.Host, settings.Port, settings.User ?? "", settings.Password ?? "", settings.TrustedCertificate)
+            : sink is not null ? (sink.Host, sink.Port, sink.User, sink.Password, sink.CertificatePath) : null;
+        if (server is null)
+        {
+            LogNotUsed(log, "Owner:Email is set but there is neither Smtp:Host nor a mail sink");
+            return;
+        }
+
+        owner = address;
+    }
+
+    public bool Enabled => owner is not null;
+
+    public void OrderStored(int id, NewOrder order)
+    {
+        if (owner is not null && !waiting.Writer.TryWrite((id, order)))
+        {
+            LogNotSent(log, id, "Full", "too many order mails waiting");
+        }
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        try
+        {
+            await foreach (var (id, order) in waiting.Reader.ReadAllAsync(stoppingToken).ConfigureAwait(false))
+            {
+                await SendAsync(id, order, stoppingToken).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+
+    internal static string Subject(NewOrder order) => "Yeni sipariş: " + Plain(order.OrderNumber);
+
+    internal static string Body(int id, NewOrder order)
+    {
+        var text = new StringBuilder();
+        text.Append("Yeni bir sipariş geldi.\n\n")
+            .Append("Sipariş no: ").Append(Plain(order.OrderNumber)).Append('\n')
+            .Append("Tarih: ").Append(order.Date).Append('\n')
+            .Append("Ad soyad: ").Append(Plain(order.CustomerName)).Append('\n')
+            .Append("Telefon: ").Append(Plain(order.Phone)).Append('\n')
+            .Append("Adres: ").Append(Plain(order.Address)).Append('\n')
+            .Append("Toplam: ").Append(Plain(order.Total)).Append(" TL\n")
+            .Append("Ödeme: ").Append(Plain(order.PaymentMethod)).Append("\n\n")
+            .Append("Ürünler (ürün kodu × adet):\n");
+        foreach (var line in order.Lines)
+        {
+            text.Append("- ").Append(line.ProductCode.ToString(CultureInfo.InvariantCulture)).Append(" × ")
+                .Append(line.Quantity.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        text.Append("\nSunucudaki sipariş numarası: ").Append(id.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        return text.ToString();
+    }
+
+    // Stored fields carry a look-alike for "@"; a mail has no such limit.
+    private static string Plain(string value) => value.Replace(ListText.SeparatorStandIn, ListText.FieldSeparator);
+
+    private async Task SendAsync(int id, NewOrder order, CancellationToken cancellationToken)
+    {
+        var (host, port, user, password, certificate) = server!.Value;
+        using var message = new MimeMessage();
+        if (MailboxAddress.TryParse(user, out var from))
+        {
+            message.From.Add(from);
+        }
+
+        message.To.Add(owner!);
+        message.Headers.Replace(HeaderId.Subject, Encoding.UTF8, Subject(order));
+        var body = new TextPart(MimeKit.Text.TextFormat.Plain);
+        body.SetText(Encoding.UTF8, Body(id, order));
+        message.Body = body;
+
+        var trusted = TrustedCertificate(certificate);
+        using var client = new SmtpClient { Timeout = 30_000 };
+        client.ServerCertificateValidationCallback = (_, presented, _, errors) =>
+            errors == SslPolicyErrors.None || (presented is not null && trusted is not null && presented.GetRawCertData().AsSpan().SequenceEqual(trusted));
+        try
+        {
+            await client.ConnectAsync(host, port, SecureSocketOptions.StartTls, cancellationToken).ConfigureAwait(false);
+            await client.AuthenticateAsync(user, password, cancellationToken).ConfigureAwait(false);
+            await client.SendAsync(message, cancellationToken).ConfigureAwait(false);
+            await client.DisconnectAsync(quit: true, cancellationToken).ConfigureAwait(false);
+            LogSent(log, id);
+        }
+        catch (Exception e) when (e is SslHandshakeException or AuthenticationException or NotSupportedException or SmtpCommandException
+            or SmtpProtocolException or SocketException or IOException or TimeoutException or ServiceNotConnectedException
+            or ServiceNotAuthenticatedException or InvalidOperationException or ArgumentException
+            || (e is OperationCanceledException && !cancellationToken.IsCancellationRequested))
+        {
+            LogNotSent(log, id, e.GetType().Name, e.Message.ReplaceLineEndings(" "));
+        }
+    }
+
+    // Read at every send, so a certificate the sink has renewed is picked up without a restart.
+    private byte[]? TrustedCertificate(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var text = File.ReadAllText(path);
+            using var certificate = text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)
+                ? X509Certificate2.CreateFromPem(text)
+                : X509CertificateLoader.LoadCertificateFromFile(path);
+            return certificate.RawData;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            LogNotUsed(log, "trusted mail certificate " + path + " not read: " + e.Message);
+            return null;
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "order mail for order {Id} sent to the owner")]
+    private static partial void LogSent(ILogger log, int id);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "order mail for order {Id} not sent ({Kind}: {Message})")]
+    private static partial void LogNotSent(ILogger log, int id, string kind, string message);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "owner order mail off: {Reason}")]
+    private static partial void LogNotUsed(ILogger log, string reason);
+}
