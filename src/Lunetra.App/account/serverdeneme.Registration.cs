@@ -126,6 +126,7 @@ public partial class serverdeneme
         }
         menu_siparislerbuton.SetActive(true);
         menu_sepetimbuton.SetActive(false);
+        siparis_uyarilarini_baslat();
         formdan_cik();
         giriskontrol = 1;
         kaydi_geri_oku();

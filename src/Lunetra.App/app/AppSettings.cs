@@ -41,6 +41,9 @@ public sealed record AppSettings
 
     public string RefGuid { get; init; } = "6f1c2d3e-4b5a-4c7d-8e9f-0a1b2c3d4e5f";
 
+    /// <summary>Whether the owner's device keeps a wait for new orders open while it runs.</summary>
+    public bool OrderAlerts { get; init; } = true;
+
     /// <summary>Culture for the text rules (upper-casing in search).</summary>
     public string Culture { get; init; } = "tr-TR";
 

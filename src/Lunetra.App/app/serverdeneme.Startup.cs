@@ -100,6 +100,7 @@ public partial class serverdeneme
             gosterilenpanel = 0;
             menu_siparislerbuton.SetActive(true);
             menu_sepetimbuton.SetActive(false);
+            siparis_uyarilarini_baslat();
         }
         else
         {

@@ -24,6 +24,7 @@ public sealed class WebRequest : IYieldInstruction
     private readonly string _method;
     private readonly byte[]? _body;
     private readonly string? _contentType;
+    private readonly CancellationTokenSource _abort = new();
     private bool _sent;
 
     private WebRequest(string method, string url, byte[]? body, string? contentType, bool wantTexture)
@@ -46,6 +47,16 @@ public sealed class WebRequest : IYieldInstruction
     public static WebRequest GetTexture(string url) => new("GET", url, null, null, true);
 
     public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value));
+
+    /// <summary>
+    /// A request the server holds open until it has news (a long poll). It does not count as background work
+    /// in flight, so hosts that settle between steps do not wait for it; its result still reaches the main
+    /// thread between frames. Set before <see cref="Send"/>.
+    /// </summary>
+    public bool LongPoll { get; set; }
+
+    /// <summary>Gives up the transfer; the request then finishes as a connection error ("Request aborted").</summary>
+    public void Abort() => _abort.Cancel();
 
     public bool IsDone { get; private set; }
 
@@ -76,7 +87,10 @@ public sealed class WebRequest : IYieldInstruction
         _sent = true;
         var player = Player.Current;
         var message = new WebRequestMessage(_method, Url, _body, _contentType, _headers.ToArray());
-        player.BeginBackground();
+        if (!LongPoll)
+        {
+            player.BeginBackground();
+        }
         _ = RunAsync(player, message);
         return this;
     }
@@ -87,7 +101,7 @@ public sealed class WebRequest : IYieldInstruction
         DecodedImage? decoded = null;
         try
         {
-            response = await player.Transport.SendAsync(message, CancellationToken.None).ConfigureAwait(false);
+            response = await player.Transport.SendAsync(message, _abort.Token).ConfigureAwait(false);
             if (_wantTexture && response.Error is null)
             {
                 decoded = Texture2D.DecodeChecked(response.Body);
@@ -97,7 +111,14 @@ public sealed class WebRequest : IYieldInstruction
         {
             response = new WebResponse(0, [], e.Message);
         }
-        player.EndBackground(() => Complete(response, decoded));
+        if (LongPoll)
+        {
+            player.Post(() => Complete(response, decoded));
+        }
+        else
+        {
+            player.EndBackground(() => Complete(response, decoded));
+        }
     }
 
     private void Complete(WebResponse response, DecodedImage? decoded)
