@@ -15,20 +15,23 @@ using MimeKit;
 
 namespace Lunetra.OrderServer.Alerts;
 
-// Where the owner's order mail goes and how it is submitted. Without Smtp:Host the server submits to
-// its own development mail sink, when that runs.
+// Where the owner's order mail goes and how it is submitted. Without OwnerMail:Host the server submits
+// to its own development mail sink, when that runs. (Not "Smtp": the embedded server shares the desktop
+// program's settings, where that section is the app's own account.)
 public sealed record OwnerMailSettings(string? OwnerEmail, string? Host, int Port, string? User, string? Password, string? TrustedCertificate)
 {
+    public const int DefaultPort = 587;
+
     public static OwnerMailSettings From(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         return new OwnerMailSettings(
             Value(configuration, "Owner:Email"),
-            Value(configuration, "Smtp:Host"),
-            configuration.GetValue("Smtp:Port", 587),
-            Value(configuration, "Smtp:User"),
-            Value(configuration, "Smtp:Password"),
-            Value(configuration, "Smtp:TrustedCertificate"));
+            Value(configuration, "OwnerMail:Host"),
+            int.TryParse(Value(configuration, "OwnerMail:Port"), NumberStyles.None, CultureInfo.InvariantCulture, out var port) ? port : DefaultPort,
+            Value(configuration, "OwnerMail:User"),
+            Value(configuration, "OwnerMail:Password"),
+            Value(configuration, "OwnerMail:TrustedCertificate"));
     }
 
     private static string? Value(IConfiguration configuration, string key) =>
@@ -70,7 +73,7 @@ public sealed partial class OwnerOrderMail : BackgroundService
             : sink is not null ? (sink.Host, sink.Port, sink.User, sink.Password, sink.CertificatePath) : null;
         if (server is null)
         {
-            LogNotUsed(log, "Owner:Email is set but there is neither Smtp:Host nor a mail sink");
+            LogNotUsed(log, "Owner:Email is set but there is neither OwnerMail:Host nor a mail sink");
             return;
         }
 

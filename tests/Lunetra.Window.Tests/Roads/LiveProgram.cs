@@ -58,7 +58,8 @@ internal sealed partial class LiveProgram : IAsyncDisposable
         }
     }
 
-    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir)
+    /// <summary>Starts a device; it sees no session bus unless one is given.</summary>
+    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir, string? sessionBus = null)
     {
         var display = await XDisplay.AcquireAsync();
         var psi = new ProcessStartInfo("dotnet")
@@ -86,6 +87,11 @@ internal sealed partial class LiveProgram : IAsyncDisposable
             psi.Environment.Remove(key);
         }
         psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        if (sessionBus is not null)
+        {
+            psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = sessionBus;
+        }
         psi.Environment["HOME"] = Path.Combine(paths.Root, "home");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(paths.Root, "home", ".local", "share");
         return new LiveProgram(Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start"));
