@@ -5,12 +5,16 @@ namespace Lunetra.Engine.Raylib;
 
 /// <summary>
 /// Glyphs outside a face's atlases (a name in another script, a sign the face's own file lacks): one atlas per
-/// font file holding exactly the extra code points met so far, made again when another one comes. Drawn at any
-/// size from one resolution through mipmaps; the code points are few, so each atlas stays small.
+/// font file holding the extra code points met so far, made again when another one comes. Drawn at any size
+/// from one resolution through mipmaps.
 /// </summary>
 internal sealed unsafe class ExtraGlyphs(FallbackFonts files) : IDisposable
 {
     private const int AtlasPixels = 64;
+
+    // Raylib sizes an atlas from the glyphs' widths and packs them in rows; for a handful of glyphs its guess is
+    // too small to hold them, so every atlas also carries the printable ASCII range.
+    private static readonly int[] Filler = [.. Enumerable.Range(0x21, 0x7E - 0x21 + 1)];
 
     private readonly Dictionary<string, (Font Font, List<int> CodePoints)> _atlases = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (string File, float Advance)?> _glyphs = [];
@@ -44,7 +48,7 @@ internal sealed unsafe class ExtraGlyphs(FallbackFonts files) : IDisposable
         }
         var codePoints = _atlases.TryGetValue(file, out var old) ? old.CodePoints : [];
         codePoints.Add(codePoint);
-        var cps = codePoints.ToArray();
+        var cps = Filler.Union(codePoints).ToArray();
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Rl.LoadFontEx(file, AtlasPixels, cps, cps.Length);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -57,14 +61,24 @@ internal sealed unsafe class ExtraGlyphs(FallbackFonts files) : IDisposable
         Rl.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         if (old.CodePoints is not null)
         {
+            // Text drawn from the old atlas earlier in this frame is still queued: draw it before the atlas goes.
+            Rlgl.DrawRenderBatchActive();
             Rl.UnloadFont(old.Font);
         }
         _atlases[file] = (font, codePoints);
         // Every glyph of this file now lives in the new atlas; read their advances from it.
+        foreach (var cp in codePoints)
+        {
+            _glyphs[cp] = null;
+        }
         for (var i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
-            if (codePoints.Contains(g.Value))
+            var rec = font.Recs[i];
+            // A glyph raylib could not place in the atlas has no rectangle inside it; it is not drawn from there.
+            var placed = rec.X >= 0 && rec.Y >= 0 && rec.Width >= 0 && rec.Height >= 0
+                && rec.X + rec.Width <= font.Texture.Width && rec.Y + rec.Height <= font.Texture.Height;
+            if (codePoints.Contains(g.Value) && placed)
             {
                 var adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
                 _glyphs[g.Value] = (file, adv / (float)font.BaseSize);

@@ -77,4 +77,28 @@ public sealed class FallbackTextTests(WindowFixture window)
         Assert.True(drawn.Count > 20, $"{letter} drew only {drawn.Count} dark pixels");
         Assert.NotEqual(InkOf("?"), drawn);
     }
+
+    [WindowTheory]
+    [InlineData("Ελένη Παπαδοπούλου")]
+    [InlineData("Жанна Кузнецова")]
+    [InlineData("Mələk Əliyeva")]
+    public void Every_letter_of_a_name_in_another_script_draws_in_its_own_place(string name)
+    {
+        var drawn = InkOf(name);
+        var offset = 0;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var text = rune.ToString();
+            var end = offset + text.Length;
+            var x0 = 20 + Host.Fonts.Measure(name[..offset], Size, false);
+            var x1 = 20 + Host.Fonts.Measure(name[..end], Size, false);
+            offset = end;
+            if (text == " ")
+            {
+                continue;
+            }
+            var ink = drawn.Count(p => p.Item1 >= (int)x0 && p.Item1 <= (int)MathF.Ceiling(x1));
+            Assert.True(ink > 8, $"'{text}' of {name} drew {ink} dark pixels between x {x0:0} and {x1:0}");
+        }
+    }
 }
