@@ -78,7 +78,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         private readonly Dictionary<int, float> _advance = [];
         private readonly float _fallbackAdvance;
         private readonly ExtraGlyphs _extra;
-        private HashSet<int>? _lacking;
+        private readonly Dictionary<int, bool> _fromAtlas = [];
 
         public Face(string path, FallbackFonts fallback)
         {
@@ -144,22 +144,23 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         }
 
         // A character the atlases do not hold, or one the face's file lacks, comes from another installed font.
+        // The choice is made once per code point; without fontconfig the atlas draws what it holds.
         private bool Extra(int cp, out Font font, out float advance)
         {
             font = default;
             advance = 0;
-            if (cp <= ' ' || (_advance.ContainsKey(cp) && !Lacking().Contains(cp)))
+            if (cp <= ' ')
             {
                 return false;
             }
-            return _extra.TryGet(cp, out font, out advance);
+            if (!_fromAtlas.TryGetValue(cp, out var fromAtlas))
+            {
+                var files = _extra.Files;
+                fromAtlas = _advance.ContainsKey(cp) && (!files.Knows(_path) || files.Covers(_path, cp) || files.FileFor(cp) is null);
+                _fromAtlas[cp] = fromAtlas;
+            }
+            return !fromAtlas && _extra.TryGet(cp, out font, out advance);
         }
-
-        // The atlas's own code points that the face's file has no glyph for; read once, on first use. Without
-        // fontconfig nothing is known to be missing and the atlas draws what it holds.
-        private HashSet<int> Lacking() => _lacking ??= _extra.Files.Knows(_path)
-            ? [.. GlyphSet.CodePoints.Where(cp => !_extra.Files.Covers(_path, cp) && _extra.Files.FileFor(cp) is not null)]
-            : [];
 
         private Font Tier(int index)
         {
