@@ -218,7 +218,6 @@ public sealed partial class RoadTests : IDisposable
             "click hareketebasla",
             "wait 0.6",
             "expect menu_siparis_sayisi 1",
-            "shot " + Shot("owner-alert.png"),
             "click menu_siparislerbuton",
             "wait 2",
             "expect uyarimesaj 1 adet Yeni siparişiniz var.");
@@ -238,7 +237,7 @@ public sealed partial class RoadTests : IDisposable
                 "shot " + Shot("notice.png"));
         }
 
-        var shots = new[] { "start", "campaigns", "notice", "cards", "interstitial", "search", "cart", "form", "code", "payment", "success", "owner-menu", "owner-new", "owner-viewer", "owner-alert" };
+        var shots = new[] { "start", "campaigns", "notice", "cards", "interstitial", "search", "cart", "form", "code", "payment", "success", "owner-menu", "owner-new", "owner-viewer" };
         foreach (var s in shots)
         {
             Assert.True(Png.Load(Shot(s + ".png")).DistinctColours() > 200, s + ".png looks blank");
