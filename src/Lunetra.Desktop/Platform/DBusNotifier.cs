@@ -80,9 +80,11 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
             await connection.CallMethodAsync(NotifyCall(connection, summary, body), static (m, _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
             return (NotificationOutcome.Shown, "");
         }
-        catch (DBusErrorReplyException e) when (e.ErrorName is "org.freedesktop.DBus.Error.ServiceUnknown" or "org.freedesktop.DBus.Error.NameHasNoOwner")
+        catch (DBusErrorReplyException e) when (e.ErrorName is "org.freedesktop.DBus.Error.ServiceUnknown" or "org.freedesktop.DBus.Error.NameHasNoOwner"
+            || e.ErrorName.StartsWith("org.freedesktop.DBus.Error.Spawn.", StringComparison.Ordinal))
         {
-            return (NotificationOutcome.NoService, "no notification service on the session bus");
+            // None runs, and the bus could not start one either (a daemon installed for another desktop, say).
+            return (NotificationOutcome.NoService, "no notification service on the session bus (" + e.ErrorName + ")");
         }
         catch (DBusErrorReplyException e)
         {
@@ -175,17 +177,13 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 
     public void Dispose()
     {
-        _connecting.Wait();
-        try
-        {
-            _disposed = true;
-            _connection?.Dispose();
-            _connection = null;
-        }
-        finally
+        // A connect still under way gets a moment to finish; the connection is closed either way.
+        var entered = _connecting.Wait(TimeSpan.FromSeconds(2));
+        _disposed = true;
+        Interlocked.Exchange(ref _connection, null)?.Dispose();
+        if (entered)
         {
             _connecting.Release();
         }
-        _connecting.Dispose();
     }
 }

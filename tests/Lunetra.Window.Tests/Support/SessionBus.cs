@@ -29,8 +29,24 @@ public sealed class SessionBus : IAsyncDisposable
     {
         var dir = Directory.CreateTempSubdirectory("lunetra-bus-").FullName;
         var address = "unix:path=" + Path.Combine(dir, "bus");
+        // No service directories: the bus must not start a notification daemon the machine happens to have.
+        var config = Path.Combine(dir, "bus.conf");
+        await File.WriteAllTextAsync(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+             "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>{address}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
         var psi = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--session", "--nofork", "--nopidfile", "--print-address=1", "--address=" + address })
+        foreach (var a in new[] { "--config-file=" + config, "--nofork", "--nopidfile", "--print-address=1" })
         {
             psi.ArgumentList.Add(a);
         }
