@@ -86,7 +86,12 @@ public partial class serverdeneme
                 siparis_bekleme_arasi = 0;
                 continue;
             }
-            siparis_bekleme_arasi = siparis_bekleme_arasi == 0 ? siparis_bekleme_ilk_ara : Math.Min(siparis_bekleme_arasi * 2, siparis_bekleme_en_uzun_ara);
+            // A wait that held for a while before it broke (a proxy's time limit, say) says the server is there:
+            // the short pause again, not a longer one.
+            var tuttu = Time.Now - basladi >= siparis_bekleme_en_kisa_sure;
+            siparis_bekleme_arasi = siparis_bekleme_arasi == 0 || tuttu
+                ? siparis_bekleme_ilk_ara
+                : Math.Min(siparis_bekleme_arasi * 2, siparis_bekleme_en_uzun_ara);
             var neden = istek.Result != WebResult.Success ? istek.Error : en_yeni is null ? "beklenmeyen cevap" : "bekletmeden cevap verdi";
             Debug.Log("Yeni sipariş beklenemedi (" + tek_satir(neden) + "); "
                 + siparis_bekleme_arasi.ToString("0.#", CultureInfo.InvariantCulture) + " sn sonra yeniden.");

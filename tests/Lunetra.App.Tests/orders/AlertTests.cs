@@ -169,6 +169,44 @@ public sealed class AlertTests
     }
 
     [Fact]
+    public async Task A_wait_that_held_for_a_while_before_it_broke_is_asked_again_after_the_short_pause()
+    {
+        // A proxy in front of the server that cuts every request after 20 s.
+        var held = new ConcurrentQueue<TaskCompletionSource<WebResponse>>();
+        var transport = new HeldTransport(held);
+        var settings = new AppSettings
+        {
+            OrderServerUrl = "http://127.0.0.1:9/lunetra.php", OwnerName = "Derya Aksoy", OwnerCode = "482913", OwnerServerKey = "anahtar",
+        };
+        using var dataDir = new TempFolder();
+        File.WriteAllText(Path.Combine(dataDir.Path, "usery.sav"), "Derya Aksoy,sahip@example.com,482913,Merkez,");
+        using var app = AppHarness.Create(settings: settings, dataDir: dataDir.Path, transport: transport, alerts: true, quiet: true).Start(loaded: true);
+        var failures = () => app.Platform.LogLines.Count(l => l.StartsWith("Yeni sipariş beklenemedi", StringComparison.Ordinal));
+        for (var k = 0; k < 3; k++)
+        {
+            app.Tick(200, 0.1f);
+            Assert.True(held.TryDequeue(out var answer), "no wait was open");
+            answer.SetResult(Text("", 504));
+            await app.UntilAsync(() => failures() == k + 1);
+            Assert.Equal(1, app.C.siparis_bekleme_arasi);
+        }
+    }
+
+    private sealed class HeldTransport(ConcurrentQueue<TaskCompletionSource<WebResponse>> held) : IWebTransport
+    {
+        public Task<WebResponse> SendAsync(WebRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (!System.Text.Encoding.UTF8.GetString(request.Body ?? []).Contains("komut=siparisbekle", StringComparison.Ordinal))
+            {
+                return Task.FromResult(Text("", 404));
+            }
+            var answer = new TaskCompletionSource<WebResponse>();
+            held.Enqueue(answer);
+            return answer.Task;
+        }
+    }
+
+    [Fact]
     public async Task A_customer_device_keeps_no_wait_open()
     {
         await using var answers = await AnswerServer.StartAsync();
