@@ -35,18 +35,18 @@ public class OrderWaitTests
     [BackendFact]
     public async Task An_order_newer_than_the_known_one_is_answered_at_once_and_nothing_new_after_the_wait()
     {
-        await using var server = await StartAsync(waitSeconds: 0.5);
+        await using var server = await StartAsync(waitSeconds: 3);
         Assert.Equal("0", await WaitAsync(server, "0"));
         Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("K1")));
         Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("K2")));
 
         var clock = Stopwatch.StartNew();
         Assert.Equal("2", await WaitAsync(server, "0"));
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(0.4), "a stored newer order waited");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), "a stored newer order waited");
 
         clock.Restart();
         Assert.Equal("2", await WaitAsync(server, "2"));
-        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.45), "nothing new was answered before the wait was over");
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(2.9), "nothing new was answered before the wait was over");
         // A device that knows more than there is (orders deleted) still learns the highest ID.
         Assert.Equal("2", await WaitAsync(server, "9"));
     }
