@@ -52,11 +52,20 @@ public sealed partial class OwnerOrderMail : BackgroundService
     private readonly MailboxAddress? owner;
     private readonly (string Host, int Port, string User, string Password, string? Certificate)? server;
     private readonly ILogger<OwnerOrderMail> log;
+    private readonly IOrderStore? store;
 
-    public OwnerOrderMail(OwnerMailSettings settings, MailSinkAccount? sink, ILogger<OwnerOrderMail> log)
+    // Product names by product code, read once and again after the catalogue changed.
+    private volatile Dictionary<int, string>? names;
+
+    public OwnerOrderMail(OwnerMailSettings settings, MailSinkAccount? sink, ILogger<OwnerOrderMail> log, IOrderStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         this.log = log;
+        this.store = store;
+        if (store is not null)
+        {
+            store.CatalogueChanged += () => names = null;
+        }
         if (settings.OwnerEmail is null)
         {
             return;
@@ -106,7 +115,7 @@ public sealed partial class OwnerOrderMail : BackgroundService
 
     internal static string Subject(NewOrder order) => "Yeni sipariş: " + Plain(order.OrderNumber);
 
-    internal static string Body(int id, NewOrder order)
+    internal static string Body(int id, NewOrder order, IReadOnlyDictionary<int, string>? productNames = null)
     {
         var text = new StringBuilder();
         text.Append("Yeni bir sipariş geldi.\n\n")
@@ -121,7 +130,12 @@ public sealed partial class OwnerOrderMail : BackgroundService
         foreach (var line in order.Lines)
         {
             text.Append("- ").Append(line.ProductCode.ToString(CultureInfo.InvariantCulture)).Append(" × ")
-                .Append(line.Quantity.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                .Append(line.Quantity.ToString(CultureInfo.InvariantCulture));
+            if (productNames is not null && productNames.TryGetValue(line.ProductCode, out var name))
+            {
+                text.Append("  ").Append(name);
+            }
+            text.Append('\n');
         }
 
         text.Append("\nSunucudaki sipariş numarası: ").Append(id.ToString(CultureInfo.InvariantCulture)).Append('\n');
@@ -143,7 +157,7 @@ public sealed partial class OwnerOrderMail : BackgroundService
         message.To.Add(owner!);
         message.Headers.Replace(HeaderId.Subject, Encoding.UTF8, Subject(order));
         var body = new TextPart(MimeKit.Text.TextFormat.Plain);
-        body.SetText(Encoding.UTF8, Body(id, order));
+        body.SetText(Encoding.UTF8, Body(id, order, await ProductNamesAsync(cancellationToken).ConfigureAwait(false)));
         message.Body = body;
 
         var trusted = TrustedCertificate(certificate);
@@ -164,6 +178,35 @@ public sealed partial class OwnerOrderMail : BackgroundService
             || (e is OperationCanceledException && !cancellationToken.IsCancellationRequested))
         {
             LogNotSent(log, id, e.GetType().Name, e.Message.ReplaceLineEndings(" "));
+        }
+    }
+
+    private async Task<IReadOnlyDictionary<int, string>?> ProductNamesAsync(CancellationToken cancellationToken)
+    {
+        if (store is null)
+        {
+            return null;
+        }
+        if (names is { } known)
+        {
+            return known;
+        }
+        try
+        {
+            var catalogue = await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false);
+            var map = new Dictionary<int, string>();
+            foreach (var p in catalogue.Products)
+            {
+                map.TryAdd(p.ProductCode, p.Name);
+            }
+            names = map;
+            return map;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            // The mail goes out with the product codes alone.
+            LogNotUsed(log, "product names not read: " + e.Message.ReplaceLineEndings(" "));
+            return null;
         }
     }
 

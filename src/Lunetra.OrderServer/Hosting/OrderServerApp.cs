@@ -60,7 +60,7 @@ public static partial class OrderServerApp
         builder.Services.AddSingleton(alerts);
         builder.Services.AddSingleton<OrderWaiters>();
         builder.Services.AddSingleton(services => new OwnerOrderMail(OwnerMailSettings.From(services.GetRequiredService<IConfiguration>()),
-            services.GetService<MailSinkAccount>(), services.GetRequiredService<ILogger<OwnerOrderMail>>()));
+            services.GetService<MailSinkAccount>(), services.GetRequiredService<ILogger<OwnerOrderMail>>(), services.GetRequiredService<IOrderStore>()));
         builder.Services.AddHostedService(services => services.GetRequiredService<OwnerOrderMail>());
 
         var app = builder.Build();

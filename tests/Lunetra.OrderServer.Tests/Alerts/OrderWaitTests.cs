@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lunetra.OrderServer.MailSink;
+using Lunetra.OrderServer.Storage;
 using Lunetra.OrderServer.Tests.Postgres;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -99,6 +100,8 @@ public class OrderWaitTests
     {
         await using var server = await StartAsync(20, "--MailSink:Enabled=true", "--MailSink:Port=0", "--Owner:Email=sahip@lunetra.local");
         var sink = server.Host.App.Services.GetRequiredService<MailSinkStore>();
+        await server.Store.ReplaceCatalogueAsync(new Catalogue(
+            [new Product(1, 1, 12, "Gül Yüz Kremi", "", "10,00", "9,00", "1", "a.jpg")], [], [], new ClosingRow("", "9,90")), CancellationToken.None);
         Assert.Equal("1", await server.CommandAsync("siparisekle",
             RunningServer.OrderFields("A17", name: "Şule Öztürk", address: "Kat 3 @ Çiçek Sok. No:4 Üsküdar/İstanbul", total: "249.90")));
 
@@ -107,7 +110,7 @@ public class OrderWaitTests
         Assert.Contains("Ad soyad: Şule Öztürk", mail.TextBody, StringComparison.Ordinal);
         Assert.Contains("Adres: Kat 3 @ Çiçek Sok. No:4 Üsküdar/İstanbul", mail.TextBody, StringComparison.Ordinal);
         Assert.Contains("Toplam: 249.90 TL", mail.TextBody, StringComparison.Ordinal);
-        Assert.Contains("- 12 × 2", mail.TextBody, StringComparison.Ordinal);
+        Assert.Contains("- 12 × 2  Gül Yüz Kremi\n- 7 × 1\n", mail.TextBody.ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
     [BackendFact]
