@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Lunetra.App.app;
 using Lunetra.App.platform.Mail;
+using Lunetra.App.platform.Notifications;
 using Lunetra.App.scene;
 using Lunetra.Desktop.Configuration;
 using Lunetra.Desktop.Hosting;
@@ -123,10 +124,12 @@ public static class DesktopProgram
         {
             var player = new Player(platform);
             window.Attach(player);
+            using var notifier = DBusNotifier.ForSession(player.Post);
             AppEnvironment.Current = new AppEnvironment
             {
                 Settings = appSettings,
                 Mail = new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
+                Services = new Dictionary<Type, object> { [typeof(IDesktopNotifier)] = notifier },
             };
             SceneBuilder.Build(player);
 

@@ -27,8 +27,10 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     public RaylibFonts(FontFiles files)
     {
         ArgumentNullException.ThrowIfNull(files);
-        _regular = new Face(files.Regular);
-        _bold = string.Equals(files.Regular, files.Bold, StringComparison.Ordinal) ? _regular : new Face(files.Bold);
+        _regular = new Face(files.Regular, new FallbackFonts(files.Regular, "sans-serif"));
+        _bold = string.Equals(files.Regular, files.Bold, StringComparison.Ordinal)
+            ? _regular
+            : new Face(files.Bold, new FallbackFonts(files.Bold, "sans-serif:bold"));
     }
 
     public float Measure(string text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
@@ -75,10 +77,13 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         private readonly Font?[] _tiers = new Font?[TierSizes.Length];
         private readonly Dictionary<int, float> _advance = [];
         private readonly float _fallbackAdvance;
+        private readonly ExtraGlyphs _extra;
+        private readonly Dictionary<int, bool> _fromAtlas = [];
 
-        public Face(string path)
+        public Face(string path, FallbackFonts fallback)
         {
             _path = path;
+            _extra = new ExtraGlyphs(fallback);
             var metric = Tier(TierSizes.Length - 1);
             var baseSize = (float)metric.BaseSize;
             for (var i = 0; i < metric.GlyphCount; i++)
@@ -98,7 +103,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             var width = 0f;
             foreach (var rune in text.EnumerateRunes())
             {
-                width += Advance(rune.Value);
+                width += Advance(PlainForms.Of(rune.Value));
             }
             return width * fontSize;
         }
@@ -109,7 +114,13 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             var pen = at.X;
             foreach (var rune in text.EnumerateRunes())
             {
-                var cp = rune.Value;
+                var cp = PlainForms.Of(rune.Value);
+                if (cp > ' ' && !Rune.IsControl(rune) && Extra(cp, out var extraFont, out var extraAdvance))
+                {
+                    Rl.DrawTextCodepoint(extraFont, cp, new Vector2(pen, at.Y), fontSize, color);
+                    pen += extraAdvance * fontSize;
+                    continue;
+                }
                 var adv = Advance(cp) * fontSize;
                 if (cp > ' ' && !Rune.IsControl(rune))
                 {
@@ -125,7 +136,30 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             {
                 return 0;
             }
+            if (Extra(cp, out _, out var extra))
+            {
+                return extra;
+            }
             return _advance.TryGetValue(cp, out var a) ? a : _fallbackAdvance;
+        }
+
+        // A character the atlases do not hold, or one the face's file lacks, comes from another installed font.
+        // The choice is made once per code point; without fontconfig the atlas draws what it holds.
+        private bool Extra(int cp, out Font font, out float advance)
+        {
+            font = default;
+            advance = 0;
+            if (cp <= ' ')
+            {
+                return false;
+            }
+            if (!_fromAtlas.TryGetValue(cp, out var fromAtlas))
+            {
+                var files = _extra.Files;
+                fromAtlas = _advance.ContainsKey(cp) && (!files.Knows(_path) || files.Covers(_path, cp) || files.FileFor(cp) is null);
+                _fromAtlas[cp] = fromAtlas;
+            }
+            return !fromAtlas && _extra.TryGet(cp, out font, out advance);
         }
 
         private Font Tier(int index)
@@ -151,6 +185,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 
         public void Dispose()
         {
+            _extra.Dispose();
             for (var i = 0; i < _tiers.Length; i++)
             {
                 if (_tiers[i] is { } f)

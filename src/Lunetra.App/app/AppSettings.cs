@@ -53,6 +53,8 @@ public sealed record AppSettings
     public string BankHolder { get; init; } = "";
 
     public string BankIban { get; init; } = "";
+    /// <summary>Whether the owner's device keeps a wait for new orders open while it runs.</summary>
+    public bool OrderAlerts { get; init; } = true;
 
     /// <summary>Culture for the text rules (upper-casing in search).</summary>
     public string Culture { get; init; } = "tr-TR";

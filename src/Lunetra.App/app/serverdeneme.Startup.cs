@@ -126,6 +126,7 @@ public partial class serverdeneme
             menu_siparislerbuton.SetActive(true);
             menu_sepetimbuton.SetActive(false);
             rol_menusu(sahip: true);
+            siparis_uyarilarini_baslat();
         }
         else
         {

@@ -152,6 +152,7 @@ public partial class serverdeneme
 
     public void siparisYonetimi()
     {
+        yeni_siparisler_goruldu();
         var dosya = yerelkayit.yol(sonsiparisdosyasi);
         var sonGorulen = son_gorulen_siparis(dosya);
         if (sonGorulen is { } son)

@@ -18,6 +18,15 @@ internal static class HeaderBar
             Ui.Image(menu.GameObject, "cizgi", 30, 36 + (k * 20), 60, 8, Color.White, 4).RaycastTarget = false;
         }
 
+        // A dot on the menu button tells the owner that the orders entry has new orders.
+        var dot = Ui.Image(bar, "hareketebasla_rozeti", 112, 30, 36, 36, Theme.Rose);
+        dot.Ellipse = true;
+        dot.BorderColor = Color.White;
+        dot.BorderWidth = 4;
+        dot.RaycastTarget = false;
+        dot.GameObject.SetActive(false);
+        ctx.Controller.hareketebasla_rozeti = dot.GameObject;
+
         var title = Ui.Text(bar, "marka_basligi", "Lunetra", 180, 30, Theme.Width - 360, 90, Theme.TitleSize, Color.White, TextAlign.Center, bold: true);
         title.Wrap = false;
         Ui.Text(bar, "altbaslik", "Velmora bağımsız satış temsilciniz", 180, 112, Theme.Width - 360, 50, Theme.SmallSize, Theme.RoseLight, TextAlign.Center)

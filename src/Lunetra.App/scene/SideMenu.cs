@@ -49,6 +49,14 @@ internal static class SideMenu
         var siparisler = Row(menu, "menu_siparislerbuton", "Siparişler", "S", Theme.Rose, 1);
         ctx.Bind(siparisler, "menu_siparis_goster");
         siparisler.GameObject.SetActive(false);
+        // New orders since the owner last looked; the alert routine keeps the count.
+        var rozet = Ui.Image(siparisler.GameObject, "menu_siparis_rozeti", MenuWidth - 156, (RowHeight - 68) / 2, 112, 68, Theme.Rose, 34);
+        rozet.RaycastTarget = false;
+        var sayi = Ui.Text(rozet.GameObject, "menu_siparis_sayisi", "0", 0, 0, 112, 68, Theme.SmallSize, Color.White, TextAlign.Center, bold: true);
+        sayi.Wrap = false;
+        rozet.GameObject.SetActive(false);
+        c.menu_siparis_rozeti = rozet.GameObject;
+        c.menu_siparis_sayisi = sayi;
 
         // The owner's order list and the customer's own orders share the next slot the same way.
         var tumu = Row(menu, "menu_tumsiparisler_goster", "Tüm siparişler", "T", Color.Hex("#B58AA8"), 2);

@@ -24,6 +24,7 @@ public sealed class WebRequest : IYieldInstruction
     private readonly string _method;
     private readonly byte[]? _body;
     private readonly string? _contentType;
+    private readonly CancellationTokenSource _abort = new();
     private bool _sent;
 
     private readonly long _maxPixels = PictureScaling.Unlimited;
@@ -62,6 +63,16 @@ public sealed class WebRequest : IYieldInstruction
 
     public void SetRequestHeader(string name, string value) => _headers.Add(new(name, value));
 
+    /// <summary>
+    /// A request the server holds open until it has news (a long poll). It does not count as background work
+    /// in flight, so hosts that settle between steps do not wait for it; its result still reaches the main
+    /// thread between frames. Set before <see cref="Send"/>.
+    /// </summary>
+    public bool LongPoll { get; set; }
+
+    /// <summary>Gives up the transfer; the request then finishes as a connection error ("Request aborted").</summary>
+    public void Abort() => _abort.Cancel();
+
     public bool IsDone { get; private set; }
 
     public bool KeepWaiting => !IsDone;
@@ -91,7 +102,10 @@ public sealed class WebRequest : IYieldInstruction
         _sent = true;
         var player = Player.Current;
         var message = new WebRequestMessage(_method, Url, _body, _contentType, _headers.ToArray(), MaxBodyBytes, AcceptCompressed: !_wantTexture);
-        player.BeginBackground();
+        if (!LongPoll)
+        {
+            player.BeginBackground();
+        }
         _ = RunAsync(player, message);
         return this;
     }
@@ -102,7 +116,7 @@ public sealed class WebRequest : IYieldInstruction
         DecodedImage? decoded = null;
         try
         {
-            response = await player.Transport.SendAsync(message, CancellationToken.None).ConfigureAwait(false);
+            response = await player.Transport.SendAsync(message, _abort.Token).ConfigureAwait(false);
             if (_wantTexture && response.Error is null)
             {
                 await Texture2D.DecodeGate.WaitAsync().ConfigureAwait(false);
@@ -120,7 +134,14 @@ public sealed class WebRequest : IYieldInstruction
         {
             response = new WebResponse(0, [], e.Message);
         }
-        player.EndBackground(() => Complete(player, response, decoded));
+        if (LongPoll)
+        {
+            player.Post(() => Complete(player, response, decoded));
+        }
+        else
+        {
+            player.EndBackground(() => Complete(player, response, decoded));
+        }
     }
 
     private void Complete(Player player, WebResponse response, DecodedImage? decoded)

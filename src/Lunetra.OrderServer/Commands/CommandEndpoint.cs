@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Lunetra.OrderServer.Alerts;
 using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
@@ -109,7 +110,7 @@ public static partial class CommandEndpoint
             case "siparislerim":
                 await ListCustomerOrdersAsync(context, form, store, log, ct).ConfigureAwait(false);
                 break;
-            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or "siparisdurum" or "siparisodeme"
+            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or "siparisdurum" or "siparisodeme" or "siparisbekle"
                 when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
@@ -128,6 +129,9 @@ public static partial class CommandEndpoint
                 break;
             case "siparisodeme":
                 await SetOrderPaidAsync(context, form, store, log).ConfigureAwait(false);
+                break;
+            case "siparisbekle":
+                await WaitForOrderAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");
@@ -171,6 +175,7 @@ public static partial class CommandEndpoint
 
         // The order is kept even when the client goes away meanwhile: its "1" may be lost, the order must not be.
         var id = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
+        context.RequestServices.GetService<OwnerOrderMail>()?.OrderStored(id, order!);
         LogCommand(log, "siparisekle", "1", string.Create(CultureInfo.InvariantCulture,
             $"order {id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
         await AnswerAsync(context, "1").ConfigureAwait(false);
@@ -259,7 +264,7 @@ public static partial class CommandEndpoint
 
     // Commands answer a refusal with "0"; the customer number and the lists would take any text as data.
     private static bool AnswersStatus(string command) => command is not ("musteriekle" or "urunlistesinial" or "kampanyalarial" or "reklamlarial"
-        or "siparissorgula" or "siparisdetaysorgula" or "siparislerim" or "");
+        or "siparissorgula" or "siparisdetaysorgula" or "siparislerim" or "siparisbekle" or "");
 
     private static Task RefuseAsync(HttpContext context, string command, ILogger log, string problem)
     {

@@ -23,6 +23,9 @@ public sealed record EmbeddedServerInfo(
 // (another window of the app), nothing is started and that server's secrets are read from the shared folder.
 public sealed class EmbeddedOrderServer : IAsyncDisposable
 {
+    // The owner's mailbox at the mail sink: her order mails show on its page beside the codes.
+    public const string OwnerSinkAddress = "sahip@lunetra.local";
+
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
     private readonly WebApplication? app;
 
@@ -55,6 +58,10 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
                     ["MailSink:Enabled"] = options.MailSinkEnabled ? "true" : "false",
                     ["MailSink:Port"] = options.MailSinkPort.ToString(CultureInfo.InvariantCulture),
                 });
+                if (options.MailSinkEnabled && string.IsNullOrWhiteSpace(builder.Configuration["Owner:Email"]))
+                {
+                    builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Owner:Email"] = OwnerSinkAddress });
+                }
                 builder.WebHost.UseUrls("http://127.0.0.1:" + options.Port.ToString(CultureInfo.InvariantCulture));
             }, cancellationToken).ConfigureAwait(false);
         }

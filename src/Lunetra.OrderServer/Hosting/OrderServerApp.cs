@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Lunetra.OrderServer.AdReports;
+using Lunetra.OrderServer.Alerts;
 using Lunetra.OrderServer.Commands;
 using Lunetra.OrderServer.Demo;
 using Lunetra.OrderServer.Mail;
@@ -67,6 +68,13 @@ public static partial class OrderServerApp
         var mail = ServerMailSettings.From(builder.Configuration, smtp);
         builder.Services.AddSingleton(services => new ServerMail(mail, services.GetRequiredService<ILogger<ServerMail>>()));
         builder.Services.AddHostedService(services => services.GetRequiredService<ServerMail>());
+        var alerts = builder.Configuration.GetSection(AlertOptions.Section).Get<AlertOptions>() ?? new AlertOptions();
+        alerts.Validate();
+        builder.Services.AddSingleton(alerts);
+        builder.Services.AddSingleton<OrderWaiters>();
+        builder.Services.AddSingleton(services => new OwnerOrderMail(builder.Configuration["Owner:Email"], services.GetRequiredService<ServerMail>(),
+            services.GetRequiredService<ILogger<OwnerOrderMail>>(), services.GetRequiredService<IOrderStore>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<OwnerOrderMail>());
 
         var app = builder.Build();
         // Made now, so that a malformed limit stops the start rather than the first registration.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -15,7 +16,9 @@ using MimeKit;
 namespace Lunetra.OrderServer.Mail;
 
 // Where the server submits its own mail: Smtp:Host, Smtp:Port (587), Smtp:User (also the sender),
-// Smtp:Password, Smtp:TrustedCertificate; without a host, the server's own mail sink when it runs.
+// Smtp:Password, Smtp:TrustedCertificate; without a host, the server's own mail sink when it runs. (The
+// embedded server shares the desktop program's settings, so there it is the app's own account: the same shop.)
+// An empty port is the default, as the desktop's settings file leaves it.
 public sealed record ServerMailSettings(string Host, int Port, string User, string Password, string? TrustedCertificatePath)
 {
     public const int DefaultPort = 587;
@@ -27,7 +30,7 @@ public sealed record ServerMailSettings(string Host, int Port, string User, stri
         var host = section["Host"];
         if (!string.IsNullOrWhiteSpace(host))
         {
-            return new ServerMailSettings(host, section.GetValue("Port", DefaultPort), section["User"] ?? "", section["Password"] ?? "",
+            return new ServerMailSettings(host, int.TryParse(section["Port"], NumberStyles.None, CultureInfo.InvariantCulture, out var port) ? port : DefaultPort, section["User"] ?? "", section["Password"] ?? "",
                 string.IsNullOrWhiteSpace(section["TrustedCertificate"]) ? null : section["TrustedCertificate"]);
         }
 
@@ -38,7 +41,7 @@ public sealed record ServerMailSettings(string Host, int Port, string User, stri
     public override string ToString() => $"{User} at {Host}:{Port}";
 }
 
-// Mail the server sends on its own (a customer's order changed state). Queued and sent in the
+// Mail the server sends on its own (a customer's order changed state, a new order for the owner). Queued and sent in the
 // background, so a slow or absent mail server never holds up a command's answer; each message that
 // cannot be delivered leaves one log line.
 public sealed partial class ServerMail : BackgroundService

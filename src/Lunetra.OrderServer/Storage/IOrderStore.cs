@@ -6,6 +6,9 @@ public interface IOrderStore : IAsyncDisposable
     // Fired after the catalogue, campaigns or ads have been replaced, so cached list answers can be rebuilt.
     event Action? CatalogueChanged;
 
+    // Fired after an order has been committed, by this process or (on a shared database) by another one.
+    event Action? OrderAdded;
+
     Task MigrateAsync(CancellationToken cancellationToken);
 
     Task<bool> IsCatalogueEmptyAsync(CancellationToken cancellationToken);
@@ -17,6 +20,9 @@ public interface IOrderStore : IAsyncDisposable
     Task<int> AddOrderAsync(NewOrder order, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken);
+
+    // The highest order ID stored, 0 when there is none.
+    Task<int> LatestOrderIdAsync(CancellationToken cancellationToken);
 
     // Lines ordered by order and line number, so the lines of one order come one after another.
     Task<IReadOnlyList<StoredOrderLine>> ListOrderLinesAsync(CancellationToken cancellationToken);

@@ -20,6 +20,8 @@ public abstract class SqlOrderStore : IOrderStore
 
     public event Action? CatalogueChanged;
 
+    public event Action? OrderAdded;
+
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
     // The writer may need its own settings (durability) beside a plain open.
@@ -36,6 +38,8 @@ public abstract class SqlOrderStore : IOrderStore
 
     // For changes this process learns of from elsewhere (another server on the same database).
     protected void RaiseCatalogueChanged() => CatalogueChanged?.Invoke();
+
+    protected void RaiseOrderAdded() => OrderAdded?.Invoke();
 
     // Schema steps in order; step i brings the schema from version i to i + 1.
     protected abstract IReadOnlyList<string> Migrations { get; }
@@ -140,11 +144,11 @@ public abstract class SqlOrderStore : IOrderStore
         return new Catalogue(products, campaigns, ads, closing);
     }
 
-    public Task<int> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
+    public async Task<int> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(order);
         var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        return WriteAsync(async (connection, transaction) =>
+        var added = await WriteAsync(async (connection, transaction) =>
         {
             var id = Convert.ToInt32(await ScalarAsync(connection, transaction,
                 "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id) " +
@@ -161,7 +165,10 @@ public abstract class SqlOrderStore : IOrderStore
             }
 
             return id;
-        }, cancellationToken);
+        }, cancellationToken).ConfigureAwait(false);
+        // After the commit: whoever waits for new orders may read this one now.
+        OrderAdded?.Invoke();
+        return added;
     }
 
     public async Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken)
@@ -239,6 +246,13 @@ public abstract class SqlOrderStore : IOrderStore
         CancellationToken cancellationToken) =>
         ExecuteAsync(connection, transaction, "INSERT INTO order_changes (order_id, field, value, changed_at) VALUES (@order, @field, @value, @at)",
             cancellationToken, ("order", orderId), ("field", field), ("value", value), ("at", at));
+
+    public async Task<int> LatestOrderIdAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        var max = await ScalarAsync(connection, null, "SELECT MAX(id) FROM orders", cancellationToken).ConfigureAwait(false);
+        return max is null or DBNull ? 0 : Convert.ToInt32(max, CultureInfo.InvariantCulture);
+    }
 
     public async Task<IReadOnlyList<StoredOrderLine>> ListOrderLinesAsync(CancellationToken cancellationToken)
     {

@@ -52,7 +52,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
     /// </summary>
     public static AppHarness Create(OrderServerFixture? server = null, bool owner = false, AppSettings? settings = null,
         string? dataDir = null, IWebTransport? transport = null, IMailSender? mail = null,
-        IReadOnlyDictionary<Type, object>? services = null, bool trustMailSink = true, bool quiet = false, int seed = 1)
+        IReadOnlyDictionary<Type, object>? services = null, bool trustMailSink = true, bool quiet = false, int seed = 1, bool alerts = false)
     {
         var owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "lunetra-test-app-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +65,8 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             OwnerName = "Derya Aksoy",
             OwnerCode = "482913",
         };
-        settings = AwayFromTheEmbeddedPort(settings);
+        // The owner's wait for new orders is a request of its own beside every other; only the tests of it ask for it.
+        settings = AwayFromTheEmbeddedPort(settings) with { OrderAlerts = alerts };
         var culture = CultureInfo.GetCultureInfo(settings.Culture);
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;

@@ -16,18 +16,55 @@ public sealed class WebRequestTests
     /// <summary>A transport whose answers the test hands over when it likes.</summary>
     private sealed class HeldTransport : IWebTransport
     {
-        public List<(WebRequestMessage Request, TaskCompletionSource<WebResponse> Answer)> Calls { get; } = [];
+        public List<(WebRequestMessage Request, TaskCompletionSource<WebResponse> Answer, CancellationToken Token)> Calls { get; } = [];
 
         public Task<WebResponse> SendAsync(WebRequestMessage request, CancellationToken cancellationToken)
         {
             var tcs = new TaskCompletionSource<WebResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
-            Calls.Add((request, tcs));
+            Calls.Add((request, tcs, cancellationToken));
             return tcs.Task;
         }
     }
 
     private sealed class Runner : Behaviour
     {
+    }
+
+    [Fact]
+    public async Task A_long_poll_is_not_waited_for_by_settling_hosts_yet_resumes_its_routine_and_can_be_aborted()
+    {
+        var transport = new HeldTransport();
+        var host = Kit.Host(transport);
+        var runner = new GameObject("r", host.Player.Root).AddComponent<Runner>();
+        var answers = new List<string>();
+        var requests = new List<WebRequest>();
+        IEnumerator Routine()
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var req = WebRequest.Get("http://127.0.0.1:1/bekle");
+                req.LongPoll = true;
+                requests.Add(req);
+                yield return req.Send();
+                answers.Add(req.Result + " " + req.Text + req.Error);
+            }
+        }
+        runner.StartCoroutine(Routine());
+        host.Frame();
+        Assert.Equal(0, host.Player.InFlight);
+        // A host that settles between steps does not sit out the server's wait.
+        await host.SettleAsync(timeoutSeconds: 1);
+
+        transport.Calls[0].Answer.SetResult(new WebResponse(200, Encoding.UTF8.GetBytes("42"), null));
+        await host.Player.WaitForPostedAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
+        host.Frame();
+        Assert.Equal(["Success 42"], answers);
+
+        // Aborting cancels the transfer (the real transport then reports "Request aborted").
+        var token = transport.Calls[1].Token;
+        Assert.False(token.IsCancellationRequested);
+        requests[1].Abort();
+        Assert.True(token.IsCancellationRequested);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class OwnerAccessTests
 
         foreach (var (command, fields) in new (string, (string, string)[])[]
         {
-            ("siparissorgula", []), ("siparisdetaysorgula", []), ("siparissil", [("siparisID", "1")]),
+            ("siparissorgula", []), ("siparisdetaysorgula", []), ("siparissil", [("siparisID", "1")]), ("siparisbekle", [("sonID", "0")]),
         })
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "lunetra.php")

@@ -58,8 +58,9 @@ internal sealed partial class LiveProgram : IAsyncDisposable
         }
     }
 
+    /// <summary>Starts a device; it sees no session bus unless one is given.</summary>
     /// <param name="display">A display of the test's own (for real input); the shared one when null.</param>
-    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir, string? display = null)
+    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir, string? display = null, string? sessionBus = null)
     {
         display ??= await XDisplay.AcquireAsync();
         var psi = new ProcessStartInfo("dotnet")
@@ -87,6 +88,11 @@ internal sealed partial class LiveProgram : IAsyncDisposable
             psi.Environment.Remove(key);
         }
         psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        if (sessionBus is not null)
+        {
+            psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = sessionBus;
+        }
         psi.Environment["HOME"] = Path.Combine(paths.Root, "home");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(paths.Root, "home", ".local", "share");
         return new LiveProgram(Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start"));

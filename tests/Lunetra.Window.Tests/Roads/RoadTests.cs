@@ -1,4 +1,5 @@
 using System.Net.Http;
+using Lunetra.OrderServer.Hosting;
 using System.Text.RegularExpressions;
 using Lunetra.Window.Tests.Support;
 
@@ -125,7 +126,10 @@ public sealed partial class RoadTests : IDisposable
         }
 
         var (ownerName, ownerCode) = OwnerIdentity(customer.Output);
-        await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"));
+        // The owner's device has a session bus with a notification daemon on it, the test's own.
+        await using var bus = SessionBus.Unavailable() is null ? await SessionBus.StartAsync() : null;
+        using var notifications = bus is null ? null : await NotificationListener.StartAsync(bus.Address);
+        await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"), sessionBus: bus?.Address);
         await owner.StepsAsync(
             "wait 5",
             "click bilgilerimi_goster",
@@ -143,10 +147,13 @@ public sealed partial class RoadTests : IDisposable
             "type inputno " + ownerMailCode,
             "click kod_kontrol",
             "wait 1",
+            "wait 1",
             "click hareketebasla",
             "wait 0.6",
             "expect-visible menu_siparislerbuton",
             "expect-hidden menu_sepetimbuton",
+            // The two orders placed before the owner's device knew of any: the count on the orders entry.
+            "expect menu_siparis_sayisi 2",
             "shot " + Shot("owner-menu.png"),
             "click menu_siparislerbuton",
             "wait 2",
@@ -166,7 +173,60 @@ public sealed partial class RoadTests : IDisposable
             "wait 3",
             "expect uyarimesaj Yeni Siparişiniz yoktur.",
             "click uyari_kapat",
-            "expect toplamsiparissayisi 1");
+            "expect toplamsiparissayisi 1",
+            "expect-hidden menu_siparis_rozeti");
+
+        // A third order from the customer's device: the owner's device tells of it within a second of the commit.
+        await customer.StepsAsync(
+            "click siparismesajikapat",
+            "click hareketebasla",
+            "wait 0.6",
+            "click menu_katalog_goster",
+            "wait 0.5",
+            "click urun_parfum_goster",
+            "wait 2",
+            "click sepete_urun_ekle",
+            "wait 0.3",
+            "click sepetgoster",
+            "wait 0.5",
+            "click musterigiriskontrolu",
+            "wait 0.3",
+            "click kapidaodeme");
+        // The test waits for the order too, as the owner's device does: its answer marks the moment of the commit.
+        var latest = await OwnerWaitAsync("0");
+        var committed = CommitAfterAsync(latest);
+        await Task.Delay(300);
+        Assert.False(committed.IsCompleted, "the test's own wait answered before the order");
+        // A script's device runs frames only inside its steps: both run while the order goes in, as open apps do.
+        var ownerRunning = owner.StepAsync("wait 4");
+        await Task.Delay(300);
+        await customer.StepsAsync("click siparise_devam_buton", "wait 1.5");
+        var commitAt = await committed;
+        Assert.True(commitAt is not null, "no new order within the wait; the customer's device said:\n" + customer.Output[^Math.Min(4000, customer.Output.Length)..]);
+        if (notifications is not null)
+        {
+            var alert = await notifications.WaitForAsync(n => n.At >= commitAt.Value.AddSeconds(-1) && n.Body.StartsWith("Zeynep Kaya — ", StringComparison.Ordinal),
+                TimeSpan.FromSeconds(10));
+            Assert.Equal("Yeni sipariş", alert.Summary);
+            var late = alert.At - commitAt.Value;
+            Console.WriteLine($"alert {late.TotalMilliseconds:0} ms after the commit");
+            Assert.True(late < TimeSpan.FromSeconds(1), $"the notification came {late.TotalMilliseconds:0} ms after the commit");
+        }
+        await ownerRunning;
+        await owner.StepsAsync(
+            "wait 0.5",
+            "click hareketebasla",
+            "wait 0.6",
+            "expect menu_siparis_sayisi 1",
+            "click menu_siparislerbuton",
+            "wait 2",
+            "expect uyarimesaj 1 adet Yeni siparişiniz var.");
+        using (var http = new HttpClient())
+        {
+            // The server mailed the owner at the sink for each order: she sees them on the mail page too.
+            var page = await http.GetStringAsync(new Uri($"http://127.0.0.1:{_paths.ServerPort}/dev/mail"));
+            Assert.Contains("Yeni sipariş: " + firstOrderNumber, page, StringComparison.Ordinal);
+        }
 
         // The customer's next start reads the pictures from the device and tells how much data that saved.
         await using (var again = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "musteri")))
@@ -191,6 +251,28 @@ public sealed partial class RoadTests : IDisposable
                 File.Copy(Shot(s + ".png"), Path.Combine(target, s + ".png"), overwrite: true);
             }
         }
+    }
+
+    /// <summary>The owner's wait for an order above sonID, asked with the key from the server's folder.</summary>
+    private async Task<string> OwnerWaitAsync(string sonId)
+    {
+        var secrets = OwnerSecrets.TryRead(_paths.ServerDir) ?? throw new InvalidOperationException("no owner secrets in " + _paths.ServerDir);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(40) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri($"http://127.0.0.1:{_paths.ServerPort}/lunetra.php"))
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("komut", "siparisbekle"), KeyValuePair.Create("sonID", sonId)]),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secrets.ServerKey);
+        using var response = await http.SendAsync(request);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>Completes when the server answers that an order above the given ID is committed: the moment of the commit.</summary>
+    private async Task<DateTime?> CommitAfterAsync(string latest)
+    {
+        var next = await OwnerWaitAsync(latest);
+        var at = DateTime.UtcNow;
+        return int.Parse(next, System.Globalization.CultureInfo.InvariantCulture) > int.Parse(latest, System.Globalization.CultureInfo.InvariantCulture) ? at : null;
     }
 
     /// <summary>The owner's name and code as the server prints them on its first start.</summary>

@@ -2,20 +2,22 @@ using Npgsql;
 
 namespace Lunetra.OrderServer.Storage.Postgres;
 
-// Keeps one connection in LISTEN and reports every catalogue notification. Each time it (re)connects
-// it reports a change as well, since a notification sent while it was not listening is lost.
+// Keeps one connection in LISTEN and reports every catalogue notification (and, when asked, every new
+// order). Each time it (re)connects it reports a change as well, since a notification sent while it was
+// not listening is lost.
 internal sealed partial class CatalogueListener : IAsyncDisposable
 {
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
     private readonly string connectionString;
     private readonly Action changed;
+    private readonly Action? orderAdded;
     private readonly ILogger? log;
     private readonly CancellationTokenSource stop = new();
     private readonly TaskCompletionSource connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? loop;
 
-    public CatalogueListener(NpgsqlConnectionStringBuilder builder, Action changed, ILogger? log)
+    public CatalogueListener(NpgsqlConnectionStringBuilder builder, Action changed, ILogger? log, Action? orderAdded = null)
     {
         var own = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
         {
@@ -26,6 +28,7 @@ internal sealed partial class CatalogueListener : IAsyncDisposable
         };
         connectionString = own.ConnectionString;
         this.changed = changed;
+        this.orderAdded = orderAdded;
         this.log = log;
     }
 
@@ -49,13 +52,20 @@ internal sealed partial class CatalogueListener : IAsyncDisposable
             {
                 await using var connection = new NpgsqlConnection(connectionString);
                 await connection.OpenAsync(stop.Token).ConfigureAwait(false);
-                connection.Notification += (_, _) => changed();
+                connection.Notification += (_, e) => (e.Channel == PostgresOrderStore.OrdersChannel ? orderAdded : changed)?.Invoke();
                 await using (var command = new NpgsqlCommand("LISTEN " + PostgresOrderStore.CatalogueChannel, connection))
                 {
                     await command.ExecuteNonQueryAsync(stop.Token).ConfigureAwait(false);
                 }
 
+                if (orderAdded is not null)
+                {
+                    await using var orders = new NpgsqlCommand("LISTEN " + PostgresOrderStore.OrdersChannel, connection);
+                    await orders.ExecuteNonQueryAsync(stop.Token).ConfigureAwait(false);
+                }
+
                 changed();
+                orderAdded?.Invoke();
                 connected.TrySetResult();
                 while (!stop.IsCancellationRequested)
                 {

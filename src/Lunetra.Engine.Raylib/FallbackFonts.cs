@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Lunetra.Engine.Raylib;
+
+/// <summary>
+/// Which installed font draws a code point: the face's own file when it has the character, otherwise the file
+/// fontconfig matches for the face's family with that character (fc-match "family:charset=XXXX"), checked against
+/// that file's own character set (fc-query). Every answer is kept, so a code point costs one lookup per run.
+/// </summary>
+public sealed class FallbackFonts
+{
+    private static readonly TimeSpan FontconfigLimit = TimeSpan.FromSeconds(5);
+
+    private readonly string _primary;
+    private readonly string _pattern;
+    private readonly Func<string, string?> _charsetOf;
+    private readonly Func<string, string?> _match;
+    private readonly Dictionary<int, string?> _files = [];
+    private readonly Dictionary<string, List<(int First, int Last)>> _charsets = new(StringComparer.Ordinal);
+
+    /// <param name="primary">The face's own font file.</param>
+    /// <param name="pattern">The fontconfig pattern the face stands for ("DejaVu Sans", "DejaVu Sans:bold").</param>
+    /// <param name="charsetOf">A file's character set as fc-query prints it ("20-7e a0-17f …"); null when unknown.</param>
+    /// <param name="match">The best file for a pattern as fc-match prints it; null when there is none.</param>
+    public FallbackFonts(string primary, string pattern, Func<string, string?>? charsetOf = null, Func<string, string?>? match = null)
+    {
+        _primary = primary;
+        _pattern = pattern;
+        _charsetOf = charsetOf ?? (file => Fontconfig("fc-query", "--format=%{charset}", file));
+        _match = match ?? (p => Fontconfig("fc-match", "--format=%{file}", p));
+    }
+
+    /// <summary>The font file to draw the code point from, or null when no installed font has it.</summary>
+    public string? FileFor(int codePoint)
+    {
+        if (_files.TryGetValue(codePoint, out var known))
+        {
+            return known;
+        }
+        string? file = null;
+        if (Covers(_primary, codePoint))
+        {
+            file = _primary;
+        }
+        else if (_match(_pattern + ":charset=" + codePoint.ToString("x", CultureInfo.InvariantCulture)) is { } matched
+            && FontLocator.IsUsableFontFile(matched) && Covers(matched, codePoint))
+        {
+            file = matched;
+        }
+        _files[codePoint] = file;
+        return file;
+    }
+
+    /// <summary>Whether fontconfig could tell the file's character set at all.</summary>
+    public bool Knows(string file) => Charset(file).Count > 0;
+
+    /// <summary>Whether the file holds the code point, by its character set.</summary>
+    public bool Covers(string file, int codePoint)
+    {
+        var ranges = Charset(file);
+        foreach (var (first, last) in ranges)
+        {
+            if (codePoint >= first && codePoint <= last)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private List<(int First, int Last)> Charset(string file)
+    {
+        if (!_charsets.TryGetValue(file, out var ranges))
+        {
+            ranges = ParseCharset(_charsetOf(file));
+            _charsets[file] = ranges;
+        }
+        return ranges;
+    }
+
+    /// <summary>fontconfig's charset text: hexadecimal code points and ranges separated by spaces.</summary>
+    internal static List<(int First, int Last)> ParseCharset(string? text)
+    {
+        var ranges = new List<(int, int)>();
+        foreach (var piece in (text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var dash = piece.IndexOf('-', StringComparison.Ordinal);
+            var first = dash < 0 ? piece : piece[..dash];
+            var last = dash < 0 ? piece : piece[(dash + 1)..];
+            if (int.TryParse(first, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var a)
+                && int.TryParse(last, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b) && a <= b)
+            {
+                ranges.Add((a, b));
+            }
+        }
+        return ranges;
+    }
+
+    private static string? Fontconfig(string tool, string format, string argument)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(format);
+        psi.ArgumentList.Add(argument);
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p is null)
+            {
+                return null;
+            }
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(FontconfigLimit) || p.ExitCode != 0)
+            {
+                return null;
+            }
+            var text = output.Trim();
+            return text.Length == 0 ? null : text;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // fontconfig is not installed: every character the face lacks stays as the face draws it.
+            return null;
+        }
+    }
+}
+
+/// <summary>How a code point is drawn when it is drawn differently from itself.</summary>
+public static class PlainForms
+{
+    /// <summary>
+    /// Full-width forms (U+FF01–U+FF5E, and the ideographic space) as their plain ASCII forms: the server stores
+    /// "＠" for an "@" that a customer typed, since "@" separates its fields, and the reader should see "@".
+    /// </summary>
+    public static int Of(int codePoint) => codePoint switch
+    {
+        >= 0xFF01 and <= 0xFF5E => codePoint - 0xFEE0,
+        0x3000 => ' ',
+        _ => codePoint,
+    };
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lunetra.OrderServer.Alerts;
+using Lunetra.OrderServer.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace Lunetra.OrderServer.Commands;
+
+public static partial class CommandEndpoint
+{
+    // siparisbekle: answers the highest order ID as soon as it is above sonID, or after the wait with whatever it is.
+    private static async Task WaitForOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
+    {
+        if (!int.TryParse(form["sonID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var known))
+        {
+            LogCommand(log, "siparisbekle", "0", "malformed sonID");
+            await AnswerAsync(context, "0").ConfigureAwait(false);
+            return;
+        }
+
+        var waiters = context.RequestServices.GetRequiredService<OrderWaiters>();
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var clock = Stopwatch.StartNew();
+        var latest = 0;
+        var outcome = "nothing new";
+        try
+        {
+            while (true)
+            {
+                var next = waiters.Next;
+                latest = await store.LatestOrderIdAsync(done.Token).ConfigureAwait(false);
+                if (latest > known)
+                {
+                    outcome = "new order";
+                    break;
+                }
+
+                var left = waiters.Wait - clock.Elapsed;
+                if (left <= TimeSpan.Zero)
+                {
+                    break;
+                }
+
+                try
+                {
+                    await next.WaitAsync(left, done.Token).ConfigureAwait(false);
+                }
+                catch (TimeoutException)
+                {
+                    break;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (done.IsCancellationRequested)
+        {
+            if (context.RequestAborted.IsCancellationRequested)
+            {
+                LogCommand(log, "siparisbekle", "none", "the client went away");
+                return;
+            }
+
+            // The server is stopping: the app asks again, of whichever server answers then.
+            outcome = "server stopping";
+        }
+
+        var answer = latest.ToString(CultureInfo.InvariantCulture);
+        LogCommand(log, "siparisbekle", answer, string.Create(CultureInfo.InvariantCulture, $"{outcome} after {clock.Elapsed.TotalSeconds:0.0} s"));
+        await AnswerAsync(context, answer).ConfigureAwait(false);
+    }
+}
