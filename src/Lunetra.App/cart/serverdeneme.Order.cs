@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Lunetra.App.server;
 
 namespace Lunetra.App.app;
@@ -11,6 +12,17 @@ public partial class serverdeneme
 
     /// <summary>True from the confirm press until the order's answer arrived; a second confirm meanwhile does nothing.</summary>
     public bool siparisgonderiliyor;
+
+    /// <summary>
+    /// The request key of the cart: made at its first confirm, sent with every send of it as `istekNo` and kept
+    /// until the server answers "1", so that a send whose answer was lost is not stored a second time.
+    /// </summary>
+    public string istekNo = "";
+
+    internal const int istek_anahtari_uzunlugu = 32;
+    private const string istek_anahtari_harfleri = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    internal static string istek_anahtari_yap() => RandomNumberGenerator.GetString(istek_anahtari_harfleri, istek_anahtari_uzunlugu);
 
     public void musterigiriskontrolu()
     {
@@ -75,12 +87,16 @@ public partial class serverdeneme
         }
         var odemesekli = kapidaodeme.IsOn ? "Kapıda Ödeme" : bankaodeme.IsOn ? "Banka" : "";
         var tarih = DateTime.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        if (istekNo.Length == 0)
+        {
+            istekNo = istek_anahtari_yap();
+        }
         StartCoroutine(sql_siparisgonder(tarih, odemesekli, siparisNo, savedusertel.Text, saveduseradres.Text, savedName.Text,
-            toplamfiyatyazisi.Text, ids.ToString(), adetler.ToString()));
+            toplamfiyatyazisi.Text, ids.ToString(), adetler.ToString(), istekNo));
     }
 
     public IEnumerator sql_siparisgonder(string tarih, string odemesekli, string siparisNo, string gontel, string gonadres,
-        string gonadsoyad, string tfiyat, string urunlerid, string urunleradet)
+        string gonadsoyad, string tfiyat, string urunlerid, string urunleradet, string istekno = "")
     {
         var istek = sunucu.adrese(db_url, "siparisekle",
             ("tarih", tarih),
@@ -92,7 +108,8 @@ public partial class serverdeneme
             ("gonAdres", gonadres),
             ("urunlerid", urunlerid),
             ("urunleradet", urunleradet),
-            ("siparisDurum", "0"));
+            ("siparisDurum", "0"),
+            ("istekNo", istekno));
         yield return istek.Send();
 
         var cevap = sunucu.cevap(istek);

@@ -143,9 +143,10 @@ public static partial class CommandEndpoint
         }
 
         // The order is kept even when the client goes away meanwhile: its "1" may be lost, the order must not be.
-        var id = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
-        LogCommand(log, "siparisekle", "1", string.Create(CultureInfo.InvariantCulture,
-            $"order {id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
+        var added = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
+        LogCommand(log, "siparisekle", "1", added.Repeat
+            ? string.Create(CultureInfo.InvariantCulture, $"repeat of order {added.Id}, nothing stored")
+            : string.Create(CultureInfo.InvariantCulture, $"order {added.Id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
 

@@ -18,7 +18,14 @@ public sealed record OrderLine(int ProductCode, int Quantity);
 
 public sealed record NewOrder(
     string Date, string PaymentMethod, string OrderNumber, string CustomerName, string Total,
-    string Phone, string Address, string Status, IReadOnlyList<OrderLine> Lines);
+    string Phone, string Address, string Status, IReadOnlyList<OrderLine> Lines)
+{
+    // The app's request key (istekNo): a repeat of a stored key stores nothing. Null for clients that send none.
+    public string? RequestKey { get; init; }
+}
+
+// Repeat: the request key was already stored with order Id, and nothing new was stored.
+public sealed record AddedOrder(int Id, bool Repeat);
 
 public sealed record StoredOrder(
     int Id, string Date, string PaymentMethod, string OrderNumber, string CustomerName,

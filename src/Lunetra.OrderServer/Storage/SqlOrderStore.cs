@@ -137,19 +137,33 @@ public abstract class SqlOrderStore : IOrderStore
         return new Catalogue(products, campaigns, ads, closing);
     }
 
-    public Task<int> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
+    public Task<AddedOrder> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(order);
         var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(async (connection, transaction) =>
         {
-            var id = Convert.ToInt32(await ScalarAsync(connection, transaction,
-                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
-                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at) RETURNING id",
+            if (await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false) is { } stored)
+            {
+                return new AddedOrder(stored, Repeat: true);
+            }
+
+            // ON CONFLICT covers a second server that stores the same key between the look-up and the insert:
+            // PostgreSQL waits for its commit and then inserts nothing.
+            var inserted = await ScalarAsync(connection, transaction,
+                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, request_key) " +
+                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @key) ON CONFLICT (request_key) DO NOTHING RETURNING id",
                 cancellationToken,
                 ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
                 ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
-                ("at", receivedAt)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+                ("at", receivedAt), ("key", (object?)order.RequestKey ?? DBNull.Value)).ConfigureAwait(false);
+            if (inserted is null or DBNull)
+            {
+                var other = await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false);
+                return new AddedOrder(other ?? 0, Repeat: true);
+            }
+
+            var id = Convert.ToInt32(inserted, CultureInfo.InvariantCulture);
             for (var i = 0; i < order.Lines.Count; i++)
             {
                 await ExecuteAsync(connection, transaction,
@@ -157,8 +171,22 @@ public abstract class SqlOrderStore : IOrderStore
                     cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
             }
 
-            return id;
+            return new AddedOrder(id, Repeat: false);
         }, cancellationToken);
+    }
+
+    // The repeat check of an order's request key, run inside the write transaction that would store the order.
+    protected static async Task<int?> OrderWithKeyAsync(DbConnection connection, DbTransaction transaction, string? requestKey,
+        CancellationToken cancellationToken)
+    {
+        if (requestKey is null)
+        {
+            return null;
+        }
+
+        var id = await ScalarAsync(connection, transaction, "SELECT id FROM orders WHERE request_key = @key", cancellationToken,
+            ("key", requestKey)).ConfigureAwait(false);
+        return id is null or DBNull ? null : Convert.ToInt32(id, CultureInfo.InvariantCulture);
     }
 
     public async Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken)

@@ -42,6 +42,11 @@ public sealed class SqliteOrderStore : SqlOrderStore
             id INTEGER PRIMARY KEY AUTOINCREMENT, ad_id TEXT NOT NULL, kind TEXT NOT NULL, device_model TEXT NOT NULL,
             device_info TEXT NOT NULL, received_at TEXT NOT NULL)
         """,
+        // The app's request key of an order: a repeated send of one cart finds its order stored already.
+        """
+        ALTER TABLE orders ADD COLUMN request_key TEXT;
+        CREATE UNIQUE INDEX orders_request_key ON orders (request_key)
+        """,
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)

@@ -77,8 +77,9 @@ public sealed class OrderTests
             + "&odemeSekli=Kap%C4%B1da%20%C3%96deme&siparisNo=" + number
             + "&gonAdSoyad=Ay%C5%9Fe%20Y%C4%B1lmaz&toplamFiyat=124.70&gonTelefon=05321234567"
             + "&gonAdres=Moda%20Cad.%20No%3A5%20Kad%C4%B1k%C3%B6y%20%C4%B0stanbul"
-            + "&urunlerid=12%407%40&urunleradet=2%401%40&siparisDurum=0",
+            + "&urunlerid=12%407%40&urunleradet=2%401%40&siparisDurum=0&istekNo=" + body[^32..],
             body);
+        Assert.Matches("^[A-Za-z0-9]{32}$", body[^32..]);
 
         Assert.True(app.C.siparisgondermesajpaneli.ActiveSelf);
         Assert.Equal("Siparişiniz başarıyla gönderildi.", app.C.siparisgondermesaji.Text);
@@ -140,6 +141,55 @@ public sealed class OrderTests
         Assert.Equal(number, app.C.siparisNoMesaj.Text);
         Assert.Equal(0, app.C.sepeteeklenenurunsayisi);
         Assert.Single(mail.Sent);
+    }
+
+    [Fact]
+    public async Task An_order_whose_answer_was_lost_on_the_way_is_stored_once_and_the_second_send_succeeds()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        await using var proxy = await LossyProxy.StartAsync(server.Root);
+        var mail = new RecordingMailSender();
+        using var app = StartWithCart(proxy.Root + "lunetra.php", mail);
+        var number = app.C.siparisNo;
+        proxy.LoseNext();
+
+        await ConfirmAsync(app);
+        Assert.Equal(1, proxy.Lost);
+        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        AssertFailedWithCartKept(app, number);
+
+        app.Host.Click("uyari_kapat");
+        app.OpenCart();
+        await ConfirmAsync(app);
+
+        Assert.True(app.C.siparisgondermesajpaneli.ActiveSelf);
+        Assert.Equal(("Siparişiniz başarıyla gönderildi.", number), (app.C.siparisgondermesaji.Text, app.C.siparisNoMesaj.Text));
+        var order = Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(number, order.OrderNumber);
+        Assert.Equal(2, (await server.Store.ListOrderLinesAsync(CancellationToken.None)).Count);
+        Assert.Single(mail.Sent);
+    }
+
+    [Fact]
+    public async Task Each_cart_sends_a_key_of_its_own_and_every_send_of_one_cart_the_same_key()
+    {
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        using var app = StartWithCart(server.CommandUrl, new RecordingMailSender());
+        server.Command("siparisekle", "0");
+        await ConfirmAsync(app);
+        app.Host.Click("uyari_kapat");
+        app.OpenCart();
+        server.Command("siparisekle", "1");
+        await ConfirmAsync(app);
+        app.Host.Click("siparismesajikapat");
+        FillCart(app);
+        await ConfirmAsync(app);
+
+        var keys = server.Requests.Where(r => r.Komut == "siparisekle").Select(r => r.Form.GetValueOrDefault("istekNo", "")).ToArray();
+        Assert.Equal(3, keys.Length);
+        Assert.All(keys, k => Assert.Matches("^[A-Za-z0-9]{32}$", k));
+        Assert.Equal(keys[0], keys[1]);
+        Assert.NotEqual(keys[1], keys[2]);
     }
 
     [Fact]

@@ -69,6 +69,11 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         CREATE RULE shop_settings_update_notify AS ON UPDATE TO shop_settings DO ALSO NOTIFY lunetra_catalogue;
         CREATE RULE shop_settings_delete_notify AS ON DELETE TO shop_settings DO ALSO NOTIFY lunetra_catalogue
         """,
+        // The app's request key of an order: a repeated send of one cart finds its order stored already.
+        """
+        ALTER TABLE orders ADD COLUMN request_key TEXT;
+        CREATE UNIQUE INDEX orders_request_key ON orders (request_key)
+        """,
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
