@@ -111,6 +111,21 @@ public static partial class CommandEndpoint
 
     private static Task ListAsync(HttpContext context, ILogger log, string command, ListAnswer answer)
     {
+        context.Response.Headers.ETag = answer.ETag;
+        // Kept copies are fine, as long as every use asks first whether the list changed.
+        context.Response.Headers.CacheControl = "no-cache";
+        if (answer.Gzip is not null || answer.Brotli is not null)
+        {
+            context.Response.Headers.Vary = "Accept-Encoding";
+        }
+
+        if (ListVersion.Matches(context.Request.Headers.IfNoneMatch, answer.ETag))
+        {
+            LogCommand(log, command, "304", "unchanged, " + answer.ETag);
+            context.Response.StatusCode = StatusCodes.Status304NotModified;
+            return Task.CompletedTask;
+        }
+
         var encoding = ListCompression.Choose(context.Request.Headers.AcceptEncoding, answer);
         var (body, name) = encoding switch
         {
@@ -118,11 +133,6 @@ public static partial class CommandEndpoint
             ListEncoding.Brotli => (answer.Brotli!, "br"),
             _ => (answer.Body, null),
         };
-        if (answer.Gzip is not null || answer.Brotli is not null)
-        {
-            context.Response.Headers.Vary = "Accept-Encoding";
-        }
-
         if (name is not null)
         {
             context.Response.Headers.ContentEncoding = name;

@@ -104,6 +104,13 @@ public sealed class TwoInstanceTests
             Assert.Equal("", before);
             Assert.Equal("7@3@700@Gül Suyu@Ferahlatıcı@59,90@49,90@1@gulsuyu\n", await b.CommandAsync("urunlistesinial"));
             Assert.Equal("0@giris.jpg@9,90\n", await b.CommandAsync("reklamlarial"));
+
+            // One version per list on every instance, so an app may be answered by either.
+            var fromA = await a.ListAsync("urunlistesinial");
+            var fromB = await b.ListAsync("urunlistesinial");
+            Assert.Equal(fromA.ETag, fromB.ETag);
+            Assert.Equal(HttpStatusCode.NotModified, (await b.ListAsync("urunlistesinial", fromA.ETag)).Status);
+            Assert.Equal(HttpStatusCode.NotModified, (await a.ListAsync("reklamlarial", (await b.ListAsync("reklamlarial")).ETag)).Status);
         }
         finally
         {
