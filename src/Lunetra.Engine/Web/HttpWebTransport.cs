@@ -42,7 +42,9 @@ public sealed class HttpWebTransport : IWebTransport
         {
             using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
             var body = await resp.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
-            return new WebResponse((long)resp.StatusCode, body, resp.IsSuccessStatusCode ? null : $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}");
+            // 304 answers a conditional request: no body, and the caller's kept copy is still current.
+            var ok = resp.IsSuccessStatusCode || resp.StatusCode == HttpStatusCode.NotModified;
+            return new WebResponse((long)resp.StatusCode, body, ok ? null : $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}", Validators(resp));
         }
         catch (HttpRequestException e)
         {
@@ -57,4 +59,7 @@ public sealed class HttpWebTransport : IWebTransport
             return new WebResponse(0, [], "Request aborted");
         }
     }
+
+    private static Dictionary<string, string>? Validators(HttpResponseMessage resp) =>
+        resp.Headers.ETag is { } etag ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["ETag"] = etag.ToString() } : null;
 }

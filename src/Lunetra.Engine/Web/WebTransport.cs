@@ -7,8 +7,8 @@ public sealed record WebRequestMessage(
     string? ContentType,
     IReadOnlyList<KeyValuePair<string, string>> Headers);
 
-/// <summary>What came back: status 0 with an error text when nothing arrived.</summary>
-public sealed record WebResponse(long StatusCode, byte[] Body, string? Error);
+/// <summary>What came back: status 0 with an error text when nothing arrived. Headers: the validators the caller may keep (ETag).</summary>
+public sealed record WebResponse(long StatusCode, byte[] Body, string? Error, IReadOnlyDictionary<string, string>? Headers = null);
 
 /// <summary>Carries requests over the network; runs off the main thread.</summary>
 public interface IWebTransport
