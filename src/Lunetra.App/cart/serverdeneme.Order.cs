@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Lunetra.App.cart;
 using Lunetra.App.server;
 
 namespace Lunetra.App.app;
@@ -8,6 +9,7 @@ public partial class serverdeneme
     internal const string islem_basarisiz = "İşlem başarısız, daha sonra tekrar deneyin!";
     internal const string sepet_bos = "Sepetinizde hiçbir ürün yoktur.";
     internal const string siparis_basarili = "Siparişiniz başarıyla gönderildi.";
+    internal const string siparis_kaydedildi = "Siparişiniz kaydedildi; bağlantı kurulunca gönderilecek.";
     internal const string siparis_belirsiz = "Siparişinizin durumu doğrulanamadı, lütfen daha sonra tekrar kontrol ediniz!";
 
     /// <summary>True from the confirm press until the order's answer arrived; a second confirm meanwhile does nothing.</summary>
@@ -91,6 +93,12 @@ public partial class serverdeneme
         {
             istekNo = istek_anahtari_yap();
         }
+        // Written before it is posted: from here on a kill leaves the order in the outbox or on the server.
+        if (dosyayolu.Length > 0)
+        {
+            gidenkutusu.ekle(new gidensiparis(istekNo, tarih, odemesekli, siparisNo, savedName.Text, toplamfiyatyazisi.Text,
+                savedusertel.Text, saveduseradres.Text, ids.ToString(), adetler.ToString(), savedEmail.Text));
+        }
         StartCoroutine(sql_siparisgonder(tarih, odemesekli, siparisNo, savedusertel.Text, saveduseradres.Text, savedName.Text,
             toplamfiyatyazisi.Text, ids.ToString(), adetler.ToString(), istekNo));
     }
@@ -98,22 +106,28 @@ public partial class serverdeneme
     public IEnumerator sql_siparisgonder(string tarih, string odemesekli, string siparisNo, string gontel, string gonadres,
         string gonadsoyad, string tfiyat, string urunlerid, string urunleradet, string istekno = "")
     {
-        var istek = sunucu.adrese(db_url, "siparisekle",
-            ("tarih", tarih),
-            ("odemeSekli", odemesekli),
-            ("siparisNo", siparisNo),
-            ("gonAdSoyad", gonadsoyad),
-            ("toplamFiyat", tfiyat),
-            ("gonTelefon", gontel),
-            ("gonAdres", gonadres),
-            ("urunlerid", urunlerid),
-            ("urunleradet", urunleradet),
-            ("siparisDurum", "0"),
-            ("istekNo", istekno));
+        var istek = siparis_istegi(tarih, odemesekli, siparisNo, gonadsoyad, tfiyat, gontel, gonadres, urunlerid, urunleradet, istekno);
         yield return istek.Send();
 
         var cevap = sunucu.cevap(istek);
         siparisgonderiliyor = false;
+        if (istek.Result != WebResult.Success && istekno.Length > 0 && gidenkutusu.var_mi(istekno))
+        {
+            // Not refused, only not reached: the order waits in the outbox and goes as soon as the server answers.
+            sepetitemizle();
+            islemdevamediyorpaneli.SetActive(false);
+            panelleri_kapat();
+            ilkgirispaneli.SetActive(true);
+            gosterilenpanel = 0;
+            uyarimesaj_goster(siparis_kaydedildi);
+            giden_kutusu_baslat(bekleyerek: true);
+            yield break;
+        }
+        if (istekno.Length > 0)
+        {
+            // Answered (or not kept at all): from here the cart alone holds the order until it is sent again.
+            gidenkutusu.cikar(istekno);
+        }
         if (cevap is "0" or "")
         {
             uyarimesaj_goster(islem_basarisiz);
@@ -149,6 +163,96 @@ public partial class serverdeneme
             islemdevamediyorpaneli.SetActive(false);
             uyarimesaj_goster(siparis_belirsiz);
         }
+    }
+
+    private WebRequest siparis_istegi(string tarih, string odemesekli, string siparisNo, string gonadsoyad, string tfiyat, string gontel,
+        string gonadres, string urunlerid, string urunleradet, string istekno) =>
+        sunucu.adrese(db_url, "siparisekle",
+            ("tarih", tarih),
+            ("odemeSekli", odemesekli),
+            ("siparisNo", siparisNo),
+            ("gonAdSoyad", gonadsoyad),
+            ("toplamFiyat", tfiyat),
+            ("gonTelefon", gontel),
+            ("gonAdres", gonadres),
+            ("urunlerid", urunlerid),
+            ("urunleradet", urunleradet),
+            ("siparisDurum", "0"),
+            ("istekNo", istekno));
+
+    /// <summary>True while the outbox routine runs; there is only ever one.</summary>
+    private bool giden_gonderiliyor;
+
+    /// <summary>Starts sending the outbox unless it is already being sent or is empty.</summary>
+    internal void giden_kutusu_baslat(bool bekleyerek)
+    {
+        if (giden_gonderiliyor || dosyayolu.Length == 0 || (!bekleyerek && gidenkutusu.oku().Count == 0))
+        {
+            return;
+        }
+        giden_gonderiliyor = true;
+        StartCoroutine(giden_kutusunu_gonder(bekleyerek));
+    }
+
+    /// <summary>The server answered a request: whatever waits in the outbox can go now.</summary>
+    private void sunucu_ulasildi() => giden_kutusu_baslat(bekleyerek: false);
+
+    /// <summary>
+    /// Sends the outbox oldest first, one order at a time (the one the customer is sending right now excepted).
+    /// "1" removes the order and mails its confirmation; "0" is the server's refusal and removes it too; anything
+    /// else leaves it there and the next try follows after 2, 4, 8 … up to 60 s.
+    /// </summary>
+    public IEnumerator giden_kutusunu_gonder(bool bekleyerek)
+    {
+        var bekleme = ilk_bekleme;
+        if (bekleyerek)
+        {
+            yield return new WaitForSeconds(bekleme);
+            bekleme = Math.Min(bekleme * 2, en_uzun_bekleme);
+        }
+        while (true)
+        {
+            var sira = gidenkutusu.oku().Find(g => !(siparisgonderiliyor && g.istekNo == istekNo));
+            if (sira is null)
+            {
+                giden_gonderiliyor = false;
+                yield break;
+            }
+            var istek = siparis_istegi(sira.tarih, sira.odemeSekli, sira.siparisNo, sira.gonAdSoyad, sira.toplamFiyat, sira.gonTelefon,
+                sira.gonAdres, sira.urunlerid, sira.urunleradet, sira.istekNo);
+            yield return istek.Send();
+            var cevap = sunucu.cevap(istek);
+            if (istek.Result == WebResult.Success && cevap is "1" or "0")
+            {
+                gidenkutusu.cikar(sira.istekNo);
+                if (cevap == "1")
+                {
+                    bekleyen_siparis_gitti(sira);
+                }
+                else
+                {
+                    Debug.Log("Giden kutusundaki sipariş reddedildi: " + sira.siparisNo);
+                    uyarimesaj_goster(islem_basarisiz);
+                }
+                bekleme = ilk_bekleme;
+                continue;
+            }
+            yield return new WaitForSeconds(bekleme);
+            bekleme = Math.Min(bekleme * 2, en_uzun_bekleme);
+        }
+    }
+
+    // What the customer would have seen had the first send been answered.
+    private void bekleyen_siparis_gitti(gidensiparis sira)
+    {
+        if (sira.eposta.Length > 0)
+        {
+            StartCoroutine(SendEmail(sira.eposta, sira.siparisNo, sira.toplamFiyat));
+        }
+        siparisgondermesajpaneli.SetActive(true);
+        siparisgondermesaji.Text = siparis_basarili;
+        siparisNoMesaj.Text = sira.siparisNo;
+        okresim.GameObject.SetActive(true);
     }
 
     public IEnumerator SendEmail(string mailadresi, string siparisNo, string toplamfiyat)

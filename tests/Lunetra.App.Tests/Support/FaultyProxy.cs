@@ -9,19 +9,42 @@ using Microsoft.Extensions.Logging;
 
 namespace Lunetra.App.Tests.Support;
 
+/// <summary>What goes wrong with a request the proxy is told to spoil.</summary>
+public enum ProxyFault
+{
+    /// <summary>Forwarded and answered upstream, then 502 with no body: the work is done, its answer lost.</summary>
+    LoseAnswer,
+
+    /// <summary>Forwarded and answered upstream, then 200 with the gateway's own page instead of the answer.</summary>
+    ReplaceAnswer,
+
+    /// <summary>The connection is dropped before anything is answered.</summary>
+    Reset,
+
+    /// <summary>The upstream answer starts, and the connection drops half-way through its body.</summary>
+    ResetMidAnswer,
+
+    /// <summary>500 with an error text, without asking upstream.</summary>
+    Http500,
+
+    /// <summary>200 with an empty body, without asking upstream.</summary>
+    EmptyBody,
+}
+
 /// <summary>
 /// A loopback proxy in front of a real server. It forwards every request whole and hands the answer back,
-/// except that a request the test chooses to lose is forwarded, answered by the server, and then answered
-/// with 502 and no body, as a failing gateway does after the upstream has done the work.
+/// except for the requests the test tells it to spoil (see <see cref="ProxyFault"/>).
 /// </summary>
-public sealed class LossyProxy : IAsyncDisposable
+public sealed class FaultyProxy : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly HttpClient _upstream = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly string _target;
-    private int _toLose;
+    private int _toSpoil;
+    private ProxyFault _fault;
+    private string _match = "komut=siparisekle";
 
-    private LossyProxy(WebApplication app, string target)
+    private FaultyProxy(WebApplication app, string target)
     {
         _app = app;
         _target = target.TrimEnd('/');
@@ -30,21 +53,32 @@ public sealed class LossyProxy : IAsyncDisposable
     /// <summary>http://127.0.0.1:PORT/</summary>
     public string Root { get; private set; } = "";
 
-    /// <summary>Answers the server gave that the proxy replaced by 502.</summary>
-    public int Lost { get; private set; }
+    /// <summary>Requests the proxy spoiled so far.</summary>
+    public int Spoiled => _spoiled;
 
-    /// <summary>The next n posts whose body holds this text lose their answer.</summary>
-    public string LoseWhenBodyContains { get; set; } = "komut=siparisekle";
+    private int _spoiled;
 
-    public void LoseNext(int n = 1) => Interlocked.Exchange(ref _toLose, n);
+    /// <summary>While true every request is dropped at once, as by a server that is away.</summary>
+    public bool Down { get; set; }
 
-    public static async Task<LossyProxy> StartAsync(string targetRoot)
+    /// <summary>The next n orders are stored upstream and their answer replaced by 502.</summary>
+    public void LoseNext(int n = 1) => Spoil(n, ProxyFault.LoseAnswer, "komut=siparisekle");
+
+    /// <summary>The next n posts whose body holds the text go wrong in the given way.</summary>
+    public void Spoil(int n, ProxyFault fault, string bodyContains)
+    {
+        _fault = fault;
+        _match = bodyContains;
+        Interlocked.Exchange(ref _toSpoil, n);
+    }
+
+    public static async Task<FaultyProxy> StartAsync(string targetRoot)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         var app = builder.Build();
-        var proxy = new LossyProxy(app, targetRoot);
+        var proxy = new FaultyProxy(app, targetRoot);
         app.Run(proxy.ForwardAsync);
         await app.StartAsync();
         proxy.Root = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
@@ -56,6 +90,29 @@ public sealed class LossyProxy : IAsyncDisposable
         using var body = new MemoryStream();
         await context.Request.Body.CopyToAsync(body);
         var bytes = body.ToArray();
+        if (Down)
+        {
+            context.Abort();
+            return;
+        }
+        var spoil = System.Text.Encoding.UTF8.GetString(bytes).Contains(_match, StringComparison.Ordinal) && Interlocked.Decrement(ref _toSpoil) >= 0;
+        if (spoil)
+        {
+            Interlocked.Increment(ref _spoiled);
+            switch (_fault)
+            {
+                case ProxyFault.Reset:
+                    context.Abort();
+                    return;
+                case ProxyFault.Http500:
+                    context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                    await context.Response.WriteAsync("Internal Server Error");
+                    return;
+                case ProxyFault.EmptyBody:
+                    return;
+            }
+        }
+
         using var request = new HttpRequestMessage(new HttpMethod(context.Request.Method), _target + context.Request.Path + context.Request.QueryString);
         if (bytes.Length > 0 || context.Request.Method == "POST")
         {
@@ -75,11 +132,14 @@ public sealed class LossyProxy : IAsyncDisposable
 
         using var response = await _upstream.SendAsync(request);
         var answer = await response.Content.ReadAsByteArrayAsync();
-        var text = System.Text.Encoding.UTF8.GetString(bytes);
-        if (text.Contains(LoseWhenBodyContains, StringComparison.Ordinal) && Interlocked.Decrement(ref _toLose) >= 0)
+        if (spoil && _fault == ProxyFault.LoseAnswer)
         {
-            Lost++;
             context.Response.StatusCode = StatusCodes.Status502BadGateway;
+            return;
+        }
+        if (spoil && _fault == ProxyFault.ReplaceAnswer)
+        {
+            await context.Response.WriteAsync("<html>Gateway</html>");
             return;
         }
         context.Response.StatusCode = (int)response.StatusCode;
@@ -89,6 +149,14 @@ public sealed class LossyProxy : IAsyncDisposable
             {
                 context.Response.Headers[header.Key] = string.Join(",", header.Value);
             }
+        }
+        if (spoil && _fault == ProxyFault.ResetMidAnswer)
+        {
+            context.Response.ContentLength = answer.Length;
+            await context.Response.Body.WriteAsync(answer.AsMemory(0, answer.Length / 2));
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+            return;
         }
         await context.Response.Body.WriteAsync(answer);
     }
