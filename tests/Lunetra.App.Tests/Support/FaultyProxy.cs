@@ -72,10 +72,14 @@ public sealed class FaultyProxy : IAsyncDisposable
         Interlocked.Exchange(ref _toSpoil, n);
     }
 
-    public static async Task<FaultyProxy> StartAsync(string targetRoot)
+    /// <summary>Every answer passed on from upstream: the command, its status and the body bytes on the wire.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string Komut, int Status, int Bytes)> Answers { get; } = new();
+
+    /// <summary>Starts the proxy; with a port, on that port (a server coming back where the app expects it).</summary>
+    public static async Task<FaultyProxy> StartAsync(string targetRoot, int port = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Logging.ClearProviders();
         var app = builder.Build();
         var proxy = new FaultyProxy(app, targetRoot);
@@ -142,6 +146,8 @@ public sealed class FaultyProxy : IAsyncDisposable
             await context.Response.WriteAsync("<html>Gateway</html>");
             return;
         }
+        var komut = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(System.Text.Encoding.UTF8.GetString(bytes)).GetValueOrDefault("komut").ToString();
+        Answers.Enqueue((komut, (int)response.StatusCode, answer.Length));
         context.Response.StatusCode = (int)response.StatusCode;
         foreach (var header in response.Headers.Concat(response.Content.Headers))
         {
