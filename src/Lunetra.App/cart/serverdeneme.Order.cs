@@ -128,6 +128,10 @@ public partial class serverdeneme
             // Answered (or not kept at all): from here the cart alone holds the order until it is sent again.
             gidenkutusu.cikar(istekno);
         }
+        if (istek.Result == WebResult.Success)
+        {
+            sunucu_ulasildi();
+        }
         if (cevap is "0" or "")
         {
             uyarimesaj_goster(islem_basarisiz);
@@ -194,8 +198,14 @@ public partial class serverdeneme
         StartCoroutine(giden_kutusunu_gonder(bekleyerek));
     }
 
-    /// <summary>The server answered a request: whatever waits in the outbox can go now.</summary>
-    private void sunucu_ulasildi() => giden_kutusu_baslat(bekleyerek: false);
+    /// <summary>The server answered a request: the offline mark goes, and whatever waits in the outbox can go now.</summary>
+    private void sunucu_ulasildi()
+    {
+        sunucu_yanit_sayisi++;
+        son_istek_basarisiz = false;
+        baglanti_isaretleri();
+        giden_kutusu_baslat(bekleyerek: false);
+    }
 
     /// <summary>
     /// Sends the outbox oldest first, one order at a time (the one the customer is sending right now excepted).
@@ -207,7 +217,7 @@ public partial class serverdeneme
         var bekleme = ilk_bekleme;
         if (bekleyerek)
         {
-            yield return new WaitForSeconds(bekleme);
+            yield return yeniden_dene_bekle(bekleme);
             bekleme = Math.Min(bekleme * 2, en_uzun_bekleme);
         }
         while (true)
@@ -222,6 +232,10 @@ public partial class serverdeneme
                 sira.gonAdres, sira.urunlerid, sira.urunleradet, sira.istekNo);
             yield return istek.Send();
             var cevap = sunucu.cevap(istek);
+            if (istek.Result == WebResult.Success)
+            {
+                sunucu_ulasildi();
+            }
             if (istek.Result == WebResult.Success && cevap is "1" or "0")
             {
                 gidenkutusu.cikar(sira.istekNo);
@@ -237,7 +251,7 @@ public partial class serverdeneme
                 bekleme = ilk_bekleme;
                 continue;
             }
-            yield return new WaitForSeconds(bekleme);
+            yield return yeniden_dene_bekle(bekleme);
             bekleme = Math.Min(bekleme * 2, en_uzun_bekleme);
         }
     }

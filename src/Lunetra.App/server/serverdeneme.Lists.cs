@@ -18,6 +18,12 @@ public partial class serverdeneme
     public GameObject? cevrimdisi;
     public Label? sunucuyaulasilamiyor;
 
+    /// <summary>The last request to the server failed; an answer to any request clears it.</summary>
+    private bool son_istek_basarisiz;
+
+    /// <summary>Counts the server's answers, so that a pause before asking again ends as soon as one arrives.</summary>
+    private int sunucu_yanit_sayisi;
+
     /// <summary>Whether the last parse read every row of its answer.</summary>
     private bool son_ayristirma_tamam;
 
@@ -127,8 +133,9 @@ public partial class serverdeneme
                 bekliyor = true;
                 bekleyen_listeler++;
             }
+            son_istek_basarisiz = true;
             baglanti_isaretleri();
-            yield return new WaitForSeconds(bekleme);
+            yield return yeniden_dene_bekle(bekleme);
             bekleme = Math.Min(bekleme * 2, en_uzun_bekleme);
         }
     }
@@ -174,10 +181,21 @@ public partial class serverdeneme
         return false;
     }
 
+    /// <summary>The pause before a request is sent again; it ends early when the server has answered another request.</summary>
+    private IEnumerator yeniden_dene_bekle(float saniye)
+    {
+        var yanitlar = sunucu_yanit_sayisi;
+        var bitis = Time.Now + saniye;
+        while (Time.Now < bitis && sunucu_yanit_sayisi == yanitlar)
+        {
+            yield return null;
+        }
+    }
+
     /// <summary>The header's offline mark and the loading overlay's retry line follow the two counts.</summary>
     private void baglanti_isaretleri()
     {
-        cevrimdisi?.SetActive(cevrimdisi_listeler > 0);
+        cevrimdisi?.SetActive(cevrimdisi_listeler > 0 && son_istek_basarisiz);
         sunucuyaulasilamiyor?.GameObject.SetActive(bekleyen_listeler > 0);
     }
 

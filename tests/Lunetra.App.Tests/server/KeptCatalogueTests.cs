@@ -173,6 +173,7 @@ public sealed class KeptCatalogueTests
 
             proxy.Down = false;
             await app.TickUntilAsync(() => !app.Host.IsVisible("cevrimdisi"), dt: 0.5f, timeoutSeconds: 30);
+            await app.TickUntilAsync(() => ListAnswers(proxy).Length == 3, dt: 0.1f, timeoutSeconds: 10);
             Assert.Equal([304, 304, 304], ListAnswers(proxy).Select(a => a.Item2));
         }
     }

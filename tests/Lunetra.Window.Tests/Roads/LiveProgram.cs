@@ -58,7 +58,7 @@ internal sealed partial class LiveProgram : IAsyncDisposable
         }
     }
 
-    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir)
+    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir, params string[] extraArgs)
     {
         var display = await XDisplay.AcquireAsync();
         var psi = new ProcessStartInfo("dotnet")
@@ -81,6 +81,10 @@ internal sealed partial class LiveProgram : IAsyncDisposable
         // Each device has its own data folder; both share the test's server folder and ports.
         var i = psi.ArgumentList.IndexOf("--data-dir");
         psi.ArgumentList[i + 1] = dataDir;
+        foreach (var a in extraArgs)
+        {
+            psi.ArgumentList.Add(a);
+        }
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("LUNETRA__", StringComparison.OrdinalIgnoreCase)).ToList())
         {
             psi.Environment.Remove(key);
