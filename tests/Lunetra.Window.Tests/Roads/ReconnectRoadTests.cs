@@ -93,9 +93,22 @@ public sealed class ReconnectRoadTests : IDisposable
             using var response = await http.SendAsync(request);
             var inbox = await response.Content.ReadAsStringAsync();
             Assert.Single(inbox.Split('\n'), row => row.Contains("@" + number + "@", StringComparison.Ordinal));
+
+            // And the owner, on a device of her own, finds it in her inbox: one new order.
+            var ownerDevice = Path.Combine(_paths.Root, "sahip");
+            Directory.CreateDirectory(ownerDevice);
+            await File.WriteAllTextAsync(Path.Combine(ownerDevice, "usery.sav"), "Derya Aksoy,sahip@example.com,482913,Moda Caddesi 5,",
+                new UTF8Encoding(false));
+            await using var owner = await LiveProgram.StartAsync(_paths, ownerDevice,
+                [.. external, "--Owner:Name=Derya Aksoy", "--Owner:Code=482913", "--Owner:ServerKey=" + ServerKey]);
+            await owner.StepAsync("wait 2");
+            await UntilAsync(owner, "expect-hidden yukleniyorpaneli", 30);
+            await owner.StepsAsync("click hareketebasla", "wait 0.6", "click menu_siparislerbuton", "wait 2",
+                "expect uyarimesaj 1 adet Yeni siparişiniz var.", "click uyari_kapat", "expect toplamsiparissayisi 1",
+                "expect sprsgonadsoyad Zeynep Kaya", "shot " + Shot("owner-inbox.png"));
         }
 
-        foreach (var s in new[] { "recovered", "second-start", "offline", "outbox", "outbox-sent" })
+        foreach (var s in new[] { "recovered", "second-start", "offline", "outbox", "outbox-sent", "owner-inbox" })
         {
             Assert.True(Png.Load(Shot(s + ".png")).DistinctColours() > 200, s + ".png looks blank");
         }
