@@ -171,10 +171,21 @@ public sealed class KeptCatalogueTests
             app.C.search(app.C.aranilanurun_input.GameObject);
             Assert.NotEmpty(serverdeneme.bulunanlar);
 
+            // Meanwhile the shop changed its products: the running catalogue stays, the next start gets the new one.
+            var shown = serverdeneme.urunler.Count;
+            var catalogue = await server.Store.ReadCatalogueAsync(CancellationToken.None);
+            await server.Store.ReplaceCatalogueAsync(catalogue with { Products = catalogue.Products.Take(3).ToList() }, CancellationToken.None);
             proxy.Down = false;
             await app.TickUntilAsync(() => !app.Host.IsVisible("cevrimdisi"), dt: 0.5f, timeoutSeconds: 30);
             await app.TickUntilAsync(() => ListAnswers(proxy).Length == 3, dt: 0.1f, timeoutSeconds: 10);
-            Assert.Equal([304, 304, 304], ListAnswers(proxy).Select(a => a.Item2));
+            Assert.Equal([304, 304, 200], ListAnswers(proxy).Select(a => a.Item2));
+            Assert.Equal(shown, serverdeneme.urunler.Count);
+        }
+        using (var app = App(server, proxy.Root, dir.Path).Start())
+        {
+            proxy.Down = true;
+            await LoadedAsync(app);
+            Assert.Equal(3, serverdeneme.urunler.Count);
         }
     }
 
