@@ -119,6 +119,24 @@ public sealed class TwoInstanceTests
     }
 
     [BackendFact]
+    public async Task One_request_key_sent_to_both_at_once_is_one_order()
+    {
+        var (database, a, b, _) = await StartPairAsync();
+        try
+        {
+            (string, string)[] fields = [.. RunningServer.OrderFields("AB-1"), ("istekNo", "Pq4Wm7Zx2Rt9Lk5Nv8Bc1Hd6Jf3Gs0Ya")];
+            var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => (i % 2 == 0 ? a : b).CommandAsync("siparisekle", fields)));
+            Assert.All(answers, x => Assert.Equal("1", x));
+            Assert.Equal(1, await database.CountAsync("orders"));
+            Assert.Equal(2, await database.CountAsync("order_lines"));
+        }
+        finally
+        {
+            await StopAsync(database, a, b);
+        }
+    }
+
+    [BackendFact]
     public async Task Concurrent_orders_on_both_each_answered_1_are_stored_exactly_once()
     {
         var (database, a, b, _) = await StartPairAsync();
