@@ -178,6 +178,9 @@ public sealed class KeptCatalogueTests
             proxy.Down = false;
             await app.TickUntilAsync(() => !app.Host.IsVisible("cevrimdisi"), dt: 0.5f, timeoutSeconds: 30);
             await app.TickUntilAsync(() => ListAnswers(proxy).Length == 3, dt: 0.1f, timeoutSeconds: 10);
+            // The proxy has passed the answers on; the app takes them in the frames after they arrive.
+            await app.TickSettleAsync();
+            app.Tick(2);
             Assert.Equal([304, 304, 200], ListAnswers(proxy).Select(a => a.Item2));
             Assert.Equal(shown, serverdeneme.urunler.Count);
         }
