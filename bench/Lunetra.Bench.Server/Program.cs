@@ -22,7 +22,9 @@ using Microsoft.Extensions.Logging;
 // orders against raw SQLite transactions.
 const int Products = 20_000;
 const int Connections = 64;
-var seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+// "start" runs only the repeat-start case; a number sets the seconds per run.
+var startOnly = args.Contains("start");
+var seconds = args.Where(a => a != "start").Select(a => int.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(5).First();
 
 // Servers and load generator get separate halves of the machine, so neither starves the other and
 // the order server and nginx run on the same cores.
@@ -63,6 +65,14 @@ try
 
     var wrk = Environment.GetEnvironmentVariable("BENCH_NO_WRK") is null ? Tools.Find("wrk") : null;
     var nginx = Tools.Find("nginx");
+    if (startOnly)
+    {
+        await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds);
+        await host.App.StopAsync();
+        await host.App.DisposeAsync();
+        return 0;
+    }
+
     Func<string, string?, string?, int, Task<LoadResult>> run;
     if (wrk is null)
     {
@@ -192,6 +202,8 @@ try
         Console.WriteLine($"  same rows, raw SQLite one transaction per order (WAL, synchronous=FULL): {raw:F0} orders/s");
         orderRatios.Add(orders.RequestsPerSecond / raw);
     }
+
+    await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds);
 
     Console.WriteLine($"RATIO siparisekle / raw SQLite = {Median(orderRatios):F2} (median of {string.Join(", ", orderRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.5)");
     Console.WriteLine($"p99 latency at {Connections} clients: urunlistesinial {string.Join(" / ", listRuns.Select(r => r.P99))}, " +

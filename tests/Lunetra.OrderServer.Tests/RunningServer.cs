@@ -99,6 +99,27 @@ public sealed class RunningServer : IAsyncDisposable
     public async Task<string> OwnerCommandAsync(string command, params (string Name, string Value)[] fields) =>
         (await PostAsync(ServerKey, [("komut", command), .. fields])).Body;
 
+    // A list command as a returning app asks it: with the version it keeps, if any.
+    public async Task<(HttpStatusCode Status, string? ETag, string Body)> ListAsync(string command, string? ifNoneMatch = null, string? acceptEncoding = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "lunetra.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("komut", command)]),
+        };
+        if (ifNoneMatch is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
+        }
+
+        if (acceptEncoding is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Accept-Encoding", acceptEncoding);
+        }
+
+        using var response = await Client.SendAsync(request);
+        return (response.StatusCode, response.Headers.ETag?.ToString(), await response.Content.ReadAsStringAsync());
+    }
+
     // The form the app sends for one order.
     public static (string, string)[] OrderFields(string number, string productIds = "12@7@", string quantities = "2@1@", string name = "Elif Demir",
         string phone = "05321234567", string address = "Atatürk Cad. No:5 Kadıköy/İstanbul", string payment = "Kapıda Ödeme",

@@ -73,6 +73,7 @@ public partial class serverdeneme
 
         if (yenisepet)
         {
+            istekNo = "";
             siparisNo = siparis_numarasi_yap(savedName.Text, DateTime.Now, Rng.Range(0, 10));
             siparisNoMesaj.Text = siparisNo;
             siparisNoSepet.Text = siparisNo;
@@ -170,6 +171,8 @@ public partial class serverdeneme
 
     public void sepetitemizle()
     {
+        // An emptied cart is done with; the next cart gets a key of its own at its first confirm.
+        istekNo = "";
         sepeturunler.Clear();
         sepeturun_listele_emri = 1;
         sepeteeklenenurunsayisi = 0;

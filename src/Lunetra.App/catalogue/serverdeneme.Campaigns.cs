@@ -40,6 +40,12 @@ public partial class serverdeneme
             {
                 Directory.Delete(klasor, recursive: true);
             }
+            // The kept lists go with the pictures: "Temizle" leaves nothing of the catalogue on the device.
+            var listeler = yerelkayit.yol(server.saklananliste.klasor);
+            if (Directory.Exists(listeler))
+            {
+                Directory.Delete(listeler, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -32,6 +32,16 @@ internal static class HeaderBar
         Ui.Text(bar, "altbaslik", "Velmora bağımsız satış temsilciniz", 180, 112, Theme.Width - 360, 50, Theme.SmallSize, Theme.RoseLight, TextAlign.Center)
             .Wrap = false;
 
+        // Shown while the catalogue comes from the device because the server does not answer; it takes the
+        // subtitle's place, so the strip is the bar's own colour.
+        var offline = Ui.Image(bar, "cevrimdisi", 180, 108, Theme.Width - 360, 58, Theme.Plum);
+        offline.RaycastTarget = false;
+        var pill = Ui.Image(offline.GameObject, "cevrimdisi_isareti", (Theme.Width - 360 - 260) / 2, 6, 260, 46, Theme.Rose, 23);
+        pill.RaycastTarget = false;
+        Ui.Text(pill.GameObject, "cevrimdisi_yazisi", "Çevrimdışı", 0, 0, 260, 46, Theme.SmallSize, Color.White, TextAlign.Center, bold: true).Wrap = false;
+        offline.GameObject.SetActive(false);
+        ctx.Controller.cevrimdisi = offline.GameObject;
+
         var cart = Ui.Button(bar, "sepetgoster", "", Theme.Width - 148, 35, 120, 120, Theme.PlumDark, radius: 60);
         cart.OnClick.AddListener(ctx.Controller.sepetgoster);
         DrawBag(cart.GameObject);

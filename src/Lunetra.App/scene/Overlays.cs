@@ -13,6 +13,11 @@ internal static class Overlays
 
         var loading = Spinner(ctx.Overlays, "yukleniyorpaneli", "Katalog yükleniyor…");
         var working = Spinner(ctx.Overlays, "islemdevamediyorpaneli", "İşleminiz sürüyor, lütfen bekleyin…");
+        // Under the loading card: shown only while the start-up lists are being asked for again.
+        var retry = Ui.Text(loading, "sunucuyaulasilamiyor", serverdeneme.sunucuya_ulasilamiyor, 90, ((Theme.Height + 340) / 2) + 36,
+            Theme.Width - 180, 60, Theme.SmallSize, Theme.Muted, TextAlign.Center);
+        retry.GameObject.SetActive(false);
+        c.sunucuyaulasilamiyor = retry;
 
         // The dead end of a start without network: nothing else can happen in this run, so it covers the screens;
         // the questions and the warning stay above it, since the back key still asks whether to leave.

@@ -4,37 +4,199 @@ namespace Lunetra.App.app;
 
 public partial class serverdeneme
 {
-    public IEnumerator sql_urunlistesi()
+    internal const string sunucuya_ulasilamiyor = "Sunucuya ulaşılamıyor, yeniden deneniyor…";
+    internal const float ilk_bekleme = 2;
+    internal const float en_uzun_bekleme = 60;
+
+    /// <summary>Lists on screen from their kept copies while the server does not answer; the header's mark shows while any is.</summary>
+    public int cevrimdisi_listeler;
+
+    /// <summary>Lists whose requests fail with no kept copy to show; the loading overlay's line shows while any is.</summary>
+    public int bekleyen_listeler;
+
+    /// <summary>The small "Çevrimdışı" mark in the header, and the retry line of the loading overlay (scene references).</summary>
+    public GameObject? cevrimdisi;
+    public Label? sunucuyaulasilamiyor;
+
+    /// <summary>The last request to the server failed; an answer to any request clears it.</summary>
+    private bool son_istek_basarisiz;
+
+    /// <summary>Counts the server's answers, so that a pause before asking again ends as soon as one arrives.</summary>
+    private int sunucu_yanit_sayisi;
+
+    /// <summary>Whether the last parse read every row of its answer.</summary>
+    private bool son_ayristirma_tamam;
+
+    public IEnumerator sql_urunlistesi() =>
+        liste_indir("urunlistesinial", saklananliste.urunler, urunbilgileriyukle, urunler, m => listeayristirici.urunler(m, []).tamam);
+
+    public IEnumerator sql_kampanyalistesi() =>
+        liste_indir("kampanyalarial", saklananliste.kampanyalar, kampanyalariyukle, kampanyalar, m => listeayristirici.kampanyalar(m, []).tamam);
+
+    public IEnumerator sql_reklamlistesi() =>
+        liste_indir("reklamlarial", saklananliste.reklamlar, icreklamlariyukle, icReklamlar, m => listeayristirici.reklamlar(m, []).tamam);
+
+    private enum liste_yaniti
     {
-        var istek = sunucu.adrese(db_url, "urunlistesinial");
-        yield return istek.Send();
-        sql_cevap = sunucu.cevap(istek);
-        if (!string.IsNullOrEmpty(sql_cevap))
+        basarisiz,
+        degismedi,
+        yeni,
+    }
+
+    /// <summary>
+    /// One list: asked with the version of its kept copy, if there is one; an unchanged list (304) is parsed from
+    /// that copy, a new one from the answer and kept. A failed request (network, HTTP error, an empty answer
+    /// without a version) is asked again after 2, 4, 8 … up to 60 s for as long as the app runs; after the first
+    /// failure the kept copy, if any, is shown meanwhile, and a later answer only refreshes the copy for the next
+    /// start, since each list is filled once per run.
+    /// </summary>
+    private IEnumerator liste_indir(string komut, string dosya, Action ayristir, IList hedef, Func<string, bool> tam_ayrisir)
+    {
+        var kopya = saklananliste.oku(dosya);
+        var saklanandan = false;
+        var bekliyor = false;
+        var bekleme = ilk_bekleme;
+        while (true)
         {
-            urunbilgileriyukle();
+            var istek = sunucu.adrese(db_url, komut);
+            if (kopya is not null)
+            {
+                istek.SetRequestHeader("If-None-Match", kopya.surum);
+            }
+            yield return istek.Send();
+
+            var yanit = yaniti_ayir(istek, kopya is not null);
+            if (yanit != liste_yaniti.basarisiz)
+            {
+                if (bekliyor)
+                {
+                    bekleyen_listeler--;
+                    bekliyor = false;
+                }
+                if (saklanandan)
+                {
+                    cevrimdisi_listeler--;
+                }
+                baglanti_isaretleri();
+                sunucu_ulasildi();
+            }
+
+            if (yanit == liste_yaniti.degismedi)
+            {
+                if (!saklanandan && !kopyadan_ayristir(kopya!, dosya, ayristir, hedef))
+                {
+                    // Thrown away: the list is asked for again, in full.
+                    kopya = null;
+                    continue;
+                }
+                yield break;
+            }
+
+            if (yanit == liste_yaniti.yeni)
+            {
+                var govde = istek.Text;
+                var surum = istek.GetResponseHeader("ETag");
+                if (!saklanandan)
+                {
+                    sql_cevap = govde;
+                    son_ayristirma_tamam = govde.Length == 0;
+                    if (!string.IsNullOrEmpty(sql_cevap))
+                    {
+                        ayristir();
+                    }
+                }
+                else
+                {
+                    son_ayristirma_tamam = tam_ayrisir(govde);
+                }
+                if (surum is not null && son_ayristirma_tamam)
+                {
+                    saklananliste.yaz(dosya, surum, govde);
+                }
+                yield break;
+            }
+
+            if (!saklanandan && kopya is not null)
+            {
+                if (kopyadan_ayristir(kopya, dosya, ayristir, hedef))
+                {
+                    saklanandan = true;
+                    cevrimdisi_listeler++;
+                }
+                else
+                {
+                    kopya = null;
+                }
+            }
+            if (!saklanandan && !bekliyor)
+            {
+                bekliyor = true;
+                bekleyen_listeler++;
+            }
+            son_istek_basarisiz = true;
+            baglanti_isaretleri();
+            yield return yeniden_dene_bekle(bekleme);
+            bekleme = Math.Min(bekleme * 2, en_uzun_bekleme);
         }
     }
 
-    public IEnumerator sql_kampanyalistesi()
+    private static liste_yaniti yaniti_ayir(WebRequest istek, bool kopyavar)
     {
-        var istek = sunucu.adrese(db_url, "kampanyalarial");
-        yield return istek.Send();
-        sql_cevap = sunucu.cevap(istek);
+        if (istek.Result != WebResult.Success)
+        {
+            return liste_yaniti.basarisiz;
+        }
+        if (istek.ResponseCode == 304)
+        {
+            return kopyavar ? liste_yaniti.degismedi : liste_yaniti.basarisiz;
+        }
+        // A server that keeps versions names one even for a list that is empty; an empty answer without one
+        // is what a failed request gives.
+        return istek.Data.Length > 0 || istek.GetResponseHeader("ETag") is not null ? liste_yaniti.yeni : liste_yaniti.basarisiz;
+    }
+
+    /// <summary>
+    /// Parses the kept copy exactly as an answer. One that does not parse to its end is thrown away, with the
+    /// rows it gave, and false comes back.
+    /// </summary>
+    private bool kopyadan_ayristir(saklananliste.kopya kopya, string dosya, Action ayristir, IList hedef)
+    {
+        var once = hedef.Count;
+        sql_cevap = kopya.govde;
+        son_ayristirma_tamam = true;
         if (!string.IsNullOrEmpty(sql_cevap))
         {
-            kampanyalariyukle();
+            ayristir();
+        }
+        if (son_ayristirma_tamam)
+        {
+            return true;
+        }
+        while (hedef.Count > once)
+        {
+            hedef.RemoveAt(hedef.Count - 1);
+        }
+        saklananliste.sil(dosya);
+        Debug.Log("Saklanan liste bozuk, silindi: " + dosya);
+        return false;
+    }
+
+    /// <summary>The pause before a request is sent again; it ends early when the server has answered another request.</summary>
+    private IEnumerator yeniden_dene_bekle(float saniye)
+    {
+        var yanitlar = sunucu_yanit_sayisi;
+        var bitis = Time.Now + saniye;
+        while (Time.Now < bitis && sunucu_yanit_sayisi == yanitlar)
+        {
+            yield return null;
         }
     }
 
-    public IEnumerator sql_reklamlistesi()
+    /// <summary>The header's offline mark and the loading overlay's retry line follow the two counts.</summary>
+    private void baglanti_isaretleri()
     {
-        var istek = sunucu.adrese(db_url, "reklamlarial");
-        yield return istek.Send();
-        sql_cevap = sunucu.cevap(istek);
-        if (!string.IsNullOrEmpty(sql_cevap))
-        {
-            icreklamlariyukle();
-        }
+        cevrimdisi?.SetActive(cevrimdisi_listeler > 0 && son_istek_basarisiz);
+        sunucuyaulasilamiyor?.GameObject.SetActive(bekleyen_listeler > 0);
     }
 
     public void urunbilgileriyukle()
@@ -72,6 +234,7 @@ public partial class serverdeneme
     /// </summary>
     private void son_satir(listeayristirici.sonuc s)
     {
+        son_ayristirma_tamam = s.tamam;
         urunlistesi = [];
         i = s.satir;
         if (s.tamam)

@@ -56,7 +56,10 @@ public sealed class HttpWebTransport : IWebTransport
             {
                 return new WebResponse(0, [], refusal, Refused: true);
             }
-            return new WebResponse((long)resp.StatusCode, body.Bytes!, resp.IsSuccessStatusCode ? null : $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}");
+            // 304 answers a conditional request: no body, and the caller's kept copy is still current.
+            var ok = resp.IsSuccessStatusCode || resp.StatusCode == HttpStatusCode.NotModified;
+            return new WebResponse((long)resp.StatusCode, body.Bytes!, ok ? null : $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}",
+                Headers: Validators(resp));
         }
         catch (HttpRequestException e)
         {
@@ -122,4 +125,7 @@ public sealed class HttpWebTransport : IWebTransport
     }
 
     private static string TooLarge(long limit) => $"Response larger than {limit / (1024 * 1024)} MB";
+
+    private static Dictionary<string, string>? Validators(HttpResponseMessage resp) =>
+        resp.Headers.ETag is { } etag ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["ETag"] = etag.ToString() } : null;
 }

@@ -84,6 +84,11 @@ public sealed class WebRequest : IYieldInstruction
 
     public long ResponseCode { get; private set; }
 
+    private IReadOnlyDictionary<string, string>? _responseHeaders;
+
+    /// <summary>A header of the answer that the transport passes on (ETag), or null.</summary>
+    public string? GetResponseHeader(string name) => _responseHeaders?.GetValueOrDefault(name);
+
     public byte[] Data { get; private set; } = [];
 
     /// <summary>The body as UTF-8 text (empty when nothing arrived); a leading byte-order mark is not part of it.</summary>
@@ -153,6 +158,7 @@ public sealed class WebRequest : IYieldInstruction
             player.Platform.Log(response.Error + ": " + Url);
         }
         Data = response.Body;
+        _responseHeaders = response.Headers;
         if (response.Error is not null)
         {
             Error = response.Error;

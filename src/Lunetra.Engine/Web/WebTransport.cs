@@ -18,9 +18,10 @@ public sealed record WebRequestMessage(
 
 /// <summary>
 /// What came back: status 0 with an error text when nothing arrived. Refused marks a body the transport would
-/// not take (past its size limit, or in an encoding it did not ask for).
+/// not take (past its size limit, or in an encoding it did not ask for). Headers: the validators the caller may
+/// keep (ETag).
 /// </summary>
-public sealed record WebResponse(long StatusCode, byte[] Body, string? Error, bool Refused = false);
+public sealed record WebResponse(long StatusCode, byte[] Body, string? Error, bool Refused = false, IReadOnlyDictionary<string, string>? Headers = null);
 
 /// <summary>Carries requests over the network; runs off the main thread.</summary>
 public interface IWebTransport

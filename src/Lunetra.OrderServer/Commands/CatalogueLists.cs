@@ -7,6 +7,10 @@ namespace Lunetra.OrderServer.Commands;
 // Body is the plain answer; Gzip and Brotli hold the same bytes compressed, where that pays off.
 public sealed record ListAnswer(byte[] Body, int Rows)
 {
+    // The list's version, taken from its bytes: it changes with every change of this list and is the same on
+    // every server that serves the same catalogue. Weak, because the compressed forms share it.
+    public string ETag { get; } = ListVersion.Of(Body);
+
     public byte[]? Gzip { get; init; }
 
     public byte[]? Brotli { get; init; }
@@ -98,4 +102,35 @@ public sealed class CatalogueLists
             new ListAnswer(Encoding.UTF8.GetBytes(campaigns.ToString()), catalogue.Campaigns.Count),
             new ListAnswer(Encoding.UTF8.GetBytes(ads.ToString()), Math.Min(catalogue.Ads.Count, MaxAds) + 1));
     }
+}
+
+public static class ListVersion
+{
+    public static string Of(byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(body, hash);
+        return "W/\"" + Convert.ToBase64String(hash[..18]).Replace('+', '-').Replace('/', '_') + "\"";
+    }
+
+    // If-None-Match as RFC 9110 reads it: "*" or a list of tags, compared weakly (W/ ignored on both sides).
+    public static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string etag)
+    {
+        var tag = Opaque(etag);
+        foreach (var value in ifNoneMatch)
+        {
+            foreach (var part in (value ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (part == "*" || Opaque(part).SequenceEqual(tag))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static ReadOnlySpan<char> Opaque(string tag) => tag.StartsWith("W/", StringComparison.Ordinal) ? tag.AsSpan(2) : tag.AsSpan();
 }

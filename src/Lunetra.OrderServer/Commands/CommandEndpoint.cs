@@ -142,6 +142,21 @@ public static partial class CommandEndpoint
 
     private static Task ListAsync(HttpContext context, ILogger log, string command, ListAnswer answer)
     {
+        context.Response.Headers.ETag = answer.ETag;
+        // Kept copies are fine, as long as every use asks first whether the list changed.
+        context.Response.Headers.CacheControl = "no-cache";
+        if (answer.Gzip is not null || answer.Brotli is not null)
+        {
+            context.Response.Headers.Vary = "Accept-Encoding";
+        }
+
+        if (ListVersion.Matches(context.Request.Headers.IfNoneMatch, answer.ETag))
+        {
+            LogCommand(log, command, "304", "unchanged, " + answer.ETag);
+            context.Response.StatusCode = StatusCodes.Status304NotModified;
+            return Task.CompletedTask;
+        }
+
         var encoding = ListCompression.Choose(context.Request.Headers.AcceptEncoding, answer);
         var (body, name) = encoding switch
         {
@@ -149,11 +164,6 @@ public static partial class CommandEndpoint
             ListEncoding.Brotli => (answer.Brotli!, "br"),
             _ => (answer.Body, null),
         };
-        if (answer.Gzip is not null || answer.Brotli is not null)
-        {
-            context.Response.Headers.Vary = "Accept-Encoding";
-        }
-
         if (name is not null)
         {
             context.Response.Headers.ContentEncoding = name;
@@ -174,10 +184,14 @@ public static partial class CommandEndpoint
         }
 
         // The order is kept even when the client goes away meanwhile: its "1" may be lost, the order must not be.
-        var id = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
-        context.RequestServices.GetService<OwnerOrderMail>()?.OrderStored(id, order!);
-        LogCommand(log, "siparisekle", "1", string.Create(CultureInfo.InvariantCulture,
-            $"order {id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
+        var added = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
+        if (!added.Repeat)
+        {
+            context.RequestServices.GetService<OwnerOrderMail>()?.OrderStored(added.Id, order!);
+        }
+        LogCommand(log, "siparisekle", "1", added.Repeat
+            ? string.Create(CultureInfo.InvariantCulture, $"repeat of order {added.Id}, nothing stored")
+            : string.Create(CultureInfo.InvariantCulture, $"order {added.Id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
 

@@ -10,6 +10,10 @@ public static class OrderForm
     public const string DateFormat = "yyyy-MM-dd HH:mm";
     public const int MaxLines = 1000;
 
+    // The app's request keys are 32 letters and digits; other clients get some room, not unbounded text.
+    public const int MinRequestKey = 16;
+    public const int MaxRequestKey = 64;
+
     private static readonly string[] TextFields =
         ["tarih", "odemeSekli", "siparisNo", "gonAdSoyad", "toplamFiyat", "gonTelefon", "gonAdres"];
 
@@ -36,6 +40,13 @@ public static class OrderForm
         {
             problem = string.Create(CultureInfo.InvariantCulture,
                 $"urunlerid has {products.Count} entries, urunleradet {quantities.Count}");
+            return false;
+        }
+
+        if (!TryReadRequestKey(form, out var requestKey))
+        {
+            problem = "istekNo is not " + MinRequestKey.ToString(CultureInfo.InvariantCulture) + " to "
+                + MaxRequestKey.ToString(CultureInfo.InvariantCulture) + " letters and digits";
             return false;
         }
 
@@ -68,7 +79,29 @@ public static class OrderForm
             ListText.Field(form["gonAdres"]),
             status.Length == 0 ? "0" : ListText.Field(status),
             products.Zip(quantities, (p, q) => new OrderLine(p, q)).ToList(),
-            customer);
+            customer)
+        {
+            RequestKey = requestKey,
+        };
+        return true;
+    }
+
+    // Absent or empty: a client without request keys, whose every send is a new order.
+    private static bool TryReadRequestKey(IFormCollection form, out string? key)
+    {
+        key = null;
+        if (!form.TryGetValue("istekNo", out var value) || value.Count == 0 || (value.Count == 1 && value[0] is null or ""))
+        {
+            return true;
+        }
+
+        var text = value.Count == 1 ? value[0]! : "";
+        if (text.Length is < MinRequestKey or > MaxRequestKey || !text.All(char.IsAsciiLetterOrDigit))
+        {
+            return false;
+        }
+
+        key = text;
         return true;
     }
 

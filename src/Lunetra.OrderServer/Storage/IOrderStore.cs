@@ -17,7 +17,8 @@ public interface IOrderStore : IAsyncDisposable
 
     Task<Catalogue> ReadCatalogueAsync(CancellationToken cancellationToken);
 
-    Task<int> AddOrderAsync(NewOrder order, CancellationToken cancellationToken);
+    // An order whose request key is already stored is not stored again; the answer names the stored one.
+    Task<AddedOrder> AddOrderAsync(NewOrder order, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken);
 

@@ -19,7 +19,14 @@ public sealed record OrderLine(int ProductCode, int Quantity);
 // CustomerId is empty for an order that came without a customer number.
 public sealed record NewOrder(
     string Date, string PaymentMethod, string OrderNumber, string CustomerName, string Total,
-    string Phone, string Address, string Status, IReadOnlyList<OrderLine> Lines, string CustomerId = "");
+    string Phone, string Address, string Status, IReadOnlyList<OrderLine> Lines, string CustomerId = "")
+{
+    // The app's request key (istekNo): a repeat of a stored key stores nothing. Null for clients that send none.
+    public string? RequestKey { get; init; }
+}
+
+// Repeat: the request key was already stored with order Id, and nothing new was stored.
+public sealed record AddedOrder(int Id, bool Repeat);
 
 // StatusAt and PaidAt are UTC round-trip times of the last change, empty when there was none.
 public sealed record StoredOrder(

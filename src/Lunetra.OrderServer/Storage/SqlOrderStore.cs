@@ -36,6 +36,10 @@ public abstract class SqlOrderStore : IOrderStore
     protected virtual Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
 
+    // A database shared by several servers tells the others of a new order here, inside its transaction.
+    protected virtual Task AfterOrderInsertAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+        Task.CompletedTask;
+
     // For changes this process learns of from elsewhere (another server on the same database).
     protected void RaiseCatalogueChanged() => CatalogueChanged?.Invoke();
 
@@ -144,19 +148,33 @@ public abstract class SqlOrderStore : IOrderStore
         return new Catalogue(products, campaigns, ads, closing);
     }
 
-    public async Task<int> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
+    public async Task<AddedOrder> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(order);
         var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         var added = await WriteAsync(async (connection, transaction) =>
         {
-            var id = Convert.ToInt32(await ScalarAsync(connection, transaction,
-                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id) " +
-                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer) RETURNING id",
+            if (await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false) is { } stored)
+            {
+                return new AddedOrder(stored, Repeat: true);
+            }
+
+            // ON CONFLICT covers a second server that stores the same key between the look-up and the insert:
+            // PostgreSQL waits for its commit and then inserts nothing.
+            var inserted = await ScalarAsync(connection, transaction,
+                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
+                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key) ON CONFLICT (request_key) DO NOTHING RETURNING id",
                 cancellationToken,
                 ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
                 ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
-                ("at", receivedAt), ("customer", order.CustomerId)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+                ("at", receivedAt), ("customer", order.CustomerId), ("key", (object?)order.RequestKey ?? DBNull.Value)).ConfigureAwait(false);
+            if (inserted is null or DBNull)
+            {
+                var other = await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false);
+                return new AddedOrder(other ?? 0, Repeat: true);
+            }
+
+            var id = Convert.ToInt32(inserted, CultureInfo.InvariantCulture);
             for (var i = 0; i < order.Lines.Count; i++)
             {
                 await ExecuteAsync(connection, transaction,
@@ -164,11 +182,29 @@ public abstract class SqlOrderStore : IOrderStore
                     cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
             }
 
-            return id;
+            await AfterOrderInsertAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+            return new AddedOrder(id, Repeat: false);
         }, cancellationToken).ConfigureAwait(false);
-        // After the commit: whoever waits for new orders may read this one now.
-        OrderAdded?.Invoke();
+        if (!added.Repeat)
+        {
+            // After the commit: whoever waits for new orders may read this one now.
+            OrderAdded?.Invoke();
+        }
         return added;
+    }
+
+    // The repeat check of an order's request key, run inside the write transaction that would store the order.
+    protected static async Task<int?> OrderWithKeyAsync(DbConnection connection, DbTransaction transaction, string? requestKey,
+        CancellationToken cancellationToken)
+    {
+        if (requestKey is null)
+        {
+            return null;
+        }
+
+        var id = await ScalarAsync(connection, transaction, "SELECT id FROM orders WHERE request_key = @key", cancellationToken,
+            ("key", requestKey)).ConfigureAwait(false);
+        return id is null or DBNull ? null : Convert.ToInt32(id, CultureInfo.InvariantCulture);
     }
 
     public async Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken)

@@ -56,6 +56,11 @@ public sealed class SqliteOrderStore : SqlOrderStore
             changed_at TEXT NOT NULL);
         CREATE INDEX order_changes_order_id ON order_changes (order_id)
         """,
+        // The app's request key of an order: a repeated send of one cart finds its order stored already.
+        """
+        ALTER TABLE orders ADD COLUMN request_key TEXT;
+        CREATE UNIQUE INDEX orders_request_key ON orders (request_key)
+        """,
     ];
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Lunetra.App.app;
+using Lunetra.App.cart;
 using Lunetra.App.platform.Mail;
 using Lunetra.App.Tests.Support;
 
@@ -77,8 +78,9 @@ public sealed class OrderTests
             + "&odemeSekli=Kap%C4%B1da%20%C3%96deme&siparisNo=" + number
             + "&gonAdSoyad=Ay%C5%9Fe%20Y%C4%B1lmaz&toplamFiyat=124.70&gonTelefon=05321234567"
             + "&gonAdres=Moda%20Cad.%20No%3A5%20Kad%C4%B1k%C3%B6y%20%C4%B0stanbul"
-            + "&urunlerid=12%407%40&urunleradet=2%401%40&siparisDurum=0&musteriID=" + app.C.savedmusteriID,
+            + "&urunlerid=12%407%40&urunleradet=2%401%40&siparisDurum=0&musteriID=" + app.C.savedmusteriID + "&istekNo=" + body[^32..],
             body);
+        Assert.Matches("^[A-Za-z0-9]{32}$", body[^32..]);
 
         Assert.True(app.C.siparisgondermesajpaneli.ActiveSelf);
         Assert.Equal("Siparişiniz başarıyla gönderildi.", app.C.siparisgondermesaji.Text);
@@ -112,7 +114,6 @@ public sealed class OrderTests
     {
         { "0", 200 },
         { "", 200 },
-        { "", 500 },
     };
 
     [Theory]
@@ -143,16 +144,117 @@ public sealed class OrderTests
     }
 
     [Fact]
-    public async Task An_order_to_a_server_that_is_down_fails_with_the_cart_kept()
+    public async Task An_order_whose_answer_was_lost_on_the_way_is_stored_once_and_the_customer_sees_it_sent_on_the_second_try()
     {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        await using var proxy = await FaultyProxy.StartAsync(server.Root);
         var mail = new RecordingMailSender();
-        using var app = StartWithCart(AnswerServer.ClosedUrl(), mail);
+        using var app = StartWithCart(proxy.Root + "lunetra.php", mail);
         var number = app.C.siparisNo;
+        proxy.LoseNext();
 
         await ConfirmAsync(app);
+        Assert.Equal(1, proxy.Spoiled);
+        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        AssertWaitingInTheOutbox(app);
 
-        AssertFailedWithCartKept(app, number);
-        Assert.Empty(mail.Sent);
+        // The outbox sends it again by itself; the server knows its key and stores nothing more.
+        await app.TickUntilAsync(() => app.C.siparisgondermesajpaneli.ActiveSelf, dt: 0.25f);
+        Assert.Equal(("Siparişiniz başarıyla gönderildi.", number), (app.C.siparisgondermesaji.Text, app.C.siparisNoMesaj.Text));
+        var order = Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(number, order.OrderNumber);
+        Assert.Equal(2, (await server.Store.ListOrderLinesAsync(CancellationToken.None)).Count);
+        Assert.Single(mail.Sent);
+        Assert.Empty(gidenkutusu.oku());
+    }
+
+    [Fact]
+    public async Task An_order_whose_answer_was_lost_and_that_is_confirmed_again_by_hand_is_stored_once()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        await using var proxy = await FaultyProxy.StartAsync(server.Root);
+        using var app = StartWithCart(proxy.Root + "lunetra.php", new RecordingMailSender());
+        var number = app.C.siparisNo;
+        // A gateway that puts its own page in place of the answer: neither "1" nor "0", so the cart is kept with its key.
+        proxy.Spoil(1, ProxyFault.ReplaceAnswer, "komut=siparisekle");
+
+        await ConfirmAsync(app);
+        Assert.Equal(serverdeneme.siparis_belirsiz, app.Warning);
+        Assert.Equal(2, app.C.sepeteeklenenurunsayisi);
+        Assert.Empty(gidenkutusu.oku());
+        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        app.Host.Click("uyari_kapat");
+        app.OpenCart();
+        await ConfirmAsync(app);
+
+        Assert.Equal(("Siparişiniz başarıyla gönderildi.", number), (app.C.siparisgondermesaji.Text, app.C.siparisNoMesaj.Text));
+        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+    }
+
+    private static void AssertWaitingInTheOutbox(AppHarness app)
+    {
+        Assert.Equal(serverdeneme.siparis_kaydedildi, app.Warning);
+        Assert.True(app.C.ilkgirispaneli.ActiveSelf);
+        Assert.Equal((0, ""), (app.C.sepeteeklenenurunsayisi, app.C.siparisNoSepet.Text));
+        Assert.Empty(serverdeneme.sepeturunler);
+        Assert.Single(gidenkutusu.oku());
+    }
+
+    [Fact]
+    public async Task Each_cart_sends_a_key_of_its_own_and_every_send_of_one_cart_the_same_key()
+    {
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        using var app = StartWithCart(server.CommandUrl, new RecordingMailSender());
+        server.Command("siparisekle", "0");
+        await ConfirmAsync(app);
+        app.Host.Click("uyari_kapat");
+        app.OpenCart();
+        server.Command("siparisekle", "1");
+        await ConfirmAsync(app);
+        app.Host.Click("siparismesajikapat");
+        FillCart(app);
+        await ConfirmAsync(app);
+
+        var keys = server.Requests.Where(r => r.Komut == "siparisekle").Select(r => r.Form.GetValueOrDefault("istekNo", "")).ToArray();
+        Assert.Equal(3, keys.Length);
+        Assert.All(keys, k => Assert.Matches("^[A-Za-z0-9]{32}$", k));
+        Assert.Equal(keys[0], keys[1]);
+        Assert.NotEqual(keys[1], keys[2]);
+    }
+
+    public static TheoryData<string, ProxyFault?> Unreached => new()
+    {
+        { "server away", null },
+        { "connection reset", ProxyFault.Reset },
+        { "HTTP 500", ProxyFault.Http500 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreached))]
+    public async Task An_order_that_does_not_reach_the_server_waits_in_the_outbox_and_goes_once_it_answers(string why, ProxyFault? fault)
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        await using var proxy = await FaultyProxy.StartAsync(server.Root);
+        var mail = new RecordingMailSender();
+        using var app = StartWithCart(proxy.Root + "lunetra.php", mail);
+        var number = app.C.siparisNo;
+        proxy.Down = fault is null;
+        if (fault is { } f)
+        {
+            proxy.Spoil(3, f, "komut=siparisekle");
+        }
+
+        await ConfirmAsync(app);
+        AssertWaitingInTheOutbox(app);
+        Assert.True(mail.Sent.Count == 0, why);
+        Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
+
+        proxy.Down = false;
+        await app.TickUntilAsync(() => gidenkutusu.oku().Count == 0, dt: 0.5f, timeoutSeconds: 30);
+        var order = Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(number, order.OrderNumber);
+        Assert.Equal(number + " nolu siparişiniz bize ulaşmıştır.", Assert.Single(mail.Sent).Subject);
+        Assert.Equal(number, app.C.siparisNoMesaj.Text);
     }
 
     private static void AssertFailedWithCartKept(AppHarness app, string number)

@@ -69,36 +69,54 @@ public sealed class OrderServerLinkTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_http_error_status_is_not_told_apart_from_an_answer_its_body_is_parsed()
+    public async Task An_http_error_status_is_a_failed_request_and_the_list_is_asked_for_again()
     {
         _server.Command("urunlistesinial", "4@1@11007@Gül Suyu Tonik@Ferah@99,90@79,90@Stokta@u11007\n", status: 500);
         _server.Command("kampanyalarial", "<html>404</html>\n", status: 404);
         _server.Command("reklamlarial", "", status: 503);
         await using var h = App().Start();
-        await h.Host.RunUntilAsync(() => serverdeneme.urunler.Count == 1 && h.C.aramayapilabilir);
-        await h.Host.SettleAsync();
-        Assert.Empty(serverdeneme.kampanyalar);
-        Assert.Empty(serverdeneme.icReklamlar);
-        Assert.False(h.C.reklambilgisi_indi);
-        // The empty ad answer leaves the loading overlay up and shows no message.
-        Assert.True(h.C.yukleniyorpaneli.ActiveSelf);
-        Assert.False(h.C.uyaripaneli.ActiveSelf);
-    }
-
-    [Fact]
-    public async Task With_nothing_listening_every_list_command_ends_on_an_empty_text_and_changes_nothing()
-    {
-        await using var h = AppHarness.Create().Start();
-        h.Host.Advance(0.2f);
-        await h.Host.SettleAsync();
-        h.Host.Frame(3);
+        await h.TickUntilAsync(() => _server.Count("POST", "/lunetra.php") >= 3);
+        await h.TickSettleAsync();
+        // Nothing of an error page reaches the lists; the loading overlay says why it stays.
         Assert.Empty(serverdeneme.urunler);
         Assert.Empty(serverdeneme.kampanyalar);
         Assert.Empty(serverdeneme.icReklamlar);
-        Assert.Equal("", serverdeneme.sql_cevap);
+        Assert.True(h.C.yukleniyorpaneli.ActiveSelf);
+        Assert.True(h.Host.IsVisible("sunucuyaulasilamiyor"));
+        Assert.False(h.C.uyaripaneli.ActiveSelf);
+
+        _server.Command("urunlistesinial", "4@1@11007@Gül Suyu Tonik@Ferah@99,90@79,90@Stokta@u11007\n");
+        _server.Command("kampanyalarial", "1@k.jpg\n");
+        _server.Command("reklamlarial", "0@giris.jpg@9,90\n");
+        await h.TickUntilAsync(() => !h.C.yukleniyorpaneli.ActiveSelf && h.C.aramayapilabilir, dt: 0.25f);
+        Assert.Equal((1, 1, 1), (serverdeneme.urunler.Count, serverdeneme.kampanyalar.Count, serverdeneme.icReklamlar.Count));
+        Assert.False(h.Host.IsVisible("sunucuyaulasilamiyor"));
+    }
+
+    [Fact]
+    public async Task With_nothing_listening_the_lists_stay_empty_and_are_asked_for_again_with_a_growing_pause()
+    {
+        var closed = AnswerServer.ClosedUrl();
+        var transport = new RecordingTransport();
+        await using var h = AppHarness.Create(settings: new AppSettings { OrderServerUrl = closed }, transport: transport).Start();
+        var times = new List<float>();
+        for (var tick = 0; tick < 1400 && times.Count < 6; tick++)
+        {
+            var before = transport.Requests.Count;
+            await h.TickSettleAsync(0.1f);
+            if (transport.Requests.Count > before)
+            {
+                times.Add(h.Player.Time);
+            }
+        }
+        Assert.Empty(serverdeneme.urunler);
+        Assert.Empty(serverdeneme.icReklamlar);
         Assert.False(h.C.aramayapilabilir);
         Assert.False(h.C.uyaripaneli.ActiveSelf);
-        Assert.Equal(0, h.Player.RunningRoutines);
+        Assert.Equal(3, h.Player.RunningRoutines);
+        // The three lists go together; the gaps between rounds double: 2, 4, 8, 16 s.
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToArray();
+        Assert.Equal([2, 4, 8, 16, 32], gaps.Select(g => (int)MathF.Round(g)));
     }
 
     [Fact]

@@ -49,4 +49,23 @@ public class ConcurrentOrderTests
         Assert.Equal(2 * orders.Count, lines.Count);
         Assert.All(orders, o => Assert.Equal(2, lines.Count(l => l.OrderId == o.Id)));
     }
+
+    [BackendFact]
+    public async Task One_request_key_sent_by_many_clients_at_once_is_stored_once()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        var fields = RunningServer.OrderFields("K-1").Append(("istekNo", "Zt5Rw8Qp1Lm3Nb6Vc9Xk2Hj4Gf7Ds0Aq")).Prepend(("komut", "siparisekle"))
+            .Select(f => KeyValuePair.Create(f.Item1, f.Item2)).ToArray();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 32).Select(_ => Task.Run(async () =>
+        {
+            using var http = new HttpClient { BaseAddress = server.Root };
+            using var content = new FormUrlEncodedContent(fields);
+            using var response = await http.PostAsync("lunetra.php", content);
+            return await response.Content.ReadAsStringAsync();
+        }))).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.All(answers, a => Assert.Equal("1", a));
+        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(2, (await server.Store.ListOrderLinesAsync(CancellationToken.None)).Count);
+    }
 }

@@ -53,6 +53,40 @@ public class ListCommandTests
         Assert.Equal("0@g.png@0\n", await server.CommandAsync("reklamlarial"));
     }
 
+    [BackendFact]
+    public async Task An_unchanged_list_answers_304_without_a_body_to_its_version_and_a_changed_one_in_full()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        await server.Store.ReplaceCatalogueAsync(Fixture, CancellationToken.None);
+        var versions = new Dictionary<string, string>();
+        foreach (var command in new[] { "urunlistesinial", "kampanyalarial", "reklamlarial" })
+        {
+            var full = await server.ListAsync(command);
+            Assert.Equal(HttpStatusCode.OK, full.Status);
+            Assert.Matches("^W/\"[A-Za-z0-9_-]{24}\"$", full.ETag);
+            versions[command] = full.ETag!;
+
+            foreach (var ask in new[] { full.ETag!, full.ETag![2..], "\"other\", " + full.ETag, "*" })
+            {
+                var again = await server.ListAsync(command, ask, acceptEncoding: "br, gzip");
+                Assert.True(HttpStatusCode.NotModified == again.Status, command + " with " + ask);
+                Assert.Equal(("", full.ETag), (again.Body, again.ETag));
+            }
+
+            var stale = await server.ListAsync(command, "W/\"stale\"");
+            Assert.Equal((HttpStatusCode.OK, full.Body, full.ETag), (stale.Status, stale.Body, stale.ETag));
+        }
+
+        Assert.Equal(3, versions.Values.Distinct().Count());
+        await server.Store.ReplaceCatalogueAsync(Fixture with { Products = [Fixture.Products[1]] }, CancellationToken.None);
+        var changed = await server.ListAsync("urunlistesinial", versions["urunlistesinial"]);
+        Assert.Equal(HttpStatusCode.OK, changed.Status);
+        Assert.NotEqual(versions["urunlistesinial"], changed.ETag);
+        Assert.StartsWith("2@0@31002@", changed.Body, StringComparison.Ordinal);
+        // A list the change left alone keeps its version.
+        Assert.Equal(HttpStatusCode.NotModified, (await server.ListAsync("kampanyalarial", versions["kampanyalarial"])).Status);
+    }
+
     [BackendTheory]
     [InlineData(null)]
     [InlineData("")]

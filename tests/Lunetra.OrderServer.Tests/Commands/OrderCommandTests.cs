@@ -32,6 +32,37 @@ public class OrderCommandTests
     }
 
     [BackendFact]
+    public async Task A_repeated_request_key_answers_1_and_stores_nothing_more()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        const string key = "Kq7Zp2Xw9Lm4Ns8Rt1Vb6Yc3Hd5Jf0Ga";
+        Assert.Equal("1", await server.CommandAsync("siparisekle", [.. RunningServer.OrderFields("ED-1"), ("istekNo", key)]));
+        // The second send of the same cart, even with other fields, is the same order.
+        Assert.Equal("1", await server.CommandAsync("siparisekle", [.. RunningServer.OrderFields("ED-1", quantities: "5@5@"), ("istekNo", key)]));
+        Assert.Equal("1", await server.CommandAsync("siparisekle", [.. RunningServer.OrderFields("ED-2"), ("istekNo", "A" + key[1..])]));
+        // Clients that send no key keep the old behaviour: every send is an order.
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("ED-3")));
+        Assert.Equal("1", await server.CommandAsync("siparisekle", [.. RunningServer.OrderFields("ED-3"), ("istekNo", "")]));
+
+        var orders = await server.Store.ListOrdersAsync(CancellationToken.None);
+        Assert.Equal(["ED-1", "ED-2", "ED-3", "ED-3"], orders.Select(o => o.OrderNumber));
+        var lines = await server.Store.ListOrderLinesAsync(CancellationToken.None);
+        Assert.Equal([2, 1], lines.Where(l => l.OrderId == orders[0].Id).Select(l => l.Quantity));
+    }
+
+    [BackendTheory]
+    [InlineData("short", "abc123")]
+    [InlineData("too long", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    [InlineData("not letters and digits", "Kq7Zp2Xw9Lm4Ns8R'OR'1'='1")]
+    [InlineData("Turkish letter", "Kq7Zp2Xw9Lm4Ns8Rt1Vb6Yc3Hd5Jf0Gş")]
+    public async Task A_malformed_request_key_answers_0_and_stores_nothing(string why, string key)
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        Assert.True("0" == await server.CommandAsync("siparisekle", [.. RunningServer.OrderFields("X"), ("istekNo", key)]), why);
+        Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
+    }
+
+    [BackendFact]
     public async Task A_date_not_written_by_the_app_is_replaced_by_the_server_time()
     {
         await using var server = await RunningServer.StartAsync(Backend);

@@ -193,10 +193,22 @@ public class ImportCommandTests
         Assert.Equal(1, refused.Code);
         Assert.Contains("--replace", refused.Errors, StringComparison.Ordinal);
 
+        string productsVersion, campaignsVersion;
+        await using (var before = await work.StartServerAsync())
+        {
+            productsVersion = (await before.ListAsync("urunlistesinial")).ETag!;
+            campaignsVersion = (await before.ListAsync("kampanyalarial")).ETag!;
+        }
+
         Assert.Equal(0, (await work.ImportAsync("--products", semicolons, "--pictures", work.Pictures, "--replace")).Code);
         await using var server = await work.StartServerAsync();
         Assert.Equal("9@3@13119@Yasemin Sprey@Hafif, kalıcı@59,90@49,90@@yok\n", await server.CommandAsync("urunlistesinial"));
         Assert.Equal("1@bahar.png\n", await server.CommandAsync("kampanyalarial"));
+        // The import changed the products, so their version; the campaigns it kept answer 304 to theirs.
+        var products = await server.ListAsync("urunlistesinial", productsVersion);
+        Assert.Equal(System.Net.HttpStatusCode.OK, products.Status);
+        Assert.NotEqual(productsVersion, products.ETag);
+        Assert.Equal(System.Net.HttpStatusCode.NotModified, (await server.ListAsync("kampanyalarial", campaignsVersion)).Status);
     }
 
     [BackendFact]

@@ -105,6 +105,31 @@ public sealed class TwoInstanceTests
             Assert.Equal("", before);
             Assert.Equal("7@3@700@Gül Suyu@Ferahlatıcı@59,90@49,90@1@gulsuyu\n", await b.CommandAsync("urunlistesinial"));
             Assert.Equal("0@giris.jpg@9,90\n", await b.CommandAsync("reklamlarial"));
+
+            // One version per list on every instance, so an app may be answered by either.
+            var fromA = await a.ListAsync("urunlistesinial");
+            var fromB = await b.ListAsync("urunlistesinial");
+            Assert.Equal(fromA.ETag, fromB.ETag);
+            Assert.Equal(HttpStatusCode.NotModified, (await b.ListAsync("urunlistesinial", fromA.ETag)).Status);
+            Assert.Equal(HttpStatusCode.NotModified, (await a.ListAsync("reklamlarial", (await b.ListAsync("reklamlarial")).ETag)).Status);
+        }
+        finally
+        {
+            await StopAsync(database, a, b);
+        }
+    }
+
+    [BackendFact]
+    public async Task One_request_key_sent_to_both_at_once_is_one_order()
+    {
+        var (database, a, b, _) = await StartPairAsync();
+        try
+        {
+            (string, string)[] fields = [.. RunningServer.OrderFields("AB-1"), ("istekNo", "Pq4Wm7Zx2Rt9Lk5Nv8Bc1Hd6Jf3Gs0Ya")];
+            var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => (i % 2 == 0 ? a : b).CommandAsync("siparisekle", fields)));
+            Assert.All(answers, x => Assert.Equal("1", x));
+            Assert.Equal(1, await database.CountAsync("orders"));
+            Assert.Equal(2, await database.CountAsync("order_lines"));
         }
         finally
         {

@@ -60,7 +60,9 @@ internal sealed partial class LiveProgram : IAsyncDisposable
 
     /// <summary>Starts a device; it sees no session bus unless one is given.</summary>
     /// <param name="display">A display of the test's own (for real input); the shared one when null.</param>
-    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir, string? display = null, string? sessionBus = null)
+    /// <param name="extraArgs">Further command-line settings of this device.</param>
+    public static async Task<LiveProgram> StartAsync(LunetraProgram paths, string dataDir, string? display = null, string? sessionBus = null,
+        IReadOnlyList<string>? extraArgs = null)
     {
         display ??= await XDisplay.AcquireAsync();
         var psi = new ProcessStartInfo("dotnet")
@@ -83,6 +85,10 @@ internal sealed partial class LiveProgram : IAsyncDisposable
         // Each device has its own data folder; both share the test's server folder and ports.
         var i = psi.ArgumentList.IndexOf("--data-dir");
         psi.ArgumentList[i + 1] = dataDir;
+        foreach (var a in extraArgs ?? [])
+        {
+            psi.ArgumentList.Add(a);
+        }
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("LUNETRA__", StringComparison.OrdinalIgnoreCase)).ToList())
         {
             psi.Environment.Remove(key);

@@ -90,9 +90,10 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
             changed_at TEXT NOT NULL);
         CREATE INDEX order_changes_order_id ON order_changes (order_id)
         """,
-        // Owners waiting for new orders hear of them from every server on this database.
+        // The app's request key of an order: a repeated send of one cart finds its order stored already.
         """
-        CREATE RULE orders_insert_notify AS ON INSERT TO orders DO ALSO NOTIFY lunetra_orders
+        ALTER TABLE orders ADD COLUMN request_key TEXT;
+        CREATE UNIQUE INDEX orders_request_key ON orders (request_key)
         """,
     ];
 
@@ -136,6 +137,12 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     // Without it, two replacements at once would each delete only the rows they saw and then insert
     // the same ids; with it the second waits and deletes what the first wrote.
     // An import waits for another one as long as that takes.
+    // Owners waiting for new orders hear of them from every server on this database. Sent from the insert's
+    // transaction (PostgreSQL delivers it at the commit) rather than by a rule, since an insert with ON CONFLICT
+    // cannot go to a table that has insert rules.
+    protected override Task AfterOrderInsertAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+        ExecuteAsync(connection, transaction, "NOTIFY " + OrdersChannel, cancellationToken);
+
     protected override async Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
         await ExecuteAsync(connection, transaction, "SET LOCAL lock_timeout = 0", cancellationToken).ConfigureAwait(false);

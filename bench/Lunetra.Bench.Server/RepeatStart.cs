@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+using Lunetra.Engine.Web;
+
+namespace Lunetra.OrderServer.Bench;
+
+// A repeat start of the app with an unchanged catalogue: its three list requests carry the versions it kept
+// and are answered 304 without a body. Measured: the bytes on the wire of one start (exact, from a raw
+// socket, both directions) against a first start, and starts served per second by the order server against
+// nginx handing the product list out as a gzip_static file, in alternating rounds of the same run.
+internal static class RepeatStart
+{
+    private static readonly string[] Lists = ["urunlistesinial", "kampanyalarial", "reklamlarial"];
+
+    public static async Task RunAsync(string serverUrl, string work, byte[] list, byte[] gz, string? wrk, string? nginx,
+        (string Server, string Client, int ServerCount, int ClientCount)? cpus, int connections, int seconds)
+    {
+        var appAcceptEncoding = await AppClient.AcceptEncodingAsync();
+        var uri = new Uri(serverUrl);
+        var versions = new Dictionary<string, string>();
+        foreach (var command in Lists)
+        {
+            using var http = new HttpClient();
+            using var response = await http.PostAsync(serverUrl + "/lunetra.php", new FormUrlEncodedContent([KeyValuePair.Create("komut", command)]));
+            versions[command] = response.Headers.ETag?.ToString() ?? throw new InvalidOperationException(command + " has no ETag");
+        }
+
+        var first = await WireAsync(uri, appAcceptEncoding, null);
+        var repeat = await WireAsync(uri, appAcceptEncoding, versions);
+        Console.WriteLine($"first start, the app's three list requests (Accept-Encoding \"{appAcceptEncoding}\"): " +
+            $"{first.Sent} bytes sent, {first.Received} bytes received ({string.Join(", ", first.Statuses)})");
+        Console.WriteLine($"repeat start with the kept versions: {repeat.Sent} bytes sent, {repeat.Received} bytes received " +
+            $"({string.Join(", ", repeat.Statuses)}); {repeat.Sent + repeat.Received} bytes in all (goal <= 2048)");
+        Console.WriteLine($"RATIO repeat start bytes received / first start = {(double)repeat.Received / first.Received:F4} " +
+            $"({repeat.Received} / {first.Received})");
+        if (repeat.Statuses.Any(s => s != 304))
+        {
+            Console.WriteLine("repeat start was not answered 304 for every list");
+        }
+
+        if (wrk is null || nginx is null)
+        {
+            Console.WriteLine("wrk or nginx not found (apt-get install wrk nginx): no starts-per-second ratio");
+            return;
+        }
+
+        var script = Path.Combine(work, "repeat-start.lua");
+        await File.WriteAllTextAsync(script, Script(versions, appAcceptEncoding));
+        await using var reference = await Nginx.StartAsync(nginx, work, list, gz, cpus?.ServerCount ?? 4);
+        Task<LoadResult> starts(int time) => Tools.WrkAsync(wrk, cpus, serverUrl + "/lunetra.php", script, null, connections, time);
+        Task<LoadResult> nginxList(int time) => Tools.WrkAsync(wrk, cpus, reference.Url + "/list.txt", null, "gzip", connections, time);
+
+        // Warm-up, not counted.
+        await starts(2);
+        await nginxList(2);
+        var ratios = new List<double>();
+        var startRates = new List<double>();
+        var nginxRates = new List<double>();
+        for (var round = 0; round < 3; round++)
+        {
+            var server = await starts(seconds);
+            var perStart = server.RequestsPerSecond / Lists.Length;
+            startRates.Add(perStart);
+            Console.WriteLine($"repeat starts, order server: {perStart:F0} starts/s ({server.RequestsPerSecond:F0} list requests/s, " +
+                $"p99 {server.P99}, wire {server.BytesPerSecond / server.RequestsPerSecond:F0} bytes per answer; wrk counts the 304s as non-2xx: {server.Errors})");
+            var reference_ = await nginxList(seconds);
+            nginxRates.Add(reference_.RequestsPerSecond);
+            Console.WriteLine($"  nginx gzip_static product list ({gz.Length / 1024} KB): {reference_}; " +
+                $"wire {reference_.BytesPerSecond / reference_.RequestsPerSecond / 1024:F1} KB per answer");
+            ratios.Add(perStart / reference_.RequestsPerSecond);
+        }
+
+        Console.WriteLine($"ratio repeat starts / nginx gzip_static product list, wrk as the client = {Median(ratios):F2} " +
+            $"(median of {string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; wrk reads the bytes and decodes nothing)");
+
+        // The app's own transport as the client: a start is over when the app holds its lists, so the gzip list
+        // from nginx is also decoded, as the app decodes it. The same client, the same machine, both in turn.
+        var transport = new HttpWebTransport();
+        var lunetraPhp = serverUrl + "/lunetra.php";
+        async Task repeatStart()
+        {
+            var answers = await Task.WhenAll(Lists.Select(l => transport.SendAsync(new WebRequestMessage("POST", lunetraPhp,
+                Encoding.ASCII.GetBytes("komut=" + l), "application/x-www-form-urlencoded", [KeyValuePair.Create("If-None-Match", versions[l])]),
+                CancellationToken.None)));
+            if (answers.Any(a => a.StatusCode != 304))
+            {
+                throw new InvalidOperationException("a repeat start was not answered 304");
+            }
+        }
+
+        async Task nginxStart()
+        {
+            var answer = await transport.SendAsync(new WebRequestMessage("GET", reference.Url + "/list.txt", null, null, []), CancellationToken.None);
+            if (answer.StatusCode != 200 || answer.Body.Length != list.Length)
+            {
+                throw new InvalidOperationException("nginx did not hand out the whole list");
+            }
+        }
+
+        await StartsPerSecondAsync(repeatStart, connections, 2);
+        await StartsPerSecondAsync(nginxStart, connections, 2);
+        var appRatios = new List<double>();
+        for (var round = 0; round < 3; round++)
+        {
+            var server = await StartsPerSecondAsync(repeatStart, connections, seconds);
+            var reference_ = await StartsPerSecondAsync(nginxStart, connections, seconds);
+            Console.WriteLine($"with the app's transport: repeat starts from the order server {server:F0} starts/s; " +
+                $"starts from nginx gzip_static (list downloaded and decoded) {reference_:F0} starts/s");
+            appRatios.Add(server / reference_);
+        }
+
+        Console.WriteLine($"RATIO repeat starts / nginx gzip_static product list, the app's transport as the client = {Median(appRatios):F2} " +
+            $"(median of {string.Join(", ", appRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 3)");
+    }
+
+    private static async Task<double> StartsPerSecondAsync(Func<Task> start, int clients, int seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var end = TimeSpan.FromSeconds(seconds);
+        var counts = new long[clients];
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            while (clock.Elapsed < end)
+            {
+                await start();
+                counts[c]++;
+            }
+        })));
+        return counts.Sum() / clock.Elapsed.TotalSeconds;
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    // wrk's request hook: the three list posts of one start in turn, each with its kept version.
+    private static string Script(Dictionary<string, string> versions, string acceptEncoding)
+    {
+        var b = new StringBuilder();
+        b.Append("local bodies = {");
+        b.AppendJoin(", ", Lists.Select(l => "\"komut=" + l + "\""));
+        b.Append("}\nlocal tags = {");
+        b.AppendJoin(", ", Lists.Select(l => "'" + versions[l].Replace("\\", "\\\\", StringComparison.Ordinal) + "'"));
+        b.Append("}\nlocal n = 0\n");
+        b.Append("request = function()\n  n = n % 3 + 1\n");
+        b.Append("  return wrk.format(\"POST\", nil, {[\"Content-Type\"] = \"application/x-www-form-urlencoded\", [\"If-None-Match\"] = tags[n], ");
+        b.Append("[\"Accept-Encoding\"] = \"").Append(acceptEncoding).Append("\"}, bodies[n])\nend\n");
+        return b.ToString();
+    }
+
+    public sealed record Wire(long Sent, long Received, int[] Statuses);
+
+    // The three requests on one keep-alive connection, as the app's client sends them; every byte counted.
+    private static async Task<Wire> WireAsync(Uri server, string acceptEncoding, Dictionary<string, string>? versions)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(server.Host, server.Port);
+        await using var stream = tcp.GetStream();
+        long sent = 0, received = 0;
+        var statuses = new List<int>();
+        foreach (var command in Lists)
+        {
+            var body = "komut=" + command;
+            var request = new StringBuilder()
+                .Append("POST /lunetra.php HTTP/1.1\r\n")
+                .Append("Host: ").Append(server.Host).Append(':').Append(server.Port.ToString(CultureInfo.InvariantCulture)).Append("\r\n")
+                .Append("Accept-Encoding: ").Append(acceptEncoding).Append("\r\n")
+                .Append("Content-Type: application/x-www-form-urlencoded\r\n")
+                .Append("Content-Length: ").Append(body.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+            if (versions is not null)
+            {
+                request.Append("If-None-Match: ").Append(versions[command]).Append("\r\n");
+            }
+
+            var bytes = Encoding.ASCII.GetBytes(request.Append("\r\n").Append(body).ToString());
+            await stream.WriteAsync(bytes);
+            sent += bytes.Length;
+            var (status, length) = await ReadAnswerAsync(stream);
+            statuses.Add(status);
+            received += length;
+        }
+
+        return new Wire(sent, received, statuses.ToArray());
+    }
+
+    private static async Task<(int Status, long Bytes)> ReadAnswerAsync(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (head.Count < 4 || head[^4] != '\r' || head[^3] != '\n' || head[^2] != '\r' || head[^1] != '\n')
+        {
+            if (await stream.ReadAsync(one) == 0)
+            {
+                throw new IOException("connection closed in the headers");
+            }
+
+            head.Add(one[0]);
+        }
+
+        var text = Encoding.ASCII.GetString(head.ToArray());
+        var status = int.Parse(text.Split(' ')[1], CultureInfo.InvariantCulture);
+        var lengthLine = text.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+        var length = lengthLine is null ? 0 : long.Parse(lengthLine["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
+        var buffer = new byte[64 * 1024];
+        var left = length;
+        while (left > 0)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)));
+            if (n == 0)
+            {
+                throw new IOException("connection closed in the body");
+            }
+
+            left -= n;
+        }
+
+        return (status, head.Count + length);
+    }
+}
