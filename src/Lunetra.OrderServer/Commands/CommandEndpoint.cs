@@ -89,7 +89,7 @@ public static partial class CommandEndpoint
             case "hesapsil":
                 await DeleteCustomerAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" when !ownerKey.IsOwner(context.Request.Headers.Authorization):
+            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or SummaryCommand when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
                 break;
@@ -101,6 +101,9 @@ public static partial class CommandEndpoint
                 break;
             case "siparissil":
                 await DeleteOrderAsync(context, form, store, log).ConfigureAwait(false);
+                break;
+            case SummaryCommand:
+                await SummarizeAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");

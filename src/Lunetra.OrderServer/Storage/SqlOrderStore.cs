@@ -6,7 +6,7 @@ namespace Lunetra.OrderServer.Storage;
 
 // The statements shared by every database: parameters only, "@name" placeholders, which SQLite and
 // PostgreSQL both read. A database adds how to connect and its schema.
-public abstract class SqlOrderStore : IOrderStore
+public abstract partial class SqlOrderStore : IOrderStore
 {
     private readonly Lazy<WriteQueue> writes;
 

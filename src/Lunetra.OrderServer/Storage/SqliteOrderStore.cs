@@ -42,7 +42,21 @@ public sealed class SqliteOrderStore : SqlOrderStore
             id INTEGER PRIMARY KEY AUTOINCREMENT, ad_id TEXT NOT NULL, kind TEXT NOT NULL, device_model TEXT NOT NULL,
             device_info TEXT NOT NULL, received_at TEXT NOT NULL)
         """,
+        // The owner's summary reads orders by day and by state, and ad reports by ad and time.
+        """
+        CREATE INDEX orders_by_date ON orders (order_date);
+        CREATE INDEX orders_by_status ON orders (status);
+        CREATE INDEX ad_reports_by_ad ON ad_reports (ad_id, received_at)
+        """,
     ];
+
+    // Digits with at most one separator; the cast then reads the whole text, as PostgreSQL's does.
+    protected override string KurusOf(string totalColumn) =>
+        $"(CASE WHEN LENGTH({totalColumn}) BETWEEN 1 AND 15 AND {totalColumn} GLOB '*[0-9]*' AND {totalColumn} NOT GLOB '*[^0-9.,]*' " +
+        $"AND {totalColumn} NOT GLOB '*[.,]*[.,]*' THEN CAST(ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS REAL) * 100) AS INTEGER) ELSE 0 END)";
+
+    // SQLite's own comparison of text is by code point already.
+    protected override string ByCodePoint => "";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {

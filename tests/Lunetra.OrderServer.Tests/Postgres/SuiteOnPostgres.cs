@@ -45,3 +45,9 @@ public sealed class HostileInputTestsOnPostgres : HostileInputTests
 {
     protected override TestBackend Backend => TestBackend.Postgres;
 }
+
+[OnPostgres]
+public sealed class SalesSummaryTestsOnPostgres : Summary.SalesSummaryTests
+{
+    protected override TestBackend Backend => TestBackend.Postgres;
+}
