@@ -51,3 +51,9 @@ public sealed class SalesSummaryTestsOnPostgres : Summary.SalesSummaryTests
 {
     protected override TestBackend Backend => TestBackend.Postgres;
 }
+
+[OnPostgres]
+public sealed class ExportCommandTestsOnPostgres : Export.ExportCommandTests
+{
+    protected override TestBackend Backend => TestBackend.Postgres;
+}
