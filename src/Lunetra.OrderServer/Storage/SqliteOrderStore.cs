@@ -42,11 +42,12 @@ public sealed class SqliteOrderStore : SqlOrderStore
             id INTEGER PRIMARY KEY AUTOINCREMENT, ad_id TEXT NOT NULL, kind TEXT NOT NULL, device_model TEXT NOT NULL,
             device_info TEXT NOT NULL, received_at TEXT NOT NULL)
         """,
-        // The owner's summary reads orders by day and by state, and ad reports by ad and time.
+        // The owner's summary reads these columns only, so its queries never touch the rows themselves.
         """
-        CREATE INDEX orders_by_date ON orders (order_date);
+        CREATE INDEX orders_by_date ON orders (order_date, status, payment_method, total);
         CREATE INDEX orders_by_status ON orders (status);
-        CREATE INDEX ad_reports_by_ad ON ad_reports (ad_id, received_at)
+        CREATE INDEX order_lines_by_order ON order_lines (order_id, product_code, quantity);
+        CREATE INDEX ad_reports_by_ad ON ad_reports (ad_id, received_at, kind)
         """,
     ];
 
@@ -55,8 +56,6 @@ public sealed class SqliteOrderStore : SqlOrderStore
         $"(CASE WHEN LENGTH({totalColumn}) BETWEEN 1 AND 15 AND {totalColumn} GLOB '*[0-9]*' AND {totalColumn} NOT GLOB '*[^0-9.,]*' " +
         $"AND {totalColumn} NOT GLOB '*[.,]*[.,]*' THEN CAST(ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS REAL) * 100) AS INTEGER) ELSE 0 END)";
 
-    // SQLite's own comparison of text is by code point already.
-    protected override string ByCodePoint => "";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {

@@ -69,11 +69,12 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         CREATE RULE shop_settings_update_notify AS ON UPDATE TO shop_settings DO ALSO NOTIFY lunetra_catalogue;
         CREATE RULE shop_settings_delete_notify AS ON DELETE TO shop_settings DO ALSO NOTIFY lunetra_catalogue
         """,
-        // The owner's summary reads orders by day and by state, and ad reports by ad and time.
+        // The owner's summary reads these columns only, so its queries never touch the rows themselves.
         """
-        CREATE INDEX orders_by_date ON orders (order_date);
+        CREATE INDEX orders_by_date ON orders (order_date, status, payment_method, total);
         CREATE INDEX orders_by_status ON orders (status);
-        CREATE INDEX ad_reports_by_ad ON ad_reports (ad_id, received_at)
+        CREATE INDEX order_lines_by_order ON order_lines (order_id, product_code, quantity);
+        CREATE INDEX ad_reports_by_ad ON ad_reports (ad_id, received_at, kind)
         """,
     ];
 
@@ -82,8 +83,6 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         $"(CASE WHEN LENGTH({totalColumn}) BETWEEN 1 AND 15 AND {totalColumn} ~ '^[0-9]*[.,]?[0-9]*$' AND {totalColumn} ~ '[0-9]' " +
         $"THEN ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS NUMERIC) * 100) ELSE 0 END)";
 
-    // The database's collation would order names by language rules, SQLite by code point.
-    protected override string ByCodePoint => " COLLATE \"C\"";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
