@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Lunetra.App.app;
+using Lunetra.App.platform.Documents;
 using Lunetra.App.platform.Mail;
 using Lunetra.App.scene;
 using Lunetra.Desktop.Configuration;
@@ -115,6 +116,7 @@ public static class DesktopProgram
             {
                 Settings = appSettings,
                 Mail = new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
+                Services = new Dictionary<Type, object> { [typeof(IDocuments)] = new DesktopDocuments(fonts) },
             };
             SceneBuilder.Build(player);
 

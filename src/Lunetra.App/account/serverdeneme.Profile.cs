@@ -33,6 +33,7 @@ public partial class serverdeneme
         ilkgirispaneli.SetActive(true);
         menu_sepetimbuton.SetActive(true);
         menu_siparislerbuton.SetActive(false);
+        sahip_menusu(false);
         secmeliuyaripaneli.SetActive(false);
         yerelkayit.dosya_sil("/user.sav");
         yerelkayit.dosya_sil(yerelkayit.kayitdosyasi);

@@ -125,6 +125,7 @@ public partial class serverdeneme
             return;
         }
         menu_siparislerbuton.SetActive(true);
+        sahip_menusu(true);
         menu_sepetimbuton.SetActive(false);
         formdan_cik();
         giriskontrol = 1;

@@ -21,6 +21,7 @@ public partial class serverdeneme
         iletisimpaneli.SetActive(false);
         hakkindapaneli.SetActive(false);
         bolumlerpaneli.SetActive(false);
+        ozetpaneli.SetActive(false);
     }
 
     /// <summary>Shows the warning overlay with the message, replacing any message shown before.</summary>

@@ -99,11 +99,13 @@ public partial class serverdeneme
             ilkgirispaneli.SetActive(true);
             gosterilenpanel = 0;
             menu_siparislerbuton.SetActive(true);
+            sahip_menusu(true);
             menu_sepetimbuton.SetActive(false);
         }
         else
         {
             menu_siparislerbuton.SetActive(false);
+            sahip_menusu(false);
             menu_sepetimbuton.SetActive(true);
         }
         giriskontrol = 1;

@@ -40,6 +40,9 @@ internal static class OwnerScreen
 
         // The lines: one card per line, built by the list view from the hidden template.
         Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 598, 500, 56, Theme.HeadingSize - 6, Theme.PlumDark, TextAlign.Left, bold: true);
+        var slip = Ui.Button(panel, "fatura_irsaliye_yaz", "Fatura/İrsaliye", Theme.Width - Theme.Margin - 380, 590, 380, 70, Theme.RoseLight, Theme.Plum,
+            Theme.SmallSize - 2, 35);
+        ctx.Bind(slip, "fatura_irsaliye_yaz");
         var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 660, Inner, 405, 18);
         var view = list.AddComponent<siparisListele>();
         view.siparisKarti = LineTemplate(panel);

@@ -35,6 +35,7 @@ public static class SceneBuilder
         CartScreen.Build(ctx);
         CustomerScreens.Build(ctx);
         OwnerScreen.Build(ctx);
+        SummaryScreen.Build(ctx);
         InfoScreens.Build(ctx);
         SearchPanel.Build(ctx);
         SideMenu.Build(ctx);

@@ -55,7 +55,12 @@ internal static class SideMenu
         kampanya.OnClick.AddListener(c.gerihareket);
         ctx.Bind(kampanya, "kampanyalar_goster");
 
-        Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 4).OnClick.AddListener(c.kayitol);
+        // The sign-up link (customers) and the owner's summary share one slot too.
+        var kayitol = Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 4);
+        kayitol.OnClick.AddListener(c.kayitol);
+        var ozet = Row(menu, "menu_ozet_goster", "Özet", "Ö", Theme.PlumDark, 4);
+        ctx.Bind(ozet, "menu_ozet_goster");
+        ozet.GameObject.SetActive(false);
 
         var exit = Row(menu, "cikis_sorusu", "Çıkış", "Ç", Theme.Muted, 5);
         exit.OnClick.AddListener(() =>
@@ -74,6 +79,8 @@ internal static class SideMenu
         c.ekranversionyazisi = version;
         c.menu_sepetimbuton = sepet.GameObject;
         c.menu_siparislerbuton = siparisler.GameObject;
+        c.menu_ozetbuton = ozet.GameObject;
+        c.menu_kayitolbuton = kayitol.GameObject;
     }
 
     private static Button Row(GameObject menu, string name, string caption, string glyph, Color accent, int slot)
