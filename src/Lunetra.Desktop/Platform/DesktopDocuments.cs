@@ -14,7 +14,6 @@ internal sealed class DesktopDocuments : IDocuments
     private const float PageHeight = 842;
     private const float Left = 48;
     private const float Right = PageWidth - 48;
-    private const int MaxLines = 22;
 
     private static readonly SKColor Ink = SKColor.Parse("#2B2226");
     private static readonly SKColor Plum = SKColor.Parse("#6B2D5C");
@@ -147,22 +146,26 @@ internal sealed class DesktopDocuments : IDocuments
 
         // The lines.
         y += 30;
-        float[] columns = [Left, Left + 62, Right - 170, Right - 95, Right];
+        // Product number, name, then the right edges of quantity, unit price and line total.
+        float[] columns = [Left, Left + 62, Right - 195, Right - 95, Right];
         Text("Ürün No", columns[0], y, small, Muted);
         Text("Ürün", columns[1], y, small, Muted);
-        Text("Adet", columns[2] + 30, y, small, Muted, SKTextAlign.Right);
+        Text("Adet", columns[2], y, small, Muted, SKTextAlign.Right);
         Text("Birim fiyat", columns[3], y, small, Muted, SKTextAlign.Right);
         Text("Tutar", columns[4], y, small, Muted, SKTextAlign.Right);
         y += 7;
         Line(y, Ink, 0.6f);
-        var shown = slip.Lines.Count > MaxLines ? MaxLines - 1 : slip.Lines.Count;
-        for (var i = 0; i < shown; i++)
+        // One page: lines that would push the total off it are counted instead of drawn.
+        const float rowHeight = 24;
+        const float linesEnd = PageHeight - 110;
+        var shown = 0;
+        while (shown < slip.Lines.Count && (y + (rowHeight * (shown == slip.Lines.Count - 1 ? 1 : 2)) <= linesEnd))
         {
-            var l = slip.Lines[i];
+            var l = slip.Lines[shown++];
             y += 18;
             Text(l.ProductCode, columns[0], y, body, Ink);
-            Text(Fit(l.Name.Length > 0 ? l.Name : "(katalogda yok)", body, columns[2] - columns[1] - 10), columns[1], y, body, l.Name.Length > 0 ? Ink : Muted);
-            Text(l.Quantity, columns[2] + 30, y, body, Ink, SKTextAlign.Right);
+            Text(Fit(l.Name.Length > 0 ? l.Name : "(katalogda yok)", body, columns[2] - columns[1] - 50), columns[1], y, body, l.Name.Length > 0 ? Ink : Muted);
+            Text(l.Quantity, columns[2], y, body, Ink, SKTextAlign.Right);
             Text(Money(l.UnitPrice), columns[3], y, body, Ink, SKTextAlign.Right);
             Text(Money(l.LineTotal), columns[4], y, body, Ink, SKTextAlign.Right);
             y += 6;
