@@ -90,7 +90,7 @@ public class ozetGrafik : Behaviour
         {
             var y = y0 + (ch * i / 2);
             Ui.Image(kart, "ozet_izgara_" + i.ToString(CultureInfo.InvariantCulture), x0, y, cw, 3, i == 2 ? Theme.Muted : Theme.Line).RaycastTarget = false;
-            Ui.Text(kart, "ozet_olcek_" + i.ToString(CultureInfo.InvariantCulture), tl(enbuyuk * (2 - i) / 2), 0, y - 22, x0 - 16, 44,
+            Ui.Text(kart, "ozet_olcek_" + i.ToString(CultureInfo.InvariantCulture), olcek_yazisi(enbuyuk * (2 - i) / 2), 0, y - 22, x0 - 16, 44,
                 Theme.SmallSize - 8, Theme.Muted, TextAlign.Right);
         }
 
@@ -107,7 +107,8 @@ public class ozetGrafik : Behaviour
                 Ui.Text(kart, "ozet_gun_sayi_" + g.gun, g.siparis.ToString(CultureInfo.InvariantCulture), x - 10, y0 + ch - Math.Max(boy, 6) - 38,
                     aralik + 20, 36, Theme.SmallSize - 10, Theme.PlumDark, TextAlign.Center, bold: true).Wrap = false;
             }
-            if (i % 7 == 0 || i == ozet.gunler.Count - 1)
+            // Every seventh day and today, without one crowding the other.
+            if ((i % 7 == 0 && i <= ozet.gunler.Count - 5) || i == ozet.gunler.Count - 1)
             {
                 var etiket = i == ozet.gunler.Count - 1 ? "bugün" : kisa_gun(g.gun);
                 Ui.Text(kart, "ozet_gun_etiketi_" + g.gun, etiket, x + (aralik / 2) - 70, y0 + ch + 12, 140, 40, Theme.SmallSize - 8, Theme.Muted,
@@ -227,6 +228,10 @@ public class ozetGrafik : Behaviour
         siparis.ToString(CultureInfo.InvariantCulture) + " sipariş · " + tl(tutar);
 
     internal static string tl(float tutar) => tutar.ToString("0.00", CultureInfo.InvariantCulture) + " TL";
+
+    /// <summary>A scale mark: whole lira without cents, since the marks are round numbers.</summary>
+    private static string olcek_yazisi(float tutar) =>
+        (tutar == MathF.Floor(tutar) ? tutar.ToString("0", CultureInfo.InvariantCulture) : tutar.ToString("0.##", CultureInfo.InvariantCulture)) + " TL";
 
     private static string yuzde(float kesir) => "%" + (kesir * 100).ToString("0.0", Turkce);
 

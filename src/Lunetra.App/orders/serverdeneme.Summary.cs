@@ -152,7 +152,10 @@ public partial class serverdeneme
         }
         var sahip = AppEnvironment.Current.Settings.OwnerName;
         var dukkan = "Lunetra · Velmora bağımsız girişimci" + (sahip.Length > 0 ? " " + sahip : "");
-        return new PackingSlip(dukkan, o.siparis_no, o.siparis_tarih, o.gon_adsoyad, o.gon_tel, o.gon_adres, satirlar, o.siparis_toplam, o.odemeSekli);
+        // The fee the shop charges now; the order's total already holds the fee it was charged.
+        var kargo = para.oku(kargoFiyati, out var k) ? para.yaz(k) : "";
+        return new PackingSlip(dukkan, o.siparis_no, o.siparis_tarih, o.gon_adsoyad, o.gon_tel, o.gon_adres, satirlar, kargo, o.siparis_toplam,
+            o.odemeSekli);
     }
 
     /// <summary>The documents folder the program names, or the home folder.</summary>

@@ -157,7 +157,7 @@ internal sealed class DesktopDocuments : IDocuments
         Line(y, Ink, 0.6f);
         // One page: lines that would push the total off it are counted instead of drawn.
         const float rowHeight = 24;
-        const float linesEnd = PageHeight - 110;
+        const float linesEnd = PageHeight - 130;
         var shown = 0;
         while (shown < slip.Lines.Count && (y + (rowHeight * (shown == slip.Lines.Count - 1 ? 1 : 2)) <= linesEnd))
         {
@@ -177,6 +177,12 @@ internal sealed class DesktopDocuments : IDocuments
             Text("… ve " + (slip.Lines.Count - shown).ToString(System.Globalization.CultureInfo.InvariantCulture) + " satır daha", columns[1], y, body, Muted);
         }
 
+        if (slip.ShippingFee.Length > 0)
+        {
+            y += 22;
+            Text("Kargo", columns[3], y, body, Muted, SKTextAlign.Right);
+            Text(Money(slip.ShippingFee), columns[4], y, body, Ink, SKTextAlign.Right);
+        }
         y += 28;
         Text("Toplam", columns[3], y, strong, Ink, SKTextAlign.Right);
         Text(Money(slip.Total), columns[4], y, total, Plum, SKTextAlign.Right);

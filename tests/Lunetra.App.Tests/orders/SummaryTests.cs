@@ -219,6 +219,8 @@ public sealed class SummaryTests : IDisposable
         Assert.Equal("Fatura/İrsaliye kaydedildi: " + path, app.Warning);
         Assert.Equal(("VM/../7", "Işıl Öztürk", "05321112233", "Çiçek Sok. 3; Üsküdar", "129.70", "Kapıda Ödeme"),
             (slip.OrderNumber, slip.CustomerName, slip.Phone, slip.Address, slip.Total, slip.Payment));
+        Assert.True(para.oku(serverdeneme.kargoFiyati, out var fee));
+        Assert.Equal(para.yaz(fee), slip.ShippingFee);
         Assert.True(para.oku(a.urunfiyat, out var price));
         Assert.Equal(
         [

@@ -50,7 +50,7 @@ public sealed class DesktopDocumentsTests : IDisposable
             .Select(i => new PackingSlipLine((1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), "Gül Yağlı Şampuan " + i, "2", "49.90", "99.80"))
             .ToList();
         var slip = new PackingSlip("Lunetra · Velmora bağımsız girişimci Derya Aksoy", "VM-2412-0042", "2026-12-24 09:30", "Işıl Öztürk", "05321112233",
-            "Çiçek Sokak No: 3 Daire 5, Kuzguncuk Mahallesi, Üsküdar / İstanbul", lines, "1496.70", "Kapıda Ödeme");
+            "Çiçek Sokak No: 3 Daire 5, Kuzguncuk Mahallesi, Üsküdar / İstanbul", lines, "9.90", "3003.90", "Kapıda Ödeme");
         var pdf = Path.Combine(_root, "slip.pdf");
 
         new DesktopDocuments(Fonts, () => _root).WritePackingSlip(pdf, slip);
@@ -59,7 +59,7 @@ public sealed class DesktopDocumentsTests : IDisposable
         Assert.Matches(@"(?m)^Pages:\s+1$", info);
         Assert.Contains("595 x 842 pts (A4)", info, StringComparison.Ordinal);
         var text = Run("pdftotext", "-layout", pdf, "-");
-        foreach (var expected in new[] { "Fatura / İrsaliye", "VM-2412-0042", "Işıl Öztürk", "05321112233", "Üsküdar", "Gül Yağlı Şampuan 1", "1496.70 TL",
+        foreach (var expected in new[] { "Fatura / İrsaliye", "VM-2412-0042", "Işıl Öztürk", "05321112233", "Üsküdar", "Gül Yağlı Şampuan 1", "Kargo", "9.90 TL", "3003.90 TL",
             "Kapıda Ödeme", "satır daha" })
         {
             Assert.Contains(expected, text, StringComparison.Ordinal);

@@ -199,6 +199,9 @@ public sealed partial class RoadTests : IDisposable
             "expect-count ozet_urunler_0 1",
             "expect-count ozet_urunler_1 0",
             "shot " + Shot("owner-summary.png"),
+            "drag ozet_listesi 0 -1400 300",
+            "wait 1.5",
+            "shot " + Shot("owner-summary-more.png"),
             "click siparisleri_disa_aktar",
             "wait 2");
         var export = (await LabelAsync(owner, "uyarimesaj"))["Siparişler kaydedildi: ".Length..];
@@ -219,7 +222,7 @@ public sealed partial class RoadTests : IDisposable
         }
 
         string[] shots = ["start", "campaigns", "notice", "cards", "interstitial", "search", "cart", "form", "code", "payment", "success", "owner-menu", "owner-new",
-            "owner-viewer", "owner-summary", .. slipShot ? new[] { "slip" } : []];
+            "owner-viewer", "owner-summary", "owner-summary-more", .. slipShot ? new[] { "slip" } : []];
         foreach (var s in shots)
         {
             Assert.True(Png.Load(Shot(s + ".png")).DistinctColours() > 200, s + ".png looks blank");

@@ -14,4 +14,4 @@ public sealed record PackingSlipLine(string ProductCode, string Name, string Qua
 
 public sealed record PackingSlip(
     string Shop, string OrderNumber, string Date, string CustomerName, string Phone, string Address,
-    IReadOnlyList<PackingSlipLine> Lines, string Total, string Payment);
+    IReadOnlyList<PackingSlipLine> Lines, string ShippingFee, string Total, string Payment);
