@@ -13,7 +13,8 @@ public partial class serverdeneme
 
     public GameObject ozetpaneli = null!;
     public GameObject menu_ozetbuton = null!;
-    public GameObject menu_kayitolbuton = null!;
+    // Not a described scene reference: the sign-up row keeps its control name, kayitol_3.
+    internal GameObject menu_kayitolbuton = null!;
 
     public bool ozet_istegi_suruyor;
     public bool disa_aktarim_suruyor;

@@ -24,6 +24,8 @@ public static class siparisCsv
         using var metin = new StringWriter(CultureInfo.InvariantCulture);
         using (var yazici = Sep.New(';').Writer(o => o with { Escape = true }).To(metin, leaveOpen: true))
         {
+            yazici.Header.Add(sutunlar);
+            yazici.Header.Write();
             foreach (var siparis in siparisSatirlari)
             {
                 var a = siparis.Split('@');

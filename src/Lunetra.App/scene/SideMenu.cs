@@ -58,7 +58,7 @@ internal static class SideMenu
         // The sign-up link (customers) and the owner's summary share one slot too.
         var kayitol = Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 4);
         kayitol.OnClick.AddListener(c.kayitol);
-        var ozet = Row(menu, "menu_ozet_goster", "Özet", "Ö", Theme.PlumDark, 4);
+        var ozet = Row(menu, "menu_ozetbuton", "Özet", "Ö", Theme.PlumDark, 4);
         ctx.Bind(ozet, "menu_ozet_goster");
         ozet.GameObject.SetActive(false);
 

@@ -24,6 +24,9 @@ public static class OrderCsv
 
         var linesOf = lines.ToLookup(l => l.OrderId);
         using var writer = Sep.New(';').Writer(o => o with { Escape = true }).To(target, leaveOpen: true);
+        // The header goes out even without a row, so an empty shop still gives a file a spreadsheet can open.
+        writer.Header.Add(Columns);
+        writer.Header.Write();
         foreach (var o in orders)
         {
             var own = linesOf[o.Id].ToList();

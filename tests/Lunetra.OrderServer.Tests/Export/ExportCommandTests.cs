@@ -44,6 +44,18 @@ public class ExportCommandTests
         ], rows);
     }
 
+    [BackendFact]
+    public async Task A_shop_without_orders_gets_a_file_with_the_header_alone()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        var file = Path.Combine(server.DataDir, "bos.csv");
+        string[] storage = server.Database.ConnectionString is { } pg ? ["--postgres", pg] : ["--data-dir", server.DataDir];
+        Assert.Equal(0, await ExportCommand.RunAsync(["--out", file, .. storage], TextWriter.Null, TextWriter.Null));
+        var bytes = await File.ReadAllBytesAsync(file);
+        Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
+        Assert.Equal(string.Join(';', OrderCsv.Columns) + Environment.NewLine, Encoding.UTF8.GetString(bytes[3..]));
+    }
+
     [Fact]
     public async Task Without_a_target_or_a_database_it_says_so_and_writes_nothing()
     {
