@@ -125,10 +125,11 @@ public class ozetGrafik : Behaviour
     {
         var enbuyuk = Math.Max(ozet.buhafta.tutar, ozet.gecenhafta.tutar);
         var kart = Kart("ozet_haftalar", 110 + (2 * RowHeight));
-        var fark = ozet.gecenhafta.tutar > 0 ? (ozet.buhafta.tutar - ozet.gecenhafta.tutar) / ozet.gecenhafta.tutar : (float?)null;
-        Baslik(kart, "Bu hafta, geçen haftaya karşı", fark is { } f ? (f >= 0 ? "+" : "−") + yuzde(Math.Abs(f)) : "");
-        Cubuk(kart, "ozet_buhafta", 110, "Bu hafta", siparis_tutar(ozet.buhafta.siparis, ozet.buhafta.tutar), oran(ozet.buhafta.tutar, enbuyuk), Theme.Plum);
-        Cubuk(kart, "ozet_gecenhafta", 110 + RowHeight, "Geçen hafta", siparis_tutar(ozet.gecenhafta.siparis, ozet.gecenhafta.tutar),
+        // No percentage: this week is still running, so against the whole of last week it would mislead.
+        Baslik(kart, "Bu hafta, geçen haftaya karşı", "");
+        Cubuk(kart, "ozet_buhafta", 110, "Bu hafta (Pzt–bugün)", siparis_tutar(ozet.buhafta.siparis, ozet.buhafta.tutar), oran(ozet.buhafta.tutar, enbuyuk),
+            Theme.Plum);
+        Cubuk(kart, "ozet_gecenhafta", 110 + RowHeight, "Geçen hafta (Pzt–Paz)", siparis_tutar(ozet.gecenhafta.siparis, ozet.gecenhafta.tutar),
             oran(ozet.gecenhafta.tutar, enbuyuk), Theme.Rose);
     }
 
