@@ -78,11 +78,14 @@ public partial class serverdeneme
         yield return istek.Send();
         var siparisCevabi = sahip_cevabi(istek);
         var satirCevabi = "";
+        // An empty line answer is a shop without lines; a failed one would leave the books without them unnoticed.
+        var satirlarGeldi = true;
         if (siparisCevabi.Length > 0 && siparisCevabi != "0")
         {
             var detay = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
             yield return detay.Send();
             satirCevabi = sahip_cevabi(detay);
+            satirlarGeldi = detay.Result == WebResult.Success;
         }
         disa_aktarim_suruyor = false;
         islemdevamediyorpaneli.SetActive(false);
@@ -91,7 +94,7 @@ public partial class serverdeneme
             uyarimesaj_goster("Dışa aktarılacak sipariş yok.");
             yield break;
         }
-        if (siparisCevabi.Length == 0)
+        if (siparisCevabi.Length == 0 || !satirlarGeldi)
         {
             uyarimesaj_goster("Bir hata oluştu");
             yield break;

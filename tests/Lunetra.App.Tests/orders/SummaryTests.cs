@@ -167,6 +167,47 @@ public sealed class SummaryTests : IDisposable
         }
     }
 
+    public static TheoryData<string, int, string> OddAnswers => new()
+    {
+        // Nothing arrived: as with the owner's other commands, nothing is shown.
+        { "", 200, "" },
+        { "<html>Bakımdayız</html>", 200, "Bir hata oluştu" },
+        { "gun@2026-12-24@x@1.00\nhafta@bu@1@1.00\n", 200, "Bir hata oluştu" },
+        { "gun@2026-12-24@1@10.00\n", 500, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddAnswers))]
+    public async Task An_answer_that_is_no_summary_opens_no_screen(string body, int status, string warning)
+    {
+        await using var server = await AnswerServer.StartAsync(otherwise: "");
+        server.Command("satisozeti", body, status);
+        using var app = AppHarness.Create(settings: server.AppSettingsFor() with { OwnerServerKey = "k" }, quiet: true);
+        app.Start(loaded: true);
+        app.C.menu_ozet_goster();
+        await app.TickUntilAsync(() => !app.C.ozet_istegi_suruyor);
+        Assert.Equal(warning, app.Warning);
+        Assert.False(app.C.ozetpaneli.ActiveSelf);
+        Assert.False(app.C.islemdevamediyorpaneli.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(500, 200)]
+    [InlineData(200, 500)]
+    public async Task Export_writes_nothing_when_the_orders_or_their_lines_do_not_arrive(int ordersStatus, int linesStatus)
+    {
+        await using var server = await AnswerServer.StartAsync(otherwise: "");
+        server.Command("siparissorgula", "1@2026-12-24 10:00@Banka@A1@Ad@1@Adres@10.00@0\n", ordersStatus);
+        server.Command("siparisdetaysorgula", "1@12@1\n", linesStatus);
+        using var app = AppHarness.Create(settings: server.AppSettingsFor() with { OwnerServerKey = "k" }, quiet: true,
+            services: new Dictionary<Type, object> { [typeof(IDocuments)] = new FolderDocuments(_documents.Path) });
+        app.Start(loaded: true);
+        app.C.siparisleri_disa_aktar();
+        await app.TickUntilAsync(() => !app.C.disa_aktarim_suruyor);
+        Assert.Equal("Bir hata oluştu", app.Warning);
+        Assert.Empty(Directory.GetFiles(_documents.Path));
+    }
+
     [Fact]
     public async Task Export_writes_every_order_line_to_the_documents_folder_as_a_spreadsheet_reads_it()
     {
