@@ -54,9 +54,13 @@ internal sealed class DesktopDocuments : IDocuments
             {
                 return null;
             }
-            var text = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(5000);
-            return p.HasExited && p.ExitCode == 0 ? text : null;
+            // It prints one short line; one that hangs must not hold the window up.
+            if (!p.WaitForExit(5000))
+            {
+                p.Kill();
+                return null;
+            }
+            return p.ExitCode == 0 ? p.StandardOutput.ReadToEnd().Trim() : null;
         }
         catch (Win32Exception)
         {
