@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Lunetra.App.app;
+using Lunetra.App.platform.Documents;
 using Lunetra.App.platform.Mail;
 using Lunetra.App.platform.Notifications;
 using Lunetra.App.scene;
@@ -129,7 +130,7 @@ public static class DesktopProgram
             {
                 Settings = appSettings,
                 Mail = new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
-                Services = new Dictionary<Type, object> { [typeof(IDesktopNotifier)] = notifier },
+                Services = new Dictionary<Type, object> { [typeof(IDesktopNotifier)] = notifier, [typeof(IDocuments)] = new DesktopDocuments(fonts) },
             };
             SceneBuilder.Build(player);
 

@@ -1,9 +1,16 @@
+using Lunetra.OrderServer.Export;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Import;
 
 if (args is [ImportCommand.Verb, ..])
 {
     Environment.ExitCode = await ImportCommand.RunAsync(args[1..], Console.Out, Console.Error, !Console.IsErrorRedirected);
+    return;
+}
+
+if (args is [ExportCommand.Verb, ..])
+{
+    Environment.ExitCode = await ExportCommand.RunAsync(args[1..], Console.Out, Console.Error);
     return;
 }
 

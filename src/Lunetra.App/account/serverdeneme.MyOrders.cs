@@ -21,11 +21,16 @@ public partial class serverdeneme
     public GameObject siparislerimpaneli = null!;
     public Label siparislerim_durum = null!;
 
-    /// <summary>Shows the entries of one role: the owner's order list, or the customer's own orders.</summary>
+    /// <summary>
+    /// Shows the side-menu entries of one role: the owner's order list and summary, or the customer's own orders
+    /// and the reseller sign-up link.
+    /// </summary>
     internal void rol_menusu(bool sahip)
     {
         yanpanel.FindRequired(nameof(menu_tumsiparisler_goster)).SetActive(sahip);
         yanpanel.FindRequired(nameof(menu_siparislerim_goster)).SetActive(!sahip);
+        menu_ozetbuton.SetActive(sahip);
+        menu_kayitolbuton.SetActive(!sahip);
     }
 
     public void menu_siparislerim_goster()

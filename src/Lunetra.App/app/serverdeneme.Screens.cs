@@ -23,6 +23,7 @@ public partial class serverdeneme
         bolumlerpaneli.SetActive(false);
         tumsiparislerpaneli.SetActive(false);
         siparislerimpaneli.SetActive(false);
+        ozetpaneli.SetActive(false);
     }
 
     /// <summary>Shows the warning overlay with the message, replacing any message shown before.</summary>

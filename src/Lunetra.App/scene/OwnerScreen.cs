@@ -61,7 +61,10 @@ internal static class OwnerScreen
 
         // The lines: one card per line, built by the list view from the hidden template.
         Ui.Text(panel, "urunler_etiketi", "Ürünler", Theme.Margin, 856, 500, 46, Theme.HeadingSize - 10, Theme.PlumDark, TextAlign.Left, bold: true);
-        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 906, Inner, 169, 18);
+        var slip = Ui.Button(panel, "fatura_irsaliye_yaz", "Fatura/İrsaliye", Theme.Width - Theme.Margin - 340, 850, 340, 56, Theme.RoseLight, Theme.Plum,
+            Theme.SmallSize - 4, 28);
+        ctx.Bind(slip, "fatura_irsaliye_yaz");
+        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 912, Inner, 163, 18);
         var view = list.AddComponent<siparisListele>();
         view.siparisKarti = LineTemplate(panel);
 

@@ -36,6 +36,7 @@ public static class SceneBuilder
         CustomerScreens.Build(ctx);
         OwnerScreen.Build(ctx);
         OrderListScreen.Build(ctx);
+        SummaryScreen.Build(ctx);
         InfoScreens.Build(ctx);
         SearchPanel.Build(ctx);
         SideMenu.Build(ctx);

@@ -71,7 +71,12 @@ internal static class SideMenu
         kampanya.OnClick.AddListener(c.gerihareket);
         ctx.Bind(kampanya, "kampanyalar_goster");
 
-        Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 5).OnClick.AddListener(c.kayitol);
+        // The sign-up link (customers) and the owner's summary share one slot too.
+        var kayitol = Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 5);
+        kayitol.OnClick.AddListener(c.kayitol);
+        var ozet = Row(menu, "menu_ozetbuton", "Özet", "Ö", Theme.PlumDark, 5);
+        ctx.Bind(ozet, "menu_ozet_goster");
+        ozet.GameObject.SetActive(false);
 
         var exit = Row(menu, "cikis_sorusu", "Çıkış", "Ç", Theme.Muted, 6);
         exit.OnClick.AddListener(() =>
@@ -90,6 +95,8 @@ internal static class SideMenu
         c.ekranversionyazisi = version;
         c.menu_sepetimbuton = sepet.GameObject;
         c.menu_siparislerbuton = siparisler.GameObject;
+        c.menu_ozetbuton = ozet.GameObject;
+        c.menu_kayitolbuton = kayitol.GameObject;
     }
 
     private static Button Row(GameObject menu, string name, string caption, string glyph, Color accent, int slot)

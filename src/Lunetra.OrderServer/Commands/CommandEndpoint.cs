@@ -110,7 +110,7 @@ public static partial class CommandEndpoint
             case "siparislerim":
                 await ListCustomerOrdersAsync(context, form, store, log, ct).ConfigureAwait(false);
                 break;
-            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or "siparisdurum" or "siparisodeme" or "siparisbekle"
+            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or "siparisdurum" or "siparisodeme" or "siparisbekle" or SummaryCommand
                 when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
@@ -132,6 +132,9 @@ public static partial class CommandEndpoint
                 break;
             case "siparisbekle":
                 await WaitForOrderAsync(context, form, store, log).ConfigureAwait(false);
+                break;
+            case SummaryCommand:
+                await SummarizeAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");

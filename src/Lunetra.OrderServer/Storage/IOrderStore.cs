@@ -46,4 +46,7 @@ public interface IOrderStore : IAsyncDisposable
     Task AddAdReportAsync(AdReport report, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<AdReportSummary>> SummarizeAdReportsAsync(CancellationToken cancellationToken);
+
+    // The owner's summary screen as of that moment: the last 30 days up to its day, its week and the one before.
+    Task<SalesSummary> SummarizeSalesAsync(DateTimeOffset now, CancellationToken cancellationToken);
 }

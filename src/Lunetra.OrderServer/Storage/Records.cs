@@ -45,3 +45,20 @@ public sealed record NewCustomer(string Id, string Name, string Email, string Ph
 public sealed record AdReport(string AdId, string Kind, string DeviceModel, string DeviceInfo);
 
 public sealed record AdReportSummary(string AdId, long Showings, long Taps);
+
+// The reseller's figures. Money is in kuruş (hundredths of a lira), summed exactly by the database.
+public sealed record SalesDay(string Day, long Orders, long Kurus);
+
+public sealed record SalesPeriod(long Orders, long Kurus);
+
+public sealed record ProductSales(int ProductCode, string Name, long Quantity);
+
+public sealed record PaymentSales(string PaymentMethod, long Orders, long Kurus);
+
+public sealed record StatusCount(string Status, long Orders);
+
+public sealed record AdResults(string AdId, long Showings7, long Taps7, long Showings30, long Taps30);
+
+public sealed record SalesSummary(
+    IReadOnlyList<SalesDay> Days, SalesPeriod ThisWeek, SalesPeriod LastWeek, IReadOnlyList<ProductSales> TopProducts,
+    IReadOnlyList<PaymentSales> Payments, IReadOnlyList<StatusCount> Statuses, IReadOnlyList<AdResults> Ads);

@@ -6,7 +6,7 @@ namespace Lunetra.OrderServer.Storage;
 
 // The statements shared by every database: parameters only, "@name" placeholders, which SQLite and
 // PostgreSQL both read. A database adds how to connect and its schema.
-public abstract class SqlOrderStore : IOrderStore
+public abstract partial class SqlOrderStore : IOrderStore
 {
     // How long a command waits for a database that another process holds locked before it fails.
     public const int BusyTimeoutSeconds = 5;

@@ -61,7 +61,20 @@ public sealed class SqliteOrderStore : SqlOrderStore
         ALTER TABLE orders ADD COLUMN request_key TEXT;
         CREATE UNIQUE INDEX orders_request_key ON orders (request_key)
         """,
+        // The owner's summary reads these columns only, so its queries never touch the rows themselves.
+        """
+        CREATE INDEX orders_by_date ON orders (order_date, status, payment_method, total);
+        CREATE INDEX orders_by_status ON orders (status);
+        CREATE INDEX order_lines_by_order ON order_lines (order_id, product_code, quantity);
+        CREATE INDEX ad_reports_by_ad ON ad_reports (ad_id, received_at, kind)
+        """,
     ];
+
+    // Digits with at most one separator; the cast then reads the whole text, as PostgreSQL's does.
+    protected override string KurusOf(string totalColumn) =>
+        $"(CASE WHEN LENGTH({totalColumn}) BETWEEN 1 AND 15 AND {totalColumn} GLOB '*[0-9]*' AND {totalColumn} NOT GLOB '*[^0-9.,]*' " +
+        $"AND {totalColumn} NOT GLOB '*[.,]*[.,]*' THEN CAST(ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS REAL) * 100) AS INTEGER) ELSE 0 END)";
+
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {

@@ -57,3 +57,15 @@ public sealed class ClientLimitTestsOnPostgres : ClientLimitTests
 {
     protected override TestBackend Backend => TestBackend.Postgres;
 }
+
+[OnPostgres]
+public sealed class SalesSummaryTestsOnPostgres : Summary.SalesSummaryTests
+{
+    protected override TestBackend Backend => TestBackend.Postgres;
+}
+
+[OnPostgres]
+public sealed class ExportCommandTestsOnPostgres : Export.ExportCommandTests
+{
+    protected override TestBackend Backend => TestBackend.Postgres;
+}

@@ -81,6 +81,9 @@ public sealed class SqliteOrderStoreTests
                 CREATE TABLE customers (
                     id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, phone TEXT NOT NULL, address TEXT NOT NULL,
                     created_at TEXT NOT NULL);
+                CREATE TABLE ad_reports (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT, ad_id TEXT NOT NULL, kind TEXT NOT NULL, device_model TEXT NOT NULL,
+                    device_info TEXT NOT NULL, received_at TEXT NOT NULL);
                 INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at)
                 VALUES ('2024-03-05 14:20', 'Banka', 'ESKI-1', 'Elif', '10.00', '0532', 'Kadıköy', '0', '2024-03-05T11:20:00Z');
                 """;

@@ -2,6 +2,7 @@ using System.Net.Http;
 using Lunetra.OrderServer.Hosting;
 using System.Text.RegularExpressions;
 using Lunetra.Window.Tests.Support;
+using nietras.SeparatedValues;
 
 namespace Lunetra.Window.Tests.Roads;
 
@@ -17,6 +18,8 @@ public sealed partial class RoadTests : IDisposable
     public void Dispose() => _paths.Dispose();
 
     private string Shot(string name) => Path.Combine(_paths.Root, name);
+
+    private string DocumentsDir => Path.Combine(_paths.Root, "home", "Belgeler");
 
     [WindowFact]
     public async Task A_customer_orders_and_the_owner_handles_the_orders_on_a_second_device()
@@ -126,6 +129,10 @@ public sealed partial class RoadTests : IDisposable
         }
 
         var (ownerName, ownerCode) = OwnerIdentity(customer.Output);
+        // The owner's desktop names a documents folder of its own, as xdg-user-dirs keeps it.
+        Directory.CreateDirectory(DocumentsDir);
+        Directory.CreateDirectory(Path.Combine(_paths.Root, "home", ".config"));
+        File.WriteAllText(Path.Combine(_paths.Root, "home", ".config", "user-dirs.dirs"), "XDG_DOCUMENTS_DIR=\"$HOME/Belgeler\"\n");
         // The owner's device has a session bus with a notification daemon on it, the test's own.
         await using var bus = SessionBus.Unavailable() is null ? await SessionBus.StartAsync() : null;
         using var notifications = bus is null ? null : await NotificationListener.StartAsync(bus.Address);
@@ -228,6 +235,52 @@ public sealed partial class RoadTests : IDisposable
             Assert.Contains("Yeni sipariş: " + firstOrderNumber, page, StringComparison.Ordinal);
         }
 
+        // The slip of the order that is left, then the summary and the export, which must agree with it.
+        var left = await LabelAsync(owner, "sprstutar");
+        var total = left[..left.IndexOf(" TL --- ", StringComparison.Ordinal)];
+        var payment = left[(left.IndexOf(" TL --- ", StringComparison.Ordinal) + 8)..];
+        await owner.StepsAsync("click uyari_kapat", "click fatura_irsaliye_yaz", "wait 0.5");
+        var slip = (await LabelAsync(owner, "uyarimesaj"))["Fatura/İrsaliye kaydedildi: ".Length..];
+        Assert.StartsWith(Path.Combine(DocumentsDir, "lunetra-irsaliye-"), slip, StringComparison.Ordinal);
+        Assert.Equal("%PDF"u8.ToArray(), File.ReadAllBytes(slip)[..4]);
+        var slipShot = XDisplay.FindOnPath("pdftoppm") is { } pdftoppm && Pdf.Render(pdftoppm, slip, Shot("slip.png"));
+        var today = DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        await owner.StepsAsync(
+            "click uyari_kapat",
+            "click hareketebasla",
+            "wait 0.6",
+            "expect-visible menu_ozetbuton",
+            "expect-hidden kayitol_3",
+            "click menu_ozetbuton",
+            "wait 2",
+            "expect-visible ozetpaneli",
+            "shot " + Shot("owner-summary.png"),
+            "drag ozet_listesi 0 -1400 300",
+            "wait 1.5",
+            "shot " + Shot("owner-summary-more.png"),
+            "click siparisleri_disa_aktar",
+            "wait 2");
+        var export = (await LabelAsync(owner, "uyarimesaj"))["Siparişler kaydedildi: ".Length..];
+        Assert.Equal(Path.Combine(DocumentsDir, $"lunetra-siparisler-{today}.csv"), export);
+        List<(string Id, string Customer, string Payment, string Total, string State, string Product)> rows;
+        using (var reader = Sep.Reader(o => o with { Unescape = true }).FromFile(export))
+        {
+            rows = reader.Enumerate(r => (r["Sipariş ID"].ToString(), r["Müşteri"].ToString(), r["Ödeme"].ToString(), r["Toplam (TL)"].ToString(),
+                r["Durum"].ToString(), r["Ürün No"].ToString())).ToList();
+        }
+        // The orders left on the road: the one the owner kept and the third; the summary must agree with the export.
+        var orders = rows.GroupBy(r => r.Id).Select(g => g.First()).ToList();
+        Assert.Equal(2, orders.Count);
+        Assert.All(orders, o => Assert.Equal(("Zeynep Kaya", "Yeni"), (o.Customer, o.State)));
+        Assert.Contains(orders, o => o.Payment == payment && o.Total == total.Replace('.', ','));
+        var sum = orders.Sum(o => decimal.Parse(o.Total.Replace(',', '.'), System.Globalization.CultureInfo.InvariantCulture));
+        var products = rows.Select(r => r.Product).Distinct().Count();
+        await owner.StepsAsync(
+            $"expect ozet_son7 Son 7 gün: {orders.Count} sipariş · {sum.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} TL",
+            $"expect ozet_gun_sayi_{today} {orders.Count}",
+            $"expect-count ozet_urunler_{products - 1} 1",
+            $"expect-count ozet_urunler_{products} 0");
+
         // The customer's next start reads the pictures from the device and tells how much data that saved.
         await using (var again = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "musteri")))
         {
@@ -237,7 +290,8 @@ public sealed partial class RoadTests : IDisposable
                 "shot " + Shot("notice.png"));
         }
 
-        var shots = new[] { "start", "campaigns", "notice", "cards", "interstitial", "search", "cart", "form", "code", "payment", "success", "owner-menu", "owner-new", "owner-viewer" };
+        string[] shots = ["start", "campaigns", "notice", "cards", "interstitial", "search", "cart", "form", "code", "payment", "success", "owner-menu", "owner-new",
+            "owner-viewer", "owner-summary", "owner-summary-more", .. slipShot ? new[] { "slip" } : []];
         foreach (var s in shots)
         {
             Assert.True(Png.Load(Shot(s + ".png")).DistinctColours() > 200, s + ".png looks blank");
@@ -295,11 +349,28 @@ public sealed partial class RoadTests : IDisposable
         catch (Xunit.Sdk.FailException)
         {
         }
-        var m = Regex.Match(program.Output, "expected \"~~\", found \"([^\"]*)\"");
-        Assert.True(m.Success, "could not read " + name);
+        // The last answer is this label's: the output holds every earlier one too.
+        var m = Regex.Matches(program.Output, "expected \"~~\", found \"([^\"]*)\"").LastOrDefault();
+        Assert.True(m is not null, "could not read " + name);
         return m.Groups[1].Value;
     }
 
     [GeneratedRegex("ad soyad \"([^\"]+)\", telefon \"([0-9]{6})\"")]
     private static partial Regex OwnerLine();
+}
+
+/// <summary>A PDF's first page as a PNG, drawn by poppler.</summary>
+internal static class Pdf
+{
+    public static bool Render(string pdftoppm, string pdf, string png)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(pdftoppm) { UseShellExecute = false };
+        foreach (var a in new[] { "-r", "80", "-png", "-singlefile", pdf, png[..^4] })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode == 0 && File.Exists(png);
+    }
 }

@@ -95,7 +95,20 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         ALTER TABLE orders ADD COLUMN request_key TEXT;
         CREATE UNIQUE INDEX orders_request_key ON orders (request_key)
         """,
+        // The owner's summary reads these columns only, so its queries never touch the rows themselves.
+        """
+        CREATE INDEX orders_by_date ON orders (order_date, status, payment_method, total);
+        CREATE INDEX orders_by_status ON orders (status);
+        CREATE INDEX order_lines_by_order ON order_lines (order_id, product_code, quantity);
+        CREATE INDEX ad_reports_by_ad ON ad_reports (ad_id, received_at, kind)
+        """,
     ];
+
+    // The same texts as SQLite accepts: digits with at most one separator, nothing else.
+    protected override string KurusOf(string totalColumn) =>
+        $"(CASE WHEN LENGTH({totalColumn}) BETWEEN 1 AND 15 AND {totalColumn} ~ '^[0-9]*[.,]?[0-9]*$' AND {totalColumn} ~ '[0-9]' " +
+        $"THEN ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS NUMERIC) * 100) ELSE 0 END)";
+
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);

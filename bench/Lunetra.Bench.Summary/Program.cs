@@ -1,0 +1,266 @@
+using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
+using Lunetra.OrderServer.Hosting;
+using Lunetra.OrderServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+// The owner's figures command (satisozeti, over HTTP as the app asks it) on 100,000 orders with
+// 300,000 lines and 100,000 ad reports, against one plain SELECT count(*) over the lines measured in
+// the same run on the same database. Two spreads of the orders: over the last year (a busy shop),
+// and all within the last 30 days (every order falls in every figure).
+const int Orders = 100_000;
+const int LinesPerOrder = 3;
+const int AdReports = 100_000;
+const int Runs = 30;
+const double GoalMs = 50;
+
+var postgres = Environment.GetEnvironmentVariable("LUNETRA_TEST_POSTGRES");
+var work = Directory.CreateTempSubdirectory("lunetra-bench-summary-").FullName;
+Console.WriteLine($"{Orders} orders, {Orders * LinesPerOrder} lines, {AdReports} ad reports; median and worst of {Runs} runs after 5 warm-up runs; goal ≤ {GoalMs} ms");
+if (string.IsNullOrEmpty(postgres))
+{
+    Console.WriteLine("PostgreSQL: skipped; set LUNETRA_TEST_POSTGRES (eval \"$(scripts/postgres-for-tests.sh)\" starts one)");
+}
+
+var failed = false;
+try
+{
+    foreach (var spreadDays in new[] { 365, 30 })
+    {
+        failed |= !await MeasureAsync("SQLite", null, spreadDays);
+        if (!string.IsNullOrEmpty(postgres))
+        {
+            failed |= !await MeasureAsync("PostgreSQL", postgres, spreadDays);
+        }
+    }
+}
+finally
+{
+    Directory.Delete(work, recursive: true);
+}
+
+return failed ? 1 : 0;
+
+async Task<bool> MeasureAsync(string name, string? server, int spreadDays)
+{
+    string? schema = null;
+    string[] storage = [];
+    if (server is not null)
+    {
+        schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+        await ExecuteAsync(new NpgsqlConnection(server), $"CREATE SCHEMA {schema}");
+        storage = ["--postgres", new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ConnectionString];
+    }
+
+    var dataDir = Path.Combine(work, name + spreadDays.ToString(CultureInfo.InvariantCulture));
+    var host = await OrderServerApp.CreateAsync(
+        ["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Demo:Enabled=false", "--MailSink:Enabled=false", .. storage],
+        builder => builder.Logging.ClearProviders());
+    try
+    {
+        await host.App.StartAsync();
+        var url = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/lunetra.php";
+        var store = host.App.Services.GetRequiredService<IOrderStore>();
+        await store.ReplaceCatalogueAsync(Catalogue(), CancellationToken.None);
+        DbConnection Open() => server is null
+            ? new SqliteConnection("Data Source=" + host.Settings.SqlitePath + ";Pooling=false")
+            : new NpgsqlConnection(storage[1]);
+        var fill = Stopwatch.StartNew();
+        await FillAsync(Open, server is not null, spreadDays);
+        fill.Stop();
+
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", host.Owner.ServerKey);
+        string answer = "";
+        async Task Command()
+        {
+            using var response = await http.PostAsync(url, new FormUrlEncodedContent([KeyValuePair.Create("komut", "satisozeti")]));
+            answer = await response.Content.ReadAsStringAsync();
+        }
+
+        await using var counting = Open();
+        await counting.OpenAsync();
+        await using var count = counting.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM order_lines";
+        long lines = 0;
+        async Task Count() => lines = Convert.ToInt64(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+
+        var (summaryMedian, summaryWorst) = await TimeAsync(Command);
+        var (countMedian, countWorst) = await TimeAsync(Count);
+        var sold = answer.Split('\n').Where(r => r.StartsWith("gun@", StringComparison.Ordinal)).Sum(r => long.Parse(r.Split('@')[2], CultureInfo.InvariantCulture));
+        var ok = summaryMedian <= GoalMs;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-10} orders over {spreadDays,3} days (filled in {fill.Elapsed.TotalSeconds:0.0} s; {sold} sold in the last 30 days, {lines} lines): " +
+            $"satisozeti {summaryMedian:0.0} ms (worst {summaryWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
+            $"ratio {summaryMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal"));
+        return ok;
+    }
+    finally
+    {
+        await host.App.StopAsync();
+        await host.App.DisposeAsync();
+        if (schema is not null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await ExecuteAsync(new NpgsqlConnection(server), $"DROP SCHEMA {schema} CASCADE");
+        }
+    }
+}
+
+static async Task<(double Median, double Worst)> TimeAsync(Func<Task> work)
+{
+    for (var i = 0; i < 5; i++)
+    {
+        await work();
+    }
+
+    var times = new List<double>();
+    for (var i = 0; i < Runs; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        await work();
+        times.Add(watch.Elapsed.TotalMilliseconds);
+    }
+
+    times.Sort();
+    return (times[times.Count / 2], times[^1]);
+}
+
+static Catalogue Catalogue() => new(
+    Enumerable.Range(1, 500).Select(i => new Product(i, 1 + (i % 11), 1000 + i, "Ürün " + i.ToString(CultureInfo.InvariantCulture), "", "1", "1", "1", "p.jpg")).ToList(),
+    [], [new Ad("r1", "a.jpg", "https://a"), new Ad("r2", "b.jpg", "https://b"), new Ad("r3", "c.jpg", "https://c")], new ClosingRow("", "0"));
+
+// Straight into the tables in one transaction each: the figures, not the writing, are measured here.
+static async Task FillAsync(Func<DbConnection> open, bool postgres, int spreadDays)
+{
+    var random = new Random(100_000);
+    var now = DateTime.Now;
+    string[] payments = ["Kapıda Ödeme", "Banka"];
+    string[] states = ["0", "0", "1", "2", "3", "3", "3", "9"];
+    await using var connection = open();
+    await connection.OpenAsync();
+    var orders = Enumerable.Range(1, Orders).Select(id => (
+        Id: id,
+        Date: now.AddMinutes(-random.Next(0, spreadDays * 1440)).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
+        Pay: payments[random.Next(payments.Length)],
+        Total: (random.Next(2000, 200000) / 100.0).ToString("0.00", CultureInfo.InvariantCulture),
+        Status: states[random.Next(states.Length)])).ToList();
+    var lines = orders.SelectMany(o => Enumerable.Range(0, LinesPerOrder).Select(n => (Order: o.Id, Line: n, Code: 1001 + random.Next(0, 500), Qty: 1 + random.Next(0, 4)))).ToList();
+    var received = DateTimeOffset.UtcNow;
+    var reports = Enumerable.Range(0, AdReports).Select(_ => (
+        Ad: "r" + (1 + random.Next(0, 3)).ToString(CultureInfo.InvariantCulture),
+        Kind: random.Next(0, 20) == 0 ? AdReportKinds.Tap : AdReportKinds.Showing,
+        At: received.AddSeconds(-random.Next(0, 45 * 86400)).ToString("O", CultureInfo.InvariantCulture))).ToList();
+
+    if (postgres)
+    {
+        var pg = (NpgsqlConnection)connection;
+        await using (var copy = await pg.BeginBinaryImportAsync(
+            "COPY orders (id, order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var o in orders)
+            {
+                await copy.WriteRowAsync(default, o.Id, o.Date, o.Pay, "N" + o.Id.ToString(CultureInfo.InvariantCulture), "Ayşe Yılmaz", o.Total,
+                    "05321234567", "Atatürk Cad. No:5 Kadıköy/İstanbul", o.Status, o.Date);
+            }
+
+            await copy.CompleteAsync();
+        }
+
+        await using (var copy = await pg.BeginBinaryImportAsync("COPY order_lines (order_id, line_no, product_code, quantity) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var l in lines)
+            {
+                await copy.WriteRowAsync(default, l.Order, l.Line, l.Code, l.Qty);
+            }
+
+            await copy.CompleteAsync();
+        }
+
+        await using (var copy = await pg.BeginBinaryImportAsync("COPY ad_reports (ad_id, kind, device_model, device_info, received_at) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var r in reports)
+            {
+                await copy.WriteRowAsync(default, r.Ad, r.Kind, "Pixel 7", "Turkish", r.At);
+            }
+
+            await copy.CompleteAsync();
+        }
+
+        // What autovacuum does on its own soon after such a load (it also marks the pages all-visible,
+        // which lets the summary read its covering indexes alone).
+        await ExecuteAsync(null, "VACUUM ANALYZE", connection);
+        return;
+    }
+
+    await using var transaction = await connection.BeginTransactionAsync();
+    await InsertAllAsync(connection, transaction,
+        "INSERT INTO orders (id, order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
+        "VALUES ($1, $2, $3, $4, 'Ayşe Yılmaz', $5, '05321234567', 'Atatürk Cad. No:5 Kadıköy/İstanbul', $6, $2)",
+        orders.Select(o => new object[] { o.Id, o.Date, o.Pay, "N" + o.Id.ToString(CultureInfo.InvariantCulture), o.Total, o.Status }));
+    await InsertAllAsync(connection, transaction, "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES ($1, $2, $3, $4)",
+        lines.Select(l => new object[] { l.Order, l.Line, l.Code, l.Qty }));
+    await InsertAllAsync(connection, transaction,
+        "INSERT INTO ad_reports (ad_id, kind, device_model, device_info, received_at) VALUES ($1, $2, 'Pixel 7', 'Turkish', $3)",
+        reports.Select(r => new object[] { r.Ad, r.Kind, r.At }));
+    await transaction.CommitAsync();
+}
+
+static async Task InsertAllAsync(DbConnection connection, DbTransaction transaction, string sql, IEnumerable<object[]> rows)
+{
+    await using var command = connection.CreateCommand();
+    command.Transaction = transaction;
+    command.CommandText = sql;
+    DbParameter[]? parameters = null;
+    foreach (var row in rows)
+    {
+        if (parameters is null)
+        {
+            parameters = row.Select((_, i) =>
+            {
+                var p = command.CreateParameter();
+                p.ParameterName = "$" + (i + 1).ToString(CultureInfo.InvariantCulture);
+                command.Parameters.Add(p);
+                return p;
+            }).ToArray();
+            command.Prepare();
+        }
+
+        for (var i = 0; i < row.Length; i++)
+        {
+            parameters[i].Value = row[i];
+        }
+
+        await command.ExecuteNonQueryAsync();
+    }
+}
+
+static async Task ExecuteAsync(DbConnection? own, string sql, DbConnection? shared = null)
+{
+    var connection = shared ?? own!;
+    if (shared is null)
+    {
+        await connection.OpenAsync();
+    }
+
+    try
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+    finally
+    {
+        if (shared is null)
+        {
+            await connection.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Lunetra.App.platform.Documents;
+using Lunetra.Engine.Raylib;
+using QRCoder;
+using SkiaSharp;
+
+namespace Lunetra.Desktop.Platform;
+
+/// <summary>The user's documents folder (as the desktop names it) and packing slips drawn as PDF with Skia.</summary>
+internal sealed class DesktopDocuments : IDocuments
+{
+    private const float PageWidth = 595;
+    private const float PageHeight = 842;
+    private const float Left = 48;
+    private const float Right = PageWidth - 48;
+
+    private static readonly SKColor Ink = SKColor.Parse("#2B2226");
+    private static readonly SKColor Plum = SKColor.Parse("#6B2D5C");
+    private static readonly SKColor Muted = SKColor.Parse("#8A7F85");
+    private static readonly SKColor Rule = SKColor.Parse("#E8DFDA");
+
+    private readonly FontFiles _fonts;
+    private readonly Func<string?> _xdgDocuments;
+    private string? _folder;
+
+    public DesktopDocuments(FontFiles fonts, Func<string?>? xdgDocuments = null)
+    {
+        _fonts = fonts;
+        _xdgDocuments = xdgDocuments ?? AskXdg;
+    }
+
+    public string Folder()
+    {
+        if (_folder is not null)
+        {
+            return _folder;
+        }
+        var named = _xdgDocuments();
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // xdg-user-dir names a folder that may not exist yet on a fresh account; the home folder always does.
+        _folder = named is { Length: > 0 } && Path.IsPathRooted(named) && Directory.Exists(named) ? named : home;
+        return _folder;
+    }
+
+    private static string? AskXdg()
+    {
+        var psi = new ProcessStartInfo("xdg-user-dir") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("DOCUMENTS");
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p is null)
+            {
+                return null;
+            }
+            // It prints one short line; one that hangs must not hold the window up.
+            if (!p.WaitForExit(5000))
+            {
+                p.Kill();
+                return null;
+            }
+            return p.ExitCode == 0 ? p.StandardOutput.ReadToEnd().Trim() : null;
+        }
+        catch (Win32Exception)
+        {
+            // No xdg-user-dirs on this system: the home folder serves.
+            return null;
+        }
+    }
+
+    public void WritePackingSlip(string path, PackingSlip slip)
+    {
+        ArgumentNullException.ThrowIfNull(slip);
+        var full = Path.GetFullPath(path);
+        var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var file = File.Create(temporary))
+            {
+                Draw(file, slip);
+            }
+            File.Move(temporary, full, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
+    private void Draw(Stream target, PackingSlip slip)
+    {
+        using var regular = SKTypeface.FromFile(_fonts.Regular) ?? throw new IOException("Yazı tipi okunamadı: " + _fonts.Regular);
+        using var bold = SKTypeface.FromFile(_fonts.Bold) ?? regular;
+        using var document = SKDocument.CreatePdf(target, new SKDocumentPdfMetadata
+        {
+            Title = "Fatura/İrsaliye " + slip.OrderNumber,
+            Creator = "Lunetra",
+            Producer = "Lunetra",
+        });
+        var canvas = document.BeginPage(PageWidth, PageHeight);
+        using var paint = new SKPaint { IsAntialias = true, Color = Ink };
+        using var small = new SKFont(regular, 9);
+        using var body = new SKFont(regular, 10.5f);
+        using var strong = new SKFont(bold, 10.5f);
+        using var heading = new SKFont(bold, 22);
+        using var shop = new SKFont(bold, 12);
+        using var total = new SKFont(bold, 13);
+
+        void Text(string text, float x, float y, SKFont font, SKColor color, SKTextAlign align = SKTextAlign.Left)
+        {
+            paint.Color = color;
+            canvas.DrawText(text, x, y, align, font, paint);
+        }
+
+        void Line(float y, SKColor color, float width = 0.8f)
+        {
+            paint.Color = color;
+            canvas.DrawRect(Left, y, Right - Left, width, paint);
+        }
+
+        // Header: shop and title on the left, the order number as a QR code with its text on the right.
+        Text(slip.Shop, Left, 64, shop, Plum);
+        Text("Fatura / İrsaliye", Left, 96, heading, Ink);
+        const float qr = 104;
+        DrawQr(canvas, paint, slip.OrderNumber, Right - qr, 40, qr);
+        Text(slip.OrderNumber, Right - (qr / 2), 40 + qr + 12, strong, Ink, SKTextAlign.Center);
+
+        var y = 130f;
+        foreach (var (label, value) in new[] { ("Sipariş No", slip.OrderNumber), ("Tarih", slip.Date), ("Ödeme", slip.Payment) })
+        {
+            Text(label, Left, y, small, Muted);
+            Text(value, Left + 70, y, strong, Ink);
+            y += 16;
+        }
+
+        y += 14;
+        Line(y, Rule);
+        y += 22;
+        Text("Alıcı", Left, y, small, Muted);
+        y += 16;
+        Text(slip.CustomerName, Left, y, strong, Ink);
+        y += 15;
+        Text(slip.Phone, Left, y, body, Ink);
+        foreach (var piece in Wrap(slip.Address, body, Right - Left))
+        {
+            y += 15;
+            Text(piece, Left, y, body, Ink);
+        }
+
+        // The lines.
+        y += 30;
+        // Product number, name, then the right edges of quantity, unit price and line total.
+        float[] columns = [Left, Left + 62, Right - 195, Right - 95, Right];
+        Text("Ürün No", columns[0], y, small, Muted);
+        Text("Ürün", columns[1], y, small, Muted);
+        Text("Adet", columns[2], y, small, Muted, SKTextAlign.Right);
+        Text("Birim fiyat", columns[3], y, small, Muted, SKTextAlign.Right);
+        Text("Tutar", columns[4], y, small, Muted, SKTextAlign.Right);
+        y += 7;
+        Line(y, Ink, 0.6f);
+        // One page: lines that would push the total off it are counted instead of drawn.
+        const float rowHeight = 24;
+        const float linesEnd = PageHeight - 130;
+        var shown = 0;
+        while (shown < slip.Lines.Count && (y + (rowHeight * (shown == slip.Lines.Count - 1 ? 1 : 2)) <= linesEnd))
+        {
+            var l = slip.Lines[shown++];
+            y += 18;
+            Text(l.ProductCode, columns[0], y, body, Ink);
+            Text(Fit(l.Name.Length > 0 ? l.Name : "(katalogda yok)", body, columns[2] - columns[1] - 50), columns[1], y, body, l.Name.Length > 0 ? Ink : Muted);
+            Text(l.Quantity, columns[2], y, body, Ink, SKTextAlign.Right);
+            Text(Money(l.UnitPrice), columns[3], y, body, Ink, SKTextAlign.Right);
+            Text(Money(l.LineTotal), columns[4], y, body, Ink, SKTextAlign.Right);
+            y += 6;
+            Line(y, Rule);
+        }
+        if (shown < slip.Lines.Count)
+        {
+            y += 18;
+            Text("… ve " + (slip.Lines.Count - shown).ToString(System.Globalization.CultureInfo.InvariantCulture) + " satır daha", columns[1], y, body, Muted);
+        }
+
+        if (slip.ShippingFee.Length > 0)
+        {
+            y += 22;
+            Text("Kargo", columns[3], y, body, Muted, SKTextAlign.Right);
+            Text(Money(slip.ShippingFee), columns[4], y, body, Ink, SKTextAlign.Right);
+        }
+        y += 28;
+        Text("Toplam", columns[3], y, strong, Ink, SKTextAlign.Right);
+        Text(Money(slip.Total), columns[4], y, total, Plum, SKTextAlign.Right);
+        y += 30;
+        Text("Birim fiyatlar bugünkü katalogdandır; toplam, siparişte ödenecek tutardır.", Left, y, small, Muted);
+
+        document.EndPage();
+        document.Close();
+    }
+
+    private static void DrawQr(SKCanvas canvas, SKPaint paint, string text, float x, float y, float size)
+    {
+        using var generator = new QRCodeGenerator();
+        using var data = generator.CreateQrCode(text.Length > 0 ? text : "-", QRCodeGenerator.ECCLevel.M);
+        var modules = data.ModuleMatrix;
+        var cell = size / modules.Count;
+        paint.Color = SKColors.Black;
+        for (var row = 0; row < modules.Count; row++)
+        {
+            for (var col = 0; col < modules[row].Count; col++)
+            {
+                if (modules[row][col])
+                {
+                    // A hair larger than the cell, so neighbouring modules leave no seam when the page is rasterized.
+                    canvas.DrawRect(x + (col * cell), y + (row * cell), cell + 0.05f, cell + 0.05f, paint);
+                }
+            }
+        }
+    }
+
+    private static string Money(string amount) => amount.Length == 0 ? "—" : amount + " TL";
+
+    private static string Fit(string text, SKFont font, float width)
+    {
+        if (font.MeasureText(text) <= width)
+        {
+            return text;
+        }
+        var cut = text;
+        while (cut.Length > 1 && font.MeasureText(cut + "…") > width)
+        {
+            cut = cut[..^1];
+        }
+        return cut + "…";
+    }
+
+    private static IEnumerable<string> Wrap(string text, SKFont font, float width)
+    {
+        var line = "";
+        var count = 0;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (font.MeasureText(next) <= width || line.Length == 0)
+            {
+                line = next;
+                continue;
+            }
+            yield return line;
+            // An address has a few lines at most; a longer text is cut rather than pushing the lines off the page.
+            if (++count == 3)
+            {
+                yield return Fit("… " + text, font, width);
+                yield break;
+            }
+            line = word;
+        }
+        if (line.Length > 0)
+        {
+            yield return Fit(line, font, width);
+        }
+    }
+}

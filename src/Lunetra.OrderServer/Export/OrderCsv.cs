@@ -1,0 +1,98 @@
+using System.Text;
+using Lunetra.OrderServer.Storage;
+using nietras.SeparatedValues;
+
+namespace Lunetra.OrderServer.Export;
+
+// Every order with its lines for the reseller's books: one row per line (an order without lines
+// gets one row), ";" between fields and UTF-8 with a byte order mark, as Turkish spreadsheets read it.
+public static class OrderCsv
+{
+    public static readonly string[] Columns =
+        ["Sipariş ID", "Tarih", "Sipariş No", "Müşteri", "Telefon", "Adres", "Ödeme", "Durum", "Toplam (TL)", "Ürün No", "Ürün", "Adet"];
+
+    public static void Write(TextWriter target, IReadOnlyList<StoredOrder> orders, IReadOnlyList<StoredOrderLine> lines, IReadOnlyList<Product> products)
+    {
+        ArgumentNullException.ThrowIfNull(orders);
+        ArgumentNullException.ThrowIfNull(lines);
+        ArgumentNullException.ThrowIfNull(products);
+        var names = new Dictionary<int, string>();
+        foreach (var p in products)
+        {
+            names.TryAdd(p.ProductCode, p.Name);
+        }
+
+        var linesOf = lines.ToLookup(l => l.OrderId);
+        using var writer = Sep.New(';').Writer(o => o with { Escape = true }).To(target, leaveOpen: true);
+        // The header goes out even without a row, so an empty shop still gives a file a spreadsheet can open.
+        writer.Header.Add(Columns);
+        writer.Header.Write();
+        foreach (var o in orders)
+        {
+            var own = linesOf[o.Id].ToList();
+            foreach (var line in own.Count == 0 ? [null] : own.Cast<StoredOrderLine?>())
+            {
+                using var row = writer.NewRow();
+                row[Columns[0]].Set(o.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                row[Columns[1]].Set(o.Date);
+                row[Columns[2]].Set(Cell(o.OrderNumber));
+                row[Columns[3]].Set(Cell(o.CustomerName));
+                row[Columns[4]].Set(Cell(o.Phone));
+                row[Columns[5]].Set(Cell(o.Address));
+                row[Columns[6]].Set(Cell(o.PaymentMethod));
+                row[Columns[7]].Set(StatusName(o.Status));
+                row[Columns[8]].Set(Cell(Amount(o.Total)));
+                row[Columns[9]].Set(line is null ? "" : line.ProductCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                row[Columns[10]].Set(line is null ? "" : Cell(names.GetValueOrDefault(line.ProductCode, "")));
+                row[Columns[11]].Set(line is null ? "" : line.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    // Written whole under a temporary name and then renamed, so a reader never opens half a file.
+    public static void WriteFile(string path, IReadOnlyList<StoredOrder> orders, IReadOnlyList<StoredOrderLine> lines, IReadOnlyList<Product> products)
+    {
+        var full = Path.GetFullPath(path);
+        var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var file = new StreamWriter(temporary, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true)))
+            {
+                Write(file, orders, lines, products);
+            }
+
+            File.Move(temporary, full, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
+    public static string StatusName(string status) => status switch
+    {
+        "0" => "Yeni",
+        "1" => "Hazırlanıyor",
+        "2" => "Kargoda",
+        "3" => "Teslim edildi",
+        "9" => "İptal",
+        _ => status,
+    };
+
+    // Turkish spreadsheets read a decimal comma as a number.
+    private static string Amount(string total) => total.Replace('.', ',');
+
+    // A customer's text that a spreadsheet would run as a formula is kept as text.
+    public static string Cell(string value)
+    {
+        if (value.Length == 0)
+        {
+            return value;
+        }
+
+        var first = value[0];
+        var formula = first is '=' or '@' or '\t' or '\r'
+            || (first is '+' or '-' && value.AsSpan(1).ContainsAnyExcept(" 0123456789()"));
+        return formula ? "'" + value : value;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Text;
+using Lunetra.OrderServer.Export;
+using Lunetra.OrderServer.Storage;
+using Lunetra.OrderServer.Tests.Postgres;
+using nietras.SeparatedValues;
+
+namespace Lunetra.OrderServer.Tests.Export;
+
+public class ExportCommandTests
+{
+    protected virtual TestBackend Backend => TestBackend.Sqlite;
+
+    [BackendFact]
+    public async Task Every_order_line_is_written_as_a_spreadsheet_reads_it_with_Turkish_letters_intact()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        await server.Store.ReplaceCatalogueAsync(new Catalogue([new Product(1, 1, 12, "Şık Göz Kalemi", "", "1", "1", "1", "a.jpg")], [], [],
+            new ClosingRow("", "0")), CancellationToken.None);
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("Ç1", "12@7@", "2@1@", name: "Işıl Öztürk; \"Gül\"")));
+        Assert.Equal("1", await server.CommandAsync("siparisekle",
+            RunningServer.OrderFields("Ç2", "12@", "4@", name: "=HYPERLINK(\"http://x\")", phone: "+90 532 111 22 33", address: "Üsküdar\nİstanbul")));
+        await server.Database.ExecuteAsync("UPDATE orders SET status = '9' WHERE order_number = 'Ç2'", Path.Combine(server.DataDir, "lunetra.db"));
+
+        var file = Path.Combine(server.DataDir, "siparisler.csv");
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        string[] storage = server.Database.ConnectionString is { } pg ? ["--postgres", pg] : ["--data-dir", server.DataDir];
+        Assert.Equal(0, await ExportCommand.RunAsync(["--out", file, .. storage], output, errors));
+        Assert.Contains("2 sipariş, 3 ürün satırı", output.ToString(), StringComparison.Ordinal);
+
+        var bytes = await File.ReadAllBytesAsync(file);
+        Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
+        using var reader = Sep.Reader(o => o with { Unescape = true }).From(new MemoryStream(bytes));
+        Assert.Equal(';', reader.Spec.Sep.Separator);
+        var rows = reader.Enumerate(r => (No: r["Sipariş No"].ToString(), Name: r["Müşteri"].ToString(), Phone: r["Telefon"].ToString(),
+            Address: r["Adres"].ToString(), State: r["Durum"].ToString(), Total: r["Toplam (TL)"].ToString(), Code: r["Ürün No"].ToString(),
+            Product: r["Ürün"].ToString(), Qty: r["Adet"].ToString())).ToList();
+        Assert.Equal(
+        [
+            ("Ç1", "Işıl Öztürk; \"Gül\"", "05321234567", "Atatürk Cad. No:5 Kadıköy/İstanbul", "Yeni", "129,70", "12", "Şık Göz Kalemi", "2"),
+            ("Ç1", "Işıl Öztürk; \"Gül\"", "05321234567", "Atatürk Cad. No:5 Kadıköy/İstanbul", "Yeni", "129,70", "7", "", "1"),
+            // The server keeps no line break in a field, and a formula stays text.
+            ("Ç2", "'=HYPERLINK(\"http://x\")", "+90 532 111 22 33", "Üsküdar İstanbul", "İptal", "129,70", "12", "Şık Göz Kalemi", "4"),
+        ], rows);
+    }
+
+    [BackendFact]
+    public async Task A_shop_without_orders_gets_a_file_with_the_header_alone()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        var file = Path.Combine(server.DataDir, "bos.csv");
+        string[] storage = server.Database.ConnectionString is { } pg ? ["--postgres", pg] : ["--data-dir", server.DataDir];
+        Assert.Equal(0, await ExportCommand.RunAsync(["--out", file, .. storage], TextWriter.Null, TextWriter.Null));
+        var bytes = await File.ReadAllBytesAsync(file);
+        Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
+        Assert.Equal(string.Join(';', OrderCsv.Columns) + Environment.NewLine, Encoding.UTF8.GetString(bytes[3..]));
+    }
+
+    [Fact]
+    public async Task Without_a_target_or_a_database_it_says_so_and_writes_nothing()
+    {
+        var dir = RunningServer.NewTempDir();
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        Assert.Equal(2, await ExportCommand.RunAsync(["--data-dir", dir], output, errors));
+        Assert.Contains("Kullanım: export --out", errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal(1, await ExportCommand.RunAsync(["--out", Path.Combine(dir, "x.csv"), "--data-dir", dir], output, errors));
+        Assert.Contains("Veritabanı bulunamadı", errors.ToString(), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(dir));
+    }
+}
