@@ -23,6 +23,7 @@ public static class DesktopProgram
 
     private static async Task<int> RunAsync(string[] args)
     {
+        StartupTimings.Mark("main");
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(CommandLine.Usage);
@@ -39,6 +40,7 @@ public static class DesktopProgram
             return ExitSettings;
         }
         UseCulture(settings.Culture);
+        StartupTimings.Mark("settings");
 
         // Before the window: without a font there is nothing to show, and the message must be the last word.
         var fonts = FontLocator.Locate(settings.Font);
@@ -58,6 +60,7 @@ public static class DesktopProgram
                 try
                 {
                     (server, endpoints) = await EmbeddedStart.StartAsync(settings, stop.Token);
+                    StartupTimings.Mark("server");
                     Console.WriteLine($"Sipariş sunucusu: {endpoints.CommandUrl}" + (server.Info.AlreadyRunning ? " (açık olan kullanılıyor)" : ""));
                     if (endpoints.Smtp is not null)
                     {
@@ -99,13 +102,21 @@ public static class DesktopProgram
         RaylibWindowHost window;
         try
         {
-            window = new RaylibWindowHost(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Fonts = fonts });
+            window = new RaylibWindowHost(new WindowOptions
+            {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                Fonts = fonts,
+                Multisampling = settings.Multisampling,
+            });
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("Pencere açılamadı: " + e.Message);
             return ExitNoWindow;
         }
+
+        StartupTimings.Mark("window");
 
         using (window)
         {
@@ -117,6 +128,11 @@ public static class DesktopProgram
                 Mail = new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
             };
             SceneBuilder.Build(player);
+            StartupTimings.Mark("scene");
+            if (StartupTimings.Enabled)
+            {
+                WatchFirstFrames(window, player);
+            }
 
             // Ctrl+C and a polite kill leave the way the app leaves, so its quit clean-up runs.
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);
@@ -140,8 +156,51 @@ public static class DesktopProgram
             {
                 player.RunQuit();
                 stop.Cancel();
+                if (StartupTimings.Enabled)
+                {
+                    ReportMemory(window);
+                }
             }
         }
+    }
+
+    // The first frame on the screen, then the first one after the loading overlay has come and gone: the start
+    // screen with the catalogue's lists in.
+    private static void WatchFirstFrames(RaylibWindowHost window, Player player)
+    {
+        var overlay = player.Root.Find("yukleniyorpaneli");
+        var loading = false;
+        window.Drawn += OnDrawn;
+        void OnDrawn()
+        {
+            if (window.DrawnFrames == 1)
+            {
+                StartupTimings.Mark("first-frame");
+            }
+            var shown = overlay?.ActiveInHierarchy ?? false;
+            if (shown)
+            {
+                loading = true;
+            }
+            else if (loading || overlay is null)
+            {
+                StartupTimings.Mark("ready");
+                window.Drawn -= OnDrawn;
+            }
+        }
+    }
+
+    private static void ReportMemory(RaylibWindowHost window)
+    {
+        var (fonts, textures, textureBytes, pixels) = window.MemoryInUse;
+        StartupTimings.Memory("font-atlases", fonts);
+        StartupTimings.Memory("textures-uploaded", textureBytes);
+        StartupTimings.Memory("texture-count", textures);
+        StartupTimings.Memory("texture-pixels-in-memory", pixels);
+        StartupTimings.Memory("managed-heap", GC.GetGCMemoryInfo().HeapSizeBytes);
+        StartupTimings.Memory("resident", Environment.WorkingSet);
+        StartupTimings.Memory("drawn-frames", window.DrawnFrames);
+        StartupTimings.Memory("skipped-frames", window.SkippedFrames);
     }
 
     private static void UseCulture(CultureInfo culture)

@@ -35,6 +35,9 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * (1 + (2 * LineGap));
 
+    /// <summary>Bytes of the atlases built so far (gray and alpha, two bytes a texel).</summary>
+    public long AtlasBytes => _regular.AtlasBytes + (ReferenceEquals(_bold, _regular) ? 0 : _bold.AtlasBytes);
+
     /// <summary>Draws one line with the top of its line box at (x, y).</summary>
     public void Draw(string text, float x, float y, float fontSize, bool bold, RlColor color)
     {
@@ -92,6 +95,8 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         }
 
         public Font Metric => Tier(TierSizes.Length - 1);
+
+        public long AtlasBytes => _tiers.Sum(f => f is { } font ? (long)font.Texture.Width * font.Texture.Height * 2 : 0);
 
         public float Measure(string text, float fontSize)
         {
