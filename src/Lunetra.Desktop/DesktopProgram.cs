@@ -7,6 +7,7 @@ using Lunetra.Desktop.Configuration;
 using Lunetra.Desktop.Hosting;
 using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Raylib;
+using Lunetra.Engine.Platform;
 using Lunetra.Engine.Runtime;
 using Lunetra.OrderServer.Hosting;
 
@@ -51,32 +52,26 @@ public static class DesktopProgram
         }
 
         using var stop = new CancellationTokenSource();
+        // Started beside the window rather than before it: the window opens while the server migrates and warms up.
+        var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedStart.StartAsync(settings, stop.Token)) : null;
         EmbeddedOrderServer? server = null;
-        ServerEndpoints? endpoints = null;
         try
         {
-            if (settings.UsesEmbeddedServer)
-            {
-                try
-                {
-                    (server, endpoints) = await EmbeddedStart.StartAsync(settings, stop.Token);
-                    StartupTimings.Mark("server");
-                    Console.WriteLine($"Sipariş sunucusu: {endpoints.CommandUrl}" + (server.Info.AlreadyRunning ? " (açık olan kullanılıyor)" : ""));
-                    if (endpoints.Smtp is not null)
-                    {
-                        Console.WriteLine($"Gelen e-postalar (doğrulama kodları): {endpoints.ImageHost}dev/mail");
-                    }
-                }
-                catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException)
-                {
-                    // The app still opens; its lists simply do not arrive and the loading overlay stays, as without any server.
-                    Console.Error.WriteLine($"Gömülü sipariş sunucusu başlatılamadı (port {settings.ServerPort}): {e.Message}");
-                }
-            }
-            return await RunWindowAsync(settings, fonts, endpoints, stop);
+            return await RunWindowAsync(settings, fonts, starting, started => server = started, stop);
         }
         finally
         {
+            if (server is null && starting is not null)
+            {
+                // The window ended before the server was waited for; it is still shut down cleanly.
+                try
+                {
+                    server = (await starting).Server;
+                }
+                catch (Exception e) when (IsServerStartFailure(e))
+                {
+                }
+            }
             if (server is not null)
             {
                 await server.DisposeAsync();
@@ -84,14 +79,42 @@ public static class DesktopProgram
         }
     }
 
-    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts, ServerEndpoints? endpoints, CancellationTokenSource stop)
+    private static bool IsServerStartFailure(Exception e) =>
+        e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException;
+
+    private static async Task<ServerEndpoints?> EmbeddedServerAsync(
+        Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)> starting, DesktopSettings settings, Action<EmbeddedOrderServer> started)
     {
-        var appSettings = settings.ToAppSettings(endpoints);
-        var network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
+        try
+        {
+            var (server, endpoints) = await starting;
+            started(server);
+            StartupTimings.Mark("server");
+            Console.WriteLine($"Sipariş sunucusu: {endpoints.CommandUrl}" + (server.Info.AlreadyRunning ? " (açık olan kullanılıyor)" : ""));
+            if (endpoints.Smtp is not null)
+            {
+                Console.WriteLine($"Gelen e-postalar (doğrulama kodları): {endpoints.ImageHost}dev/mail");
+            }
+            return endpoints;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException)
+        {
+            // The app still opens; its lists simply do not arrive and the loading overlay stays, as without any server.
+            Console.Error.WriteLine($"Gömülü sipariş sunucusu başlatılamadı (port {settings.ServerPort}): {e.Message}");
+            return null;
+        }
+    }
+
+    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts,
+        Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, Action<EmbeddedOrderServer> started, CancellationTokenSource stop)
+    {
+        // The network check learns where the server is once it has started; the links come from the settings alone.
+        NetworkCheck? network = null;
         DesktopPlatform platform;
         try
         {
-            platform = new DesktopPlatform(settings.DataDir, network.Current, ExtraLinks(appSettings));
+            platform = new DesktopPlatform(settings.DataDir, () => network?.Current() ?? NetworkReachability.NotReachable,
+                ExtraLinks(settings.ToAppSettings(null)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,6 +143,9 @@ public static class DesktopProgram
 
         using (window)
         {
+            var endpoints = starting is null ? null : await EmbeddedServerAsync(starting, settings, started);
+            var appSettings = settings.ToAppSettings(endpoints);
+            network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
             var player = new Player(platform);
             window.Attach(player);
             AppEnvironment.Current = new AppEnvironment

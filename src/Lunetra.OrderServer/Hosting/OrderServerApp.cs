@@ -59,6 +59,9 @@ public static partial class OrderServerApp
         var store = app.Services.GetRequiredService<IOrderStore>();
         await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
         await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);
+        // Read and compressed while the server starts listening, so the first list request does not wait for the
+        // codecs; a build that fails is simply made again by that request.
+        _ = app.Services.GetRequiredService<CatalogueLists>().GetAsync();
 
         app.UsePlainFailures();
         app.MapHealth();
