@@ -141,24 +141,33 @@ public abstract class SqlOrderStore : IOrderStore
     {
         ArgumentNullException.ThrowIfNull(order);
         var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        return WriteAsync(async (connection, transaction) =>
-        {
-            var id = Convert.ToInt32(await ScalarAsync(connection, transaction,
-                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
-                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at) RETURNING id",
-                cancellationToken,
-                ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
-                ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
-                ("at", receivedAt)).ConfigureAwait(false), CultureInfo.InvariantCulture);
-            for (var i = 0; i < order.Lines.Count; i++)
-            {
-                await ExecuteAsync(connection, transaction,
-                    "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES (@order, @line, @code, @qty)",
-                    cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
-            }
+        return WriteOrderAsync(order, receivedAt, cancellationToken);
+    }
 
-            return id;
-        }, cancellationToken);
+    // How an order reaches its commit; a database may group orders its own way.
+    protected virtual Task<int> WriteOrderAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken) =>
+        WriteAsync((connection, transaction) => InsertOrderAsync(connection, transaction, order, receivedAt, cancellationToken), cancellationToken);
+
+    // The order and its lines inside the caller's write transaction; answers the new order's id.
+    protected virtual async Task<int> InsertOrderAsync(DbConnection connection, DbTransaction transaction, NewOrder order, string receivedAt,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        var id = Convert.ToInt32(await ScalarAsync(connection, transaction,
+            "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
+            "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at) RETURNING id",
+            cancellationToken,
+            ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
+            ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
+            ("at", receivedAt)).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        for (var i = 0; i < order.Lines.Count; i++)
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES (@order, @line, @code, @qty)",
+                cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
+        }
+
+        return id;
     }
 
     public async Task<IReadOnlyList<StoredOrder>> ListOrdersAsync(CancellationToken cancellationToken)

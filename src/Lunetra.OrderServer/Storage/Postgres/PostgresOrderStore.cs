@@ -29,8 +29,54 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
             builder.MaxAutoPrepare = 32;
         }
 
+        // A connection handed back to the pool would otherwise queue reset statements for its next user; the
+        // store leaves no session state behind (no SET, no temporary tables, advisory locks released).
+        builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder);
         listener = new CatalogueListener(builder, RaiseCatalogueChanged, log);
+        orders = new OrderBatcher(dataSource, OrderInsert);
+    }
+
+    private readonly OrderBatcher orders;
+
+    // Waiting orders commit together (see OrderBatcher), each answered after that commit.
+    protected override Task<int> WriteOrderAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken) =>
+        orders.AddAsync(order, receivedAt, cancellationToken);
+
+    protected override async Task<int> InsertOrderAsync(DbConnection connection, DbTransaction transaction, NewOrder order, string receivedAt,
+        CancellationToken cancellationToken)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        batch.BatchCommands.Add(OrderInsert(order, receivedAt));
+        return Convert.ToInt32(await batch.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // The order and all its lines in one statement (the lines as two arrays, unnested in order), answering the id.
+    internal static NpgsqlBatchCommand OrderInsert(NewOrder order, string receivedAt)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        var command = new NpgsqlBatchCommand(
+            "WITH new_order AS (" +
+            "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
+            "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at) RETURNING id), " +
+            "new_lines AS (" +
+            "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +
+            "SELECT new_order.id, line.n - 1, line.code, line.qty FROM new_order, " +
+            "unnest(@codes::integer[], @quantities::integer[]) WITH ORDINALITY AS line(code, qty, n)) " +
+            "SELECT id FROM new_order");
+        var p = command.Parameters;
+        p.AddWithValue("date", order.Date);
+        p.AddWithValue("pay", order.PaymentMethod);
+        p.AddWithValue("no", order.OrderNumber);
+        p.AddWithValue("name", order.CustomerName);
+        p.AddWithValue("total", order.Total);
+        p.AddWithValue("phone", order.Phone);
+        p.AddWithValue("addr", order.Address);
+        p.AddWithValue("status", order.Status);
+        p.AddWithValue("at", receivedAt);
+        p.AddWithValue("codes", order.Lines.Select(l => l.ProductCode).ToArray());
+        p.AddWithValue("quantities", order.Lines.Select(l => l.Quantity).ToArray());
+        return command;
     }
 
     protected override IReadOnlyList<string> Migrations { get; } =
@@ -115,6 +161,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
 
     public override async ValueTask DisposeAsync()
     {
+        await orders.DisposeAsync().ConfigureAwait(false);
         await listener.DisposeAsync().ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
         await dataSource.DisposeAsync().ConfigureAwait(false);

@@ -1,0 +1,145 @@
+using System.Threading.Channels;
+using Npgsql;
+
+namespace Lunetra.OrderServer.Storage.Postgres;
+
+// Group commit for orders: one writer connection takes every waiting order into one transaction, sent with
+// its BEGIN as one batch of statements and then committed, so a crowd of orders costs two round trips and
+// one log flush instead of two each. Every caller learns its id only after that commit. When the database
+// refuses a statement, nothing of the group was kept, and each order is tried again alone so that only
+// the bad one fails.
+internal sealed class OrderBatcher : IAsyncDisposable
+{
+    private const int MaxBatch = 256;
+
+    private readonly Channel<Pending> channel = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly NpgsqlDataSource dataSource;
+    private readonly Func<NewOrder, string, NpgsqlBatchCommand> insert;
+    private readonly Task loop;
+
+    public OrderBatcher(NpgsqlDataSource dataSource, Func<NewOrder, string, NpgsqlBatchCommand> insert)
+    {
+        this.dataSource = dataSource;
+        this.insert = insert;
+        loop = Task.Run(RunAsync);
+    }
+
+    public Task<int> AddAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken)
+    {
+        var pending = new Pending(order, receivedAt);
+        if (!channel.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(OrderBatcher));
+        }
+
+        return pending.Completion.Task.WaitAsync(cancellationToken);
+    }
+
+    private async Task RunAsync()
+    {
+        NpgsqlConnection? connection = null;
+        var batch = new List<Pending>(MaxBatch);
+        try
+        {
+            while (await channel.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && channel.Reader.TryRead(out var pending))
+                {
+                    batch.Add(pending);
+                }
+
+                try
+                {
+                    connection ??= await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+                    var ids = await CommitTogetherAsync(connection, batch).ConfigureAwait(false);
+                    for (var i = 0; i < batch.Count; i++)
+                    {
+                        batch[i].Completion.TrySetResult(ids[i]);
+                    }
+                }
+                catch (PostgresException) when (batch.Count > 1 && connection is { State: System.Data.ConnectionState.Open })
+                {
+                    // The server refused a statement before the commit: the whole group was rolled back.
+                    foreach (var pending in batch)
+                    {
+                        await CommitAloneAsync(connection, pending).ConfigureAwait(false);
+                    }
+                }
+                catch (Exception e)
+                {
+                    // Whatever went wrong, the loop must live on for the next orders; a broken connection is reopened.
+                    foreach (var pending in batch)
+                    {
+                        pending.Completion.TrySetException(e);
+                    }
+
+                    if (connection is not null)
+                    {
+                        await connection.DisposeAsync().ConfigureAwait(false);
+                        connection = null;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<int[]> CommitTogetherAsync(NpgsqlConnection connection, List<Pending> batch)
+    {
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var ids = new int[batch.Count];
+        await using (var statements = new NpgsqlBatch(connection, transaction))
+        {
+            foreach (var pending in batch)
+            {
+                statements.BatchCommands.Add(insert(pending.Order, pending.ReceivedAt));
+            }
+
+            await using var reader = await statements.ExecuteReaderAsync().ConfigureAwait(false);
+            for (var i = 0; i < ids.Length; i++)
+            {
+                if (!await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    throw new InvalidOperationException("An order insert answered no id.");
+                }
+
+                ids[i] = reader.GetInt32(0);
+                await reader.NextResultAsync().ConfigureAwait(false);
+            }
+        }
+
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return ids;
+    }
+
+    private async Task CommitAloneAsync(NpgsqlConnection connection, Pending pending)
+    {
+        try
+        {
+            var ids = await CommitTogetherAsync(connection, [pending]).ConfigureAwait(false);
+            pending.Completion.TrySetResult(ids[0]);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            pending.Completion.TrySetException(e);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        channel.Writer.TryComplete();
+        await loop.ConfigureAwait(false);
+    }
+
+    private sealed record Pending(NewOrder Order, string ReceivedAt)
+    {
+        public TaskCompletionSource<int> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
