@@ -3,7 +3,7 @@ using Npgsql;
 
 namespace Lunetra.OrderServer.Storage.Postgres;
 
-// Group commit for orders: one writer connection takes every waiting order into one transaction, sent with
+// Group commit for orders: a writer connection takes every waiting order into one transaction, sent with
 // its BEGIN as one batch of statements and then committed, so a crowd of orders costs two round trips and
 // one log flush instead of two each. Every caller learns its id only after that commit. When the database
 // refuses a statement, nothing of the group was kept, and each order is tried again alone so that only
@@ -12,7 +12,11 @@ internal sealed class OrderBatcher : IAsyncDisposable
 {
     private const int MaxBatch = 256;
 
-    private readonly Channel<Pending> channel = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    // A few writers, each with its own connection: while one waits for its commit the next group is already
+    // being sent, and the database flushes their commits together.
+    private const int Writers = 4;
+
+    private readonly Channel<Pending> channel = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = false });
     private readonly NpgsqlDataSource dataSource;
     private readonly Func<NewOrder, string, NpgsqlBatchCommand> insert;
     private readonly Task loop;
@@ -21,7 +25,7 @@ internal sealed class OrderBatcher : IAsyncDisposable
     {
         this.dataSource = dataSource;
         this.insert = insert;
-        loop = Task.Run(RunAsync);
+        loop = Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync)));
     }
 
     public Task<int> AddAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken)
