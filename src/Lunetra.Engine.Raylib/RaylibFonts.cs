@@ -8,9 +8,10 @@ using RlColor = Raylib_cs.Color;
 namespace Lunetra.Engine.Raylib;
 
 /// <summary>
-/// Font atlases in a few sizes for each face. Text is measured and laid out with the largest atlas's
-/// metrics and drawn from the smallest atlas at least as large as the drawn size, so small text stays
-/// crisp and a line is as wide on screen as the layout measured it.
+/// Font atlases in a few sizes for each face, each built the first time text of its size is drawn. Text is
+/// measured and laid out with the largest atlas's metrics (read once at start) and drawn from the smallest
+/// atlas at least as large as the drawn size, so small text stays crisp and a line is as wide on screen as
+/// the layout measured it.
 /// </summary>
 public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 {
@@ -92,6 +93,18 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
                 _advance[g.Value] = adv / baseSize;
             }
             _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : 0.5f;
+            // Only its metrics are needed now; the largest atlas is the biggest one and is built again only when
+            // text is drawn that large (a big window).
+            Release(TierSizes.Length - 1);
+        }
+
+        private void Release(int index)
+        {
+            if (_tiers[index] is { } f)
+            {
+                Rl.UnloadFont(f);
+                _tiers[index] = null;
+            }
         }
 
         public Font Metric => Tier(TierSizes.Length - 1);
@@ -158,11 +171,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         {
             for (var i = 0; i < _tiers.Length; i++)
             {
-                if (_tiers[i] is { } f)
-                {
-                    Rl.UnloadFont(f);
-                    _tiers[i] = null;
-                }
+                Release(i);
             }
         }
     }
