@@ -225,6 +225,9 @@ public static class DesktopProgram
         StartupTimings.Memory("texture-pixels-in-memory", pixels);
         StartupTimings.Memory("managed-heap", GC.GetGCMemoryInfo().HeapSizeBytes);
         StartupTimings.Memory("resident", Environment.WorkingSet);
+        // What the heap holds alive, as opposed to what it has grown to.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        StartupTimings.Memory("managed-live", GC.GetTotalMemory(false));
         StartupTimings.Memory("drawn-frames", window.DrawnFrames);
         StartupTimings.Memory("skipped-frames", window.SkippedFrames);
     }
