@@ -76,11 +76,14 @@ try
         await Task.Delay(2000);
         minimalRss = minimal.ResidentBytes;
     }
-    var (rss, breakdown, downloads) = await bench.OpenAllCategoriesAsync();
+    var (rss, breakdown) = await bench.OpenAllCategoriesAsync();
+    var downloads = await bench.CountPictureDownloadsAsync();
     Row("resident memory after all eleven categories (MB)", rss / 1e6, minimalRss / 1e6, "0", 1.5);
-    Console.WriteLine("  the app's own count (MB): " + string.Join(", ", breakdown.Where(kv => kv.Key.EndsWith("bytes", StringComparison.Ordinal) || kv.Key is "font-atlases" or "managed-heap" or "resident" or "textures-uploaded" or "texture-pixels-in-memory")
-        .Select(kv => $"{kv.Key} {kv.Value / 1e6:0.0}")) +
-        $"; {breakdown.GetValueOrDefault("texture-count"):0} textures; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}");
+    string[] counts = ["texture-count", "drawn-frames", "skipped-frames"];
+    Console.WriteLine("  the app's own count (MB): " + string.Join(", ", breakdown.Where(kv => !counts.Contains(kv.Key))
+        .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / 1e6:0.0}"))) +
+        string.Create(CultureInfo.InvariantCulture,
+            $"; {breakdown.GetValueOrDefault("texture-count"):0} textures on the GPU; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{"downloads per picture that was not cached",-52} {downloads.PerPicture,10:0.00}  ({downloads.Requests} requests for {downloads.Pictures} pictures; goal 1)"));
     return 0;
@@ -156,7 +159,7 @@ internal sealed partial class Runs(string app, string work)
 
     /// <summary>The app with the embedded server, on ports of its own, with the data folders named by the key.</summary>
     public Task<Child> StartAppAsync(string key, bool script = false, IEnumerable<string>? extra = null) =>
-        Child.StartAsync(app, [.. AppArguments(key), .. script ? new[] { "--script", "-" } : [], .. extra ?? []], "ready", script);
+        Child.StartAsync(app, [.. AppArguments(key), .. script ? new[] { "--script", "-" } : [], .. extra ?? []], script ? "scene" : "ready", script);
 
     private string[] AppArguments(string key) =>
     [
@@ -166,11 +169,23 @@ internal sealed partial class Runs(string app, string work)
         "--data-dir", Path.Combine(work, key, "app"),
     ];
 
+    /// <summary>The app as a user starts it (embedded server, warm folders) opens every category; then its memory is read.</summary>
+    public async Task<(long Rss, Dictionary<string, double> Breakdown)> OpenAllCategoriesAsync()
+    {
+        await using (await StartAppAsync("memory"))
+        {
+        }
+        await using var child = await StartAppAsync("memory", script: true);
+        await WalkCategoriesAsync(child);
+        var rss = child.ResidentBytes;
+        return (rss, await child.QuitAsync());
+    }
+
     /// <summary>
     /// Against a separate order server that logs every request, so the pictures' downloads can be counted; the
     /// app's folder is new, so every picture is a miss.
     /// </summary>
-    public async Task<(long Rss, Dictionary<string, double> Breakdown, (int Requests, int Pictures, double PerPicture) Downloads)> OpenAllCategoriesAsync()
+    public async Task<(int Requests, int Pictures, double PerPicture)> CountPictureDownloadsAsync()
     {
         await using var server = await ServerChild.StartAsync(Path.Combine(Path.GetDirectoryName(app)!, "Lunetra.OrderServer.dll"), Path.Combine(work, "counted"));
         var child = await Child.StartAsync(app,
@@ -180,29 +195,32 @@ internal sealed partial class Runs(string app, string work)
         ], "scene", interactive: true);
         await using (child)
         {
-            await child.StepAsync("wait 1");
-            // The back key from a category leads to the catalogue's main screen, where the next one is chosen.
-            await child.StepAsync("click kataloggoster");
-            await child.StepAsync("wait 0.3");
-            foreach (var path in Categories)
+            await WalkCategoriesAsync(child);
+            await child.QuitAsync();
+        }
+        var pictures = server.PictureRequests();
+        var requests = pictures.Values.Sum();
+        return (requests, pictures.Count, pictures.Count == 0 ? double.NaN : requests / (double)pictures.Count);
+    }
+
+    private static async Task WalkCategoriesAsync(Child child)
+    {
+        await child.StepAsync("wait 2");
+        // The back key from a category leads to the catalogue's main screen, where the next one is chosen.
+        await child.StepAsync("click kataloggoster");
+        await child.StepAsync("wait 0.3");
+        foreach (var path in Categories)
+        {
+            foreach (var control in path.Split(' '))
             {
-                foreach (var control in path.Split(' '))
-                {
-                    await child.StepAsync("click " + control);
-                    await child.StepAsync("wait 0.5");
-                }
-                await child.StepAsync("wait 2");
-                // A full-screen ad may have come up after a few section choices.
-                await child.StepAsync("key escape");
-                await child.StepAsync("wait 0.3");
+                await child.StepAsync("click " + control);
+                await child.StepAsync("wait 0.5");
             }
             await child.StepAsync("wait 2");
-            var rss = child.ResidentBytes;
-            var breakdown = await child.QuitAsync();
-            var pictures = server.PictureRequests();
-            var requests = pictures.Values.Sum();
-            return (rss, breakdown, (requests, pictures.Count, pictures.Count == 0 ? double.NaN : requests / (double)pictures.Count));
+            await child.StepAsync("key escape");
+            await child.StepAsync("wait 0.3");
         }
+        await child.StepAsync("wait 2");
     }
 }
 
