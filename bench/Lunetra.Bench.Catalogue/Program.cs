@@ -13,7 +13,8 @@ using Lunetra.Engine.Raylib;
 using Lunetra.OrderServer.Demo;
 
 // The catalogue's speed goals, each measured against its yardstick in the same run:
-//   1. product list parse vs a memory copy of the same text, and bytes allocated per input byte;
+//   1. product list parse vs a memory copy of the same text, and bytes allocated against the strings the records
+//      keep; the headline is the realistic answer, where every product has a description of its own;
 //   2. one search keystroke over 20,000 products (row toggling included) vs an ordinal scan of names upper-cased once;
 //   3. decoding the 12 cached pictures of a section vs libjpeg-turbo's tjbench on the same files, and the longest frame.
 
@@ -42,7 +43,7 @@ static double Median(List<double> xs)
 
 // ---------------------------------------------------------------- 1. parse
 Console.WriteLine("1. Product list parse");
-foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), ("10 MB answer", -1, false), ("20,000 rows, every description distinct", 20_000, true) })
+foreach (var (label, rows, distinct) in new[] { ("20,000 rows, every description distinct (headline)", 20_000, true), ("20,000 rows", 20_000, false), ("10 MB answer", -1, false) })
 {
     var answer = ShopText.Answer(rows, rows < 0 ? 10 * 1024 * 1024 : 0, distinct);
     var utf8 = Encoding.UTF8.GetByteCount(answer);
@@ -51,7 +52,7 @@ foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), 
     var parse = new List<double>();
     var split = new List<double>();
     var rounds = quick ? 5 : 21;
-    long parseAlloc = 0, splitAlloc = 0;
+    long parseAlloc = 0, splitAlloc = 0, kept = 0, keptAll = 0;
     var count = 0;
     for (var r = 0; r < rounds; r++)
     {
@@ -73,6 +74,8 @@ foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), 
         parse.Add(sw.Elapsed.TotalMilliseconds);
         parseAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
         count = list.Count;
+        kept = ShopText.KeptStringBytes(list);
+        keptAll = kept + ShopText.KeptRecordBytes(list);
 
         list = null;
         GC.Collect();
@@ -95,10 +98,12 @@ foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), 
     Say($"    memory copy {c:0.000} ms | span parse {p:0.00} ms = {100 * c / p:0.00}% of copy speed | string.Split parse {s:0.00} ms = {100 * c / s:0.00}%");
     Say($"    allocated per input byte (answer text in memory, UTF-16): span {parseAlloc / (answer.Length * 2.0):0.00}, string.Split {splitAlloc / (answer.Length * 2.0):0.00}");
     Say($"    allocated per UTF-8 byte received: span {parseAlloc / (double)utf8:0.00}, string.Split {splitAlloc / (double)utf8:0.00}");
-    if (rows > 0 && !distinct)
+    Say($"    allocated against the strings the records keep ({kept:N0} bytes, 2 a character plus each string's header): span {parseAlloc / (double)kept:0.00}×, string.Split {splitAlloc / (double)kept:0.00}×");
+    Say($"    allocated against all the parse keeps (strings, records and the list, {keptAll:N0} bytes): span {parseAlloc / (double)keptAll:0.00}×, string.Split {splitAlloc / (double)keptAll:0.00}×");
+    if (distinct)
     {
         Goal("parse at least 4% of copy speed", c / p >= 0.04);
-        Goal("at most 1.5 allocated bytes per input byte", parseAlloc / (answer.Length * 2.0) <= 1.5);
+        Goal("allocate at most 1.1× what the parse keeps", parseAlloc / (double)keptAll <= 1.1);
     }
 }
 
@@ -389,6 +394,27 @@ internal sealed class AppScene : IDisposable
 /// </summary>
 internal static class ShopText
 {
+    /// <summary>The records themselves (64-bit: header, three ints, six references) and the list's array.</summary>
+    public static long KeptRecordBytes(List<uruntablosu> records) => (80L * records.Count) + 24 + (8L * records.Capacity);
+
+    /// <summary>Bytes of the distinct strings the records hold: 64-bit object header and length, 2 a character, rounded to 8.</summary>
+    public static long KeptStringBytes(List<uruntablosu> records)
+    {
+        var seen = new HashSet<string>(ReferenceEqualityComparer.Instance);
+        long bytes = 0;
+        foreach (var r in records)
+        {
+            foreach (var text in new[] { r.urunisim, r.urunaciklama, r.urunilkfiyat, r.urunfiyat, r.urundurum, r.resim })
+            {
+                if (seen.Add(text))
+                {
+                    bytes += (22 + (2L * text.Length) + 7) / 8 * 8;
+                }
+            }
+        }
+        return bytes;
+    }
+
     public static List<uruntablosu> Products(int n)
     {
         var list = new List<uruntablosu>();
