@@ -34,11 +34,13 @@ public sealed partial class Player
         _drawing = list;
         _drawScale = CanvasScale.Fit(windowSize, ReferenceWidth, ReferenceHeight);
         LastDrawVisits = 0;
+        _drawStamp++;
         var canvas = RectTransform.CanvasRect;
         list.Add(new DrawCommand(DrawKind.PushClip, _drawScale.ToWindow(canvas), Color.Transparent));
         DrawNode(Root, canvas, Xform.Identity, canvas, 1);
         list.Add(new DrawCommand(DrawKind.PopClip, default, Color.Transparent));
         _drawing = null;
+        ForgetUndrawnRows();
     }
 
     private void DrawNode(GameObject o, in RectF parentRect, in Xform x, RectF clip, float alpha)
@@ -198,6 +200,7 @@ public sealed partial class Player
         var drawing = _drawing!;
         if (row.DrawCache is KeptDrawing kept && kept.StillFor(row, local.Size, xf.Scale, alpha, _drawScale.Scale))
         {
+            kept.Stamp = _drawStamp;
             if (!kept.InsideAt(origin, _drawScale.ToWindow(clip)))
             {
                 // Across the clip's edge a walk leaves parts out; what is kept stays good for when it is inside again.
@@ -205,6 +208,7 @@ public sealed partial class Player
                 return;
             }
             LastDrawVisits++;
+            kept.Stamp = _drawStamp;
             var dx = origin.X - kept.Origin.X;
             var dy = origin.Y - kept.Origin.Y;
             foreach (var c in kept.Commands)
@@ -219,9 +223,37 @@ public sealed partial class Player
         _recordControls.Clear();
         DrawNode(row, parentRect, xf, clip, alpha);
         _recording--;
+        var had = row.DrawCache is not null;
         row.DrawCache = _recordSpoiled ? null : new KeptDrawing(row, local.Size, xf.Scale, alpha, _drawScale.Scale, origin,
-            drawing.Commands.Skip(first).ToArray(), [.. _recordControls]);
+            drawing.Commands.Skip(first).ToArray(), [.. _recordControls]) { Stamp = _drawStamp };
+        if (!had && row.DrawCache is not null)
+        {
+            _keptRows.Add(row);
+        }
     }
+
+    // Rows scrolled out of sight let go of what they kept, so a long list scrolled end to end keeps only its
+    // visible rows' drawing.
+    private void ForgetUndrawnRows()
+    {
+        var kept = 0;
+        for (var i = 0; i < _keptRows.Count; i++)
+        {
+            var row = _keptRows[i];
+            if (row.DrawCache is KeptDrawing { Stamp: var stamp } && stamp == _drawStamp && !row.IsDestroyed)
+            {
+                _keptRows[kept++] = row;
+            }
+            else
+            {
+                row.DrawCache = null;
+            }
+        }
+        _keptRows.RemoveRange(kept, _keptRows.Count - kept);
+    }
+
+    private readonly List<GameObject> _keptRows = [];
+    private int _drawStamp;
 
     private void SpoilRecording()
     {
@@ -293,6 +325,9 @@ public sealed partial class Player
         }
 
         public Vector2 Origin { get; }
+
+        /// <summary>The last drawing that used it.</summary>
+        public int Stamp { get; set; }
 
         public DrawCommand[] Commands { get; }
 

@@ -178,5 +178,12 @@ public sealed class DrawListTests
                 Assert.Equal(b.Bounds.Width, a.Bounds.Width, 3);
             }
         }
+
+        // Scrolled out of sight, a row lets go of what it kept; a row in sight keeps it for the next frame.
+        Kit.Draw(host);
+        Assert.Null(rows[0].DrawCache);
+        Assert.Null(rows[1].DrawCache);
+        Assert.Null(rows[39].DrawCache);
+        Assert.NotNull(rows[10].DrawCache);
     }
 }
