@@ -13,7 +13,8 @@ using Lunetra.Engine.Raylib;
 using Lunetra.OrderServer.Demo;
 
 // The catalogue's speed goals, each measured against its yardstick in the same run:
-//   1. product list parse vs a memory copy of the same text, and bytes allocated per input byte;
+//   1. product list parse vs a memory copy of the same text, and bytes allocated against the strings the records
+//      keep; the headline is the realistic answer, where every product has a description of its own;
 //   2. one search keystroke over 20,000 products (row toggling included) vs an ordinal scan of names upper-cased once;
 //   3. decoding the 12 cached pictures of a section vs libjpeg-turbo's tjbench on the same files, and the longest frame.
 
@@ -42,7 +43,7 @@ static double Median(List<double> xs)
 
 // ---------------------------------------------------------------- 1. parse
 Console.WriteLine("1. Product list parse");
-foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), ("10 MB answer", -1, false), ("20,000 rows, every description distinct", 20_000, true) })
+foreach (var (label, rows, distinct) in new[] { ("20,000 rows, every description distinct (headline)", 20_000, true), ("20,000 rows", 20_000, false), ("10 MB answer", -1, false) })
 {
     var answer = ShopText.Answer(rows, rows < 0 ? 10 * 1024 * 1024 : 0, distinct);
     var utf8 = Encoding.UTF8.GetByteCount(answer);
@@ -51,7 +52,7 @@ foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), 
     var parse = new List<double>();
     var split = new List<double>();
     var rounds = quick ? 5 : 21;
-    long parseAlloc = 0, splitAlloc = 0;
+    long parseAlloc = 0, splitAlloc = 0, kept = 0, keptAll = 0;
     var count = 0;
     for (var r = 0; r < rounds; r++)
     {
@@ -73,6 +74,8 @@ foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), 
         parse.Add(sw.Elapsed.TotalMilliseconds);
         parseAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
         count = list.Count;
+        kept = ShopText.KeptStringBytes(list);
+        keptAll = kept + ShopText.KeptRecordBytes(list);
 
         list = null;
         GC.Collect();
@@ -95,10 +98,12 @@ foreach (var (label, rows, distinct) in new[] { ("20,000 rows", 20_000, false), 
     Say($"    memory copy {c:0.000} ms | span parse {p:0.00} ms = {100 * c / p:0.00}% of copy speed | string.Split parse {s:0.00} ms = {100 * c / s:0.00}%");
     Say($"    allocated per input byte (answer text in memory, UTF-16): span {parseAlloc / (answer.Length * 2.0):0.00}, string.Split {splitAlloc / (answer.Length * 2.0):0.00}");
     Say($"    allocated per UTF-8 byte received: span {parseAlloc / (double)utf8:0.00}, string.Split {splitAlloc / (double)utf8:0.00}");
-    if (rows > 0 && !distinct)
+    Say($"    allocated against the strings the records keep ({kept:N0} bytes, 2 a character plus each string's header): span {parseAlloc / (double)kept:0.00}×, string.Split {splitAlloc / (double)kept:0.00}×");
+    Say($"    allocated against all the parse keeps (strings, records and the list, {keptAll:N0} bytes): span {parseAlloc / (double)keptAll:0.00}×, string.Split {splitAlloc / (double)keptAll:0.00}×");
+    if (distinct)
     {
         Goal("parse at least 4% of copy speed", c / p >= 0.04);
-        Goal("at most 1.5 allocated bytes per input byte", parseAlloc / (answer.Length * 2.0) <= 1.5);
+        Goal("allocate at most 1.1× what the parse keeps", parseAlloc / (double)keptAll <= 1.1);
     }
 }
 
@@ -380,53 +385,5 @@ internal sealed class AppScene : IDisposable
     {
         Host.Player.RunQuit();
         Directory.Delete(DataDir, recursive: true);
-    }
-}
-
-/// <summary>
-/// Catalogues as the order server sends them: the demo shop's products (Turkish names, series descriptions,
-/// decimal-comma prices) repeated under new ids and codes up to the size wanted, encoded by the server itself.
-/// </summary>
-internal static class ShopText
-{
-    public static List<uruntablosu> Products(int n)
-    {
-        var list = new List<uruntablosu>();
-        listeayristirici.urunler(Answer(n, 0), list);
-        return list;
-    }
-
-    public static string Answer(int rows, int chars, bool distinct = false)
-    {
-        var demo = DemoCatalogue.Build();
-        var products = new List<Lunetra.OrderServer.Storage.Product>();
-        var size = 0L;
-        for (var id = 1; rows > 0 ? id <= rows : size < chars; id++)
-        {
-            var p = demo.Products[(id - 1) % demo.Products.Count];
-            var round = (id - 1) / demo.Products.Count;
-            var name = round == 0 ? p.Name : p.Name + " " + (round + 1).ToString(CultureInfo.InvariantCulture);
-            var description = distinct ? p.Description + " Seri no " + id.ToString(CultureInfo.InvariantCulture) + "." : p.Description;
-            products.Add(p with { Id = id, ProductCode = 100000 + id, Name = name, Description = description, Picture = p.Picture.Length > 3 ? "u" + (100000 + id).ToString(CultureInfo.InvariantCulture) : p.Picture });
-            size += 60 + name.Length + p.Description.Length;
-        }
-        var body = Lunetra.OrderServer.Commands.CatalogueLists.Encode(demo with { Products = products }).Products.Body;
-        return Encoding.UTF8.GetString(body);
-    }
-
-    /// <summary>The rows read literally with string.Split, as a yardstick.</summary>
-    public static void SplitParse(string answer, List<uruntablosu> into)
-    {
-        var lines = answer.Split('\n');
-        for (var i = 0; i < lines.Length - 1; i++)
-        {
-            var f = lines[i].Split('@');
-            if (f.Length < 9)
-            {
-                return;
-            }
-            into.Add(new uruntablosu(int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture),
-                f[3].Replace('^', '\''), f[4].Replace('^', '\''), f[5], f[6], f[7], f[8]));
-        }
     }
 }

@@ -9,6 +9,7 @@ using Lunetra.Desktop.Configuration;
 using Lunetra.Desktop.Hosting;
 using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Raylib;
+using Lunetra.Engine.Platform;
 using Lunetra.Engine.Runtime;
 using Lunetra.OrderServer.Hosting;
 
@@ -25,6 +26,7 @@ public static class DesktopProgram
 
     private static async Task<int> RunAsync(string[] args)
     {
+        StartupTimings.Mark("main");
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(CommandLine.Usage);
@@ -41,6 +43,7 @@ public static class DesktopProgram
             return ExitSettings;
         }
         UseCulture(settings.Culture);
+        StartupTimings.Mark("settings");
 
         // Before the window: without a font there is nothing to show, and the message must be the last word.
         var fonts = FontLocator.Locate(settings.Font);
@@ -51,38 +54,60 @@ public static class DesktopProgram
         }
 
         using var stop = new CancellationTokenSource();
+        // Started beside the window rather than before it: the window opens while the server migrates and warms up.
+        var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedStart.StartAsync(settings, stop.Token)) : null;
         EmbeddedOrderServer? server = null;
-        ServerEndpoints? endpoints = null;
-        string? failure = null;
         try
         {
-            if (settings.UsesEmbeddedServer)
-            {
-                try
-                {
-                    (server, endpoints) = await EmbeddedStart.StartAsync(settings, stop.Token);
-                    Console.WriteLine($"Sipariş sunucusu: {endpoints.CommandUrl}" + (server.Info.AlreadyRunning ? " (açık olan kullanılıyor)" : ""));
-                    if (endpoints.Smtp is not null)
-                    {
-                        Console.WriteLine($"Gelen e-postalar (doğrulama kodları): {endpoints.ImageHost}dev/mail");
-                    }
-                }
-                catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException
-                    or ServerStartException)
-                {
-                    // One line on the console, and the window says the same instead of waiting for lists that cannot come.
-                    failure = EmbeddedFailure(e, settings.ServerPort);
-                    Console.Error.WriteLine(failure);
-                }
-            }
-            return await RunWindowAsync(settings, fonts, endpoints, stop, failure);
+            return await RunWindowAsync(settings, fonts, starting, started => server = started, stop);
         }
         finally
         {
+            if (server is null && starting is not null)
+            {
+                // The window ended before the server was waited for; it is still shut down cleanly.
+                try
+                {
+                    server = (await starting).Server;
+                }
+                catch (Exception e) when (IsServerStartFailure(e))
+                {
+                }
+            }
             if (server is not null)
             {
                 await server.DisposeAsync();
             }
+        }
+    }
+
+    private static bool IsServerStartFailure(Exception e) =>
+        e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException
+            or ServerStartException;
+
+    // The endpoints of the started server, or why it could not start, in one line.
+    private static async Task<(ServerEndpoints? Endpoints, string? Failure)> EmbeddedServerAsync(
+        Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)> starting, DesktopSettings settings, Action<EmbeddedOrderServer> started)
+    {
+        try
+        {
+            var (server, endpoints) = await starting;
+            started(server);
+            StartupTimings.Mark("server");
+            Console.WriteLine($"Sipariş sunucusu: {endpoints.CommandUrl}" + (server.Info.AlreadyRunning ? " (açık olan kullanılıyor)" : ""));
+            if (endpoints.Smtp is not null)
+            {
+                Console.WriteLine($"Gelen e-postalar (doğrulama kodları): {endpoints.ImageHost}dev/mail");
+            }
+            return (endpoints, null);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException
+            or ServerStartException)
+        {
+            // One line on the console, and the window says the same instead of waiting for lists that cannot come.
+            var failure = EmbeddedFailure(e, settings.ServerPort);
+            Console.Error.WriteLine(failure);
+            return (null, failure);
         }
     }
 
@@ -94,15 +119,17 @@ public static class DesktopProgram
         _ => $"Gömülü sipariş sunucusu başlatılamadı (port {port.ToString(CultureInfo.InvariantCulture)}): {e.Message.ReplaceLineEndings(" ")}",
     };
 
-    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts, ServerEndpoints? endpoints, CancellationTokenSource stop,
-        string? serverFailure)
+
+    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts,
+        Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, Action<EmbeddedOrderServer> started, CancellationTokenSource stop)
     {
-        var appSettings = settings.ToAppSettings(endpoints) with { ServerFailure = serverFailure ?? "" };
-        var network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
+        // The network check learns where the server is once it has started; the links come from the settings alone.
+        NetworkCheck? network = null;
         DesktopPlatform platform;
         try
         {
-            platform = new DesktopPlatform(settings.DataDir, network.Current, ExtraLinks(appSettings));
+            platform = new DesktopPlatform(settings.DataDir, () => network?.Current() ?? NetworkReachability.NotReachable,
+                ExtraLinks(settings.ToAppSettings(null)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -113,7 +140,13 @@ public static class DesktopProgram
         RaylibWindowHost window;
         try
         {
-            window = new RaylibWindowHost(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Fonts = fonts });
+            window = new RaylibWindowHost(new WindowOptions
+            {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                Fonts = fonts,
+                Multisampling = settings.Multisampling,
+            });
         }
         catch (InvalidOperationException e)
         {
@@ -121,8 +154,13 @@ public static class DesktopProgram
             return ExitNoWindow;
         }
 
+        StartupTimings.Mark("window");
+
         using (window)
         {
+            var (endpoints, failure) = starting is null ? (null, null) : await EmbeddedServerAsync(starting, settings, started);
+            var appSettings = settings.ToAppSettings(endpoints) with { ServerFailure = failure ?? "" };
+            network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
             var player = new Player(platform);
             window.Attach(player);
             using var notifier = DBusNotifier.ForSession(player.Post);
@@ -133,6 +171,11 @@ public static class DesktopProgram
                 Services = new Dictionary<Type, object> { [typeof(IDesktopNotifier)] = notifier, [typeof(IDocuments)] = new DesktopDocuments(fonts) },
             };
             SceneBuilder.Build(player);
+            StartupTimings.Mark("scene");
+            if (StartupTimings.Enabled)
+            {
+                WatchFirstFrames(window, player);
+            }
 
             // Ctrl+C and a polite kill leave the way the app leaves, so its quit clean-up runs.
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);
@@ -156,8 +199,54 @@ public static class DesktopProgram
             {
                 player.RunQuit();
                 stop.Cancel();
+                if (StartupTimings.Enabled)
+                {
+                    ReportMemory(window);
+                }
             }
         }
+    }
+
+    // The first frame on the screen, then the first one after the loading overlay has come and gone: the start
+    // screen with the catalogue's lists in.
+    private static void WatchFirstFrames(RaylibWindowHost window, Player player)
+    {
+        var overlay = player.Root.Find("yukleniyorpaneli");
+        var loading = false;
+        window.Drawn += OnDrawn;
+        void OnDrawn()
+        {
+            if (window.DrawnFrames == 1)
+            {
+                StartupTimings.Mark("first-frame");
+            }
+            var shown = overlay?.ActiveInHierarchy ?? false;
+            if (shown)
+            {
+                loading = true;
+            }
+            else if (loading || overlay is null)
+            {
+                StartupTimings.Mark("ready");
+                window.Drawn -= OnDrawn;
+            }
+        }
+    }
+
+    private static void ReportMemory(RaylibWindowHost window)
+    {
+        var (fonts, textures, textureBytes, pixels) = window.MemoryInUse;
+        StartupTimings.Memory("font-atlases", fonts);
+        StartupTimings.Memory("textures-uploaded", textureBytes);
+        StartupTimings.Memory("texture-count", textures);
+        StartupTimings.Memory("texture-pixels-in-memory", pixels);
+        StartupTimings.Memory("managed-heap", GC.GetGCMemoryInfo().HeapSizeBytes);
+        StartupTimings.Memory("resident", Environment.WorkingSet);
+        // What the heap holds alive, as opposed to what it has grown to.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        StartupTimings.Memory("managed-live", GC.GetTotalMemory(false));
+        StartupTimings.Memory("drawn-frames", window.DrawnFrames);
+        StartupTimings.Memory("skipped-frames", window.SkippedFrames);
     }
 
     private static void UseCulture(CultureInfo culture)

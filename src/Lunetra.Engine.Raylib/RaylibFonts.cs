@@ -8,9 +8,10 @@ using RlColor = Raylib_cs.Color;
 namespace Lunetra.Engine.Raylib;
 
 /// <summary>
-/// Font atlases in a few sizes for each face. Text is measured and laid out with the largest atlas's
-/// metrics and drawn from the smallest atlas at least as large as the drawn size, so small text stays
-/// crisp and a line is as wide on screen as the layout measured it.
+/// Font atlases in a few sizes for each face, each built the first time text of its size is drawn. Text is
+/// measured and laid out with the largest atlas's metrics (read once at start) and drawn from the smallest
+/// atlas at least as large as the drawn size, so small text stays crisp and a line is as wide on screen as
+/// the layout measured it.
 /// </summary>
 public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 {
@@ -36,6 +37,9 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     public float Measure(string text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
 
     public float LineHeight(float fontSize) => fontSize * (1 + (2 * LineGap));
+
+    /// <summary>Bytes of the atlases built so far (gray and alpha, two bytes a texel).</summary>
+    public long AtlasBytes => _regular.AtlasBytes + (ReferenceEquals(_bold, _regular) ? 0 : _bold.AtlasBytes);
 
     /// <summary>Draws one line with the top of its line box at (x, y).</summary>
     public void Draw(string text, float x, float y, float fontSize, bool bold, RlColor color)
@@ -94,9 +98,23 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
                 _advance[g.Value] = adv / baseSize;
             }
             _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : 0.5f;
+            // Only its metrics are needed now; the largest atlas is the biggest one and is built again only when
+            // text is drawn that large (a big window).
+            Release(TierSizes.Length - 1);
+        }
+
+        private void Release(int index)
+        {
+            if (_tiers[index] is { } f)
+            {
+                Rl.UnloadFont(f);
+                _tiers[index] = null;
+            }
         }
 
         public Font Metric => Tier(TierSizes.Length - 1);
+
+        public long AtlasBytes => _tiers.Sum(f => f is { } font ? (long)font.Texture.Width * font.Texture.Height * 2 : 0);
 
         public float Measure(string text, float fontSize)
         {
@@ -188,11 +206,7 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             _extra.Dispose();
             for (var i = 0; i < _tiers.Length; i++)
             {
-                if (_tiers[i] is { } f)
-                {
-                    Rl.UnloadFont(f);
-                    _tiers[i] = null;
-                }
+                Release(i);
             }
         }
     }

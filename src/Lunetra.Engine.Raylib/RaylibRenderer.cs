@@ -54,6 +54,10 @@ internal sealed class RaylibRenderer : IDisposable
 
     public int UploadedTextures => _textures.Count;
 
+    public long UploadedTextureBytes => _textures.GpuBytes;
+
+    public long TexturePixelsInMemory => _textures.SourceBytes;
+
     public void Render(DrawList list, int screenHeight)
     {
         Rl.ClearBackground(ToRl(list.Background));

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Lunetra.Engine.Graphics;
 using Lunetra.Engine.Platform;
 using Lunetra.Engine.Runtime;
@@ -16,10 +18,17 @@ namespace Lunetra.Engine.Raylib;
 public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
 {
     private readonly DrawList _list = new();
+    private readonly DrawList _drawn = new();
     private readonly RaylibFonts _fonts;
     private readonly RaylibRenderer _renderer;
     private Player? _player;
     private bool _hasFrame;
+    private long _drawnFrames;
+    private Vector2 _drawnSize;
+    private bool _wasMinimized;
+    private bool _wasFocused;
+    private long _lastFrame;
+    private long _nextFrame;
     private bool _disposed;
 
     public RaylibWindowHost(WindowOptions options)
@@ -31,22 +40,23 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             throw new InvalidOperationException(why);
         }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.Hidden)
+        var msaa = options.Multisampling == Multisampling.On
+            || (options.Multisampling == Multisampling.Auto && !LooksLikeSoftwareRendering());
+        Open(options, msaa);
+        RendererName = GlRenderer();
+        if (msaa && options.Multisampling == Multisampling.Auto && IsSoftwareRenderer(RendererName))
         {
-            flags |= ConfigFlags.HiddenWindow;
+            // The guess was wrong: a software rasterizer pays for every sample of every pixel, so open again without.
+            Rl.CloseWindow();
+            msaa = false;
+            Open(options, msaa);
+            RendererName = GlRenderer();
         }
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
-        if (!Rl.IsWindowReady())
-        {
-            throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY=" +
-                (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + ").");
-        }
-        // Escape is the app's back key, never raylib's quit key.
+        Multisampled = msaa;
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
-        Rl.SetTargetFPS(options.FramesPerSecond);
+        // Frames are paced here, not by raylib, whose wait ends in a busy loop.
+        Rl.SetTargetFPS(0);
         FrameSeconds = 1f / options.FramesPerSecond;
         try
         {
@@ -60,6 +70,95 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             throw;
         }
     }
+
+    private static void Open(WindowOptions options, bool multisampled)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampled)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY=" +
+                (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + ").");
+        }
+    }
+
+    /// <summary>Before any window exists: Mesa told to render in software, or no GPU device node at all.</summary>
+    internal static bool LooksLikeSoftwareRendering()
+    {
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+        var gallium = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (gallium is "llvmpipe" or "softpipe" or "swr")
+        {
+            return true;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri").Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+
+    // GL_RENDERER through the loader raylib was built with (its function pointers are exported); empty if unknown.
+    private static string GlRenderer()
+    {
+        const uint GlRendererName = 0x1F01;
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Rl).Assembly, null, out var lib)
+                || !NativeLibrary.TryGetExport(lib, "glad_glGetString", out var slot))
+            {
+                return "";
+            }
+            var getString = *(delegate* unmanaged<uint, byte*>*)slot;
+            if (getString == null)
+            {
+                return "";
+            }
+            var text = getString(GlRendererName);
+            return text == null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>The OpenGL renderer's name (llvmpipe for Mesa's software rasterizer), empty when unknown.</summary>
+    public string RendererName { get; }
+
+    public bool Multisampled { get; }
+
+    /// <summary>Frames rendered and swapped to the screen since the window opened.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Frames ticked whose picture was the one already on the screen, so nothing was drawn.</summary>
+    public long SkippedFrames { get; private set; }
 
     /// <summary>Why no window can open here, or null when a display looks reachable.</summary>
     public static string? MissingDisplay()
@@ -118,13 +217,20 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         Player.RunQuit();
     }
 
+    /// <summary>
+    /// One frame: input, the player's tick, the draw list; the list is rendered and swapped only when it differs
+    /// from the one on the screen (or a window event asks for it). Then the frame waits out its share of time,
+    /// so an unchanged screen costs a tick and a comparison per frame.
+    /// </summary>
     public void RunFrame(InputFrame? input)
     {
         var player = Player;
         var size = WindowSize;
         var frame = input ?? RaylibInput.Read(size);
-        // The first frame's time includes start-up; a stalled frame must not throw animations far ahead.
-        var dt = Math.Clamp(Rl.GetFrameTime(), 0f, 0.1f);
+        var now = Stopwatch.GetTimestamp();
+        // A stalled frame must not throw animations far ahead.
+        var dt = _lastFrame == 0 ? FrameSeconds : Math.Clamp((float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds, 0f, 0.1f);
+        _lastFrame = now;
         player.Tick(dt, frame);
         if (Rl.WindowShouldClose())
         {
@@ -133,9 +239,75 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         _list.Clear();
         player.BuildDrawList(_list, size);
         _hasFrame = true;
-        Rl.BeginDrawing();
-        _renderer.Render(_list, Rl.GetScreenHeight());
-        Rl.EndDrawing();
+        if (NeedsDrawing(size))
+        {
+            Rl.BeginDrawing();
+            _renderer.Render(_list, Rl.GetScreenHeight());
+            Rl.EndDrawing();
+            Drew(size);
+        }
+        else
+        {
+            SkippedFrames++;
+            Rl.PollInputEvents();
+        }
+        WaitForNextFrame();
+    }
+
+    private bool NeedsDrawing(Vector2 size)
+    {
+        var minimized = Rl.IsWindowMinimized();
+        var focused = Rl.IsWindowFocused();
+        // Restored, refocused or resized: the window system may have dropped what was on the screen.
+        var windowEvent = minimized != _wasMinimized || focused != _wasFocused || Rl.IsWindowResized();
+        _wasMinimized = minimized;
+        _wasFocused = focused;
+        if (minimized)
+        {
+            return false;
+        }
+        return windowEvent || _drawnFrames == 0 || size != _drawnSize || !_list.SameAs(_drawn) || TexturesChanged(_list);
+    }
+
+    private void Drew(Vector2 size)
+    {
+        _drawn.CopyFrom(_list);
+        _drawnSize = size;
+        _drawnFrames++;
+        DrawnFrames = _drawnFrames;
+        Drawn?.Invoke();
+    }
+
+    /// <summary>Raised after each frame that reached the screen.</summary>
+    public event Action? Drawn;
+
+    /// <summary>Bytes held for drawing: font atlases, and the uploaded textures with their pixels in memory.</summary>
+    public (long FontAtlases, int Textures, long TextureBytes, long TexturePixelsInMemory) MemoryInUse =>
+        (_fonts.AtlasBytes, _renderer.UploadedTextures, _renderer.UploadedTextureBytes, _renderer.TexturePixelsInMemory);
+
+    // New pixels in a texture that is drawn where it was: the commands are equal, the picture is not.
+    private static bool TexturesChanged(DrawList list)
+    {
+        foreach (var c in list.Commands)
+        {
+            if (c.Texture is { } t && (t.BackendHandle is null || t.BackendVersion != t.Version))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void WaitForNextFrame()
+    {
+        var period = (long)(Stopwatch.Frequency * (double)FrameSeconds);
+        var now = Stopwatch.GetTimestamp();
+        _nextFrame = _nextFrame == 0 || now - _nextFrame > period ? now + period : _nextFrame + period;
+        var wait = Stopwatch.GetElapsedTime(now, _nextFrame);
+        if (wait > TimeSpan.Zero)
+        {
+            Thread.Sleep(wait);
+        }
     }
 
     public Task SettleAsync(TimeSpan limit) => Task.CompletedTask;
@@ -157,6 +329,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         Rl.EndDrawing();
+        Drew(WindowSize);
         try
         {
             png = EncodePng(image);

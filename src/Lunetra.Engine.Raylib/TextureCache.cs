@@ -19,6 +19,12 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>RGBA bytes of the uploaded copies (in main memory too under a software renderer).</summary>
+    public long GpuBytes => _entries.Values.Sum(e => (long)e.Gpu.Width * e.Gpu.Height * 4);
+
+    /// <summary>The engine's own pixel arrays behind the uploaded copies.</summary>
+    public long SourceBytes => _entries.Keys.Sum(t => (long)t.Rgba.Length);
+
     /// <summary>The GPU texture for this frame, or null when it cannot be uploaded.</summary>
     public RlTexture? Get(EngineTexture texture)
     {

@@ -16,4 +16,17 @@ public sealed record WindowOptions
 
     /// <summary>Hidden windows still render, for tests that read pixels back.</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>
+    /// 4× multisampling. Auto turns it on for a graphics card and off under software rendering, where it
+    /// multiplies the cost of every drawn frame.
+    /// </summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Auto;
+}
+
+public enum Multisampling
+{
+    Auto,
+    On,
+    Off,
 }

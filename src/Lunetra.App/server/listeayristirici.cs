@@ -12,6 +12,9 @@ public static class listeayristirici
     public const int kampanyaalansayisi = 2;
     public const int reklamalansayisi = 3;
 
+    /// <summary>Rows read before deciding whether descriptions repeat enough to share them.</summary>
+    internal const int aciklama_ornegi = 1024;
+
     /// <summary>Where a parse stopped: the row index and whether every row fitted.</summary>
     public readonly record struct sonuc(int satir, bool tamam, int baslangic, int uzunluk);
 
@@ -23,6 +26,10 @@ public static class listeayristirici
         var arama = kalip.GetAlternateLookup<ReadOnlySpan<char>>();
         // A shop's descriptions repeat (a series text, a note); each distinct one is kept once.
         var aciklamalar = new Dictionary<string, string>(kesmeyi_esit_sayan.Ornek).GetAlternateLookup<ReadOnlySpan<char>>();
+        // Where nearly every description is a product's own, the table only grows by one entry a row and
+        // shares nothing: after a sample of rows it is no longer consulted.
+        var paylas = true;
+        var okunan = 0;
         Span<Range> alanlar = stackalloc Range[urunalansayisi];
         return satirlar(metin, alanlar, (kutu, alan) =>
         {
@@ -32,9 +39,13 @@ public static class listeayristirici
             {
                 return false;
             }
+            if (paylas && ++okunan == aciklama_ornegi && aciklamalar.Dictionary.Count > aciklama_ornegi * 9 / 10)
+            {
+                paylas = false;
+            }
             hedef.Add(new uruntablosu(id, kategori, kod,
                 kesme_isareti(kutu[alan[3]]),
-                aciklama(aciklamalar, kutu[alan[4]]),
+                paylas ? aciklama(aciklamalar, kutu[alan[4]]) : kesme_isareti(kutu[alan[4]]),
                 paylasilan(arama, kutu[alan[5]]),
                 paylasilan(arama, kutu[alan[6]]),
                 paylasilan(arama, kutu[alan[7]]),

@@ -60,6 +60,9 @@ internal sealed class DesktopSettings
 
     public int WindowHeight { get; private set; } = 800;
 
+    /// <summary>Window:Multisampling: auto (on for a graphics card, off under software rendering), on or off.</summary>
+    public Lunetra.Engine.Raylib.Multisampling Multisampling { get; private set; } = Lunetra.Engine.Raylib.Multisampling.Auto;
+
     /// <summary>~/.local/share/Lunetra on Linux.</summary>
     public static string UserDataRoot =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lunetra");
@@ -111,6 +114,20 @@ internal sealed class DesktopSettings
         s.Offline = s.Flag("Offline", false, problems);
         s.WindowWidth = s.Number("Window:Width", 450, 180, 10000, problems);
         s.WindowHeight = s.Number("Window:Height", 800, 320, 10000, problems);
+        switch (s.Value("Window:Multisampling")?.Trim().ToLowerInvariant())
+        {
+            case null or "" or "auto":
+                break;
+            case "on" or "true":
+                s.Multisampling = Lunetra.Engine.Raylib.Multisampling.On;
+                break;
+            case "off" or "false":
+                s.Multisampling = Lunetra.Engine.Raylib.Multisampling.Off;
+                break;
+            default:
+                problems.Add("Window:Multisampling ayarı auto, on ya da off olmalı.");
+                break;
+        }
         try
         {
             s.Culture = CultureInfo.GetCultureInfo(s.CultureName);

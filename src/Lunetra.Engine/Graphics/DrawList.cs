@@ -46,6 +46,38 @@ public sealed class DrawList
     public void Clear() => _commands.Clear();
 
     public void Add(in DrawCommand command) => _commands.Add(command);
+
+    /// <summary>
+    /// Whether both lists draw the same picture: the same commands in the same order (texts compared by value,
+    /// textures by identity; a texture whose pixels changed is the host's to notice) on the same background.
+    /// </summary>
+    public bool SameAs(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (Background != other.Background || _commands.Count != other._commands.Count)
+        {
+            return false;
+        }
+        var mine = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+        var theirs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(other._commands);
+        for (var i = 0; i < mine.Length; i++)
+        {
+            if (!mine[i].Equals(theirs[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of the other.</summary>
+    public void CopyFrom(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _commands.Clear();
+        _commands.AddRange(other._commands);
+        Background = other.Background;
+    }
 }
 
 /// <summary>Measures text in the host's font; sizes in the same units as the font size.</summary>

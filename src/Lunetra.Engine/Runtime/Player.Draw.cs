@@ -34,11 +34,13 @@ public sealed partial class Player
         _drawing = list;
         _drawScale = CanvasScale.Fit(windowSize, ReferenceWidth, ReferenceHeight);
         LastDrawVisits = 0;
+        _drawStamp++;
         var canvas = RectTransform.CanvasRect;
         list.Add(new DrawCommand(DrawKind.PushClip, _drawScale.ToWindow(canvas), Color.Transparent));
         DrawNode(Root, canvas, Xform.Identity, canvas, 1);
         list.Add(new DrawCommand(DrawKind.PopClip, default, Color.Transparent));
         _drawing = null;
+        ForgetUndrawnRows();
     }
 
     private void DrawNode(GameObject o, in RectF parentRect, in Xform x, RectF clip, float alpha)
@@ -55,6 +57,8 @@ public sealed partial class Player
         var parts = o.Parts;
         if (parts.Animator is { Enabled: true } anim)
         {
+            // An animation changes what is drawn frame by frame without telling anyone.
+            SpoilRecording();
             alpha *= anim.Alpha;
             if (alpha <= 0.001f)
             {
@@ -62,7 +66,15 @@ public sealed partial class Player
             }
         }
         var control = parts.Control;
-        if (world.Overlaps(clip))
+        if (_recording > 0 && control is not null)
+        {
+            _recordControls.Add(control);
+        }
+        if (!world.Overlaps(clip))
+        {
+            SpoilRecording();
+        }
+        else
         {
             var tinted = control is { Pressed: true } ? control.TargetGraphic ?? parts.Image : null;
             if (parts.ManyGraphics)
@@ -85,6 +97,7 @@ public sealed partial class Player
             }
             if (control is InputField { IsFocused: true } field)
             {
+                SpoilRecording();
                 DrawCaret(field, alpha);
             }
         }
@@ -92,6 +105,8 @@ public sealed partial class Player
         var group = parts.Group is { Enabled: true } g ? g : null;
         if (mask)
         {
+            // A kept clip would not follow the outer one when shifted.
+            SpoilRecording();
             clip = clip.Intersect(world);
             if (clip.Width <= 0 || clip.Height <= 0)
             {
@@ -150,9 +165,194 @@ public sealed partial class Player
         var lo = FirstEndingAfter(group.PlacedEnd, from);
         var starts = group.PlacedStart;
         var placed = group.Placed;
+        if (_recording > 0)
+        {
+            // A list inside a kept subtree leaves out what is outside the clip.
+            SpoilRecording();
+            for (var i = lo; i < placed.Count && starts[i] < to; i++)
+            {
+                DrawNode(placed[i], rect, xf, clip, alpha);
+            }
+            return;
+        }
         for (var i = lo; i < placed.Count && starts[i] < to; i++)
         {
-            DrawNode(placed[i], rect, xf, clip, alpha);
+            DrawKept(placed[i], rect, xf, clip, alpha);
+        }
+    }
+
+    /// <summary>
+    /// A row of a long list: when nothing in it changed since it was last drawn whole, its commands are added
+    /// again, shifted to where the row is now, instead of visiting its objects (a scrolled list moves, it does
+    /// not change). Otherwise it is drawn and, when nothing in it was left out or can change unseen, kept.
+    /// </summary>
+    private void DrawKept(GameObject row, in RectF parentRect, in Xform xf, in RectF clip, float alpha)
+    {
+        var t = row.Transform;
+        if (!row.ActiveSelf || row.IsDestroyed || t.LocalScale != Vector2.One)
+        {
+            DrawNode(row, parentRect, xf, clip, alpha);
+            return;
+        }
+        var local = t.RectIn(parentRect);
+        var world = xf.Apply(local);
+        var origin = new Vector2(world.X * _drawScale.Scale, world.Y * _drawScale.Scale) + _drawScale.Offset;
+        var drawing = _drawing!;
+        if (row.DrawCache is KeptDrawing kept && kept.StillFor(row, local.Size, xf.Scale, alpha, _drawScale.Scale))
+        {
+            kept.Stamp = _drawStamp;
+            if (!kept.InsideAt(origin, _drawScale.ToWindow(clip)))
+            {
+                // Across the clip's edge a walk leaves parts out; what is kept stays good for when it is inside again.
+                DrawNode(row, parentRect, xf, clip, alpha);
+                return;
+            }
+            LastDrawVisits++;
+            kept.Stamp = _drawStamp;
+            var dx = origin.X - kept.Origin.X;
+            var dy = origin.Y - kept.Origin.Y;
+            foreach (var c in kept.Commands)
+            {
+                drawing.Add(c with { Bounds = new RectF(c.Bounds.X + dx, c.Bounds.Y + dy, c.Bounds.Width, c.Bounds.Height) });
+            }
+            return;
+        }
+        var first = drawing.Commands.Count;
+        _recording++;
+        _recordSpoiled = false;
+        _recordControls.Clear();
+        DrawNode(row, parentRect, xf, clip, alpha);
+        _recording--;
+        var had = row.DrawCache is not null;
+        row.DrawCache = _recordSpoiled ? null : new KeptDrawing(row, local.Size, xf.Scale, alpha, _drawScale.Scale, origin,
+            drawing.Commands.Skip(first).ToArray(), [.. _recordControls]) { Stamp = _drawStamp };
+        if (!had && row.DrawCache is not null)
+        {
+            _keptRows.Add(row);
+        }
+    }
+
+    // Rows scrolled out of sight let go of what they kept, so a long list scrolled end to end keeps only its
+    // visible rows' drawing.
+    private void ForgetUndrawnRows()
+    {
+        var kept = 0;
+        for (var i = 0; i < _keptRows.Count; i++)
+        {
+            var row = _keptRows[i];
+            if (row.DrawCache is KeptDrawing { Stamp: var stamp } && stamp == _drawStamp && !row.IsDestroyed)
+            {
+                _keptRows[kept++] = row;
+            }
+            else
+            {
+                row.DrawCache = null;
+            }
+        }
+        _keptRows.RemoveRange(kept, _keptRows.Count - kept);
+    }
+
+    private readonly List<GameObject> _keptRows = [];
+    private int _drawStamp;
+
+    private void SpoilRecording()
+    {
+        if (_recording > 0)
+        {
+            _recordSpoiled = true;
+        }
+    }
+
+    private int _recording;
+    private bool _recordSpoiled;
+    private readonly List<Selectable> _recordControls = [];
+
+    private sealed class KeptDrawing
+    {
+        private readonly int _version;
+        private readonly int _drawVersion;
+        private readonly Vector2 _size;
+        private readonly Vector2 _scale;
+        private readonly float _alpha;
+        private readonly float _drawScale;
+        private readonly Selectable[] _controls;
+        private readonly bool[] _pressed;
+        private readonly int[] _textureVersions;
+
+        public KeptDrawing(GameObject row, Vector2 size, Vector2 scale, float alpha, float drawScale, Vector2 origin, DrawCommand[] commands,
+            Selectable[] controls)
+        {
+            _version = row.Version;
+            _drawVersion = row.DrawVersion;
+            _size = size;
+            _scale = scale;
+            _alpha = alpha;
+            _drawScale = drawScale;
+            Origin = origin;
+            Commands = commands;
+            _controls = controls;
+            _pressed = [.. controls.Select(c => c.Pressed)];
+            _textureVersions = [.. commands.Select(c => c.Texture?.Version ?? 0)];
+            foreach (var c in commands)
+            {
+                if (c.Kind is not (DrawKind.PushClip or DrawKind.PopClip))
+                {
+                    _extent = _extent.Width <= 0 ? c.Bounds : Union(_extent, c.Bounds);
+                }
+            }
+        }
+
+        private readonly RectF _extent;
+
+        private static RectF Union(in RectF a, in RectF b)
+        {
+            var x = MathF.Min(a.X, b.X);
+            var y = MathF.Min(a.Y, b.Y);
+            return new RectF(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+        }
+
+        /// <summary>
+        /// Whether everything kept, moved to the row's new place, lies inside the clip: then a walk of the objects
+        /// would leave nothing out either. Rows across the clip's edges are walked.
+        /// </summary>
+        public bool InsideAt(Vector2 origin, in RectF clip)
+        {
+            // Shifted coordinates may differ from freshly computed ones in the last bits.
+            const float Slack = 0.01f;
+            var x = _extent.X + origin.X - Origin.X;
+            var y = _extent.Y + origin.Y - Origin.Y;
+            return x >= clip.X - Slack && y >= clip.Y - Slack && x + _extent.Width <= clip.Right + Slack && y + _extent.Height <= clip.Bottom + Slack;
+        }
+
+        public Vector2 Origin { get; }
+
+        /// <summary>The last drawing that used it.</summary>
+        public int Stamp { get; set; }
+
+        public DrawCommand[] Commands { get; }
+
+        public bool StillFor(GameObject row, Vector2 size, Vector2 scale, float alpha, float drawScale)
+        {
+            if (row.Version != _version || row.DrawVersion != _drawVersion || size != _size || scale != _scale || alpha != _alpha
+                || drawScale != _drawScale)
+            {
+                return false;
+            }
+            for (var i = 0; i < _controls.Length; i++)
+            {
+                if (_controls[i].Pressed != _pressed[i])
+                {
+                    return false;
+                }
+            }
+            for (var i = 0; i < Commands.Length; i++)
+            {
+                if (Commands[i].Texture is { } tex && tex.Version != _textureVersions[i])
+                {
+                    return false;
+                }
+            }
+            return true;
         }
     }
 
@@ -247,6 +447,7 @@ public sealed partial class Player
             var box = xf.Apply(new RectF(rect.X + ((rect.Width - lines.LineWidths[i]) * hf), y, lines.LineWidths[i], lineHeight));
             if (box.Bottom < clip.Y || box.Y > clip.Bottom)
             {
+                SpoilRecording();
                 continue;
             }
             _drawing!.Add(new DrawCommand(DrawKind.Text, _drawScale.ToWindow(box), color, Text: lines.Lines[i], FontSize: fontPx,

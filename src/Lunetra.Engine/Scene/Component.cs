@@ -7,7 +7,30 @@ public abstract class Component
 
     public RectTransform Transform => GameObject.Transform;
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                GameObject?.MarkRedraw(fromSelf: true);
+            }
+        }
+    }
+
+    private bool _enabled = true;
+
+    /// <summary>Sets a field that changes how the object is drawn, and says so.</summary>
+    protected void Redraw<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            GameObject?.MarkRedraw(fromSelf: true);
+        }
+    }
 
     /// <summary>Called once when the component is attached to its object (also for clones).</summary>
     protected internal virtual void OnAttached()

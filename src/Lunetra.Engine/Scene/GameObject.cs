@@ -247,6 +247,24 @@ public sealed class GameObject
         obj.Parent = null;
     }
 
+    /// <summary>
+    /// Changes when something in the subtree is drawn differently without its layout changing (a colour, a
+    /// picture, a descendant moved or scaled), which <see cref="Version"/> leaves alone.
+    /// </summary>
+    internal int DrawVersion { get; private set; }
+
+    /// <summary>The drawing kept for this subtree by the player (a row of a long list).</summary>
+    internal object? DrawCache { get; set; }
+
+    /// <summary>A change to how this object is drawn (fromSelf) or to where it sits in its parent (not fromSelf).</summary>
+    internal void MarkRedraw(bool fromSelf)
+    {
+        for (var o = fromSelf ? this : Parent; o is not null; o = o.Parent)
+        {
+            o.DrawVersion++;
+        }
+    }
+
     internal void MarkDirty()
     {
         for (var o = this; o is not null; o = o.Parent)

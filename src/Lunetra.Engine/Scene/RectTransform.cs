@@ -53,12 +53,12 @@ public sealed class RectTransform
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     // Moving an object changes no size, so it leaves layout alone (a scrolled list is not laid out again).
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Move(ref _anchoredPosition, value); }
 
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     /// <summary>Scale about the pivot; used by animations (a pop-in) and drawn, not laid out.</summary>
-    public Vector2 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector2 LocalScale { get => _localScale; set => Move(ref _localScale, value); }
 
     /// <summary>Stretches the object over its parent with the given insets (left, top, right, bottom).</summary>
     public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
@@ -120,6 +120,16 @@ public sealed class RectTransform
         _anchoredPosition = o._anchoredPosition;
         _sizeDelta = o._sizeDelta;
         _localScale = o._localScale;
+    }
+
+    // Not a layout change, but the drawing of every ancestor's subtree is no longer what it was.
+    private void Move(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            GameObject.MarkRedraw(fromSelf: false);
+        }
     }
 
     private void Set(ref Vector2 field, Vector2 value)

@@ -6,7 +6,9 @@ namespace Lunetra.Engine.Ui;
 /// <summary>Something drawn in the object's rectangle.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => Redraw(ref _color, value); }
+
+    private Color _color = Color.White;
 
     /// <summary>Whether presses land on this graphic (and so on the controls of its object and parents).</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -27,18 +29,25 @@ public enum ImageFit
 /// <summary>A colour or a picture, optionally with rounded corners and a border.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => _sprite; set => Redraw(ref _sprite, value); }
 
-    public float CornerRadius { get; set; }
+    public float CornerRadius { get => _cornerRadius; set => Redraw(ref _cornerRadius, value); }
 
-    public ImageFit Fit { get; set; } = ImageFit.Stretch;
+    public ImageFit Fit { get => _fit; set => Redraw(ref _fit, value); }
 
-    public Color BorderColor { get; set; } = Color.Transparent;
+    public Color BorderColor { get => _borderColor; set => Redraw(ref _borderColor, value); }
 
-    public float BorderWidth { get; set; }
+    public float BorderWidth { get => _borderWidth; set => Redraw(ref _borderWidth, value); }
 
     /// <summary>A circle-ish shape drawn instead of the rectangle (badges, dots).</summary>
-    public bool Ellipse { get; set; }
+    public bool Ellipse { get => _ellipse; set => Redraw(ref _ellipse, value); }
+
+    private Sprite? _sprite;
+    private float _cornerRadius;
+    private ImageFit _fit = ImageFit.Stretch;
+    private Color _borderColor = Color.Transparent;
+    private float _borderWidth;
+    private bool _ellipse;
 }
 
 public enum TextAlign
@@ -77,13 +86,17 @@ public sealed class Label : Graphic
 
     public float FontSize { get => _fontSize; set => Change(ref _fontSize, value); }
 
-    public TextAlign Alignment { get; set; } = TextAlign.Left;
+    public TextAlign Alignment { get => _alignment; set => Redraw(ref _alignment, value); }
+
+    private TextAlign _alignment = TextAlign.Left;
 
     public bool Wrap { get => _wrap; set => Change(ref _wrap, value); }
 
     public bool Bold { get => _bold; set => Change(ref _bold, value); }
 
-    public bool Strikethrough { get; set; }
+    public bool Strikethrough { get => _strikethrough; set => Redraw(ref _strikethrough, value); }
+
+    private bool _strikethrough;
 
     /// <summary>Lines beyond this are cut with an ellipsis; 0 means no limit.</summary>
     public int MaxLines { get => _maxLines; set => Change(ref _maxLines, value); }

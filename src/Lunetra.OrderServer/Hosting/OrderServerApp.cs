@@ -90,6 +90,9 @@ public static partial class OrderServerApp
             await app.DisposeAsync().ConfigureAwait(false);
             throw new ServerStartException(StartFailures.Database(settings, e), e);
         }
+        // Read and compressed while the server starts listening, so the first list request does not wait for the
+        // codecs; a build that fails is simply made again by that request.
+        _ = app.Services.GetRequiredService<CatalogueLists>().GetAsync();
 
         app.UsePlainFailures();
         if (proxies is not null)

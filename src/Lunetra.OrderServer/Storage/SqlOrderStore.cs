@@ -36,10 +36,6 @@ public abstract partial class SqlOrderStore : IOrderStore
     protected virtual Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
 
-    // A database shared by several servers tells the others of a new order here, inside its transaction.
-    protected virtual Task AfterOrderInsertAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
-        Task.CompletedTask;
-
     // For changes this process learns of from elsewhere (another server on the same database).
     protected void RaiseCatalogueChanged() => CatalogueChanged?.Invoke();
 
@@ -152,45 +148,52 @@ public abstract partial class SqlOrderStore : IOrderStore
     {
         ArgumentNullException.ThrowIfNull(order);
         var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        var added = await WriteAsync(async (connection, transaction) =>
-        {
-            if (await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false) is { } stored)
-            {
-                return new AddedOrder(stored, Repeat: true);
-            }
-
-            // ON CONFLICT covers a second server that stores the same key between the look-up and the insert:
-            // PostgreSQL waits for its commit and then inserts nothing.
-            var inserted = await ScalarAsync(connection, transaction,
-                "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
-                "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key) ON CONFLICT (request_key) DO NOTHING RETURNING id",
-                cancellationToken,
-                ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
-                ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
-                ("at", receivedAt), ("customer", order.CustomerId), ("key", (object?)order.RequestKey ?? DBNull.Value)).ConfigureAwait(false);
-            if (inserted is null or DBNull)
-            {
-                var other = await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false);
-                return new AddedOrder(other ?? 0, Repeat: true);
-            }
-
-            var id = Convert.ToInt32(inserted, CultureInfo.InvariantCulture);
-            for (var i = 0; i < order.Lines.Count; i++)
-            {
-                await ExecuteAsync(connection, transaction,
-                    "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES (@order, @line, @code, @qty)",
-                    cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
-            }
-
-            await AfterOrderInsertAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
-            return new AddedOrder(id, Repeat: false);
-        }, cancellationToken).ConfigureAwait(false);
+        var added = await WriteOrderAsync(order, receivedAt, cancellationToken).ConfigureAwait(false);
         if (!added.Repeat)
         {
             // After the commit: whoever waits for new orders may read this one now.
             OrderAdded?.Invoke();
         }
         return added;
+    }
+
+    // How an order reaches its commit; a database may group orders its own way.
+    protected virtual Task<AddedOrder> WriteOrderAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken) =>
+        WriteAsync((connection, transaction) => InsertOrderAsync(connection, transaction, order, receivedAt, cancellationToken), cancellationToken);
+
+    // The order and its lines inside the caller's write transaction, unless its request key is stored already:
+    // then nothing is stored and the answer names the stored order.
+    protected virtual async Task<AddedOrder> InsertOrderAsync(DbConnection connection, DbTransaction transaction, NewOrder order, string receivedAt,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        if (await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false) is { } stored)
+        {
+            return new AddedOrder(stored, Repeat: true);
+        }
+
+        var inserted = await ScalarAsync(connection, transaction,
+            "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
+            "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key) ON CONFLICT (request_key) DO NOTHING RETURNING id",
+            cancellationToken,
+            ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
+            ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
+            ("at", receivedAt), ("customer", order.CustomerId), ("key", (object?)order.RequestKey ?? DBNull.Value)).ConfigureAwait(false);
+        if (inserted is null or DBNull)
+        {
+            var other = await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false);
+            return new AddedOrder(other ?? 0, Repeat: true);
+        }
+
+        var id = Convert.ToInt32(inserted, CultureInfo.InvariantCulture);
+        for (var i = 0; i < order.Lines.Count; i++)
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES (@order, @line, @code, @qty)",
+                cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
+        }
+
+        return new AddedOrder(id, Repeat: false);
     }
 
     // The repeat check of an order's request key, run inside the write transaction that would store the order.

@@ -144,6 +144,31 @@ public sealed class ListParserTests : IDisposable
         }
     }
 
+    // Repeating descriptions share one string however long the list; where each product has its own, sharing
+    // stops after a sample and the texts still read exactly (apostrophes included).
+    [Theory]
+    [InlineData(5)]
+    [InlineData(3000)]
+    public void Descriptions_are_shared_where_they_repeat_and_read_exactly_either_way(int distinct)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < 3000; i++)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"{i}@1@{i}@Ürün {i}@Ege^nin notaları {i % distinct}@9,90@8,90@Stokta@u{i}\n");
+        }
+        var rows = new List<uruntablosu>();
+        var result = Lunetra.App.server.listeayristirici.urunler(sb.ToString(), rows);
+
+        Assert.True(result.tamam);
+        Assert.Equal(3000, rows.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            Assert.Equal("Ege'nin notaları " + (i % distinct).ToString(CultureInfo.InvariantCulture), rows[i].urunaciklama);
+        }
+        var instances = rows.Select(r => r.urunaciklama).Distinct(ReferenceEqualityComparer.Instance).Count();
+        Assert.Equal(distinct, instances);
+    }
+
     private static string Show(uruntablosu u) => string.Join('|', u.id.ToString(CultureInfo.InvariantCulture), u.kategoriID.ToString(CultureInfo.InvariantCulture),
         u.urunID.ToString(CultureInfo.InvariantCulture), u.urunisim, u.urunaciklama, u.urunilkfiyat, u.urunfiyat, u.urundurum, u.resim);
 

@@ -121,4 +121,69 @@ public sealed class DrawListTests
         host.RunFrame(new InputFrame { PointerPosition = new Vector2(10, 10), Pointer = PointerPhase.Up });
         Assert.Equal(Color.White, Kit.Draw(host).Commands[1].Color);
     }
+
+    // Rows of a long list are drawn from their kept commands, shifted; after every kind of change the kept
+    // drawing must match a walk of the objects themselves.
+    [Fact]
+    public void A_scrolled_list_draws_its_kept_rows_exactly_as_a_fresh_walk_after_every_kind_of_change()
+    {
+        var host = Kit.Host();
+        var scroller = Kit.Scroller(host.Player.Root, 0, 200, 1080, 1200, horizontal: false);
+        var content = scroller.Content!.GameObject;
+        content.AddComponent<VerticalLayoutGroup>().Spacing = 4;
+        var rows = Enumerable.Range(0, 40).Select(i =>
+        {
+            var row = Kit.Box("satir", content, 0, 0, 1080, 110);
+            row.AddComponent<Button>();
+            Kit.Label("urunisim", row, "Ürün " + i, 900, 90).MaxLines = 2;
+            return row;
+        }).ToArray();
+        host.Frame();
+        Kit.Draw(host);
+        var texture = new Texture2D(2, 2);
+
+        Action[] changes =
+        [
+            () => content.Transform.AnchoredPosition += new Vector2(0, -37),
+            () => rows[3].GetComponent<Image>()!.Color = Color.Hex("#B03A48"),
+            () => rows[4].Find("urunisim")!.Transform.AnchoredPosition += new Vector2(12, 5),
+            () => rows[5].GetComponent<Image>()!.Sprite = Sprite.Create(texture),
+            () => texture.SetPixels(new DecodedImage(4, 2, new byte[32])),
+            () => rows[6].Find("urunisim")!.GetComponent<Label>()!.Text = "Yeni ad",
+            () => rows[7].Find("urunisim")!.GetComponent<Label>()!.Enabled = false,
+            () => rows[8].Find("urunisim")!.SetActive(false),
+            () => rows[2].GetComponent<Image>()!.CornerRadius = 20,
+            () => content.Transform.AnchoredPosition += new Vector2(0, -300),
+        ];
+        foreach (var change in changes)
+        {
+            change();
+            host.Frame();
+            var kept = Kit.Draw(host);
+            var keptVisits = host.Player.LastDrawVisits;
+            foreach (var row in rows)
+            {
+                row.DrawCache = null;
+            }
+            var fresh = Kit.Draw(host);
+            // Most rows came from what was kept, not from a walk of their objects.
+            Assert.True(keptVisits < host.Player.LastDrawVisits, $"{keptVisits} visits with kept rows, {host.Player.LastDrawVisits} without ");
+            Assert.Equal(fresh.Commands.Count, kept.Commands.Count);
+            for (var i = 0; i < fresh.Commands.Count; i++)
+            {
+                var (a, b) = (kept.Commands[i], fresh.Commands[i]);
+                Assert.Equal(b with { Bounds = default }, a with { Bounds = default });
+                Assert.Equal(b.Bounds.X, a.Bounds.X, 3);
+                Assert.Equal(b.Bounds.Y, a.Bounds.Y, 3);
+                Assert.Equal(b.Bounds.Width, a.Bounds.Width, 3);
+            }
+        }
+
+        // Scrolled out of sight, a row lets go of what it kept; a row in sight keeps it for the next frame.
+        Kit.Draw(host);
+        Assert.Null(rows[0].DrawCache);
+        Assert.Null(rows[1].DrawCache);
+        Assert.Null(rows[39].DrawCache);
+        Assert.NotNull(rows[10].DrawCache);
+    }
 }

@@ -38,8 +38,68 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
             builder.Options = "-c lock_timeout=" + (BusyTimeoutSeconds * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
+        // A connection handed back to the pool would otherwise queue reset statements for its next user; the
+        // store leaves no session state behind (no SET, no temporary tables, advisory locks released).
+        builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder);
         listener = new CatalogueListener(builder, RaiseCatalogueChanged, log, RaiseOrderAdded);
+        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders);
+    }
+
+    private readonly OrderBatcher orders;
+
+    // Waiting orders commit together (see OrderBatcher), each answered after that commit.
+    protected override Task<AddedOrder> WriteOrderAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken) =>
+        orders.AddAsync(order, receivedAt, cancellationToken);
+
+    protected override async Task<AddedOrder> InsertOrderAsync(DbConnection connection, DbTransaction transaction, NewOrder order, string receivedAt,
+        CancellationToken cancellationToken)
+    {
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        batch.BatchCommands.Add(OrderInsert(order, receivedAt));
+        batch.BatchCommands.Add(NotifyOrders());
+        await using var reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await OrderBatcher.ReadAddedAsync(reader, cancellationToken).ConfigureAwait(false);
+    }
+
+    // Owners waiting for new orders hear of them from every server on this database. Sent in the orders'
+    // transaction (PostgreSQL delivers it at the commit) rather than by a rule, since an insert with ON CONFLICT
+    // cannot go to a table that has insert rules.
+    internal static NpgsqlBatchCommand NotifyOrders() => new("NOTIFY " + OrdersChannel);
+
+    // The order and all its lines in one statement (the lines as two arrays, unnested in order). A request key
+    // stored already (by an earlier statement of this transaction too) stores nothing and answers that order;
+    // one that another transaction stores at the same moment is caught by the unique index and answers no row.
+    // Answers (id, repeat).
+    internal static NpgsqlBatchCommand OrderInsert(NewOrder order, string receivedAt)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        var command = new NpgsqlBatchCommand(
+            "WITH stored AS (SELECT id FROM orders WHERE request_key = @key), " +
+            "new_order AS (" +
+            "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
+            "SELECT @date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key WHERE NOT EXISTS (SELECT 1 FROM stored) " +
+            "ON CONFLICT (request_key) DO NOTHING RETURNING id), " +
+            "new_lines AS (" +
+            "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +
+            "SELECT new_order.id, line.n - 1, line.code, line.qty FROM new_order, " +
+            "unnest(@codes::integer[], @quantities::integer[]) WITH ORDINALITY AS line(code, qty, n)) " +
+            "SELECT id, false FROM new_order UNION ALL SELECT id, true FROM stored");
+        var p = command.Parameters;
+        p.AddWithValue("date", order.Date);
+        p.AddWithValue("pay", order.PaymentMethod);
+        p.AddWithValue("no", order.OrderNumber);
+        p.AddWithValue("name", order.CustomerName);
+        p.AddWithValue("total", order.Total);
+        p.AddWithValue("phone", order.Phone);
+        p.AddWithValue("addr", order.Address);
+        p.AddWithValue("status", order.Status);
+        p.AddWithValue("at", receivedAt);
+        p.AddWithValue("customer", order.CustomerId);
+        p.Add(new NpgsqlParameter<string?>("key", NpgsqlTypes.NpgsqlDbType.Text) { TypedValue = order.RequestKey });
+        p.AddWithValue("codes", order.Lines.Select(l => l.ProductCode).ToArray());
+        p.AddWithValue("quantities", order.Lines.Select(l => l.Quantity).ToArray());
+        return command;
     }
 
     protected override IReadOnlyList<string> Migrations { get; } =
@@ -150,12 +210,6 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     // Without it, two replacements at once would each delete only the rows they saw and then insert
     // the same ids; with it the second waits and deletes what the first wrote.
     // An import waits for another one as long as that takes.
-    // Owners waiting for new orders hear of them from every server on this database. Sent from the insert's
-    // transaction (PostgreSQL delivers it at the commit) rather than by a rule, since an insert with ON CONFLICT
-    // cannot go to a table that has insert rules.
-    protected override Task AfterOrderInsertAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
-        ExecuteAsync(connection, transaction, "NOTIFY " + OrdersChannel, cancellationToken);
-
     protected override async Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
         await ExecuteAsync(connection, transaction, "SET LOCAL lock_timeout = 0", cancellationToken).ConfigureAwait(false);
@@ -167,6 +221,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
 
     public override async ValueTask DisposeAsync()
     {
+        await orders.DisposeAsync().ConfigureAwait(false);
         await listener.DisposeAsync().ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
         await dataSource.DisposeAsync().ConfigureAwait(false);

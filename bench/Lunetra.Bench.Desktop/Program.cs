@@ -1,0 +1,505 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+// The desktop program against a minimal Raylib-cs window, measured side by side in one run: CPU while the
+// start screen sits still, process start to the first complete screen (warm and cold), resident memory after
+// opening all eleven categories (with the app's own breakdown), and downloads per picture that is not cached.
+// Run it under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Lunetra.Bench.Desktop
+
+if (args is ["minimal-window"])
+{
+    return MinimalWindow.Run();
+}
+
+var idleSeconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
+var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.WriteLine("No display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
+    return 2;
+}
+
+var app = AppPaths.Find();
+var work = Directory.CreateTempSubdirectory("lunetra-bench-desktop-").FullName;
+try
+{
+    Console.WriteLine($"app: {app}; {rounds} interleaved rounds, medians; idle sampled over {idleSeconds} s");
+    var bench = new Runs(app, work);
+
+    // Cold: data folders that have never been used (the server makes its database, demo catalogue and pictures).
+    var coldApp = new List<double>();
+    var coldMinimal = new List<double>();
+    for (var r = 0; r < rounds; r++)
+    {
+        coldMinimal.Add((await bench.StartMinimalAsync()).FirstFrameMs);
+        await using var cold = await bench.StartAppAsync("cold-" + r.ToString(CultureInfo.InvariantCulture));
+        coldApp.Add(cold.ReadyMs);
+    }
+
+    // Warm: the folders of a first start, again and again.
+    await using (await bench.StartAppAsync("warm"))
+    {
+    }
+    var warmApp = new List<double>();
+    var warmMinimal = new List<double>();
+    var idleApp = new List<double>();
+    var idleMinimal = new List<double>();
+    var stages = new List<Dictionary<string, double>>();
+    for (var r = 0; r < rounds; r++)
+    {
+        await using (var minimal = await bench.StartMinimalAsync())
+        {
+            warmMinimal.Add(minimal.FirstFrameMs);
+            idleMinimal.Add(await minimal.CoresOverAsync(idleSeconds));
+        }
+        await using var warm = await bench.StartAppAsync("warm");
+        warmApp.Add(warm.ReadyMs);
+        stages.Add(warm.Timings);
+        idleApp.Add(await warm.CoresOverAsync(idleSeconds));
+    }
+
+    Console.WriteLine();
+    Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.1);
+    Row("start to the first complete screen, warm (ms)", Median(warmApp), Median(warmMinimal), "0", 2);
+    Row("start to the first complete screen, cold (ms)", Median(coldApp), Median(coldMinimal), "0", 3);
+    Console.WriteLine("  warm start-up, median ms since the process started: " + string.Join(", ",
+        stages.SelectMany(s => s.Keys).Distinct().Select(k => $"{k} {Median(stages.Select(s => s.GetValueOrDefault(k)).ToList()):0}")));
+
+    // Memory: the app opens every category; the minimal window just sits.
+    long minimalRss;
+    await using (var minimal = await bench.StartMinimalAsync())
+    {
+        await Task.Delay(2000);
+        minimalRss = minimal.ResidentBytes;
+    }
+    var (rss, breakdown) = await bench.OpenAllCategoriesAsync();
+    var downloads = await bench.CountPictureDownloadsAsync();
+    Row("resident memory after all eleven categories (MB)", rss / 1e6, minimalRss / 1e6, "0", 1.5);
+    string[] counts = ["texture-count", "drawn-frames", "skipped-frames"];
+    Console.WriteLine("  the app's own count (MB): " + string.Join(", ", breakdown.Where(kv => !counts.Contains(kv.Key))
+        .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / 1e6:0.0}"))) +
+        string.Create(CultureInfo.InvariantCulture,
+            $"; {breakdown.GetValueOrDefault("texture-count"):0} textures on the GPU; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{"downloads per picture that was not cached",-52} {downloads.PerPicture,10:0.00}  ({downloads.Requests} requests for {downloads.Pictures} pictures; goal 1)"));
+    return 0;
+}
+finally
+{
+    Directory.Delete(work, recursive: true);
+}
+
+static void Row(string name, double app, double reference, string format, double goal)
+{
+    var ratio = app / reference;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name,-52} {app.ToString(format, CultureInfo.InvariantCulture),10} vs minimal window {reference.ToString(format, CultureInfo.InvariantCulture),8} = {ratio,6:0.00}×  goal ≤ {goal}× {(ratio <= goal ? "met" : "MISSED")}"));
+}
+
+static double Median(List<double> values) => values.Count == 0 ? double.NaN : values.Order().ElementAt(values.Count / 2);
+
+internal static class AppPaths
+{
+    // bench/Lunetra.Bench.Desktop/bin/CONFIG/net10.0 → src/Lunetra.Desktop/bin/CONFIG/net10.0, built by the project reference.
+    public static string Find()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "src", "Lunetra.Desktop", "bin", configuration, framework, "Lunetra.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("the desktop program is not built", dll);
+    }
+}
+
+/// <summary>A window that opens and clears at 60 frames a second, drawing nothing: the floor any window pays.</summary>
+internal static class MinimalWindow
+{
+    public static int Run()
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(450, 800, "minimal");
+        Rl.SetTargetFPS(60);
+        var first = true;
+        while (!Rl.WindowShouldClose())
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(Color.RayWhite);
+            Rl.EndDrawing();
+            if (first)
+            {
+                first = false;
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"timing first-frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0}"));
+            }
+        }
+        Rl.CloseWindow();
+        return 0;
+    }
+}
+
+internal sealed partial class Runs(string app, string work)
+{
+    private static readonly string[] Categories =
+    [
+        "urun_dalvi_goster", "urun_temizlik_goster", "urun_parfum_goster", "urun_aktifyasam_goster",
+        "urun_makyaj_goster urun_yuzmakyaj_goster", "urun_makyaj_goster urun_gozmakyaj_goster",
+        "urun_makyaj_goster urun_dudakmakyaj_goster", "urun_makyaj_goster urun_tirnakmakyaj_goster",
+        "urun_kisiselbakim_goster urun_erkekbakim_goster", "urun_kisiselbakim_goster urun_bebekbakim_goster",
+        "urun_kisiselbakim_goster urun_genelbakim_goster",
+    ];
+
+    public Task<Child> StartMinimalAsync() =>
+        Child.StartAsync(Path.Combine(AppContext.BaseDirectory, "Lunetra.Bench.Desktop.dll"), ["minimal-window"], "first-frame", false);
+
+    /// <summary>The app with the embedded server, on ports of its own, with the data folders named by the key.</summary>
+    public Task<Child> StartAppAsync(string key, bool script = false, IEnumerable<string>? extra = null) =>
+        Child.StartAsync(app, [.. AppArguments(key), .. script ? new[] { "--script", "-" } : [], .. extra ?? []], script ? "scene" : "ready", script);
+
+    private string[] AppArguments(string key) =>
+    [
+        "--OrderServer:Port=" + Ports.Free().ToString(CultureInfo.InvariantCulture),
+        "--MailSink:Port=" + Ports.Free().ToString(CultureInfo.InvariantCulture),
+        "--OrderServer:DataDir=" + Path.Combine(work, key, "server"),
+        "--data-dir", Path.Combine(work, key, "app"),
+    ];
+
+    /// <summary>The app as a user starts it (embedded server, warm folders) opens every category; then its memory is read.</summary>
+    public async Task<(long Rss, Dictionary<string, double> Breakdown)> OpenAllCategoriesAsync()
+    {
+        await using (await StartAppAsync("memory"))
+        {
+        }
+        await using var child = await StartAppAsync("memory", script: true);
+        await WalkCategoriesAsync(child);
+        var rss = child.ResidentBytes;
+        return (rss, await child.QuitAsync());
+    }
+
+    /// <summary>
+    /// Against a separate order server that logs every request, so the pictures' downloads can be counted; the
+    /// app's folder is new, so every picture is a miss.
+    /// </summary>
+    public async Task<(int Requests, int Pictures, double PerPicture)> CountPictureDownloadsAsync()
+    {
+        await using var server = await ServerChild.StartAsync(Path.Combine(Path.GetDirectoryName(app)!, "Lunetra.OrderServer.dll"), Path.Combine(work, "counted"));
+        var child = await Child.StartAsync(app,
+        [
+            "--OrderServer:Url=" + server.Url + "/lunetra.php", "--OrderServer:ImageHost=" + server.Url + "/", "--MailSink:Enabled=false",
+            "--data-dir", Path.Combine(work, "counted", "app"), "--script", "-",
+        ], "scene", interactive: true);
+        await using (child)
+        {
+            await WalkCategoriesAsync(child);
+            await child.QuitAsync();
+        }
+        var pictures = server.PictureRequests();
+        var requests = pictures.Values.Sum();
+        return (requests, pictures.Count, pictures.Count == 0 ? double.NaN : requests / (double)pictures.Count);
+    }
+
+    private static async Task WalkCategoriesAsync(Child child)
+    {
+        await child.StepAsync("wait 2");
+        // The back key from a category leads to the catalogue's main screen, where the next one is chosen.
+        await child.StepAsync("click kataloggoster");
+        await child.StepAsync("wait 0.3");
+        foreach (var path in Categories)
+        {
+            foreach (var control in path.Split(' '))
+            {
+                await child.StepAsync("click " + control);
+                await child.StepAsync("wait 0.5");
+            }
+            await child.StepAsync("wait 2");
+            await child.StepAsync("key escape");
+            await child.StepAsync("wait 0.3");
+        }
+        await child.StepAsync("wait 2");
+    }
+}
+
+internal sealed partial class Child : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly Dictionary<string, double> _timings = [];
+    private readonly Dictionary<string, double> _memory = [];
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Queue<TaskCompletionSource<string>> _answers = new();
+    private readonly object _gate = new();
+    private readonly Stopwatch _since;
+    private int _step;
+
+    private Child(Process process, Stopwatch since, string readyMark)
+    {
+        _process = process;
+        _since = since;
+        process.ErrorDataReceived += (_, e) => OnError(e.Data, readyMark);
+        process.OutputDataReceived += (_, e) => OnOutput(e.Data);
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+    }
+
+    public Dictionary<string, double> Timings => _timings;
+
+    /// <summary>From the bench's spawn of the process to the line that says the screen is complete.</summary>
+    public double FirstFrameMs { get; private set; }
+
+    public double ReadyMs => FirstFrameMs;
+
+    public long ResidentBytes => ReadStatus("VmRSS:") * 1024;
+
+    public static async Task<Child> StartAsync(string dll, IEnumerable<string> arguments, string readyMark, bool interactive)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["LUNETRA_TIMINGS"] = "1";
+        var since = Stopwatch.StartNew();
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + dll);
+        var child = new Child(process, since, readyMark);
+        var done = await Task.WhenAny(child._ready.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+        if (done != child._ready.Task)
+        {
+            await child.DisposeAsync();
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} did not reach '{readyMark}'");
+        }
+        _ = interactive;
+        return child;
+    }
+
+    private void OnError(string? line, string readyMark)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        var m = Mark().Match(line);
+        if (!m.Success)
+        {
+            return;
+        }
+        var value = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        lock (_gate)
+        {
+            (m.Groups[1].Value == "timing" ? _timings : _memory)[m.Groups[2].Value] = value;
+        }
+        if (m.Groups[1].Value == "timing" && m.Groups[2].Value == readyMark)
+        {
+            FirstFrameMs = _since.Elapsed.TotalMilliseconds;
+            _ready.TrySetResult();
+        }
+    }
+
+    private void OnOutput(string? line)
+    {
+        if (line is null || !Answer().IsMatch(line))
+        {
+            return;
+        }
+        TaskCompletionSource<string>? waiter = null;
+        lock (_gate)
+        {
+            if (_answers.Count > 0)
+            {
+                waiter = _answers.Dequeue();
+            }
+        }
+        waiter?.TrySetResult(line);
+    }
+
+    /// <summary>One script step through standard input; its answer is "ok N" or "failed N".</summary>
+    public async Task StepAsync(string step)
+    {
+        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            _answers.Enqueue(answer);
+        }
+        _step++;
+        await _process.StandardInput.WriteLineAsync(step);
+        await _process.StandardInput.FlushAsync();
+        var line = await answer.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        if (line.StartsWith("failed", StringComparison.Ordinal))
+        {
+            Console.WriteLine($"  (step {_step} '{step}' failed in the app; the run goes on)");
+        }
+    }
+
+    /// <summary>Closes the script; the app quits as it would and prints what its memory is spent on.</summary>
+    public async Task<Dictionary<string, double>> QuitAsync()
+    {
+        _process.StandardInput.Close();
+        await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        lock (_gate)
+        {
+            return new Dictionary<string, double>(_memory);
+        }
+    }
+
+    /// <summary>CPU cores in use on average over the given time (user and system time of the process).</summary>
+    public async Task<double> CoresOverAsync(int seconds)
+    {
+        // Let the first seconds' work (lists, pictures, the banner's first rotation) settle.
+        await Task.Delay(2000);
+        var before = CpuSeconds();
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        return (CpuSeconds() - before) / wall.Elapsed.TotalSeconds;
+    }
+
+    private double CpuSeconds()
+    {
+        // Fields 14 and 15 of /proc/PID/stat, after the parenthesised name, in clock ticks (100 a second on Linux).
+        var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private long ReadStatus(string key)
+    {
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+        {
+            if (line.StartsWith(key, StringComparison.Ordinal))
+            {
+                return long.Parse(line[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+        }
+        return 0;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            // A polite quit first, so the app's quit clean-up runs as it would for a user.
+            Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
+            try
+            {
+                await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            }
+            catch (TimeoutException)
+            {
+                _process.Kill(entireProcessTree: true);
+                await _process.WaitForExitAsync();
+            }
+        }
+        _process.Dispose();
+    }
+
+    [GeneratedRegex(@"^(timing|memory) (\S+) (-?[\d.]+)$")]
+    private static partial Regex Mark();
+
+    [GeneratedRegex(@"^(ok|failed) \d+")]
+    private static partial Regex Answer();
+}
+
+/// <summary>An order server of its own that logs every request it starts, so pictures can be counted.</summary>
+internal sealed partial class ServerChild : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = [];
+
+    private ServerChild(Process process, string url)
+    {
+        _process = process;
+        Url = url;
+    }
+
+    public string Url { get; }
+
+    public static async Task<ServerChild> StartAsync(string dll, string dataDir)
+    {
+        var url = "http://127.0.0.1:" + Ports.Free().ToString(CultureInfo.InvariantCulture);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     dll, "--urls", url, "--data-dir", dataDir, "--MailSink:Enabled=false",
+                     "--Logging:LogLevel:Microsoft.AspNetCore.Hosting.Diagnostics=Information", "--Logging:Console:FormatterName=simple",
+                     "--Logging:Console:FormatterOptions:SingleLine=true",
+                 })
+        {
+            start.ArgumentList.Add(a);
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the order server");
+        var server = new ServerChild(process, url);
+        process.OutputDataReceived += (_, e) => server.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => server.Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var http = new HttpClient();
+        for (var deadline = Stopwatch.StartNew(); deadline.Elapsed < TimeSpan.FromSeconds(60); await Task.Delay(100))
+        {
+            try
+            {
+                if ((await http.GetAsync(url + "/health")).IsSuccessStatusCode)
+                {
+                    return server;
+                }
+            }
+            catch (HttpRequestException)
+            {
+            }
+        }
+        await server.DisposeAsync();
+        throw new InvalidOperationException("the order server did not start");
+    }
+
+    private void Add(string? line)
+    {
+        if (line is not null)
+        {
+            lock (_lines)
+            {
+                _lines.Add(line);
+            }
+        }
+    }
+
+    /// <summary>GET requests per picture address, counted from the request log.</summary>
+    public Dictionary<string, int> PictureRequests()
+    {
+        lock (_lines)
+        {
+            return _lines.Select(l => PictureGet().Match(l)).Where(m => m.Success)
+                .GroupBy(m => m.Groups[1].Value).ToDictionary(g => g.Key, g => g.Count());
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+    }
+
+    [GeneratedRegex(@"Request starting HTTP/[\d.]+ GET (\S+/velmora/img/\S+)")]
+    private static partial Regex PictureGet();
+}
+
+internal static class Ports
+{
+    public static int Free()
+    {
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

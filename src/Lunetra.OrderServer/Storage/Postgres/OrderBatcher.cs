@@ -1,0 +1,153 @@
+using System.Threading.Channels;
+using Npgsql;
+
+namespace Lunetra.OrderServer.Storage.Postgres;
+
+// Group commit for orders: a writer connection takes every waiting order into one transaction, sent with
+// its BEGIN as one batch of statements and then committed, so a crowd of orders costs two round trips and
+// one log flush instead of two each. Every caller learns its id only after that commit. When the database
+// refuses a statement, nothing of the group was kept, and each order is tried again alone so that only
+// the bad one fails.
+internal sealed class OrderBatcher : IAsyncDisposable
+{
+    private const int MaxBatch = 256;
+
+    // A few writers, each with its own connection: while one waits for its commit the next group is already
+    // being sent, and the database flushes their commits together.
+    private const int Writers = 4;
+
+    private readonly Channel<Pending> channel = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = false });
+    private readonly NpgsqlDataSource dataSource;
+    private readonly Func<NewOrder, string, NpgsqlBatchCommand> insert;
+    private readonly Func<NpgsqlBatchCommand> notify;
+    private readonly Task loop;
+
+    // insert answers (id, repeat) for one order; notify is sent once in every group's transaction.
+    public OrderBatcher(NpgsqlDataSource dataSource, Func<NewOrder, string, NpgsqlBatchCommand> insert, Func<NpgsqlBatchCommand> notify)
+    {
+        this.dataSource = dataSource;
+        this.insert = insert;
+        this.notify = notify;
+        loop = Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync)));
+    }
+
+    public Task<AddedOrder> AddAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken)
+    {
+        var pending = new Pending(order, receivedAt);
+        if (!channel.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(OrderBatcher));
+        }
+
+        return pending.Completion.Task.WaitAsync(cancellationToken);
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        while (await channel.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && channel.Reader.TryRead(out var pending))
+            {
+                batch.Add(pending);
+            }
+            if (batch.Count == 0)
+            {
+                // Another writer took what woke this one.
+                continue;
+            }
+
+            // A connection per group, back to the pool after its commit: writers that kept theirs would starve
+            // everything else of a small pool.
+            NpgsqlConnection? connection = null;
+            try
+            {
+                connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+                var ids = await CommitTogetherAsync(connection, batch).ConfigureAwait(false);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Completion.TrySetResult(ids[i]);
+                }
+            }
+            catch (PostgresException) when (batch.Count > 1 && connection is { State: System.Data.ConnectionState.Open })
+            {
+                // The server refused a statement before the commit: the whole group was rolled back.
+                foreach (var pending in batch)
+                {
+                    await CommitAloneAsync(connection, pending).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the loop must live on for the next orders.
+                foreach (var pending in batch)
+                {
+                    pending.Completion.TrySetException(e);
+                }
+            }
+            finally
+            {
+                if (connection is not null)
+                {
+                    await connection.DisposeAsync().ConfigureAwait(false);
+                }
+            }
+        }
+    }
+
+    private async Task<AddedOrder[]> CommitTogetherAsync(NpgsqlConnection connection, List<Pending> batch)
+    {
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var ids = new AddedOrder[batch.Count];
+        await using (var statements = new NpgsqlBatch(connection, transaction))
+        {
+            foreach (var pending in batch)
+            {
+                statements.BatchCommands.Add(insert(pending.Order, pending.ReceivedAt));
+            }
+            statements.BatchCommands.Add(notify());
+
+            await using var reader = await statements.ExecuteReaderAsync().ConfigureAwait(false);
+            for (var i = 0; i < ids.Length; i++)
+            {
+                ids[i] = await ReadAddedAsync(reader, CancellationToken.None).ConfigureAwait(false);
+                await reader.NextResultAsync().ConfigureAwait(false);
+            }
+        }
+
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return ids;
+    }
+
+    // One order insert's answer. No row: another transaction stored the same request key at that moment,
+    // so this one stored nothing.
+    internal static async Task<AddedOrder> ReadAddedAsync(NpgsqlDataReader reader, CancellationToken cancellationToken) =>
+        await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new AddedOrder(reader.GetInt32(0), reader.GetBoolean(1))
+            : new AddedOrder(0, Repeat: true);
+
+    private async Task CommitAloneAsync(NpgsqlConnection connection, Pending pending)
+    {
+        try
+        {
+            var ids = await CommitTogetherAsync(connection, [pending]).ConfigureAwait(false);
+            pending.Completion.TrySetResult(ids[0]);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            pending.Completion.TrySetException(e);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        channel.Writer.TryComplete();
+        await loop.ConfigureAwait(false);
+    }
+
+    private sealed record Pending(NewOrder Order, string ReceivedAt)
+    {
+        public TaskCompletionSource<AddedOrder> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

@@ -1,0 +1,59 @@
+using Lunetra.OrderServer.Storage;
+using Lunetra.OrderServer.Storage.Postgres;
+using Npgsql;
+
+namespace Lunetra.OrderServer.Tests.Postgres;
+
+[OnPostgres]
+public sealed class PostgresOrderStoreTests
+{
+    [BackendFact]
+    public async Task Orders_arriving_together_commit_together_and_a_refused_one_fails_alone()
+    {
+        await using var database = await TestDatabase.CreateAsync(TestBackend.Postgres);
+        await using var store = new PostgresOrderStore(database.ConnectionString!);
+        await store.MigrateAsync(CancellationToken.None);
+
+        // PostgreSQL refuses a NUL character in text, so every tenth order fails inside a group of good ones.
+        static NewOrder Order(int i) => new("2024-03-05 14:20", "Kapıda Ödeme", "B-" + i, i % 10 == 3 ? "Elif\0Demir" : "Elif Demir " + i,
+            "129.70", "05321234567", "Adres " + i, "0", [.. Enumerable.Range(1, (i % 4) + 1).Select(n => new OrderLine((i * 10) + n, n))]);
+        var sends = Enumerable.Range(0, 120).Select(i => (Index: i, Task: store.AddOrderAsync(Order(i), CancellationToken.None))).ToArray();
+        var ids = new Dictionary<int, int>();
+        foreach (var (index, task) in sends)
+        {
+            if (index % 10 == 3)
+            {
+                await Assert.ThrowsAsync<PostgresException>(() => task);
+            }
+            else
+            {
+                ids[index] = (await task).Id;
+            }
+        }
+
+        Assert.Equal(108, ids.Values.Distinct().Count());
+        Assert.Equal(108, await database.CountAsync("orders"));
+        var orders = (await store.ListOrdersAsync(CancellationToken.None)).ToDictionary(o => o.Id);
+        var lines = (await store.ListOrderLinesAsync(CancellationToken.None)).ToLookup(l => l.OrderId);
+        foreach (var (index, id) in ids)
+        {
+            Assert.Equal("B-" + index, orders[id].OrderNumber);
+            var expected = Order(index).Lines.Select(l => (l.ProductCode, l.Quantity));
+            Assert.Equal(expected, lines[id].Select(l => (l.ProductCode, l.Quantity)));
+        }
+    }
+
+    [BackendFact]
+    public async Task An_order_without_lines_is_stored_alone()
+    {
+        await using var database = await TestDatabase.CreateAsync(TestBackend.Postgres);
+        await using var store = new PostgresOrderStore(database.ConnectionString!);
+        await store.MigrateAsync(CancellationToken.None);
+
+        var id = (await store.AddOrderAsync(new NewOrder("2024-03-05", "Kredi Kartı", "B-9", "Ada", "0.00", "1", "Adres", "0", []), CancellationToken.None)).Id;
+
+        Assert.Equal("B-9", Assert.Single(await store.ListOrdersAsync(CancellationToken.None)).OrderNumber);
+        Assert.Equal(id, Assert.Single(await store.ListOrdersAsync(CancellationToken.None)).Id);
+        Assert.Empty(await store.ListOrderLinesAsync(CancellationToken.None));
+    }
+}
