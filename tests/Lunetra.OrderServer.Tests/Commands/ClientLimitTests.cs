@@ -107,7 +107,10 @@ public class ClientLimitTests
         {
             using var content = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["entry.365939434"] = "1", ["entry.871980991"] = "Gösterim", ["entry.390581558"] = model, ["entry.1803060028"] = "Turkish, abc",
+                ["entry.365939434"] = "1",
+                ["entry.871980991"] = "Gösterim",
+                ["entry.390581558"] = model,
+                ["entry.1803060028"] = "Turkish, abc",
             });
             using var response = await server.Client.PostAsync("reklam-rapor", content);
             return response.StatusCode;
