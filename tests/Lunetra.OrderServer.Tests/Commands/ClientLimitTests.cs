@@ -5,9 +5,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 namespace Lunetra.OrderServer.Tests.Commands;
 
 // What one client may store and how often: field lengths, NULs, per-address rate limits.
-public class ClientLimitTests
+[OnEachDatabase]
+public sealed class ClientLimitTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     private static (string, string)[] Customer(string name = "Elif Demir", string address = "Kadıköy") =>
         [("musAdSoyad", name), ("musEmail", "elif@example.com"), ("musTelefon", "05321234567"), ("musAdres", address)];
