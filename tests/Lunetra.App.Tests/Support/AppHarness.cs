@@ -199,7 +199,11 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
     public List<GameObject> Visible(string name) =>
         Player.Root.SelfAndDescendants().Where(o => o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy).ToList();
 
-    /// <summary>Fires the visible button's click directly, past whatever lies over it.</summary>
+    /// <summary>
+    /// Fires the visible button's click directly, past whatever lies over it. Only for a screen a test opens by a
+    /// direct call and leaves covered (the loading overlay, a new-order warning, an ad banner still clipped);
+    /// everywhere else Host.Click presses through the real hit test.
+    /// </summary>
     public void Press(string name, int index = 0)
     {
         var found = Visible(name);
