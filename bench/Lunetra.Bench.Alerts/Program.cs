@@ -131,9 +131,17 @@ internal sealed class Server : IAsyncDisposable
     {
         using var response = await _http.PostAsync(_url, new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["komut"] = "siparisekle", ["tarih"] = "2026-12-24 09:41", ["odemeSekli"] = "Kapıda Ödeme",
-            ["siparisNo"] = "B" + n.ToString(CultureInfo.InvariantCulture), ["gonAdSoyad"] = "Elif Demir", ["toplamFiyat"] = "59.90",
-            ["gonTelefon"] = "05321112233", ["gonAdres"] = "Moda Cad. 5 Kadıköy", ["urunlerid"] = "1@", ["urunleradet"] = "1@", ["siparisDurum"] = "0",
+            ["komut"] = "siparisekle",
+            ["tarih"] = "2026-12-24 09:41",
+            ["odemeSekli"] = "Kapıda Ödeme",
+            ["siparisNo"] = "B" + n.ToString(CultureInfo.InvariantCulture),
+            ["gonAdSoyad"] = "Elif Demir",
+            ["toplamFiyat"] = "59.90",
+            ["gonTelefon"] = "05321112233",
+            ["gonAdres"] = "Moda Cad. 5 Kadıköy",
+            ["urunlerid"] = "1@",
+            ["urunleradet"] = "1@",
+            ["siparisDurum"] = "0",
         }));
         return await response.Content.ReadAsStringAsync();
     }

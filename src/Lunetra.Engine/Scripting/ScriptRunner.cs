@@ -84,55 +84,55 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
         switch (command)
         {
             case "click":
-            {
-                var (name, index) = Indexed(Required(args, "a name"));
-                ScriptActions.Click(host, name, index);
-                break;
-            }
+                {
+                    var (name, index) = Indexed(Required(args, "a name"));
+                    ScriptActions.Click(host, name, index);
+                    break;
+                }
             case "type":
-            {
-                var (target, text) = Split(Required(rest, "a name"));
-                var (name, index) = Indexed(target);
-                ScriptActions.Type(host, name, text, index);
-                break;
-            }
+                {
+                    var (target, text) = Split(Required(rest, "a name"));
+                    var (name, index) = Indexed(target);
+                    ScriptActions.Type(host, name, text, index);
+                    break;
+                }
             case "key":
                 ScriptActions.PressKey(host, ParseKey(Required(args, "a key")));
                 break;
             case "drag":
-            {
-                var parts = Required(args, "a name").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length is < 3 or > 4)
                 {
-                    throw new ScriptFailure("drag needs NAME DX DY [MS].");
+                    var parts = Required(args, "a name").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length is < 3 or > 4)
+                    {
+                        throw new ScriptFailure("drag needs NAME DX DY [MS].");
+                    }
+                    var (name, index) = Indexed(parts[0]);
+                    var ms = parts.Length == 4 ? ParseInt(parts[3]) : 200;
+                    ScriptActions.Drag(host, name, ParseFloat(parts[1]), ParseFloat(parts[2]), ms, index);
+                    break;
                 }
-                var (name, index) = Indexed(parts[0]);
-                var ms = parts.Length == 4 ? ParseInt(parts[3]) : 200;
-                ScriptActions.Drag(host, name, ParseFloat(parts[1]), ParseFloat(parts[2]), ms, index);
-                break;
-            }
             case "wait":
-            {
-                var seconds = ParseFloat(Required(args, "seconds"));
-                await FramesAsync(Math.Max(1, (int)MathF.Ceiling((seconds / host.FrameSeconds) - 1e-3f))).ConfigureAwait(true);
-                break;
-            }
+                {
+                    var seconds = ParseFloat(Required(args, "seconds"));
+                    await FramesAsync(Math.Max(1, (int)MathF.Ceiling((seconds / host.FrameSeconds) - 1e-3f))).ConfigureAwait(true);
+                    break;
+                }
             case "frames":
                 await FramesAsync(ParseInt(Required(args, "a count"))).ConfigureAwait(true);
                 break;
             case "expect":
-            {
-                var (target, expected) = Split(Required(rest, "a name"));
-                var (name, index) = Indexed(target);
-                var o = ScriptActions.Find(player, name, index)
-                    ?? throw new ScriptFailure($"expected text \"{expected}\", but no active object '{ScriptActions.Describe(name, index)}' exists.");
-                var found = ScriptActions.TextOf(o) ?? throw new ScriptFailure($"expected text \"{expected}\", but '{name}' has no text.");
-                if (found != expected)
                 {
-                    throw new ScriptFailure($"expected \"{expected}\", found \"{found}\".");
+                    var (target, expected) = Split(Required(rest, "a name"));
+                    var (name, index) = Indexed(target);
+                    var o = ScriptActions.Find(player, name, index)
+                        ?? throw new ScriptFailure($"expected text \"{expected}\", but no active object '{ScriptActions.Describe(name, index)}' exists.");
+                    var found = ScriptActions.TextOf(o) ?? throw new ScriptFailure($"expected text \"{expected}\", but '{name}' has no text.");
+                    if (found != expected)
+                    {
+                        throw new ScriptFailure($"expected \"{expected}\", found \"{found}\".");
+                    }
+                    break;
                 }
-                break;
-            }
             case "expect-visible":
                 if (ScriptActions.Find(player, Required(args, "a name")) is null)
                 {
@@ -146,26 +146,26 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
                 }
                 break;
             case "expect-count":
-            {
-                var (name, count) = Split(Required(args, "a name"));
-                var expected = ParseInt(count);
-                var found = ScriptActions.Count(player, name);
-                if (found != expected)
                 {
-                    throw new ScriptFailure($"expected {expected} active '{name}', found {found}.");
+                    var (name, count) = Split(Required(args, "a name"));
+                    var expected = ParseInt(count);
+                    var found = ScriptActions.Count(player, name);
+                    if (found != expected)
+                    {
+                        throw new ScriptFailure($"expected {expected} active '{name}', found {found}.");
+                    }
+                    break;
                 }
-                break;
-            }
             case "shot":
-            {
-                var file = Required(args, "a file name");
-                var path = Path.IsPathRooted(file) ? file : Path.Combine(BaseDirectory, file);
-                if (!host.TryScreenshot(path))
                 {
-                    player.Log($"shot {file}: this host takes no screenshots, step skipped");
+                    var file = Required(args, "a file name");
+                    var path = Path.IsPathRooted(file) ? file : Path.Combine(BaseDirectory, file);
+                    if (!host.TryScreenshot(path))
+                    {
+                        player.Log($"shot {file}: this host takes no screenshots, step skipped");
+                    }
+                    break;
                 }
-                break;
-            }
             default:
                 throw new ScriptFailure($"unknown step '{command}'.");
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Lunetra.App.app;
 using Lunetra.App.platform.Mail;
 using Lunetra.App.scene;
@@ -126,7 +127,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
     /// Steps a frame each time background work (a transfer, a mail outcome) hands something to the main
     /// thread, until the condition holds; real I/O is awaited with a time-out, never slept on.
     /// </summary>
-    public async Task UntilAsync(Func<bool> condition, double seconds = 20)
+    public async Task UntilAsync(Func<bool> condition, double seconds = 20, [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         while (!condition())
@@ -137,7 +138,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             }
             catch (OperationCanceledException)
             {
-                throw new TimeoutException($"Nothing more arrived within {seconds} s.");
+                throw new TimeoutException($"Nothing more arrived within {seconds} s, waiting for: {what}");
             }
             Host.Frame();
         }
@@ -156,7 +157,8 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Ticks by dt until the condition holds, awaiting background transfers in between.</summary>
-    public async Task TickUntilAsync(Func<bool> condition, float dt = 0.1f, double timeoutSeconds = 15)
+    public async Task TickUntilAsync(Func<bool> condition, float dt = 0.1f, double timeoutSeconds = 15,
+        [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
         for (var frame = 0; frame < 5000; frame++)
@@ -167,11 +169,18 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             }
             if (Player.InFlight > 0)
             {
-                await Player.WaitForPostedAsync(cts.Token);
+                try
+                {
+                    await Player.WaitForPostedAsync(cts.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    throw new TimeoutException($"Nothing more arrived within {timeoutSeconds} s, waiting for: {what}");
+                }
             }
             Player.Tick(dt);
         }
-        throw new TimeoutException("The condition did not hold within 5000 frames.");
+        throw new TimeoutException($"Not within 5000 frames of {dt} s: {what}");
     }
 
     /// <summary>Lets every transfer in flight finish and be handed over, without moving the clock much.</summary>
@@ -190,7 +199,11 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
     public List<GameObject> Visible(string name) =>
         Player.Root.SelfAndDescendants().Where(o => o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy).ToList();
 
-    /// <summary>Fires the visible button's click directly, past whatever lies over it.</summary>
+    /// <summary>
+    /// Fires the visible button's click directly, past whatever lies over it. Only for a screen a test opens by a
+    /// direct call and leaves covered (the loading overlay, a new-order warning, an ad banner still clipped);
+    /// everywhere else Host.Click presses through the real hit test.
+    /// </summary>
     public void Press(string name, int index = 0)
     {
         var found = Visible(name);

@@ -110,7 +110,7 @@ public sealed class AdNetworkTests : IDisposable
         app.Tick(1, 0.05f);
         Assert.True(FullScreenAdShown(app));
 
-        app.Press("reklam_kapat");
+        app.Host.Click("reklam_kapat");
         Assert.False(FullScreenAdShown(app));
         var second = View(app).interstitialreklamObjesi;
         Assert.NotNull(second);
@@ -174,7 +174,7 @@ public sealed class AdNetworkTests : IDisposable
         }
         app.Tick(30, 0.05f);
         Assert.True(FullScreenAdShown(app));
-        app.Press("reklam_kapat");
+        app.Host.Click("reklam_kapat");
         app.Tick(40, 0.05f);
         Assert.False(FullScreenAdShown(app));
     }

@@ -112,35 +112,34 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(value, serverdeneme.toplamboyut);
     }
 
-    [Fact]
-    public void Old_installation_files_go_when_user_sav_is_there_even_if_some_are_missing()
+    public static TheoryData<string[], string[], string[]> OldInstallations => new()
     {
-        Put("/user.sav");
-        Put("/dtbs.csv");
-        Put("/sprs.sav");
-        Put("/usery.sav", "Ali,E,555,Ev,42,");
-        Put("/sprsID.sav", "17");
+        // With user.sav the old installation's files go, even those that are missing; the account files stay.
+        { ["/user.sav", "/dtbs.csv", "/sprs.sav", "/usery.sav", "/sprsID.sav"], ["/user.sav", "/dtbs.csv", "/haricir.csv", "/kmpnylr.csv", "/sprs.sav"], ["/usery.sav", "/sprsID.sav"] },
+        // Without it nothing is removed.
+        { ["/sprs.sav", "/dtbs.csv"], [], ["/sprs.sav", "/dtbs.csv"] },
+    };
 
-        _app.Start();
-
-        foreach (var gone in new[] { "/user.sav", "/dtbs.csv", "/haricir.csv", "/kmpnylr.csv", "/sprs.sav" })
+    [Theory]
+    [MemberData(nameof(OldInstallations))]
+    public void Old_installation_files_go_only_when_user_sav_is_there(string[] put, string[] gone, string[] kept)
+    {
+        var contents = new Dictionary<string, string> { ["/usery.sav"] = "Ali,E,555,Ev,42,", ["/sprsID.sav"] = "17" };
+        foreach (var name in put)
         {
-            Assert.False(File.Exists(InData(gone)), gone);
+            Put(name, contents.GetValueOrDefault(name, "x"));
         }
-        Assert.True(File.Exists(InData("/usery.sav")));
-        Assert.True(File.Exists(InData("/sprsID.sav")));
-    }
-
-    [Fact]
-    public void Without_user_sav_the_old_files_stay()
-    {
-        Put("/sprs.sav");
-        Put("/dtbs.csv");
 
         _app.Start();
 
-        Assert.True(File.Exists(InData("/sprs.sav")));
-        Assert.True(File.Exists(InData("/dtbs.csv")));
+        foreach (var name in gone)
+        {
+            Assert.False(File.Exists(InData(name)), name);
+        }
+        foreach (var name in kept)
+        {
+            Assert.True(File.Exists(InData(name)), name);
+        }
     }
 
     public static TheoryData<bool> FyPresent => new() { true, false };

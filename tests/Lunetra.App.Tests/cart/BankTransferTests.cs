@@ -12,8 +12,12 @@ public sealed class BankTransferTests
     private static AppHarness Start(string url, IMailSender mail, string iban) =>
         AppHarness.Create(settings: new AppSettings
         {
-            OrderServerUrl = url, OwnerName = "Sahibe", OwnerCode = "123456",
-            BankName = "Örnek Bankası", BankHolder = "Derya Aksoy", BankIban = iban,
+            OrderServerUrl = url,
+            OwnerName = "Sahibe",
+            OwnerCode = "123456",
+            BankName = "Örnek Bankası",
+            BankHolder = "Derya Aksoy",
+            BankIban = iban,
         }, mail: mail).Start(loaded: true);
 
     private static async Task OrderAsync(AppHarness app, bool bank)

@@ -77,39 +77,36 @@ public sealed class SectionTests : IDisposable
             bolumListeleme.bolumler.Select(b => b.Find("ea")!.ActiveSelf));
     }
 
-    [Fact]
-    public void Pressing_the_category_again_after_section_two_shows_section_one_with_the_bar_rebuilt()
+    // Back to section one, by pressing the category again (the bar is rebuilt) or by pressing button one.
+    [Theory]
+    [InlineData(nameof(serverdeneme.urun_gozmakyaj_goster), 9, 13, 2, true)]
+    [InlineData(nameof(serverdeneme.urun_genelbakim_goster), 7, 30, 3, false)]
+    public void Back_on_section_one_only_button_one_is_highlighted(string handler, int kategori, int n, int section, bool categoryAgain)
     {
-        TestCatalogue.Fill(9, 13);
+        TestCatalogue.Fill(kategori, n);
         TestCatalogue.Arrive(_h);
-        _h.C.urun_gozmakyaj_goster();
+        var show = () => typeof(serverdeneme).GetMethod(handler)!.Invoke(_h.C, null);
+        show();
         _h.Host.Advance(0.2f);
-        _h.Host.Click("bolumbutonu", 1);
+        _h.Host.Click("bolumbutonu", section - 1);
         _h.Host.Advance(0.2f);
-        Assert.Equal(Names(12, 13), CardNames());
+        Assert.Equal(Names((section - 1) * 12, Math.Min(n, section * 12)), CardNames());
         var oldButtons = bolumListeleme.bolumler;
 
-        _h.C.urun_gozmakyaj_goster();
+        if (categoryAgain)
+        {
+            show();
+        }
+        else
+        {
+            _h.Host.Click("bolumbutonu", 0);
+        }
         _h.Host.Advance(0.2f);
         Assert.Equal(Names(0, 12), CardNames());
-        Assert.All(oldButtons, b => Assert.True(b.IsDestroyed));
-        Assert.Equal(2, Buttons);
-        Assert.Equal([true, false], bolumListeleme.bolumler.Select(b => b.Find("ea")!.ActiveSelf));
-    }
-
-    [Fact]
-    public void Pressing_section_three_then_one_leaves_only_button_one_highlighted()
-    {
-        TestCatalogue.Fill(7, 30);
-        TestCatalogue.Arrive(_h);
-        _h.C.urun_genelbakim_goster();
-        _h.Host.Advance(0.2f);
-        _h.Host.Click("bolumbutonu", 2);
-        _h.Host.Advance(0.2f);
-        _h.Host.Click("bolumbutonu", 0);
-        _h.Host.Advance(0.2f);
-        Assert.Equal([true, false, false], bolumListeleme.bolumler.Select(b => b.Find("ea")!.ActiveSelf));
-        Assert.Equal(Names(0, 12), CardNames());
+        Assert.All(oldButtons, b => Assert.Equal(categoryAgain, b.IsDestroyed));
+        var buttons = (n + 11) / 12;
+        Assert.Equal(buttons, Buttons);
+        Assert.Equal(Enumerable.Range(0, buttons).Select(i => i == 0), bolumListeleme.bolumler.Select(b => b.Find("ea")!.ActiveSelf));
     }
 
     [Fact]

@@ -28,9 +28,17 @@ public sealed class AlertTests
         using var http = new HttpClient();
         var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["komut"] = "siparisekle", ["tarih"] = "2026-12-24 08:15", ["odemeSekli"] = "Kapıda Ödeme", ["siparisNo"] = number,
-            ["gonAdSoyad"] = name, ["toplamFiyat"] = total, ["gonTelefon"] = "05321112233", ["gonAdres"] = "Moda Cad. 5 Kadıköy",
-            ["urunlerid"] = "1@", ["urunleradet"] = "1@", ["siparisDurum"] = "0",
+            ["komut"] = "siparisekle",
+            ["tarih"] = "2026-12-24 08:15",
+            ["odemeSekli"] = "Kapıda Ödeme",
+            ["siparisNo"] = number,
+            ["gonAdSoyad"] = name,
+            ["toplamFiyat"] = total,
+            ["gonTelefon"] = "05321112233",
+            ["gonAdres"] = "Moda Cad. 5 Kadıköy",
+            ["urunlerid"] = "1@",
+            ["urunleradet"] = "1@",
+            ["siparisDurum"] = "0",
         });
         Assert.Equal("1", await (await http.PostAsync(server.CommandUrl, form)).Content.ReadAsStringAsync());
     }
@@ -140,7 +148,10 @@ public sealed class AlertTests
         var transport = new ScriptedTransport(komut => komut == "siparisbekle" ? Text(body, status) : Text("", 404));
         var settings = new AppSettings
         {
-            OrderServerUrl = "http://127.0.0.1:9/lunetra.php", OwnerName = "Derya Aksoy", OwnerCode = "482913", OwnerServerKey = "anahtar",
+            OrderServerUrl = "http://127.0.0.1:9/lunetra.php",
+            OwnerName = "Derya Aksoy",
+            OwnerCode = "482913",
+            OwnerServerKey = "anahtar",
         };
         using var dataDir = new TempFolder();
         File.WriteAllText(Path.Combine(dataDir.Path, "usery.sav"), "Derya Aksoy,sahip@example.com,482913,Merkez,");
@@ -176,7 +187,10 @@ public sealed class AlertTests
         var transport = new HeldTransport(held);
         var settings = new AppSettings
         {
-            OrderServerUrl = "http://127.0.0.1:9/lunetra.php", OwnerName = "Derya Aksoy", OwnerCode = "482913", OwnerServerKey = "anahtar",
+            OrderServerUrl = "http://127.0.0.1:9/lunetra.php",
+            OwnerName = "Derya Aksoy",
+            OwnerCode = "482913",
+            OwnerServerKey = "anahtar",
         };
         using var dataDir = new TempFolder();
         File.WriteAllText(Path.Combine(dataDir.Path, "usery.sav"), "Derya Aksoy,sahip@example.com,482913,Merkez,");

@@ -17,10 +17,17 @@ public sealed class OwnerAppTests
         {
             var form = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["komut"] = "siparisekle", ["tarih"] = "2026-12-23 09:15", ["odemeSekli"] = "Banka havalesi",
-                ["siparisNo"] = "VM5501", ["gonAdSoyad"] = "Elif Demir", ["toplamFiyat"] = "159.70",
-                ["gonTelefon"] = "05321112233", ["gonAdres"] = "Cumhuriyet Mah. 3 Çankaya",
-                ["urunlerid"] = $"{a.ProductCode}@{b.ProductCode}@", ["urunleradet"] = "2@1@", ["siparisDurum"] = "0",
+                ["komut"] = "siparisekle",
+                ["tarih"] = "2026-12-23 09:15",
+                ["odemeSekli"] = "Banka havalesi",
+                ["siparisNo"] = "VM5501",
+                ["gonAdSoyad"] = "Elif Demir",
+                ["toplamFiyat"] = "159.70",
+                ["gonTelefon"] = "05321112233",
+                ["gonAdres"] = "Cumhuriyet Mah. 3 Çankaya",
+                ["urunlerid"] = $"{a.ProductCode}@{b.ProductCode}@",
+                ["urunleradet"] = "2@1@",
+                ["siparisDurum"] = "0",
             });
             Assert.Equal("1", await (await http.PostAsync(server.CommandUrl, form)).Content.ReadAsStringAsync());
         }

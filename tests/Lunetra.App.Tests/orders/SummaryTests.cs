@@ -144,7 +144,7 @@ public sealed class SummaryTests : IDisposable
         Assert.Empty(app.Visible("ozet_gunler"));
         Assert.Single(app.Visible("ozet_reklamlar"));
 
-        app.Press("siparisleri_disa_aktar");
+        app.Host.Click("siparisleri_disa_aktar");
         await app.TickUntilAsync(() => !app.C.disa_aktarim_suruyor);
         Assert.Equal("Dışa aktarılacak sipariş yok.", app.Warning);
         Assert.Empty(Directory.GetFiles(_documents.Path));
@@ -220,7 +220,7 @@ public sealed class SummaryTests : IDisposable
         await SetStatusAsync(server, "E2", "9");
         await OpenSummaryAsync(app);
 
-        app.Press("siparisleri_disa_aktar");
+        app.Host.Click("siparisleri_disa_aktar");
         Assert.True(app.C.islemdevamediyorpaneli.ActiveSelf);
         await app.TickUntilAsync(() => !app.C.disa_aktarim_suruyor);
         var file = Path.Combine(_documents.Path, "lunetra-siparisler-" + DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".csv");

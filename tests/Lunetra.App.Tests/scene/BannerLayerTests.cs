@@ -1,6 +1,6 @@
 using Lunetra.App.app;
-using Lunetra.App.Tests.Support;
 using Lunetra.App.Tests.catalogue;
+using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Scene;
 

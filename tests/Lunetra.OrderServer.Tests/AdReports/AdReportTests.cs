@@ -5,9 +5,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.AdReports;
 
-public class AdReportTests
+[OnEachDatabase]
+public sealed class AdReportTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     private static async Task<HttpResponseMessage> ReportAsync(RunningServer server, string adId, string kind) =>
         await server.Client.PostAsync("reklam-rapor", new FormUrlEncodedContent(new Dictionary<string, string>

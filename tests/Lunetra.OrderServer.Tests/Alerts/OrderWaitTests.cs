@@ -7,9 +7,10 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Lunetra.OrderServer.Tests.Alerts;
 
-public class OrderWaitTests
+[OnEachDatabase]
+public sealed class OrderWaitTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     private Task<RunningServer> StartAsync(double waitSeconds = 20, params string[] extra) =>
         RunningServer.StartAsync(Backend, extraArgs: ["--Alerts:WaitSeconds=" + waitSeconds.ToString(CultureInfo.InvariantCulture), .. extra]);
@@ -122,12 +123,6 @@ public class OrderWaitTests
         await Task.Delay(500);
         Assert.Empty(sink.Messages);
     }
-}
-
-[OnPostgres]
-public sealed class OrderWaitTestsOnPostgres : OrderWaitTests
-{
-    protected override TestBackend Backend => TestBackend.Postgres;
 }
 
 // Two servers on one PostgreSQL database: an owner waiting on one learns of an order taken by the other.

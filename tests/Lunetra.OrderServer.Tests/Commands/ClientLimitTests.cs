@@ -5,9 +5,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 namespace Lunetra.OrderServer.Tests.Commands;
 
 // What one client may store and how often: field lengths, NULs, per-address rate limits.
-public class ClientLimitTests
+[OnEachDatabase]
+public sealed class ClientLimitTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     private static (string, string)[] Customer(string name = "Elif Demir", string address = "Kadıköy") =>
         [("musAdSoyad", name), ("musEmail", "elif@example.com"), ("musTelefon", "05321234567"), ("musAdres", address)];
@@ -107,7 +108,10 @@ public class ClientLimitTests
         {
             using var content = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["entry.365939434"] = "1", ["entry.871980991"] = "Gösterim", ["entry.390581558"] = model, ["entry.1803060028"] = "Turkish, abc",
+                ["entry.365939434"] = "1",
+                ["entry.871980991"] = "Gösterim",
+                ["entry.390581558"] = model,
+                ["entry.1803060028"] = "Turkish, abc",
             });
             using var response = await server.Client.PostAsync("reklam-rapor", content);
             return response.StatusCode;

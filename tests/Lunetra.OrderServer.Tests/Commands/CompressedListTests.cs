@@ -3,12 +3,16 @@ using System.IO.Compression;
 using System.Net;
 using Lunetra.OrderServer.Commands;
 using Lunetra.OrderServer.Storage;
+using Lunetra.OrderServer.Tests.Postgres;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public class CompressedListTests
+[OnEachDatabase]
+public sealed class CompressedListTests
 {
+    private static TestBackend Backend => SuiteBackend.Current;
+
     private static readonly string[] ListCommands = ["urunlistesinial", "kampanyalarial", "reklamlarial"];
 
     // Every list well over the size where compression starts.
@@ -21,7 +25,7 @@ public class CompressedListTests
             "https://a.example/" + tag + "/" + string.Concat(Enumerable.Repeat("yaz-indirimi-" + i.ToString(CultureInfo.InvariantCulture) + "/", 40)))).ToList(),
         new ClosingRow("giris.jpg", "9,90"));
 
-    [Theory]
+    [BackendTheory]
     [InlineData(null, null)]
     [InlineData("gzip", "gzip")]
     [InlineData("br", "br")]
@@ -39,7 +43,7 @@ public class CompressedListTests
     [InlineData("gzip;q=zwei", null)]
     public async Task Each_list_decodes_to_the_plain_answer_in_the_encoding_the_client_accepts(string? acceptEncoding, string? expected)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         await server.Store.ReplaceCatalogueAsync(Large("a"), CancellationToken.None);
 
         foreach (var command in ListCommands)
@@ -61,10 +65,10 @@ public class CompressedListTests
         }
     }
 
-    [Fact]
+    [BackendFact]
     public async Task Small_lists_stay_plain_even_when_gzip_is_accepted()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         await server.Store.ReplaceCatalogueAsync(new Catalogue([], [new Campaign("1", "k1.jpg")], [], new ClosingRow("g.jpg", "9,90")), CancellationToken.None);
 
         var campaigns = await FetchAsync(server, "kampanyalarial", "gzip, br");
@@ -73,10 +77,10 @@ public class CompressedListTests
         Assert.Equal("1@k1.jpg\n"u8.ToArray(), campaigns.Wire);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task Compressed_forms_are_built_once_per_catalogue_and_follow_a_change()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         var lists = server.Host.App.Services.GetRequiredService<CatalogueLists>();
         await server.Store.ReplaceCatalogueAsync(Large("a"), CancellationToken.None);
 
@@ -101,10 +105,10 @@ public class CompressedListTests
         Assert.NotEqual(before.Wire, (await FetchAsync(server, "urunlistesinial", "gzip")).Wire);
     }
 
-    [Fact]
+    [BackendFact]
     public async Task Other_commands_are_never_compressed()
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(Backend);
         for (var i = 0; i < 40; i++)
         {
             Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("NO-" + i.ToString(CultureInfo.InvariantCulture))));

@@ -5,9 +5,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public class ConcurrentOrderTests
+[OnEachDatabase]
+public sealed class ConcurrentOrderTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     [BackendFact]
     public async Task Every_order_answered_1_by_64_clients_is_stored_with_its_lines()

@@ -5,9 +5,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public class HostileInputTests
+[OnEachDatabase]
+public sealed class HostileInputTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     public static TheoryData<string> Payloads => new()
     {

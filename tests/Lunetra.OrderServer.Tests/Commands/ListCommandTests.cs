@@ -5,9 +5,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public class ListCommandTests
+[OnEachDatabase]
+public sealed class ListCommandTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     private static readonly Catalogue Fixture = new(
         [

@@ -3,9 +3,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public class OrderCommandTests
+[OnEachDatabase]
+public sealed class OrderCommandTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     [BackendFact]
     public async Task An_order_reaches_the_inbox_with_its_lines_and_leaves_it_when_deleted()

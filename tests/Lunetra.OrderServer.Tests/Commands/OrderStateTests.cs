@@ -4,11 +4,12 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public class OrderStateTests
+[OnEachDatabase]
+public sealed class OrderStateTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     private static string[] Row(string answer, int n) => answer.Split('\n')[n].Split('@');
 

@@ -2,9 +2,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
-public class OwnerAccessTests
+[OnEachDatabase]
+public sealed class OwnerAccessTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     public static TheoryData<string?> RefusedHeaders => new()
     {

@@ -6,9 +6,10 @@ using nietras.SeparatedValues;
 
 namespace Lunetra.OrderServer.Tests.Export;
 
-public class ExportCommandTests
+[OnEachDatabase]
+public sealed class ExportCommandTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     [BackendFact]
     public async Task Every_order_line_is_written_as_a_spreadsheet_reads_it_with_Turkish_letters_intact()

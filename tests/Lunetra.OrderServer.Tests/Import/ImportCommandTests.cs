@@ -4,7 +4,8 @@ using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Import;
 
-public class ImportCommandTests
+[OnEachDatabase]
+public sealed class ImportCommandTests
 {
     private const string Header = "id,kategoriID,urunID,urunisim,urunaciklama,urunilkfiyat,urunfiyat,urundurum,resim\n";
 
@@ -35,7 +36,7 @@ public class ImportCommandTests
         return bytes;
     }
 
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     private sealed class Workspace : IAsyncDisposable
     {

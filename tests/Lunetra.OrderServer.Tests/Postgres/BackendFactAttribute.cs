@@ -3,13 +3,16 @@ using Xunit.Sdk;
 
 namespace Lunetra.OrderServer.Tests.Postgres;
 
-// Marks a test class whose inherited tests run on PostgreSQL; they are reported skipped, with the
-// reason, when no PostgreSQL is configured.
+// Marks a server suite whose BackendFact and BackendTheory tests run once per database: on SQLite, and
+// again on PostgreSQL, which is reported skipped, with the reason, when none is configured. A test reads
+// the database of the run from SuiteBackend.Current.
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class OnEachDatabaseAttribute : Attribute;
+
+// Marks a test class that only makes sense on PostgreSQL; its tests are skipped where there is none.
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class OnPostgresAttribute : Attribute;
 
-// A fact of the server suite: it runs once per test class, and the PostgreSQL copy of a class
-// (marked OnPostgres) is skipped where there is no PostgreSQL.
 [AttributeUsage(AttributeTargets.Method)]
 [XunitTestCaseDiscoverer("Lunetra.OrderServer.Tests.Postgres.BackendFactDiscoverer", "Lunetra.OrderServer.Tests")]
 public sealed class BackendFactAttribute : FactAttribute;
@@ -18,28 +21,160 @@ public sealed class BackendFactAttribute : FactAttribute;
 [XunitTestCaseDiscoverer("Lunetra.OrderServer.Tests.Postgres.BackendTheoryDiscoverer", "Lunetra.OrderServer.Tests")]
 public sealed class BackendTheoryAttribute : TheoryAttribute;
 
+// The database the running test of an OnEachDatabase suite is on (SQLite elsewhere).
+public static class SuiteBackend
+{
+    private static readonly AsyncLocal<TestBackend> CurrentBackend = new();
+
+    public static TestBackend Current => CurrentBackend.Value;
+
+    internal static void Set(TestBackend backend) => CurrentBackend.Value = backend;
+}
+
 public sealed class BackendFactDiscoverer(IMessageSink diagnostics) : FactDiscoverer(diagnostics)
 {
-    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
-        BackendSkip.Reason(testMethod) is { } reason
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
+    {
+        if (BackendSkip.OnEachDatabase(testMethod))
+        {
+            return BackendSkip.Backends.Select(b => (IXunitTestCase)new BackendTestCase(DiagnosticMessageSink,
+                discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, b));
+        }
+
+        return BackendSkip.Reason(testMethod) is { } reason
             ? [BackendSkip.Skipped(DiagnosticMessageSink, discoveryOptions, testMethod, reason)]
             : base.Discover(discoveryOptions, testMethod, factAttribute);
+    }
 }
 
 public sealed class BackendTheoryDiscoverer(IMessageSink diagnostics) : TheoryDiscoverer(diagnostics)
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute) =>
-        BackendSkip.Reason(testMethod) is { } reason
+        !BackendSkip.OnEachDatabase(testMethod) && BackendSkip.Reason(testMethod) is { } reason
             ? [BackendSkip.Skipped(DiagnosticMessageSink, discoveryOptions, testMethod, reason)]
             : base.Discover(discoveryOptions, testMethod, theoryAttribute);
+
+    protected override IEnumerable<IXunitTestCase> CreateTestCasesForDataRow(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod,
+        IAttributeInfo theoryAttribute, object[] dataRow) =>
+        BackendSkip.OnEachDatabase(testMethod)
+            ? BackendSkip.Backends.Select(b => (IXunitTestCase)new BackendTestCase(DiagnosticMessageSink,
+                discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, b, dataRow))
+            : base.CreateTestCasesForDataRow(discoveryOptions, testMethod, theoryAttribute, dataRow);
+
+    // Data that cannot be enumerated at discovery: the whole theory once per database.
+    protected override IEnumerable<IXunitTestCase> CreateTestCasesForTheory(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod,
+        IAttributeInfo theoryAttribute) =>
+        BackendSkip.OnEachDatabase(testMethod)
+            ? BackendSkip.Backends.Select(b => (IXunitTestCase)new BackendTheoryTestCase(DiagnosticMessageSink,
+                discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, b))
+            : base.CreateTestCasesForTheory(discoveryOptions, testMethod, theoryAttribute);
+}
+
+// One test of an OnEachDatabase suite on one database.
+public sealed class BackendTestCase : XunitTestCase
+{
+    private TestBackend backend;
+
+    [Obsolete("Called by the de-serializer; should only be called by deriving classes for de-serialization purposes")]
+    public BackendTestCase()
+    {
+    }
+
+    public BackendTestCase(IMessageSink diagnostics, TestMethodDisplay display, TestMethodDisplayOptions displayOptions, ITestMethod testMethod,
+        TestBackend backend, object[]? testMethodArguments = null)
+        : base(diagnostics, display, displayOptions, testMethod, testMethodArguments)
+    {
+        this.backend = backend;
+    }
+
+    protected override string GetDisplayName(IAttributeInfo factAttribute, string displayName) =>
+        BackendSkip.Named(base.GetDisplayName(factAttribute, displayName), backend);
+
+    protected override string GetSkipReason(IAttributeInfo factAttribute) => BackendSkip.Reason(backend) ?? base.GetSkipReason(factAttribute);
+
+    protected override string GetUniqueID() => base.GetUniqueID() + "/" + backend;
+
+    public override async Task<RunSummary> RunAsync(IMessageSink diagnosticMessageSink, IMessageBus messageBus, object[] constructorArguments,
+        ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
+    {
+        SuiteBackend.Set(backend);
+        return await base.RunAsync(diagnosticMessageSink, messageBus, constructorArguments, aggregator, cancellationTokenSource);
+    }
+
+    public override void Serialize(IXunitSerializationInfo data)
+    {
+        base.Serialize(data);
+        data.AddValue("Backend", backend.ToString());
+    }
+
+    public override void Deserialize(IXunitSerializationInfo data)
+    {
+        backend = Enum.Parse<TestBackend>(data.GetValue<string>("Backend"));
+        base.Deserialize(data);
+    }
+}
+
+// A theory of an OnEachDatabase suite whose rows are only known when it runs, on one database.
+public sealed class BackendTheoryTestCase : XunitTheoryTestCase
+{
+    private TestBackend backend;
+
+    [Obsolete("Called by the de-serializer; should only be called by deriving classes for de-serialization purposes")]
+    public BackendTheoryTestCase()
+    {
+    }
+
+    public BackendTheoryTestCase(IMessageSink diagnostics, TestMethodDisplay display, TestMethodDisplayOptions displayOptions, ITestMethod testMethod,
+        TestBackend backend)
+        : base(diagnostics, display, displayOptions, testMethod)
+    {
+        this.backend = backend;
+    }
+
+    protected override string GetDisplayName(IAttributeInfo factAttribute, string displayName) =>
+        BackendSkip.Named(base.GetDisplayName(factAttribute, displayName), backend);
+
+    protected override string GetSkipReason(IAttributeInfo factAttribute) => BackendSkip.Reason(backend) ?? base.GetSkipReason(factAttribute);
+
+    protected override string GetUniqueID() => base.GetUniqueID() + "/" + backend;
+
+    public override async Task<RunSummary> RunAsync(IMessageSink diagnosticMessageSink, IMessageBus messageBus, object[] constructorArguments,
+        ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
+    {
+        SuiteBackend.Set(backend);
+        return await base.RunAsync(diagnosticMessageSink, messageBus, constructorArguments, aggregator, cancellationTokenSource);
+    }
+
+    public override void Serialize(IXunitSerializationInfo data)
+    {
+        base.Serialize(data);
+        data.AddValue("Backend", backend.ToString());
+    }
+
+    public override void Deserialize(IXunitSerializationInfo data)
+    {
+        backend = Enum.Parse<TestBackend>(data.GetValue<string>("Backend"));
+        base.Deserialize(data);
+    }
 }
 
 internal static class BackendSkip
 {
+    public static readonly TestBackend[] Backends = [TestBackend.Sqlite, TestBackend.Postgres];
+
+    private static string NoPostgres => "No PostgreSQL: set " + TestDatabase.Variable + " (scripts/postgres-for-tests.sh prints it).";
+
+    public static bool OnEachDatabase(ITestMethod testMethod) =>
+        testMethod.TestClass.Class.GetCustomAttributes(typeof(OnEachDatabaseAttribute)).Any();
+
     public static string? Reason(ITestMethod testMethod) =>
-        TestDatabase.Configured is null && testMethod.TestClass.Class.GetCustomAttributes(typeof(OnPostgresAttribute)).Any()
-            ? "No PostgreSQL: set " + TestDatabase.Variable + " (scripts/postgres-for-tests.sh prints it)."
-            : null;
+        TestDatabase.Configured is null && testMethod.TestClass.Class.GetCustomAttributes(typeof(OnPostgresAttribute)).Any() ? NoPostgres : null;
+
+    public static string? Reason(TestBackend backend) =>
+        backend == TestBackend.Postgres && TestDatabase.Configured is null ? NoPostgres : null;
+
+    public static string Named(string displayName, TestBackend backend) =>
+        backend == TestBackend.Sqlite ? displayName : displayName + " [PostgreSQL]";
 
     public static IXunitTestCase Skipped(IMessageSink diagnostics, ITestFrameworkDiscoveryOptions options, ITestMethod testMethod, string reason) =>
         new XunitSkippedDataRowTestCase(diagnostics, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), testMethod, reason);

@@ -5,9 +5,10 @@ using Lunetra.OrderServer.Tests.Postgres;
 
 namespace Lunetra.OrderServer.Tests.Summary;
 
-public class SalesSummaryTests
+[OnEachDatabase]
+public sealed class SalesSummaryTests
 {
-    protected virtual TestBackend Backend => TestBackend.Sqlite;
+    private static TestBackend Backend => SuiteBackend.Current;
 
     private static readonly Catalogue Shop = new(
         [

@@ -14,7 +14,7 @@ public class MainThreadContextTests
             seen.Add(Environment.CurrentManagedThreadId);
             await Task.Delay(20);
             seen.Add(Environment.CurrentManagedThreadId);
-            await Task.Run(() => Thread.Sleep(5));
+            await Task.Run(() => Task.Delay(5));
             seen.Add(Environment.CurrentManagedThreadId);
             await Task.Yield();
             seen.Add(Environment.CurrentManagedThreadId);

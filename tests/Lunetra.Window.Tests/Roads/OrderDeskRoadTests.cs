@@ -71,8 +71,16 @@ public sealed partial class OrderDeskRoadTests : IDisposable
             {
                 using var form = new FormUrlEncodedContent(new Dictionary<string, string>
                 {
-                    ["komut"] = "siparisekle", ["tarih"] = "2026-12-22 18:40", ["odemeSekli"] = payment, ["siparisNo"] = no, ["gonAdSoyad"] = name,
-                    ["toplamFiyat"] = "249.80", ["gonTelefon"] = phone, ["gonAdres"] = address, ["urunlerid"] = "11007@", ["urunleradet"] = "2@",
+                    ["komut"] = "siparisekle",
+                    ["tarih"] = "2026-12-22 18:40",
+                    ["odemeSekli"] = payment,
+                    ["siparisNo"] = no,
+                    ["gonAdSoyad"] = name,
+                    ["toplamFiyat"] = "249.80",
+                    ["gonTelefon"] = phone,
+                    ["gonAdres"] = address,
+                    ["urunlerid"] = "11007@",
+                    ["urunleradet"] = "2@",
                     ["siparisDurum"] = "0",
                 });
                 using var answer = await http.PostAsync(new Uri($"http://127.0.0.1:{_paths.ServerPort}/lunetra.php"), form);

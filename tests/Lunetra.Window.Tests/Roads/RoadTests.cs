@@ -1,6 +1,6 @@
 using System.Net.Http;
-using Lunetra.OrderServer.Hosting;
 using System.Text.RegularExpressions;
+using Lunetra.OrderServer.Hosting;
 using Lunetra.Window.Tests.Support;
 using nietras.SeparatedValues;
 

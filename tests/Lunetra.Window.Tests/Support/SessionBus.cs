@@ -134,30 +134,30 @@ public sealed class NotificationListener : IPathMethodHandler, IDisposable
         switch (request.MemberAsString)
         {
             case "Notify" when request.SignatureAsString == "susssasa{sv}i":
-            {
-                var reader = request.GetBodyReader();
-                var app = reader.ReadString();
-                reader.ReadUInt32();
-                reader.ReadString();
-                var summary = reader.ReadString();
-                var body = reader.ReadString();
-                var actions = reader.ReadArrayOfString();
-                var hints = reader.ReadDictionaryOfStringToVariantValue();
-                var timeout = reader.ReadInt32();
-                Notifications.Enqueue(new Received(app, summary, body, actions, hints, timeout, DateTime.UtcNow));
-                _arrived.Release();
-                using var writer = context.CreateReplyWriter("u");
-                writer.WriteUInt32(Interlocked.Increment(ref _lastId));
-                context.Reply(writer.CreateMessage());
-                break;
-            }
+                {
+                    var reader = request.GetBodyReader();
+                    var app = reader.ReadString();
+                    reader.ReadUInt32();
+                    reader.ReadString();
+                    var summary = reader.ReadString();
+                    var body = reader.ReadString();
+                    var actions = reader.ReadArrayOfString();
+                    var hints = reader.ReadDictionaryOfStringToVariantValue();
+                    var timeout = reader.ReadInt32();
+                    Notifications.Enqueue(new Received(app, summary, body, actions, hints, timeout, DateTime.UtcNow));
+                    _arrived.Release();
+                    using var writer = context.CreateReplyWriter("u");
+                    writer.WriteUInt32(Interlocked.Increment(ref _lastId));
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
             case "GetCapabilities":
-            {
-                using var writer = context.CreateReplyWriter("as");
-                writer.WriteArray(new[] { "body", "body-markup" });
-                context.Reply(writer.CreateMessage());
-                break;
-            }
+                {
+                    using var writer = context.CreateReplyWriter("as");
+                    writer.WriteArray(new[] { "body", "body-markup" });
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
             default:
                 context.ReplyUnknownMethodError();
                 break;
