@@ -8,8 +8,8 @@ using Lunetra.App.scene;
 using Lunetra.Desktop.Configuration;
 using Lunetra.Desktop.Hosting;
 using Lunetra.Desktop.Platform;
-using Lunetra.Engine.Raylib;
 using Lunetra.Engine.Platform;
+using Lunetra.Engine.Raylib;
 using Lunetra.Engine.Runtime;
 using Lunetra.OrderServer.Hosting;
 

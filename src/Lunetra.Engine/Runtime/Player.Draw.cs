@@ -225,7 +225,8 @@ public sealed partial class Player
         _recording--;
         var had = row.DrawCache is not null;
         row.DrawCache = _recordSpoiled ? null : new KeptDrawing(row, local.Size, xf.Scale, alpha, _drawScale.Scale, origin,
-            drawing.Commands.Skip(first).ToArray(), [.. _recordControls]) { Stamp = _drawStamp };
+            drawing.Commands.Skip(first).ToArray(), [.. _recordControls])
+        { Stamp = _drawStamp };
         if (!had && row.DrawCache is not null)
         {
             _keptRows.Add(row);
