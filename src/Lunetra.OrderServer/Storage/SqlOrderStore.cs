@@ -45,7 +45,7 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     protected void RaiseOrderAdded() => OrderAdded?.Invoke();
 
-    // Schema steps in order; step i brings the schema from version i to i + 1.
+    // Schema steps in order, one script each; step i brings the schema from version i to i + 1.
     protected abstract IReadOnlyList<string> Migrations { get; }
 
     public virtual async Task MigrateAsync(CancellationToken cancellationToken)
@@ -65,10 +65,8 @@ public abstract partial class SqlOrderStore : IOrderStore
                 return;
             }
 
-            foreach (var statement in Migrations[step].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                await ExecuteAsync(connection, transaction, statement, cancellationToken).ConfigureAwait(false);
-            }
+            // Both drivers run a script of several statements as one command, so a body with ';' in it stays whole.
+            await ExecuteAsync(connection, transaction, Migrations[step], cancellationToken).ConfigureAwait(false);
 
             await ExecuteAsync(connection, transaction, "DELETE FROM schema_info", cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, "INSERT INTO schema_info (version) VALUES (@v)", cancellationToken, ("v", step + 1)).ConfigureAwait(false);
