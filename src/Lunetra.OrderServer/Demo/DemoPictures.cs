@@ -1,3 +1,4 @@
+using Lunetra.Files;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
 using SkiaSharp;
@@ -67,7 +68,7 @@ public static class DemoPictures
         }
 
         // A second window starting at the same moment may draw the same picture; each writes its own temporary file.
-        ServerFiles.WriteAllBytes(path, draw());
+        PrivateFile.WriteAllBytes(path, draw());
     }
 
     private static byte[] DrawProduct(Product product, Fonts fonts)

@@ -1,3 +1,4 @@
+using Lunetra.Files;
 using System.Data.Common;
 using Lunetra.OrderServer.AdReports;
 using Lunetra.OrderServer.Alerts;
@@ -43,7 +44,7 @@ public static partial class OrderServerApp
         configure?.Invoke(builder);
 
         var settings = ServerSettings.From(builder.Configuration);
-        CreatePrivateDirectory(settings.DataDir);
+        PrivateFile.CreateDirectory(settings.DataDir);
         Directory.CreateDirectory(settings.PicturesDir);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -128,23 +129,6 @@ public static partial class OrderServerApp
 
         await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
         LogDemo(log, catalogue.Products.Count, catalogue.Campaigns.Count, catalogue.Ads.Count);
-    }
-
-    private static void CreatePrivateDirectory(string path)
-    {
-        if (Directory.Exists(path))
-        {
-            return;
-        }
-
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(path);
-        }
-        else
-        {
-            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]

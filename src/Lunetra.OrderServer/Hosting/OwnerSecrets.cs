@@ -1,3 +1,4 @@
+using Lunetra.Files;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -74,29 +75,8 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
 
     private static bool TryWrite(string dataDir, OwnerSecrets secrets, bool overwrite)
     {
-        var target = PathIn(dataDir);
-        var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var stream = new FileStream(temp, options))
-        {
-            JsonSerializer.Serialize(stream, secrets, Json);
-            stream.Flush(flushToDisk: true);
-        }
-
-        try
-        {
-            File.Move(temp, target, overwrite);
-            return true;
-        }
-        catch (IOException) when (!overwrite && File.Exists(target))
-        {
-            File.Delete(temp);
-            return false;
-        }
+        using var staged = StagedFile.Create(PathIn(dataDir));
+        JsonSerializer.Serialize(staged.Stream, secrets, Json);
+        return staged.Commit(overwrite);
     }
 }

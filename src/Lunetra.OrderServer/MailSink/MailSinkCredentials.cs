@@ -1,3 +1,4 @@
+using Lunetra.Files;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -45,7 +46,7 @@ internal sealed class MailSinkCredentials
 
     public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn)
     {
-        PrivateFiles.EnsureDirectory(folder);
+        PrivateFile.CreateDirectory(folder, restrictExisting: true);
         var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn);
         var certificatePath = Path.Combine(folder, CertificateFileName);
         var certificate = LoadOrCreateCertificate(Path.Combine(folder, KeyFileName), certificatePath, warn);
@@ -61,7 +62,7 @@ internal sealed class MailSinkCredentials
                 var stored = JsonSerializer.Deserialize<StoredAccount>(File.ReadAllBytes(path));
                 if (stored is { User.Length: > 0, Password.Length: > 0 })
                 {
-                    PrivateFiles.RestrictToUser(path);
+                    PrivateFile.RestrictToUser(path);
                     return (stored.User, stored.Password);
                 }
             }
@@ -69,10 +70,10 @@ internal sealed class MailSinkCredentials
             {
             }
             warn($"Mail sink account file {path} is unreadable; it was set aside and a new account made");
-            PrivateFiles.SetAside(path);
+            SetAside(path);
         }
         var account = new StoredAccount { User = DefaultUser, Password = NewPassword() };
-        PrivateFiles.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(account));
+        PrivateFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(account));
         return (account.User, account.Password);
     }
 
@@ -88,7 +89,7 @@ internal sealed class MailSinkCredentials
         {
             try
             {
-                PrivateFiles.RestrictToUser(keyPath);
+                PrivateFile.RestrictToUser(keyPath);
                 using var pem = X509Certificate2.CreateFromPemFile(certificatePath, keyPath);
                 if (pem.NotAfter.ToUniversalTime() - DateTime.UtcNow > RenewBefore)
                 {
@@ -100,8 +101,8 @@ internal sealed class MailSinkCredentials
             {
                 warn("Mail sink certificate or key is unreadable; they were set aside and new ones made");
             }
-            PrivateFiles.SetAside(keyPath);
-            PrivateFiles.SetAside(certificatePath);
+            SetAside(keyPath);
+            SetAside(certificatePath);
         }
 
         using var key = RSA.Create(2048);
@@ -118,9 +119,18 @@ internal sealed class MailSinkCredentials
         using var created = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(5));
 
         // Key first: a certificate file without its key would be set aside at the next start.
-        PrivateFiles.WriteAtomic(keyPath, Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
-        PrivateFiles.WriteAtomic(certificatePath, Encoding.ASCII.GetBytes(created.ExportCertificatePem()));
+        PrivateFile.WriteAllBytes(keyPath, Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
+        PrivateFile.WriteAllBytes(certificatePath, Encoding.ASCII.GetBytes(created.ExportCertificatePem()));
         return Usable(created);
+    }
+
+    // Moves a damaged file aside instead of overwriting it, so nothing is lost while a fresh one is made.
+    private static void SetAside(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Move(path, path + "." + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bad");
+        }
     }
 
     // A certificate built from PEM holds an ephemeral key, which some platforms refuse for a TLS server.
