@@ -71,12 +71,10 @@ public static partial class AdReportEndpoints
         }
 
         var rows = await store.SummarizeAdReportsAsync(context.RequestAborted).ConfigureAwait(false);
-        var text = new StringBuilder();
+        var text = new RowWriter();
         foreach (var row in rows)
         {
-            text.Append(ListText.Field(row.AdId)).Append('@')
-                .Append(row.Showings.ToString(CultureInfo.InvariantCulture)).Append('@')
-                .Append(row.Taps.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            text.Field(row.AdId).Field(row.Showings).Field(row.Taps).EndRow();
         }
 
         LogReport(log, "summary", rows.Count.ToString(CultureInfo.InvariantCulture) + " ads");

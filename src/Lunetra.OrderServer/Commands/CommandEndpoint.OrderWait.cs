@@ -11,9 +11,9 @@ public static partial class CommandEndpoint
     // siparisbekle: answers the highest order ID as soon as it is above sonID, or after the wait with whatever it is.
     private static async Task WaitForOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        if (!int.TryParse(form["sonID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var known))
+        if (!int.TryParse(form[FormFields.LastOrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var known))
         {
-            LogCommand(log, "siparisbekle", "0", "malformed sonID");
+            LogCommand(log, ServerCommands.WaitForOrder, "0", "malformed sonID");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
@@ -56,7 +56,7 @@ public static partial class CommandEndpoint
         {
             if (context.RequestAborted.IsCancellationRequested)
             {
-                LogCommand(log, "siparisbekle", "none", "the client went away");
+                LogCommand(log, ServerCommands.WaitForOrder, "none", "the client went away");
                 return;
             }
 
@@ -65,7 +65,7 @@ public static partial class CommandEndpoint
         }
 
         var answer = latest.ToString(CultureInfo.InvariantCulture);
-        LogCommand(log, "siparisbekle", answer, string.Create(CultureInfo.InvariantCulture, $"{outcome} after {clock.Elapsed.TotalSeconds:0.0} s"));
+        LogCommand(log, ServerCommands.WaitForOrder, answer, string.Create(CultureInfo.InvariantCulture, $"{outcome} after {clock.Elapsed.TotalSeconds:0.0} s"));
         await AnswerAsync(context, answer).ConfigureAwait(false);
     }
 }
