@@ -1,8 +1,8 @@
-using Lunetra.Files;
 using System.ComponentModel;
 using System.Diagnostics;
 using Lunetra.App.platform.Documents;
 using Lunetra.Engine.Raylib;
+using Lunetra.Files;
 using QRCoder;
 using SkiaSharp;
 

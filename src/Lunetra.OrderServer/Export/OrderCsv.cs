@@ -1,5 +1,5 @@
-using Lunetra.Files;
 using System.Text;
+using Lunetra.Files;
 using Lunetra.OrderServer.Storage;
 using nietras.SeparatedValues;
 

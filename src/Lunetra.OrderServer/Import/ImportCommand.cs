@@ -1,5 +1,5 @@
-using Lunetra.Files;
 using System.Globalization;
+using Lunetra.Files;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
 using Lunetra.OrderServer.Storage.Postgres;

@@ -1,6 +1,6 @@
-using Lunetra.Files;
 using System.Globalization;
 using System.Text;
+using Lunetra.Files;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using MimeKit;
