@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Lunetra.OrderServer.Alerts;
 using Lunetra.OrderServer.Storage;
@@ -21,7 +20,8 @@ public static partial class CommandEndpoint
         var waiters = context.RequestServices.GetRequiredService<OrderWaiters>();
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-        var clock = Stopwatch.StartNew();
+        var time = context.RequestServices.GetRequiredService<TimeProvider>();
+        var started = time.GetTimestamp();
         var latest = 0;
         var outcome = "nothing new";
         try
@@ -36,7 +36,7 @@ public static partial class CommandEndpoint
                     break;
                 }
 
-                var left = waiters.Wait - clock.Elapsed;
+                var left = waiters.Wait - time.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero)
                 {
                     break;
@@ -44,7 +44,7 @@ public static partial class CommandEndpoint
 
                 try
                 {
-                    await next.WaitAsync(left, done.Token).ConfigureAwait(false);
+                    await next.WaitAsync(left, time, done.Token).ConfigureAwait(false);
                 }
                 catch (TimeoutException)
                 {
@@ -65,7 +65,7 @@ public static partial class CommandEndpoint
         }
 
         var answer = latest.ToString(CultureInfo.InvariantCulture);
-        LogCommand(log, ServerCommands.WaitForOrder, answer, string.Create(CultureInfo.InvariantCulture, $"{outcome} after {clock.Elapsed.TotalSeconds:0.0} s"));
+        LogCommand(log, ServerCommands.WaitForOrder, answer, string.Create(CultureInfo.InvariantCulture, $"{outcome} after {time.GetElapsedTime(started).TotalSeconds:0.0} s"));
         await AnswerAsync(context, answer).ConfigureAwait(false);
     }
 }

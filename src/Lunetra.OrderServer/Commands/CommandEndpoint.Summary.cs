@@ -12,7 +12,7 @@ public static partial class CommandEndpoint
 
     private static async Task SummarizeAsync(HttpContext context, IOrderStore store, ILogger log, CancellationToken ct)
     {
-        var clock = context.RequestServices.GetService<TimeProvider>() ?? TimeProvider.System;
+        var clock = context.RequestServices.GetRequiredService<TimeProvider>();
         var summary = await store.SummarizeSalesAsync(clock.GetLocalNow(), ct).ConfigureAwait(false);
         LogCommand(log, SummaryCommand, "list", string.Create(CultureInfo.InvariantCulture,
             $"{summary.Days.Sum(d => d.Orders)} orders in {summary.Days.Count} days, {summary.TopProducts.Count} products, {summary.Ads.Count} ads"));

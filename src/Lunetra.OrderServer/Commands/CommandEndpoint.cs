@@ -179,7 +179,8 @@ public static partial class CommandEndpoint
 
     private static async Task AddOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        if (!OrderForm.TryRead(form, DateTime.Now, out var order, out var problem))
+        var now = context.RequestServices.GetRequiredService<TimeProvider>().GetLocalNow().DateTime;
+        if (!OrderForm.TryRead(form, now, out var order, out var problem))
         {
             LogCommand(log, ServerCommands.AddOrder, "0", problem);
             await AnswerAsync(context, "0").ConfigureAwait(false);

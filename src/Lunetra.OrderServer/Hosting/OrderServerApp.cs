@@ -1,5 +1,5 @@
-using Lunetra.Files;
 using System.Data.Common;
+using Lunetra.Files;
 using Lunetra.OrderServer.AdReports;
 using Lunetra.OrderServer.Alerts;
 using Lunetra.OrderServer.Commands;
@@ -42,6 +42,7 @@ public static partial class OrderServerApp
             console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
         });
         configure?.Invoke(builder);
+        var time = ServerTime.Use(builder.Services);
 
         var settings = ServerSettings.From(builder.Configuration);
         PrivateFile.CreateDirectory(settings.DataDir);
@@ -53,11 +54,11 @@ public static partial class OrderServerApp
         });
 
         var smtp = builder.AddMailSink(settings.DataDir);
-        var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp);
+        var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp, time);
 
         builder.Services.AddSingleton<IOrderStore>(services => settings.Postgres is null
-            ? new SqliteOrderStore(settings.SqlitePath)
-            : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()));
+            ? new SqliteOrderStore(settings.SqlitePath) { Time = time }
+            : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()) { Time = time });
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration));

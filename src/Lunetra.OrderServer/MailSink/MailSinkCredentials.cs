@@ -1,8 +1,8 @@
-using Lunetra.Files;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
+using Lunetra.Files;
 
 namespace Lunetra.OrderServer.MailSink;
 
@@ -44,16 +44,17 @@ internal sealed class MailSinkCredentials
         return userOk & passwordOk;
     }
 
-    public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn)
+    public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn, TimeProvider? time = null)
     {
+        time ??= TimeProvider.System;
         PrivateFile.CreateDirectory(folder, restrictExisting: true);
-        var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn);
+        var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn, time);
         var certificatePath = Path.Combine(folder, CertificateFileName);
-        var certificate = LoadOrCreateCertificate(Path.Combine(folder, KeyFileName), certificatePath, warn);
+        var certificate = LoadOrCreateCertificate(Path.Combine(folder, KeyFileName), certificatePath, warn, time);
         return new MailSinkCredentials(user, password, certificate, certificatePath);
     }
 
-    private static (string User, string Password) LoadOrCreateAccount(string path, Action<string> warn)
+    private static (string User, string Password) LoadOrCreateAccount(string path, Action<string> warn, TimeProvider time)
     {
         if (File.Exists(path))
         {
@@ -70,7 +71,7 @@ internal sealed class MailSinkCredentials
             {
             }
             warn($"Mail sink account file {path} is unreadable; it was set aside and a new account made");
-            SetAside(path);
+            SetAside(path, time);
         }
         var account = new StoredAccount { User = DefaultUser, Password = NewPassword() };
         PrivateFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(account));
@@ -83,7 +84,7 @@ internal sealed class MailSinkCredentials
         return Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
     }
 
-    private static X509Certificate2 LoadOrCreateCertificate(string keyPath, string certificatePath, Action<string> warn)
+    private static X509Certificate2 LoadOrCreateCertificate(string keyPath, string certificatePath, Action<string> warn, TimeProvider time)
     {
         if (File.Exists(keyPath) && File.Exists(certificatePath))
         {
@@ -91,7 +92,7 @@ internal sealed class MailSinkCredentials
             {
                 PrivateFile.RestrictToUser(keyPath);
                 using var pem = X509Certificate2.CreateFromPemFile(certificatePath, keyPath);
-                if (pem.NotAfter.ToUniversalTime() - DateTime.UtcNow > RenewBefore)
+                if (pem.NotAfter.ToUniversalTime() - time.GetUtcNow().UtcDateTime > RenewBefore)
                 {
                     return Usable(pem);
                 }
@@ -101,8 +102,8 @@ internal sealed class MailSinkCredentials
             {
                 warn("Mail sink certificate or key is unreadable; they were set aside and new ones made");
             }
-            SetAside(keyPath);
-            SetAside(certificatePath);
+            SetAside(keyPath, time);
+            SetAside(certificatePath, time);
         }
 
         using var key = RSA.Create(2048);
@@ -115,7 +116,7 @@ internal sealed class MailSinkCredentials
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyEncipherment, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        var now = DateTimeOffset.UtcNow;
+        var now = time.GetUtcNow();
         using var created = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(5));
 
         // Key first: a certificate file without its key would be set aside at the next start.
@@ -125,11 +126,11 @@ internal sealed class MailSinkCredentials
     }
 
     // Moves a damaged file aside instead of overwriting it, so nothing is lost while a fresh one is made.
-    private static void SetAside(string path)
+    private static void SetAside(string path, TimeProvider time)
     {
         if (File.Exists(path))
         {
-            File.Move(path, path + "." + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bad");
+            File.Move(path, path + "." + time.GetUtcNow().UtcTicks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bad");
         }
     }
 

@@ -18,6 +18,9 @@ public abstract partial class SqlOrderStore : IOrderStore
         writes = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriterAsync));
     }
 
+    // The clock of every time the store writes (orders received, changes made, customers created).
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     public event Action? CatalogueChanged;
 
     public event Action? OrderAdded;
@@ -149,7 +152,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     public async Task<AddedOrder> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(order);
-        var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var receivedAt = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         var added = await WriteAsync(async (connection, transaction) =>
         {
             if (await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false) is { } stored)
@@ -229,7 +232,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     public Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken)
     {
         ArgumentException.ThrowIfNullOrEmpty(status);
-        var at = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(async (connection, transaction) =>
         {
             var found = await QueryAsync(connection,
@@ -257,7 +260,7 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     public Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken)
     {
-        var at = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         var mark = paid ? 1 : 0;
         return WriteAsync(async (connection, transaction) =>
         {
@@ -307,7 +310,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     public Task AddCustomerAsync(NewCustomer customer, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(customer);
-        var createdAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var createdAt = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(async (connection, transaction) =>
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO customers (id, name, email, phone, address, created_at) VALUES (@id, @name, @email, @phone, @addr, @at)",
@@ -323,7 +326,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     public Task AddAdReportAsync(AdReport report, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(report);
-        var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var receivedAt = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(async (connection, transaction) =>
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO ad_reports (ad_id, kind, device_model, device_info, received_at) VALUES (@ad, @kind, @model, @info, @at)",
