@@ -14,10 +14,10 @@ public static partial class AdReportEndpoints
 {
     public const string Path = "/reklam-rapor";
     public const string SummaryPath = "/reklam-rapor/ozet";
-    public const string AdIdField = "entry.365939434";
-    public const string KindField = "entry.871980991";
-    public const string ModelField = "entry.390581558";
-    public const string DeviceField = "entry.1803060028";
+    public const string AdIdField = AdReportForm.AdId;
+    public const string KindField = AdReportForm.Kind;
+    public const string ModelField = AdReportForm.DeviceModel;
+    public const string DeviceField = AdReportForm.Device;
     private const int MaxBodyBytes = 8 * 1024;
 
     private static readonly FormOptions FormLimits = new() { ValueLengthLimit = MaxBodyBytes, ValueCountLimit = 16, KeyLengthLimit = 64 };
