@@ -54,6 +54,11 @@ public abstract partial class SqlOrderStore : IOrderStore
     public virtual async Task MigrateAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await MigrateAsync(connection, Migrations, cancellationToken).ConfigureAwait(false);
+    }
+
+    internal static async Task MigrateAsync(DbConnection connection, IReadOnlyList<string> steps, CancellationToken cancellationToken)
+    {
         await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_info (version INTEGER NOT NULL)", cancellationToken).ConfigureAwait(false);
         while (true)
         {
@@ -62,14 +67,14 @@ public abstract partial class SqlOrderStore : IOrderStore
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             var version = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_info", cancellationToken).ConfigureAwait(false);
             var step = version is null or DBNull ? 0 : Convert.ToInt32(version, CultureInfo.InvariantCulture);
-            if (step >= Migrations.Count)
+            if (step >= steps.Count)
             {
                 await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
                 return;
             }
 
             // Both drivers run a script of several statements as one command, so a body with ';' in it stays whole.
-            await ExecuteAsync(connection, transaction, Migrations[step], cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(connection, transaction, steps[step], cancellationToken).ConfigureAwait(false);
 
             await ExecuteAsync(connection, transaction, "DELETE FROM schema_info", cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, "INSERT INTO schema_info (version) VALUES (@v)", cancellationToken, ("v", step + 1)).ConfigureAwait(false);

@@ -72,6 +72,44 @@ public class MigrationTests
         Assert.Equal(await SchemaAsync(fresh, freshPath), await SchemaAsync(old, oldPath));
     }
 
+    // A body with its own ';' (a trigger, a function) reaches the database whole, which splitting the script on
+    // ';' would break.
+    [BackendFact]
+    public async Task A_step_with_semicolons_inside_a_body_runs_whole_and_counts_as_one_version()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backend);
+        var step = database.ConnectionString is null
+            ? """
+              CREATE TABLE t (n INTEGER);
+              CREATE TABLE seen (n INTEGER);
+              CREATE TRIGGER t_seen AFTER INSERT ON t BEGIN INSERT INTO seen VALUES (NEW.n); INSERT INTO seen VALUES (NEW.n * 10); END;
+              INSERT INTO t VALUES (2);
+              """
+            : """
+              CREATE TABLE t (n INTEGER);
+              CREATE TABLE seen (n INTEGER);
+              CREATE FUNCTION t_seen() RETURNS trigger AS $$
+              BEGIN INSERT INTO seen VALUES (NEW.n); INSERT INTO seen VALUES (NEW.n * 10); RETURN NEW; END;
+              $$ LANGUAGE plpgsql;
+              CREATE TRIGGER t_seen AFTER INSERT ON t FOR EACH ROW EXECUTE FUNCTION t_seen();
+              INSERT INTO t VALUES (2);
+              """;
+        DbConnection connection = database.ConnectionString is null
+            ? new SqliteConnection("Data Source=" + Path.Combine(RunningServer.NewTempDir(), "body.db") + ";Pooling=false")
+            : new NpgsqlConnection(database.ConnectionString);
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            await SqlOrderStore.MigrateAsync(connection, [step], CancellationToken.None);
+            // Run again, the step is not repeated.
+            await SqlOrderStore.MigrateAsync(connection, [step], CancellationToken.None);
+
+            await using var command = connection.CreateCommand();
+            command.CommandText = "SELECT (SELECT SUM(n) FROM seen) || '/' || (SELECT MAX(version) FROM schema_info)";
+            Assert.Equal("22/1", await command.ExecuteScalarAsync());
+        }
+    }
+
     private static SqlOrderStore Open(TestDatabase database, string sqlitePath) =>
         database.ConnectionString is null ? new SqliteOrderStore(sqlitePath) : new PostgresOrderStore(database.ConnectionString);
 
