@@ -169,7 +169,7 @@ public static class resimonbellegi
         try
         {
             // Temp file and rename: a crash never leaves a torn picture that would be used forever.
-            AtomicFile.WriteAllBytes(yerel_yol(ad), istek.Data);
+            PrivateFile.WriteAllBytes(yerel_yol(ad), istek.Data);
             serverdeneme.toplamboyut += istek.Data.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

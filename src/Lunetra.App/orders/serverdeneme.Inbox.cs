@@ -296,7 +296,7 @@ public partial class serverdeneme
     {
         try
         {
-            AtomicFile.WriteAllText(dosya, id);
+            PrivateFile.WriteAllText(dosya, id);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

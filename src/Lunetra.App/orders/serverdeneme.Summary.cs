@@ -96,7 +96,7 @@ public partial class serverdeneme
         try
         {
             var metin = siparisCsv.yaz(satirlara_bol(siparisCevabi), satirlara_bol(satirCevabi), urunler);
-            AtomicFile.WriteAllBytes(dosya, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(metin)]);
+            PrivateFile.WriteAllBytes(dosya, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(metin)]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
