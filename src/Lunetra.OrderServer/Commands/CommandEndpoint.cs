@@ -237,12 +237,13 @@ public static partial class CommandEndpoint
             return;
         }
 
+        var zone = LocalZone(context);
         var text = new RowWriter(orders.Count * 160);
         foreach (var o in orders)
         {
             text.Field(o.Id).Field(o.Date).Field(o.PaymentMethod).Field(o.OrderNumber).Field(o.CustomerName).Field(o.Phone)
                 .Field(o.Address).Field(o.Total).Field(o.Status);
-            AppendMarks(text, o).EndRow();
+            AppendMarks(text, o, zone).EndRow();
         }
 
         LogCommand(log, ServerCommands.Orders, "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");

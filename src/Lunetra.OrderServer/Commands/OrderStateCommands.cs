@@ -13,13 +13,16 @@ public static partial class CommandEndpoint
 
     // The extra fields of an order row, after the ones the described app reads: paid mark, time of the
     // last state change, time of the last payment mark (server local time, empty when never changed).
-    internal static RowWriter AppendMarks(RowWriter text, StoredOrder o) =>
-        text.Field(o.Paid ? 1 : 0).Field(LocalTime(o.StatusAt)).Field(LocalTime(o.PaidAt));
+    internal static RowWriter AppendMarks(RowWriter text, StoredOrder o, TimeZoneInfo zone) =>
+        text.Field(o.Paid ? 1 : 0).Field(LocalTime(o.StatusAt, zone)).Field(LocalTime(o.PaidAt, zone));
 
-    internal static string LocalTime(string stored) =>
+    // In the zone of the server's clock, the one new orders are dated in.
+    internal static string LocalTime(string stored, TimeZoneInfo zone) =>
         DateTimeOffset.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)
-            ? at.ToLocalTime().ToString(ChangeTimeFormat, CultureInfo.InvariantCulture)
+            ? TimeZoneInfo.ConvertTime(at, zone).ToString(ChangeTimeFormat, CultureInfo.InvariantCulture)
             : "";
+
+    private static TimeZoneInfo LocalZone(HttpContext context) => context.RequestServices.GetRequiredService<TimeProvider>().LocalTimeZone;
 
     internal static bool IsCustomerId(string id) => id.Length is > 0 and <= 128 && id.All(char.IsAsciiLetterOrDigit);
 
@@ -95,11 +98,12 @@ public static partial class CommandEndpoint
             return;
         }
 
+        var zone = LocalZone(context);
         var text = new RowWriter(orders.Count * 64);
         foreach (var o in orders)
         {
             text.Field(o.OrderNumber).Field(o.Date).Field(o.Total).Field(o.PaymentMethod).Field(o.Status);
-            AppendMarks(text, o).EndRow();
+            AppendMarks(text, o, zone).EndRow();
         }
 
         LogCommand(log, ServerCommands.MyOrders, "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");
