@@ -5,6 +5,7 @@ using Lunetra.Engine.Graphics;
 using Lunetra.Engine.Platform;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Scripting;
+using Lunetra.Files;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -349,7 +350,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             {
                 Directory.CreateDirectory(dir);
             }
-            AtomicFile.WriteAllBytes(path, png);
+            PrivateFile.WriteAllBytes(path, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

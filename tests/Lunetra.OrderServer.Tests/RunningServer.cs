@@ -44,8 +44,9 @@ public sealed class RunningServer : IAsyncDisposable
     public static Task<RunningServer> StartAsync(bool demo = false, bool pictures = false, string? dataDir = null, string[]? extraArgs = null) =>
         StartAsync(TestBackend.Sqlite, demo, pictures, dataDir, extraArgs);
 
+    // A test that depends on the server's clock hands in its own (a FakeTimeProvider).
     public static async Task<RunningServer> StartAsync(TestBackend backend, bool demo = false, bool pictures = false, string? dataDir = null,
-        string[]? extraArgs = null)
+        string[]? extraArgs = null, TimeProvider? time = null)
     {
         var database = await TestDatabase.CreateAsync(backend);
         var owns = dataDir is null;
@@ -58,7 +59,7 @@ public sealed class RunningServer : IAsyncDisposable
             "--MailSink:Enabled=false",
             .. database.ServerArgs,
             .. extraArgs ?? [],
-        ]);
+        ], time is null ? null : builder => builder.Services.AddSingleton(time));
         await host.App.StartAsync();
         var address = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(host, dataDir, owns, new Uri(address + "/"), database);

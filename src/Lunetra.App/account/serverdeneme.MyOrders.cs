@@ -50,7 +50,7 @@ public partial class serverdeneme
     public IEnumerator sql_siparislerim(string musteri)
     {
         siparislerim_durum.Text = "Yükleniyor…";
-        var istek = sunucu.adrese(db_url, "siparislerim", ("musteriID", musteri));
+        var istek = sunucu.adrese(db_url, ServerCommands.MyOrders, (FormFields.CustomerId, musteri));
         yield return istek.Send();
         var cevap = sahip_cevabi(istek);
         if (cevap.Length == 0)
@@ -63,7 +63,7 @@ public partial class serverdeneme
         {
             foreach (var satir in satirlara_bol(cevap))
             {
-                var alan = satir.Split('@');
+                var alan = satir.Split(Rows.FieldSeparator);
                 if (alan.Length < 6)
                 {
                     continue;

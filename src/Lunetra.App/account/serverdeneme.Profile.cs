@@ -52,7 +52,7 @@ public partial class serverdeneme
 
     public IEnumerator sql_hesap_sil(string id)
     {
-        var istek = sunucu.adrese(db_url, "hesapsil", ("musteriID", id));
+        var istek = sunucu.adrese(db_url, ServerCommands.DeleteCustomer, (FormFields.CustomerId, id));
         yield return istek.Send();
         if (sunucu.cevap(istek) == "1")
         {

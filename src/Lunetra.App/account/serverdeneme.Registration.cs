@@ -135,11 +135,11 @@ public partial class serverdeneme
 
     public IEnumerator sql_musterikayit(string name, string email, string tel, string adres)
     {
-        var istek = sunucu.adrese(db_url, "musteriekle",
-            ("musAdSoyad", name),
-            ("musEmail", email),
-            ("musTelefon", tel),
-            ("musAdres", adres));
+        var istek = sunucu.adrese(db_url, ServerCommands.AddCustomer,
+            (FormFields.CustomerName, name),
+            (FormFields.CustomerEmail, email),
+            (FormFields.CustomerPhone, tel),
+            (FormFields.CustomerAddress, adres));
         yield return istek.Send();
 
         var cevap = sunucu.cevap(istek);

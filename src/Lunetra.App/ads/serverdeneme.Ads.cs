@@ -8,7 +8,7 @@ public partial class serverdeneme
     /// <summary>Number of image slots of the in-house banner.</summary>
     internal const int ic_reklam_slotsayisi = 3;
 
-    internal const string ic_reklam_klasoru = "velmora/img/reklamlar/";
+    internal const string ic_reklam_klasoru = PicturePaths.AdFolder;
 
     /// <summary>Asks the ad view for a full-screen ad.</summary>
     public void reklam_oynat()
@@ -157,7 +157,7 @@ public partial class serverdeneme
         if (resimli && resimyuklendi && gosterilecek_reklamID < reklamResimler.Length && gosterilecek_reklamID < icReklamlar.Count)
         {
             gosterilen_reklamresim.Sprite = reklamResimler[gosterilecek_reklamID].Sprite;
-            StartCoroutine(reklambilgisiGonder(icReklamlar[gosterilecek_reklamID].ID, "Gösterim"));
+            StartCoroutine(reklambilgisiGonder(icReklamlar[gosterilecek_reklamID].ID, AdReportForm.Showing));
         }
         // The automatic close hides the panel, so each showing brings it back.
         bizimreklampaneli.SetActive(true);
@@ -197,7 +197,7 @@ public partial class serverdeneme
         if (reklam_hedefi(r.hedeflink) is { } hedef)
         {
             Application.OpenUrl(hedef);
-            StartCoroutine(reklambilgisiGonder(r.ID, "Tıklama"));
+            StartCoroutine(reklambilgisiGonder(r.ID, AdReportForm.Tap));
         }
     }
 
@@ -219,10 +219,10 @@ public partial class serverdeneme
     public IEnumerator reklambilgisiGonder(string reklamID, string tur)
     {
         var form = new WebForm();
-        form.AddField("entry.365939434", reklamID);
-        form.AddField("entry.871980991", tur);
-        form.AddField("entry.390581558", SystemInfo.DeviceModel);
-        form.AddField("entry.1803060028", Application.SystemLanguage + ", " + SystemInfo.DeviceUniqueIdentifier);
+        form.AddField(AdReportForm.AdId, reklamID);
+        form.AddField(AdReportForm.Kind, tur);
+        form.AddField(AdReportForm.DeviceModel, SystemInfo.DeviceModel);
+        form.AddField(AdReportForm.Device, Application.SystemLanguage + ", " + SystemInfo.DeviceUniqueIdentifier);
         var istek = WebRequest.Post(BASE_reklam, form);
         yield return istek.Send();
     }

@@ -5,7 +5,7 @@ namespace Lunetra.App.app;
 
 /// <summary>
 /// The small files the app keeps in its data folder: the user record and the saved-traffic counter.
-/// Every file is written whole through AtomicFile and read whole; nothing here throws on a bad or missing file.
+/// Every file is written whole through PrivateFile and read whole; nothing here throws on a bad or missing file.
 /// </summary>
 public static class yerelkayit
 {
@@ -102,7 +102,7 @@ public static class yerelkayit
     {
         try
         {
-            AtomicFile.CreatePrivateDirectory(yol(ad));
+            PrivateFile.CreateDirectory(yol(ad));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -133,7 +133,7 @@ public static class yerelkayit
     {
         try
         {
-            AtomicFile.WriteAllText(path, metin);
+            PrivateFile.WriteAllText(path, metin);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -92,7 +92,7 @@ public static class gidenkutusu
                 app.yerelkayit.dosya_sil(dosya);
                 return !File.Exists(yol);
             }
-            AtomicFile.WriteAllBytes(yol, JsonSerializer.SerializeToUtf8Bytes(liste, gidenkutusu_json.Default.Liste));
+            PrivateFile.WriteAllBytes(yol, JsonSerializer.SerializeToUtf8Bytes(liste, gidenkutusu_json.Default.Liste));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

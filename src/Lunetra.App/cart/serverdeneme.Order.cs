@@ -88,11 +88,11 @@ public partial class serverdeneme
         var adetler = new System.Text.StringBuilder();
         foreach (var s in sepeturunler)
         {
-            ids.Append(s.urunid.ToString(CultureInfo.InvariantCulture)).Append('@');
-            adetler.Append(s.urunadet).Append('@');
+            ids.Append(s.urunid.ToString(CultureInfo.InvariantCulture)).Append(Rows.FieldSeparator);
+            adetler.Append(s.urunadet).Append(Rows.FieldSeparator);
         }
         var odemesekli = kapidaodeme.IsOn ? "Kapıda Ödeme" : bankaodeme.IsOn ? "Banka" : "";
-        var tarih = DateTime.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        var tarih = DateTime.Now.ToString(Rows.DateFormat, CultureInfo.InvariantCulture);
         if (istekNo.Length == 0)
         {
             istekNo = istek_anahtari_yap();
@@ -176,20 +176,20 @@ public partial class serverdeneme
     private WebRequest siparis_istegi(string tarih, string odemesekli, string siparisNo, string gonadsoyad, string tfiyat, string gontel,
         string gonadres, string urunlerid, string urunleradet, string istekno, string musteriID)
     {
-        (string, string)[] musteri = musteriID.Length > 0 ? [("musteriID", musteriID)] : [];
-        return sunucu.adrese(db_url, "siparisekle", [
-            ("tarih", tarih),
-            ("odemeSekli", odemesekli),
-            ("siparisNo", siparisNo),
-            ("gonAdSoyad", gonadsoyad),
-            ("toplamFiyat", tfiyat),
-            ("gonTelefon", gontel),
-            ("gonAdres", gonadres),
-            ("urunlerid", urunlerid),
-            ("urunleradet", urunleradet),
-            ("siparisDurum", "0"),
+        (string, string)[] musteri = musteriID.Length > 0 ? [(FormFields.CustomerId, musteriID)] : [];
+        return sunucu.adrese(db_url, ServerCommands.AddOrder, [
+            (FormFields.Date, tarih),
+            (FormFields.PaymentMethod, odemesekli),
+            (FormFields.OrderNumber, siparisNo),
+            (FormFields.SenderName, gonadsoyad),
+            (FormFields.Total, tfiyat),
+            (FormFields.SenderPhone, gontel),
+            (FormFields.SenderAddress, gonadres),
+            (FormFields.ProductIds, urunlerid),
+            (FormFields.Quantities, urunleradet),
+            (FormFields.Status, "0"),
             .. musteri,
-            ("istekNo", istekno)]);
+            (FormFields.RequestKey, istekno)]);
     }
 
     /// <summary>True while the outbox routine runs; there is only ever one.</summary>

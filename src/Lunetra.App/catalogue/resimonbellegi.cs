@@ -6,8 +6,8 @@ namespace Lunetra.App.catalogue;
 /// </summary>
 public static class resimonbellegi
 {
-    public const string urunklasoru = "velmora/img/urunler/";
-    public const string kampanyaklasoru = "velmora/img/kampanyalar/";
+    public const string urunklasoru = PicturePaths.ProductFolder;
+    public const string kampanyaklasoru = PicturePaths.CampaignFolder;
 
     /// <summary>
     /// A name from the server may only name a file inside the cache folder: refused are a separator, a name that
@@ -169,7 +169,7 @@ public static class resimonbellegi
         try
         {
             // Temp file and rename: a crash never leaves a torn picture that would be used forever.
-            AtomicFile.WriteAllBytes(yerel_yol(ad), istek.Data);
+            PrivateFile.WriteAllBytes(yerel_yol(ad), istek.Data);
             serverdeneme.toplamboyut += istek.Data.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -33,10 +33,10 @@ public sealed class satisozeti
             return null;
         }
         var ozet = new satisozeti();
-        var satirlar = cevap.Split('\n');
+        var satirlar = cevap.Split(Rows.RowEnd);
         foreach (var satir in satirlar[..^1])
         {
-            var a = satir.Split('@');
+            var a = satir.Split(Rows.FieldSeparator);
             switch (a)
             {
                 case ["gun", var gun, var n, var t] when sayi(n, out var s) && para.oku(t, out var f):

@@ -65,7 +65,7 @@ public partial class serverdeneme
     {
         while (true)
         {
-            var istek = sunucu.sahip_adrese(db_url, "siparisbekle", ("sonID", bilinen_siparisID.ToString(CultureInfo.InvariantCulture)));
+            var istek = sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, (FormFields.LastOrderId, bilinen_siparisID.ToString(CultureInfo.InvariantCulture)));
             istek.LongPoll = true;
             siparis_bekleme_istegi = istek;
             var basladi = Time.Now;
@@ -106,7 +106,7 @@ public partial class serverdeneme
     /// <summary>Fetches the orders to tell the owner who ordered and what the count is now; the inbox's own lists stay as they are.</summary>
     public IEnumerator sql_yeniSiparisleriAl(int onceki, int en_yeni)
     {
-        var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.Orders);
         yield return istek.Send();
         var siparisler_simdi = siparis_satirlari(sahip_cevabi(istek));
         var yeniler = siparisler_simdi.Where(s => (siparis_numarasi(s.siparisID) ?? 0) > onceki)
@@ -177,7 +177,7 @@ public partial class serverdeneme
         }
         foreach (var satir in satirlara_bol(cevap))
         {
-            var alan = satir.Split('@');
+            var alan = satir.Split(Rows.FieldSeparator);
             if (alan.Length >= 9 && siparis_numarasi(alan[0]) is not null)
             {
                 satirlar.Add(new siparislertablosu(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5], alan[6], alan[7], [], alan[8]));
@@ -187,5 +187,5 @@ public partial class serverdeneme
     }
 
     /// <summary>Fields arrive with a look-alike for "@" (the server's field separator); a notification shows the plain sign.</summary>
-    internal static string duz_yazi(string metin) => metin.Replace('\uFF20', '@');
+    internal static string duz_yazi(string metin) => metin.Replace(Rows.SeparatorStandIn, Rows.FieldSeparator);
 }

@@ -31,7 +31,7 @@ public partial class serverdeneme
     public IEnumerator sql_siparisSorgula()
     {
         siparis_ziyareti_suruyor = true;
-        var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.Orders);
         yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
         if (sahip_istegi_basarisiz(istek))
@@ -67,7 +67,7 @@ public partial class serverdeneme
         // A skipped line is logged by its number only: the line holds the customer's name, phone and address.
         for (var n = 0; n < satirlar.Length; n++)
         {
-            var alan = satirlar[n].Split('@');
+            var alan = satirlar[n].Split(Rows.FieldSeparator);
             if (alan.Length < 9)
             {
                 Debug.Log(satir_atlandi("Sipariş", n, alan.Length + " alan"));
@@ -86,7 +86,7 @@ public partial class serverdeneme
 
     public IEnumerator sql_siparisdetaySorgula()
     {
-        var istek = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.OrderLines);
         yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
         if (sahip_istegi_basarisiz(istek))
@@ -118,7 +118,7 @@ public partial class serverdeneme
         string? kosu = null;
         for (var n = 0; n < satirlar.Length; n++)
         {
-            var alan = satirlar[n].Split('@');
+            var alan = satirlar[n].Split(Rows.FieldSeparator);
             if (alan.Length < 3)
             {
                 Debug.Log(satir_atlandi("Sipariş detay", n, alan.Length + " alan"));
@@ -259,7 +259,7 @@ public partial class serverdeneme
     /// <summary>The answer's lines: each ends with a line feed, so the piece after the last one is dropped.</summary>
     internal static string[] satirlara_bol(string cevap)
     {
-        var parca = cevap.Split('\n');
+        var parca = cevap.Split(Rows.RowEnd);
         return parca[..^1];
     }
 
@@ -296,7 +296,7 @@ public partial class serverdeneme
     {
         try
         {
-            AtomicFile.WriteAllText(dosya, id);
+            PrivateFile.WriteAllText(dosya, id);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -87,7 +87,7 @@ public partial class serverdeneme
     {
         tumsiparis_yukleniyor = true;
         tumsiparis_sayisi.Text = "Yükleniyor…";
-        var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.Orders);
         yield return sahip_istegi(istek);
         var cevap = sahip_cevabi(istek);
         if (cevap.Length == 0)
@@ -101,7 +101,7 @@ public partial class serverdeneme
         if (cevap != "0")
         {
             siparis_satirlarini_oku(satirlara_bol(cevap), yeni);
-            var detay = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
+            var detay = sunucu.sahip_adrese(db_url, ServerCommands.OrderLines);
             yield return sahip_istegi(detay);
             if (sahip_istegi_basarisiz(detay))
             {

@@ -69,7 +69,7 @@ public partial class serverdeneme
     public IEnumerator sql_siparisDurum(string siparisID, string durum)
     {
         siparis_degisiyor = true;
-        var istek = sunucu.sahip_adrese(db_url, "siparisdurum", ("siparisID", siparisID), ("siparisDurum", durum));
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.SetStatus, (FormFields.OrderId, siparisID), (FormFields.Status, durum));
         yield return sahip_istegi(istek);
         siparis_degisiyor = false;
         if (sahip_istegi_basarisiz(istek))
@@ -90,7 +90,7 @@ public partial class serverdeneme
     public IEnumerator sql_siparisOdeme(string siparisID, string odendi)
     {
         siparis_degisiyor = true;
-        var istek = sunucu.sahip_adrese(db_url, "siparisodeme", ("siparisID", siparisID), ("odendi", odendi));
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.SetPaid, (FormFields.OrderId, siparisID), (FormFields.Paid, odendi));
         yield return sahip_istegi(istek);
         siparis_degisiyor = false;
         if (sahip_istegi_basarisiz(istek))

@@ -32,7 +32,7 @@ public partial class serverdeneme
     {
         ozet_istegi_suruyor = true;
         islemdevamediyorpaneli.SetActive(true);
-        var istek = sunucu.sahip_adrese(db_url, "satisozeti");
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.Summary);
         yield return istek.Send();
         ozet_istegi_suruyor = false;
         islemdevamediyorpaneli.SetActive(false);
@@ -67,7 +67,7 @@ public partial class serverdeneme
     {
         disa_aktarim_suruyor = true;
         islemdevamediyorpaneli.SetActive(true);
-        var istek = sunucu.sahip_adrese(db_url, "siparissorgula");
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.Orders);
         yield return istek.Send();
         var siparisCevabi = sahip_cevabi(istek);
         var satirCevabi = "";
@@ -75,7 +75,7 @@ public partial class serverdeneme
         var satirlarGeldi = true;
         if (siparisCevabi.Length > 0 && siparisCevabi != "0")
         {
-            var detay = sunucu.sahip_adrese(db_url, "siparisdetaysorgula");
+            var detay = sunucu.sahip_adrese(db_url, ServerCommands.OrderLines);
             yield return detay.Send();
             satirCevabi = sahip_cevabi(detay);
             satirlarGeldi = detay.Result == WebResult.Success;
@@ -96,7 +96,7 @@ public partial class serverdeneme
         try
         {
             var metin = siparisCsv.yaz(satirlara_bol(siparisCevabi), satirlara_bol(satirCevabi), urunler);
-            AtomicFile.WriteAllBytes(dosya, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(metin)]);
+            PrivateFile.WriteAllBytes(dosya, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(metin)]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

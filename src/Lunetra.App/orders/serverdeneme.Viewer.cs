@@ -110,7 +110,7 @@ public partial class serverdeneme
 
     public IEnumerator sql_siparisSil(string siparisID)
     {
-        var istek = sunucu.sahip_adrese(db_url, "siparissil", ("siparisID", siparisID));
+        var istek = sunucu.sahip_adrese(db_url, ServerCommands.DeleteOrder, (FormFields.OrderId, siparisID));
         yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
         if (sahip_istegi_basarisiz(istek))

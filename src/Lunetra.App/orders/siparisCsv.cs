@@ -19,7 +19,7 @@ public static class siparisCsv
         {
             isimler.TryAdd(u.urunID.ToString(CultureInfo.InvariantCulture), u.urunisim);
         }
-        var satirlar = urunSatirlari.Select(s => s.Split('@')).Where(a => a.Length >= 3).ToLookup(a => a[0], StringComparer.Ordinal);
+        var satirlar = urunSatirlari.Select(s => s.Split(Rows.FieldSeparator)).Where(a => a.Length >= 3).ToLookup(a => a[0], StringComparer.Ordinal);
 
         using var metin = new StringWriter(CultureInfo.InvariantCulture);
         using (var yazici = Sep.New(';').Writer(o => o with { Escape = true }).To(metin, leaveOpen: true))
@@ -28,7 +28,7 @@ public static class siparisCsv
             yazici.Header.Write();
             foreach (var siparis in siparisSatirlari)
             {
-                var a = siparis.Split('@');
+                var a = siparis.Split(Rows.FieldSeparator);
                 if (a.Length < 9)
                 {
                     continue;

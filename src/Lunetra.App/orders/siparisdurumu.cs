@@ -15,7 +15,7 @@ public static class siparisdurumu
     /// <summary>The list filter for unpaid bank transfers, beside the states.</summary>
     public const string odeme_bekleyen = "odeme";
 
-    internal const string tarih_bicimi = "yyyy-MM-dd HH:mm";
+    internal const string tarih_bicimi = Rows.DateFormat;
 
     public static string ad(string durum) => durum switch
     {

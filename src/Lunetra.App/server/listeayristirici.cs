@@ -21,7 +21,7 @@ public static class listeayristirici
     public static sonuc urunler(string metin, List<uruntablosu> hedef)
     {
         // One record per line at most: growing the list once avoids copying it while it fills.
-        hedef.EnsureCapacity(hedef.Count + metin.AsSpan().Count('\n'));
+        hedef.EnsureCapacity(hedef.Count + metin.AsSpan().Count(Rows.RowEnd));
         var kalip = new Dictionary<string, string>(StringComparer.Ordinal);
         var arama = kalip.GetAlternateLookup<ReadOnlySpan<char>>();
         // A shop's descriptions repeat (a series text, a note); each distinct one is kept once.
@@ -85,7 +85,7 @@ public static class listeayristirici
         var satir = 0;
         while (true)
         {
-            var lf = kalan.IndexOf('\n');
+            var lf = kalan.IndexOf(Rows.RowEnd);
             if (lf < 0)
             {
                 return new sonuc(satir, true, baslangic, 0);
@@ -110,7 +110,7 @@ public static class listeayristirici
         var bas = 0;
         for (var k = 0; k < alanlar.Length; k++)
         {
-            var at = kutu[bas..].IndexOf('@');
+            var at = kutu[bas..].IndexOf(Rows.FieldSeparator);
             if (at < 0)
             {
                 if (k != alanlar.Length - 1)

@@ -66,7 +66,7 @@ public static class saklananliste
         }
         try
         {
-            AtomicFile.WriteAllText(app.yerelkayit.yol(ad), surum + "\n" + govde);
+            PrivateFile.WriteAllText(app.yerelkayit.yol(ad), surum + "\n" + govde);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

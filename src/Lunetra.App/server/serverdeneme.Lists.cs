@@ -28,13 +28,13 @@ public partial class serverdeneme
     private bool son_ayristirma_tamam;
 
     public IEnumerator sql_urunlistesi() =>
-        liste_indir("urunlistesinial", saklananliste.urunler, urunbilgileriyukle, urunler, m => listeayristirici.urunler(m, []).tamam);
+        liste_indir(ServerCommands.Products, saklananliste.urunler, urunbilgileriyukle, urunler, m => listeayristirici.urunler(m, []).tamam);
 
     public IEnumerator sql_kampanyalistesi() =>
-        liste_indir("kampanyalarial", saklananliste.kampanyalar, kampanyalariyukle, kampanyalar, m => listeayristirici.kampanyalar(m, []).tamam);
+        liste_indir(ServerCommands.Campaigns, saklananliste.kampanyalar, kampanyalariyukle, kampanyalar, m => listeayristirici.kampanyalar(m, []).tamam);
 
     public IEnumerator sql_reklamlistesi() =>
-        liste_indir("reklamlarial", saklananliste.reklamlar, icreklamlariyukle, icReklamlar, m => listeayristirici.reklamlar(m, []).tamam);
+        liste_indir(ServerCommands.Ads, saklananliste.reklamlar, icreklamlariyukle, icReklamlar, m => listeayristirici.reklamlar(m, []).tamam);
 
     private enum liste_yaniti
     {
@@ -244,6 +244,6 @@ public partial class serverdeneme
             return;
         }
         kutu = read_urunlistesi.Substring(s.baslangic, s.uzunluk);
-        kutuicerik = kutu.Split('@');
+        kutuicerik = kutu.Split(Rows.FieldSeparator);
     }
 }

@@ -19,7 +19,7 @@ public static class sunucu
     public static WebRequest adrese(string url, string komut, params (string, string)[] alanlar)
     {
         var form = new WebForm();
-        form.AddField("komut", komut);
+        form.AddField(FormFields.Command, komut);
         foreach (var (ad, deger) in alanlar)
         {
             form.AddField(ad, deger);

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Lunetra.App.platform.Documents;
 using Lunetra.Engine.Raylib;
+using Lunetra.Files;
 using QRCoder;
 using SkiaSharp;
 
@@ -72,20 +73,7 @@ internal sealed class DesktopDocuments : IDocuments
     public void WritePackingSlip(string path, PackingSlip slip)
     {
         ArgumentNullException.ThrowIfNull(slip);
-        var full = Path.GetFullPath(path);
-        var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var file = File.Create(temporary))
-            {
-                Draw(file, slip);
-            }
-            File.Move(temporary, full, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        PrivateFile.Write(path, file => Draw(file, slip));
     }
 
     private void Draw(Stream target, PackingSlip slip)

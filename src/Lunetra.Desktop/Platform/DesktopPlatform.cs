@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Lunetra.Engine.Platform;
+using Lunetra.Files;
 
 namespace Lunetra.Desktop.Platform;
 
@@ -24,7 +25,7 @@ internal sealed class DesktopPlatform : IPlatform
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         PersistentDataPath = Path.GetFullPath(dataDir);
-        AtomicFile.CreatePrivateDirectory(PersistentDataPath);
+        PrivateFile.CreateDirectory(PersistentDataPath);
         _reachability = reachability;
         _extraLinks = new HashSet<string>(extraLinks, StringComparer.Ordinal);
         _log = log ?? Console.Error;
@@ -109,7 +110,7 @@ internal sealed class DesktopPlatform : IPlatform
         var id = Guid.NewGuid().ToString("N");
         try
         {
-            AtomicFile.WriteAllText(path, id);
+            PrivateFile.WriteAllText(path, id);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Lunetra.Engine.Platform;
+using Lunetra.Files;
 
 namespace Lunetra.Engine.Hosting;
 
@@ -18,7 +19,7 @@ public sealed class TestPlatform : IPlatform
     public TestPlatform(string persistentDataPath)
     {
         PersistentDataPath = persistentDataPath;
-        AtomicFile.CreatePrivateDirectory(persistentDataPath);
+        PrivateFile.CreateDirectory(persistentDataPath);
     }
 
     public string PersistentDataPath { get; }
@@ -64,7 +65,7 @@ public sealed class TestPlatform : IPlatform
             }
         }
         var id = Guid.NewGuid().ToString("N");
-        AtomicFile.WriteAllText(path, id);
+        PrivateFile.WriteAllText(path, id);
         return id;
     }
 }

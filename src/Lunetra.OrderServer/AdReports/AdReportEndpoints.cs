@@ -14,10 +14,10 @@ public static partial class AdReportEndpoints
 {
     public const string Path = "/reklam-rapor";
     public const string SummaryPath = "/reklam-rapor/ozet";
-    public const string AdIdField = "entry.365939434";
-    public const string KindField = "entry.871980991";
-    public const string ModelField = "entry.390581558";
-    public const string DeviceField = "entry.1803060028";
+    public const string AdIdField = AdReportForm.AdId;
+    public const string KindField = AdReportForm.Kind;
+    public const string ModelField = AdReportForm.DeviceModel;
+    public const string DeviceField = AdReportForm.Device;
     private const int MaxBodyBytes = 8 * 1024;
 
     private static readonly FormOptions FormLimits = new() { ValueLengthLimit = MaxBodyBytes, ValueCountLimit = 16, KeyLengthLimit = 64 };
@@ -71,12 +71,10 @@ public static partial class AdReportEndpoints
         }
 
         var rows = await store.SummarizeAdReportsAsync(context.RequestAborted).ConfigureAwait(false);
-        var text = new StringBuilder();
+        var text = new RowWriter();
         foreach (var row in rows)
         {
-            text.Append(ListText.Field(row.AdId)).Append('@')
-                .Append(row.Showings.ToString(CultureInfo.InvariantCulture)).Append('@')
-                .Append(row.Taps.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            text.Field(row.AdId).Field(row.Showings).Field(row.Taps).EndRow();
         }
 
         LogReport(log, "summary", rows.Count.ToString(CultureInfo.InvariantCulture) + " ads");

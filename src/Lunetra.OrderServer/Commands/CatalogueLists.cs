@@ -67,40 +67,32 @@ public sealed class CatalogueLists
     public static ListAnswers Encode(Catalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        var products = new StringBuilder(catalogue.Products.Count * 160);
+        var products = new RowWriter(catalogue.Products.Count * 160);
         foreach (var p in catalogue.Products)
         {
-            products.Append(p.Id.ToString(CultureInfo.InvariantCulture)).Append('@')
-                .Append(p.CategoryId.ToString(CultureInfo.InvariantCulture)).Append('@')
-                .Append(p.ProductCode.ToString(CultureInfo.InvariantCulture)).Append('@')
-                .Append(ListText.ProductText(p.Name)).Append('@')
-                .Append(ListText.ProductText(p.Description)).Append('@')
-                .Append(ListText.Field(p.ListPrice)).Append('@')
-                .Append(ListText.Field(p.Price)).Append('@')
-                .Append(ListText.Field(p.State)).Append('@')
-                .Append(ListText.Field(p.Picture)).Append('\n');
+            products.Field(p.Id).Field(p.CategoryId).Field(p.ProductCode).Field(ListText.ProductText(p.Name))
+                .Field(ListText.ProductText(p.Description)).Field(p.ListPrice).Field(p.Price).Field(p.State).Field(p.Picture).EndRow();
         }
 
-        var campaigns = new StringBuilder();
+        var campaigns = new RowWriter();
         foreach (var c in catalogue.Campaigns)
         {
-            campaigns.Append(ListText.Field(c.Id)).Append('@').Append(ListText.Field(c.Picture)).Append('\n');
+            campaigns.Field(c.Id).Field(c.Picture).EndRow();
         }
 
-        var ads = new StringBuilder();
+        var ads = new RowWriter();
         foreach (var a in catalogue.Ads.Take(MaxAds))
         {
-            ads.Append(ListText.Field(a.Id)).Append('@').Append(ListText.Field(a.Picture)).Append('@')
-                .Append(ListText.Field(a.TargetLink)).Append('\n');
+            ads.Field(a.Id).Field(a.Picture).Field(a.TargetLink).EndRow();
         }
 
-        ads.Append('0').Append('@').Append(ListText.Field(catalogue.Closing.StartPicture)).Append('@')
-            .Append(ListText.Field(catalogue.Closing.ShippingFee)).Append('\n');
+        // The closing row: no ad, the start picture and the shipping fee.
+        ads.Field(0).Field(catalogue.Closing.StartPicture).Field(catalogue.Closing.ShippingFee).EndRow();
 
         return new ListAnswers(
-            new ListAnswer(Encoding.UTF8.GetBytes(products.ToString()), catalogue.Products.Count),
-            new ListAnswer(Encoding.UTF8.GetBytes(campaigns.ToString()), catalogue.Campaigns.Count),
-            new ListAnswer(Encoding.UTF8.GetBytes(ads.ToString()), Math.Min(catalogue.Ads.Count, MaxAds) + 1));
+            new ListAnswer(products.ToUtf8(), products.Rows),
+            new ListAnswer(campaigns.ToUtf8(), campaigns.Rows),
+            new ListAnswer(ads.ToUtf8(), ads.Rows));
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Lunetra.OrderServer.Alerts;
 using Lunetra.OrderServer.Storage;
@@ -11,9 +10,9 @@ public static partial class CommandEndpoint
     // siparisbekle: answers the highest order ID as soon as it is above sonID, or after the wait with whatever it is.
     private static async Task WaitForOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        if (!int.TryParse(form["sonID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var known))
+        if (!int.TryParse(form[FormFields.LastOrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var known))
         {
-            LogCommand(log, "siparisbekle", "0", "malformed sonID");
+            LogCommand(log, ServerCommands.WaitForOrder, "0", "malformed sonID");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
@@ -21,7 +20,8 @@ public static partial class CommandEndpoint
         var waiters = context.RequestServices.GetRequiredService<OrderWaiters>();
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-        var clock = Stopwatch.StartNew();
+        var time = context.RequestServices.GetRequiredService<TimeProvider>();
+        var started = time.GetTimestamp();
         var latest = 0;
         var outcome = "nothing new";
         try
@@ -36,7 +36,7 @@ public static partial class CommandEndpoint
                     break;
                 }
 
-                var left = waiters.Wait - clock.Elapsed;
+                var left = waiters.Wait - time.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero)
                 {
                     break;
@@ -44,7 +44,7 @@ public static partial class CommandEndpoint
 
                 try
                 {
-                    await next.WaitAsync(left, done.Token).ConfigureAwait(false);
+                    await next.WaitAsync(left, time, done.Token).ConfigureAwait(false);
                 }
                 catch (TimeoutException)
                 {
@@ -56,7 +56,7 @@ public static partial class CommandEndpoint
         {
             if (context.RequestAborted.IsCancellationRequested)
             {
-                LogCommand(log, "siparisbekle", "none", "the client went away");
+                LogCommand(log, ServerCommands.WaitForOrder, "none", "the client went away");
                 return;
             }
 
@@ -65,7 +65,7 @@ public static partial class CommandEndpoint
         }
 
         var answer = latest.ToString(CultureInfo.InvariantCulture);
-        LogCommand(log, "siparisbekle", answer, string.Create(CultureInfo.InvariantCulture, $"{outcome} after {clock.Elapsed.TotalSeconds:0.0} s"));
+        LogCommand(log, ServerCommands.WaitForOrder, answer, string.Create(CultureInfo.InvariantCulture, $"{outcome} after {time.GetElapsedTime(started).TotalSeconds:0.0} s"));
         await AnswerAsync(context, answer).ConfigureAwait(false);
     }
 }

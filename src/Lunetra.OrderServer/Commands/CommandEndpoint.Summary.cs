@@ -8,11 +8,11 @@ namespace Lunetra.OrderServer.Commands;
 // satisozeti: the figures of the owner's summary screen, one kind of row after another.
 public static partial class CommandEndpoint
 {
-    public const string SummaryCommand = "satisozeti";
+    public const string SummaryCommand = ServerCommands.Summary;
 
     private static async Task SummarizeAsync(HttpContext context, IOrderStore store, ILogger log, CancellationToken ct)
     {
-        var clock = context.RequestServices.GetService<TimeProvider>() ?? TimeProvider.System;
+        var clock = context.RequestServices.GetRequiredService<TimeProvider>();
         var summary = await store.SummarizeSalesAsync(clock.GetLocalNow(), ct).ConfigureAwait(false);
         LogCommand(log, SummaryCommand, "list", string.Create(CultureInfo.InvariantCulture,
             $"{summary.Days.Sum(d => d.Orders)} orders in {summary.Days.Count} days, {summary.TopProducts.Count} products, {summary.Ads.Count} ads"));
@@ -22,7 +22,7 @@ public static partial class CommandEndpoint
     public static string SummaryText(SalesSummary summary)
     {
         ArgumentNullException.ThrowIfNull(summary);
-        var text = new StringBuilder(4096);
+        var text = new RowWriter(4096);
         foreach (var d in summary.Days)
         {
             Row(text, "gun", d.Day, Count(d.Orders), Money(d.Kurus));
@@ -59,14 +59,14 @@ public static partial class CommandEndpoint
 
     private static string Count(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static void Row(StringBuilder text, string kind, params string[] fields)
+    private static void Row(RowWriter text, string kind, params string[] fields)
     {
-        text.Append(kind);
+        text.Field(kind);
         foreach (var f in fields)
         {
-            text.Append('@').Append(f);
+            text.Field(f);
         }
 
-        text.Append('\n');
+        text.EndRow();
     }
 }

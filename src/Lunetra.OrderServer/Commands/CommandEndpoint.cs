@@ -49,7 +49,7 @@ public static partial class CommandEndpoint
             return;
         }
 
-        var command = form["komut"].ToString();
+        var command = form[FormFields.Command].ToString();
         // Every command passes these two checks here, before its own handling: new commands included.
         if (!rateLimits.Allows(context, command))
         {
@@ -89,48 +89,48 @@ public static partial class CommandEndpoint
         var ct = context.RequestAborted;
         switch (command)
         {
-            case "urunlistesinial":
+            case ServerCommands.Products:
                 await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Products).ConfigureAwait(false);
                 break;
-            case "kampanyalarial":
+            case ServerCommands.Campaigns:
                 await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Campaigns).ConfigureAwait(false);
                 break;
-            case "reklamlarial":
+            case ServerCommands.Ads:
                 await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Ads).ConfigureAwait(false);
                 break;
-            case "siparisekle":
+            case ServerCommands.AddOrder:
                 await AddOrderAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "musteriekle":
+            case ServerCommands.AddCustomer:
                 await AddCustomerAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "hesapsil":
+            case ServerCommands.DeleteCustomer:
                 await DeleteCustomerAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "siparislerim":
+            case ServerCommands.MyOrders:
                 await ListCustomerOrdersAsync(context, form, store, log, ct).ConfigureAwait(false);
                 break;
-            case "siparissorgula" or "siparisdetaysorgula" or "siparissil" or "siparisdurum" or "siparisodeme" or "siparisbekle" or SummaryCommand
+            case ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.DeleteOrder or ServerCommands.SetStatus or ServerCommands.SetPaid or ServerCommands.WaitForOrder or SummaryCommand
                 when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
                 break;
-            case "siparissorgula":
+            case ServerCommands.Orders:
                 await ListOrdersAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
-            case "siparisdetaysorgula":
+            case ServerCommands.OrderLines:
                 await ListOrderLinesAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
-            case "siparissil":
+            case ServerCommands.DeleteOrder:
                 await DeleteOrderAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "siparisdurum":
+            case ServerCommands.SetStatus:
                 await SetOrderStatusAsync(context, form, store, mail, log).ConfigureAwait(false);
                 break;
-            case "siparisodeme":
+            case ServerCommands.SetPaid:
                 await SetOrderPaidAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case "siparisbekle":
+            case ServerCommands.WaitForOrder:
                 await WaitForOrderAsync(context, form, store, log).ConfigureAwait(false);
                 break;
             case SummaryCommand:
@@ -179,9 +179,10 @@ public static partial class CommandEndpoint
 
     private static async Task AddOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        if (!OrderForm.TryRead(form, DateTime.Now, out var order, out var problem))
+        var now = context.RequestServices.GetRequiredService<TimeProvider>().GetLocalNow().DateTime;
+        if (!OrderForm.TryRead(form, now, out var order, out var problem))
         {
-            LogCommand(log, "siparisekle", "0", problem);
+            LogCommand(log, ServerCommands.AddOrder, "0", problem);
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
@@ -192,7 +193,7 @@ public static partial class CommandEndpoint
         {
             context.RequestServices.GetService<OwnerOrderMail>()?.OrderStored(added.Id, order!);
         }
-        LogCommand(log, "siparisekle", "1", added.Repeat
+        LogCommand(log, ServerCommands.AddOrder, "1", added.Repeat
             ? string.Create(CultureInfo.InvariantCulture, $"repeat of order {added.Id}, nothing stored")
             : string.Create(CultureInfo.InvariantCulture, $"order {added.Id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
         await AnswerAsync(context, "1").ConfigureAwait(false);
@@ -200,29 +201,29 @@ public static partial class CommandEndpoint
 
     private static async Task AddCustomerAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        string[] fields = ["musAdSoyad", "musEmail", "musTelefon", "musAdres"];
+        string[] fields = [FormFields.CustomerName, FormFields.CustomerEmail, FormFields.CustomerPhone, FormFields.CustomerAddress];
         var missing = fields.FirstOrDefault(f => form[f].Count != 1);
         if (missing is not null)
         {
             // An empty answer, because any text would become the customer's number.
-            LogCommand(log, "musteriekle", "400", missing + " missing");
+            LogCommand(log, ServerCommands.AddCustomer, "400", missing + " missing");
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
 
         var id = RandomNumberGenerator.GetString(CustomerIdAlphabet, CustomerIdLength);
-        await store.AddCustomerAsync(new NewCustomer(id, form["musAdSoyad"].ToString(), form["musEmail"].ToString(),
-            form["musTelefon"].ToString(), form["musAdres"].ToString()), CancellationToken.None).ConfigureAwait(false);
-        LogCommand(log, "musteriekle", "customer number", "new customer");
+        await store.AddCustomerAsync(new NewCustomer(id, form[FormFields.CustomerName].ToString(), form[FormFields.CustomerEmail].ToString(),
+            form[FormFields.CustomerPhone].ToString(), form[FormFields.CustomerAddress].ToString()), CancellationToken.None).ConfigureAwait(false);
+        LogCommand(log, ServerCommands.AddCustomer, "customer number", "new customer");
         await AnswerAsync(context, id).ConfigureAwait(false);
     }
 
     private static async Task DeleteCustomerAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        var id = form["musteriID"].ToString();
+        var id = form[FormFields.CustomerId].ToString();
         var valid = id.Length is > 0 and <= 128 && id.All(char.IsAsciiLetterOrDigit);
         var deleted = valid && await store.DeleteCustomerAsync(id, CancellationToken.None).ConfigureAwait(false);
-        LogCommand(log, "hesapsil", deleted ? "1" : "0", deleted ? "customer deleted" : valid ? "no such customer" : "malformed musteriID");
+        LogCommand(log, ServerCommands.DeleteCustomer, deleted ? "1" : "0", deleted ? "customer deleted" : valid ? "no such customer" : "malformed musteriID");
         await AnswerAsync(context, deleted ? "1" : "0").ConfigureAwait(false);
     }
 
@@ -231,62 +232,55 @@ public static partial class CommandEndpoint
         var orders = await store.ListOrdersAsync(ct).ConfigureAwait(false);
         if (orders.Count == 0)
         {
-            LogCommand(log, "siparissorgula", "0", "no orders");
+            LogCommand(log, ServerCommands.Orders, "0", "no orders");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
 
-        var text = new StringBuilder(orders.Count * 160);
+        var zone = LocalZone(context);
+        var text = new RowWriter(orders.Count * 160);
         foreach (var o in orders)
         {
-            text.Append(o.Id.ToString(CultureInfo.InvariantCulture)).Append('@')
-                .Append(ListText.Field(o.Date)).Append('@')
-                .Append(ListText.Field(o.PaymentMethod)).Append('@')
-                .Append(ListText.Field(o.OrderNumber)).Append('@')
-                .Append(ListText.Field(o.CustomerName)).Append('@')
-                .Append(ListText.Field(o.Phone)).Append('@')
-                .Append(ListText.Field(o.Address)).Append('@')
-                .Append(ListText.Field(o.Total)).Append('@')
-                .Append(ListText.Field(o.Status)).Append('@');
-            AppendMarks(text, o).Append('\n');
+            text.Field(o.Id).Field(o.Date).Field(o.PaymentMethod).Field(o.OrderNumber).Field(o.CustomerName).Field(o.Phone)
+                .Field(o.Address).Field(o.Total).Field(o.Status);
+            AppendMarks(text, o, zone).EndRow();
         }
 
-        LogCommand(log, "siparissorgula", "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");
+        LogCommand(log, ServerCommands.Orders, "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");
         await AnswerAsync(context, text.ToString()).ConfigureAwait(false);
     }
 
     private static async Task ListOrderLinesAsync(HttpContext context, IOrderStore store, ILogger log, CancellationToken ct)
     {
         var lines = await store.ListOrderLinesAsync(ct).ConfigureAwait(false);
-        var text = new StringBuilder(lines.Count * 16);
+        var text = new RowWriter(lines.Count * 16);
         foreach (var line in lines)
         {
-            text.Append(line.OrderId.ToString(CultureInfo.InvariantCulture)).Append('@')
-                .Append(line.ProductCode.ToString(CultureInfo.InvariantCulture)).Append('@')
-                .Append(line.Quantity.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            text.Field(line.OrderId).Field(line.ProductCode).Field(line.Quantity).EndRow();
         }
 
-        LogCommand(log, "siparisdetaysorgula", "list", lines.Count.ToString(CultureInfo.InvariantCulture) + " lines");
+        LogCommand(log, ServerCommands.OrderLines, "list", lines.Count.ToString(CultureInfo.InvariantCulture) + " lines");
         await AnswerAsync(context, text.ToString()).ConfigureAwait(false);
     }
 
     private static async Task DeleteOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        var valid = int.TryParse(form["siparisID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id);
+        var valid = int.TryParse(form[FormFields.OrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id);
         var deleted = valid && await store.DeleteOrderAsync(id, CancellationToken.None).ConfigureAwait(false);
-        LogCommand(log, "siparissil", deleted ? "1" : "0",
+        LogCommand(log, ServerCommands.DeleteOrder, deleted ? "1" : "0",
             deleted ? "order " + id.ToString(CultureInfo.InvariantCulture) + " deleted" : valid ? "no such order" : "malformed siparisID");
         await AnswerAsync(context, deleted ? "1" : "0").ConfigureAwait(false);
     }
 
     // Commands answer a refusal with "0"; the customer number and the lists would take any text as data.
-    private static bool AnswersStatus(string command) => command is not ("musteriekle" or "urunlistesinial" or "kampanyalarial" or "reklamlarial"
-        or "siparissorgula" or "siparisdetaysorgula" or "siparislerim" or "siparisbekle" or "");
+    private static bool AnswersStatus(string command) => command is not (ServerCommands.AddCustomer
+        or ServerCommands.Products or ServerCommands.Campaigns or ServerCommands.Ads
+        or ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.MyOrders or ServerCommands.WaitForOrder or "");
 
     private static Task RefuseAsync(HttpContext context, string command, ILogger log, string problem)
     {
         // A command name over its limit names no command: refused as an unknown one.
-        var status = AnswersStatus(command) && command.Length <= FieldLimits.MaxLength["komut"];
+        var status = AnswersStatus(command) && command.Length <= FieldLimits.MaxLength[FormFields.Command];
         LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), status ? "0" : "400", problem);
         if (status)
         {

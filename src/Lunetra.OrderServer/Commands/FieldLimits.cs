@@ -12,24 +12,24 @@ public static class FieldLimits
 
     public static readonly IReadOnlyDictionary<string, int> MaxLength = new Dictionary<string, int>(StringComparer.Ordinal)
     {
-        ["komut"] = 64,
-        ["musAdSoyad"] = 200,
-        ["musEmail"] = 200,
-        ["musTelefon"] = 200,
-        ["musAdres"] = 200,
-        ["musteriID"] = 128,
-        ["tarih"] = 32,
-        ["odemeSekli"] = 64,
-        ["siparisNo"] = 64,
-        ["gonAdSoyad"] = 200,
-        ["toplamFiyat"] = 64,
-        ["gonTelefon"] = 200,
-        ["gonAdres"] = 200,
-        ["siparisDurum"] = 64,
-        ["siparisID"] = 16,
+        [FormFields.Command] = 64,
+        [FormFields.CustomerName] = 200,
+        [FormFields.CustomerEmail] = 200,
+        [FormFields.CustomerPhone] = 200,
+        [FormFields.CustomerAddress] = 200,
+        [FormFields.CustomerId] = 128,
+        [FormFields.Date] = 32,
+        [FormFields.PaymentMethod] = 64,
+        [FormFields.OrderNumber] = 64,
+        [FormFields.SenderName] = 200,
+        [FormFields.Total] = 64,
+        [FormFields.SenderPhone] = 200,
+        [FormFields.SenderAddress] = 200,
+        [FormFields.Status] = 64,
+        [FormFields.OrderId] = 16,
         // Up to MaxLines numbers of at most ten digits, each followed by "@".
-        ["urunlerid"] = OrderForm.MaxLines * 11,
-        ["urunleradet"] = OrderForm.MaxLines * 11,
+        [FormFields.ProductIds] = OrderForm.MaxLines * 11,
+        [FormFields.Quantities] = OrderForm.MaxLines * 11,
     };
 
     // The first field that breaks its limit, with why, or null when every field is within its limit.

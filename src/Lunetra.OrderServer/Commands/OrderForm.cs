@@ -7,7 +7,7 @@ namespace Lunetra.OrderServer.Commands;
 // Reads a new order from the form. Every problem is named so the log says what was wrong.
 public static class OrderForm
 {
-    public const string DateFormat = "yyyy-MM-dd HH:mm";
+    public const string DateFormat = Rows.DateFormat;
     public const int MaxLines = 1000;
 
     // The app's request keys are 32 letters and digits; other clients get some room, not unbounded text.
@@ -15,7 +15,7 @@ public static class OrderForm
     public const int MaxRequestKey = 64;
 
     private static readonly string[] TextFields =
-        ["tarih", "odemeSekli", "siparisNo", "gonAdSoyad", "toplamFiyat", "gonTelefon", "gonAdres"];
+        [FormFields.Date, FormFields.PaymentMethod, FormFields.OrderNumber, FormFields.SenderName, FormFields.Total, FormFields.SenderPhone, FormFields.SenderAddress];
 
     public static bool TryRead(IFormCollection form, DateTime now, out NewOrder? order, out string problem)
     {
@@ -30,8 +30,8 @@ public static class OrderForm
             }
         }
 
-        if (!TryReadNumbers(form["urunlerid"], minimum: 0, out var products, out problem, "urunlerid")
-            || !TryReadNumbers(form["urunleradet"], minimum: 1, out var quantities, out problem, "urunleradet"))
+        if (!TryReadNumbers(form[FormFields.ProductIds], minimum: 0, out var products, out problem, FormFields.ProductIds)
+            || !TryReadNumbers(form[FormFields.Quantities], minimum: 1, out var quantities, out problem, FormFields.Quantities))
         {
             return false;
         }
@@ -52,7 +52,7 @@ public static class OrderForm
 
         // The app writes the date itself; a date it did not write that way is replaced by ours,
         // since the order inbox cuts the day from the first ten characters.
-        var date = form["tarih"].ToString();
+        var date = form[FormFields.Date].ToString();
         problem = "";
         if (!DateTime.TryParseExact(date, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
         {
@@ -61,22 +61,22 @@ public static class OrderForm
         }
 
         // An order without a usable customer number is still an order; it only stays out of "siparislerim".
-        var customer = form["musteriID"].ToString();
+        var customer = form[FormFields.CustomerId].ToString();
         if (customer.Length > 0 && !CommandEndpoint.IsCustomerId(customer))
         {
             customer = "";
             problem = problem.Length == 0 ? "malformed musteriID not kept" : problem + "; malformed musteriID not kept";
         }
 
-        var status = form["siparisDurum"].ToString();
+        var status = form[FormFields.Status].ToString();
         order = new NewOrder(
             date,
-            ListText.Field(form["odemeSekli"]),
-            ListText.Field(form["siparisNo"]),
-            ListText.Field(form["gonAdSoyad"]),
-            ListText.Field(form["toplamFiyat"]),
-            ListText.Field(form["gonTelefon"]),
-            ListText.Field(form["gonAdres"]),
+            ListText.Field(form[FormFields.PaymentMethod]),
+            ListText.Field(form[FormFields.OrderNumber]),
+            ListText.Field(form[FormFields.SenderName]),
+            ListText.Field(form[FormFields.Total]),
+            ListText.Field(form[FormFields.SenderPhone]),
+            ListText.Field(form[FormFields.SenderAddress]),
             status.Length == 0 ? "0" : ListText.Field(status),
             products.Zip(quantities, (p, q) => new OrderLine(p, q)).ToList(),
             customer)
@@ -90,7 +90,7 @@ public static class OrderForm
     private static bool TryReadRequestKey(IFormCollection form, out string? key)
     {
         key = null;
-        if (!form.TryGetValue("istekNo", out var value) || value.Count == 0 || (value.Count == 1 && value[0] is null or ""))
+        if (!form.TryGetValue(FormFields.RequestKey, out var value) || value.Count == 0 || (value.Count == 1 && value[0] is null or ""))
         {
             return true;
         }
@@ -115,13 +115,13 @@ public static class OrderForm
             return false;
         }
 
-        if (!text.EndsWith('@'))
+        if (!text.EndsWith(Rows.FieldSeparator))
         {
             problem = field + " not ended by @";
             return false;
         }
 
-        var pieces = text[..^1].Split('@');
+        var pieces = text[..^1].Split(Rows.FieldSeparator);
         if (pieces.Length > MaxLines)
         {
             problem = field + " has too many entries";

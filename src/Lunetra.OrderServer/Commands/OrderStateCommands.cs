@@ -9,31 +9,32 @@ namespace Lunetra.OrderServer.Commands;
 // Order states, payment marks and the customer's own orders.
 public static partial class CommandEndpoint
 {
-    internal const string ChangeTimeFormat = "yyyy-MM-dd HH:mm";
+    internal const string ChangeTimeFormat = Rows.DateFormat;
 
     // The extra fields of an order row, after the ones the described app reads: paid mark, time of the
     // last state change, time of the last payment mark (server local time, empty when never changed).
-    internal static StringBuilder AppendMarks(StringBuilder text, StoredOrder o) =>
-        text.Append(o.Paid ? '1' : '0').Append('@')
-            .Append(LocalTime(o.StatusAt)).Append('@')
-            .Append(LocalTime(o.PaidAt));
+    internal static RowWriter AppendMarks(RowWriter text, StoredOrder o, TimeZoneInfo zone) =>
+        text.Field(o.Paid ? 1 : 0).Field(LocalTime(o.StatusAt, zone)).Field(LocalTime(o.PaidAt, zone));
 
-    internal static string LocalTime(string stored) =>
+    // In the zone of the server's clock, the one new orders are dated in.
+    internal static string LocalTime(string stored, TimeZoneInfo zone) =>
         DateTimeOffset.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)
-            ? at.ToLocalTime().ToString(ChangeTimeFormat, CultureInfo.InvariantCulture)
+            ? TimeZoneInfo.ConvertTime(at, zone).ToString(ChangeTimeFormat, CultureInfo.InvariantCulture)
             : "";
+
+    private static TimeZoneInfo LocalZone(HttpContext context) => context.RequestServices.GetRequiredService<TimeProvider>().LocalTimeZone;
 
     internal static bool IsCustomerId(string id) => id.Length is > 0 and <= 128 && id.All(char.IsAsciiLetterOrDigit);
 
     private static bool TryReadOrderId(IFormCollection form, out int id) =>
-        int.TryParse(form["siparisID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out id);
+        int.TryParse(form[FormFields.OrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out id);
 
     private static async Task SetOrderStatusAsync(HttpContext context, IFormCollection form, IOrderStore store, ServerMail mail, ILogger log)
     {
-        var status = form["siparisDurum"].ToString();
+        var status = form[FormFields.Status].ToString();
         if (!TryReadOrderId(form, out var id) || !OrderStates.IsKnown(status))
         {
-            LogCommand(log, "siparisdurum", "0", OrderStates.IsKnown(status) ? "malformed siparisID" : "unknown siparisDurum");
+            LogCommand(log, ServerCommands.SetStatus, "0", OrderStates.IsKnown(status) ? "malformed siparisID" : "unknown siparisDurum");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
@@ -42,14 +43,14 @@ public static partial class CommandEndpoint
         var order = "order " + id.ToString(CultureInfo.InvariantCulture);
         if (change is null)
         {
-            LogCommand(log, "siparisdurum", "0", order + ": no such order");
+            LogCommand(log, ServerCommands.SetStatus, "0", order + ": no such order");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
 
         var mailed = change.Changed && status != OrderStates.New && change.CustomerEmail is { Length: > 0 } email
             && mail.TryQueue(email, StatusMailSubject(change.OrderNumber, status), StatusMailBody(change, status));
-        LogCommand(log, "siparisdurum", "1", order + (change.Changed ? " now " + status : " already " + status)
+        LogCommand(log, ServerCommands.SetStatus, "1", order + (change.Changed ? " now " + status : " already " + status)
             + (mailed ? ", customer mail queued" : ""));
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
@@ -64,16 +65,16 @@ public static partial class CommandEndpoint
 
     private static async Task SetOrderPaidAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        var mark = form["odendi"].ToString();
+        var mark = form[FormFields.Paid].ToString();
         if (!TryReadOrderId(form, out var id) || mark is not ("1" or "0"))
         {
-            LogCommand(log, "siparisodeme", "0", mark is "1" or "0" ? "malformed siparisID" : "odendi is not 1 or 0");
+            LogCommand(log, ServerCommands.SetPaid, "0", mark is "1" or "0" ? "malformed siparisID" : "odendi is not 1 or 0");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
 
         var found = await store.SetOrderPaidAsync(id, mark == "1", CancellationToken.None).ConfigureAwait(false);
-        LogCommand(log, "siparisodeme", found ? "1" : "0",
+        LogCommand(log, ServerCommands.SetPaid, found ? "1" : "0",
             "order " + id.ToString(CultureInfo.InvariantCulture) + (found ? mark == "1" ? " paid" : " not paid" : ": no such order"));
         await AnswerAsync(context, found ? "1" : "0").ConfigureAwait(false);
     }
@@ -81,10 +82,10 @@ public static partial class CommandEndpoint
     // The customer number is the secret that guards the list: only orders that carry exactly it are listed.
     private static async Task ListCustomerOrdersAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log, CancellationToken ct)
     {
-        var customer = form["musteriID"].ToString();
+        var customer = form[FormFields.CustomerId].ToString();
         if (!IsCustomerId(customer))
         {
-            LogCommand(log, "siparislerim", "0", "malformed musteriID");
+            LogCommand(log, ServerCommands.MyOrders, "0", "malformed musteriID");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
@@ -92,23 +93,20 @@ public static partial class CommandEndpoint
         var orders = await store.ListCustomerOrdersAsync(customer, ct).ConfigureAwait(false);
         if (orders.Count == 0)
         {
-            LogCommand(log, "siparislerim", "0", "no orders");
+            LogCommand(log, ServerCommands.MyOrders, "0", "no orders");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
 
-        var text = new StringBuilder(orders.Count * 64);
+        var zone = LocalZone(context);
+        var text = new RowWriter(orders.Count * 64);
         foreach (var o in orders)
         {
-            text.Append(ListText.Field(o.OrderNumber)).Append('@')
-                .Append(ListText.Field(o.Date)).Append('@')
-                .Append(ListText.Field(o.Total)).Append('@')
-                .Append(ListText.Field(o.PaymentMethod)).Append('@')
-                .Append(ListText.Field(o.Status)).Append('@');
-            AppendMarks(text, o).Append('\n');
+            text.Field(o.OrderNumber).Field(o.Date).Field(o.Total).Field(o.PaymentMethod).Field(o.Status);
+            AppendMarks(text, o, zone).EndRow();
         }
 
-        LogCommand(log, "siparislerim", "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");
+        LogCommand(log, ServerCommands.MyOrders, "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");
         await AnswerAsync(context, text.ToString()).ConfigureAwait(false);
     }
 }

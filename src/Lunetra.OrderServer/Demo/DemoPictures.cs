@@ -1,3 +1,4 @@
+using Lunetra.Files;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
 using SkiaSharp;
@@ -14,9 +15,9 @@ public static class DemoPictures
     public static void DrawAll(Catalogue catalogue, string picturesDir)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        var products = Directory.CreateDirectory(Path.Combine(picturesDir, "urunler")).FullName;
-        var campaigns = Directory.CreateDirectory(Path.Combine(picturesDir, "kampanyalar")).FullName;
-        var ads = Directory.CreateDirectory(Path.Combine(picturesDir, "reklamlar")).FullName;
+        var products = Directory.CreateDirectory(Path.Combine(picturesDir, PicturePaths.Products)).FullName;
+        var campaigns = Directory.CreateDirectory(Path.Combine(picturesDir, PicturePaths.Campaigns)).FullName;
+        var ads = Directory.CreateDirectory(Path.Combine(picturesDir, PicturePaths.Ads)).FullName;
         using var regular = LoadTypeface(FontFile, SKFontStyle.Normal);
         using var bold = LoadTypeface(BoldFontFile, SKFontStyle.Bold);
         var fonts = new Fonts(regular, bold);
@@ -67,7 +68,7 @@ public static class DemoPictures
         }
 
         // A second window starting at the same moment may draw the same picture; each writes its own temporary file.
-        ServerFiles.WriteAllBytes(path, draw());
+        PrivateFile.WriteAllBytes(path, draw());
     }
 
     private static byte[] DrawProduct(Product product, Fonts fonts)

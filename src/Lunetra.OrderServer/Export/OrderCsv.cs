@@ -1,4 +1,5 @@
 using System.Text;
+using Lunetra.Files;
 using Lunetra.OrderServer.Storage;
 using nietras.SeparatedValues;
 
@@ -52,21 +53,11 @@ public static class OrderCsv
     // Written whole under a temporary name and then renamed, so a reader never opens half a file.
     public static void WriteFile(string path, IReadOnlyList<StoredOrder> orders, IReadOnlyList<StoredOrderLine> lines, IReadOnlyList<Product> products)
     {
-        var full = Path.GetFullPath(path);
-        var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
+        PrivateFile.Write(path, stream =>
         {
-            using (var file = new StreamWriter(temporary, append: false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true)))
-            {
-                Write(file, orders, lines, products);
-            }
-
-            File.Move(temporary, full, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+            using var file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), leaveOpen: true);
+            Write(file, orders, lines, products);
+        });
     }
 
     public static string StatusName(string status) => status switch

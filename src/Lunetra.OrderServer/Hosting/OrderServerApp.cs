@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Lunetra.Files;
 using Lunetra.OrderServer.AdReports;
 using Lunetra.OrderServer.Alerts;
 using Lunetra.OrderServer.Commands;
@@ -41,9 +42,10 @@ public static partial class OrderServerApp
             console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
         });
         configure?.Invoke(builder);
+        var time = ServerTime.Use(builder.Services);
 
         var settings = ServerSettings.From(builder.Configuration);
-        CreatePrivateDirectory(settings.DataDir);
+        PrivateFile.CreateDirectory(settings.DataDir);
         Directory.CreateDirectory(settings.PicturesDir);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -52,11 +54,11 @@ public static partial class OrderServerApp
         });
 
         var smtp = builder.AddMailSink(settings.DataDir);
-        var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp);
+        var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp, time);
 
         builder.Services.AddSingleton<IOrderStore>(services => settings.Postgres is null
-            ? new SqliteOrderStore(settings.SqlitePath)
-            : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()));
+            ? new SqliteOrderStore(settings.SqlitePath) { Time = time }
+            : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()) { Time = time });
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration));
@@ -131,23 +133,6 @@ public static partial class OrderServerApp
 
         await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
         LogDemo(log, catalogue.Products.Count, catalogue.Campaigns.Count, catalogue.Ads.Count);
-    }
-
-    private static void CreatePrivateDirectory(string path)
-    {
-        if (Directory.Exists(path))
-        {
-            return;
-        }
-
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(path);
-        }
-        else
-        {
-            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]

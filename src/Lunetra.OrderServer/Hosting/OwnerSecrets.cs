@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Lunetra.Files;
 using Lunetra.OrderServer.MailSink;
 using Lunetra.OrderServer.Security;
 
@@ -32,14 +33,15 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
     }
 
     // Settings win over the file; what neither has is made now. Returns whether the file was new.
-    public static (OwnerSecrets Secrets, bool Created) LoadOrCreate(string dataDir, string? name, string? code, string? serverKey, MailSinkAccount? smtp)
+    public static (OwnerSecrets Secrets, bool Created) LoadOrCreate(string dataDir, string? name, string? code, string? serverKey, MailSinkAccount? smtp,
+        TimeProvider? time = null)
     {
         var stored = TryRead(dataDir);
         var created = stored is null;
         if (created && File.Exists(PathIn(dataDir)))
         {
             // Keep an unreadable file aside rather than overwrite what someone may still need.
-            File.Move(PathIn(dataDir), PathIn(dataDir) + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".bad");
+            File.Move(PathIn(dataDir), PathIn(dataDir) + "." + (time ?? TimeProvider.System).GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".bad");
         }
 
         var secrets = Merge(stored, name, code, serverKey, smtp);
@@ -74,29 +76,8 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
 
     private static bool TryWrite(string dataDir, OwnerSecrets secrets, bool overwrite)
     {
-        var target = PathIn(dataDir);
-        var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var stream = new FileStream(temp, options))
-        {
-            JsonSerializer.Serialize(stream, secrets, Json);
-            stream.Flush(flushToDisk: true);
-        }
-
-        try
-        {
-            File.Move(temp, target, overwrite);
-            return true;
-        }
-        catch (IOException) when (!overwrite && File.Exists(target))
-        {
-            File.Delete(temp);
-            return false;
-        }
+        using var staged = StagedFile.Create(PathIn(dataDir));
+        JsonSerializer.Serialize(staged.Stream, secrets, Json);
+        return staged.Commit(overwrite);
     }
 }

@@ -156,7 +156,7 @@ public static class CatalogueFiles
                 errors.Add(file, row.Line, $"id {id} tekrar kullanılmış (ilk kez satır {seen[id].ToString(CultureInfo.InvariantCulture)})");
             }
 
-            if (OtherPicture(table, row, "resim", "kampanyalar", sources.PicturesDir, errors, pictures) is { } picture)
+            if (OtherPicture(table, row, "resim", PicturePaths.Campaigns, sources.PicturesDir, errors, pictures) is { } picture)
             {
                 campaigns.Add(new Campaign(id, picture));
             }
@@ -198,7 +198,7 @@ public static class CatalogueFiles
                 continue;
             }
 
-            var picture = OtherPicture(table, row, "resim", "reklamlar", sources.PicturesDir, errors, pictures);
+            var picture = OtherPicture(table, row, "resim", PicturePaths.Ads, sources.PicturesDir, errors, pictures);
             if (r == table.Rows.Count - 1)
             {
                 var fee = Price(table, row, "hedeflink", errors, "kargo ücreti (son satırın 'hedeflink' alanı)");
@@ -295,7 +295,7 @@ public static class CatalogueFiles
             return null;
         }
 
-        return CheckPictureFile(table, row, picturesDir, name + ".jpg", "urunler", jpegOnly: true, errors, pictures) ? name : null;
+        return CheckPictureFile(table, row, picturesDir, name + ".jpg", PicturePaths.Products, jpegOnly: true, errors, pictures) ? name : null;
     }
 
     private static string? OtherPicture(Table table, CsvRecord row, string column, string folder, string picturesDir, Errors errors,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lunetra.Files;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
 using Lunetra.OrderServer.Storage.Postgres;
@@ -71,26 +72,26 @@ public static class ImportCommand
             // commit, so an import that fails at any point leaves the pictures as they were. (An app that asks in
             // the moment between the commit and the moves gets no picture and stores nothing; it asks again later.)
             var pictures = plan.Pictures.DistinctBy(p => (p.Folder, p.FileName)).ToList();
-            var staged = new List<(string Temporary, string Target)>();
+            var staged = new List<StagedFile>();
             try
             {
                 StagePictures(pictures, settings.PicturesDir, bar, staged);
                 var catalogue = new Catalogue(plan.Products, plan.Campaigns ?? current.Campaigns, plan.Ads ?? current.Ads, plan.Closing ?? current.Closing);
                 bar.Step("Veritabanına yazılıyor…", catalogue.Products.Count);
                 await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
-                foreach (var (temporary, target) in staged)
+                foreach (var picture in staged)
                 {
-                    File.Move(temporary, target, overwrite: true);
+                    picture.Commit();
                 }
 
-                staged.Clear();
                 await ReportAsync(output, catalogue, pictures.Count, settings, plan, sources, current).ConfigureAwait(false);
             }
             finally
             {
-                foreach (var (temporary, _) in staged)
+                // Whatever was not put in place is deleted.
+                foreach (var picture in staged)
                 {
-                    File.Delete(temporary);
+                    picture.Dispose();
                 }
             }
 
@@ -128,14 +129,13 @@ public static class ImportCommand
     }
 
     // Copies each picture, checked again as it is read, to a temporary 0600 file beside its place.
-    private static void StagePictures(IReadOnlyList<PictureCopy> pictures, string picturesDir, ProgressBar bar, List<(string, string)> staged)
+    private static void StagePictures(IReadOnlyList<PictureCopy> pictures, string picturesDir, ProgressBar bar, List<StagedFile> staged)
     {
         for (var i = 0; i < pictures.Count; i++)
         {
             var picture = pictures[i];
             var folder = Directory.CreateDirectory(Path.Combine(picturesDir, picture.Folder)).FullName;
             var target = Path.Combine(folder, picture.FileName);
-            var temporary = Path.Combine(folder, "." + picture.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
             using var source = Pictures.RegularFile.Open(picture.Source, followLinks: true)
                 ?? throw new IOException(picture.Source + " düz bir dosya değil");
             var length = RandomAccess.GetLength(source);
@@ -144,12 +144,15 @@ public static class ImportCommand
                 throw new IOException(picture.Source + " denetimden sonra büyüdü");
             }
 
-            staged.Add((temporary, target));
+            var file = StagedFile.Create(target);
+            staged.Add(file);
             using (var from = new FileStream(source, FileAccess.Read, 1))
-            using (var to = ServerFiles.CreateNew(temporary))
             {
-                from.CopyTo(to);
+                from.CopyTo(file.Stream);
             }
+
+            // Flushed and closed now, so that many pictures can wait for the commit without an open file each.
+            file.Close();
 
             bar.Report("Resimler kopyalanıyor", i + 1, pictures.Count);
         }

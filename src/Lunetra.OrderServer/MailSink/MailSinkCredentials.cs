@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
+using Lunetra.Files;
 
 namespace Lunetra.OrderServer.MailSink;
 
@@ -43,16 +44,17 @@ internal sealed class MailSinkCredentials
         return userOk & passwordOk;
     }
 
-    public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn)
+    public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn, TimeProvider? time = null)
     {
-        PrivateFiles.EnsureDirectory(folder);
-        var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn);
+        time ??= TimeProvider.System;
+        PrivateFile.CreateDirectory(folder, restrictExisting: true);
+        var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn, time);
         var certificatePath = Path.Combine(folder, CertificateFileName);
-        var certificate = LoadOrCreateCertificate(Path.Combine(folder, KeyFileName), certificatePath, warn);
+        var certificate = LoadOrCreateCertificate(Path.Combine(folder, KeyFileName), certificatePath, warn, time);
         return new MailSinkCredentials(user, password, certificate, certificatePath);
     }
 
-    private static (string User, string Password) LoadOrCreateAccount(string path, Action<string> warn)
+    private static (string User, string Password) LoadOrCreateAccount(string path, Action<string> warn, TimeProvider time)
     {
         if (File.Exists(path))
         {
@@ -61,7 +63,7 @@ internal sealed class MailSinkCredentials
                 var stored = JsonSerializer.Deserialize<StoredAccount>(File.ReadAllBytes(path));
                 if (stored is { User.Length: > 0, Password.Length: > 0 })
                 {
-                    PrivateFiles.RestrictToUser(path);
+                    PrivateFile.RestrictToUser(path);
                     return (stored.User, stored.Password);
                 }
             }
@@ -69,10 +71,10 @@ internal sealed class MailSinkCredentials
             {
             }
             warn($"Mail sink account file {path} is unreadable; it was set aside and a new account made");
-            PrivateFiles.SetAside(path);
+            SetAside(path, time);
         }
         var account = new StoredAccount { User = DefaultUser, Password = NewPassword() };
-        PrivateFiles.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(account));
+        PrivateFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(account));
         return (account.User, account.Password);
     }
 
@@ -82,15 +84,15 @@ internal sealed class MailSinkCredentials
         return Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
     }
 
-    private static X509Certificate2 LoadOrCreateCertificate(string keyPath, string certificatePath, Action<string> warn)
+    private static X509Certificate2 LoadOrCreateCertificate(string keyPath, string certificatePath, Action<string> warn, TimeProvider time)
     {
         if (File.Exists(keyPath) && File.Exists(certificatePath))
         {
             try
             {
-                PrivateFiles.RestrictToUser(keyPath);
+                PrivateFile.RestrictToUser(keyPath);
                 using var pem = X509Certificate2.CreateFromPemFile(certificatePath, keyPath);
-                if (pem.NotAfter.ToUniversalTime() - DateTime.UtcNow > RenewBefore)
+                if (pem.NotAfter.ToUniversalTime() - time.GetUtcNow().UtcDateTime > RenewBefore)
                 {
                     return Usable(pem);
                 }
@@ -100,8 +102,8 @@ internal sealed class MailSinkCredentials
             {
                 warn("Mail sink certificate or key is unreadable; they were set aside and new ones made");
             }
-            PrivateFiles.SetAside(keyPath);
-            PrivateFiles.SetAside(certificatePath);
+            SetAside(keyPath, time);
+            SetAside(certificatePath, time);
         }
 
         using var key = RSA.Create(2048);
@@ -114,13 +116,22 @@ internal sealed class MailSinkCredentials
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyEncipherment, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        var now = DateTimeOffset.UtcNow;
+        var now = time.GetUtcNow();
         using var created = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(5));
 
         // Key first: a certificate file without its key would be set aside at the next start.
-        PrivateFiles.WriteAtomic(keyPath, Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
-        PrivateFiles.WriteAtomic(certificatePath, Encoding.ASCII.GetBytes(created.ExportCertificatePem()));
+        PrivateFile.WriteAllBytes(keyPath, Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
+        PrivateFile.WriteAllBytes(certificatePath, Encoding.ASCII.GetBytes(created.ExportCertificatePem()));
         return Usable(created);
+    }
+
+    // Moves a damaged file aside instead of overwriting it, so nothing is lost while a fresh one is made.
+    private static void SetAside(string path, TimeProvider time)
+    {
+        if (File.Exists(path))
+        {
+            File.Move(path, path + "." + time.GetUtcNow().UtcTicks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bad");
+        }
     }
 
     // A certificate built from PEM holds an ephemeral key, which some platforms refuse for a TLS server.

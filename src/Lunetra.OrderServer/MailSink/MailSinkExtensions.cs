@@ -36,13 +36,17 @@ public static class MailSinkExtensions
 
         var options = new MailSinkOptions(dataDir, port);
         var notes = new MailSinkStartupNotes();
-        var credentials = MailSinkCredentials.LoadOrCreate(options.Folder, notes.Add);
+        var time = Hosting.ServerTime.Use(builder.Services);
+        var credentials = MailSinkCredentials.LoadOrCreate(options.Folder, notes.Add, time);
         var account = new MailSinkAccount(IPAddress.Loopback.ToString(), port, credentials.User, credentials.Password, credentials.CertificatePath);
 
         builder.Services.AddSingleton(notes);
         builder.Services.AddSingleton(account);
         builder.Services.AddSingleton(sp => new MailSinkStore(options.InboxFolder, sp.GetRequiredService<ILogger<MailSinkStore>>()));
-        builder.Services.AddSingleton(sp => new MailSinkServer(options, credentials, sp.GetRequiredService<MailSinkStore>(), sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(sp => new MailSinkServer(options, credentials, sp.GetRequiredService<MailSinkStore>(), sp.GetRequiredService<ILoggerFactory>())
+        {
+            Time = time,
+        });
         builder.Services.AddHostedService<MailSinkHostedService>();
         return account;
     }

@@ -61,6 +61,9 @@ public sealed class MailSinkServer : IAsyncDisposable
 
     public MailSinkStore Store { get; }
 
+    // The clock that stamps each stored message.
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     public int Port { get; private set; }
 
     // What a client needs to submit to this sink; the port is known only after start when 0 was asked for.
@@ -96,7 +99,7 @@ public sealed class MailSinkServer : IAsyncDisposable
         services.Add(listeners);
         services.Add(new Authenticator(_credentials, _logger));
         services.Add(new SenderFilter(_credentials));
-        services.Add(new StoreAdapter(Store, _logger));
+        services.Add(new StoreAdapter(Store, _logger, Time));
 
         _stopping = new CancellationTokenSource();
         _server = new SmtpHost(options, services);
@@ -175,14 +178,14 @@ public sealed class MailSinkServer : IAsyncDisposable
         }
     }
 
-    private sealed class StoreAdapter(MailSinkStore store, ILogger logger) : MessageStore
+    private sealed class StoreAdapter(MailSinkStore store, ILogger logger, TimeProvider time) : MessageStore
     {
         public override Task<SmtpResponse> SaveAsync(ISessionContext context, IMessageTransaction transaction, ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
         {
             StoredMail stored;
             try
             {
-                stored = store.Save(buffer.ToArray(), transaction.From.AsAddress(), transaction.To.Select(t => t.AsAddress()).ToArray(), DateTimeOffset.UtcNow);
+                stored = store.Save(buffer.ToArray(), transaction.From.AsAddress(), transaction.To.Select(t => t.AsAddress()).ToArray(), time.GetUtcNow());
             }
             catch (FormatException e)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Lunetra.Files;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using MimeKit;
@@ -29,7 +30,7 @@ public sealed class MailSinkStore
     {
         _logger = logger ?? NullLogger<MailSinkStore>.Instance;
         Folder = folder;
-        PrivateFiles.EnsureDirectory(folder);
+        PrivateFile.CreateDirectory(folder, restrictExisting: true);
         LoadExisting();
     }
 
@@ -96,7 +97,7 @@ public sealed class MailSinkStore
         var id = receivedAt.UtcTicks.ToString("D19", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
         var path = Path.Combine(Folder, id + Extension);
         var stored = Parse(raw, id, receivedAt, path);
-        PrivateFiles.WriteAtomic(path, raw);
+        PrivateFile.WriteAllBytes(path, raw);
 
         List<Waiter> woken = [];
         lock (_gate)

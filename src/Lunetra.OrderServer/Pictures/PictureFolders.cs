@@ -6,8 +6,8 @@ namespace Lunetra.OrderServer.Pictures;
 // GET /velmora/img/{urunler|kampanyalar|reklamlar}/{file}: plain picture files, nothing else.
 public static partial class PictureFolders
 {
-    public const string Prefix = "/velmora/img/";
-    public static readonly string[] Folders = ["urunler", "kampanyalar", "reklamlar"];
+    public const string Prefix = "/" + PicturePaths.Root;
+    public static readonly string[] Folders = [PicturePaths.Products, PicturePaths.Campaigns, PicturePaths.Ads];
 
     public static IEndpointRouteBuilder MapPictures(this IEndpointRouteBuilder app, string picturesDir)
     {

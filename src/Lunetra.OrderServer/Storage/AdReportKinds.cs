@@ -2,6 +2,6 @@ namespace Lunetra.OrderServer.Storage;
 
 public static class AdReportKinds
 {
-    public const string Showing = "Gösterim";
-    public const string Tap = "Tıklama";
+    public const string Showing = AdReportForm.Showing;
+    public const string Tap = AdReportForm.Tap;
 }

@@ -18,6 +18,9 @@ public abstract partial class SqlOrderStore : IOrderStore
         writes = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriterAsync));
     }
 
+    // The clock of every time the store writes (orders received, changes made, customers created).
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     public event Action? CatalogueChanged;
 
     public event Action? OrderAdded;
@@ -41,12 +44,17 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     protected void RaiseOrderAdded() => OrderAdded?.Invoke();
 
-    // Schema steps in order; step i brings the schema from version i to i + 1.
+    // Schema steps in order, one script each; step i brings the schema from version i to i + 1.
     protected abstract IReadOnlyList<string> Migrations { get; }
 
     public virtual async Task MigrateAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await MigrateAsync(connection, Migrations, cancellationToken).ConfigureAwait(false);
+    }
+
+    internal static async Task MigrateAsync(DbConnection connection, IReadOnlyList<string> steps, CancellationToken cancellationToken)
+    {
         await ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_info (version INTEGER NOT NULL)", cancellationToken).ConfigureAwait(false);
         while (true)
         {
@@ -55,16 +63,14 @@ public abstract partial class SqlOrderStore : IOrderStore
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             var version = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_info", cancellationToken).ConfigureAwait(false);
             var step = version is null or DBNull ? 0 : Convert.ToInt32(version, CultureInfo.InvariantCulture);
-            if (step >= Migrations.Count)
+            if (step >= steps.Count)
             {
                 await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
                 return;
             }
 
-            foreach (var statement in Migrations[step].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                await ExecuteAsync(connection, transaction, statement, cancellationToken).ConfigureAwait(false);
-            }
+            // Both drivers run a script of several statements as one command, so a body with ';' in it stays whole.
+            await ExecuteAsync(connection, transaction, steps[step], cancellationToken).ConfigureAwait(false);
 
             await ExecuteAsync(connection, transaction, "DELETE FROM schema_info", cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, "INSERT INTO schema_info (version) VALUES (@v)", cancellationToken, ("v", step + 1)).ConfigureAwait(false);
@@ -147,7 +153,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     public async Task<AddedOrder> AddOrderAsync(NewOrder order, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(order);
-        var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var receivedAt = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         var added = await WriteOrderAsync(order, receivedAt, cancellationToken).ConfigureAwait(false);
         if (!added.Repeat)
         {
@@ -234,7 +240,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     public Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken)
     {
         ArgumentException.ThrowIfNullOrEmpty(status);
-        var at = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(async (connection, transaction) =>
         {
             var found = await QueryAsync(connection,
@@ -262,7 +268,7 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     public Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken)
     {
-        var at = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         var mark = paid ? 1 : 0;
         return WriteAsync(async (connection, transaction) =>
         {
@@ -312,7 +318,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     public Task AddCustomerAsync(NewCustomer customer, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(customer);
-        var createdAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var createdAt = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(async (connection, transaction) =>
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO customers (id, name, email, phone, address, created_at) VALUES (@id, @name, @email, @phone, @addr, @at)",
@@ -328,7 +334,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     public Task AddAdReportAsync(AdReport report, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(report);
-        var receivedAt = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var receivedAt = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         return WriteAsync(async (connection, transaction) =>
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO ad_reports (ad_id, kind, device_model, device_info, received_at) VALUES (@ad, @kind, @model, @info, @at)",

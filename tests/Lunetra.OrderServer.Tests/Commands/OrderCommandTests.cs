@@ -1,5 +1,6 @@
 using Lunetra.OrderServer.Storage;
 using Lunetra.OrderServer.Tests.Postgres;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
@@ -109,6 +110,28 @@ public sealed class OrderCommandTests
         var fields = RunningServer.OrderFields("X").Where(f => f.Item1 != missing).ToArray();
         Assert.Equal("0", await server.CommandAsync("siparisekle", fields));
         Assert.Empty(await server.Store.ListOrdersAsync(CancellationToken.None));
+    }
+
+    [BackendFact]
+    public async Task The_server_clock_dates_an_order_it_cannot_read_the_date_of_and_stamps_its_changes()
+    {
+        // The server's local time is three hours ahead of UTC, whatever the machine's zone.
+        var clock = new FakeTimeProvider(new DateTimeOffset(2031, 5, 6, 7, 8, 30, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+3", TimeSpan.FromHours(3), "UTC+3", "UTC+3"));
+        await using var server = await RunningServer.StartAsync(Backend, time: clock);
+
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("ED-1", date: "5 Mart")));
+        Assert.StartsWith("1@2031-05-06 10:08@", await server.OwnerCommandAsync("siparissorgula"), StringComparison.Ordinal);
+
+        clock.Advance(TimeSpan.FromMinutes(90));
+        Assert.Equal("1", await server.OwnerCommandAsync("siparisdurum", ("siparisID", "1"), ("siparisDurum", "1")));
+        clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal("1", await server.OwnerCommandAsync("siparisodeme", ("siparisID", "1"), ("odendi", "1")));
+
+        // Stored in UTC, listed in the server's local time.
+        var order = Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(("2031-05-06T08:38:30.0000000+00:00", "2031-05-07T08:38:30.0000000+00:00"), (order.StatusAt, order.PaidAt));
+        Assert.EndsWith("@1@1@2031-05-06 11:38@2031-05-07 11:38\n", await server.OwnerCommandAsync("siparissorgula"), StringComparison.Ordinal);
     }
 
     [BackendFact]
