@@ -181,7 +181,7 @@ Console.WriteLine("3. Twelve cached pictures of a section");
     var raylib = new TimedDecoder(new RaylibTextureDecoder());
     var stb = new TimedDecoder(new StbTextureDecoder());
     var skia = new TimedDecoder(new SkiaDecoder());
-    var turbo = new TimedDecoder(new turbojpegcozucu(new RaylibTextureDecoder()));
+    var turbo = new TimedDecoder(new TurboJpegDecoder(new RaylibTextureDecoder()));
     var frameMax = new List<double>();
     var decodeRaylib = new List<double>();
     var decodeStb = new List<double>();
@@ -223,7 +223,7 @@ Console.WriteLine("3. Twelve cached pictures of a section");
     var skiaMs = Median(decodeSkia);
     var appDecoder = Median(decodeTurbo);
     var tj = TurboJpeg(files);
-    Say($"  {files.Length} files, {pixels / 1e6:0.00} MP: the app's decoder ({(turbojpegcozucu.Kullanilabilir ? "system libjpeg-turbo" : "libjpeg-turbo not installed: raylib")}) {appDecoder:0.0} ms ({appDecoder / (pixels / 1e6):0.0} ms/MP), raylib decoder {ours:0.0} ms ({ours / (pixels / 1e6):0.0} ms/MP), portable decoder {portable:0.0} ms ({portable / (pixels / 1e6):0.0} ms/MP), SkiaSharp {skiaMs:0.0} ms ({skiaMs / (pixels / 1e6):0.0} ms/MP)");
+    Say($"  {files.Length} files, {pixels / 1e6:0.00} MP: the app's decoder ({(TurboJpegDecoder.IsAvailable ? "system libjpeg-turbo" : "libjpeg-turbo not installed: raylib")}) {appDecoder:0.0} ms ({appDecoder / (pixels / 1e6):0.0} ms/MP), raylib decoder {ours:0.0} ms ({ours / (pixels / 1e6):0.0} ms/MP), portable decoder {portable:0.0} ms ({portable / (pixels / 1e6):0.0} ms/MP), SkiaSharp {skiaMs:0.0} ms ({skiaMs / (pixels / 1e6):0.0} ms/MP)");
     if (tj is { } t)
     {
         Say($"  tjbench (libjpeg-turbo) on the same files {t:0.0} ms ({t / (pixels / 1e6):0.0} ms/MP); the app's decoder / tjbench = {appDecoder / t:0.00}, raylib decoder / tjbench = {ours / t:0.00}");

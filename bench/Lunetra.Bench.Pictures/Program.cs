@@ -196,8 +196,9 @@ internal static class Case
         {
             var host = new HeadlessHost(data);
             host.Platform.EchoLog = false;
-            // What the desktop window uses; the scene adds libjpeg-turbo where the machine has it.
+            // What the desktop window uses, with libjpeg-turbo where the machine has it, as the program installs it.
             Texture2D.Decoder = which == "whole" ? new WholeDecoder(new RaylibTextureDecoder()) : new RaylibTextureDecoder();
+            TurboJpegDecoder.Install();
             AppEnvironment.Current = new AppEnvironment
             {
                 Settings = new AppSettings

@@ -125,6 +125,9 @@ public static class DesktopProgram
         {
             var player = new Player(platform);
             window.Attach(player);
+            // The program picks the picture decoder: a section's cached pictures are decoded inside one frame,
+            // and libjpeg-turbo, where installed, keeps that short.
+            TurboJpegDecoder.Install();
             using var notifier = DBusNotifier.ForSession(player.Post);
             AppEnvironment.Current = new AppEnvironment
             {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lunetra.App.app;
 using Lunetra.App.platform.Mail;
+using Lunetra.Desktop.Platform;
 using Lunetra.App.scene;
 using Lunetra.Engine.Hosting;
 using Lunetra.Engine.Runtime;

@@ -6,9 +6,11 @@ using System.Text;
 using MailKit;
 using MailKit.Net.Smtp;
 using MailKit.Security;
+using Lunetra.App.platform.Mail;
+using Lunetra.Engine.Platform;
 using MimeKit;
 
-namespace Lunetra.App.platform.Mail;
+namespace Lunetra.Desktop.Platform;
 
 // Submits one plain-text UTF-8 message to one recipient over SMTP with STARTTLS and a password.
 public sealed class SmtpMailSender : IMailSender
