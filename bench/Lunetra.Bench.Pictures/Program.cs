@@ -199,7 +199,7 @@ internal static class Case
             // What the desktop window uses, with libjpeg-turbo where the machine has it, as the program installs it.
             Texture2D.Decoder = which == "whole" ? new WholeDecoder(new RaylibTextureDecoder()) : new RaylibTextureDecoder();
             TurboJpegDecoder.Install();
-            AppEnvironment.Current = new AppEnvironment
+            var services = new AppServices
             {
                 Settings = new AppSettings
                 {
@@ -209,7 +209,7 @@ internal static class Case
                 },
                 Mail = new RecordingMailSender(host.Player.Post),
             };
-            var controller = SceneBuilder.Build(host.Player).Controller;
+            var controller = SceneBuilder.Build(host.Player, services).Controller;
             host.Frame();
             for (var k = 0; k < Pictures.Count; k++)
             {

@@ -129,13 +129,13 @@ public static class DesktopProgram
             // and libjpeg-turbo, where installed, keeps that short.
             TurboJpegDecoder.Install();
             using var notifier = DBusNotifier.ForSession(player.Post);
-            AppEnvironment.Current = new AppEnvironment
+            SceneBuilder.Build(player, new AppServices
             {
                 Settings = appSettings,
                 Mail = new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
-                Services = new Dictionary<Type, object> { [typeof(IDesktopNotifier)] = notifier, [typeof(IDocuments)] = new DesktopDocuments(fonts) },
-            };
-            SceneBuilder.Build(player);
+                Notifier = notifier,
+                Documents = new DesktopDocuments(fonts),
+            });
 
             // Ctrl+C and a polite kill leave the way the app leaves, so its quit clean-up runs.
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);

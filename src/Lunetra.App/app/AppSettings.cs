@@ -73,19 +73,21 @@ public sealed record AppSettings
 }
 
 /// <summary>
-/// What the program wires in before the scene is built: settings and the platform services that the
-/// engine does not offer (mail, push messages, ad network).
+/// What the program hands to the scene when it is built: the settings and the platform services that the
+/// engine does not offer. A service left out is one this device lacks (no mail, no desktop notification, no
+/// PDF); push and the ad network then fall back to the app's own local layers.
 /// </summary>
-public sealed class AppEnvironment
+public sealed record AppServices
 {
-    public static AppEnvironment Current { get; set; } = new();
-
     public AppSettings Settings { get; init; } = new();
 
     public platform.Mail.IMailSender? Mail { get; init; }
 
-    /// <summary>Services by type for the other platform layers (push, ad network), set by the program or a test.</summary>
-    public IReadOnlyDictionary<Type, object> Services { get; init; } = new Dictionary<Type, object>();
+    public platform.Notifications.IDesktopNotifier? Notifier { get; init; }
 
-    public T? Get<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public platform.Documents.IDocuments? Documents { get; init; }
+
+    public platform.Push.IPushService? Push { get; init; }
+
+    public platform.Ads.IAdNetwork? AdNetwork { get; init; }
 }
