@@ -25,7 +25,7 @@ public static class DesktopProgram
 
     private static async Task<int> RunAsync(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        if (CommandLine.AsksForHelp(args))
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
