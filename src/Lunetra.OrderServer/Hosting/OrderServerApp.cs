@@ -17,7 +17,10 @@ public sealed record OrderServerHost(WebApplication App, ServerSettings Settings
 // Builds the whole server; the standalone program and the embedded start share it.
 public static partial class OrderServerApp
 {
-    public const string DefaultUrl = "http://127.0.0.1:5780";
+    /// <summary>The loopback port the app expects the server on unless told otherwise.</summary>
+    public const int DefaultPort = 5780;
+
+    public static string DefaultUrl { get; } = "http://127.0.0.1:" + DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static readonly Dictionary<string, string> ShortFlags = new(StringComparer.Ordinal)
     {
