@@ -49,7 +49,8 @@ public static class SettingsCommandLine
         error = null;
         if (result.Errors.Count > 0)
         {
-            error = Describe(result.Errors[0]);
+            var missing = result.CommandResult.Command.Options.FirstOrDefault(o => o.Required && result.GetResult(o) is not { IdentifierTokenCount: > 0 });
+            error = missing is null ? Describe(result.Errors[0]) : $"{missing.Name} verilmeli.";
             return null;
         }
 
@@ -127,7 +128,7 @@ public static class SettingsCommandLine
 
     private static void Describe(StringBuilder text, Command command, string program, string settingsHint)
     {
-        var options = command.Options.Where(o => !o.Hidden && Keys.TryGetValue(o, out _)).ToList();
+        var options = command.Options.Where(o => !o.Hidden && o is not System.CommandLine.Help.HelpOption and not VersionOption).ToList();
         var line = new StringBuilder("Kullanım: ").Append(program);
         foreach (var o in options)
         {

@@ -46,4 +46,17 @@ public class CommandLineTests
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?")]
+    public void Help_is_asked_for_and_lists_every_flag(string flag)
+    {
+        Assert.True(CommandLine.AsksForHelp([flag]));
+        foreach (var listed in new[] { "--data-dir KLASÖR", "--script DOSYA", "--offline", "--Bölüm:Anahtar=değer", "--help" })
+        {
+            Assert.Contains(listed, CommandLine.Usage, StringComparison.Ordinal);
+        }
+    }
 }
