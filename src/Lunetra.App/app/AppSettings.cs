@@ -3,14 +3,17 @@ namespace Lunetra.App.app;
 /// <summary>The build's settings the app reads; the program fills them from its configuration.</summary>
 public sealed record AppSettings
 {
+    // Where the embedded order server listens unless the program is told otherwise (the server's own default port).
+    private const string LocalServer = "http://127.0.0.1:5780/";
+
     /// <summary>The order server endpoint (lunetra.php).</summary>
-    public string OrderServerUrl { get; init; } = "http://127.0.0.1:5780/lunetra.php";
+    public string OrderServerUrl { get; init; } = LocalServer + "lunetra.php";
 
     /// <summary>Scheme and host of the picture folders, ending in "/".</summary>
-    public string ImageHost { get; init; } = "http://127.0.0.1:5780/";
+    public string ImageHost { get; init; } = LocalServer;
 
     /// <summary>The in-house ad report form.</summary>
-    public string AdReportUrl { get; init; } = "http://127.0.0.1:5780/reklam-rapor";
+    public string AdReportUrl { get; init; } = LocalServer + "reklam-rapor";
 
     /// <summary>Opened by a tap on the in-house banner before the first showing.</summary>
     public string AdDefaultLink { get; init; } = "https://play.google.com/store/apps/details?id=com.lunetra.velmora";

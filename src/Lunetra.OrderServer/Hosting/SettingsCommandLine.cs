@@ -16,8 +16,12 @@ public sealed record CommandLineSettings(IReadOnlyDictionary<string, string?> Fl
 public static class SettingsCommandLine
 {
     /// <summary>An option whose value becomes the setting <paramref name="key"/>.</summary>
-    public static Option<string> Value(string name, string key, string helpName, string description) =>
-        new Option<string>(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ExactlyOne }.Keyed(key);
+    public static Option<string[]> Value(string name, string key, string helpName, string description) =>
+        // Given twice, the last one holds (a caller's defaults first, then the person's own); one value each time.
+        new Option<string[]>(name)
+        {
+            HelpName = helpName, Description = description, Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false,
+        }.Keyed(key);
 
     /// <summary>A switch: alone it means true; "=true" or "=false" may follow.</summary>
     public static Option<bool> Switch(string name, string key, string description) =>
@@ -54,6 +58,19 @@ public static class SettingsCommandLine
             return null;
         }
 
+        // Each time a value flag is given it needs its own value: "--data-dir A … --data-dir" is refused.
+        var tokens = result.Tokens;
+        for (var i = 0; i < tokens.Count; i++)
+        {
+            if (tokens[i].Type == TokenType.Option
+                && result.CommandResult.Command.Options.FirstOrDefault(o => o is Option<string[]> && (o.Name == tokens[i].Value || o.Aliases.Contains(tokens[i].Value))) is { } named
+                && (i + 1 >= tokens.Count || tokens[i + 1].Type != TokenType.Argument))
+            {
+                error = $"{named.Name} bir değer bekliyor.";
+                return null;
+            }
+        }
+
         var flags = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var option in result.CommandResult.Command.Options)
         {
@@ -66,8 +83,8 @@ public static class SettingsCommandLine
                 case Option<bool> flag:
                     flags[key] = given.GetValueOrDefault<bool>() ? "true" : "false";
                     break;
-                case Option<string>:
-                    var value = given.GetValueOrDefault<string>();
+                case Option<string[]>:
+                    var value = given.GetValueOrDefault<string[]>() is [.., var last] ? last : null;
                     if (string.IsNullOrEmpty(value))
                     {
                         error = $"{option.Name} boş olamaz.";
@@ -85,10 +102,10 @@ public static class SettingsCommandLine
         }
 
         var rest = new List<string>();
-        var tokens = result.UnmatchedTokens;
-        for (var i = 0; i < tokens.Count; i++)
+        var unmatched = result.UnmatchedTokens;
+        for (var i = 0; i < unmatched.Count; i++)
         {
-            var a = tokens[i];
+            var a = unmatched[i];
             if (!a.StartsWith("--", StringComparison.Ordinal) && !a.StartsWith('/'))
             {
                 error = $"Anlaşılmayan bağımsız değişken: {a}";
@@ -98,12 +115,12 @@ public static class SettingsCommandLine
             rest.Add(a);
             if (!a.Contains('=', StringComparison.Ordinal))
             {
-                if (i + 1 >= tokens.Count)
+                if (i + 1 >= unmatched.Count)
                 {
                     error = $"{a} bir değer bekliyor.";
                     return null;
                 }
-                rest.Add(tokens[++i]);
+                rest.Add(unmatched[++i]);
             }
         }
         return new CommandLineSettings(flags, [.. rest]);

@@ -13,6 +13,7 @@ public class CommandLineTests
         { ["--offline=false"], "Offline", "false" },
         { ["--offline", "--data-dir", "/x"], "Offline", "true" },
         { ["--offline", "--data-dir", "/x"], "DataDir", "/x" },
+        { ["--data-dir", "/a", "--data-dir=/b"], "DataDir", "/b" },
     };
 
     [Theory]
@@ -41,6 +42,7 @@ public class CommandLineTests
     [InlineData("--offline=maybe")]
     [InlineData("stray")]
     [InlineData("--Smtp:Host")]
+    [InlineData("--data-dir", "/a", "--data-dir")]
     public void Malformed_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
