@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Lunetra.App.app;
-using Lunetra.App.platform.Documents;
-using Lunetra.App.platform.Mail;
-using Lunetra.App.platform.Notifications;
 using Lunetra.App.scene;
 using Lunetra.Desktop.Configuration;
 using Lunetra.Desktop.Hosting;

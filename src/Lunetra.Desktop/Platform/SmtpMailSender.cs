@@ -3,11 +3,11 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Lunetra.App.platform.Mail;
+using Lunetra.Engine.Platform;
 using MailKit;
 using MailKit.Net.Smtp;
 using MailKit.Security;
-using Lunetra.App.platform.Mail;
-using Lunetra.Engine.Platform;
 using MimeKit;
 
 namespace Lunetra.Desktop.Platform;

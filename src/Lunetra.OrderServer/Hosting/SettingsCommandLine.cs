@@ -20,13 +20,17 @@ public static class SettingsCommandLine
         // Given twice, the last one holds (a caller's defaults first, then the person's own); one value each time.
         new Option<string[]>(name)
         {
-            HelpName = helpName, Description = description, Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false,
+            HelpName = helpName,
+            Description = description,
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
         }.Keyed(key);
 
     /// <summary>A switch: alone it means true; "=true" or "=false" may follow.</summary>
     public static Option<bool> Switch(string name, string key, string description) =>
         new Option<bool>(name) { Description = description, Arity = ArgumentArity.ZeroOrOne }.Keyed(key);
 
+    // An option carries no tag of its own: the setting key each flag fills is kept beside it.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Option, string> Keys = new();
 
     private static T Keyed<T>(this T option, string key) where T : Option

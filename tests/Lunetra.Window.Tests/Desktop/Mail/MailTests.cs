@@ -4,8 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using Lunetra.App.platform.Mail;
 using Lunetra.Desktop.Platform;
-using Lunetra.Window.Tests.Support;
 using Lunetra.OrderServer.MailSink;
+using Lunetra.Window.Tests.Support;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 
