@@ -186,7 +186,7 @@ Console.WriteLine("3. Twelve cached pictures of a section");
     var raylib = new TimedDecoder(new RaylibTextureDecoder());
     var stb = new TimedDecoder(new StbTextureDecoder());
     var skia = new TimedDecoder(new SkiaDecoder());
-    var turbo = new TimedDecoder(new turbojpegcozucu(new RaylibTextureDecoder()));
+    var turbo = new TimedDecoder(new TurboJpegDecoder(new RaylibTextureDecoder()));
     var frameMax = new List<double>();
     var decodeRaylib = new List<double>();
     var decodeStb = new List<double>();
@@ -228,7 +228,7 @@ Console.WriteLine("3. Twelve cached pictures of a section");
     var skiaMs = Median(decodeSkia);
     var appDecoder = Median(decodeTurbo);
     var tj = TurboJpeg(files);
-    Say($"  {files.Length} files, {pixels / 1e6:0.00} MP: the app's decoder ({(turbojpegcozucu.Kullanilabilir ? "system libjpeg-turbo" : "libjpeg-turbo not installed: raylib")}) {appDecoder:0.0} ms ({appDecoder / (pixels / 1e6):0.0} ms/MP), raylib decoder {ours:0.0} ms ({ours / (pixels / 1e6):0.0} ms/MP), portable decoder {portable:0.0} ms ({portable / (pixels / 1e6):0.0} ms/MP), SkiaSharp {skiaMs:0.0} ms ({skiaMs / (pixels / 1e6):0.0} ms/MP)");
+    Say($"  {files.Length} files, {pixels / 1e6:0.00} MP: the app's decoder ({(TurboJpegDecoder.IsAvailable ? "system libjpeg-turbo" : "libjpeg-turbo not installed: raylib")}) {appDecoder:0.0} ms ({appDecoder / (pixels / 1e6):0.0} ms/MP), raylib decoder {ours:0.0} ms ({ours / (pixels / 1e6):0.0} ms/MP), portable decoder {portable:0.0} ms ({portable / (pixels / 1e6):0.0} ms/MP), SkiaSharp {skiaMs:0.0} ms ({skiaMs / (pixels / 1e6):0.0} ms/MP)");
     if (tj is { } t)
     {
         Say($"  tjbench (libjpeg-turbo) on the same files {t:0.0} ms ({t / (pixels / 1e6):0.0} ms/MP); the app's decoder / tjbench = {appDecoder / t:0.00}, raylib decoder / tjbench = {ours / t:0.00}");
@@ -367,11 +367,11 @@ internal sealed class AppScene : IDisposable
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(DataDir);
         Host.Platform.EchoLog = false;
-        AppEnvironment.Current = new AppEnvironment
+        var services = new AppServices
         {
             Settings = new AppSettings { OrderServerUrl = "http://127.0.0.1:9/lunetra.php", ImageHost = "http://127.0.0.1:9/", AdReportUrl = "http://127.0.0.1:9/r" },
         };
-        C = SceneBuilder.Build(Host.Player).Controller;
+        C = SceneBuilder.Build(Host.Player, services).Controller;
         Host.Frame();
     }
 

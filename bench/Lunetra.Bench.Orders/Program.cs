@@ -132,11 +132,11 @@ internal sealed class AppScene : IDisposable
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(DataDir);
         Host.Platform.EchoLog = false;
-        AppEnvironment.Current = new AppEnvironment
+        var services = new AppServices
         {
             Settings = new AppSettings { OrderServerUrl = "http://127.0.0.1:9/lunetra.php", ImageHost = "http://127.0.0.1:9/", AdReportUrl = "http://127.0.0.1:9/r", OwnerServerKey = "k" },
         };
-        C = SceneBuilder.Build(Host.Player).Controller;
+        C = SceneBuilder.Build(Host.Player, services).Controller;
         Host.Frame();
         C.yukleniyorpaneli.SetActive(false);
         C.aramapaneli.SetActive(false);

@@ -196,9 +196,10 @@ internal static class Case
         {
             var host = new HeadlessHost(data);
             host.Platform.EchoLog = false;
-            // What the desktop window uses; the scene adds libjpeg-turbo where the machine has it.
+            // What the desktop window uses, with libjpeg-turbo where the machine has it, as the program installs it.
             Texture2D.Decoder = which == "whole" ? new WholeDecoder(new RaylibTextureDecoder()) : new RaylibTextureDecoder();
-            AppEnvironment.Current = new AppEnvironment
+            TurboJpegDecoder.Install();
+            var services = new AppServices
             {
                 Settings = new AppSettings
                 {
@@ -208,7 +209,7 @@ internal static class Case
                 },
                 Mail = new RecordingMailSender(host.Player.Post),
             };
-            var controller = SceneBuilder.Build(host.Player).Controller;
+            var controller = SceneBuilder.Build(host.Player, services).Controller;
             host.Frame();
             for (var k = 0; k < Pictures.Count; k++)
             {

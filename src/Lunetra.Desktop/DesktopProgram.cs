@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Lunetra.App.app;
-using Lunetra.App.platform.Documents;
-using Lunetra.App.platform.Mail;
-using Lunetra.App.platform.Notifications;
 using Lunetra.App.scene;
 using Lunetra.Desktop.Configuration;
 using Lunetra.Desktop.Hosting;
@@ -27,7 +24,7 @@ public static class DesktopProgram
     private static async Task<int> RunAsync(string[] args)
     {
         StartupTimings.Mark("main");
-        if (args.Contains("--help") || args.Contains("-h"))
+        if (CommandLine.AsksForHelp(args))
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
@@ -163,14 +160,17 @@ public static class DesktopProgram
             network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
             var player = new Player(platform);
             window.Attach(player);
+            // The program picks the picture decoder: a section's cached pictures are decoded inside one frame,
+            // and libjpeg-turbo, where installed, keeps that short.
+            TurboJpegDecoder.Install();
             using var notifier = DBusNotifier.ForSession(player.Post);
-            AppEnvironment.Current = new AppEnvironment
+            SceneBuilder.Build(player, new AppServices
             {
                 Settings = appSettings,
                 Mail = new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
-                Services = new Dictionary<Type, object> { [typeof(IDesktopNotifier)] = notifier, [typeof(IDocuments)] = new DesktopDocuments(fonts) },
-            };
-            SceneBuilder.Build(player);
+                Notifier = notifier,
+                Documents = new DesktopDocuments(fonts),
+            });
             StartupTimings.Mark("scene");
             if (StartupTimings.Enabled)
             {

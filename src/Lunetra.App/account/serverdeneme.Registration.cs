@@ -67,7 +67,7 @@ public partial class serverdeneme
         var metin = DateTime.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " tarihli güvenlik kodunuz : " + kod
             + "\n\nBizi tercih ettiğiniz için teşekkür ederiz.\nLunetra\nBağımsız Velmora Girişimci Uygulaması";
         var gonderim = ++dogrulamagonderimi;
-        var posta = AppEnvironment.Current.Mail;
+        var posta = hizmetler.Mail;
         if (posta is null || !posta.TrySend(mailadresi, konu, metin, sonuc => dogrulama_sonucu(gonderim, sonuc)))
         {
             yield break;
@@ -113,7 +113,7 @@ public partial class serverdeneme
         Adres = adres.Text;
         Telefon = telefon.Text;
         // The same owner test as at start-up, so the role saved here is the role the next start finds.
-        if (!sahip_mi(Name, Telefon, AppEnvironment.Current.Settings))
+        if (!sahip_mi(Name, Telefon, hizmetler.Settings))
         {
             StartCoroutine(sql_musterikayit(Name, Email, Telefon, Adres));
             return;

@@ -17,6 +17,9 @@ public class reklam : Behaviour
     /// <summary>The client the ads come from; the program's, or our own local one drawn in this object's layer.</summary>
     public IAdNetwork? istemci;
 
+    /// <summary>The ad network's identifiers, handed in when the scene is built.</summary>
+    public AppSettings ayarlar = new();
+
     /// <summary>Whether a show routine is already waiting for the ad to load; a second request joins it.</summary>
     public bool gosterim_bekliyor;
 
@@ -31,9 +34,7 @@ public class reklam : Behaviour
 
     public override void Start()
     {
-        var ayarlar = AppEnvironment.Current.Settings;
-        istemci ??= AppEnvironment.Current.Get<IAdNetwork>()
-            ?? new LocalAdNetwork(GameObject.Parent ?? GameObject, ayarlar.AdNetworkLoadSeconds);
+        istemci ??= new LocalAdNetwork(GameObject.Parent ?? GameObject, ayarlar.AdNetworkLoadSeconds);
         istemci.Initialize(ayarlar.AdNetworkAppId);
         banner_reklamObjesi = istemci.CreateBanner(ayarlar.AdNetworkBannerUnitId, AdSize.SmartBanner, AdPosition.Bottom);
         banner_reklamObjesi.LoadAd(AdRequest.Build());
@@ -49,7 +50,7 @@ public class reklam : Behaviour
         }
         tamekran_acik = false;
         interstitialreklamObjesi?.Destroy();
-        interstitialreklamObjesi = istemci.CreateInterstitial(AppEnvironment.Current.Settings.AdNetworkInterstitialUnitId);
+        interstitialreklamObjesi = istemci.CreateInterstitial(ayarlar.AdNetworkInterstitialUnitId);
         interstitialreklamObjesi.OnAdClosed += YeniReklamAl;
         interstitialreklamObjesi.LoadAd(AdRequest.Build());
     }

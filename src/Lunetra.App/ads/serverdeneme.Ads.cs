@@ -108,7 +108,7 @@ public partial class serverdeneme
             Debug.Log(dosya + " dosyası indirilemedi!");
             yield break;
         }
-        var istek = WebRequest.GetTexture(AppEnvironment.Current.Settings.ImageHost + ic_reklam_klasoru + Uri.EscapeDataString(dosya), butce);
+        var istek = WebRequest.GetTexture(hizmetler.Settings.ImageHost + ic_reklam_klasoru + Uri.EscapeDataString(dosya), butce);
         yield return istek.Send();
         if (istek.Result != WebResult.Success || istek.Texture is null)
         {
@@ -183,7 +183,7 @@ public partial class serverdeneme
     {
         if (gosterilecek_reklamID == 5)
         {
-            if (reklam_hedefi(AppEnvironment.Current.Settings.AdDefaultLink) is { } varsayilan)
+            if (reklam_hedefi(hizmetler.Settings.AdDefaultLink) is { } varsayilan)
             {
                 Application.OpenUrl(varsayilan);
             }

@@ -3,14 +3,17 @@ namespace Lunetra.App.app;
 /// <summary>The build's settings the app reads; the program fills them from its configuration.</summary>
 public sealed record AppSettings
 {
+    // Where the embedded order server listens unless the program is told otherwise (the server's own default port).
+    private const string LocalServer = "http://127.0.0.1:5780/";
+
     /// <summary>The order server endpoint (lunetra.php).</summary>
-    public string OrderServerUrl { get; init; } = "http://127.0.0.1:5780/lunetra.php";
+    public string OrderServerUrl { get; init; } = LocalServer + "lunetra.php";
 
     /// <summary>Scheme and host of the picture folders, ending in "/".</summary>
-    public string ImageHost { get; init; } = "http://127.0.0.1:5780/";
+    public string ImageHost { get; init; } = LocalServer;
 
     /// <summary>The in-house ad report form.</summary>
-    public string AdReportUrl { get; init; } = "http://127.0.0.1:5780/reklam-rapor";
+    public string AdReportUrl { get; init; } = LocalServer + "reklam-rapor";
 
     /// <summary>Opened by a tap on the in-house banner before the first showing.</summary>
     public string AdDefaultLink { get; init; } = "https://play.google.com/store/apps/details?id=com.lunetra.velmora";
@@ -73,19 +76,21 @@ public sealed record AppSettings
 }
 
 /// <summary>
-/// What the program wires in before the scene is built: settings and the platform services that the
-/// engine does not offer (mail, push messages, ad network).
+/// What the program hands to the scene when it is built: the settings and the platform services that the
+/// engine does not offer. A service left out is one this device lacks (no mail, no desktop notification, no
+/// PDF); push and the ad network then fall back to the app's own local layers.
 /// </summary>
-public sealed class AppEnvironment
+public sealed record AppServices
 {
-    public static AppEnvironment Current { get; set; } = new();
-
     public AppSettings Settings { get; init; } = new();
 
     public platform.Mail.IMailSender? Mail { get; init; }
 
-    /// <summary>Services by type for the other platform layers (push, ad network), set by the program or a test.</summary>
-    public IReadOnlyDictionary<Type, object> Services { get; init; } = new Dictionary<Type, object>();
+    public platform.Notifications.IDesktopNotifier? Notifier { get; init; }
 
-    public T? Get<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public platform.Documents.IDocuments? Documents { get; init; }
+
+    public platform.Push.IPushService? Push { get; init; }
+
+    public platform.Ads.IAdNetwork? AdNetwork { get; init; }
 }

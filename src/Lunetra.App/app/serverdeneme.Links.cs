@@ -4,15 +4,15 @@ namespace Lunetra.App.app;
 
 public partial class serverdeneme
 {
-    public void mail_ac() => baglanti_ac(destek_maili_baglantisi(AppEnvironment.Current.Settings.SupportEmail));
+    public void mail_ac() => baglanti_ac(destek_maili_baglantisi(hizmetler.Settings.SupportEmail));
 
-    public void playstore_ac() => baglanti_ac(web_baglantisi(AppEnvironment.Current.Settings.StorePage));
+    public void playstore_ac() => baglanti_ac(web_baglantisi(hizmetler.Settings.StorePage));
 
-    public void instagram_ac() => baglanti_ac(instagram_baglantisi(AppEnvironment.Current.Settings.InstagramProfile));
+    public void instagram_ac() => baglanti_ac(instagram_baglantisi(hizmetler.Settings.InstagramProfile));
 
     public void kayitol()
     {
-        var s = AppEnvironment.Current.Settings;
+        var s = hizmetler.Settings;
         baglanti_ac(kayit_baglantisi(s.SignUpPage, s.RefGuid));
     }
 

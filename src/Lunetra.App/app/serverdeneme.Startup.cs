@@ -47,7 +47,7 @@ public partial class serverdeneme
             sonuyaripaneli.SetActive(true);
             return;
         }
-        if (AppEnvironment.Current.Settings.ServerFailure is { Length: > 0 } neden)
+        if (hizmetler.Settings.ServerFailure is { Length: > 0 } neden)
         {
             sunucu_baslatilamadi(neden);
             return;
@@ -64,7 +64,7 @@ public partial class serverdeneme
         ekranversionyazisi.Text = surum_yazisi(Application.Version);
         reklamResimler = [reklamresim1, reklamresim2, reklamresim3];
 
-        push_servisi = AppEnvironment.Current.Get<IPushService>() ?? new LocalPushService();
+        push_servisi = hizmetler.Push ?? new LocalPushService();
         push_servisi.TokenReceived += OnTokenReceived;
         push_servisi.MessageReceived += OnMessageReceived;
     }
@@ -118,7 +118,7 @@ public partial class serverdeneme
 
         kaydi_geri_oku();
 
-        if (sahip_mi(savedName.Text, savedusertel.Text, AppEnvironment.Current.Settings))
+        if (sahip_mi(savedName.Text, savedusertel.Text, hizmetler.Settings))
         {
             panelleri_kapat();
             ilkgirispaneli.SetActive(true);

@@ -58,9 +58,10 @@ public partial class serverdeneme : Behaviour
     public int gosterilen2panel;
     public bool aramayapilabilir;
 
-    // Settings fixed at construction.
-    public string db_url = AppEnvironment.Current.Settings.OrderServerUrl;
-    public string BASE_reklam = AppEnvironment.Current.Settings.AdReportUrl;
+    // What the program hands in when the scene is built; the two addresses follow from its settings.
+    public AppServices hizmetler = new();
+    public string db_url = "";
+    public string BASE_reklam = "";
 
     // In-house ad timing.
     public float targetTime = 7;

@@ -276,8 +276,8 @@ public partial class serverdeneme
     }
 
     // For a bank transfer the account and the order number as its description; empty otherwise.
-    private static string havale_metni(string odemesekli, string siparisNo) =>
-        odemesekli == orders.siparisdurumu.banka ? cart.banka.havale_bilgisi(AppEnvironment.Current.Settings, siparisNo) : "";
+    private string havale_metni(string odemesekli, string siparisNo) =>
+        odemesekli == orders.siparisdurumu.banka ? cart.banka.havale_bilgisi(hizmetler.Settings, siparisNo) : "";
 
     private void siparis_basarili_goster(string siparisNo, string havale)
     {
@@ -301,7 +301,7 @@ public partial class serverdeneme
         {
             metin += "\n\nHavale / EFT bilgileri:\n" + havale;
         }
-        var posta = AppEnvironment.Current.Mail;
+        var posta = hizmetler.Mail;
         if (posta is null || !posta.TrySend(mailadresi, konu, metin, sonuc =>
             {
                 if (sonuc != platform.Mail.MailOutcome.Sent)

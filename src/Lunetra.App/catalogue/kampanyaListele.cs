@@ -76,7 +76,7 @@ public class kampanyaListele : Behaviour
 
     public IEnumerator resimyukle(string url, int sirano)
     {
-        var adres = resimonbellegi.uzak_adres(resimonbellegi.kampanyaklasoru, url);
+        var adres = resimonbellegi.uzak_adres(denetleyici?.hizmetler.Settings.ImageHost ?? "", resimonbellegi.kampanyaklasoru, url);
         var oge = sirano < kampanyalar.Length ? kampanyalar[sirano] : null;
         var butce = oge?.GetComponent<Image>() is { } slot ? resimonbellegi.piksel_butcesi(slot) : PictureScaling.Unlimited;
         var istek = WebRequest.GetTexture(adres, butce);

@@ -33,8 +33,8 @@ public static class resimonbellegi
 
     public static string yerel_yol(string ad) => yerelkayit.yol(yerelkayit.onbellekklasoru + "/" + ad);
 
-    public static string uzak_adres(string klasor, string ad) =>
-        AppEnvironment.Current.Settings.ImageHost + klasor + Uri.EscapeDataString(ad);
+    public static string uzak_adres(string sunucu, string klasor, string ad) =>
+        sunucu + klasor + Uri.EscapeDataString(ad);
 
     /// <summary>Creates "/u" when it is missing.</summary>
     public static void klasoru_hazirla()

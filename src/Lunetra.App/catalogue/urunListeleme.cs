@@ -132,7 +132,7 @@ public class urunListeleme : Behaviour
 
     public IEnumerator resimyukle(string url, int sirano)
     {
-        var adres = resimonbellegi.uzak_adres(resimonbellegi.urunklasoru, url);
+        var adres = resimonbellegi.uzak_adres(denetleyici?.hizmetler.Settings.ImageHost ?? "", resimonbellegi.urunklasoru, url);
         // The card this download was started for; a rebuild meanwhile leaves it destroyed and unfilled.
         var kart = sirano < urunler.Length ? urunler[sirano] : null;
         var butce = kart?.Find("urunresim")?.GetComponent<Image>() is { } slot ? resimonbellegi.piksel_butcesi(slot) : PictureScaling.Unlimited;

@@ -38,7 +38,7 @@ public partial class serverdeneme
     /// <summary>On the owner's device: keeps one wait for a new order open from now on (once, however often called).</summary>
     public void siparis_uyarilarini_baslat()
     {
-        var ayarlar = AppEnvironment.Current.Settings;
+        var ayarlar = hizmetler.Settings;
         if (siparis_bekleme is not null || !ayarlar.OrderAlerts || ayarlar.OwnerServerKey.Length == 0)
         {
             return;
@@ -130,11 +130,11 @@ public partial class serverdeneme
         yeni_siparisi_bildir(govde, siparis_numarasi(ilk.siparisID) ?? en_yeni);
     }
 
-    private static void yeni_siparisi_bildir(string govde, int id)
+    private void yeni_siparisi_bildir(string govde, int id)
     {
         // Only the order ID reaches the log: the notification itself carries the customer's name.
         var kimlik = id.ToString(CultureInfo.InvariantCulture);
-        var bildirim = AppEnvironment.Current.Get<IDesktopNotifier>();
+        var bildirim = hizmetler.Notifier;
         if (bildirim is null)
         {
             Debug.Log(yeni_siparis_basligi + " " + kimlik + ": masaüstü bildirimi yok.");

@@ -113,7 +113,7 @@ public partial class serverdeneme
         {
             return;
         }
-        if (AppEnvironment.Current.Get<IDocuments>() is not { } belgeler)
+        if (hizmetler.Documents is not { } belgeler)
         {
             uyarimesaj_goster("Bu cihazda PDF yazılamıyor.");
             return;
@@ -132,7 +132,7 @@ public partial class serverdeneme
     }
 
     /// <summary>The slip of an order: line names and prices from the catalogue as it is now, the total as ordered.</summary>
-    internal static PackingSlip irsaliye(siparislertablosu o)
+    internal PackingSlip irsaliye(siparislertablosu o)
     {
         var satirlar = new List<PackingSlipLine>();
         foreach (var s in o.productlist)
@@ -147,7 +147,7 @@ public partial class serverdeneme
             }
             satirlar.Add(new PackingSlipLine(s.urunID, urun?.urunisim ?? "", s.urunAdet, fiyat, tutar));
         }
-        var sahip = AppEnvironment.Current.Settings.OwnerName;
+        var sahip = hizmetler.Settings.OwnerName;
         var dukkan = "Lunetra · Velmora bağımsız girişimci" + (sahip.Length > 0 ? " " + sahip : "");
         // The fee the shop charges now; the order's total already holds the fee it was charged.
         var kargo = para.oku(kargoFiyati, out var k) ? para.yaz(k) : "";
@@ -156,8 +156,8 @@ public partial class serverdeneme
     }
 
     /// <summary>The documents folder the program names, or the home folder.</summary>
-    private static string belge_klasoru() =>
-        AppEnvironment.Current.Get<IDocuments>()?.Folder() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    private string belge_klasoru() =>
+        hizmetler.Documents?.Folder() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     /// <summary>The order number as part of a file name: letters, digits and hyphens only, so it can name no other folder.</summary>
     internal static string dosya_adi(string siparisNo, string siparisID)

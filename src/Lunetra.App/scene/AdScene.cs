@@ -53,7 +53,9 @@ internal static class AdScene
 
         // The ad network view draws its banner and full-screen ad in the topmost layer.
         var host = Ui.Fill(ctx.AdLayer, "reklam");
-        host.AddComponent<reklam>();
+        var ads = host.AddComponent<reklam>();
+        ads.ayarlar = ctx.Controller.hizmetler.Settings;
+        ads.istemci = ctx.Controller.hizmetler.AdNetwork;
     }
 
     /// <summary>The banner's own picture until the ad list has arrived: a soft band in the brand's colours.</summary>

@@ -16,8 +16,6 @@ internal static class ProductScreen
 
     public static void Build(SceneContext ctx)
     {
-        // A section's cached pictures are decoded inside one frame; libjpeg-turbo, where installed, keeps it short.
-        turbojpegcozucu.kur();
         var c = ctx.Controller;
         var panel = Ui.Panel(ctx.Screens, "urunpaneli", Theme.Cream);
         c.urunpaneli = panel;

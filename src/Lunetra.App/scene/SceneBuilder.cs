@@ -5,16 +5,25 @@ namespace Lunetra.App.scene;
 /// <summary>Builds the app's one scene in code: every panel, label, input and template, with its bindings.</summary>
 public static class SceneBuilder
 {
-    /// <summary>Resets the class-wide state and builds a fresh scene under the player's root.</summary>
-    public static SceneContext Build(Player player)
+    /// <summary>
+    /// Resets the class-wide state and builds a fresh scene under the player's root, handing the program's
+    /// settings and services to the controller and the views that use them.
+    /// </summary>
+    public static SceneContext Build(Player player, AppServices? services = null)
     {
+        ArgumentNullException.ThrowIfNull(player);
+        services ??= new AppServices();
         ClassState.ResetAll();
+        server.sunucu.ayarla(services.Settings);
         var root = player.Root;
         Ui.Background(root, Theme.Cream);
 
         var controllerObject = new GameObject("serverdeneme", root);
         Ui.Place(controllerObject, 0, 0, 0, 0);
         var controller = controllerObject.AddComponent<serverdeneme>();
+        controller.hizmetler = services;
+        controller.db_url = services.Settings.OrderServerUrl;
+        controller.BASE_reklam = services.Settings.AdReportUrl;
         var ctx = new SceneContext(player, controller, root)
         {
             Screens = Ui.Box(root, "ekranlar", 0, Theme.ScreenTop, Theme.Width, Theme.ScreenHeight),

@@ -7,13 +7,31 @@ namespace Lunetra.App.server;
 /// </summary>
 public static class sunucu
 {
+    // Class-wide like the rest of the app's shared state: the scene build sets them from the program's settings.
+    public static string sunucu_adresi = "";
+    public static string sahip_anahtari = "";
+
+    internal static void ResetClassState()
+    {
+        sunucu_adresi = "";
+        sahip_anahtari = "";
+    }
+
+    /// <summary>Takes the order server address and the owner's key from the settings the program handed in.</summary>
+    public static void ayarla(AppSettings ayarlar)
+    {
+        ArgumentNullException.ThrowIfNull(ayarlar);
+        sunucu_adresi = ayarlar.OrderServerUrl;
+        sahip_anahtari = ayarlar.OwnerServerKey;
+    }
+
     /// <summary>A command to the configured order server address.</summary>
     public static WebRequest komut(string komut, params (string, string)[] alanlar) =>
-        adrese(AppEnvironment.Current.Settings.OrderServerUrl, komut, alanlar);
+        adrese(sunucu_adresi, komut, alanlar);
 
     /// <summary>An owner's command: the same post with the owner's bearer key.</summary>
     public static WebRequest sahip_komut(string komut, params (string, string)[] alanlar) =>
-        sahip_adrese(AppEnvironment.Current.Settings.OrderServerUrl, komut, alanlar);
+        sahip_adrese(sunucu_adresi, komut, alanlar);
 
     /// <summary>A command to an explicit address (the controller's `db_url`).</summary>
     public static WebRequest adrese(string url, string komut, params (string, string)[] alanlar)
@@ -30,7 +48,7 @@ public static class sunucu
     public static WebRequest sahip_adrese(string url, string komut, params (string, string)[] alanlar)
     {
         var istek = adrese(url, komut, alanlar);
-        var anahtar = AppEnvironment.Current.Settings.OwnerServerKey;
+        var anahtar = sahip_anahtari;
         // A device without a key sends no header rather than an empty credential.
         if (anahtar.Length > 0)
         {

@@ -1,90 +1,36 @@
+using System.CommandLine;
+using Lunetra.OrderServer.Hosting;
+
 namespace Lunetra.Desktop.Configuration;
 
 /// <summary>
-/// Splits the short flags (--data-dir DIR, --script FILE, --offline) from the rest, which goes to the
-/// configuration's own command-line reader (--Section:Key=value).
+/// The program's flags (--data-dir DIR, --script FILE, --offline, --help), read with the server's command-line reader;
+/// everything else goes to the configuration's own command-line source (--Section:Key=value).
 /// </summary>
 internal static class CommandLine
 {
-    public const string Usage = """
-        Kullanım: Lunetra [--data-dir KLASÖR] [--script DOSYA] [--offline] [--Bölüm:Anahtar=değer ...]
-          --data-dir KLASÖR   uygulamanın veri klasörü (ikinci bir cihaz için başka bir klasör)
-          --script DOSYA      betiği pencerede çalıştırır, sonra uygulamayı kapatır (- : adımlar standart girdiden)
-          --offline           ağ yokmuş gibi başlar
-        """;
-
-    private static readonly Dictionary<string, string> ValueFlags = new(StringComparer.Ordinal)
+    private static readonly RootCommand Root = new("Lunetra: katalog ve sipariş uygulaması, yanında gömülü sipariş sunucusu.")
     {
-        ["--data-dir"] = "DataDir",
-        ["--script"] = "Script",
+        SettingsCommandLine.Value("--data-dir", "DataDir", "KLASÖR", "uygulamanın veri klasörü (ikinci bir cihaz için başka bir klasör)"),
+        SettingsCommandLine.Value("--script", "Script", "DOSYA", "betiği pencerede çalıştırır, sonra uygulamayı kapatır (- : adımlar standart girdiden)"),
+        SettingsCommandLine.Switch("--offline", "Offline", "ağ yokmuş gibi başlar"),
     };
+
+    static CommandLine()
+    {
+        Root.TreatUnmatchedTokensAsErrors = false;
+    }
+
+    public static string Usage { get; } = SettingsCommandLine.Usage(Root, "Lunetra", "[--Bölüm:Anahtar=değer ...]")
+        + Environment.NewLine + "  -h, --help          bu listeyi gösterir; ayarların tamamı README'de";
 
     public sealed record Parsed(IReadOnlyDictionary<string, string?> Flags, string[] Rest);
 
+    /// <summary>True when the line asks for the list of flags (--help, -h, -?).</summary>
+    public static bool AsksForHelp(IReadOnlyList<string> args) =>
+        args.Contains("--help") || args.Contains("-h") || SettingsCommandLine.AsksForHelp(SettingsCommandLine.Parse(Root, args));
+
     /// <summary>Null with an error text when a short flag lacks its value or the rest is malformed.</summary>
-    public static Parsed? Parse(IReadOnlyList<string> args, out string? error)
-    {
-        error = null;
-        var flags = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        var rest = new List<string>();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            var eq = a.IndexOf('=', StringComparison.Ordinal);
-            var name = eq < 0 ? a : a[..eq];
-            if (ValueFlags.TryGetValue(name, out var key))
-            {
-                string? value;
-                if (eq >= 0)
-                {
-                    value = a[(eq + 1)..];
-                }
-                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    value = args[++i];
-                }
-                else
-                {
-                    error = $"{name} bir değer bekliyor.";
-                    return null;
-                }
-                if (value.Length == 0)
-                {
-                    error = $"{name} boş olamaz.";
-                    return null;
-                }
-                flags[key] = value;
-            }
-            else if (string.Equals(name, "--offline", StringComparison.Ordinal))
-            {
-                var value = eq < 0 ? "true" : a[(eq + 1)..];
-                if (!bool.TryParse(value, out var offline))
-                {
-                    error = "--offline true ya da false olur.";
-                    return null;
-                }
-                flags["Offline"] = offline ? "true" : "false";
-            }
-            else if (a.StartsWith("--", StringComparison.Ordinal) || a.StartsWith('/'))
-            {
-                // "--Key=value" or "--Key value", as the configuration reader takes them.
-                rest.Add(a);
-                if (eq < 0)
-                {
-                    if (i + 1 >= args.Count)
-                    {
-                        error = $"{a} bir değer bekliyor.";
-                        return null;
-                    }
-                    rest.Add(args[++i]);
-                }
-            }
-            else
-            {
-                error = $"Anlaşılmayan bağımsız değişken: {a}";
-                return null;
-            }
-        }
-        return new Parsed(flags, [.. rest]);
-    }
+    public static Parsed? Parse(IReadOnlyList<string> args, out string? error) =>
+        SettingsCommandLine.Read(SettingsCommandLine.Parse(Root, args), out error) is { } read ? new Parsed(read.Flags, read.Rest) : null;
 }

@@ -1,73 +1,103 @@
 using System.Globalization;
-using System.Net;
 using Lunetra.App.app;
 using Lunetra.App.cart;
 using Lunetra.App.platform.Mail;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Lunetra.Desktop.Configuration;
 
 /// <summary>
 /// The program's settings: appsettings.json beside the program, then LUNETRA__Section__Key environment
-/// variables, then the command line. Secrets live here only in memory and are never printed.
+/// variables, then the command line, bound to the options classes by section and checked once at start.
+/// Secrets live here only in memory and are never printed.
 /// </summary>
 internal sealed class DesktopSettings
 {
     public const string EnvironmentPrefix = "LUNETRA__";
-    public const int DefaultServerPort = 5780;
-    public const int DefaultMailSinkPort = 2587;
 
     private static readonly AppSettings Defaults = new();
 
-    private DesktopSettings(IConfiguration c)
+    private DesktopSettings(IConfiguration c, IServiceProvider options)
     {
         Config = c;
+        OrderServer = Get<OrderServerOptions>(options);
+        MailSink = Get<MailSinkSettings>(options);
+        Smtp = Get<SmtpOptions>(options);
+        AdReport = Get<AdReportOptions>(options);
+        Owner = Get<OwnerOptions>(options);
+        AdNetwork = Get<AdNetworkOptions>(options);
+        Links = Get<LinksOptions>(options);
+        Bank = Get<BankOptions>(options);
+        Window = Get<DesktopWindowOptions>(options);
+        Program = Get<ProgramOptions>(options);
     }
 
     public IConfiguration Config { get; }
 
-    public string? OrderServerUrl => Value("OrderServer:Url");
+    public OrderServerOptions OrderServer { get; }
+
+    public MailSinkSettings MailSink { get; }
+
+    public SmtpOptions Smtp { get; }
+
+    public AdReportOptions AdReport { get; }
+
+    public OwnerOptions Owner { get; }
+
+    public AdNetworkOptions AdNetwork { get; }
+
+    public LinksOptions Links { get; }
+
+    public BankOptions Bank { get; }
+
+    public DesktopWindowOptions Window { get; }
+
+    public ProgramOptions Program { get; }
+
+    public string? OrderServerUrl => SettingText.Clean(OrderServer.Url);
 
     public bool UsesEmbeddedServer => OrderServerUrl is null;
 
-    public string? ImageHost => Value("OrderServer:ImageHost");
+    public string? ImageHost => SettingText.Clean(OrderServer.ImageHost);
 
-    public int ServerPort { get; private set; } = DefaultServerPort;
+    public int ServerPort => OrderServer.Port;
 
     /// <summary>The embedded server's folder, shared by every window of this user so they find the same server.</summary>
-    public string ServerDataDir => FullPath(Value("OrderServer:DataDir")) ?? Path.Combine(UserDataRoot, "server");
+    public string ServerDataDir => FullPath(OrderServer.DataDir) ?? Path.Combine(UserDataRoot, "server");
 
-    public bool MailSinkEnabled { get; private set; } = true;
+    public bool MailSinkEnabled => MailSink.Enabled;
 
-    public int MailSinkPort { get; private set; } = DefaultMailSinkPort;
+    public int MailSinkPort => MailSink.Port;
 
-    public string? AdReportUrl => Value("AdReport:Url");
+    public string? AdReportUrl => SettingText.Clean(AdReport.Url);
 
-    public string DataDir => FullPath(Value("DataDir")) ?? Path.Combine(UserDataRoot, "app");
+    public string DataDir => FullPath(Program.DataDir) ?? Path.Combine(UserDataRoot, "app");
 
-    public string? Font => Value("Font");
+    public string? Font => SettingText.Clean(Program.Font);
 
     /// <summary>The script file, or "-" for steps on standard input.</summary>
-    public string? Script => Value("Script") == "-" ? "-" : FullPath(Value("Script"));
+    public string? Script => SettingText.Clean(Program.Script) == "-" ? "-" : FullPath(Program.Script);
 
-    public bool Offline { get; private set; }
+    public bool Offline => Program.Offline;
 
-    public string CultureName => Value("Culture") ?? Defaults.Culture;
+    public string CultureName => SettingText.Clean(Program.Culture) ?? Defaults.Culture;
 
-    public CultureInfo Culture { get; private set; } = CultureInfo.GetCultureInfo("tr-TR");
+    public CultureInfo Culture => CultureInfo.GetCultureInfo(CultureName);
 
-    public int WindowWidth { get; private set; } = 450;
+    public int WindowWidth => Window.Width;
 
-    public int WindowHeight { get; private set; } = 800;
+    public int WindowHeight => Window.Height;
 
     /// <summary>Window:Multisampling: auto (on for a graphics card, off under software rendering), on or off.</summary>
-    public Lunetra.Engine.Raylib.Multisampling Multisampling { get; private set; } = Lunetra.Engine.Raylib.Multisampling.Auto;
+    public Lunetra.Engine.Raylib.Multisampling Multisampling => DesktopWindowOptions.MultisamplingOf(Window.Multisampling) ?? Lunetra.Engine.Raylib.Multisampling.Auto;
 
     /// <summary>~/.local/share/Lunetra on Linux.</summary>
     public static string UserDataRoot =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lunetra");
 
-    /// <summary>Reads and checks every setting; the errors are one Turkish line each.</summary>
+    /// <summary>Reads, binds and checks every setting; the errors are one Turkish line each.</summary>
     public static DesktopSettings? Load(IReadOnlyList<string> args, string baseDirectory, out IReadOnlyList<string> errors,
         IDictionary<string, string?>? environment = null)
     {
@@ -107,77 +137,85 @@ internal sealed class DesktopSettings
             return null;
         }
 
-        var s = new DesktopSettings(config);
-        s.ServerPort = s.Port("OrderServer:Port", DefaultServerPort, problems);
-        s.MailSinkPort = s.Port("MailSink:Port", DefaultMailSinkPort, problems);
-        s.MailSinkEnabled = s.Flag("MailSink:Enabled", true, problems);
-        s.Offline = s.Flag("Offline", false, problems);
-        s.WindowWidth = s.Number("Window:Width", 450, 180, 10000, problems);
-        s.WindowHeight = s.Number("Window:Height", 800, 320, 10000, problems);
-        switch (s.Value("Window:Multisampling")?.Trim().ToLowerInvariant())
-        {
-            case null or "" or "auto":
-                break;
-            case "on" or "true":
-                s.Multisampling = Lunetra.Engine.Raylib.Multisampling.On;
-                break;
-            case "off" or "false":
-                s.Multisampling = Lunetra.Engine.Raylib.Multisampling.Off;
-                break;
-            default:
-                problems.Add("Window:Multisampling ayarı auto, on ya da off olmalı.");
-                break;
-        }
+        var services = new ServiceCollection();
+        Bind<OrderServerOptions>(services, config);
+        Bind<MailSinkSettings>(services, config);
+        Bind<SmtpOptions>(services, config);
+        Bind<AdReportOptions>(services, config);
+        Bind<OwnerOptions>(services, config);
+        Bind<AdNetworkOptions>(services, config);
+        Bind<LinksOptions>(services, config);
+        Bind<BankOptions>(services, config);
+        Bind<DesktopWindowOptions>(services, config);
+        Bind<ProgramOptions>(services, config);
+        var provider = services.BuildServiceProvider();
         try
         {
-            s.Culture = CultureInfo.GetCultureInfo(s.CultureName);
+            provider.GetRequiredService<IStartupValidator>().Validate();
         }
-        catch (CultureNotFoundException)
+        catch (OptionsValidationException e)
         {
-            problems.Add($"Culture ayarı tanınmıyor: {s.CultureName}");
+            problems.AddRange(e.Failures);
         }
-        s.CheckAddress("OrderServer:Url", problems);
-        s.CheckAddress("OrderServer:ImageHost", problems);
-        s.CheckAddress("AdReport:Url", problems);
-        s.Number("Smtp:Port", SmtpSettings.DefaultPort, 1, 65535, problems);
-        s.CheckSeconds("AdNetwork:LoadSeconds", problems);
-        if (s.Value("Bank:Iban") is { } iban && !banka.gecerli_iban(iban))
+        catch (AggregateException e)
         {
-            problems.Add("Bank:Iban geçerli bir IBAN değil: " + iban);
+            problems.AddRange(e.InnerExceptions.OfType<OptionsValidationException>().SelectMany(v => v.Failures));
         }
-        return problems.Count == 0 ? s : null;
+        return problems.Count == 0 ? new DesktopSettings(config, provider) : null;
     }
+
+    // Bound by section name and checked at start. Blank values count as not set (the template appsettings.json
+    // leaves them so). A value the binder cannot convert is left at its default here; the section's checks then
+    // name it in Turkish, so the start stops on it all the same.
+    private static void Bind<T>(ServiceCollection services, IConfiguration config) where T : class, ICheckedOptions
+    {
+        var section = T.Section.Length == 0 ? config : config.GetSection(T.Section);
+        services.AddOptions<T>()
+            .Configure(options =>
+            {
+                var given = section.AsEnumerable(makePathsRelative: true).Where(kv => !string.IsNullOrWhiteSpace(kv.Value));
+                try
+                {
+                    new ConfigurationBuilder().AddInMemoryCollection(given).Build().Bind(options);
+                }
+                catch (InvalidOperationException)
+                {
+                }
+            })
+            .ValidateOnStart();
+        services.AddSingleton<IValidateOptions<T>>(new SectionValidator<T>(config, T.Section));
+    }
+
+    private static T Get<T>(IServiceProvider options) where T : class => options.GetRequiredService<IOptions<T>>().Value;
 
     /// <summary>The app's settings; the embedded server's addresses and owner fill what is not configured.</summary>
     public AppSettings ToAppSettings(ServerEndpoints? embedded)
     {
         var url = OrderServerUrl ?? embedded?.CommandUrl ?? Defaults.OrderServerUrl;
         var root = RootOf(url);
-        var storePage = Value("Links:StorePage") ?? Defaults.StorePage;
+        var storePage = SettingText.Clean(Links.StorePage) ?? Defaults.StorePage;
         return new AppSettings
         {
             OrderServerUrl = url,
             ImageHost = WithSlash(ImageHost ?? embedded?.ImageHost ?? root ?? Defaults.ImageHost),
             AdReportUrl = AdReportUrl ?? embedded?.AdReportUrl ?? (root is null ? Defaults.AdReportUrl : root + "reklam-rapor"),
-            AdDefaultLink = Value("AdReport:DefaultLink") ?? storePage,
-            OwnerName = Value("Owner:Name") ?? embedded?.OwnerName ?? "",
-            OwnerCode = Value("Owner:Code") ?? embedded?.OwnerCode ?? "",
-            OwnerServerKey = Value("Owner:ServerKey") ?? embedded?.ServerKey ?? "",
-            AdNetworkAppId = Value("AdNetwork:AppId") ?? Defaults.AdNetworkAppId,
-            AdNetworkBannerUnitId = Value("AdNetwork:BannerUnitId") ?? Defaults.AdNetworkBannerUnitId,
-            AdNetworkInterstitialUnitId = Value("AdNetwork:InterstitialUnitId") ?? Defaults.AdNetworkInterstitialUnitId,
-            AdNetworkLoadSeconds = Value("AdNetwork:LoadSeconds") is { } secs
-                ? float.Parse(secs, NumberStyles.Float, CultureInfo.InvariantCulture)
-                : Defaults.AdNetworkLoadSeconds,
-            SupportEmail = Value("Links:SupportEmail") ?? Defaults.SupportEmail,
+            AdDefaultLink = SettingText.Clean(AdReport.DefaultLink) ?? storePage,
+            OwnerName = SettingText.Clean(Owner.Name) ?? embedded?.OwnerName ?? "",
+            OwnerCode = SettingText.Clean(Owner.Code) ?? embedded?.OwnerCode ?? "",
+            OwnerServerKey = SettingText.Clean(Owner.ServerKey) ?? embedded?.ServerKey ?? "",
+            AdNetworkAppId = SettingText.Clean(AdNetwork.AppId) ?? Defaults.AdNetworkAppId,
+            AdNetworkBannerUnitId = SettingText.Clean(AdNetwork.BannerUnitId) ?? Defaults.AdNetworkBannerUnitId,
+            AdNetworkInterstitialUnitId = SettingText.Clean(AdNetwork.InterstitialUnitId) ?? Defaults.AdNetworkInterstitialUnitId,
+            AdNetworkLoadSeconds = AdNetwork.LoadSeconds ?? Defaults.AdNetworkLoadSeconds,
+            SupportEmail = SettingText.Clean(Links.SupportEmail) ?? Defaults.SupportEmail,
             StorePage = storePage,
-            InstagramProfile = Value("Links:InstagramProfile") ?? Defaults.InstagramProfile,
-            SignUpPage = Value("Links:SignUpPage") ?? Defaults.SignUpPage,
-            RefGuid = Value("Links:RefGuid") ?? Defaults.RefGuid,
+            InstagramProfile = SettingText.Clean(Links.InstagramProfile) ?? Defaults.InstagramProfile,
+            SignUpPage = SettingText.Clean(Links.SignUpPage) ?? Defaults.SignUpPage,
+            RefGuid = SettingText.Clean(Links.RefGuid) ?? Defaults.RefGuid,
             // The embedded server's shop gets the marked demo account; a real shop sets its own.
-            BankName = Value("Bank:Name") ?? (embedded is null ? "" : banka.demo_banka),
-            BankHolder = Value("Bank:Holder") ?? (embedded is null ? "" : banka.demo_hesap_sahibi),
-            BankIban = Value("Bank:Iban") ?? (embedded is null ? "" : banka.demo_iban),
+            BankName = SettingText.Clean(Bank.Name) ?? (embedded is null ? "" : banka.demo_banka),
+            BankHolder = SettingText.Clean(Bank.Holder) ?? (embedded is null ? "" : banka.demo_hesap_sahibi),
+            BankIban = SettingText.Clean(Bank.Iban) ?? (embedded is null ? "" : banka.demo_iban),
             Culture = CultureName,
         };
     }
@@ -185,82 +223,34 @@ internal sealed class DesktopSettings
     /// <summary>The mail account; the embedded mail sink's when no host is configured.</summary>
     public SmtpSettings ToSmtp(ServerEndpoints? embedded)
     {
-        var sink = Value("Smtp:Host") is null ? embedded?.Smtp : null;
+        var host = SettingText.Clean(Smtp.Host);
+        var sink = host is null ? embedded?.Smtp : null;
         return new SmtpSettings(
-            Value("Smtp:Host") ?? sink?.Host ?? "",
-            Value("Smtp:Port") is { } p ? int.Parse(p, NumberStyles.None, CultureInfo.InvariantCulture) : sink?.Port ?? SmtpSettings.DefaultPort,
-            Value("Smtp:User") ?? sink?.User ?? "",
-            Value("Smtp:Password") ?? sink?.Password ?? "",
-            FullPath(Value("Smtp:TrustedCertificate")) ?? sink?.CertificatePath);
+            host ?? sink?.Host ?? "",
+            Smtp.Port ?? sink?.Port ?? SmtpSettings.DefaultPort,
+            SettingText.Clean(Smtp.User) ?? sink?.User ?? "",
+            SettingText.Clean(Smtp.Password) ?? sink?.Password ?? "",
+            FullPath(Smtp.TrustedCertificate) ?? sink?.CertificatePath);
     }
 
-    private string? Value(string key) => string.IsNullOrWhiteSpace(Config[key]) ? null : Config[key]!.Trim();
+    internal static bool IsLoopback(Uri uri) => SettingText.IsLoopback(uri);
 
-    private static string? FullPath(string? path) => path is null ? null : Path.GetFullPath(path);
-
-    private int Port(string key, int fallback, List<string> problems) => Number(key, fallback, 0, 65535, problems);
-
-    private int Number(string key, int fallback, int min, int max, List<string> problems)
-    {
-        if (Value(key) is not { } text)
-        {
-            return fallback;
-        }
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max)
-        {
-            return n;
-        }
-        problems.Add($"{key} ayarı {min} ile {max} arasında bir sayı olmalı: {text}");
-        return fallback;
-    }
-
-    private void CheckSeconds(string key, List<string> problems)
-    {
-        if (Value(key) is { } text
-            && !(float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= 600))
-        {
-            problems.Add($"{key} ayarı 0 ile 600 arasında saniye olmalı: {text}");
-        }
-    }
-
-    private bool Flag(string key, bool fallback, List<string> problems)
-    {
-        if (Value(key) is not { } text)
-        {
-            return fallback;
-        }
-        if (bool.TryParse(text, out var b))
-        {
-            return b;
-        }
-        problems.Add($"{key} ayarı true ya da false olmalı: {text}");
-        return fallback;
-    }
-
-    // Plain http only to this machine; anything else must be https (the platform checks the certificate).
-    private void CheckAddress(string key, List<string> problems)
-    {
-        if (Value(key) is not { } text)
-        {
-            return;
-        }
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
-        {
-            problems.Add($"{key} ayarı tam bir http(s) adresi olmalı: {text}");
-        }
-        else if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
-        {
-            problems.Add($"{key} ayarı bu bilgisayar dışındaki bir sunucu için https olmalı: {text}");
-        }
-    }
-
-    internal static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
+    private static string? FullPath(string? path) => SettingText.Clean(path) is { } p ? Path.GetFullPath(p) : null;
 
     private static string? RootOf(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) + "/" : null;
 
     private static string WithSlash(string s) => s.EndsWith('/') ? s : s + "/";
+
+    private sealed class SectionValidator<T>(IConfiguration config, string section) : IValidateOptions<T> where T : class, ICheckedOptions
+    {
+        public ValidateOptionsResult Validate(string? name, T options)
+        {
+            var check = new SettingChecks(config, section);
+            options.Check(check);
+            return check.Problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(check.Problems);
+        }
+    }
 }
 
 /// <summary>What the embedded server tells the program: its addresses, the owner and the mail sink.</summary>

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
@@ -12,44 +13,46 @@ public static class ExportCommand
 {
     public const string Verb = "export";
 
-    private static readonly Dictionary<string, string> StorageFlags = new(StringComparer.Ordinal)
+    private static readonly Option<string> OutOption = new("--out") { HelpName = "DOSYA.csv", Description = "yazılacak CSV dosyası (zorunlu)", Required = true };
+
+    /// <summary>The verb as the server's command line knows it.</summary>
+    public static Command Definition { get; } = Build();
+
+    private static Command Build()
     {
-        ["--data-dir"] = "DataDir",
-        ["--postgres"] = "Storage:Postgres",
-    };
+        var verb = new Command(Verb, "bütün siparişleri satırlarıyla bir CSV dosyasına yazar") { OutOption };
+        verb.TreatUnmatchedTokensAsErrors = false;
+        foreach (var option in ServerCommandLine.StorageOptions())
+        {
+            verb.Add(option);
+        }
+        return verb;
+    }
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
-        var rest = new List<string>();
-        string? target = null;
-        for (var i = 0; i < args.Length; i++)
+        var result = SettingsCommandLine.Parse(Definition, args);
+        if (SettingsCommandLine.AsksForHelp(result))
         {
-            if (args[i] == "--out")
-            {
-                if (i + 1 >= args.Length)
-                {
-                    break;
-                }
-
-                target = args[++i];
-                continue;
-            }
-
-            rest.Add(args[i]);
+            await output.WriteLineAsync(SettingsCommandLine.Usage(Definition, Verb, "")).ConfigureAwait(false);
+            return 0;
         }
 
-        if (target is null)
+        if (SettingsCommandLine.Read(result, out var error) is not { } line)
         {
-            await errors.WriteLineAsync("Kullanım: export --out DOSYA.csv [--data-dir KLASOR | --postgres BAGLANTI]").ConfigureAwait(false);
+            await errors.WriteLineAsync(error).ConfigureAwait(false);
+            await errors.WriteLineAsync(SettingsCommandLine.Usage(Definition, Verb, "")).ConfigureAwait(false);
             return 2;
         }
 
+        var target = result.GetValue(OutOption)!;
         var configuration = new ConfigurationBuilder()
             .AddEnvironmentVariables("LUNETRA__")
-            .AddCommandLine(rest.ToArray(), StorageFlags)
+            .AddCommandLine(line.Rest)
+            .AddInMemoryCollection(line.Flags)
             .Build();
         var settings = ServerSettings.From(configuration);
         var path = Path.GetFullPath(target, CallerDirectory());

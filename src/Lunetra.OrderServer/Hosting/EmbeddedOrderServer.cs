@@ -9,7 +9,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Lunetra.OrderServer.Hosting;
 
-public sealed record EmbeddedServerOptions(string DataDir, int Port = 5780, bool MailSinkEnabled = true, int MailSinkPort = 2587);
+public sealed record EmbeddedServerOptions(
+    string DataDir, int Port = OrderServerApp.DefaultPort, bool MailSinkEnabled = true, int MailSinkPort = MailSinkOptions.DefaultPort);
 
 public sealed record EmbeddedServerInfo(
     string CommandUrl,

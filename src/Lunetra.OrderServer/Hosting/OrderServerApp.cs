@@ -18,20 +18,21 @@ public sealed record OrderServerHost(WebApplication App, ServerSettings Settings
 // Builds the whole server; the standalone program and the embedded start share it.
 public static partial class OrderServerApp
 {
-    public const string DefaultUrl = "http://127.0.0.1:5780";
+    /// <summary>The loopback port the app expects the server on unless told otherwise.</summary>
+    public const int DefaultPort = 5780;
 
-    private static readonly Dictionary<string, string> ShortFlags = new(StringComparer.Ordinal)
-    {
-        ["--data-dir"] = "DataDir",
-        ["--postgres"] = "Storage:Postgres",
-    };
+    public static string DefaultUrl { get; } = "http://127.0.0.1:" + DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static async Task<OrderServerHost> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null,
         CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("LUNETRA__");
-        builder.Configuration.AddCommandLine(args, ShortFlags);
+        // The short flags (--data-dir, --postgres) and the rest, read the way the program's --help lists them.
+        var line = ServerCommandLine.Read(args, out var lineError)
+            ?? throw new ArgumentException(lineError, nameof(args));
+        builder.Configuration.AddCommandLine(line.Rest);
+        builder.Configuration.AddInMemoryCollection(line.Flags);
         // One line per request is ours; the framework's own request lines would double it.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A start that fails is said in one line by the program; the host's own error line would add a stack trace.

@@ -14,19 +14,64 @@ public sealed record ServerSettings(
     public static ServerSettings From(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var dataDir = Path.GetFullPath(Value(configuration, "DataDir") ?? DefaultDataDir);
+        var storage = Bind<StorageSection>(configuration, StorageSection.Section);
+        var pictures = Bind<PicturesSection>(configuration, PicturesSection.Section);
+        var owner = Bind<OwnerSection>(configuration, OwnerSection.Section);
+        var demo = Bind<DemoSection>(configuration, DemoSection.Section);
+        var dataDir = Path.GetFullPath(Clean(configuration["DataDir"]) ?? DefaultDataDir);
         return new ServerSettings(
             dataDir,
-            Path.GetFullPath(Value(configuration, "Storage:Sqlite") ?? Path.Combine(dataDir, "lunetra.db")),
-            Value(configuration, "Storage:Postgres"),
-            Path.GetFullPath(Value(configuration, "Pictures:Dir") ?? Path.Combine(dataDir, "pictures")),
-            Value(configuration, "Owner:Name"),
-            Value(configuration, "Owner:Code"),
-            Value(configuration, "Owner:ServerKey"),
-            configuration.GetValue("Demo:Enabled", true),
-            configuration.GetValue("Demo:Pictures", true));
+            Path.GetFullPath(Clean(storage.Sqlite) ?? Path.Combine(dataDir, "lunetra.db")),
+            Clean(storage.Postgres),
+            Path.GetFullPath(Clean(pictures.Dir) ?? Path.Combine(dataDir, "pictures")),
+            Clean(owner.Name),
+            Clean(owner.Code),
+            Clean(owner.ServerKey),
+            demo.Enabled,
+            demo.Pictures);
     }
 
-    private static string? Value(IConfiguration configuration, string key) =>
-        string.IsNullOrWhiteSpace(configuration[key]) ? null : configuration[key];
+    private static T Bind<T>(IConfiguration configuration, string section) where T : new() =>
+        configuration.GetSection(section).Get<T>() ?? new T();
+
+    // A blank value counts as not set.
+    private static string? Clean(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private sealed class StorageSection
+    {
+        public const string Section = "Storage";
+
+        public string? Sqlite { get; set; }
+
+        public string? Postgres { get; set; }
+    }
+
+    private sealed class PicturesSection
+    {
+        public const string Section = "Pictures";
+
+        public string? Dir { get; set; }
+    }
+
+    private sealed class OwnerSection
+    {
+        public const string Section = "Owner";
+
+        public string? Name { get; set; }
+
+        public string? Code { get; set; }
+
+        public string? ServerKey { get; set; }
+
+        public override string ToString() => $"{Name} (key {(string.IsNullOrEmpty(ServerKey) ? "none" : "set")})";
+    }
+
+    private sealed class DemoSection
+    {
+        public const string Section = "Demo";
+
+        public bool Enabled { get; set; } = true;
+
+        public bool Pictures { get; set; } = true;
+    }
 }

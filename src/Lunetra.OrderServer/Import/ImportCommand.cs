@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Lunetra.Files;
 using Lunetra.OrderServer.Hosting;
@@ -16,11 +17,28 @@ public static class ImportCommand
 {
     public const string Verb = "import";
 
-    private static readonly Dictionary<string, string> StorageFlags = new(StringComparer.Ordinal)
+    private static readonly Option<string> ProductsOption = new("--products") { HelpName = "URUNLER.csv", Description = "ürünler (zorunlu)", Required = true };
+    private static readonly Option<string> CampaignsOption = new("--campaigns") { HelpName = "KAMPANYALAR.csv", Description = "kampanyalar (verilmezse olduğu gibi kalır)" };
+    private static readonly Option<string> AdsOption = new("--ads") { HelpName = "REKLAMLAR.csv", Description = "reklamlar ve kapanış satırı (verilmezse olduğu gibi kalır)" };
+    private static readonly Option<string> PicturesOption = new("--pictures") { HelpName = "KLASOR", Description = "resimlerin klasörü (zorunlu)", Required = true };
+    private static readonly Option<bool> ReplaceOption = new("--replace") { Description = "dolu bir kataloğu bu dosyalarla değiştirir", Arity = ArgumentArity.ZeroOrOne };
+
+    /// <summary>The verb as the server's command line knows it.</summary>
+    public static Command Definition { get; } = Build();
+
+    private static Command Build()
     {
-        ["--data-dir"] = "DataDir",
-        ["--postgres"] = "Storage:Postgres",
-    };
+        var verb = new Command(Verb, "bir kataloğu CSV dosyalarından ve bir resim klasöründen yükler")
+        {
+            ProductsOption, CampaignsOption, AdsOption, PicturesOption, ReplaceOption,
+        };
+        verb.TreatUnmatchedTokensAsErrors = false;
+        foreach (var option in ServerCommandLine.StorageOptions())
+        {
+            verb.Add(option);
+        }
+        return verb;
+    }
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, bool interactive,
         CancellationToken cancellationToken = default)
@@ -28,14 +46,21 @@ public static class ImportCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
-        if (ParseArguments(args, errors) is not var (sources, replace, rest))
+        if (SettingsCommandLine.AsksForHelp(SettingsCommandLine.Parse(Definition, args)))
+        {
+            await output.WriteLineAsync(SettingsCommandLine.Usage(Definition, Verb, "")).ConfigureAwait(false);
+            return 0;
+        }
+
+        if (ParseArguments(args, errors) is not var (sources, replace, line))
         {
             return 2;
         }
 
         var configuration = new ConfigurationBuilder()
             .AddEnvironmentVariables("LUNETRA__")
-            .AddCommandLine(rest, StorageFlags)
+            .AddCommandLine(line.Rest)
+            .AddInMemoryCollection(line.Flags)
             .Build();
         var settings = ServerSettings.From(configuration);
 
@@ -158,53 +183,22 @@ public static class ImportCommand
         }
     }
 
-    private static (ImportSources Sources, bool Replace, string[] Others)? ParseArguments(string[] args, TextWriter errors)
+    private static (ImportSources Sources, bool Replace, CommandLineSettings Settings)? ParseArguments(string[] args, TextWriter errors)
     {
-        string? products = null, campaigns = null, ads = null, pictures = null;
-        var replace = false;
-        var rest = new List<string>();
-        for (var i = 0; i < args.Length; i++)
+        var result = SettingsCommandLine.Parse(Definition, args);
+        if (SettingsCommandLine.Read(result, out var error) is not { } settings)
         {
-            var arg = args[i];
-            if (arg == "--replace")
-            {
-                replace = true;
-                continue;
-            }
-
-            if (arg is "--products" or "--campaigns" or "--ads" or "--pictures")
-            {
-                if (i + 1 >= args.Length)
-                {
-                    errors.WriteLine(arg + " bir değer bekliyor.");
-                    return null;
-                }
-
-                var value = args[++i];
-                switch (arg)
-                {
-                    case "--products": products = value; break;
-                    case "--campaigns": campaigns = value; break;
-                    case "--ads": ads = value; break;
-                    default: pictures = value; break;
-                }
-
-                continue;
-            }
-
-            rest.Add(arg);
-        }
-
-        if (products is null || pictures is null)
-        {
-            errors.WriteLine("Kullanım: import --products URUNLER.csv [--campaigns KAMPANYALAR.csv] [--ads REKLAMLAR.csv] --pictures KLASOR [--replace] " +
-                "[--data-dir KLASOR | --postgres BAGLANTI]");
+            errors.WriteLine(error);
+            errors.WriteLine(SettingsCommandLine.Usage(Definition, Verb, ""));
             return null;
         }
 
+        var products = result.GetValue(ProductsOption)!;
+        var campaigns = result.GetValue(CampaignsOption);
+        var ads = result.GetValue(AdsOption);
         var caller = CallerDirectory();
         return (new ImportSources(Path.GetFullPath(products, caller), campaigns is null ? null : Path.GetFullPath(campaigns, caller),
-            ads is null ? null : Path.GetFullPath(ads, caller), Path.GetFullPath(pictures, caller)), replace, rest.ToArray());
+            ads is null ? null : Path.GetFullPath(ads, caller), Path.GetFullPath(result.GetValue(PicturesOption)!, caller)), result.GetValue(ReplaceOption), settings);
     }
 
     // "dotnet run --project" starts the program in the project's folder; the files a person names are

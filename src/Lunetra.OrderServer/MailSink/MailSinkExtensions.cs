@@ -12,7 +12,7 @@ public sealed record MailSinkAccount(string Host, int Port, string User, string 
 
 public static class MailSinkExtensions
 {
-    // Reads MailSink:Enabled (default true) and MailSink:Port (default 2587); makes account, password and
+    // Reads MailSink:Enabled (default true) and MailSink:Port (default MailSinkOptions.DefaultPort); makes account, password and
     // certificate on first start inside dataDir; registers the SMTP sink as a hosted service. Null when disabled.
     public static MailSinkAccount? AddMailSink(this WebApplicationBuilder builder, string dataDir)
     {

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Lunetra.App.app;
+using Lunetra.App.platform.Ads;
+using Lunetra.App.platform.Documents;
 using Lunetra.App.platform.Mail;
+using Lunetra.App.platform.Notifications;
+using Lunetra.App.platform.Push;
 using Lunetra.App.scene;
+using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Hosting;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Scene;
@@ -81,13 +86,17 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
                 ? new SmtpMailSender(new SmtpSettings(smtp.Host, smtp.Port, smtp.User, smtp.Password, trustMailSink ? smtp.CertificatePath : null), host.Player.Post)
                 : new RecordingMailSender(host.Player.Post);
         }
-        AppEnvironment.Current = new AppEnvironment
+        // Tests name the services they replace by type; the scene gets them the way the program hands them in.
+        T? Service<T>() where T : class => services is not null && services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        var scene = SceneBuilder.Build(host.Player, new AppServices
         {
             Settings = settings,
             Mail = mail,
-            Services = services ?? new Dictionary<Type, object>(),
-        };
-        var scene = SceneBuilder.Build(host.Player);
+            Notifier = Service<IDesktopNotifier>(),
+            Documents = Service<IDocuments>(),
+            Push = Service<IPushService>(),
+            AdNetwork = Service<IAdNetwork>(),
+        });
         return new AppHarness(host, scene, dataDir, owns, mail);
     }
 

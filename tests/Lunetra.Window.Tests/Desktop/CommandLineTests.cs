@@ -13,6 +13,7 @@ public class CommandLineTests
         { ["--offline=false"], "Offline", "false" },
         { ["--offline", "--data-dir", "/x"], "Offline", "true" },
         { ["--offline", "--data-dir", "/x"], "DataDir", "/x" },
+        { ["--data-dir", "/a", "--data-dir=/b"], "DataDir", "/b" },
     };
 
     [Theory]
@@ -41,9 +42,23 @@ public class CommandLineTests
     [InlineData("--offline=maybe")]
     [InlineData("stray")]
     [InlineData("--Smtp:Host")]
+    [InlineData("--data-dir", "/a", "--data-dir")]
     public void Malformed_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?")]
+    public void Help_is_asked_for_and_lists_every_flag(string flag)
+    {
+        Assert.True(CommandLine.AsksForHelp([flag]));
+        foreach (var listed in new[] { "--data-dir KLASÖR", "--script DOSYA", "--offline", "--Bölüm:Anahtar=değer", "--help" })
+        {
+            Assert.Contains(listed, CommandLine.Usage, StringComparison.Ordinal);
+        }
     }
 }

@@ -129,10 +129,25 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("--AdNetwork:LoadSeconds=iki", "AdNetwork:LoadSeconds")]
     [InlineData("--Culture=bu bir kültür değil!", "Culture")]
     [InlineData("--Bank:Iban=TR480009900000000012345679", "Bank:Iban")]
+    [InlineData("--Window:Multisampling=4x", "Window:Multisampling")]
     public void Bad_settings_are_refused_naming_the_key(string arg, string mentioned)
     {
         Assert.Null(DesktopSettings.Load([arg], _dir, out var errors, new Dictionary<string, string?>()));
         Assert.Contains(errors, e => e.Contains(mentioned, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_bad_setting_is_named_at_once_across_sections_and_blank_values_count_as_unset()
+    {
+        Assert.Null(DesktopSettings.Load(["--MailSink:Port=abc", "--Window:Width=5", "--Offline=belki"], _dir, out var errors, new Dictionary<string, string?>()));
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.StartsWith("MailSink:Port ayarı", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Window:Width ayarı 180 ile 10000", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Offline ayarı true ya da false", StringComparison.Ordinal));
+
+        var blank = Load([], json: """{ "MailSink": { "Enabled": " ", "Port": "" }, "Window": { "Width": "" }, "Smtp": { "Port": "", "User": "u@example" } }""");
+        Assert.Equal((true, 2587, 450), (blank.MailSinkEnabled, blank.MailSinkPort, blank.WindowWidth));
+        Assert.Equal("u@example", blank.ToSmtp(null).User);
     }
 
     [Theory]

@@ -3,7 +3,8 @@ using MimeKit;
 
 namespace Lunetra.App.platform.Mail;
 
-internal static class MailAddresses
+/// <summary>Reads one bare mailbox the way the mail sender and the forms agree on.</summary>
+public static class MailAddresses
 {
     // Longest address SMTP carries (64 for the local part, 255 for the domain, the "@").
     private const int MaxLength = 320;

@@ -1,38 +1,40 @@
 using System.Runtime.InteropServices;
 
-namespace Lunetra.App.catalogue;
+using Lunetra.Engine.Graphics;
+
+namespace Lunetra.Engine.Raylib;
 
 /// <summary>
 /// Decodes JPEG pictures with the system's libjpeg-turbo when it is installed, several times faster than the
 /// decoders bundled with the player; PNG, anything libjpeg-turbo refuses, and machines without the library go
 /// to the decoder it wraps. The size check before decoding stays the wrapped decoder's.
 /// </summary>
-public sealed class turbojpegcozucu : ITextureDecoder
+public sealed class TurboJpegDecoder : ITextureDecoder
 {
     private const int TJPF_RGBA = 7;
 
-    private static readonly Lazy<Kutuphane?> s_kutuphane = new(Kutuphane.Yukle);
+    private static readonly Lazy<Library?> s_library = new(Library.Load);
 
-    public turbojpegcozucu(ITextureDecoder ic)
+    public TurboJpegDecoder(ITextureDecoder inner)
     {
-        Ic = ic;
+        Inner = inner;
     }
 
-    public ITextureDecoder Ic { get; }
+    public ITextureDecoder Inner { get; }
 
     /// <summary>True when libjpeg-turbo was found on this machine.</summary>
-    public static bool Kullanilabilir => s_kutuphane.Value is not null;
+    public static bool IsAvailable => s_library.Value is not null;
 
     /// <summary>Wraps the player's decoder once; later calls leave it as it is.</summary>
-    public static void kur()
+    public static void Install()
     {
-        if (Texture2D.Decoder is not turbojpegcozucu && Kullanilabilir)
+        if (Texture2D.Decoder is not TurboJpegDecoder && IsAvailable)
         {
-            Texture2D.Decoder = new turbojpegcozucu(Texture2D.Decoder);
+            Texture2D.Decoder = new TurboJpegDecoder(Texture2D.Decoder);
         }
     }
 
-    public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data) => Ic.ReadSize(data);
+    public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data) => Inner.ReadSize(data);
 
     public DecodedImage? Decode(byte[] data) => Decode(data, PictureScaling.Unlimited);
 
@@ -40,27 +42,27 @@ public sealed class turbojpegcozucu : ITextureDecoder
     public DecodedImage? Decode(byte[] data, long maxPixels)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.Length < 3 || data[0] != 0xFF || data[1] != 0xD8 || data[2] != 0xFF || s_kutuphane.Value is not { } k)
+        if (data.Length < 3 || data[0] != 0xFF || data[1] != 0xD8 || data[2] != 0xFF || s_library.Value is not { } k)
         {
-            return Ic.Decode(data, maxPixels);
+            return Inner.Decode(data, maxPixels);
         }
-        if (k.Coz(data, maxPixels) is not { } scaled)
+        if (k.Decode(data, maxPixels) is not { } scaled)
         {
-            return Ic.Decode(data, maxPixels);
+            return Inner.Decode(data, maxPixels);
         }
         // A budget below an eighth of the picture: the eighth is shrunk the rest of the way.
         var (w, h) = PictureScaling.Fit(scaled.Width, scaled.Height, maxPixels);
         return PictureScaling.Downscale(scaled, w, h);
     }
 
-    private sealed class Kutuphane
+    private sealed class Library
     {
         private readonly InitDecompress _init;
         private readonly DecompressHeader3 _header;
         private readonly Decompress2 _decompress;
         private readonly Destroy _destroy;
 
-        private Kutuphane(nint lib)
+        private Library(nint lib)
         {
             _init = Marshal.GetDelegateForFunctionPointer<InitDecompress>(NativeLibrary.GetExport(lib, "tjInitDecompress"));
             _header = Marshal.GetDelegateForFunctionPointer<DecompressHeader3>(NativeLibrary.GetExport(lib, "tjDecompressHeader3"));
@@ -80,17 +82,17 @@ public sealed class turbojpegcozucu : ITextureDecoder
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
         private delegate int Destroy(nint handle);
 
-        public static Kutuphane? Yukle()
+        public static Library? Load()
         {
-            foreach (var ad in new[] { "libturbojpeg.so.0", "libturbojpeg.so", "libturbojpeg.0.dylib", "libturbojpeg.dylib", "turbojpeg" })
+            foreach (var name in new[] { "libturbojpeg.so.0", "libturbojpeg.so", "libturbojpeg.0.dylib", "libturbojpeg.dylib", "turbojpeg" })
             {
-                if (!NativeLibrary.TryLoad(ad, out var lib))
+                if (!NativeLibrary.TryLoad(name, out var lib))
                 {
                     continue;
                 }
                 try
                 {
-                    return new Kutuphane(lib);
+                    return new Library(lib);
                 }
                 catch (EntryPointNotFoundException)
                 {
@@ -101,7 +103,7 @@ public sealed class turbojpegcozucu : ITextureDecoder
         }
 
         /// <summary>A handle per call: decodes run on the main thread and on transfer threads alike.</summary>
-        public DecodedImage? Coz(byte[] jpeg, long maxPixels)
+        public DecodedImage? Decode(byte[] jpeg, long maxPixels)
         {
             var handle = _init();
             if (handle == 0)

@@ -3,12 +3,13 @@ using System.Net.Http;
 using System.Net.Sockets;
 using System.Text;
 using Lunetra.App.platform.Mail;
-using Lunetra.App.Tests.Support;
+using Lunetra.Desktop.Platform;
 using Lunetra.OrderServer.MailSink;
+using Lunetra.Window.Tests.Support;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 
-namespace Lunetra.App.Tests.platform.Mail;
+namespace Lunetra.Window.Tests.Desktop.Mail;
 
 public sealed class MailTests
 {

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Lunetra.App.platform.Mail;
+using Lunetra.Desktop.Platform;
 
-namespace Lunetra.App.Tests.platform.Mail;
+namespace Lunetra.Window.Tests.Desktop.Mail;
 
 // Stands in for the player's main-thread queue: callbacks wait here until the test runs them.
 internal sealed class MainThreadQueue

@@ -3,12 +3,14 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Lunetra.App.platform.Mail;
+using Lunetra.Engine.Platform;
 using MailKit;
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
 
-namespace Lunetra.App.platform.Mail;
+namespace Lunetra.Desktop.Platform;
 
 // Submits one plain-text UTF-8 message to one recipient over SMTP with STARTTLS and a password.
 public sealed class SmtpMailSender : IMailSender

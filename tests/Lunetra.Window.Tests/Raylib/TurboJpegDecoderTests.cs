@@ -1,11 +1,12 @@
-using Lunetra.App.catalogue;
+using System.Buffers.Binary;
 using Lunetra.Engine.Graphics;
+using Lunetra.Engine.Raylib;
 using SkiaSharp;
 
-namespace Lunetra.App.Tests.catalogue;
+namespace Lunetra.Window.Tests.Raylib;
 
 /// <summary>The libjpeg-turbo path gives the pictures the player's own decoder gives, and hands everything else on.</summary>
-[Collection("app")]
+[Collection("texture decoder")]
 public sealed class TurboJpegDecoderTests
 {
     private static byte[] Gradient(int w, int h, SKEncodedImageFormat format)
@@ -22,6 +23,18 @@ public sealed class TurboJpegDecoderTests
         return data.ToArray();
     }
 
+    // A PNG header that claims w×h pixels, with no picture behind it.
+    private static byte[] PngClaiming(int w, int h)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), w);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), h);
+        bytes[24] = 8;
+        bytes[25] = 6;
+        return bytes;
+    }
+
     [Theory]
     [InlineData(SKEncodedImageFormat.Jpeg)]
     [InlineData(SKEncodedImageFormat.Png)]
@@ -29,7 +42,7 @@ public sealed class TurboJpegDecoderTests
     {
         var bytes = Gradient(97, 61, format);
         var portable = new StbTextureDecoder().Decode(bytes)!;
-        var fast = new turbojpegcozucu(new StbTextureDecoder()).Decode(bytes)!;
+        var fast = new TurboJpegDecoder(new StbTextureDecoder()).Decode(bytes)!;
         Assert.Equal((portable.Width, portable.Height), (fast.Width, fast.Height));
         Assert.Equal(97 * 61 * 4, fast.Rgba.Length);
         var diff = portable.Rgba.Zip(fast.Rgba, (a, b) => Math.Abs(a - b)).Average();
@@ -40,7 +53,7 @@ public sealed class TurboJpegDecoderTests
     [Fact]
     public void Bytes_that_are_no_picture_or_a_torn_jpeg_never_fail_and_give_no_picture_or_the_fallback_result()
     {
-        var decoder = new turbojpegcozucu(new StbTextureDecoder());
+        var decoder = new TurboJpegDecoder(new StbTextureDecoder());
         Assert.Null(decoder.Decode([1, 2, 3, 4]));
         Assert.Null(decoder.Decode([0xFF, 0xD8, 0xFF]));
         var jpeg = Gradient(64, 64, SKEncodedImageFormat.Jpeg);
@@ -55,8 +68,8 @@ public sealed class TurboJpegDecoderTests
         var previous = Texture2D.Decoder;
         try
         {
-            Texture2D.Decoder = new turbojpegcozucu(new StbTextureDecoder());
-            Assert.False(new Texture2D(1, 1).LoadImage(PictureCacheTests.PngClaiming(5000, 5000)));
+            Texture2D.Decoder = new TurboJpegDecoder(new StbTextureDecoder());
+            Assert.False(new Texture2D(1, 1).LoadImage(PngClaiming(5000, 5000)));
             var texture = new Texture2D(1, 1);
             Assert.True(texture.LoadImage(Gradient(40, 20, SKEncodedImageFormat.Jpeg)));
             Assert.Equal((40, 20), (texture.Width, texture.Height));

@@ -6,7 +6,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Lunetra.App.Tests.platform.Mail;
+namespace Lunetra.Window.Tests.Desktop.Mail;
 
 // A tiny scripted SMTP server that records every command line it receives, so a test can see what a
 // client sent before, during and after STARTTLS. It tempts the client by offering AUTH in the clear.

@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Net;
+using Lunetra.App.cart;
+using Lunetra.OrderServer.Hosting;
+using Lunetra.OrderServer.MailSink;
+using Microsoft.Extensions.Configuration;
+
+namespace Lunetra.Desktop.Configuration;
+
+// The program's options, one class per configuration section, bound by name. A text left empty means "not set":
+// the app's own default (AppSettings) or the embedded server's value applies, so no default is written twice.
+// Adding a setting is one property here (and, when it has rules, one line in Check).
+
+/// <summary>A section's options: their section name and the rules their raw values must keep.</summary>
+internal interface ICheckedOptions
+{
+    /// <summary>The section bound to this class; empty for the top-level keys.</summary>
+    static abstract string Section { get; }
+
+    void Check(SettingChecks check);
+}
+
+internal sealed class OrderServerOptions : ICheckedOptions
+{
+    public static string Section => "OrderServer";
+
+    public string? Url { get; set; }
+
+    public string? ImageHost { get; set; }
+
+    public int Port { get; set; } = OrderServerApp.DefaultPort;
+
+    public string? DataDir { get; set; }
+
+    public void Check(SettingChecks check)
+    {
+        check.Address(nameof(Url));
+        check.Address(nameof(ImageHost));
+        check.Number(nameof(Port), 0, 65535);
+    }
+}
+
+internal sealed class MailSinkSettings : ICheckedOptions
+{
+    public static string Section => "MailSink";
+
+    public bool Enabled { get; set; } = true;
+
+    public int Port { get; set; } = MailSinkOptions.DefaultPort;
+
+    public void Check(SettingChecks check)
+    {
+        check.Flag(nameof(Enabled));
+        check.Number(nameof(Port), 0, 65535);
+    }
+}
+
+internal sealed class SmtpOptions : ICheckedOptions
+{
+    public static string Section => "Smtp";
+
+    public string? Host { get; set; }
+
+    /// <summary>Unset: the sink's port, or the submission port for a configured host.</summary>
+    public int? Port { get; set; }
+
+    public string? User { get; set; }
+
+    public string? Password { get; set; }
+
+    public string? TrustedCertificate { get; set; }
+
+    public void Check(SettingChecks check) => check.Number(nameof(Port), 1, 65535);
+
+    // Options print every member in a debugger or a log; the password must not reach either.
+    public override string ToString() => $"{User} at {Host}:{Port}";
+}
+
+internal sealed class AdReportOptions : ICheckedOptions
+{
+    public static string Section => "AdReport";
+
+    public string? Url { get; set; }
+
+    public string? DefaultLink { get; set; }
+
+    public void Check(SettingChecks check) => check.Address(nameof(Url));
+}
+
+internal sealed class OwnerOptions : ICheckedOptions
+{
+    public static string Section => "Owner";
+
+    public string? Name { get; set; }
+
+    public string? Code { get; set; }
+
+    public string? ServerKey { get; set; }
+
+    public void Check(SettingChecks check)
+    {
+    }
+
+    public override string ToString() => $"{Name} (key {(string.IsNullOrEmpty(ServerKey) ? "none" : "set")})";
+}
+
+internal sealed class AdNetworkOptions : ICheckedOptions
+{
+    public static string Section => "AdNetwork";
+
+    public string? AppId { get; set; }
+
+    public string? BannerUnitId { get; set; }
+
+    public string? InterstitialUnitId { get; set; }
+
+    public float? LoadSeconds { get; set; }
+
+    public void Check(SettingChecks check) => check.Seconds(nameof(LoadSeconds), 600);
+}
+
+internal sealed class LinksOptions : ICheckedOptions
+{
+    public static string Section => "Links";
+
+    public string? SupportEmail { get; set; }
+
+    public string? StorePage { get; set; }
+
+    public string? InstagramProfile { get; set; }
+
+    public string? SignUpPage { get; set; }
+
+    public string? RefGuid { get; set; }
+
+    public void Check(SettingChecks check)
+    {
+    }
+}
+
+internal sealed class BankOptions : ICheckedOptions
+{
+    public static string Section => "Bank";
+
+    public string? Name { get; set; }
+
+    public string? Holder { get; set; }
+
+    public string? Iban { get; set; }
+
+    public void Check(SettingChecks check)
+    {
+        if (check.Text(nameof(Iban)) is { } iban && !banka.gecerli_iban(iban))
+        {
+            check.Problem(nameof(Iban), $"geçerli bir IBAN değil: {iban}", asSetting: false);
+        }
+    }
+}
+
+internal sealed class DesktopWindowOptions : ICheckedOptions
+{
+    public static string Section => "Window";
+
+    public int Width { get; set; } = 450;
+
+    public int Height { get; set; } = 800;
+
+    public string? Multisampling { get; set; }
+
+    public void Check(SettingChecks check)
+    {
+        check.Number(nameof(Width), 180, 10000);
+        check.Number(nameof(Height), 320, 10000);
+        if (MultisamplingOf(check.Text(nameof(Multisampling))) is null)
+        {
+            check.Problem(nameof(Multisampling), "auto, on ya da off olmalı.");
+        }
+    }
+
+    /// <summary>auto (or unset), on/true, off/false; null for anything else.</summary>
+    public static Lunetra.Engine.Raylib.Multisampling? MultisamplingOf(string? text) => SettingText.Clean(text)?.ToLowerInvariant() switch
+    {
+        null or "auto" => Lunetra.Engine.Raylib.Multisampling.Auto,
+        "on" or "true" => Lunetra.Engine.Raylib.Multisampling.On,
+        "off" or "false" => Lunetra.Engine.Raylib.Multisampling.Off,
+        _ => null,
+    };
+}
+
+/// <summary>The top-level keys; Script and Offline come from the short flags.</summary>
+internal sealed class ProgramOptions : ICheckedOptions
+{
+    public static string Section => "";
+
+    public string? Culture { get; set; }
+
+    public string? DataDir { get; set; }
+
+    public string? Font { get; set; }
+
+    public string? Script { get; set; }
+
+    public bool Offline { get; set; }
+
+    public void Check(SettingChecks check)
+    {
+        check.Flag(nameof(Offline));
+        if (check.Text(nameof(Culture)) is { } name)
+        {
+            try
+            {
+                _ = CultureInfo.GetCultureInfo(name);
+            }
+            catch (CultureNotFoundException)
+            {
+                check.Problem(nameof(Culture), $"Culture ayarı tanınmıyor: {name}", asSetting: false, whole: true);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Checks a section's values as they were written, so a message quotes what the person typed; one Turkish line per
+/// problem, naming the key.
+/// </summary>
+internal sealed class SettingChecks(IConfiguration configuration, string section)
+{
+    public List<string> Problems { get; } = [];
+
+    private string Key(string name) => section.Length == 0 ? name : section + ":" + name;
+
+    /// <summary>The value, trimmed; null when it is missing or blank.</summary>
+    public string? Text(string name) => SettingText.Clean(configuration[Key(name)]);
+
+    public void Problem(string name, string text, bool asSetting = true, bool whole = false) =>
+        Problems.Add(whole ? text : Key(name) + (asSetting ? " ayarı " : " ") + text);
+
+    public void Number(string name, int min, int max)
+    {
+        if (Text(name) is { } text
+            && !(int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max))
+        {
+            Problem(name, $"{min} ile {max} arasında bir sayı olmalı: {text}");
+        }
+    }
+
+    public void Seconds(string name, int max)
+    {
+        if (Text(name) is { } text
+            && !(float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= max))
+        {
+            Problem(name, $"0 ile {max} arasında saniye olmalı: {text}");
+        }
+    }
+
+    public void Flag(string name)
+    {
+        if (Text(name) is { } text && !bool.TryParse(text, out _))
+        {
+            Problem(name, $"true ya da false olmalı: {text}");
+        }
+    }
+
+    // Plain http only to this machine; anything else must be https (the platform checks the certificate).
+    public void Address(string name)
+    {
+        if (Text(name) is not { } text)
+        {
+            return;
+        }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+        {
+            Problem(name, $"tam bir http(s) adresi olmalı: {text}");
+        }
+        else if (uri.Scheme == Uri.UriSchemeHttp && !SettingText.IsLoopback(uri))
+        {
+            Problem(name, $"bu bilgisayar dışındaki bir sunucu için https olmalı: {text}");
+        }
+    }
+}
+
+internal static class SettingText
+{
+    /// <summary>Blank counts as not set; values are used trimmed.</summary>
+    public static string? Clean(string? text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
+
+    public static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
+}
