@@ -66,31 +66,17 @@ public partial class serverdeneme
         }
     }
 
-    public IEnumerator sql_siparisDurum(string siparisID, string durum)
-    {
-        siparis_degisiyor = true;
-        var istek = sunucu.sahip_adrese(db_url, ServerCommands.SetStatus, (FormFields.OrderId, siparisID), (FormFields.Status, durum));
-        yield return sahip_istegi(istek);
-        siparis_degisiyor = false;
-        if (sahip_istegi_basarisiz(istek))
-        {
-            yield break;
-        }
-        var cevap = sahip_cevabi(istek);
-        if (cevap == "1")
-        {
-            siparisi_degistir(siparisID, o => o.durumla(durum, simdiki_zaman()));
-        }
-        else if (cevap == "0")
-        {
-            uyarimesaj_goster("Bir hata oluştu");
-        }
-    }
+    public IEnumerator sql_siparisDurum(string siparisID, string durum) =>
+        sql_siparisDegistir(siparisID, ServerCommands.SetStatus, (FormFields.Status, durum), o => o.durumla(durum, simdiki_zaman()));
 
-    public IEnumerator sql_siparisOdeme(string siparisID, string odendi)
+    public IEnumerator sql_siparisOdeme(string siparisID, string odendi) =>
+        sql_siparisDegistir(siparisID, ServerCommands.SetPaid, (FormFields.Paid, odendi), o => o.odemeyle(odendi, simdiki_zaman()));
+
+    /// <summary>One owner's change of an order: on "1" the order changes everywhere it is shown; "0" or a failure is told.</summary>
+    private IEnumerator sql_siparisDegistir(string siparisID, string komut, (string, string) alan, Func<siparislertablosu, siparislertablosu> degis)
     {
         siparis_degisiyor = true;
-        var istek = sunucu.sahip_adrese(db_url, ServerCommands.SetPaid, (FormFields.OrderId, siparisID), (FormFields.Paid, odendi));
+        var istek = sunucu.sahip_adrese(db_url, komut, (FormFields.OrderId, siparisID), alan);
         yield return sahip_istegi(istek);
         siparis_degisiyor = false;
         if (sahip_istegi_basarisiz(istek))
@@ -100,7 +86,7 @@ public partial class serverdeneme
         var cevap = sahip_cevabi(istek);
         if (cevap == "1")
         {
-            siparisi_degistir(siparisID, o => o.odemeyle(odendi, simdiki_zaman()));
+            siparisi_degistir(siparisID, degis);
         }
         else if (cevap == "0")
         {

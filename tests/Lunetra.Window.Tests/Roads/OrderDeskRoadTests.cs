@@ -90,22 +90,9 @@ public sealed partial class OrderDeskRoadTests : IDisposable
 
         var (ownerName, ownerCode) = OwnerIdentity(customer.Output);
         await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"));
+        await owner.StepAsync("wait 5");
+        await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, ownerName, ownerCode);
         await owner.StepsAsync(
-            "wait 5",
-            "click bilgilerimi_goster",
-            "wait 0.3",
-            "click uyari_kapat",
-            "type username " + ownerName,
-            "type email sahip@example.com",
-            "type telefon " + ownerCode,
-            "type adres Moda Caddesi 5 Kadıköy",
-            "click mail_dogrulama_butonu",
-            "wait 2");
-        var ownerMailCode = await LiveProgram.CodeFromMailPageAsync(_paths.ServerPort, "sahip@example.com");
-        await owner.StepsAsync(
-            "type inputno " + ownerMailCode,
-            "click kod_kontrol",
-            "wait 1",
             "click hareketebasla",
             "wait 0.6",
             "expect-visible menu_tumsiparisler_goster",

@@ -104,23 +104,7 @@ public sealed partial class RoadTests : IDisposable
 
         // A second order, paid by bank transfer.
         await customer.StepsAsync(
-            "click siparismesajikapat",
-            "click hareketebasla",
-            "wait 0.6",
-            "click menu_katalog_goster",
-            "wait 0.5",
-            "click urun_parfum_goster",
-            "wait 2",
-            "click sepete_urun_ekle",
-            "wait 0.3",
-            "click sepetgoster",
-            "wait 0.5",
-            "click musterigiriskontrolu",
-            "wait 0.3",
-            "click bankaodeme",
-            "click siparise_devam_buton",
-            "wait 3",
-            "expect siparisgondermesaji Siparişiniz başarıyla gönderildi.");
+            [.. RoadSteps.OrderAgain("bankaodeme"), "click siparise_devam_buton", "wait 3", "expect siparisgondermesaji Siparişiniz başarıyla gönderildi."]);
 
         using (var http = new HttpClient())
         {
@@ -137,24 +121,9 @@ public sealed partial class RoadTests : IDisposable
         await using var bus = SessionBus.Unavailable() is null ? await SessionBus.StartAsync() : null;
         using var notifications = bus is null ? null : await NotificationListener.StartAsync(bus.Address);
         await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"), sessionBus: bus?.Address);
+        await owner.StepAsync("wait 5");
+        await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, ownerName, ownerCode);
         await owner.StepsAsync(
-            "wait 5",
-            "click bilgilerimi_goster",
-            "wait 0.3",
-            "expect uyarimesaj Henüz bilgilerinizi girmediniz!",
-            "click uyari_kapat",
-            "type username " + ownerName,
-            "type email sahip@example.com",
-            "type telefon " + ownerCode,
-            "type adres Moda Caddesi 5 Kadıköy",
-            "click mail_dogrulama_butonu",
-            "wait 2");
-        var ownerMailCode = await LiveProgram.CodeFromMailPageAsync(_paths.ServerPort, "sahip@example.com");
-        await owner.StepsAsync(
-            "type inputno " + ownerMailCode,
-            "click kod_kontrol",
-            "wait 1",
-            "wait 1",
             "click hareketebasla",
             "wait 0.6",
             "expect-visible menu_siparislerbuton",
@@ -184,21 +153,7 @@ public sealed partial class RoadTests : IDisposable
             "expect-hidden menu_siparis_rozeti");
 
         // A third order from the customer's device: the owner's device tells of it within a second of the commit.
-        await customer.StepsAsync(
-            "click siparismesajikapat",
-            "click hareketebasla",
-            "wait 0.6",
-            "click menu_katalog_goster",
-            "wait 0.5",
-            "click urun_parfum_goster",
-            "wait 2",
-            "click sepete_urun_ekle",
-            "wait 0.3",
-            "click sepetgoster",
-            "wait 0.5",
-            "click musterigiriskontrolu",
-            "wait 0.3",
-            "click kapidaodeme");
+        await customer.StepsAsync(RoadSteps.OrderAgain("kapidaodeme"));
         // The test waits for the order too, as the owner's device does: its answer marks the moment of the commit.
         var latest = await OwnerWaitAsync("0");
         var committed = CommitAfterAsync(latest);
