@@ -73,15 +73,7 @@ public sealed class satisozeti
     }
 
     /// <summary>The state's name as the owner reads it.</summary>
-    public static string durum_adi(string durum) => durum switch
-    {
-        "0" => "Yeni",
-        "1" => "Hazırlanıyor",
-        "2" => "Kargoda",
-        "3" => "Teslim edildi",
-        "9" => "İptal",
-        _ => durum,
-    };
+    public static string durum_adi(string durum) => OrderStates.Name(durum) ?? durum;
 
     private static bool sayi(string metin, out int n) => int.TryParse(metin, NumberStyles.None, CultureInfo.InvariantCulture, out n);
 }

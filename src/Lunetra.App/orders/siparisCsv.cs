@@ -8,8 +8,7 @@ namespace Lunetra.App.orders;
 /// </summary>
 public static class siparisCsv
 {
-    public static readonly string[] sutunlar =
-        ["Sipariş ID", "Tarih", "Sipariş No", "Müşteri", "Telefon", "Adres", "Ödeme", "Durum", "Toplam (TL)", "Ürün No", "Ürün", "Adet"];
+    public static string[] sutunlar => OrderExport.Columns;
 
     /// <summary>The file's text from the lines of the order answer and the order line answer; rows that do not fit are left out.</summary>
     public static string yaz(IEnumerable<string> siparisSatirlari, IEnumerable<string> urunSatirlari, IReadOnlyList<uruntablosu> katalog)
@@ -44,11 +43,13 @@ public static class siparisCsv
                     r[sutunlar[4]].Set(hucre(a[5]));
                     r[sutunlar[5]].Set(hucre(a[6]));
                     r[sutunlar[6]].Set(hucre(a[2]));
-                    r[sutunlar[7]].Set(satisozeti.durum_adi(a[8]));
-                    r[sutunlar[8]].Set(hucre(a[7].Replace('.', ',')));
-                    r[sutunlar[9]].Set(satir is null ? "" : hucre(satir[1]));
-                    r[sutunlar[10]].Set(satir is null ? "" : hucre(isimler.GetValueOrDefault(satir[1], "")));
-                    r[sutunlar[11]].Set(satir is null ? "" : hucre(satir[2]));
+                    // The payment mark is the tenth field; a server without payment marks leaves the column empty.
+                    r[sutunlar[7]].Set(a.Length > 9 ? OrderExport.PaidName(a[9] == "1") : "");
+                    r[sutunlar[8]].Set(OrderExport.StatusName(a[8]));
+                    r[sutunlar[9]].Set(hucre(OrderExport.Amount(a[7])));
+                    r[sutunlar[10]].Set(satir is null ? "" : hucre(satir[1]));
+                    r[sutunlar[11]].Set(satir is null ? "" : hucre(isimler.GetValueOrDefault(satir[1], "")));
+                    r[sutunlar[12]].Set(satir is null ? "" : hucre(satir[2]));
                 }
             }
         }
@@ -56,14 +57,5 @@ public static class siparisCsv
     }
 
     /// <summary>A customer's text that a spreadsheet would run as a formula is kept as text.</summary>
-    public static string hucre(string deger)
-    {
-        if (deger.Length == 0)
-        {
-            return deger;
-        }
-        var ilk = deger[0];
-        var formul = ilk is '=' or '@' or '\t' or '\r' || (ilk is '+' or '-' && deger.AsSpan(1).ContainsAnyExcept(" 0123456789()"));
-        return formul ? "'" + deger : deger;
-    }
+    public static string hucre(string deger) => OrderExport.Cell(deger);
 }

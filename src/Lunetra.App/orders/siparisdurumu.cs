@@ -3,11 +3,11 @@ namespace Lunetra.App.orders;
 /// <summary>The order states the owner moves an order through, their Turkish names, chip colours and the waiting days of a transfer.</summary>
 public static class siparisdurumu
 {
-    public const string yeni = "0";
-    public const string hazirlaniyor = "1";
-    public const string kargoda = "2";
-    public const string teslim = "3";
-    public const string iptal = "9";
+    public const string yeni = OrderStates.New;
+    public const string hazirlaniyor = OrderStates.Preparing;
+    public const string kargoda = OrderStates.Shipped;
+    public const string teslim = OrderStates.Delivered;
+    public const string iptal = OrderStates.Cancelled;
 
     /// <summary>The payment method text of a bank transfer (Part of the order form).</summary>
     public const string banka = "Banka";
@@ -17,15 +17,7 @@ public static class siparisdurumu
 
     internal const string tarih_bicimi = Rows.DateFormat;
 
-    public static string ad(string durum) => durum switch
-    {
-        yeni => "Yeni",
-        hazirlaniyor => "Hazırlanıyor",
-        kargoda => "Kargoda",
-        teslim => "Teslim edildi",
-        iptal => "İptal",
-        _ => "Durum " + durum,
-    };
+    public static string ad(string durum) => OrderStates.Name(durum) ?? "Durum " + durum;
 
     public static Color renk(string durum) => durum switch
     {

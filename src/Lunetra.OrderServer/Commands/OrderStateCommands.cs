@@ -56,10 +56,10 @@ public static partial class CommandEndpoint
     }
 
     internal static string StatusMailSubject(string orderNumber, string status) =>
-        orderNumber + " nolu siparişinizin durumu: " + OrderStates.NameOf(status);
+        orderNumber + " nolu siparişinizin durumu: " + OrderStates.MailName(status);
 
     internal static string StatusMailBody(StatusChange change, string status) =>
-        "Merhaba " + change.CustomerName + ",\n\n" + change.OrderNumber + " nolu siparişinizin durumu \"" + OrderStates.NameOf(status)
+        "Merhaba " + change.CustomerName + ",\n\n" + change.OrderNumber + " nolu siparişinizin durumu \"" + OrderStates.MailName(status)
         + "\" olarak güncellendi.\nSiparişlerinizi uygulamada \"Siparişlerim\" bölümünden takip edebilirsiniz.\n\n"
         + "Bizi tercih ettiğiniz için teşekkür ederiz.\nLunetra\nBağımsız Velmora Girişimci Uygulaması";
 

@@ -9,8 +9,7 @@ namespace Lunetra.OrderServer.Export;
 // gets one row), ";" between fields and UTF-8 with a byte order mark, as Turkish spreadsheets read it.
 public static class OrderCsv
 {
-    public static readonly string[] Columns =
-        ["Sipariş ID", "Tarih", "Sipariş No", "Müşteri", "Telefon", "Adres", "Ödeme", "Durum", "Toplam (TL)", "Ürün No", "Ürün", "Adet"];
+    public static string[] Columns => OrderExport.Columns;
 
     public static void Write(TextWriter target, IReadOnlyList<StoredOrder> orders, IReadOnlyList<StoredOrderLine> lines, IReadOnlyList<Product> products)
     {
@@ -36,16 +35,17 @@ public static class OrderCsv
                 using var row = writer.NewRow();
                 row[Columns[0]].Set(o.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 row[Columns[1]].Set(o.Date);
-                row[Columns[2]].Set(Cell(o.OrderNumber));
-                row[Columns[3]].Set(Cell(o.CustomerName));
-                row[Columns[4]].Set(Cell(o.Phone));
-                row[Columns[5]].Set(Cell(o.Address));
-                row[Columns[6]].Set(Cell(o.PaymentMethod));
-                row[Columns[7]].Set(StatusName(o.Status));
-                row[Columns[8]].Set(Cell(Amount(o.Total)));
-                row[Columns[9]].Set(line is null ? "" : line.ProductCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                row[Columns[10]].Set(line is null ? "" : Cell(names.GetValueOrDefault(line.ProductCode, "")));
-                row[Columns[11]].Set(line is null ? "" : line.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                row[Columns[2]].Set(OrderExport.Cell(o.OrderNumber));
+                row[Columns[3]].Set(OrderExport.Cell(o.CustomerName));
+                row[Columns[4]].Set(OrderExport.Cell(o.Phone));
+                row[Columns[5]].Set(OrderExport.Cell(o.Address));
+                row[Columns[6]].Set(OrderExport.Cell(o.PaymentMethod));
+                row[Columns[7]].Set(OrderExport.PaidName(o.Paid));
+                row[Columns[8]].Set(OrderExport.StatusName(o.Status));
+                row[Columns[9]].Set(OrderExport.Cell(OrderExport.Amount(o.Total)));
+                row[Columns[10]].Set(line is null ? "" : line.ProductCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                row[Columns[11]].Set(line is null ? "" : OrderExport.Cell(names.GetValueOrDefault(line.ProductCode, "")));
+                row[Columns[12]].Set(line is null ? "" : line.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
         }
     }
@@ -58,32 +58,5 @@ public static class OrderCsv
             using var file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), leaveOpen: true);
             Write(file, orders, lines, products);
         });
-    }
-
-    public static string StatusName(string status) => status switch
-    {
-        "0" => "Yeni",
-        "1" => "Hazırlanıyor",
-        "2" => "Kargoda",
-        "3" => "Teslim edildi",
-        "9" => "İptal",
-        _ => status,
-    };
-
-    // Turkish spreadsheets read a decimal comma as a number.
-    private static string Amount(string total) => total.Replace('.', ',');
-
-    // A customer's text that a spreadsheet would run as a formula is kept as text.
-    public static string Cell(string value)
-    {
-        if (value.Length == 0)
-        {
-            return value;
-        }
-
-        var first = value[0];
-        var formula = first is '=' or '@' or '\t' or '\r'
-            || (first is '+' or '-' && value.AsSpan(1).ContainsAnyExcept(" 0123456789()"));
-        return formula ? "'" + value : value;
     }
 }

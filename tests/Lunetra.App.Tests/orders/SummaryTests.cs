@@ -56,13 +56,15 @@ public sealed class SummaryTests : IDisposable
         Assert.Equal("1", await (await http.PostAsync(server.CommandUrl, form)).Content.ReadAsStringAsync());
     }
 
-    private static async Task SetStatusAsync(OrderServerFixture server, string no, string status)
+    private static Task SetStatusAsync(OrderServerFixture server, string no, string status) => SetAsync(server, no, "status", status);
+
+    private static async Task SetAsync(OrderServerFixture server, string no, string column, object value)
     {
         await using var db = new SqliteConnection("Data Source=" + Path.Combine(server.DataDir, "lunetra.db") + ";Pooling=false");
         await db.OpenAsync();
         await using var command = db.CreateCommand();
-        command.CommandText = "UPDATE orders SET status = $s WHERE order_number = $n";
-        command.Parameters.AddWithValue("$s", status);
+        command.CommandText = "UPDATE orders SET " + column + " = $s WHERE order_number = $n";
+        command.Parameters.AddWithValue("$s", value);
         command.Parameters.AddWithValue("$n", no);
         Assert.Equal(1, await command.ExecuteNonQueryAsync());
     }
@@ -218,6 +220,7 @@ public sealed class SummaryTests : IDisposable
         await PlaceOrderAsync(server, "E1", $"{a.urunID}@{serverdeneme.urunler[1].urunID}@", "2@1@", "129.70", name: "Şule \"Gül\" Çağlar");
         await PlaceOrderAsync(server, "E2", $"{a.urunID}@", "1@", "49.90", name: "=1+2");
         await SetStatusAsync(server, "E2", "9");
+        await SetAsync(server, "E1", "paid", 1);
         await OpenSummaryAsync(app);
 
         app.Host.Click("siparisleri_disa_aktar");
@@ -232,13 +235,13 @@ public sealed class SummaryTests : IDisposable
         using var reader = Sep.Reader(o => o with { Unescape = true }).From(new MemoryStream(bytes));
         Assert.Equal(';', reader.Spec.Sep.Separator);
         Assert.Equal(siparisCsv.sutunlar, reader.Header.ColNames);
-        var rows = reader.Enumerate(r => (r["Sipariş No"].ToString(), r["Müşteri"].ToString(), r["Adres"].ToString(), r["Durum"].ToString(),
-            r["Toplam (TL)"].ToString(), r["Ürün"].ToString(), r["Adet"].ToString())).ToList();
+        var rows = reader.Enumerate(r => (r["Sipariş No"].ToString(), r["Müşteri"].ToString(), r["Adres"].ToString(), r["Ödendi"].ToString(),
+            r["Durum"].ToString(), r["Toplam (TL)"].ToString(), r["Ürün"].ToString(), r["Adet"].ToString())).ToList();
         Assert.Equal(
         [
-            ("E1", "Şule \"Gül\" Çağlar", "Çiçek Sok. 3; Üsküdar", "Yeni", "129,70", a.urunisim, "2"),
-            ("E1", "Şule \"Gül\" Çağlar", "Çiçek Sok. 3; Üsküdar", "Yeni", "129,70", serverdeneme.urunler[1].urunisim, "1"),
-            ("E2", "'=1+2", "Çiçek Sok. 3; Üsküdar", "İptal", "49,90", a.urunisim, "1"),
+            ("E1", "Şule \"Gül\" Çağlar", "Çiçek Sok. 3; Üsküdar", "Evet", "Yeni", "129,70", a.urunisim, "2"),
+            ("E1", "Şule \"Gül\" Çağlar", "Çiçek Sok. 3; Üsküdar", "Evet", "Yeni", "129,70", serverdeneme.urunler[1].urunisim, "1"),
+            ("E2", "'=1+2", "Çiçek Sok. 3; Üsküdar", "Hayır", "İptal", "49,90", a.urunisim, "1"),
         ], rows);
     }
 

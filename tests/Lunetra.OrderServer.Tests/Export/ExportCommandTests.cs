@@ -21,6 +21,7 @@ public sealed class ExportCommandTests
         Assert.Equal("1", await server.CommandAsync("siparisekle",
             RunningServer.OrderFields("Ç2", "12@", "4@", name: "=HYPERLINK(\"http://x\")", phone: "+90 532 111 22 33", address: "Üsküdar\nİstanbul")));
         await server.Database.ExecuteAsync("UPDATE orders SET status = '9' WHERE order_number = 'Ç2'", Path.Combine(server.DataDir, "lunetra.db"));
+        await server.Database.ExecuteAsync("UPDATE orders SET paid = 1 WHERE order_number = 'Ç1'", Path.Combine(server.DataDir, "lunetra.db"));
 
         var file = Path.Combine(server.DataDir, "siparisler.csv");
         using var output = new StringWriter();
@@ -34,14 +35,14 @@ public sealed class ExportCommandTests
         using var reader = Sep.Reader(o => o with { Unescape = true }).From(new MemoryStream(bytes));
         Assert.Equal(';', reader.Spec.Sep.Separator);
         var rows = reader.Enumerate(r => (No: r["Sipariş No"].ToString(), Name: r["Müşteri"].ToString(), Phone: r["Telefon"].ToString(),
-            Address: r["Adres"].ToString(), State: r["Durum"].ToString(), Total: r["Toplam (TL)"].ToString(), Code: r["Ürün No"].ToString(),
-            Product: r["Ürün"].ToString(), Qty: r["Adet"].ToString())).ToList();
+            Address: r["Adres"].ToString(), Paid: r["Ödendi"].ToString(), State: r["Durum"].ToString(), Total: r["Toplam (TL)"].ToString(),
+            Code: r["Ürün No"].ToString(), Product: r["Ürün"].ToString(), Qty: r["Adet"].ToString())).ToList();
         Assert.Equal(
         [
-            ("Ç1", "Işıl Öztürk; \"Gül\"", "05321234567", "Atatürk Cad. No:5 Kadıköy/İstanbul", "Yeni", "129,70", "12", "Şık Göz Kalemi", "2"),
-            ("Ç1", "Işıl Öztürk; \"Gül\"", "05321234567", "Atatürk Cad. No:5 Kadıköy/İstanbul", "Yeni", "129,70", "7", "", "1"),
+            ("Ç1", "Işıl Öztürk; \"Gül\"", "05321234567", "Atatürk Cad. No:5 Kadıköy/İstanbul", "Evet", "Yeni", "129,70", "12", "Şık Göz Kalemi", "2"),
+            ("Ç1", "Işıl Öztürk; \"Gül\"", "05321234567", "Atatürk Cad. No:5 Kadıköy/İstanbul", "Evet", "Yeni", "129,70", "7", "", "1"),
             // The server keeps no line break in a field, and a formula stays text.
-            ("Ç2", "'=HYPERLINK(\"http://x\")", "+90 532 111 22 33", "Üsküdar İstanbul", "İptal", "129,70", "12", "Şık Göz Kalemi", "4"),
+            ("Ç2", "'=HYPERLINK(\"http://x\")", "+90 532 111 22 33", "Üsküdar İstanbul", "Hayır", "İptal", "129,70", "12", "Şık Göz Kalemi", "4"),
         ], rows);
     }
 

@@ -1,0 +1,31 @@
+namespace Lunetra.Protocol;
+
+// The orders for the reseller's books, written alike by the server's export command and the app's "Dışa aktar":
+// one row per order line (an order without lines gets one row), these columns, ";" between fields.
+public static class OrderExport
+{
+    public static readonly string[] Columns =
+        ["Sipariş ID", "Tarih", "Sipariş No", "Müşteri", "Telefon", "Adres", "Ödeme", "Ödendi", "Durum", "Toplam (TL)", "Ürün No", "Ürün", "Adet"];
+
+    public static string StatusName(string status) => OrderStates.Name(status) ?? status;
+
+    public static string PaidName(bool paid) => paid ? "Evet" : "Hayır";
+
+    // Turkish spreadsheets read a decimal comma as a number.
+    public static string Amount(string total) => total.Replace('.', ',');
+
+    // A customer's text that a spreadsheet would run as a formula is kept as text.
+    public static string Cell(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length == 0)
+        {
+            return value;
+        }
+
+        var first = value[0];
+        var formula = first is '=' or '@' or '\t' or '\r'
+            || (first is '+' or '-' && value.AsSpan(1).ContainsAnyExcept(" 0123456789()"));
+        return formula ? "'" + value : value;
+    }
+}
