@@ -76,6 +76,7 @@ public sealed partial class Player
         }
         else
         {
+            var firstOwned = _drawing!.Commands.Count;
             var tinted = control is { Pressed: true } ? control.TargetGraphic ?? parts.Image : null;
             if (parts.ManyGraphics)
             {
@@ -93,6 +94,14 @@ public sealed partial class Player
                 if (parts.Label is { } label)
                 {
                     DrawGraphic(label, rect, world, xf, clip, alpha, tinted, control);
+                }
+            }
+            if (_recording > 0)
+            {
+                var owner = _drawScale.ToWindow(world);
+                for (var k = _drawing.Commands.Count - firstOwned; k > 0; k--)
+                {
+                    _recordOwners.Add(owner);
                 }
             }
             if (control is InputField { IsFocused: true } field)
@@ -255,16 +264,16 @@ public sealed partial class Player
         if (row.DrawCache is KeptDrawing kept && kept.StillFor(row, local.Size, xf.Scale, alpha, _drawScale.Scale))
         {
             kept.Stamp = _drawStamp;
-            if (!kept.InsideAt(origin, _drawScale.ToWindow(clip)))
-            {
-                // Across the clip's edge a walk leaves parts out; what is kept stays good for when it is inside again.
-                DrawNode(row, parentRect, xf, clip, alpha);
-                return;
-            }
+            var windowClip = _drawScale.ToWindow(clip);
             LastDrawVisits++;
-            kept.Stamp = _drawStamp;
             var dx = origin.X - kept.Origin.X;
             var dy = origin.Y - kept.Origin.Y;
+            if (!kept.InsideAt(origin, windowClip))
+            {
+                // Across the clip's edge a walk leaves out what it would leave out; the rest is kept.
+                kept.AddWithin(drawing, dx, dy, windowClip, this);
+                return;
+            }
             if (Covered(kept.ExtentAt(dx, dy)))
             {
                 return;
@@ -279,11 +288,13 @@ public sealed partial class Player
         _recording++;
         _recordSpoiled = false;
         _recordControls.Clear();
+        _recordOwners.Clear();
         DrawNode(row, parentRect, xf, clip, alpha);
         _recording--;
         var had = row.DrawCache is not null;
-        row.DrawCache = _recordSpoiled ? null : new KeptDrawing(row, local.Size, xf.Scale, alpha, _drawScale.Scale, origin,
-            drawing.Commands.Skip(first).ToArray(), [.. _recordControls]) { Stamp = _drawStamp };
+        row.DrawCache = _recordSpoiled || _recordOwners.Count != drawing.Commands.Count - first ? null
+            : new KeptDrawing(row, local.Size, xf.Scale, alpha, _drawScale.Scale, origin, drawing.Commands.Skip(first).ToArray(),
+                [.. _recordOwners], [.. _recordControls]) { Stamp = _drawStamp };
         if (!had && row.DrawCache is not null)
         {
             _keptRows.Add(row);
@@ -325,6 +336,9 @@ public sealed partial class Player
     private bool _recordSpoiled;
     private readonly List<Selectable> _recordControls = [];
 
+    // Per kept command, the window rectangle of the object that drew it.
+    private readonly List<RectF> _recordOwners = [];
+
     private sealed class KeptDrawing
     {
         private readonly int _version;
@@ -337,9 +351,12 @@ public sealed partial class Player
         private readonly bool[] _pressed;
         private readonly int[] _textureVersions;
 
+        private readonly RectF[] _owners;
+
         public KeptDrawing(GameObject row, Vector2 size, Vector2 scale, float alpha, float drawScale, Vector2 origin, DrawCommand[] commands,
-            Selectable[] controls)
+            RectF[] owners, Selectable[] controls)
         {
+            _owners = owners;
             _version = row.Version;
             _drawVersion = row.DrawVersion;
             _size = size;
@@ -385,6 +402,27 @@ public sealed partial class Player
         public Vector2 Origin { get; }
 
         public RectF ExtentAt(float dx, float dy) => new(_extent.X + dx, _extent.Y + dy, _extent.Width, _extent.Height);
+
+        /// <summary>
+        /// Adds, moved, the commands a walk would add with this clip: those of objects that reach into it, text
+        /// lines not wholly above or below it, nothing a cover hides.
+        /// </summary>
+        public void AddWithin(DrawList drawing, float dx, float dy, in RectF clip, Player player)
+        {
+            for (var i = 0; i < Commands.Length; i++)
+            {
+                var c = Commands[i];
+                var o = _owners[i];
+                var b = new RectF(c.Bounds.X + dx, c.Bounds.Y + dy, c.Bounds.Width, c.Bounds.Height);
+                var owner = new RectF(o.X + dx, o.Y + dy, o.Width, o.Height);
+                var text = c.Kind == DrawKind.Text;
+                if (!owner.Overlaps(clip) || (text && (b.Bottom < clip.Y || b.Y > clip.Bottom)) || player.Covered(text ? b : owner))
+                {
+                    continue;
+                }
+                drawing.Add(c with { Bounds = b });
+            }
+        }
 
         /// <summary>The last drawing that used it.</summary>
         public int Stamp { get; set; }
