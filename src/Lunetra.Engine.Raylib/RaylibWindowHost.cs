@@ -30,6 +30,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     private long _lastFrame;
     private long _nextFrame;
     private int _stillFrames;
+    private readonly double _stillPollSeconds;
     private float _idled;
 
     // A few undrawn frames first, so that a flag set in one frame and acted on in the next is not slept on.
@@ -68,6 +69,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         // Frames are paced here, not by raylib, whose wait ends in a busy loop.
         Rl.SetTargetFPS(0);
         FrameSeconds = 1f / options.FramesPerSecond;
+        _stillPollSeconds = 1.0 / Math.Max(1, Math.Min(options.StillPollsPerSecond, options.FramesPerSecond));
         try
         {
             _fonts = new RaylibFonts(options.Fonts);
@@ -219,7 +221,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed or the app quits; the quit callbacks then run once. Once the
-    /// scene has been still for a few frames the loop stops ticking: it polls input at the frame rate and
+    /// scene has been still for a few frames the loop stops ticking: it polls input (StillPollsPerSecond) and
     /// ticks again on input, a window event, posted work or the player's next due time.
     /// </summary>
     public void Run()
@@ -370,7 +372,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             var left = due - Stopwatch.GetElapsedTime(start).TotalSeconds;
             // Waits count in whole milliseconds: less than one left would be spent polling. Posted work (a
             // finished request, a notification) ends the wait at once.
-            if (left < 0.001 || player.WaitForPosted(TimeSpan.FromMilliseconds(Math.Ceiling(Math.Min(left, FrameSeconds) * 1000))))
+            if (left < 0.001 || player.WaitForPosted(TimeSpan.FromMilliseconds(Math.Ceiling(Math.Min(left, _stillPollSeconds) * 1000))))
             {
                 break;
             }
