@@ -48,22 +48,29 @@ try
     var warmMinimal = new List<double>();
     var idleApp = new List<double>();
     var idleMinimal = new List<double>();
+    var quietApp = new List<double>();
+    var quietMinimal = new List<double>();
     var stages = new List<Dictionary<string, double>>();
     for (var r = 0; r < rounds; r++)
     {
         await using (var minimal = await bench.StartMinimalAsync())
         {
             warmMinimal.Add(minimal.FirstFrameMs);
-            idleMinimal.Add(await minimal.CoresOverAsync(idleSeconds));
+            var (average, part) = await minimal.CoresOverAsync(idleSeconds);
+            idleMinimal.Add(average);
+            quietMinimal.Add(part);
         }
         await using var warm = await bench.StartAppAsync("warm");
         warmApp.Add(warm.ReadyMs);
         stages.Add(warm.Timings);
-        idleApp.Add(await warm.CoresOverAsync(idleSeconds));
+        var (appAverage, appPart) = await warm.CoresOverAsync(idleSeconds);
+        idleApp.Add(appAverage);
+        quietApp.Add(appPart);
     }
 
     Console.WriteLine();
     Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.1);
+    Row("  the same, median 5 s part (cores)", Median(quietApp), Median(quietMinimal), "0.0000", 0.1);
     Row("start to the first complete screen, warm (ms)", Median(warmApp), Median(warmMinimal), "0", 2);
     Row("start to the first complete screen, cold (ms)", Median(coldApp), Median(coldMinimal), "0", 3);
     Console.WriteLine("  warm start-up, median ms since the process started: " + string.Join(", ",
@@ -351,16 +358,31 @@ internal sealed partial class Child : IAsyncDisposable
         }
     }
 
-    /// <summary>CPU cores in use on average over the given time (user and system time of the process).</summary>
-    public async Task<double> CoresOverAsync(int seconds)
+    /// <summary>
+    /// CPU cores in use on average over the given time (user and system time of the process), and in the median
+    /// five-second part of it (what the screen costs between its timed events, such as a banner sliding in).
+    /// </summary>
+    public async Task<(double Average, double MedianPart)> CoresOverAsync(int seconds)
     {
         // Let the first seconds' work (lists, pictures, the banner's first rotation) settle.
         await Task.Delay(2000);
         var before = CpuSeconds();
         var wall = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        return (CpuSeconds() - before) / wall.Elapsed.TotalSeconds;
+        var parts = new List<double>();
+        var partStart = before;
+        var partWall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(Math.Min(5, seconds - wall.Elapsed.TotalSeconds)));
+            var now = CpuSeconds();
+            parts.Add((now - partStart) / partWall.Elapsed.TotalSeconds);
+            partStart = now;
+            partWall.Restart();
+        }
+        return ((CpuSeconds() - before) / wall.Elapsed.TotalSeconds, Median(parts));
     }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private double CpuSeconds()
     {

@@ -30,6 +30,17 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     private bool _wasFocused;
     private long _lastFrame;
     private long _nextFrame;
+    private int _stillFrames;
+    private readonly double _stillPollSeconds;
+    private float _idled;
+
+    // A few undrawn frames first, so that a flag set in one frame and acted on in the next is not slept on.
+    private const int StillFramesBeforeWaiting = 3;
+
+    // Behaviours may act on time without telling the player; a still scene is still ticked this often.
+    private const float MaxStillSeconds = 0.5f;
+
+    private const float MaxFrameSeconds = 0.1f;
     private bool _disposed;
 
     public RaylibWindowHost(WindowOptions options)
@@ -59,6 +70,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         // Frames are paced here, not by raylib, whose wait ends in a busy loop.
         Rl.SetTargetFPS(0);
         FrameSeconds = 1f / options.FramesPerSecond;
+        _stillPollSeconds = 1.0 / Math.Max(1, Math.Min(options.StillPollsPerSecond, options.FramesPerSecond));
         try
         {
             _fonts = new RaylibFonts(options.Fonts);
@@ -208,12 +220,19 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         Lunetra.Engine.Graphics.Texture2D.Decoder = new RaylibTextureDecoder();
     }
 
-    /// <summary>Runs frames until the window is closed or the app quits; the quit callbacks then run once.</summary>
+    /// <summary>
+    /// Runs frames until the window is closed or the app quits; the quit callbacks then run once. Once the
+    /// scene has been still for a few frames the loop stops ticking: it polls input (StillPollsPerSecond) and
+    /// ticks again on input, a window event, posted work or the player's next due time.
+    /// </summary>
     public void Run()
     {
+        InputFrame? next = null;
         while (!ShouldClose)
         {
-            RunFrame(null);
+            var drew = Frame(next);
+            _stillFrames = drew ? 0 : _stillFrames + 1;
+            next = WaitForNextFrameOrInput();
         }
         Player.RunQuit();
     }
@@ -221,17 +240,26 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     /// <summary>
     /// One frame: input, the player's tick, the draw list; the list is rendered and swapped only when it differs
     /// from the one on the screen (or a window event asks for it). Then the frame waits out its share of time,
-    /// so an unchanged screen costs a tick and a comparison per frame.
+    /// so an unchanged screen costs a tick and a comparison per frame. Scripts drive the window through this.
     /// </summary>
     public void RunFrame(InputFrame? input)
+    {
+        Frame(input);
+        WaitForNextFrame();
+    }
+
+    // True when the frame reached the screen.
+    private bool Frame(InputFrame? input)
     {
         var player = Player;
         var size = WindowSize;
         var frame = input ?? RaylibInput.Read(size);
         var now = Stopwatch.GetTimestamp();
-        // A stalled frame must not throw animations far ahead.
-        var dt = _lastFrame == 0 ? FrameSeconds : Math.Clamp((float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds, 0f, 0.1f);
+        // A stalled frame must not throw animations far ahead; a wait the loop chose is passed on whole.
+        var dt = _lastFrame == 0 ? FrameSeconds
+            : Math.Clamp((float)Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds, 0f, MaxFrameSeconds + _idled);
         _lastFrame = now;
+        _idled = 0;
         player.Tick(dt, frame);
         if (Rl.WindowShouldClose())
         {
@@ -246,13 +274,11 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             _renderer.Render(_list, Rl.GetScreenHeight());
             Rl.EndDrawing();
             Drew(size);
+            return true;
         }
-        else
-        {
-            SkippedFrames++;
-            Rl.PollInputEvents();
-        }
-        WaitForNextFrame();
+        SkippedFrames++;
+        Rl.PollInputEvents();
+        return false;
     }
 
     private bool NeedsDrawing(Vector2 size)
@@ -310,6 +336,61 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             Thread.Sleep(wait);
         }
     }
+
+    /// <summary>
+    /// After the next frame slot: null to tick now, or the input that ended a still wait (it is the next
+    /// frame's input; raylib's events are polled once per slot either way, so no press is lost).
+    /// </summary>
+    private InputFrame? WaitForNextFrameOrInput()
+    {
+        var player = Player;
+        var due = _stillFrames < StillFramesBeforeWaiting ? 0 : player.SecondsUntilNeeded(MaxStillSeconds);
+        if (due <= FrameSeconds)
+        {
+            WaitForNextFrame();
+            return null;
+        }
+        var start = Stopwatch.GetTimestamp();
+        var size = WindowSize;
+        bool minimized = Rl.IsWindowMinimized();
+        bool focused = Rl.IsWindowFocused();
+        var pointer = Rl.GetMousePosition();
+        while (true)
+        {
+            // What the last poll brought is read before the next poll replaces it.
+            var input = RaylibInput.Read(size);
+            if (HasInput(input, pointer))
+            {
+                _idled = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
+                _nextFrame = 0;
+                return input;
+            }
+            if (Rl.WindowShouldClose() || Rl.IsWindowResized() || WindowSize != size
+                || (bool)Rl.IsWindowMinimized() != minimized || (bool)Rl.IsWindowFocused() != focused)
+            {
+                break;
+            }
+            var left = due - Stopwatch.GetElapsedTime(start).TotalSeconds;
+            // Waits count in whole milliseconds: less than one left would be spent polling. Posted work (a
+            // finished request, a notification) ends the wait at once.
+            if (left < 0.001 || player.WaitForPosted(TimeSpan.FromMilliseconds(Math.Ceiling(Math.Min(left, _stillPollSeconds) * 1000))))
+            {
+                break;
+            }
+            Rl.PollInputEvents();
+            WaitedPolls++;
+        }
+        _idled = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
+        _nextFrame = 0;
+        return null;
+    }
+
+    private static bool HasInput(InputFrame input, Vector2 pointer) =>
+        input.Pointer != PointerPhase.None || input.Wheel != 0 || input.Typed.Length > 0 || input.Pasted is not null
+        || input.KeysDown.Count > 0 || input.PointerPosition != pointer;
+
+    /// <summary>Polls of input made while the scene was still and nothing was ticked.</summary>
+    public long WaitedPolls { get; private set; }
 
     public Task SettleAsync(TimeSpan limit) => Task.CompletedTask;
 

@@ -11,6 +11,12 @@ public sealed record WindowOptions
 
     public int FramesPerSecond { get; init; } = 60;
 
+    /// <summary>
+    /// How often input is polled while the scene is still and nothing is ticked; the first press after a still
+    /// spell waits at most one poll.
+    /// </summary>
+    public int StillPollsPerSecond { get; init; } = 30;
+
     /// <summary>The regular and bold font files (see <see cref="FontLocator"/>).</summary>
     public required FontFiles Fonts { get; init; }
 

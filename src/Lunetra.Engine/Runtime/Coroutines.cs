@@ -28,6 +28,8 @@ public sealed class WaitForSeconds(float seconds) : IYieldInstruction
 
     /// <summary>The wait counts from the moment it is yielded, not from the next frame's check.</summary>
     internal void Begin(float now) => _until ??= now + Seconds;
+
+    internal float? Until => _until;
 }
 
 /// <summary>A running routine; yield it from another routine to wait for it to finish.</summary>
@@ -126,6 +128,36 @@ internal sealed class CoroutineRunner(Player player)
         }
     }
 
+    /// <summary>
+    /// Game seconds until some routine may resume: 0 for one that resumes every frame or waits on something
+    /// unknown; a wait for seconds counts down; a request or another routine ends through posted work or a
+    /// frame of its own, so it sets no time (infinite when nothing constrains).
+    /// </summary>
+    public float SecondsUntilDue(float now)
+    {
+        var due = float.PositiveInfinity;
+        foreach (var c in _running)
+        {
+            if (c.IsDone)
+            {
+                continue;
+            }
+            switch (c.Waiting)
+            {
+                case WaitForSeconds w:
+                    due = Math.Min(due, (w.Until ?? (now + w.Seconds)) - now);
+                    break;
+                case Web.WebRequest { IsDone: false }:
+                case Graphics.TextureLoad { IsDone: false }:
+                case Coroutine { IsDone: false }:
+                    break;
+                default:
+                    return 0;
+            }
+        }
+        return due;
+    }
+
     /// <summary>Resumes every routine whose wait is over; a routine resumes at most once per frame.</summary>
     public void Step()
     {
@@ -151,6 +183,7 @@ internal sealed class CoroutineRunner(Player player)
                 continue;
             }
             c.LastStepFrame = player.FrameCount;
+            player.NoteWork();
             try
             {
                 c.Step();

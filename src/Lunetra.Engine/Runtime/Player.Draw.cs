@@ -76,6 +76,7 @@ public sealed partial class Player
         }
         else
         {
+            var firstOwned = _drawing!.Commands.Count;
             var tinted = control is { Pressed: true } ? control.TargetGraphic ?? parts.Image : null;
             if (parts.ManyGraphics)
             {
@@ -95,6 +96,14 @@ public sealed partial class Player
                     DrawGraphic(label, rect, world, xf, clip, alpha, tinted, control);
                 }
             }
+            if (_recording > 0)
+            {
+                var owner = _drawScale.ToWindow(world);
+                for (var k = _drawing.Commands.Count - firstOwned; k > 0; k--)
+                {
+                    _recordOwners.Add(owner);
+                }
+            }
             if (control is InputField { IsFocused: true } field)
             {
                 SpoilRecording();
@@ -108,7 +117,7 @@ public sealed partial class Player
             // A kept clip would not follow the outer one when shifted.
             SpoilRecording();
             clip = clip.Intersect(world);
-            if (clip.Width <= 0 || clip.Height <= 0)
+            if (clip.Width <= 0 || clip.Height <= 0 || Covered(_drawScale.ToWindow(clip)))
             {
                 return;
             }
@@ -123,15 +132,69 @@ public sealed partial class Player
         }
         else
         {
+            // What an opaque later sibling hides entirely is not drawn (a panel over the catalogue).
+            var outer = _cover;
+            var coverAt = _recording == 0 ? LastCover(children, rect, xf, clip, alpha) : -1;
             for (var i = 0; i < children.Count; i++)
             {
+                if (i == coverAt)
+                {
+                    _cover = outer;
+                }
                 DrawNode(children[i], rect, xf, clip, alpha);
             }
+            _cover = outer;
         }
         if (mask)
         {
             _drawing!.Add(new DrawCommand(DrawKind.PopClip, default, Color.Transparent));
         }
+    }
+
+    // Window pixels that a later opaque rectangle paints over, shrunk by a pixel for its soft edges; empty if none.
+    private RectF _cover;
+
+    // A kept drawing is complete: nothing is left out while recording.
+    private bool Covered(in RectF r) =>
+        _cover.Width > 0 && _recording == 0 && r.X >= _cover.X && r.Y >= _cover.Y && r.Right <= _cover.Right && r.Bottom <= _cover.Bottom;
+
+    /// <summary>
+    /// The last child drawn as a plain opaque rectangle (one colour, square corners, not scaled or animated), which
+    /// becomes the cover of the children before it; -1 when there is none.
+    /// </summary>
+    private int LastCover(List<GameObject> children, in RectF rect, in Xform xf, in RectF clip, float alpha)
+    {
+        if (alpha < 1 || children.Count < 2)
+        {
+            return -1;
+        }
+        for (var i = children.Count - 1; i > 0; i--)
+        {
+            var c = children[i];
+            if (!c.ActiveSelf || c.IsDestroyed || c.Parts.Image is not { Enabled: true, Sprite: null, Ellipse: false } img
+                || img.CornerRadius > 0 || img.Color.A != 255 || c.Parts.Animator is { Enabled: true } || c.Transform.LocalScale != Vector2.One)
+            {
+                continue;
+            }
+            // Edges inside the clip are shrunk; at a clip's edge nothing beyond is drawn anyway.
+            var win = _drawScale.ToWindow(xf.Apply(c.Transform.RectIn(rect)));
+            var cw = _drawScale.ToWindow(clip);
+            var left = win.X <= cw.X ? cw.X : win.X + 1;
+            var top = win.Y <= cw.Y ? cw.Y : win.Y + 1;
+            var right = win.Right >= cw.Right ? cw.Right : win.Right - 1;
+            var bottom = win.Bottom >= cw.Bottom ? cw.Bottom : win.Bottom - 1;
+            var shrunk = new RectF(left, top, right - left, bottom - top);
+            if (shrunk.Width <= 0 || shrunk.Height <= 0)
+            {
+                continue;
+            }
+            if (_cover.Width <= 0 || (shrunk.Width * shrunk.Height) > (_cover.Width * _cover.Height))
+            {
+                _cover = shrunk;
+            }
+            return i;
+        }
+        return -1;
     }
 
     private void DrawGraphic(Component c, in RectF rect, in RectF world, in Xform xf, in RectF clip, float alpha, Graphic? tinted, Selectable? control)
@@ -201,16 +264,20 @@ public sealed partial class Player
         if (row.DrawCache is KeptDrawing kept && kept.StillFor(row, local.Size, xf.Scale, alpha, _drawScale.Scale))
         {
             kept.Stamp = _drawStamp;
-            if (!kept.InsideAt(origin, _drawScale.ToWindow(clip)))
-            {
-                // Across the clip's edge a walk leaves parts out; what is kept stays good for when it is inside again.
-                DrawNode(row, parentRect, xf, clip, alpha);
-                return;
-            }
+            var windowClip = _drawScale.ToWindow(clip);
             LastDrawVisits++;
-            kept.Stamp = _drawStamp;
             var dx = origin.X - kept.Origin.X;
             var dy = origin.Y - kept.Origin.Y;
+            if (!kept.InsideAt(origin, windowClip))
+            {
+                // Across the clip's edge a walk leaves out what it would leave out; the rest is kept.
+                kept.AddWithin(drawing, dx, dy, windowClip, this);
+                return;
+            }
+            if (Covered(kept.ExtentAt(dx, dy)))
+            {
+                return;
+            }
             foreach (var c in kept.Commands)
             {
                 drawing.Add(c with { Bounds = new RectF(c.Bounds.X + dx, c.Bounds.Y + dy, c.Bounds.Width, c.Bounds.Height) });
@@ -221,12 +288,14 @@ public sealed partial class Player
         _recording++;
         _recordSpoiled = false;
         _recordControls.Clear();
+        _recordOwners.Clear();
         DrawNode(row, parentRect, xf, clip, alpha);
         _recording--;
         var had = row.DrawCache is not null;
-        row.DrawCache = _recordSpoiled ? null : new KeptDrawing(row, local.Size, xf.Scale, alpha, _drawScale.Scale, origin,
-            drawing.Commands.Skip(first).ToArray(), [.. _recordControls])
-        { Stamp = _drawStamp };
+        row.DrawCache = _recordSpoiled || _recordOwners.Count != drawing.Commands.Count - first ? null
+            : new KeptDrawing(row, local.Size, xf.Scale, alpha, _drawScale.Scale, origin, drawing.Commands.Skip(first).ToArray(),
+                [.. _recordOwners], [.. _recordControls])
+            { Stamp = _drawStamp };
         if (!had && row.DrawCache is not null)
         {
             _keptRows.Add(row);
@@ -268,6 +337,9 @@ public sealed partial class Player
     private bool _recordSpoiled;
     private readonly List<Selectable> _recordControls = [];
 
+    // Per kept command, the window rectangle of the object that drew it.
+    private readonly List<RectF> _recordOwners = [];
+
     private sealed class KeptDrawing
     {
         private readonly int _version;
@@ -280,9 +352,12 @@ public sealed partial class Player
         private readonly bool[] _pressed;
         private readonly int[] _textureVersions;
 
+        private readonly RectF[] _owners;
+
         public KeptDrawing(GameObject row, Vector2 size, Vector2 scale, float alpha, float drawScale, Vector2 origin, DrawCommand[] commands,
-            Selectable[] controls)
+            RectF[] owners, Selectable[] controls)
         {
+            _owners = owners;
             _version = row.Version;
             _drawVersion = row.DrawVersion;
             _size = size;
@@ -327,6 +402,29 @@ public sealed partial class Player
 
         public Vector2 Origin { get; }
 
+        public RectF ExtentAt(float dx, float dy) => new(_extent.X + dx, _extent.Y + dy, _extent.Width, _extent.Height);
+
+        /// <summary>
+        /// Adds, moved, the commands a walk would add with this clip: those of objects that reach into it, text
+        /// lines not wholly above or below it, nothing a cover hides.
+        /// </summary>
+        public void AddWithin(DrawList drawing, float dx, float dy, in RectF clip, Player player)
+        {
+            for (var i = 0; i < Commands.Length; i++)
+            {
+                var c = Commands[i];
+                var o = _owners[i];
+                var b = new RectF(c.Bounds.X + dx, c.Bounds.Y + dy, c.Bounds.Width, c.Bounds.Height);
+                var owner = new RectF(o.X + dx, o.Y + dy, o.Width, o.Height);
+                var text = c.Kind == DrawKind.Text;
+                if (!owner.Overlaps(clip) || (text && (b.Bottom < clip.Y || b.Y > clip.Bottom)) || player.Covered(text ? b : owner))
+                {
+                    continue;
+                }
+                drawing.Add(c with { Bounds = b });
+            }
+        }
+
         /// <summary>The last drawing that used it.</summary>
         public int Stamp { get; set; }
 
@@ -366,6 +464,10 @@ public sealed partial class Player
         var border = img.BorderWidth * s;
         var borderColor = img.BorderColor.MultiplyAlpha(alpha);
         var hasBorder = border > 0 && borderColor.A > 0;
+        if (Covered(bounds))
+        {
+            return;
+        }
         if (img.Sprite?.Texture is { } tex)
         {
             if (color.A > 0)
@@ -451,7 +553,12 @@ public sealed partial class Player
                 SpoilRecording();
                 continue;
             }
-            _drawing!.Add(new DrawCommand(DrawKind.Text, _drawScale.ToWindow(box), color, Text: lines.Lines[i], FontSize: fontPx,
+            var window = _drawScale.ToWindow(box);
+            if (Covered(window))
+            {
+                continue;
+            }
+            _drawing!.Add(new DrawCommand(DrawKind.Text, window, color, Text: lines.Lines[i], FontSize: fontPx,
                 Bold: label.Bold, Strikethrough: label.Strikethrough));
         }
     }

@@ -192,6 +192,7 @@ public sealed partial class Player
         for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var a); n--)
         {
             _postedSignal.Wait(0);
+            NoteWork();
             try
             {
                 a();

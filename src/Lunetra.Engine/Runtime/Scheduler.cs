@@ -81,12 +81,27 @@ internal sealed class Scheduler(Player player)
         return false;
     }
 
+    /// <summary>Game seconds until the earliest pending call is due (infinite when none is).</summary>
+    public float SecondsUntilDue()
+    {
+        var due = float.PositiveInfinity;
+        foreach (var h in _pending)
+        {
+            if (h.State == InvokeState.Pending)
+            {
+                due = Math.Min(due, h.Due - player.Time);
+            }
+        }
+        return due;
+    }
+
     public void Step()
     {
         if (!AnyDue())
         {
             return;
         }
+        player.NoteWork();
         var due = _pending.Where(h => h.State != InvokeState.Pending || h.Due <= player.Time)
             .OrderBy(h => h.Due).ThenBy(h => h.Sequence).ToList();
         foreach (var h in due)

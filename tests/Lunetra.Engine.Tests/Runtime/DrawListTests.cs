@@ -43,6 +43,46 @@ public sealed class DrawListTests
         Assert.Equal(Color.Hex("#B03A48"), c[7].Color);
     }
 
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "opaque", true },
+        { "translucent", false },
+        { "rounded", false },
+        { "picture", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void What_a_later_opaque_rectangle_hides_entirely_is_not_drawn(string cover, bool hides)
+    {
+        var host = Kit.Host();
+        var root = host.Player.Root;
+        var below = Kit.Box("katalog", root, 0, 0, 1080, 1920, image: false);
+        var strip = Kit.Box("serit", below, 0, 300, 1080, 600);
+        strip.AddComponent<RectMask>();
+        Kit.Box("kart", strip, 40, 40, 400, 500).GetComponent<Image>()!.Color = Color.Hex("#112233");
+        var name = Kit.Label("urunisim", below, "Göz kremi");
+        name.Transform.AnchoredPosition = new Vector2(100, 1000);
+        Kit.Box("tasan", below, 0, 150, 300, 300).GetComponent<Image>()!.Color = Color.Hex("#445566");
+        var panel = Kit.Box("aramapaneli", root, 0, 200, 1080, 1500).GetComponent<Image>()!;
+        panel.Color = cover == "translucent" ? new Color(255, 255, 255, 200) : Color.White;
+        panel.CornerRadius = cover == "rounded" ? 30 : 0;
+        if (cover == "picture")
+        {
+            panel.Sprite = Sprite.Create(new Texture2D(2, 2));
+        }
+        host.Frame();
+        var list = Kit.Draw(host);
+
+        Assert.Equal(!hides, list.Commands.Any(c => c.Color == Color.Hex("#112233")));
+        Assert.Equal(!hides, list.Commands.Any(c => c.Text == "Göz kremi"));
+        // The masked strip is left out whole, clip and all.
+        Assert.Equal(hides ? 1 : 2, list.Commands.Count(c => c.Kind == DrawKind.PushClip));
+        // Reaching past the panel's edge, it shows.
+        Assert.Contains(list.Commands, c => c.Color == Color.Hex("#445566"));
+        Assert.Contains(list.Commands, c => c.Color == panel.Color || c.Kind == DrawKind.Texture);
+    }
+
     [Fact]
     public void Animator_alpha_fades_everything_below_it_and_scale_works_about_the_pivot()
     {

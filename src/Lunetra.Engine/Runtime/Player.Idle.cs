@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Lunetra.Engine.Runtime;
+
+/// <summary>
+/// What a window host needs to wait instead of ticking a still scene: how long nothing the player knows of
+/// is due, and a wake-up for results posted from other threads.
+/// </summary>
+public sealed partial class Player
+{
+    private long _lastWorkFrame = -1;
+
+    /// <summary>
+    /// Seconds of game time until the player next needs a frame, at most <paramref name="limit"/>; 0 while
+    /// anything moves or waits frame by frame (a held pointer, a drag, a playing animator, a scroll view in
+    /// motion, a routine that yields a frame or an unknown wait, posted work not yet run), or when this
+    /// frame ran posted work or delayed calls (their effects may only show in the next one). The due times
+    /// it knows are delayed calls, routines waiting for seconds and the focused input's caret blink; a
+    /// request in flight posts its result, which <see cref="WaitForPosted"/> sees.
+    /// </summary>
+    public float SecondsUntilNeeded(float limit)
+    {
+        if (limit <= 0 || !_posted.IsEmpty || _lastWorkFrame == FrameCount
+            || _pointerHeld || _pressed is not null || _dragging is not null)
+        {
+            return 0;
+        }
+        foreach (var a in _animators)
+        {
+            if (!a.GameObject.IsDestroyed && a.Enabled && a.IsPlaying && a.GameObject.ActiveInHierarchy)
+            {
+                return 0;
+            }
+        }
+        foreach (var s in _scrollRects)
+        {
+            if (s.GameObject.IsDestroyed || !s.Enabled || s.Content is null || !s.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            if (s.Velocity != Vector2.Zero
+                || Masked(s, OutOfBounds(s.Transform.Rect, s.Content.Rect, Vector2.Zero)) != Vector2.Zero)
+            {
+                return 0;
+            }
+        }
+        var due = Math.Min(limit, Coroutines.SecondsUntilDue(Time));
+        due = Math.Min(due, Scheduler.SecondsUntilDue());
+        if (_focused is not null)
+        {
+            // The caret blinks on every half second of game time.
+            due = Math.Min(due, ((MathF.Floor(Time * 2) + 1) / 2) - Time);
+        }
+        return Math.Max(0, due);
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until work is posted (true, at once if some is queued) or the time is up.
+    /// For a host that waits between frames; the work itself runs in the next tick.
+    /// </summary>
+    public bool WaitForPosted(TimeSpan timeout)
+    {
+        if (!_posted.IsEmpty)
+        {
+            return true;
+        }
+        if (!_postedSignal.Wait(timeout))
+        {
+            return false;
+        }
+        // The count belongs to the queued work, which the next tick takes.
+        _postedSignal.Release();
+        return true;
+    }
+
+    // Posted work and delayed calls often only set a flag that a behaviour acts on in the next frame.
+    internal void NoteWork() => _lastWorkFrame = FrameCount;
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Lunetra.Engine.Hosting;
+using Lunetra.Engine.Runtime;
+using Lunetra.Engine.Scene;
+using Lunetra.Window.Tests.Support;
+
+namespace Lunetra.Window.Tests.Window;
+
+/// <summary>A still window stops ticking, yet its timers keep their timing and posted work wakes it.</summary>
+[Collection("window")]
+public sealed class IdleWaitTests(WindowFixture window)
+{
+    private sealed class Clock : Behaviour
+    {
+        public Stopwatch Watch { get; } = Stopwatch.StartNew();
+
+        public double CalledAt { get; set; } = -1;
+
+        public float GameTimeAt { get; set; }
+
+        public long FrameAt { get; set; }
+
+        public void Quit()
+        {
+            CalledAt = Watch.Elapsed.TotalSeconds;
+            GameTimeAt = Time.Now;
+            FrameAt = Time.FrameCount;
+            Player.Current.RequestQuit();
+        }
+    }
+
+    [WindowFact]
+    public void A_still_scene_waits_for_its_delayed_call_which_runs_on_time()
+    {
+        var host = window.Host!;
+        var player = new Player(Platform());
+        host.Attach(player);
+        var clock = new GameObject("saat", player.Root).AddComponent<Clock>();
+        var polls = host.WaitedPolls;
+        clock.Invoke(nameof(Clock.Quit), 1.2f);
+        clock.Watch.Restart();
+        host.Run();
+
+        Assert.True(clock.CalledAt >= 1.1, $"called after {clock.CalledAt:0.000} s");
+        Assert.True(clock.CalledAt < 2, $"called after {clock.CalledAt:0.000} s");
+        Assert.InRange(clock.GameTimeAt, 1.2f, 1.4f);
+        // Ticked at 60 Hz it would be some 72 frames; still, a few plus one per half second.
+        Assert.True(clock.FrameAt < 20, $"{clock.FrameAt} frames ticked");
+        Assert.True(host.WaitedPolls > polls);
+    }
+
+    [WindowFact]
+    public void Work_posted_from_another_thread_wakes_a_still_window_promptly()
+    {
+        var host = window.Host!;
+        var player = new Player(Platform());
+        host.Attach(player);
+        var watch = Stopwatch.StartNew();
+        double postedAt = -1, ranAt = -1;
+        // Posted from a timer's thread once the window has had time to go still.
+        using (new Timer(_ =>
+        {
+            postedAt = watch.Elapsed.TotalSeconds;
+            player.Post(() =>
+            {
+                ranAt = watch.Elapsed.TotalSeconds;
+                player.RequestQuit();
+            });
+        }, null, 1100, Timeout.Infinite))
+        {
+            host.Run();
+        }
+
+        Assert.True(ranAt > 0);
+        // Without a wake-up it would wait for the next half-second tick.
+        Assert.True(ranAt - postedAt < 0.2, $"ran {ranAt - postedAt:0.000} s after it was posted");
+    }
+
+    private static TestPlatform Platform() =>
+        new(Path.Combine(Path.GetTempPath(), "lunetra-idle-" + Guid.NewGuid().ToString("N"))) { EchoLog = false };
+}
