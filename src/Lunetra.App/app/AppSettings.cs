@@ -3,11 +3,11 @@ namespace Lunetra.App.app;
 /// <summary>The build's settings the app reads; the program fills them from its configuration.</summary>
 public sealed record AppSettings
 {
-    // Where the embedded order server listens unless the program is told otherwise (the server's own default port).
-    private const string LocalServer = "http://127.0.0.1:5780/";
+    // Where the embedded order server listens unless the program is told otherwise.
+    private static readonly string LocalServer = ServerAddress.LocalRoot;
 
     /// <summary>The order server endpoint (lunetra.php).</summary>
-    public string OrderServerUrl { get; init; } = LocalServer + "lunetra.php";
+    public string OrderServerUrl { get; init; } = LocalServer + ServerAddress.CommandPath;
 
     /// <summary>Scheme and host of the picture folders, ending in "/".</summary>
     public string ImageHost { get; init; } = LocalServer;

@@ -14,7 +14,7 @@ namespace Lunetra.OrderServer.Commands;
 // POST /lunetra.php: one form field "komut" picks the command; the answer is plain text.
 public static partial class CommandEndpoint
 {
-    public const string Path = "/lunetra.php";
+    public const string Path = "/" + ServerAddress.CommandPath;
     public const int MaxBodyBytes = 64 * 1024;
     private const string CustomerIdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const int CustomerIdLength = 32;

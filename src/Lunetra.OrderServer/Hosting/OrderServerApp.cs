@@ -19,7 +19,7 @@ public sealed record OrderServerHost(WebApplication App, ServerSettings Settings
 public static partial class OrderServerApp
 {
     /// <summary>The loopback port the app expects the server on unless told otherwise.</summary>
-    public const int DefaultPort = 5780;
+    public const int DefaultPort = ServerAddress.DefaultPort;
 
     public static string DefaultUrl { get; } = "http://127.0.0.1:" + DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
