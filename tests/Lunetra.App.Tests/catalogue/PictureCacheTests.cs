@@ -34,18 +34,6 @@ public sealed class PictureCacheTests : IAsyncLifetime
         return data.ToArray();
     }
 
-    /// <summary>A PNG whose header claims the given size; the rest is not a picture.</summary>
-    internal static byte[] PngClaiming(int w, int h)
-    {
-        var bytes = new byte[33];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), w);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), h);
-        bytes[24] = 8;
-        bytes[25] = 6;
-        return bytes;
-    }
-
     private static void Products(params string[] pictures)
     {
         for (var k = 0; k < pictures.Length; k++)
@@ -233,7 +221,7 @@ public sealed class PictureCacheTests : IAsyncLifetime
     public async Task Broken_huge_and_missing_pictures_leave_a_blank_picture_and_log_without_failing()
     {
         _server.File(Folder + "bozuk.jpg", [1, 2, 3, 4, 5]);
-        _server.File(Folder + "devasa.jpg", PngClaiming(5000, 5000));
+        _server.File(Folder + "devasa.jpg", PictureBytes.PngClaiming(5000, 5000));
         await using var h = App();
         Products("bozuk", "devasa", "yok1");
         h.C.urun_aktifyasam_goster();

@@ -233,7 +233,8 @@ public sealed class SummaryTests : IDisposable
         var bytes = await File.ReadAllBytesAsync(file);
         Assert.Equal(Encoding.UTF8.GetPreamble(), bytes[..3]);
         using var reader = Sep.Reader(o => o with { Unescape = true }).From(new MemoryStream(bytes));
-        Assert.Equal(';', reader.Spec.Sep.Separator);
+        // Fields are separated by ";", as Turkish spreadsheets expect.
+        Assert.StartsWith(string.Join(';', siparisCsv.sutunlar), Encoding.UTF8.GetString(bytes[3..]), StringComparison.Ordinal);
         Assert.Equal(siparisCsv.sutunlar, reader.Header.ColNames);
         var rows = reader.Enumerate(r => (r["Sipariş No"].ToString(), r["Müşteri"].ToString(), r["Adres"].ToString(), r["Ödendi"].ToString(),
             r["Durum"].ToString(), r["Toplam (TL)"].ToString(), r["Ürün"].ToString(), r["Adet"].ToString())).ToList();

@@ -33,7 +33,8 @@ public sealed class ExportCommandTests
         var bytes = await File.ReadAllBytesAsync(file);
         Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
         using var reader = Sep.Reader(o => o with { Unescape = true }).From(new MemoryStream(bytes));
-        Assert.Equal(';', reader.Spec.Sep.Separator);
+        // Fields are separated by ";", as Turkish spreadsheets expect.
+        Assert.StartsWith(string.Join(';', OrderCsv.Columns), Encoding.UTF8.GetString(bytes[3..]), StringComparison.Ordinal);
         var rows = reader.Enumerate(r => (No: r["Sipariş No"].ToString(), Name: r["Müşteri"].ToString(), Phone: r["Telefon"].ToString(),
             Address: r["Adres"].ToString(), Paid: r["Ödendi"].ToString(), State: r["Durum"].ToString(), Total: r["Toplam (TL)"].ToString(),
             Code: r["Ürün No"].ToString(), Product: r["Ürün"].ToString(), Qty: r["Adet"].ToString())).ToList();

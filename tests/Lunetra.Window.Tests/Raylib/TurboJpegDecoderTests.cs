@@ -23,18 +23,6 @@ public sealed class TurboJpegDecoderTests
         return data.ToArray();
     }
 
-    // A PNG header that claims w×h pixels, with no picture behind it.
-    private static byte[] PngClaiming(int w, int h)
-    {
-        var bytes = new byte[33];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), w);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), h);
-        bytes[24] = 8;
-        bytes[25] = 6;
-        return bytes;
-    }
-
     [Theory]
     [InlineData(SKEncodedImageFormat.Jpeg)]
     [InlineData(SKEncodedImageFormat.Png)]
@@ -69,7 +57,7 @@ public sealed class TurboJpegDecoderTests
         try
         {
             Texture2D.Decoder = new TurboJpegDecoder(new StbTextureDecoder());
-            Assert.False(new Texture2D(1, 1).LoadImage(PngClaiming(5000, 5000)));
+            Assert.False(new Texture2D(1, 1).LoadImage(PictureBytes.PngClaiming(5000, 5000)));
             var texture = new Texture2D(1, 1);
             Assert.True(texture.LoadImage(Gradient(40, 20, SKEncodedImageFormat.Jpeg)));
             Assert.Equal((40, 20), (texture.Width, texture.Height));

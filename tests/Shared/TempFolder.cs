@@ -1,4 +1,4 @@
-namespace Lunetra.Window.Tests.Support;
+namespace Lunetra.Tests.Shared;
 
 /// <summary>A fresh folder under the temporary path, deleted with whatever is left in it.</summary>
 internal sealed class TempFolder(string prefix = "lunetra-test-") : IDisposable
