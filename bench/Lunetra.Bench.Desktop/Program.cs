@@ -9,14 +9,17 @@ using Rl = Raylib_cs.Raylib;
 // start screen sits still, process start to the first complete screen (warm and cold), resident memory after
 // opening all eleven categories (with the app's own breakdown), and downloads per picture that is not cached.
 // Run it under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Lunetra.Bench.Desktop
+// Arguments: [idle] [seconds of still screen per round, 30] [rounds, 3]; "idle" measures only the still screen.
 
 if (args is ["minimal-window"])
 {
     return MinimalWindow.Run();
 }
 
-var idleSeconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
-var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+var idleOnly = args is ["idle", ..];
+var numbers = idleOnly ? args[1..] : args;
+var idleSeconds = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 30;
+var rounds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 3;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.WriteLine("No display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
@@ -33,7 +36,7 @@ try
     // Cold: data folders that have never been used (the server makes its database, demo catalogue and pictures).
     var coldApp = new List<double>();
     var coldMinimal = new List<double>();
-    for (var r = 0; r < rounds; r++)
+    for (var r = 0; r < (idleOnly ? 0 : rounds); r++)
     {
         coldMinimal.Add((await bench.StartMinimalAsync()).FirstFrameMs);
         await using var cold = await bench.StartAppAsync("cold-" + r.ToString(CultureInfo.InvariantCulture));
@@ -50,27 +53,37 @@ try
     var idleMinimal = new List<double>();
     var quietApp = new List<double>();
     var quietMinimal = new List<double>();
+    var threadsApp = new List<Dictionary<string, double>>();
+    var threadsMinimal = new List<Dictionary<string, double>>();
     var stages = new List<Dictionary<string, double>>();
     for (var r = 0; r < rounds; r++)
     {
         await using (var minimal = await bench.StartMinimalAsync())
         {
             warmMinimal.Add(minimal.FirstFrameMs);
-            var (average, part) = await minimal.CoresOverAsync(idleSeconds);
+            var (average, part, threads) = await minimal.CoresOverAsync(idleSeconds);
             idleMinimal.Add(average);
             quietMinimal.Add(part);
+            threadsMinimal.Add(threads);
         }
         await using var warm = await bench.StartAppAsync("warm");
         warmApp.Add(warm.ReadyMs);
         stages.Add(warm.Timings);
-        var (appAverage, appPart) = await warm.CoresOverAsync(idleSeconds);
+        var (appAverage, appPart, appThreads) = await warm.CoresOverAsync(idleSeconds);
         idleApp.Add(appAverage);
         quietApp.Add(appPart);
+        threadsApp.Add(appThreads);
     }
 
     Console.WriteLine();
     Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.1);
     Row("  the same, median 5 s part (cores)", Median(quietApp), Median(quietMinimal), "0.0000", 0.1);
+    Console.WriteLine("  by thread, app (cores, median of rounds): " + ByThread(threadsApp));
+    Console.WriteLine("  by thread, minimal window: " + ByThread(threadsMinimal));
+    if (idleOnly)
+    {
+        return 0;
+    }
     Row("start to the first complete screen, warm (ms)", Median(warmApp), Median(warmMinimal), "0", 2);
     Row("start to the first complete screen, cold (ms)", Median(coldApp), Median(coldMinimal), "0", 3);
     Console.WriteLine("  warm start-up, median ms since the process started: " + string.Join(", ",
@@ -106,6 +119,10 @@ static void Row(string name, double app, double reference, string format, double
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name,-52} {app.ToString(format, CultureInfo.InvariantCulture),10} vs minimal window {reference.ToString(format, CultureInfo.InvariantCulture),8} = {ratio,6:0.00}×  goal ≤ {goal}× {(ratio <= goal ? "met" : "MISSED")}"));
 }
+
+static string ByThread(List<Dictionary<string, double>> rounds) => string.Join(", ", rounds.SelectMany(r => r.Keys).Distinct()
+    .Select(k => (Name: k, Cores: Median(rounds.Select(r => r.GetValueOrDefault(k)).ToList())))
+    .Where(t => t.Cores >= 0.00005).OrderByDescending(t => t.Cores).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Cores:0.0000}")));
 
 static double Median(List<double> values) => values.Count == 0 ? double.NaN : values.Order().ElementAt(values.Count / 2);
 
@@ -359,13 +376,15 @@ internal sealed partial class Child : IAsyncDisposable
     }
 
     /// <summary>
-    /// CPU cores in use on average over the given time (user and system time of the process), and in the median
-    /// five-second part of it (what the screen costs between its timed events, such as a banner sliding in).
+    /// CPU cores in use on average over the given time (user and system time of the process), in the median
+    /// five-second part of it (what the screen costs between its timed events, such as a banner sliding in), and
+    /// on average by kind of thread.
     /// </summary>
-    public async Task<(double Average, double MedianPart)> CoresOverAsync(int seconds)
+    public async Task<(double Average, double MedianPart, Dictionary<string, double> Threads)> CoresOverAsync(int seconds)
     {
         // Let the first seconds' work (lists, pictures, the banner's first rotation) settle.
         await Task.Delay(2000);
+        var threadsBefore = ThreadSeconds();
         var before = CpuSeconds();
         var wall = Stopwatch.StartNew();
         var parts = new List<double>();
@@ -379,7 +398,42 @@ internal sealed partial class Child : IAsyncDisposable
             partStart = now;
             partWall.Restart();
         }
-        return ((CpuSeconds() - before) / wall.Elapsed.TotalSeconds, Median(parts));
+        var total = (CpuSeconds() - before) / wall.Elapsed.TotalSeconds;
+        var threads = ThreadSeconds()
+            .GroupBy(t => t.Value.Kind, t => t.Value.Seconds - (threadsBefore.TryGetValue(t.Key, out var b) ? b.Seconds : 0))
+            .ToDictionary(g => g.Key, g => g.Sum() / wall.Elapsed.TotalSeconds);
+        // A thread that has ended is gone from the list, its time not from the process's (the runtime lets an
+        // idle compiler or pool thread go and starts another when there is work).
+        threads["ended threads"] = Math.Max(0, total - threads.Values.Sum());
+        return (total, Median(parts), threads);
+    }
+
+    // CPU seconds per live thread, with the kind of thread read from its name (the runtime names its own;
+    // Mesa's rasterizer threads are llvmpipe-N; the thread that started the process is the window's).
+    private Dictionary<int, (string Kind, double Seconds)> ThreadSeconds()
+    {
+        var threads = new Dictionary<int, (string, double)>();
+        foreach (var dir in Directory.EnumerateDirectories($"/proc/{_process.Id}/task"))
+        {
+            try
+            {
+                var id = int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture);
+                var name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                var kind = id == _process.Id ? "main" : ThreadKind().Replace(name, "");
+                threads[id] = (kind.Length == 0 ? name : kind, TicksOf(File.ReadAllText(Path.Combine(dir, "stat"))) / 100.0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The thread ended between the listing and the read.
+            }
+        }
+        return threads;
+    }
+
+    private static long TicksOf(string stat)
+    {
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
@@ -387,9 +441,7 @@ internal sealed partial class Child : IAsyncDisposable
     private double CpuSeconds()
     {
         // Fields 14 and 15 of /proc/PID/stat, after the parenthesised name, in clock ticks (100 a second on Linux).
-        var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        return TicksOf(File.ReadAllText($"/proc/{_process.Id}/stat")) / 100.0;
     }
 
     private long ReadStatus(string key)
@@ -428,6 +480,10 @@ internal sealed partial class Child : IAsyncDisposable
 
     [GeneratedRegex(@"^(ok|failed) \d+")]
     private static partial Regex Answer();
+
+    // "llvmpipe-12" and ".NET TP Worker" are kinds; the numbers of a kind's threads are dropped.
+    [GeneratedRegex(@"[-\s]*\d+$")]
+    private static partial Regex ThreadKind();
 }
 
 /// <summary>An order server of its own that logs every request it starts, so pictures can be counted.</summary>

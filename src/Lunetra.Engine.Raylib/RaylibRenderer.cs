@@ -40,6 +40,9 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly int _radiusLoc;
     private readonly int _heightLoc;
 
+    // The window pixels a limited render may touch; every scissor is cut to them.
+    private (int X, int Y, int W, int H)? _limit;
+
     public RaylibRenderer(RaylibFonts fonts)
     {
         _fonts = fonts;
@@ -58,12 +61,34 @@ internal sealed class RaylibRenderer : IDisposable
 
     public long TexturePixelsInMemory => _textures.SourceBytes;
 
-    public void Render(DrawList list, int screenHeight)
+    public void Render(DrawList list, int screenHeight) => Render(list, screenHeight, null);
+
+    /// <summary>
+    /// Renders the list; with a limit (whole window pixels) only the pixels inside it change, and commands that
+    /// cannot reach it are passed over. Inside the limit the pixels are those of a whole render.
+    /// </summary>
+    public void Render(DrawList list, int screenHeight, (int X, int Y, int W, int H)? limit)
     {
+        _limit = limit;
+        var reachable = default(RectF);
+        if (limit is { } l)
+        {
+            reachable = new RectF(l.X, l.Y, l.W, l.H);
+            BeginScissor(l);
+        }
         Rl.ClearBackground(ToRl(list.Background));
         _clips.Clear();
         foreach (var c in list.Commands)
         {
+            if (limit is not null && c.Kind is not (DrawKind.PushClip or DrawKind.PopClip) && !DrawList.Reach(c).Overlaps(reachable))
+            {
+                if (c.Texture is { } unseen)
+                {
+                    // Still on the screen, so still in use.
+                    _textures.Touch(unseen);
+                }
+                continue;
+            }
             switch (c.Kind)
             {
                 case DrawKind.Rect:
@@ -91,6 +116,10 @@ internal sealed class RaylibRenderer : IDisposable
                     {
                         Scissor(outer);
                     }
+                    else if (_limit is { } back)
+                    {
+                        BeginScissor(back);
+                    }
                     else
                     {
                         Rl.EndScissorMode();
@@ -98,11 +127,12 @@ internal sealed class RaylibRenderer : IDisposable
                     break;
             }
         }
-        if (_clips.Count > 0)
+        if (_clips.Count > 0 || _limit is not null)
         {
             Rl.EndScissorMode();
             _clips.Clear();
         }
+        _limit = null;
         _textures.EndFrame();
     }
 
@@ -137,10 +167,25 @@ internal sealed class RaylibRenderer : IDisposable
     internal static bool Drawable(RectF r) =>
         float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height) && r.Width > 0 && r.Height > 0;
 
-    private static void Scissor(RectF r)
+    private void Scissor(RectF r)
     {
         var (x, y, w, h) = ScissorPixels(r);
-        Rl.BeginScissorMode(x, y, w, h);
+        if (_limit is { } l)
+        {
+            (x, y, w, h) = Intersect((x, y, w, h), l);
+        }
+        BeginScissor((x, y, w, h));
+    }
+
+    private static void BeginScissor((int X, int Y, int W, int H) r) => Rl.BeginScissorMode(r.X, r.Y, r.W, r.H);
+
+    internal static (int X, int Y, int W, int H) Intersect((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b)
+    {
+        var x0 = Math.Max(a.X, b.X);
+        var y0 = Math.Max(a.Y, b.Y);
+        var x1 = Math.Min(a.X + a.W, b.X + b.W);
+        var y1 = Math.Min(a.Y + a.H, b.Y + b.H);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);

@@ -8,6 +8,7 @@ using Lunetra.Engine.Scripting;
 using Lunetra.Files;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace Lunetra.Engine.Raylib;
 
@@ -33,6 +34,10 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     private int _stillFrames;
     private readonly double _stillPollSeconds;
     private float _idled;
+
+    // The picture on the screen, kept whole, so a frame that changes a part repaints that part and copies it out.
+    private RenderTexture2D _kept;
+    private bool _keptValid;
 
     // A few undrawn frames first, so that a flag set in one frame and acted on in the next is not slept on.
     private const int StillFramesBeforeWaiting = 3;
@@ -65,6 +70,8 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             RendererName = GlRenderer();
         }
         Multisampled = msaa;
+        // A texture of its own is not multisampled, so with multisampling every frame is drawn whole.
+        RepaintsChangedArea = !msaa;
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
         // Frames are paced here, not by raylib, whose wait ends in a busy loop.
@@ -166,6 +173,20 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     public string RendererName { get; }
 
     public bool Multisampled { get; }
+
+    /// <summary>
+    /// Whether a frame repaints only the area where its picture differs from the last one, into the kept
+    /// picture, and then copies that out whole; otherwise every drawn frame is drawn whole on the screen.
+    /// </summary>
+    public bool RepaintsChangedArea
+    {
+        get;
+        set
+        {
+            field = value;
+            _keptValid = false;
+        }
+    }
 
     /// <summary>Frames rendered and swapped to the screen since the window opened.</summary>
     public long DrawnFrames { get; private set; }
@@ -270,8 +291,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         _hasFrame = true;
         if (NeedsDrawing(size))
         {
-            Rl.BeginDrawing();
-            _renderer.Render(_list, Rl.GetScreenHeight());
+            Present(readBack: false);
             Rl.EndDrawing();
             Drew(size);
             return true;
@@ -296,6 +316,101 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         return windowEvent || _drawnFrames == 0 || size != _drawnSize || !_list.SameAs(_drawn) || TexturesChanged(_list);
     }
 
+    /// <summary>
+    /// Draws the frame's list into the back buffer and leaves the frame open (the caller reads it back or ends it).
+    /// With the kept picture, only the area where the list differs from the one drawn last is repainted there;
+    /// what the window system dropped from the screen is in the kept picture still.
+    /// </summary>
+    private Image? Present(bool readBack)
+    {
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        if (RepaintsChangedArea && Keep(width, height))
+        {
+            var area = _keptValid ? _list.ChangedArea(_drawn, TextureChanged) : null;
+            var window = (0, 0, width, height);
+            var limit = area is { } a ? RaylibRenderer.Intersect(RaylibRenderer.ScissorPixels(a), window) : window;
+            LastRepaint = limit;
+            if (limit.Item3 > 0 && limit.Item4 > 0)
+            {
+                Rl.BeginTextureMode(_kept);
+                _renderer.Render(_list, height, area is null ? null : limit);
+                Rl.EndTextureMode();
+            }
+            _keptValid = true;
+            Rl.BeginDrawing();
+            // Copied as it is, pixel for pixel.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Rl.DrawTextureRec(_kept.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rl.BeginDrawing();
+            _renderer.Render(_list, height);
+        }
+        if (!readBack)
+        {
+            return null;
+        }
+        Rlgl.DrawRenderBatchActive();
+        return Rl.LoadImageFromScreen();
+    }
+
+    // A kept picture of the window's size; false when none can be made (then frames are drawn whole).
+    private bool Keep(int width, int height)
+    {
+        if (_kept.Id != 0 && _kept.Texture.Width == width && _kept.Texture.Height == height)
+        {
+            return true;
+        }
+        if (_kept.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_kept);
+            _kept = default;
+        }
+        _keptValid = false;
+        if (width <= 0 || height <= 0)
+        {
+            return false;
+        }
+        _kept = LoadOpaqueTarget(width, height);
+        if (_kept.Id != 0)
+        {
+            return true;
+        }
+        RepaintsChangedArea = false;
+        return false;
+    }
+
+    // Without an alpha channel, like the window's own buffer: raylib's own render texture keeps the alpha that
+    // blending leaves, which is no coverage to copy out.
+    private static RenderTexture2D LoadOpaqueTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0)
+        {
+            return default;
+        }
+        Rlgl.EnableFramebuffer(target.Id);
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8, 1);
+        target.Texture = new Raylib_cs.Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
+        if (texture != 0)
+        {
+            Rlgl.FramebufferAttach(target.Id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        var complete = texture != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete)
+        {
+            return target;
+        }
+        Rl.UnloadRenderTexture(target);
+        return default;
+    }
+
     private void Drew(Vector2 size)
     {
         _drawn.CopyFrom(_list);
@@ -317,13 +432,16 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     {
         foreach (var c in list.Commands)
         {
-            if (c.Texture is { } t && (t.BackendHandle is null || t.BackendVersion != t.Version))
+            if (TextureChanged(c))
             {
                 return true;
             }
         }
         return false;
     }
+
+    private static bool TextureChanged(DrawCommand c) =>
+        c.Texture is { } t && (t.BackendHandle is null || t.BackendVersion != t.Version);
 
     private void WaitForNextFrame()
     {
@@ -389,6 +507,12 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         input.Pointer != PointerPhase.None || input.Wheel != 0 || input.Typed.Length > 0 || input.Pasted is not null
         || input.KeysDown.Count > 0 || input.PointerPosition != pointer;
 
+    /// <summary>The window pixels the last frame repainted in the kept picture.</summary>
+    internal (int X, int Y, int W, int H)? LastRepaint { get; private set; }
+
+    /// <summary>The list of the last frame.</summary>
+    internal DrawList CurrentList => _list;
+
     /// <summary>Polls of input made while the scene was still and nothing was ticked.</summary>
     public long WaitedPolls { get; private set; }
 
@@ -406,10 +530,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             return false;
         }
         byte[]? png;
-        Rl.BeginDrawing();
-        _renderer.Render(_list, Rl.GetScreenHeight());
-        Rlgl.DrawRenderBatchActive();
-        var image = Rl.LoadImageFromScreen();
+        var image = Present(readBack: true)!.Value;
         Rl.EndDrawing();
         Drew(WindowSize);
         try
@@ -474,6 +595,10 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
             return;
         }
         _disposed = true;
+        if (_kept.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_kept);
+        }
         _renderer.Dispose();
         _fonts.Dispose();
         Rl.CloseWindow();

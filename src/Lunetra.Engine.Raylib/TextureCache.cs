@@ -45,6 +45,15 @@ internal sealed unsafe class TextureCache : IDisposable
         return gpu.Id == 0 ? null : gpu;
     }
 
+    /// <summary>Counts an uploaded texture as drawn this frame (it is on the screen, outside the part redrawn).</summary>
+    public void Touch(EngineTexture texture)
+    {
+        if (texture.BackendHandle is Entry entry && _entries.ContainsKey(texture))
+        {
+            entry.LastUsed = _frame;
+        }
+    }
+
     /// <summary>Called once per rendered frame; unloads what has not been drawn lately.</summary>
     public void EndFrame()
     {

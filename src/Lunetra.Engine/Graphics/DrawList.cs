@@ -70,6 +70,104 @@ public sealed class DrawList
         return true;
     }
 
+    /// <summary>
+    /// The window area outside which this list draws the same pixels as the previous one, or null when that
+    /// can be anywhere (another background, or a clip that opens or closes in the changed part). Empty when
+    /// nothing changed. The commands both lists share at their start and their end draw alike; those between
+    /// are bounded by where they draw in either list, as is every command whose texture has new pixels
+    /// (<paramref name="pixelsChanged"/>).
+    /// </summary>
+    public RectF? ChangedArea(DrawList previous, Func<DrawCommand, bool> pixelsChanged)
+    {
+        ArgumentNullException.ThrowIfNull(previous);
+        ArgumentNullException.ThrowIfNull(pixelsChanged);
+        if (Background != previous.Background)
+        {
+            return null;
+        }
+        var mine = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+        var theirs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(previous._commands);
+        var shorter = Math.Min(mine.Length, theirs.Length);
+        var head = 0;
+        while (head < shorter && mine[head].Equals(theirs[head]))
+        {
+            head++;
+        }
+        var tail = 0;
+        while (tail < shorter - head && mine[mine.Length - 1 - tail].Equals(theirs[theirs.Length - 1 - tail]))
+        {
+            tail++;
+        }
+        var area = default(RectF);
+        // A changed part whose clips do not close within it would put the shared end under other clips.
+        if (!AddReach(mine[head..^tail], ref area) || !AddReach(theirs[head..^tail], ref area))
+        {
+            return null;
+        }
+        foreach (var c in mine)
+        {
+            if (c.Texture is not null && pixelsChanged(c))
+            {
+                area = Union(area, Reach(c));
+            }
+        }
+        return area;
+    }
+
+    private static bool AddReach(ReadOnlySpan<DrawCommand> part, ref RectF area)
+    {
+        var depth = 0;
+        foreach (var c in part)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.PushClip:
+                    depth++;
+                    break;
+                case DrawKind.PopClip:
+                    if (--depth < 0)
+                    {
+                        return false;
+                    }
+                    break;
+                default:
+                    area = Union(area, Reach(c));
+                    break;
+            }
+        }
+        return depth == 0;
+    }
+
+    /// <summary>
+    /// Where a command can leave pixels: its bounds and a pixel around them (soft edges); a line of text half
+    /// its size around its line box (glyphs that reach past their advance or above the line).
+    /// </summary>
+    public static RectF Reach(in DrawCommand c)
+    {
+        var b = c.Bounds;
+        if (!float.IsFinite(b.X) || !float.IsFinite(b.Y) || !float.IsFinite(b.Width) || !float.IsFinite(b.Height))
+        {
+            return default;
+        }
+        var m = c.Kind == DrawKind.Text ? Math.Max(1, c.FontSize / 2) : 1;
+        return new RectF(b.X - m, b.Y - m, Math.Max(0, b.Width) + (2 * m), Math.Max(0, b.Height) + (2 * m));
+    }
+
+    private static RectF Union(in RectF a, in RectF b)
+    {
+        if (b.Width <= 0 || b.Height <= 0)
+        {
+            return a;
+        }
+        if (a.Width <= 0 || a.Height <= 0)
+        {
+            return b;
+        }
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+
     /// <summary>Makes this list a copy of the other.</summary>
     public void CopyFrom(DrawList other)
     {

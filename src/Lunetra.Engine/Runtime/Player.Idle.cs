@@ -58,20 +58,10 @@ public sealed partial class Player
     /// Blocks the calling thread until work is posted (true, at once if some is queued) or the time is up.
     /// For a host that waits between frames; the work itself runs in the next tick.
     /// </summary>
-    public bool WaitForPosted(TimeSpan timeout)
-    {
-        if (!_posted.IsEmpty)
-        {
-            return true;
-        }
-        if (!_postedSignal.Wait(timeout))
-        {
-            return false;
-        }
-        // The count belongs to the queued work, which the next tick takes.
-        _postedSignal.Release();
-        return true;
-    }
+    public bool WaitForPosted(TimeSpan timeout) =>
+        // The semaphore's own Wait spins and yields some hundred times before it sleeps; its handle sleeps at
+        // once, which is what a wait repeated thirty times a second wants. It stays set while work is queued.
+        !_posted.IsEmpty || _postedSignal.AvailableWaitHandle.WaitOne(timeout);
 
     // Posted work and delayed calls often only set a flag that a behaviour acts on in the next frame.
     internal void NoteWork() => _lastWorkFrame = FrameCount;

@@ -62,7 +62,7 @@ public static partial class OrderServerApp
             : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()) { Time = time });
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
-        builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration));
+        builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration, time));
         var proxies = TrustedProxies.From(builder.Configuration);
         if (proxies is not null)
         {

@@ -226,4 +226,46 @@ public sealed class DrawListTests
         Assert.Null(rows[39].DrawCache);
         Assert.NotNull(rows[10].DrawCache);
     }
+
+    private static readonly Texture2D Picture = new(2, 2);
+
+    private static DrawCommand Box(float x, float y, float w = 10, float h = 10) => new(DrawKind.Rect, new RectF(x, y, w, h), Color.White);
+
+    private static readonly DrawCommand Push = new(DrawKind.PushClip, new RectF(0, 100, 200, 50), Color.Transparent);
+
+    private static readonly DrawCommand Pop = new(DrawKind.PopClip, default, Color.Transparent);
+
+    // Previous list, next list, the texture with new pixels (if any), and the changed area (null: anywhere;
+    // reaches are a pixel wider than the bounds).
+    public static TheoryData<string, DrawCommand[], DrawCommand[], bool, RectF?> Changes => new()
+    {
+        { "nothing", [Box(0, 0), Box(50, 50)], [Box(0, 0), Box(50, 50)], false, default(RectF) },
+        { "one moved", [Box(0, 0), Box(50, 50), Box(90, 90)], [Box(0, 0), Box(50, 40), Box(90, 90)], false, new RectF(49, 39, 12, 22) },
+        { "a clipped part hidden", [Box(0, 0), Push, Box(20, 110), Pop, Box(90, 90)], [Box(0, 0), Box(90, 90)], false, new RectF(19, 109, 12, 12) },
+        { "a clip opened and left open", [Box(0, 0), Box(20, 110), Pop], [Box(0, 0), Push, Box(20, 110), Pop], false, null },
+        { "a clip's bounds changed", [Push, Box(20, 110), Pop], [Push with { Bounds = new RectF(0, 100, 100, 50) }, Box(20, 110), Pop], false, null },
+        { "new pixels", [Box(0, 0), new(DrawKind.Texture, new RectF(30, 30, 5, 5), Color.White, Texture: Picture)],
+            [Box(0, 0), new(DrawKind.Texture, new RectF(30, 30, 5, 5), Color.White, Texture: Picture)], true, new RectF(29, 29, 7, 7) },
+        { "text", [new(DrawKind.Text, new RectF(10, 10, 40, 24), Color.White, Text: "Kış", FontSize: 20)],
+            [new(DrawKind.Text, new RectF(10, 10, 40, 24), Color.White, Text: "Yaz", FontSize: 20)], false, new RectF(0, 0, 60, 44) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_changed_area_holds_every_pixel_two_lists_can_draw_differently(string what, DrawCommand[] before, DrawCommand[] after, bool newPixels, RectF? expected)
+    {
+        var previous = new DrawList();
+        var next = new DrawList();
+        foreach (var c in before)
+        {
+            previous.Add(c);
+        }
+        foreach (var c in after)
+        {
+            next.Add(c);
+        }
+        Assert.True(expected == next.ChangedArea(previous, c => newPixels && ReferenceEquals(c.Texture, Picture)), what);
+        next.Background = Color.Hex("#102030");
+        Assert.Null(next.ChangedArea(previous, _ => false));
+    }
 }
