@@ -114,9 +114,10 @@ public sealed class ViewerTests : IAsyncLifetime
         _server.Command("siparissil", "1");
         _server.Command("siparissorgula", InboxTests.Order(6));
         var fetchesBefore = _server.Requests.Count(r => r.Komut == "siparissorgula");
+        var requestsBefore = _server.Requests.Count;
 
         _app.Press("siparis_sil");
-        await _server.WaitForAsync("/lunetra.php", _server.Requests.Count + 1);
+        await _server.WaitForAsync("/lunetra.php", requestsBefore + 1);
         await _app.TickUntilAsync(() => _server.Requests.Count(r => r.Komut == "siparissorgula") > fetchesBefore);
         var delete = Assert.Single(_server.Requests, r => r.Komut == "siparissil");
         Assert.Equal("8", delete.Form["siparisID"]);
