@@ -15,8 +15,10 @@ if (args is ["minimal-window"])
     return MinimalWindow.Run();
 }
 
+// "start" as the third argument measures the start figures only (no idle CPU, memory or downloads).
 var idleSeconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+var startOnly = args.Length > 2 && args[2] == "start";
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.WriteLine("No display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
@@ -56,25 +58,39 @@ try
         await using (var minimal = await bench.StartMinimalAsync())
         {
             warmMinimal.Add(minimal.FirstFrameMs);
-            var (average, part) = await minimal.CoresOverAsync(idleSeconds);
-            idleMinimal.Add(average);
-            quietMinimal.Add(part);
+            if (!startOnly)
+            {
+                var (average, part) = await minimal.CoresOverAsync(idleSeconds);
+                idleMinimal.Add(average);
+                quietMinimal.Add(part);
+            }
         }
         await using var warm = await bench.StartAppAsync("warm");
         warmApp.Add(warm.ReadyMs);
         stages.Add(warm.Timings);
+        if (startOnly)
+        {
+            continue;
+        }
         var (appAverage, appPart) = await warm.CoresOverAsync(idleSeconds);
         idleApp.Add(appAverage);
         quietApp.Add(appPart);
     }
 
     Console.WriteLine();
-    Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.1);
-    Row("  the same, median 5 s part (cores)", Median(quietApp), Median(quietMinimal), "0.0000", 0.1);
+    if (!startOnly)
+    {
+        Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.1);
+        Row("  the same, median 5 s part (cores)", Median(quietApp), Median(quietMinimal), "0.0000", 0.1);
+    }
     Row("start to the first complete screen, warm (ms)", Median(warmApp), Median(warmMinimal), "0", 2);
     Row("start to the first complete screen, cold (ms)", Median(coldApp), Median(coldMinimal), "0", 3);
     Console.WriteLine("  warm start-up, median ms since the process started: " + string.Join(", ",
         stages.SelectMany(s => s.Keys).Distinct().Select(k => $"{k} {Median(stages.Select(s => s.GetValueOrDefault(k)).ToList()):0}")));
+    if (startOnly)
+    {
+        return 0;
+    }
 
     // Memory: the app opens every category; the minimal window just sits.
     long minimalRss;
