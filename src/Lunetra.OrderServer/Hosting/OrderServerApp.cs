@@ -57,10 +57,15 @@ public static partial class OrderServerApp
         var smtp = builder.AddMailSink(settings.DataDir);
         var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp, time);
 
-        builder.Services.AddSingleton<IOrderStore>(services => settings.Postgres is null
-            ? new SqliteOrderStore(settings.SqlitePath) { Time = time }
-            : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()) { Time = time });
+        // The SQLite file is opened and migrated while the host is built, rather than after.
+        var sqlite = settings.Postgres is null ? new SqliteOrderStore(settings.SqlitePath) { Time = time } : null;
+        var migrating = sqlite is null ? null : Task.Run(() => sqlite.MigrateAsync(cancellationToken), cancellationToken);
+        builder.Services.AddSingleton<IOrderStore>(services => (IOrderStore?)sqlite
+            ?? new PostgresOrderStore(settings.Postgres!, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()) { Time = time });
+        // Kestrel, the mail sink and the mail queues start side by side.
+        builder.Services.Configure<HostOptions>(host => host.ServicesStartConcurrently = true);
         builder.Services.AddSingleton<CatalogueLists>();
+        builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration));
         var proxies = TrustedProxies.From(builder.Configuration);
@@ -85,8 +90,8 @@ public static partial class OrderServerApp
         var store = app.Services.GetRequiredService<IOrderStore>();
         try
         {
-            await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
-            await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);
+            await (migrating ?? store.MigrateAsync(cancellationToken)).ConfigureAwait(false);
+            await SeedAsync(store, settings, app.Services.GetRequiredService<DemoPictureDrawing>(), app.Logger, cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e)
         {
@@ -118,7 +123,8 @@ public static partial class OrderServerApp
         return new OrderServerHost(app, settings, owner, created);
     }
 
-    private static async Task SeedAsync(IOrderStore store, ServerSettings settings, ILogger log, CancellationToken cancellationToken)
+    private static async Task SeedAsync(IOrderStore store, ServerSettings settings, DemoPictureDrawing drawing, ILogger log,
+        CancellationToken cancellationToken)
     {
         if (!settings.DemoData || !await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
         {
@@ -128,8 +134,8 @@ public static partial class OrderServerApp
         var catalogue = DemoCatalogue.Build();
         if (settings.DemoPictures)
         {
-            // Pictures first: a catalogue whose pictures are not yet drawn would be cached by the app as missing.
-            await Task.Run(() => DemoPictures.DrawAll(catalogue, settings.PicturesDir), cancellationToken).ConfigureAwait(false);
+            // Drawn beside the first answers rather than before them; a picture asked for before it is drawn waits.
+            drawing.Start(stop => DemoPictures.DrawAll(catalogue, settings.PicturesDir, stop));
         }
 
         await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lunetra.OrderServer.Tests.Pictures;
 
@@ -32,6 +33,27 @@ public sealed class PictureFolderTests
             using var response = await server.Client.GetAsync(missing);
             Assert.True(response.StatusCode == HttpStatusCode.NotFound, missing);
         }
+    }
+
+    [Fact]
+    public async Task A_first_start_answers_its_lists_before_the_demo_pictures_are_drawn_and_a_picture_asked_for_early_waits_for_them()
+    {
+        await using var server = await RunningServer.StartAsync(demo: true, pictures: true);
+        var pictures = server.Host.Settings.PicturesDir;
+        var (status, _, body) = await server.ListAsync("urunlistesinial");
+        var first = body.Split('\n')[0].Split('@');
+        var name = first[8] + ".jpg";
+
+        // Whether or not it is drawn yet, the picture the list names comes whole.
+        using var response = await server.Client.GetAsync("velmora/img/urunler/" + name);
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(pictures, "urunler", name)), bytes);
+        Assert.Equal([0xFF, 0xD8], bytes[..2]);
+        await server.Host.App.Services.GetRequiredService<Lunetra.OrderServer.Demo.DemoPictureDrawing>().WaitAsync(CancellationToken.None);
+        Assert.True(File.Exists(Path.Combine(pictures, "reklamlar", "giris-ekrani.jpg")));
     }
 
     [Theory]
