@@ -45,42 +45,52 @@ public static class DesktopProgram
         UseCulture(settings.Culture);
         StartupTimings.Mark("settings");
 
-        // Before the window: without a font there is nothing to show, and the message must be the last word.
-        var fonts = FontLocator.Locate(settings.Font);
-        if (fonts is null)
-        {
-            Console.Error.WriteLine(FontLocator.MissingFontMessage);
-            return ExitNoFont;
-        }
-
-        // Read on another thread while the scene is built; the window needs them as it opens.
-        var metrics = Task.Run(() => RaylibFonts.ReadMetrics(fonts));
         using var stop = new CancellationTokenSource();
-        // Started beside the window rather than before it: the window opens while the server migrates and warms up.
+        // Started first, beside the window rather than before it: the window opens while the server migrates and
+        // warms up, and the app's requests wait for it.
         var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedStart.StartAsync(settings, stop.Token)) : null;
         EmbeddedStart.WarmUpClient(settings);
         EmbeddedOrderServer? server = null;
         try
         {
+            // Before the window: without a font there is nothing to show, and the message must be the last word, so
+            // the server that began is stopped first.
+            var fonts = FontLocator.Locate(settings.Font);
+            if (fonts is null)
+            {
+                await stop.CancelAsync();
+                await StopAsync(starting, null);
+                starting = null;
+                Console.Error.WriteLine(FontLocator.MissingFontMessage);
+                return ExitNoFont;
+            }
+
+            // Read on another thread while the scene is built; the window needs them as it opens.
+            var metrics = Task.Run(() => RaylibFonts.ReadMetrics(fonts));
             return await RunWindowAsync(settings, fonts, metrics, starting, started => server = started, stop);
         }
         finally
         {
-            if (server is null && starting is not null)
+            await StopAsync(starting, server);
+        }
+    }
+
+    // The window ended (or never opened) before the server was waited for; it is still shut down cleanly.
+    private static async Task StopAsync(Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, EmbeddedOrderServer? server)
+    {
+        if (server is null && starting is not null)
+        {
+            try
             {
-                // The window ended before the server was waited for; it is still shut down cleanly.
-                try
-                {
-                    server = (await starting).Server;
-                }
-                catch (Exception e) when (IsServerStartFailure(e))
-                {
-                }
+                server = (await starting).Server;
             }
-            if (server is not null)
+            catch (Exception e) when (IsServerStartFailure(e))
             {
-                await server.DisposeAsync();
             }
+        }
+        if (server is not null)
+        {
+            await server.DisposeAsync();
         }
     }
 
