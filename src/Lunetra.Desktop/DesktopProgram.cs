@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Lunetra.App.app;
 using Lunetra.App.platform.Mail;
@@ -22,7 +23,20 @@ public static class DesktopProgram
     public const int ExitNoFont = 3;
     public const int ExitNoWindow = 4;
 
-    public static int Main(string[] args) => MainThreadContext.Run(() => RunAsync(args));
+    public static int Main(string[] args)
+    {
+        StartJitProfile();
+        return MainThreadContext.Run(() => RunAsync(args));
+    }
+
+    // The methods compiled during the last start are compiled again on other cores ahead of this start's need (the
+    // runtime's multi-core JIT, best effort: a profile it cannot read or write is simply not used). It lives beside
+    // the program, so every build has its own.
+    private static void StartJitProfile()
+    {
+        ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        ProfileOptimization.StartProfile("lunetra-start.jitprofile");
+    }
 
     private static async Task<int> RunAsync(string[] args)
     {
