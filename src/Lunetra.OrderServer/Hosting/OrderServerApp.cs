@@ -123,11 +123,25 @@ public static partial class OrderServerApp
         return new OrderServerHost(app, settings, owner, created);
     }
 
+    // Marks demo pictures still to be drawn, so that a server stopped before its drawing ended finishes it at its
+    // next start (the catalogue is stored by then and is not made again).
+    private const string PicturesPendingFile = ".demo-pictures-pending";
+
     private static async Task SeedAsync(IOrderStore store, ServerSettings settings, DemoPictureDrawing drawing, ILogger log,
         CancellationToken cancellationToken)
     {
-        if (!settings.DemoData || !await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
+        if (!settings.DemoData)
         {
+            return;
+        }
+
+        var pending = Path.Combine(settings.PicturesDir, PicturesPendingFile);
+        if (!await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
+        {
+            if (settings.DemoPictures && File.Exists(pending))
+            {
+                DrawDemoPictures(drawing, await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false), settings.PicturesDir, pending);
+            }
             return;
         }
 
@@ -135,12 +149,20 @@ public static partial class OrderServerApp
         if (settings.DemoPictures)
         {
             // Drawn beside the first answers rather than before them; a picture asked for before it is drawn waits.
-            drawing.Start(stop => DemoPictures.DrawAll(catalogue, settings.PicturesDir, stop));
+            PrivateFile.WriteAllBytes(pending, []);
+            DrawDemoPictures(drawing, catalogue, settings.PicturesDir, pending);
         }
 
         await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
         LogDemo(log, catalogue.Products.Count, catalogue.Campaigns.Count, catalogue.Ads.Count);
     }
+
+    private static void DrawDemoPictures(DemoPictureDrawing drawing, Catalogue catalogue, string picturesDir, string pending) =>
+        drawing.Start(stop =>
+        {
+            DemoPictures.DrawAll(catalogue, picturesDir, stop);
+            File.Delete(pending);
+        });
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]
     private static partial void LogDemo(ILogger log, int products, int campaigns, int ads);

@@ -56,6 +56,36 @@ public sealed class PictureFolderTests
         Assert.True(File.Exists(Path.Combine(pictures, "reklamlar", "giris-ekrani.jpg")));
     }
 
+    [Fact]
+    public async Task A_first_start_stopped_before_its_pictures_were_drawn_finishes_them_at_the_next_start()
+    {
+        var dir = RunningServer.NewTempDir();
+        try
+        {
+            string pictures;
+            await using (var first = await RunningServer.StartAsync(demo: true, pictures: true, dataDir: dir))
+            {
+                // Stopped at once: its drawing is cut off with it.
+                pictures = first.Host.Settings.PicturesDir;
+            }
+            var drawnFirst = Directory.Exists(Path.Combine(pictures, "urunler")) ? Directory.GetFiles(Path.Combine(pictures, "urunler")).Length : 0;
+
+            await using var again = await RunningServer.StartAsync(demo: true, pictures: true, dataDir: dir);
+            await again.Host.App.Services.GetRequiredService<Lunetra.OrderServer.Demo.DemoPictureDrawing>().WaitAsync(CancellationToken.None);
+
+            var (_, _, body) = await again.ListAsync("urunlistesinial");
+            var named = body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(row => row.Split('@')[8]).Where(p => p.Length > 3).ToList();
+            Assert.NotEmpty(named);
+            Assert.All(named, p => Assert.True(File.Exists(Path.Combine(pictures, "urunler", p + ".jpg")), p));
+            Assert.True(drawnFirst <= named.Count);
+            Assert.Empty(Directory.GetFiles(pictures, ".*"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("/velmora/img/urunler/../../lunetra.db")]
     [InlineData("/velmora/img/urunler/..%2F..%2Fgizli.jpg")]
