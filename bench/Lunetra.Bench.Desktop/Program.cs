@@ -16,8 +16,10 @@ if (args is ["minimal-window"])
     return MinimalWindow.Run();
 }
 
+// A first word "idle" or "start" measures those figures only: "-- idle 30 3", "-- start 30 5".
 var idleOnly = args is ["idle", ..];
-var numbers = idleOnly ? args[1..] : args;
+var startOnly = args is ["start", ..];
+var numbers = idleOnly || startOnly ? args[1..] : args;
 var idleSeconds = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 30;
 var rounds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 3;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -61,14 +63,21 @@ try
         await using (var minimal = await bench.StartMinimalAsync())
         {
             warmMinimal.Add(minimal.FirstFrameMs);
-            var (average, part, threads) = await minimal.CoresOverAsync(idleSeconds);
-            idleMinimal.Add(average);
-            quietMinimal.Add(part);
-            threadsMinimal.Add(threads);
+            if (!startOnly)
+            {
+                var (average, part, threads) = await minimal.CoresOverAsync(idleSeconds);
+                idleMinimal.Add(average);
+                quietMinimal.Add(part);
+                threadsMinimal.Add(threads);
+            }
         }
         await using var warm = await bench.StartAppAsync("warm");
         warmApp.Add(warm.ReadyMs);
         stages.Add(warm.Timings);
+        if (startOnly)
+        {
+            continue;
+        }
         var (appAverage, appPart, appThreads) = await warm.CoresOverAsync(idleSeconds);
         idleApp.Add(appAverage);
         quietApp.Add(appPart);
@@ -76,10 +85,13 @@ try
     }
 
     Console.WriteLine();
-    Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.1);
-    Row("  the same, median 5 s part (cores)", Median(quietApp), Median(quietMinimal), "0.0000", 0.1);
-    Console.WriteLine("  by thread, app (cores, median of rounds): " + ByThread(threadsApp));
-    Console.WriteLine("  by thread, minimal window: " + ByThread(threadsMinimal));
+    if (!startOnly)
+    {
+        Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.1);
+        Row("  the same, median 5 s part (cores)", Median(quietApp), Median(quietMinimal), "0.0000", 0.1);
+        Console.WriteLine("  by thread, app (cores, median of rounds): " + ByThread(threadsApp));
+        Console.WriteLine("  by thread, minimal window: " + ByThread(threadsMinimal));
+    }
     if (idleOnly)
     {
         return 0;
@@ -88,6 +100,10 @@ try
     Row("start to the first complete screen, cold (ms)", Median(coldApp), Median(coldMinimal), "0", 3);
     Console.WriteLine("  warm start-up, median ms since the process started: " + string.Join(", ",
         stages.SelectMany(s => s.Keys).Distinct().Select(k => $"{k} {Median(stages.Select(s => s.GetValueOrDefault(k)).ToList()):0}")));
+    if (startOnly)
+    {
+        return 0;
+    }
 
     // Memory: the app opens every category; the minimal window just sits.
     long minimalRss;

@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Lunetra.App.app;
+using Lunetra.App.platform.Mail;
 using Lunetra.App.scene;
 using Lunetra.Desktop.Configuration;
 using Lunetra.Desktop.Hosting;
@@ -8,6 +11,7 @@ using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Platform;
 using Lunetra.Engine.Raylib;
 using Lunetra.Engine.Runtime;
+using Lunetra.Engine.Web;
 using Lunetra.OrderServer.Hosting;
 
 namespace Lunetra.Desktop;
@@ -19,7 +23,20 @@ public static class DesktopProgram
     public const int ExitNoFont = 3;
     public const int ExitNoWindow = 4;
 
-    public static int Main(string[] args) => MainThreadContext.Run(() => RunAsync(args));
+    public static int Main(string[] args)
+    {
+        StartJitProfile();
+        return MainThreadContext.Run(() => RunAsync(args));
+    }
+
+    // The methods compiled during the last start are compiled again on other cores ahead of this start's need (the
+    // runtime's multi-core JIT, best effort: a profile it cannot read or write is simply not used). It lives beside
+    // the program, so every build has its own.
+    private static void StartJitProfile()
+    {
+        ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        ProfileOptimization.StartProfile("lunetra-start.jitprofile");
+    }
 
     private static async Task<int> RunAsync(string[] args)
     {
@@ -42,39 +59,52 @@ public static class DesktopProgram
         UseCulture(settings.Culture);
         StartupTimings.Mark("settings");
 
-        // Before the window: without a font there is nothing to show, and the message must be the last word.
-        var fonts = FontLocator.Locate(settings.Font);
-        if (fonts is null)
-        {
-            Console.Error.WriteLine(FontLocator.MissingFontMessage);
-            return ExitNoFont;
-        }
-
         using var stop = new CancellationTokenSource();
-        // Started beside the window rather than before it: the window opens while the server migrates and warms up.
+        // Started first, beside the window rather than before it: the window opens while the server migrates and
+        // warms up, and the app's requests wait for it.
         var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedStart.StartAsync(settings, stop.Token)) : null;
+        EmbeddedStart.WarmUpClient(settings);
         EmbeddedOrderServer? server = null;
         try
         {
-            return await RunWindowAsync(settings, fonts, starting, started => server = started, stop);
+            // Before the window: without a font there is nothing to show, and the message must be the last word, so
+            // the server that began is stopped first.
+            var fonts = FontLocator.Locate(settings.Font);
+            if (fonts is null)
+            {
+                await stop.CancelAsync();
+                await StopAsync(starting, null);
+                starting = null;
+                Console.Error.WriteLine(FontLocator.MissingFontMessage);
+                return ExitNoFont;
+            }
+
+            // Read on another thread while the scene is built; the window needs them as it opens.
+            var metrics = Task.Run(() => RaylibFonts.ReadMetrics(fonts));
+            return await RunWindowAsync(settings, fonts, metrics, starting, started => server = started, stop);
         }
         finally
         {
-            if (server is null && starting is not null)
+            await StopAsync(starting, server);
+        }
+    }
+
+    // The window ended (or never opened) before the server was waited for; it is still shut down cleanly.
+    private static async Task StopAsync(Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, EmbeddedOrderServer? server)
+    {
+        if (server is null && starting is not null)
+        {
+            try
             {
-                // The window ended before the server was waited for; it is still shut down cleanly.
-                try
-                {
-                    server = (await starting).Server;
-                }
-                catch (Exception e) when (IsServerStartFailure(e))
-                {
-                }
+                server = (await starting).Server;
             }
-            if (server is not null)
+            catch (Exception e) when (IsServerStartFailure(e))
             {
-                await server.DisposeAsync();
             }
+        }
+        if (server is not null)
+        {
+            await server.DisposeAsync();
         }
     }
 
@@ -117,7 +147,7 @@ public static class DesktopProgram
     };
 
 
-    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts,
+    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts, Task<FontMetrics> metrics,
         Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, Action<EmbeddedOrderServer> started, CancellationTokenSource stop)
     {
         // The network check learns where the server is once it has started; the links come from the settings alone.
@@ -134,20 +164,46 @@ public static class DesktopProgram
             return ExitSettings;
         }
 
+        // The embedded server's addresses are known before it listens (its port is a setting), so the scene is built
+        // and started while the server starts and the window opens; its requests to the server wait for it there.
+        var expected = starting is null ? null : EmbeddedStart.Expected(settings);
+        var (endpoints, failure) = starting is not null && expected is null ? await EmbeddedServerAsync(starting, settings, started) : (null, null);
+        var appSettings = settings.ToAppSettings(endpoints ?? expected) with { ServerFailure = failure ?? "" };
+        network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
+        var gate = expected is null ? null : new ServerGate(new HttpWebTransport(), expected.ImageHost);
+        var player = new Player(platform, gate);
+        var laterMail = expected is null ? null : new DeferredMailSender(player.Post);
+        using var notifier = DBusNotifier.ForSession(player.Post);
+        var scene = SceneBuilder.Build(player, new AppServices
+        {
+            Settings = appSettings,
+            Mail = laterMail ?? (IMailSender)new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
+            Notifier = notifier,
+            Documents = new DesktopDocuments(fonts),
+        });
+        StartupTimings.Mark("scene");
+
+        var windowOptions = new WindowOptions
+        {
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Fonts = fonts,
+            FontMetrics = await ReadyMetricsAsync(metrics),
+            Multisampling = settings.Multisampling,
+        };
+        // The scene's first frame runs before the window opens: start-up shows the loading overlay (drawn in the
+        // window's first frame) and asks for the lists 0.1 s later, a wait that now passes while the window opens.
+        player.Tick(1f / windowOptions.FramesPerSecond);
+        var ticked = Stopwatch.GetTimestamp();
         RaylibWindowHost window;
         try
         {
-            window = new RaylibWindowHost(new WindowOptions
-            {
-                Width = settings.WindowWidth,
-                Height = settings.WindowHeight,
-                Fonts = fonts,
-                Multisampling = settings.Multisampling,
-            });
+            window = new RaylibWindowHost(windowOptions);
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("Pencere açılamadı: " + e.Message);
+            gate?.Fail();
             return ExitNoWindow;
         }
 
@@ -155,23 +211,15 @@ public static class DesktopProgram
 
         using (window)
         {
-            var (endpoints, failure) = starting is null ? (null, null) : await EmbeddedServerAsync(starting, settings, started);
-            var appSettings = settings.ToAppSettings(endpoints) with { ServerFailure = failure ?? "" };
-            network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
-            var player = new Player(platform);
-            window.Attach(player);
+            window.Attach(player, ticked);
             // The program picks the picture decoder: a section's cached pictures are decoded inside one frame,
             // and libjpeg-turbo, where installed, keeps that short.
             TurboJpegDecoder.Install();
-            using var notifier = DBusNotifier.ForSession(player.Post);
-            SceneBuilder.Build(player, new AppServices
+            if (starting is not null && gate is not null && laterMail is not null)
             {
-                Settings = appSettings,
-                Mail = new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
-                Notifier = notifier,
-                Documents = new DesktopDocuments(fonts),
-            });
-            StartupTimings.Mark("scene");
+                // Off the main thread: its awaits must not wait for the window's loop to give the thread back.
+                _ = Task.Run(() => FollowServerAsync(starting, settings, started, gate, laterMail, scene, platform));
+            }
             if (StartupTimings.Enabled)
             {
                 WatchFirstFrames(window, player);
@@ -204,6 +252,49 @@ public static class DesktopProgram
                     ReportMemory(window);
                 }
             }
+        }
+    }
+
+    // A font file that cannot be read is reported by the window as it opens, as without metrics read beforehand.
+    private static async Task<FontMetrics?> ReadyMetricsAsync(Task<FontMetrics> metrics)
+    {
+        try
+        {
+            return await metrics;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // The server that started beside the app: its waiting requests go with the addresses and owner it names, or the
+    // app says why it could not start. The window's loop holds the main thread, so the app hears of it by posts.
+    private static async Task FollowServerAsync(Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)> starting, DesktopSettings settings,
+        Action<EmbeddedOrderServer> started, ServerGate gate, DeferredMailSender mail, SceneContext scene, DesktopPlatform platform)
+    {
+        var player = scene.Player;
+        try
+        {
+            var (endpoints, failure) = await EmbeddedServerAsync(starting, settings, started).ConfigureAwait(false);
+            if (endpoints is null)
+            {
+                player.Post(() => scene.Controller.sunucu_sonradan_baslatilamadi(failure ?? ""));
+                // After the post, so that the app has dropped its lists before their failed answers come.
+                gate.Fail();
+                mail.Use(null);
+                return;
+            }
+            var appSettings = settings.ToAppSettings(endpoints);
+            player.Post(() => scene.Controller.sunucu_ayarlari(appSettings));
+            gate.Open();
+            mail.Use(new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log));
+        }
+        catch (OperationCanceledException)
+        {
+            // The window closed while the server was still starting.
+            gate.Fail();
+            mail.Use(null);
         }
     }
 

@@ -25,13 +25,26 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     private readonly Face _regular;
     private readonly Face _bold;
 
-    public RaylibFonts(FontFiles files)
+    public RaylibFonts(FontFiles files, FontMetrics? metrics = null)
     {
         ArgumentNullException.ThrowIfNull(files);
-        _regular = new Face(files.Regular, new FallbackFonts(files.Regular, "sans-serif"));
+        metrics = metrics is not null && metrics.Files == files ? metrics : null;
+        _regular = new Face(files.Regular, new FallbackFonts(files.Regular, "sans-serif"), metrics?.Regular);
         _bold = string.Equals(files.Regular, files.Bold, StringComparison.Ordinal)
             ? _regular
-            : new Face(files.Bold, new FallbackFonts(files.Bold, "sans-serif:bold"));
+            : new Face(files.Bold, new FallbackFonts(files.Bold, "sans-serif:bold"), metrics?.Bold);
+    }
+
+    /// <summary>
+    /// The layout's metrics (each face's advances at the largest atlas size) read from the font files alone,
+    /// without a window or an atlas, so that another thread can read them while the window opens.
+    /// </summary>
+    public static FontMetrics ReadMetrics(FontFiles files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var regular = Face.ReadAdvances(files.Regular);
+        var bold = string.Equals(files.Regular, files.Bold, StringComparison.Ordinal) ? regular : Face.ReadAdvances(files.Bold);
+        return new FontMetrics(files, regular, bold);
     }
 
     public float Measure(string text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
@@ -79,28 +92,61 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     {
         private readonly string _path;
         private readonly Font?[] _tiers = new Font?[TierSizes.Length];
-        private readonly Dictionary<int, float> _advance = [];
+        private readonly Dictionary<int, float> _advance;
         private readonly float _fallbackAdvance;
         private readonly ExtraGlyphs _extra;
         private readonly Dictionary<int, bool> _fromAtlas = [];
 
-        public Face(string path, FallbackFonts fallback)
+        public Face(string path, FallbackFonts fallback, IReadOnlyDictionary<int, float>? advances)
         {
             _path = path;
             _extra = new ExtraGlyphs(fallback);
-            var metric = Tier(TierSizes.Length - 1);
-            var baseSize = (float)metric.BaseSize;
-            for (var i = 0; i < metric.GlyphCount; i++)
-            {
-                var g = metric.Glyphs[i];
-                // Raylib's own rule (MeasureTextEx): the advance, or the glyph's width when a font gives none.
-                var adv = g.AdvanceX != 0 ? g.AdvanceX : metric.Recs[i].Width + g.OffsetX;
-                _advance[g.Value] = adv / baseSize;
-            }
+            // Only the largest size's metrics are needed now; its atlas, the biggest one, is built only when text is
+            // drawn that large (a big window).
+            _advance = new Dictionary<int, float>(advances ?? ReadAdvances(path));
             _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : 0.5f;
-            // Only its metrics are needed now; the largest atlas is the biggest one and is built again only when
-            // text is drawn that large (a big window).
-            Release(TierSizes.Length - 1);
+        }
+
+        // The glyphs raylib makes for the largest atlas, without the atlas: their advances in em.
+        internal static Dictionary<int, float> ReadAdvances(string path)
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidOperationException($"The font file {path} could not be loaded.", e);
+            }
+            var codepoints = GlyphSet.CodePoints;
+            var size = TierSizes[^1];
+            var advances = new Dictionary<int, float>(codepoints.Length);
+            fixed (byte* file = data)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = data.Length == 0 ? null : Rl.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                {
+                    throw new InvalidOperationException($"The font file {path} could not be loaded.");
+                }
+                try
+                {
+                    for (var i = 0; i < codepoints.Length; i++)
+                    {
+                        var g = glyphs[i];
+                        // Raylib's own rule (MeasureTextEx): the advance, or the glyph's width (its atlas
+                        // rectangle's, which is its image's) when a font gives none.
+                        var adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+                        advances[g.Value] = adv / (float)size;
+                    }
+                }
+                finally
+                {
+                    Rl.UnloadFontData(glyphs, codepoints.Length);
+                }
+            }
+            return advances;
         }
 
         private void Release(int index)
@@ -210,4 +256,21 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             }
         }
     }
+}
+
+/// <summary>Both faces' advances at the largest atlas size, read before the window opened.</summary>
+public sealed class FontMetrics
+{
+    internal FontMetrics(FontFiles files, IReadOnlyDictionary<int, float> regular, IReadOnlyDictionary<int, float> bold)
+    {
+        Files = files;
+        Regular = regular;
+        Bold = bold;
+    }
+
+    internal FontFiles Files { get; }
+
+    internal IReadOnlyDictionary<int, float> Regular { get; }
+
+    internal IReadOnlyDictionary<int, float> Bold { get; }
 }

@@ -80,7 +80,7 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         _stillPollSeconds = 1.0 / Math.Max(1, Math.Min(options.StillPollsPerSecond, options.FramesPerSecond));
         try
         {
-            _fonts = new RaylibFonts(options.Fonts);
+            _fonts = new RaylibFonts(options.Fonts, options.FontMetrics);
             _renderer = new RaylibRenderer(_fonts);
         }
         catch
@@ -232,11 +232,15 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     /// <summary>The window's close button was pressed (or the app asked to quit).</summary>
     public bool ShouldClose => Rl.WindowShouldClose() || (_player?.QuitRequested ?? false);
 
-    /// <summary>Decodes pictures natively from now on and lets the player measure text in the window's font.</summary>
-    public void Attach(Player player)
+    /// <summary>
+    /// Decodes pictures natively from now on and lets the player measure text in the window's font. A player that
+    /// ran a frame before the window opened passes that frame's timestamp, so its clock counts the opening.
+    /// </summary>
+    public void Attach(Player player, long tickedAt = 0)
     {
         ArgumentNullException.ThrowIfNull(player);
         _player = player;
+        _lastFrame = tickedAt;
         player.TextMeasurer = _fonts;
         Lunetra.Engine.Graphics.Texture2D.Decoder = new RaylibTextureDecoder();
     }

@@ -20,6 +20,9 @@ public sealed record WindowOptions
     /// <summary>The regular and bold font files (see <see cref="FontLocator"/>).</summary>
     public required FontFiles Fonts { get; init; }
 
+    /// <summary>The fonts' metrics read beforehand (RaylibFonts.ReadMetrics); null reads them while opening.</summary>
+    public FontMetrics? FontMetrics { get; init; }
+
     /// <summary>Hidden windows still render, for tests that read pixels back.</summary>
     public bool Hidden { get; init; }
 

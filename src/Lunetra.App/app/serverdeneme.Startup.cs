@@ -81,6 +81,31 @@ public partial class serverdeneme
         uyarimesaj_goster(neden);
     }
 
+    /// <summary>
+    /// The program's server was still starting when start-up ran (it starts beside the window) and then could not:
+    /// the lists waiting for it are dropped and the final panel says why, as when the failure was known at start.
+    /// </summary>
+    public void sunucu_sonradan_baslatilamadi(string neden)
+    {
+        CancelInvoke(nameof(ayarlari_yukle));
+        StopAllCoroutines();
+        yukleniyorpaneli.SetActive(false);
+        sunucu_baslatilamadi(neden);
+    }
+
+    /// <summary>
+    /// The program's server has started and told its addresses and owner (a first start makes the owner then);
+    /// every later command uses them. The role decided at start-up stays.
+    /// </summary>
+    public void sunucu_ayarlari(AppSettings ayarlar)
+    {
+        ArgumentNullException.ThrowIfNull(ayarlar);
+        hizmetler = hizmetler with { Settings = ayarlar };
+        db_url = ayarlar.OrderServerUrl;
+        BASE_reklam = ayarlar.AdReportUrl;
+        server.sunucu.ayarla(ayarlar);
+    }
+
     private void son_panel_yazisi(string ad, string metin)
     {
         if (sonuyaripaneli.Find(ad)?.GetComponent<Label>() is { } etiket)

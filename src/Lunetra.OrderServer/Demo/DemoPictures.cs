@@ -12,7 +12,7 @@ public static class DemoPictures
     private const string FontFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string BoldFontFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
-    public static void DrawAll(Catalogue catalogue, string picturesDir)
+    public static void DrawAll(Catalogue catalogue, string picturesDir, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         var products = Directory.CreateDirectory(Path.Combine(picturesDir, PicturePaths.Products)).FullName;
@@ -22,9 +22,23 @@ public static class DemoPictures
         using var bold = LoadTypeface(BoldFontFile, SKFontStyle.Bold);
         var fonts = new Fonts(regular, bold);
 
-        var withPicture = catalogue.Products.Where(p => p.Picture.Length > 3).ToList();
-        Parallel.ForEach(withPicture, p => WriteIfMissing(Path.Combine(products, p.Picture + ".jpg"), () => DrawProduct(p, fonts)));
+        // The start screen and the ads first: the app asks for those as soon as its lists are in.
+        if (catalogue.Closing.StartPicture.Length > 0)
+        {
+            WriteIfMissing(Path.Combine(ads, catalogue.Closing.StartPicture),
+                () => DrawBanner(720, 1280, 345, "Lunetra", "Bağımsız Velmora Girişimci Uygulaması", fonts, ImageFormatOf(catalogue.Closing.StartPicture)));
+        }
 
+        cancellationToken.ThrowIfCancellationRequested();
+        string[] adTitles = ["Yeni Sezon Geldi", "Sen de Girişimci Ol", "Kokunu Keşfet"];
+        string[] adLines = ["Velmora'nın yeni ürünlerine göz atın", "Kendi işinizi Velmora ile kurun", "Parfümlerde özel fiyatlar"];
+        for (var i = 0; i < Math.Min(catalogue.Ads.Count, 3); i++)
+        {
+            var a = catalogue.Ads[i];
+            WriteIfMissing(Path.Combine(ads, a.Picture), () => DrawBanner(1000, 300, 190 + (i * 70), adTitles[i], adLines[i], fonts, ImageFormatOf(a.Picture)));
+        }
+
+        cancellationToken.ThrowIfCancellationRequested();
         string[] campaignTitles = ["Bahar Fırsatları", "Parfümde %30 İndirim", "Makyajda 2 Al 1 Öde", "Kargo Bizden"];
         string[] campaignLines = ["Yeni sezonun renkleri sizi bekliyor", "Seçili kokularda geçerli", "Tüm ruj ve ojelerde", "150 TL ve üzeri siparişlerde"];
         for (var i = 0; i < catalogue.Campaigns.Count; i++)
@@ -35,19 +49,9 @@ public static class DemoPictures
             WriteIfMissing(Path.Combine(campaigns, c.Picture), () => DrawBanner(900, 1200, 330 + (i * 47), title, line, fonts, ImageFormatOf(c.Picture)));
         }
 
-        string[] adTitles = ["Yeni Sezon Geldi", "Sen de Girişimci Ol", "Kokunu Keşfet"];
-        string[] adLines = ["Velmora'nın yeni ürünlerine göz atın", "Kendi işinizi Velmora ile kurun", "Parfümlerde özel fiyatlar"];
-        for (var i = 0; i < Math.Min(catalogue.Ads.Count, 3); i++)
-        {
-            var a = catalogue.Ads[i];
-            WriteIfMissing(Path.Combine(ads, a.Picture), () => DrawBanner(1000, 300, 190 + (i * 70), adTitles[i], adLines[i], fonts, ImageFormatOf(a.Picture)));
-        }
-
-        if (catalogue.Closing.StartPicture.Length > 0)
-        {
-            WriteIfMissing(Path.Combine(ads, catalogue.Closing.StartPicture),
-                () => DrawBanner(720, 1280, 345, "Lunetra", "Bağımsız Velmora Girişimci Uygulaması", fonts, ImageFormatOf(catalogue.Closing.StartPicture)));
-        }
+        var withPicture = catalogue.Products.Where(p => p.Picture.Length > 3).ToList();
+        cancellationToken.ThrowIfCancellationRequested();
+        Parallel.ForEach(withPicture, new ParallelOptions { CancellationToken = cancellationToken }, p => WriteIfMissing(Path.Combine(products, p.Picture + ".jpg"), () => DrawProduct(p, fonts)));
     }
 
     private sealed record Fonts(SKTypeface Regular, SKTypeface Bold);

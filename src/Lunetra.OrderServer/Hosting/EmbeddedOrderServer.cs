@@ -43,9 +43,14 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
     public static async Task<EmbeddedOrderServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Port != 0 && await IsLunetraServerAsync(options.Port, cancellationToken).ConfigureAwait(false))
+        switch (options.Port == 0 ? PortHolder.Nobody : await ProbeAsync(options.Port, cancellationToken).ConfigureAwait(false))
         {
-            return await JoinAsync(options, cancellationToken).ConfigureAwait(false);
+            case PortHolder.Lunetra:
+                return await JoinAsync(options, cancellationToken).ConfigureAwait(false);
+            case PortHolder.Other:
+                // Something else holds the port: a server built now (its database, its demo data) could not listen.
+                throw new IOException("Address already in use: the port is held by another program",
+                    new SocketException((int)SocketError.AddressAlreadyInUse));
         }
 
         OrderServerHost host;
@@ -90,8 +95,19 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
 
         var port = ListeningPort(host.App) ?? options.Port;
         var owner = host.Owner;
-        // The process that holds the port has the final word on the mail sink account others read.
-        OwnerSecrets.Save(host.Settings.DataDir, owner);
+        // The process that holds the port has the final word on the mail sink account others read; written beside
+        // the first answers rather than before them.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                OwnerSecrets.Save(host.Settings.DataDir, owner);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file written while the server was built still names this owner.
+            }
+        }, CancellationToken.None);
         return new EmbeddedOrderServer(Describe(port, owner.OwnerName, owner.OwnerCode, owner.ServerKey, owner.Smtp, alreadyRunning: false), host.App);
     }
 
@@ -110,24 +126,65 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
         return new EmbeddedOrderServer(info, null);
     }
 
+    /// <summary>
+    /// What the server will be before it has started, so that its user need not wait: the addresses on the given
+    /// port and the owner kept in the folder (empty on a first start, when the start makes it). Null for port 0.
+    /// </summary>
+    public static EmbeddedServerInfo? Expected(EmbeddedServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port == 0)
+        {
+            return null;
+        }
+        var secrets = OwnerSecrets.TryRead(Path.GetFullPath(options.DataDir));
+        return Describe(options.Port, secrets?.OwnerName ?? "", secrets?.OwnerCode ?? "", secrets?.ServerKey ?? "", null, alreadyRunning: false);
+    }
+
     private static EmbeddedServerInfo Describe(int port, string name, string code, string key, MailSinkAccount? smtp, bool alreadyRunning)
     {
         var root = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
         return new EmbeddedServerInfo(root + CommandEndpoint.Path, root + "/", root + AdReportEndpoints.Path, name, code, key, smtp, alreadyRunning);
     }
 
-    public static async Task<bool> IsLunetraServerAsync(int port, CancellationToken cancellationToken)
+    public static async Task<bool> IsLunetraServerAsync(int port, CancellationToken cancellationToken) =>
+        await ProbeAsync(port, cancellationToken).ConfigureAwait(false) == PortHolder.Lunetra;
+
+    private enum PortHolder
     {
+        Nobody,
+        Lunetra,
+        Other,
+    }
+
+    private static async Task<PortHolder> ProbeAsync(int port, CancellationToken cancellationToken)
+    {
+        // Nobody listening is the usual first start: a refused connection says so without an HTTP client.
+        using (var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            try
+            {
+                await socket.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), cancellationToken).ConfigureAwait(false);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+            {
+                return PortHolder.Nobody;
+            }
+            catch (SocketException)
+            {
+                // Anything else is for the HTTP probe to judge.
+            }
+        }
         using var client = new HttpClient { Timeout = ProbeTimeout };
         try
         {
             var text = await client.GetStringAsync(
                 new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + HealthEndpoint.Path), cancellationToken).ConfigureAwait(false);
-            return string.Equals(text, HealthEndpoint.Text, StringComparison.Ordinal);
+            return string.Equals(text, HealthEndpoint.Text, StringComparison.Ordinal) ? PortHolder.Lunetra : PortHolder.Other;
         }
         catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !cancellationToken.IsCancellationRequested))
         {
-            return false;
+            return PortHolder.Other;
         }
     }
 

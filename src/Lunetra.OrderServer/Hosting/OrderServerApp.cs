@@ -57,10 +57,15 @@ public static partial class OrderServerApp
         var smtp = builder.AddMailSink(settings.DataDir);
         var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp, time);
 
-        builder.Services.AddSingleton<IOrderStore>(services => settings.Postgres is null
-            ? new SqliteOrderStore(settings.SqlitePath) { Time = time }
-            : new PostgresOrderStore(settings.Postgres, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()) { Time = time });
+        // The SQLite file is opened and migrated while the host is built, rather than after.
+        var sqlite = settings.Postgres is null ? new SqliteOrderStore(settings.SqlitePath) { Time = time } : null;
+        var migrating = sqlite is null ? null : Task.Run(() => sqlite.MigrateAsync(cancellationToken), cancellationToken);
+        builder.Services.AddSingleton<IOrderStore>(services => (IOrderStore?)sqlite
+            ?? new PostgresOrderStore(settings.Postgres!, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()) { Time = time });
+        // Kestrel, the mail sink and the mail queues start side by side.
+        builder.Services.Configure<HostOptions>(host => host.ServicesStartConcurrently = true);
         builder.Services.AddSingleton<CatalogueLists>();
+        builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration, time));
         var proxies = TrustedProxies.From(builder.Configuration);
@@ -85,8 +90,8 @@ public static partial class OrderServerApp
         var store = app.Services.GetRequiredService<IOrderStore>();
         try
         {
-            await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
-            await SeedAsync(store, settings, app.Logger, cancellationToken).ConfigureAwait(false);
+            await (migrating ?? store.MigrateAsync(cancellationToken)).ConfigureAwait(false);
+            await SeedAsync(store, settings, app.Services.GetRequiredService<DemoPictureDrawing>(), app.Logger, cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e)
         {
@@ -118,23 +123,46 @@ public static partial class OrderServerApp
         return new OrderServerHost(app, settings, owner, created);
     }
 
-    private static async Task SeedAsync(IOrderStore store, ServerSettings settings, ILogger log, CancellationToken cancellationToken)
+    // Marks demo pictures still to be drawn, so that a server stopped before its drawing ended finishes it at its
+    // next start (the catalogue is stored by then and is not made again).
+    private const string PicturesPendingFile = ".demo-pictures-pending";
+
+    private static async Task SeedAsync(IOrderStore store, ServerSettings settings, DemoPictureDrawing drawing, ILogger log,
+        CancellationToken cancellationToken)
     {
-        if (!settings.DemoData || !await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
+        if (!settings.DemoData)
         {
+            return;
+        }
+
+        var pending = Path.Combine(settings.PicturesDir, PicturesPendingFile);
+        if (!await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
+        {
+            if (settings.DemoPictures && File.Exists(pending))
+            {
+                DrawDemoPictures(drawing, await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false), settings.PicturesDir, pending);
+            }
             return;
         }
 
         var catalogue = DemoCatalogue.Build();
         if (settings.DemoPictures)
         {
-            // Pictures first: a catalogue whose pictures are not yet drawn would be cached by the app as missing.
-            await Task.Run(() => DemoPictures.DrawAll(catalogue, settings.PicturesDir), cancellationToken).ConfigureAwait(false);
+            // Drawn beside the first answers rather than before them; a picture asked for before it is drawn waits.
+            PrivateFile.WriteAllBytes(pending, []);
+            DrawDemoPictures(drawing, catalogue, settings.PicturesDir, pending);
         }
 
         await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
         LogDemo(log, catalogue.Products.Count, catalogue.Campaigns.Count, catalogue.Ads.Count);
     }
+
+    private static void DrawDemoPictures(DemoPictureDrawing drawing, Catalogue catalogue, string picturesDir, string pending) =>
+        drawing.Start(stop =>
+        {
+            DemoPictures.DrawAll(catalogue, picturesDir, stop);
+            File.Delete(pending);
+        });
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]
     private static partial void LogDemo(ILogger log, int products, int campaigns, int ads);

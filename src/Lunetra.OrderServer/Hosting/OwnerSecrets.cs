@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Lunetra.Files;
 using Lunetra.OrderServer.MailSink;
 using Lunetra.OrderServer.Security;
@@ -14,7 +15,6 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
     public const string FileName = "owner-secrets.json";
     public const string DefaultOwnerName = "Ayşe Yıldırım";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
@@ -23,7 +23,7 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
         try
         {
             var text = File.ReadAllText(PathIn(dataDir));
-            var secrets = JsonSerializer.Deserialize<OwnerSecrets>(text, Json);
+            var secrets = JsonSerializer.Deserialize(text, OwnerSecretsJson.Default.OwnerSecrets);
             return secrets is { OwnerName.Length: > 0, OwnerCode.Length: > 0, ServerKey.Length: > 0 } ? secrets : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -77,7 +77,12 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
     private static bool TryWrite(string dataDir, OwnerSecrets secrets, bool overwrite)
     {
         using var staged = StagedFile.Create(PathIn(dataDir));
-        JsonSerializer.Serialize(staged.Stream, secrets, Json);
+        JsonSerializer.Serialize(staged.Stream, secrets, OwnerSecretsJson.Default.OwnerSecrets);
         return staged.Commit(overwrite);
     }
 }
+
+// Read at every start before anything else can run, so without reflection's first-use cost.
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(OwnerSecrets))]
+internal sealed partial class OwnerSecretsJson : JsonSerializerContext;

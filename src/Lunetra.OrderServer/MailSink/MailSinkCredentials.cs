@@ -17,7 +17,7 @@ internal sealed class MailSinkCredentials
     // A certificate this close to its end is replaced at start rather than failing mid-run.
     private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
-    private MailSinkCredentials(string user, string password, X509Certificate2 certificate, string certificatePath)
+    private MailSinkCredentials(string user, string password, Task<X509Certificate2> certificate, string certificatePath)
     {
         User = user;
         Password = password;
@@ -29,7 +29,8 @@ internal sealed class MailSinkCredentials
 
     public string Password { get; }
 
-    public X509Certificate2 Certificate { get; }
+    /// <summary>Loaded (or made) at once, or beside the server's start when asked for later.</summary>
+    public Task<X509Certificate2> Certificate { get; }
 
     public string CertificatePath { get; }
 
@@ -44,13 +45,18 @@ internal sealed class MailSinkCredentials
         return userOk & passwordOk;
     }
 
-    public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn, TimeProvider? time = null)
+    // certificateLater: the account is ready now and the certificate (a key to make on a first start, a PEM pair
+    // to read on later ones) comes off the caller's thread, for a sink that must not hold up the server's start.
+    public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn, TimeProvider? time = null, bool certificateLater = false)
     {
-        time ??= TimeProvider.System;
+        var clock = time ?? TimeProvider.System;
         PrivateFile.CreateDirectory(folder, restrictExisting: true);
-        var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn, time);
+        var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn, clock);
         var certificatePath = Path.Combine(folder, CertificateFileName);
-        var certificate = LoadOrCreateCertificate(Path.Combine(folder, KeyFileName), certificatePath, warn, time);
+        var keyPath = Path.Combine(folder, KeyFileName);
+        var certificate = certificateLater
+            ? Task.Run(() => LoadOrCreateCertificate(keyPath, certificatePath, warn, clock))
+            : Task.FromResult(LoadOrCreateCertificate(keyPath, certificatePath, warn, clock));
         return new MailSinkCredentials(user, password, certificate, certificatePath);
     }
 

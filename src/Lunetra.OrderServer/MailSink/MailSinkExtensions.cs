@@ -37,7 +37,7 @@ public static class MailSinkExtensions
         var options = new MailSinkOptions(dataDir, port);
         var notes = new MailSinkStartupNotes();
         var time = Hosting.ServerTime.Use(builder.Services);
-        var credentials = MailSinkCredentials.LoadOrCreate(options.Folder, notes.Add, time);
+        var credentials = MailSinkCredentials.LoadOrCreate(options.Folder, notes.Add, time, certificateLater: true);
         var account = new MailSinkAccount(IPAddress.Loopback.ToString(), port, credentials.User, credentials.Password, credentials.CertificatePath);
 
         builder.Services.AddSingleton(notes);

@@ -8,10 +8,6 @@ internal sealed class MailSinkHostedService(MailSinkServer server, MailSinkStart
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        foreach (var note in notes.Drain())
-        {
-            logger.LogWarning("{Note}", note);
-        }
         try
         {
             await server.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -20,6 +16,14 @@ internal sealed class MailSinkHostedService(MailSinkServer server, MailSinkStart
         {
             // The order server is still useful without its sink; the app then reports mail as failed.
             logger.LogError("Mail sink could not listen on port {Port}: {Reason}", server.Account.Port, e.Message);
+        }
+        finally
+        {
+            // After the start, which waited for the certificate and so for its notes too.
+            foreach (var note in notes.Drain())
+            {
+                logger.LogWarning("{Note}", note);
+            }
         }
     }
 

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using SmtpServer;
@@ -77,6 +78,7 @@ public sealed class MailSinkServer : IAsyncDisposable
             throw new InvalidOperationException("The mail sink is already running.");
         }
 
+        var certificate = await _credentials.Certificate.ConfigureAwait(false);
         var options = new SmtpServerOptionsBuilder()
             .ServerName("localhost")
             .MaxMessageSize(MaxMessageBytes, MaxMessageSizeHandling.Strict)
@@ -84,7 +86,7 @@ public sealed class MailSinkServer : IAsyncDisposable
             .Endpoint(e => e
                 .Endpoint(new IPEndPoint(IPAddress.Loopback, _options.Port))
                 .IsSecure(false)
-                .Certificate(_credentials.Certificate)
+                .Certificate(certificate)
                 .SupportedSslProtocols(SslProtocols.Tls12 | SslProtocols.Tls13)
                 .AllowUnsecureAuthentication(false)
                 .AuthenticationRequired(true)
@@ -153,7 +155,14 @@ public sealed class MailSinkServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
-        _credentials.Certificate.Dispose();
+        try
+        {
+            (await _credentials.Certificate.ConfigureAwait(false)).Dispose();
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            // A certificate that could not be made has nothing to let go.
+        }
     }
 
     private sealed class Authenticator(MailSinkCredentials credentials, ILogger logger) : UserAuthenticator

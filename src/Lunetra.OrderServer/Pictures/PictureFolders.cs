@@ -29,6 +29,19 @@ public static partial class PictureFolders
             return;
         }
 
+        if (!File.Exists(file) && context.RequestServices.GetService<Demo.DemoPictureDrawing>() is { } drawing)
+        {
+            // On a first start the demo pictures are still being drawn.
+            try
+            {
+                await drawing.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+
         // The folder may be shared storage where anyone can drop a link: only a regular file reached without a
         // link, directly inside its folder, is served, with the length of the file that was opened.
         using var handle = LocalFolder(file) ? RegularFile.Open(file) : null;

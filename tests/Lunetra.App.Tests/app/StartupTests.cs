@@ -79,6 +79,51 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(_transport.Requests);
     }
 
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.2f)]
+    public async Task A_server_that_fails_after_start_up_began_drops_the_lists_and_says_why_on_the_final_panel(float after)
+    {
+        // The program's server starts beside the window: start-up has shown the loading overlay, and the lists may
+        // already be waiting for the server, when it reports that it could not start.
+        const string why = "Port 5780 başka bir program tarafından kullanılıyor, sipariş sunucusu başlatılamadı.";
+        var gated = new RecordingTransport(gated: true);
+        await Rebuild(() => Make(gated, _push));
+        _app.Start();
+        _app.Host.Advance(after);
+
+        _app.C.sunucu_sonradan_baslatilamadi(why);
+        var asked = gated.Requests.Count;
+        gated.Release();
+        await _app.TickSettleAsync();
+        // A list that failed would be asked again after two seconds; these were dropped.
+        _app.Host.Advance(5);
+        await _app.TickSettleAsync();
+
+        Assert.False(_app.C.yukleniyorpaneli.ActiveSelf);
+        Assert.True(_app.C.sonuyaripaneli.ActiveSelf);
+        Assert.Equal(why, _app.C.uyarimesaj.Text);
+        Assert.Equal(why, _app.C.sonuyaripaneli.Find("aciklama")!.GetComponent<Label>()!.Text);
+        Assert.Equal(after < 0.1f ? 0 : 3, asked);
+        Assert.Equal(asked, gated.Requests.Count);
+        Assert.False(_app.C.IsInvoking(nameof(serverdeneme.ayarlari_yukle)));
+    }
+
+    [Fact]
+    public async Task The_server_s_own_settings_replace_the_expected_ones_for_later_commands()
+    {
+        var gated = new RecordingTransport(gated: true);
+        await Rebuild(() => Make(gated, _push));
+        _app.Start();
+
+        _app.C.sunucu_ayarlari(new AppSettings { OrderServerUrl = "http://127.0.0.1:10/lunetra.php", OwnerName = OwnerName, OwnerCode = "111111" });
+        _app.Host.Advance(0.11f);
+
+        Assert.All(gated.Requests, r => Assert.Equal("http://127.0.0.1:10/lunetra.php", r.Url));
+        Assert.Equal("111111", _app.C.hizmetler.Settings.OwnerCode);
+        gated.Release();
+    }
+
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_missing_data_folder_is_created_private_to_the_user()

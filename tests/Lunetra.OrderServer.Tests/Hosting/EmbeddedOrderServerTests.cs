@@ -88,6 +88,8 @@ public sealed class EmbeddedOrderServerTests
         Assert.False(await EmbeddedOrderServer.IsLunetraServerAsync(port, CancellationToken.None));
         var e = await Assert.ThrowsAsync<IOException>(() => EmbeddedOrderServer.StartAsync(new EmbeddedServerOptions(dir, port, MailSinkEnabled: false)));
         Assert.True(StartFailures.IsAddressInUse(e), e.ToString());
+        // Said before a server was built for nothing: no database, no demo catalogue, no secrets.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
         Directory.Delete(dir, recursive: true);
     }
 }

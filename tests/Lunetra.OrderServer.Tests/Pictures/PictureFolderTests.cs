@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lunetra.OrderServer.Tests.Pictures;
 
@@ -31,6 +32,57 @@ public sealed class PictureFolderTests
         {
             using var response = await server.Client.GetAsync(missing);
             Assert.True(response.StatusCode == HttpStatusCode.NotFound, missing);
+        }
+    }
+
+    [Fact]
+    public async Task A_first_start_answers_its_lists_before_the_demo_pictures_are_drawn_and_a_picture_asked_for_early_waits_for_them()
+    {
+        await using var server = await RunningServer.StartAsync(demo: true, pictures: true);
+        var pictures = server.Host.Settings.PicturesDir;
+        var (status, _, body) = await server.ListAsync("urunlistesinial");
+        var first = body.Split('\n')[0].Split('@');
+        var name = first[8] + ".jpg";
+
+        // Whether or not it is drawn yet, the picture the list names comes whole.
+        using var response = await server.Client.GetAsync("velmora/img/urunler/" + name);
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(pictures, "urunler", name)), bytes);
+        Assert.Equal([0xFF, 0xD8], bytes[..2]);
+        await server.Host.App.Services.GetRequiredService<Lunetra.OrderServer.Demo.DemoPictureDrawing>().WaitAsync(CancellationToken.None);
+        Assert.True(File.Exists(Path.Combine(pictures, "reklamlar", "giris-ekrani.jpg")));
+    }
+
+    [Fact]
+    public async Task A_first_start_stopped_before_its_pictures_were_drawn_finishes_them_at_the_next_start()
+    {
+        var dir = RunningServer.NewTempDir();
+        try
+        {
+            string pictures;
+            await using (var first = await RunningServer.StartAsync(demo: true, pictures: true, dataDir: dir))
+            {
+                // Stopped at once: its drawing is cut off with it.
+                pictures = first.Host.Settings.PicturesDir;
+            }
+            var drawnFirst = Directory.Exists(Path.Combine(pictures, "urunler")) ? Directory.GetFiles(Path.Combine(pictures, "urunler")).Length : 0;
+
+            await using var again = await RunningServer.StartAsync(demo: true, pictures: true, dataDir: dir);
+            await again.Host.App.Services.GetRequiredService<Lunetra.OrderServer.Demo.DemoPictureDrawing>().WaitAsync(CancellationToken.None);
+
+            var (_, _, body) = await again.ListAsync("urunlistesinial");
+            var named = body.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(row => row.Split('@')[8]).Where(p => p.Length > 3).ToList();
+            Assert.NotEmpty(named);
+            Assert.All(named, p => Assert.True(File.Exists(Path.Combine(pictures, "urunler", p + ".jpg")), p));
+            Assert.True(drawnFirst <= named.Count);
+            Assert.Empty(Directory.GetFiles(pictures, ".*"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 

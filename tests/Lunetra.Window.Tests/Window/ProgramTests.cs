@@ -196,8 +196,10 @@ public sealed class ProgramTests : IDisposable
         var line = $"Port {_program.ServerPort} başka bir program tarafından kullanılıyor, sipariş sunucusu başlatılamadı. "
             + $"Başka bir port için OrderServer:Port ayarını değiştirin (örneğin --OrderServer:Port={_program.ServerPort + 1}).";
 
+        // The window opens while the server starts, and the probe of a port that accepts but never answers takes
+        // two seconds before the server gives up: the final panel comes after that.
         var run = await RunScriptAsync([],
-            "wait 1.5",
+            "wait 3",
             "expect-hidden yukleniyorpaneli",
             "expect-visible sonuyaripaneli",
             "expect uyarimesaj " + line);
