@@ -19,7 +19,11 @@ public static class DesktopProgram
     public const int ExitNoFont = 3;
     public const int ExitNoWindow = 4;
 
-    public static int Main(string[] args) => MainThreadContext.Run(() => RunAsync(args));
+    public static int Main(string[] args)
+    {
+        NativeHeap.Tune();
+        return MainThreadContext.Run(() => RunAsync(args));
+    }
 
     private static async Task<int> RunAsync(string[] args)
     {
@@ -241,6 +245,7 @@ public static class DesktopProgram
         StartupTimings.Memory("texture-count", textures);
         StartupTimings.Memory("texture-pixels-in-memory", pixels);
         StartupTimings.Memory("managed-heap", GC.GetGCMemoryInfo().HeapSizeBytes);
+        StartupTimings.Memory("managed-committed", GC.GetGCMemoryInfo().TotalCommittedBytes);
         StartupTimings.Memory("resident", Environment.WorkingSet);
         // What the heap holds alive, as opposed to what it has grown to.
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
