@@ -28,16 +28,21 @@ internal sealed unsafe class TextureCache : IDisposable
     public long SourceBytes => _entries.Keys.Sum(t => t.PixelBytesInMemory);
 
     /// <summary>
-    /// The GPU texture for this frame, or null when it cannot be uploaded. Drawn with more texels across than it
-    /// has (wanted: the whole texture's width at the drawn scale), a picture decoded for a smaller window is
-    /// decoded again larger first.
+    /// The GPU texture for this frame, or null when it cannot be uploaded (or its pixels are being decoded again).
+    /// Drawn with more texels across than it has (wanted: the whole texture's width at the drawn scale), a
+    /// picture decoded for a smaller window is decoded again larger, in the background; until then the smaller
+    /// one is drawn.
     /// </summary>
     public RlTexture? Get(EngineTexture texture, float wanted = 0)
     {
         if (float.IsFinite(wanted) && wanted > texture.Width)
         {
             var scale = wanted / texture.Width;
-            texture.GrowTo((long)(texture.Width * scale * texture.Height * scale));
+            var pixels = (long)(texture.Width * scale * texture.Height * scale);
+            if (texture.CouldGrowTo(pixels))
+            {
+                texture.DecodeAgainInBackground(pixels);
+            }
         }
         if (texture.BackendHandle is Entry entry && _entries.ContainsKey(texture))
         {
@@ -47,6 +52,12 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             entry.LastUsed = _frame;
             return entry.Gpu.Id == 0 ? null : entry.Gpu;
+        }
+        if (texture.PixelsReleased)
+        {
+            // Let go after an earlier upload: no frame waits for the decode; the picture is back in a later one.
+            texture.DecodeAgainInBackground(0);
+            return null;
         }
         var gpu = Upload(texture);
         if (gpu.Id != 0)

@@ -119,24 +119,78 @@ public sealed class Texture2D
         _sourcePixels = Decoder.ReadSize(source) is { } s ? (long)s.Width * s.Height : 0;
     }
 
+    /// <summary>True while the pixels are let go (ReleasePixels) and not yet decoded again.</summary>
+    public bool PixelsReleased => _released;
+
+    /// <summary>True while a decode of the kept picture runs in the background (DecodeAgainInBackground).</summary>
+    public bool IsDecoding { get; private set; }
+
     /// <summary>
-    /// Decodes the kept picture again to at most maxPixels when that is well above the pixels decoded now and the
-    /// picture has more to give (it was decoded for a smaller window); true when the pixels grew.
+    /// True when the kept picture would give well above the pixels decoded now within maxPixels (it was decoded
+    /// for a smaller window).
     /// </summary>
-    public bool GrowTo(long maxPixels)
+    public bool CouldGrowTo(long maxPixels)
     {
         var now = (long)Width * Height;
-        if (_source is null || maxPixels <= _sourceBudget || maxPixels <= now * 3 / 2 || now >= _sourcePixels)
+        return _source is not null && maxPixels > _sourceBudget && maxPixels > now * 3 / 2 && now < _sourcePixels;
+    }
+
+    /// <summary>
+    /// Decodes the kept picture again off the main thread, as other picture decodes run: released pixels come back,
+    /// or, with a budget the picture can fill better (CouldGrowTo), larger pixels replace the ones drawn now. The
+    /// result lands between frames; released pixels that no longer decode come back blank at their size.
+    /// </summary>
+    public void DecodeAgainInBackground(long maxPixels)
+    {
+        if (_source is not { } source || IsDecoding || (!_released && !CouldGrowTo(maxPixels)))
         {
-            return false;
+            return;
         }
-        _sourceBudget = maxPixels;
-        if (DecodeChecked(_source, maxPixels) is not { } bigger || (long)bigger.Width * bigger.Height <= now)
+        var budget = Math.Max(maxPixels, _sourceBudget);
+        if (Lunetra.Engine.Runtime.Player.CurrentOrNull is not { } player)
         {
-            return false;
+            Landed(source, budget, DecodeChecked(source, budget));
+            return;
         }
-        SetPixels(bigger, _source, maxPixels);
-        return true;
+        IsDecoding = true;
+        player.BeginBackground();
+        _ = Task.Run(async () =>
+        {
+            DecodedImage? decoded = null;
+            await DecodeGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                decoded = DecodeChecked(source, budget);
+            }
+            finally
+            {
+                DecodeGate.Release();
+                player.EndBackground(() =>
+                {
+                    IsDecoding = false;
+                    Landed(source, budget, decoded);
+                });
+            }
+        });
+    }
+
+    private void Landed(byte[] source, long budget, DecodedImage? decoded)
+    {
+        // Pixels set meanwhile from elsewhere win.
+        if (!ReferenceEquals(source, _source))
+        {
+            return;
+        }
+        _sourceBudget = Math.Max(_sourceBudget, budget);
+        if (decoded is not null && (long)decoded.Width * decoded.Height > (long)Width * Height)
+        {
+            SetPixels(decoded, source, _sourceBudget);
+        }
+        else if (_released)
+        {
+            _released = false;
+            _rgba = decoded is not null && decoded.Width == Width && decoded.Height == Height ? decoded.Rgba : new Texture2D(Width, Height)._rgba;
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Lunetra.Engine.Graphics;
+using Lunetra.Engine.Hosting;
 
 namespace Lunetra.Engine.Tests.Graphics;
 
@@ -40,6 +41,24 @@ public sealed class TexturePixelsTests
     }
 
     [Fact]
+    public async Task Released_pixels_are_decoded_again_between_frames_and_come_back_the_same()
+    {
+        using var host = new HeadlessHost();
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(Gradient(40, 30)));
+        var before = texture.Rgba.ToArray();
+        texture.ReleasePixels();
+
+        texture.DecodeAgainInBackground(0);
+        Assert.True(texture.PixelsReleased);
+        await host.RunUntilAsync(() => !texture.IsDecoding);
+
+        Assert.False(texture.PixelsReleased);
+        Assert.Equal(before.Length, texture.PixelBytesInMemory);
+        Assert.Equal(before, texture.Rgba);
+    }
+
+    [Fact]
     public void Pixels_set_directly_have_nothing_to_come_back_from_and_stay()
     {
         var drawn = new Texture2D(4, 4);
@@ -54,29 +73,36 @@ public sealed class TexturePixelsTests
         picture.SetPixels(new DecodedImage(2, 2, new byte[16]));
         picture.ReleasePixels();
         Assert.Equal(16, picture.PixelBytesInMemory);
-        Assert.False(picture.GrowTo(1_000_000));
+        Assert.False(picture.CouldGrowTo(1_000_000));
     }
 
     [Fact]
-    public void A_picture_decoded_small_grows_when_drawn_larger_up_to_its_own_size_and_no_further()
+    public async Task A_picture_decoded_small_grows_when_drawn_larger_up_to_its_own_size_and_no_further()
     {
+        using var host = new HeadlessHost();
         var texture = new Texture2D(1, 1);
         Assert.True(texture.LoadImage(Gradient(200, 100), 2_000));
         var small = (texture.Width, texture.Height, texture.Version);
         Assert.True(small.Width * small.Height <= 2_000);
 
         // Less than half as many pixels again is not worth a decode.
-        Assert.False(texture.GrowTo(2_500));
-        Assert.Equal(small, (texture.Width, texture.Height, texture.Version));
+        Assert.False(texture.CouldGrowTo(2_500));
+        texture.DecodeAgainInBackground(2_500);
+        Assert.False(texture.IsDecoding);
 
-        Assert.True(texture.GrowTo(5_000));
+        // The smaller pixels stay until the larger ones land.
+        texture.ReleasePixels();
+        texture.DecodeAgainInBackground(5_000);
+        Assert.Equal(small, (texture.Width, texture.Height, texture.Version));
+        await host.RunUntilAsync(() => !texture.IsDecoding);
         Assert.InRange(texture.Width * texture.Height, 2_500, 5_000);
         Assert.True(texture.Version > small.Version);
         Assert.Equal(texture.Width * texture.Height * 4, texture.Rgba.Length);
 
-        Assert.True(texture.GrowTo(1_000_000));
+        texture.DecodeAgainInBackground(1_000_000);
+        await host.RunUntilAsync(() => !texture.IsDecoding);
         Assert.Equal((200, 100), (texture.Width, texture.Height));
-        Assert.False(texture.GrowTo(4_000_000));
+        Assert.False(texture.CouldGrowTo(4_000_000));
 
         // Released after growing, it comes back at the size it grew to.
         texture.ReleasePixels();
