@@ -566,6 +566,7 @@ internal static partial class Residency
     {
         var result = Kinds.ToDictionary(k => k, _ => 0.0);
         var kind = "anonymous";
+        // LUNETRA_BENCH_SMAPS=PREFIX keeps a copy of each reading (PREFIX.PID), to look into single mappings.
         var dump = Environment.GetEnvironmentVariable("LUNETRA_BENCH_SMAPS");
         foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
         {
