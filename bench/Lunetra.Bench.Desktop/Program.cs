@@ -16,10 +16,12 @@ if (args is ["minimal-window"])
     return MinimalWindow.Run();
 }
 
-// A first word "idle" or "start" measures those figures only: "-- idle 30 3", "-- start 30 5".
+// A first word "idle", "start" or "memory" measures those figures only: "-- idle 30 3", "-- start 30 5",
+// "-- memory 30 3" (memory with its breakdown over interleaved rounds); the full run includes them all.
 var idleOnly = args is ["idle", ..];
 var startOnly = args is ["start", ..];
-var numbers = idleOnly || startOnly ? args[1..] : args;
+var memoryOnly = args is ["memory", ..];
+var numbers = idleOnly || startOnly || memoryOnly ? args[1..] : args;
 var idleSeconds = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 30;
 var rounds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 3;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -34,6 +36,11 @@ try
 {
     Console.WriteLine($"app: {app}; {rounds} interleaved rounds, medians; idle sampled over {idleSeconds} s");
     var bench = new Runs(app, work);
+    if (memoryOnly)
+    {
+        await MemoryAsync(bench, rounds);
+        return 0;
+    }
 
     // Cold: data folders that have never been used (the server makes its database, demo catalogue and pictures).
     var coldApp = new List<double>();
@@ -105,21 +112,8 @@ try
         return 0;
     }
 
-    // Memory: the app opens every category; the minimal window just sits.
-    long minimalRss;
-    await using (var minimal = await bench.StartMinimalAsync())
-    {
-        await Task.Delay(2000);
-        minimalRss = minimal.ResidentBytes;
-    }
-    var (rss, breakdown) = await bench.OpenAllCategoriesAsync();
+    await MemoryAsync(bench, 1);
     var downloads = await bench.CountPictureDownloadsAsync();
-    Row("resident memory after all eleven categories (MB)", rss / 1e6, minimalRss / 1e6, "0", 1.5);
-    string[] counts = ["texture-count", "drawn-frames", "skipped-frames"];
-    Console.WriteLine("  the app's own count (MB): " + string.Join(", ", breakdown.Where(kv => !counts.Contains(kv.Key))
-        .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / 1e6:0.0}"))) +
-        string.Create(CultureInfo.InvariantCulture,
-            $"; {breakdown.GetValueOrDefault("texture-count"):0} textures on the GPU; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{"downloads per picture that was not cached",-52} {downloads.PerPicture,10:0.00}  ({downloads.Requests} requests for {downloads.Pictures} pictures; goal 1)"));
     return 0;
@@ -127,6 +121,45 @@ try
 finally
 {
     Directory.Delete(work, recursive: true);
+}
+
+// Memory: the app opens every category; the minimal window just sits. Rounds interleave the two.
+static async Task MemoryAsync(Runs bench, int rounds)
+{
+    var appRss = new List<double>();
+    var minimalRss = new List<double>();
+    var appMaps = new List<Dictionary<string, double>>();
+    var minimalMaps = new List<Dictionary<string, double>>();
+    Dictionary<string, double> breakdown = [];
+    for (var r = 0; r < rounds; r++)
+    {
+        await using (var minimal = await bench.StartMinimalAsync())
+        {
+            await Task.Delay(2000);
+            minimalRss.Add(minimal.ResidentBytes / 1e6);
+            minimalMaps.Add(minimal.ResidentByKind());
+        }
+        var (rss, maps, own) = await bench.OpenAllCategoriesAsync();
+        appRss.Add(rss / 1e6);
+        appMaps.Add(maps);
+        breakdown = own;
+    }
+    Row("resident memory after all eleven categories (MB)", Median(appRss), Median(minimalRss), "0", 1.5);
+    if (rounds > 1)
+    {
+        Console.WriteLine("  per round (MB): " + string.Join(", ", appRss.Zip(minimalRss, (a, m) => string.Create(CultureInfo.InvariantCulture, $"{a:0} vs {m:0}"))));
+    }
+    // Where the resident pages are, by mapping (median MB over the rounds): the app, and the minimal window in
+    // brackets. native-heap is the C heap's main arena; anonymous holds the managed heap, the other arenas and
+    // the runtime's own data; jit-code is what the runtime compiled.
+    Console.WriteLine("  resident by mapping (MB), app [minimal window]: " + string.Join(", ", Residency.Kinds.Select(k =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{k} {Median(appMaps.Select(m => m.GetValueOrDefault(k)).ToList()) / 1e6:0.0} [{Median(minimalMaps.Select(m => m.GetValueOrDefault(k)).ToList()) / 1e6:0.0}]"))));
+    string[] counts = ["texture-count", "drawn-frames", "skipped-frames"];
+    Console.WriteLine("  the app's own count (MB): " + string.Join(", ", breakdown.Where(kv => !counts.Contains(kv.Key))
+        .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / 1e6:0.0}"))) +
+        string.Create(CultureInfo.InvariantCulture,
+            $"; {breakdown.GetValueOrDefault("texture-count"):0} textures on the GPU; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}"));
 }
 
 static void Row(string name, double app, double reference, string format, double goal)
@@ -210,7 +243,7 @@ internal sealed partial class Runs(string app, string work)
     ];
 
     /// <summary>The app as a user starts it (embedded server, warm folders) opens every category; then its memory is read.</summary>
-    public async Task<(long Rss, Dictionary<string, double> Breakdown)> OpenAllCategoriesAsync()
+    public async Task<(long Rss, Dictionary<string, double> Maps, Dictionary<string, double> Breakdown)> OpenAllCategoriesAsync()
     {
         await using (await StartAppAsync("memory"))
         {
@@ -218,7 +251,8 @@ internal sealed partial class Runs(string app, string work)
         await using var child = await StartAppAsync("memory", script: true);
         await WalkCategoriesAsync(child);
         var rss = child.ResidentBytes;
-        return (rss, await child.QuitAsync());
+        var maps = child.ResidentByKind();
+        return (rss, maps, await child.QuitAsync());
     }
 
     /// <summary>
@@ -293,6 +327,9 @@ internal sealed partial class Child : IAsyncDisposable
     public double ReadyMs => FirstFrameMs;
 
     public long ResidentBytes => ReadStatus("VmRSS:") * 1024;
+
+    /// <summary>Resident bytes by kind of mapping (Residency.Kinds), from /proc/PID/smaps.</summary>
+    public Dictionary<string, double> ResidentByKind() => Residency.Read(_process.Id);
 
     public static async Task<Child> StartAsync(string dll, IEnumerable<string> arguments, string readyMark, bool interactive)
     {
@@ -586,6 +623,53 @@ internal sealed partial class ServerChild : IAsyncDisposable
 
     [GeneratedRegex(@"Request starting HTTP/[\d.]+ GET (\S+/velmora/img/\S+)")]
     private static partial Regex PictureGet();
+}
+
+/// <summary>Sorts a process's resident pages by what they are mapped from.</summary>
+internal static partial class Residency
+{
+    public static readonly string[] Kinds = ["llvm-mesa", "dotnet-code", "jit-code", "other-native-code", "native-heap", "anonymous", "other-files"];
+
+    public static Dictionary<string, double> Read(int pid)
+    {
+        var result = Kinds.ToDictionary(k => k, _ => 0.0);
+        var kind = "anonymous";
+        // LUNETRA_BENCH_SMAPS=PREFIX keeps a copy of each reading (PREFIX.PID), to look into single mappings.
+        var dump = Environment.GetEnvironmentVariable("LUNETRA_BENCH_SMAPS");
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            if (MappingHeader().Match(line) is { Success: true } m)
+            {
+                kind = KindOf(m.Groups[1].Value.Trim());
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                result[kind] += long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024.0;
+            }
+        }
+        if (!string.IsNullOrEmpty(dump))
+        {
+            File.Copy($"/proc/{pid}/smaps", $"{dump}.{pid}", overwrite: true);
+        }
+        return result;
+    }
+
+    private static string KindOf(string path) => path switch
+    {
+        "" => "anonymous",
+        "[heap]" => "native-heap",
+        _ when path.StartsWith('[') => "anonymous",
+        // The runtime maps the code it compiles twice (writable and executable) from one memory file.
+        _ when path.Contains("doublemapper", StringComparison.Ordinal) => "jit-code",
+        _ when path.Contains("libLLVM", StringComparison.Ordinal) || path.Contains("dri", StringComparison.Ordinal)
+            || path.Contains("gallium", StringComparison.Ordinal) || path.Contains("libGL", StringComparison.Ordinal) => "llvm-mesa",
+        _ when path.EndsWith(".dll", StringComparison.Ordinal) || path.Contains("/dotnet/", StringComparison.Ordinal) => "dotnet-code",
+        _ when path.Contains(".so", StringComparison.Ordinal) => "other-native-code",
+        _ => "other-files",
+    };
+
+    [GeneratedRegex(@"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$")]
+    private static partial Regex MappingHeader();
 }
 
 internal static class Ports

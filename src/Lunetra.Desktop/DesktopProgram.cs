@@ -25,6 +25,7 @@ public static class DesktopProgram
 
     public static int Main(string[] args)
     {
+        NativeHeap.Tune();
         StartJitProfile();
         return MainThreadContext.Run(() => RunAsync(args));
     }
@@ -332,6 +333,7 @@ public static class DesktopProgram
         StartupTimings.Memory("texture-count", textures);
         StartupTimings.Memory("texture-pixels-in-memory", pixels);
         StartupTimings.Memory("managed-heap", GC.GetGCMemoryInfo().HeapSizeBytes);
+        StartupTimings.Memory("managed-committed", GC.GetGCMemoryInfo().TotalCommittedBytes);
         StartupTimings.Memory("resident", Environment.WorkingSet);
         // What the heap holds alive, as opposed to what it has grown to.
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

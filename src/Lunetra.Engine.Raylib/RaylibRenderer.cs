@@ -260,6 +260,8 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
+    private static RectF Scaled(RectF r, float by) => by == 1 ? r : new RectF(r.X * by, r.Y * by, r.Width * by, r.Height * by);
+
     private static int Segments(float radius) => Math.Clamp((int)(radius * 0.8f), 16, 96);
 
     private void DrawTexture(in DrawCommand c, int screenHeight)
@@ -268,11 +270,14 @@ internal sealed class RaylibRenderer : IDisposable
         {
             return;
         }
-        if (_textures.Get(c.Texture) is not { } gpu)
+        // The source rectangle is in the texture's pixels as they were when the frame was built.
+        var built = c.Texture.Width;
+        var shown = c.Source is { Width: > 0 } part ? part.Width : built;
+        if (_textures.Get(c.Texture, built * c.Bounds.Width / shown) is not { } gpu)
         {
             return;
         }
-        var source = c.Source is { Width: > 0, Height: > 0 } s ? ToRect(s) : new Rectangle(0, 0, gpu.Width, gpu.Height);
+        var source = c.Source is { Width: > 0, Height: > 0 } s ? ToRect(Scaled(s, gpu.Width / (float)built)) : new Rectangle(0, 0, gpu.Width, gpu.Height);
         var dest = ToRect(c.Bounds);
         var tint = ToRl(c.Color);
         var radius = MathF.Min(c.Radius, MathF.Min(dest.Width, dest.Height) / 2);

@@ -12,6 +12,11 @@ internal static unsafe class ScaledPictureDecoder
 {
     public static DecodedImage? Decode(byte[] data, long maxPixels)
     {
+        // A PNG needs nothing of Skia's, so the native library is not loaded (megabytes) for it.
+        if (PictureHeader.KindOf(data) == PictureHeader.Kind.Png)
+        {
+            return ShrinkingPngDecoder.Decode(data, maxPixels);
+        }
         using var skData = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(skData);
         if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)

@@ -7,7 +7,9 @@ namespace Lunetra.Engine.Raylib;
 
 /// <summary>
 /// GPU copies of the engine's textures: uploaded when first drawn and again when the pixels' version
-/// changes, unloaded once a texture has gone undrawn for a while (a destroyed card's picture).
+/// changes, unloaded once a texture has gone undrawn for a while (a destroyed card's picture). Once a decoded
+/// picture is uploaded its pixels in main memory are let go; should it be uploaded again, the texture decodes
+/// them again from the picture's bytes.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -22,12 +24,26 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>RGBA bytes of the uploaded copies (in main memory too under a software renderer).</summary>
     public long GpuBytes => _entries.Values.Sum(e => (long)e.Gpu.Width * e.Gpu.Height * 4);
 
-    /// <summary>The engine's own pixel arrays behind the uploaded copies.</summary>
-    public long SourceBytes => _entries.Keys.Sum(t => (long)t.Rgba.Length);
+    /// <summary>The engine's own pixel arrays behind the uploaded copies, where still held.</summary>
+    public long SourceBytes => _entries.Keys.Sum(t => t.PixelBytesInMemory);
 
-    /// <summary>The GPU texture for this frame, or null when it cannot be uploaded.</summary>
-    public RlTexture? Get(EngineTexture texture)
+    /// <summary>
+    /// The GPU texture for this frame, or null when it cannot be uploaded (or its pixels are being decoded again).
+    /// Drawn with more texels across than it has (wanted: the whole texture's width at the drawn scale), a
+    /// picture decoded for a smaller window is decoded again larger, in the background; until then the smaller
+    /// one is drawn.
+    /// </summary>
+    public RlTexture? Get(EngineTexture texture, float wanted = 0)
     {
+        if (float.IsFinite(wanted) && wanted > texture.Width)
+        {
+            var scale = wanted / texture.Width;
+            var pixels = (long)(texture.Width * scale * texture.Height * scale);
+            if (texture.CouldGrowTo(pixels))
+            {
+                texture.DecodeAgainInBackground(pixels);
+            }
+        }
         if (texture.BackendHandle is Entry entry && _entries.ContainsKey(texture))
         {
             if (texture.BackendVersion != texture.Version)
@@ -37,7 +53,17 @@ internal sealed unsafe class TextureCache : IDisposable
             entry.LastUsed = _frame;
             return entry.Gpu.Id == 0 ? null : entry.Gpu;
         }
+        if (texture.PixelsReleased)
+        {
+            // Let go after an earlier upload: no frame waits for the decode; the picture is back in a later one.
+            texture.DecodeAgainInBackground(0);
+            return null;
+        }
         var gpu = Upload(texture);
+        if (gpu.Id != 0)
+        {
+            texture.ReleasePixels();
+        }
         var fresh = new Entry { Gpu = gpu, LastUsed = _frame };
         _entries[texture] = fresh;
         texture.BackendHandle = fresh;
@@ -114,6 +140,10 @@ internal sealed unsafe class TextureCache : IDisposable
                 Rl.UnloadTexture(entry.Gpu);
             }
             entry.Gpu = Upload(texture);
+        }
+        if (entry.Gpu.Id != 0)
+        {
+            texture.ReleasePixels();
         }
         texture.BackendVersion = texture.Version;
     }

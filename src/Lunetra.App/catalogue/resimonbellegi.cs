@@ -62,15 +62,20 @@ public static class resimonbellegi
     }
 
     /// <summary>
-    /// The most pixels a picture is decoded to: twice the slot's (at the scene's reference resolution), so a huge
-    /// picture costs what one of the slot's size costs, and a larger window still gets a sharp one.
+    /// The most pixels a picture is decoded to: the window pixels its slot covers, so a picture costs what it shows
+    /// (a window made larger later has it decoded again, larger, when drawn). Before the first frame, and without a
+    /// window, twice the slot's pixels at the scene's reference resolution.
     /// </summary>
     public static long piksel_butcesi(Image slot)
     {
         var boyut = slot.Transform.Size;
-        var butce = (long)(2 * boyut.X * boyut.Y);
+        var olcek = Player.CurrentOrNull?.DrawScale ?? 0;
+        var butce = olcek > 0 ? Math.Max(EnAzPiksel, (long)(boyut.X * olcek * boyut.Y * olcek)) : (long)(2 * boyut.X * boyut.Y);
         return butce > 0 ? butce : PictureScaling.Unlimited;
     }
+
+    // A window shrunk to almost nothing still decodes a recognisable picture.
+    private const long EnAzPiksel = 64 * 64;
 
     /// <summary>
     /// A hit: reads the cached file now and decodes it off the main thread, so no frame waits for a decode; the

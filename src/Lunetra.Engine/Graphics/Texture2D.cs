@@ -41,8 +41,8 @@ public sealed class Texture2D
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        Rgba = new byte[Width * Height * 4];
-        Array.Fill(Rgba, (byte)255);
+        _rgba = new byte[Width * Height * 4];
+        Array.Fill(_rgba, (byte)255);
     }
 
     public static ITextureDecoder Decoder { get; set; } = new StbTextureDecoder();
@@ -51,7 +51,34 @@ public sealed class Texture2D
 
     public int Height { get; private set; }
 
-    public byte[] Rgba { get; private set; }
+    /// <summary>The pixels; after ReleasePixels they are decoded again from the kept picture bytes when read.</summary>
+    public byte[] Rgba
+    {
+        get
+        {
+            if (_released)
+            {
+                RestorePixels();
+            }
+            return _rgba;
+        }
+        private set => _rgba = value;
+    }
+
+    private byte[] _rgba;
+
+    // The picture as it arrived (a few tens of kilobytes) and the budget it was decoded to: enough to decode the
+    // same pixels again, so the decoded copy (megabytes) need not stay in memory once the renderer has it.
+    private byte[]? _source;
+    private long _sourceBudget;
+    private long _sourcePixels;
+    private bool _released;
+
+    /// <summary>Bytes of decoded pixels held in memory now (0 while released).</summary>
+    public long PixelBytesInMemory => _released ? 0 : _rgba.Length;
+
+    /// <summary>True when the pixels can be let go and decoded again from the picture they came from.</summary>
+    public bool CanReleasePixels => _source is not null;
 
     /// <summary>Changes whenever the pixels change.</summary>
     public int Version { get; private set; }
@@ -69,7 +96,7 @@ public sealed class Texture2D
         {
             return false;
         }
-        SetPixels(decoded);
+        SetPixels(decoded, data, maxPixels);
         return true;
     }
 
@@ -77,8 +104,115 @@ public sealed class Texture2D
     {
         Width = image.Width;
         Height = image.Height;
-        Rgba = image.Rgba;
+        _rgba = image.Rgba;
+        _source = null;
+        _released = false;
         Version++;
+    }
+
+    /// <summary>Pixels decoded from a picture; the picture's bytes are kept so the pixels can be released.</summary>
+    public void SetPixels(DecodedImage image, byte[] source, long maxPixels)
+    {
+        SetPixels(image);
+        _source = source;
+        _sourceBudget = maxPixels;
+        _sourcePixels = Decoder.ReadSize(source) is { } s ? (long)s.Width * s.Height : 0;
+    }
+
+    /// <summary>True while the pixels are let go (ReleasePixels) and not yet decoded again.</summary>
+    public bool PixelsReleased => _released;
+
+    /// <summary>True while a decode of the kept picture runs in the background (DecodeAgainInBackground).</summary>
+    public bool IsDecoding { get; private set; }
+
+    /// <summary>
+    /// True when the kept picture would give well above the pixels decoded now within maxPixels (it was decoded
+    /// for a smaller window).
+    /// </summary>
+    public bool CouldGrowTo(long maxPixels)
+    {
+        var now = (long)Width * Height;
+        return _source is not null && maxPixels > _sourceBudget && maxPixels > now * 3 / 2 && now < _sourcePixels;
+    }
+
+    /// <summary>
+    /// Decodes the kept picture again off the main thread, as other picture decodes run: released pixels come back,
+    /// or, with a budget the picture can fill better (CouldGrowTo), larger pixels replace the ones drawn now. The
+    /// result lands between frames; released pixels that no longer decode come back blank at their size.
+    /// </summary>
+    public void DecodeAgainInBackground(long maxPixels)
+    {
+        if (_source is not { } source || IsDecoding || (!_released && !CouldGrowTo(maxPixels)))
+        {
+            return;
+        }
+        var budget = Math.Max(maxPixels, _sourceBudget);
+        if (Lunetra.Engine.Runtime.Player.CurrentOrNull is not { } player)
+        {
+            Landed(source, budget, DecodeChecked(source, budget));
+            return;
+        }
+        IsDecoding = true;
+        player.BeginBackground();
+        _ = Task.Run(async () =>
+        {
+            DecodedImage? decoded = null;
+            await DecodeGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                decoded = DecodeChecked(source, budget);
+            }
+            finally
+            {
+                DecodeGate.Release();
+                player.EndBackground(() =>
+                {
+                    IsDecoding = false;
+                    Landed(source, budget, decoded);
+                });
+            }
+        });
+    }
+
+    private void Landed(byte[] source, long budget, DecodedImage? decoded)
+    {
+        // Pixels set meanwhile from elsewhere win.
+        if (!ReferenceEquals(source, _source))
+        {
+            return;
+        }
+        _sourceBudget = Math.Max(_sourceBudget, budget);
+        if (decoded is not null && (long)decoded.Width * decoded.Height > (long)Width * Height)
+        {
+            SetPixels(decoded, source, _sourceBudget);
+        }
+        else if (_released)
+        {
+            _released = false;
+            _rgba = decoded is not null && decoded.Width == Width && decoded.Height == Height ? decoded.Rgba : new Texture2D(Width, Height)._rgba;
+        }
+    }
+
+    /// <summary>
+    /// Lets the decoded pixels go (the renderer calls it once it holds its own copy); reading Rgba decodes them
+    /// again from the kept picture. A texture whose pixels were set directly keeps them.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (_source is not null)
+        {
+            _released = true;
+            _rgba = [];
+        }
+    }
+
+    private void RestorePixels()
+    {
+        _released = false;
+        // The same bytes and budget decode to the same size; should they ever not, the texture stays blank at its size.
+        _rgba = DecodeChecked(_source!, _sourceBudget) is { } again && again.Width == Width && again.Height == Height
+            ? again.Rgba
+            : new Texture2D(Width, Height)._rgba;
     }
 
     /// <summary>Decodes after checking the header's size claim; safe to call off the main thread.</summary>
@@ -141,7 +275,7 @@ public sealed class TextureLoad : Lunetra.Engine.Runtime.IYieldInstruction
                 if (decoded is not null)
                 {
                     var t = new Texture2D(1, 1);
-                    t.SetPixels(decoded);
+                    t.SetPixels(decoded, data, maxPixels);
                     Texture = t;
                 }
                 IsDone = true;

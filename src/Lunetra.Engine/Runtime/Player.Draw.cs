@@ -21,6 +21,9 @@ public sealed partial class Player
     private DrawList? _drawing;
     private CanvasScale _drawScale;
 
+    /// <summary>Window pixels per reference pixel in the last frame drawn; 0 before the first (or without a window).</summary>
+    public float DrawScale => _drawScale.Scale;
+
     /// <summary>Objects looked at by the last BuildDrawList, hidden ones included (a measure of drawing work).</summary>
     public int LastDrawVisits { get; private set; }
 

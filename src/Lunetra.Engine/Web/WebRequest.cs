@@ -176,7 +176,7 @@ public sealed class WebRequest : IYieldInstruction
         if (decoded is not null)
         {
             var t = new Texture2D(1, 1);
-            t.SetPixels(decoded);
+            t.SetPixels(decoded, response.Body, _maxPixels);
             Texture = t;
         }
         IsDone = true;
