@@ -28,6 +28,50 @@ public sealed class SqliteOrderStore : SqlOrderStore
         $"(CASE WHEN LENGTH({totalColumn}) BETWEEN 1 AND 15 AND {totalColumn} GLOB '*[0-9]*' AND {totalColumn} NOT GLOB '*[^0-9.,]*' " +
         $"AND {totalColumn} NOT GLOB '*[.,]*[.,]*' THEN CAST(ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS REAL) * 100) AS INTEGER) ELSE 0 END)";
 
+    protected override string DayOf(string dateColumn) =>
+        $"(CASE WHEN {dateColumn} GLOB '[0-9][0-9][0-9][0-9]-[0-9][0-9]-[0-9][0-9]*' THEN SUBSTR({dateColumn}, 1, 10) ELSE {dateColumn} END)";
+
+    // The one writer owns every row, so a change adds itself to the folded total. The SELECT has its WHERE,
+    // which SQLite asks for to tell the upsert's ON from a join's.
+    protected override string AddToTotals(string table, string keys, string values, string select) =>
+        $"INSERT INTO {table} ({keys}, {values}) {select} ON CONFLICT ({keys}) DO UPDATE SET " +
+        string.Join(", ", values.Split(", ").Select(v => $"{v} = {v} + excluded.{v}"));
+
+    // Orders stored by the writer's current batch, counted together before its commit: ids the one writer
+    // gives out in its transaction run from the first to the last without another's in between.
+    private long? batchFirst;
+    private long batchLast;
+
+    protected override bool CountedLater(long orderId) => batchFirst is { } first && orderId >= first && orderId <= batchLast;
+
+    protected override Task OrderStoredAsync(DbConnection connection, DbTransaction transaction, int orderId, CancellationToken cancellationToken)
+    {
+        batchFirst ??= orderId;
+        batchLast = Math.Max(batchLast, orderId);
+        return Task.CompletedTask;
+    }
+
+    // A batch's orders in three statements, whatever their number; what a write of the batch changed since
+    // (a state, a deletion, a rolled-back savepoint) is read as it stands now.
+    protected override async Task BeforeBatchCommitAsync(DbConnection connection, DbTransaction transaction)
+    {
+        if (batchFirst is not { } first)
+        {
+            return;
+        }
+
+        var last = batchLast;
+        batchFirst = null;
+        batchLast = 0;
+        await AddTotalsAsync(connection, transaction, "o.id BETWEEN @first AND @last", 1, CancellationToken.None, ("first", first), ("last", last))
+            .ConfigureAwait(false);
+    }
+
+    protected override void TotalsRebuilt()
+    {
+        batchFirst = null;
+        batchLast = 0;
+    }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {

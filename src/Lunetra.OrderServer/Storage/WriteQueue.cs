@@ -13,11 +13,14 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly Channel<IWrite> channel = Channel.CreateUnbounded<IWrite>(
         new UnboundedChannelOptions { SingleReader = true });
     private readonly Func<CancellationToken, Task<DbConnection>> openConnection;
+    private readonly Func<DbConnection, DbTransaction, Task> beforeCommit;
     private readonly Task loop;
 
-    public WriteQueue(Func<CancellationToken, Task<DbConnection>> openConnection)
+    // beforeCommit runs once per batch after its writes, outside their savepoints; when it fails, the batch fails.
+    public WriteQueue(Func<CancellationToken, Task<DbConnection>> openConnection, Func<DbConnection, DbTransaction, Task> beforeCommit)
     {
         this.openConnection = openConnection;
+        this.beforeCommit = beforeCommit;
         loop = Task.Run(RunAsync);
     }
 
@@ -77,7 +80,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    private static async Task RunBatchAsync(DbConnection connection, List<IWrite> batch)
+    private async Task RunBatchAsync(DbConnection connection, List<IWrite> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var done = new List<IWrite>(batch.Count);
@@ -98,6 +101,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             }
         }
 
+        await beforeCommit(connection, transaction).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
         foreach (var write in done)
         {

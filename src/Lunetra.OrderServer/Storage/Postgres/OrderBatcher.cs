@@ -20,14 +20,20 @@ internal sealed class OrderBatcher : IAsyncDisposable
     private readonly NpgsqlDataSource dataSource;
     private readonly Func<NewOrder, string, NpgsqlBatchCommand> insert;
     private readonly Func<NpgsqlBatchCommand> notify;
+    private readonly Func<int[], NpgsqlBatchCommand[]> totals;
+    private readonly Action committed;
     private readonly Task loop;
 
-    // insert answers (id, repeat) for one order; notify is sent once in every group's transaction.
-    public OrderBatcher(NpgsqlDataSource dataSource, Func<NewOrder, string, NpgsqlBatchCommand> insert, Func<NpgsqlBatchCommand> notify)
+    // insert answers (id, repeat) for one order; notify is sent once in every group's transaction; totals
+    // adds the group's new orders to the running totals, sent with the commit; committed follows each group.
+    public OrderBatcher(NpgsqlDataSource dataSource, Func<NewOrder, string, NpgsqlBatchCommand> insert, Func<NpgsqlBatchCommand> notify,
+        Func<int[], NpgsqlBatchCommand[]> totals, Action committed)
     {
         this.dataSource = dataSource;
         this.insert = insert;
         this.notify = notify;
+        this.totals = totals;
+        this.committed = committed;
         loop = Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync)));
     }
 
@@ -69,6 +75,8 @@ internal sealed class OrderBatcher : IAsyncDisposable
                 {
                     batch[i].Completion.TrySetResult(ids[i]);
                 }
+
+                committed();
             }
             catch (PostgresException) when (batch.Count > 1 && connection is { State: System.Data.ConnectionState.Open })
             {
@@ -116,7 +124,25 @@ internal sealed class OrderBatcher : IAsyncDisposable
             }
         }
 
-        await transaction.CommitAsync().ConfigureAwait(false);
+        // The totals' rows go out with the COMMIT in one round trip; Npgsql sees the transaction end with it.
+        var added = ids.Where(a => !a.Repeat).Select(a => a.Id).ToArray();
+        if (added.Length == 0)
+        {
+            await transaction.CommitAsync().ConfigureAwait(false);
+            return ids;
+        }
+
+        await using (var statements = new NpgsqlBatch(connection, transaction))
+        {
+            foreach (var command in totals(added))
+            {
+                statements.BatchCommands.Add(command);
+            }
+
+            statements.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            await statements.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+
         return ids;
     }
 

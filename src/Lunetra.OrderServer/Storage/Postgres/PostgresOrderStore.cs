@@ -19,6 +19,10 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     // Any fixed number; it only has to be the same in every process using the database.
     private const long MigrationLock = 0x4C554E45_54524101;
     private const long CatalogueLock = 0x4C554E45_54524102;
+    private const long TotalsLock = 0x4C554E45_54524103;
+
+    // Order groups between two foldings of the appended totals into the folded ones.
+    private const int GroupsPerFold = 64;
 
     private readonly NpgsqlDataSource dataSource;
     private readonly CatalogueListener listener;
@@ -44,7 +48,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder);
         listener = new CatalogueListener(builder, RaiseCatalogueChanged, log, RaiseOrderAdded);
-        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders);
+        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders, OrderTotals, GroupCommitted);
     }
 
     private readonly OrderBatcher orders;
@@ -59,8 +63,111 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
         batch.BatchCommands.Add(OrderInsert(order, receivedAt));
         batch.BatchCommands.Add(NotifyOrders());
-        await using var reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        return await OrderBatcher.ReadAddedAsync(reader, cancellationToken).ConfigureAwait(false);
+        AddedOrder added;
+        await using (var reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+        {
+            added = await OrderBatcher.ReadAddedAsync(reader, cancellationToken).ConfigureAwait(false);
+        }
+
+        if (!added.Repeat)
+        {
+            await OrderStoredAsync(connection, transaction, added.Id, cancellationToken).ConfigureAwait(false);
+        }
+
+        return added;
+    }
+
+    // The totals of a group's new orders: one appended row per key for the whole group.
+    private NpgsqlBatchCommand[] OrderTotals(int[] ids) =>
+        [.. TotalsStatements("o.id = ANY(@ids)", 1).Select(sql => new NpgsqlBatchCommand(sql) { Parameters = { new("ids", ids) } })];
+
+    private int groupsSinceFold;
+    private int folding;
+
+    // Folding runs beside the orders, one at a time in this process, so the appended rows stay few.
+    private void GroupCommitted()
+    {
+        if (Interlocked.Increment(ref groupsSinceFold) < GroupsPerFold || Interlocked.CompareExchange(ref folding, 1, 0) != 0)
+        {
+            return;
+        }
+
+        Interlocked.Exchange(ref groupsSinceFold, 0);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await FoldTotalsAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // Nothing is lost: the appended rows stay and count until a later folding takes them.
+            }
+            finally
+            {
+                Interlocked.Exchange(ref folding, 0);
+            }
+        });
+    }
+
+    // Moves the appended totals into the folded ones. Each folding deletes exactly the rows it adds up, so
+    // rows appended meanwhile stay for the next; one folding at a time on the database, since two would
+    // update the same folded rows in different orders.
+    internal async Task FoldTotalsAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using (var locked = new NpgsqlCommand("SELECT pg_try_advisory_xact_lock(@k)", connection, transaction) { Parameters = { new("k", TotalsLock) } })
+        {
+            if (await locked.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not true)
+            {
+                return;
+            }
+        }
+
+        await using (var batch = new NpgsqlBatch(connection, transaction))
+        {
+            foreach (var (table, keys, values) in new[]
+            {
+                ("sales_by_day", "day, payment_method", "orders, kurus"),
+                ("sales_by_product", "day, product_code", "lines, quantity"),
+                ("sales_by_status", "status", "orders"),
+            })
+            {
+                var sums = string.Join(", ", values.Split(", ").Select(v => $"SUM({v})"));
+                var adds = string.Join(", ", values.Split(", ").Select(v => $"{v} = {table}.{v} + excluded.{v}"));
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(
+                    $"WITH moved AS (DELETE FROM {table}_new RETURNING {keys}, {values}) " +
+                    $"INSERT INTO {table} ({keys}, {values}) SELECT {keys}, {sums} FROM moved GROUP BY {keys} " +
+                    $"ON CONFLICT ({keys}) DO UPDATE SET {adds}"));
+            }
+
+            await batch.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+    }
+
+    protected override string DayOf(string dateColumn) =>
+        $"(CASE WHEN {dateColumn} ~ '^[0123456789]{{4}}-[0123456789]{{2}}-[0123456789]{{2}}' THEN SUBSTR({dateColumn}, 1, 10) ELSE {dateColumn} END)";
+
+    // Appended, never updated: concurrent writers would otherwise queue on today's rows until each commit.
+    protected override string AddToTotals(string table, string keys, string values, string select) =>
+        $"INSERT INTO {table}_new ({keys}, {values}) {select}";
+
+    protected override string TotalsSource(string table, string columns) =>
+        $"(SELECT {columns} FROM {table} UNION ALL SELECT {columns} FROM {table}_new) totals";
+
+    protected override IEnumerable<string> TotalsTablesOf(string table) => [table, table + "_new"];
+
+    protected override string LockOrder => " FOR UPDATE OF o";
+
+    // Order writes from every server wait while the totals are built from the orders, and so does folding.
+    protected override async Task BeforeTotalsRebuildAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await ExecuteAsync(connection, transaction, "SET LOCAL lock_timeout = 0", cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancellationToken, ("k", TotalsLock)).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "LOCK TABLE orders, order_lines IN SHARE MODE", cancellationToken).ConfigureAwait(false);
     }
 
     // Owners waiting for new orders hear of them from every server on this database. Sent in the orders'
