@@ -23,9 +23,9 @@ public abstract partial class SqlOrderStore
     // Adds the rows a SELECT gives (key columns, then the values to add) to a totals table.
     protected abstract string AddToTotals(string table, string keys, string values, string select);
 
-    // The store took the order out of the orders' totals for now and adds it when its write commits (see
-    // the SQLite store); a change to it before then needs no totals of its own.
-    protected virtual bool CountedLater(long orderId) => false;
+    // The store took the order out of the totals for now and adds it, as it then stands, when its write
+    // commits (see the SQLite store); a change to it before then needs no totals of its own.
+    protected virtual bool CountedLater(int orderId) => false;
 
     // Appended to the SELECT that reads an order before a change, so two changes of one order take turns.
     protected virtual string LockOrder => "";
@@ -54,7 +54,8 @@ public abstract partial class SqlOrderStore
     }
 
     // The order has just been stored in the caller's transaction; by default its totals are added at once.
-    protected virtual Task OrderStoredAsync(DbConnection connection, DbTransaction transaction, int orderId, CancellationToken cancellationToken) =>
+    protected virtual Task OrderStoredAsync(DbConnection connection, DbTransaction transaction, int orderId, NewOrder order,
+        CancellationToken cancellationToken) =>
         AddTotalsAsync(connection, transaction, "o.id = @id", 1, cancellationToken, ("id", orderId));
 
     // Builds every total again from the orders, as the totals' migration step asks for once.

@@ -15,7 +15,7 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     protected SqlOrderStore()
     {
-        writes = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriterAsync, (connection, transaction) => BeforeBatchCommitAsync(connection, transaction)));
+        writes = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriterAsync, new BatchObserver(this)));
     }
 
     // The clock of every time the store writes (orders received, changes made, customers created).
@@ -35,8 +35,20 @@ public abstract partial class SqlOrderStore : IOrderStore
     protected virtual Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
         writes.Value.EnqueueAsync(work, cancellationToken);
 
-    // Runs in the writer's transaction after a batch of writes, just before its commit.
+    // The writer's batches as they go (see WriteQueue): what a store keeps per batch starts afresh with each
+    // and is written in the batch's transaction just before its commit.
+    protected virtual void OnBatchStarting()
+    {
+    }
+
     protected virtual Task BeforeBatchCommitAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+
+    private sealed class BatchObserver(SqlOrderStore store) : IWriteBatchObserver
+    {
+        public void BatchStarting() => store.OnBatchStarting();
+
+        public Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction) => store.BeforeBatchCommitAsync(connection, transaction);
+    }
 
     // A database shared by several servers serializes whole-catalogue replacements here.
     protected virtual Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
@@ -206,7 +218,7 @@ public abstract partial class SqlOrderStore : IOrderStore
                 cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
         }
 
-        await OrderStoredAsync(connection, transaction, id, cancellationToken).ConfigureAwait(false);
+        await OrderStoredAsync(connection, transaction, id, order, cancellationToken).ConfigureAwait(false);
         return new AddedOrder(id, Repeat: false);
     }
 

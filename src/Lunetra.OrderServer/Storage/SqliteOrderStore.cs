@@ -37,40 +37,137 @@ public sealed class SqliteOrderStore : SqlOrderStore
         $"INSERT INTO {table} ({keys}, {values}) {select} ON CONFLICT ({keys}) DO UPDATE SET " +
         string.Join(", ", values.Split(", ").Select(v => $"{v} = {v} + excluded.{v}"));
 
-    // Orders stored by the writer's current batch, counted together before its commit: ids the one writer
-    // gives out in its transaction run from the first to the last without another's in between.
-    private long? batchFirst;
-    private long batchLast;
+    // The orders the writer's current batch has stored, added to the totals together before its commit as
+    // they then stand (a state changed or the order deleted in the same batch included), one row per key
+    // however many orders share it. By id, so an id a rolled-back write gave out and the next one took again
+    // counts once. Touched by the writer's flow alone.
+    private readonly Dictionary<int, (string Day, string Payment, IReadOnlyList<OrderLine> Lines)> batchOrders = [];
 
-    protected override bool CountedLater(long orderId) => batchFirst is { } first && orderId >= first && orderId <= batchLast;
+    protected override void OnBatchStarting() => batchOrders.Clear();
 
-    protected override Task OrderStoredAsync(DbConnection connection, DbTransaction transaction, int orderId, CancellationToken cancellationToken)
+    protected override void TotalsRebuilt() => batchOrders.Clear();
+
+    protected override bool CountedLater(int orderId) => batchOrders.ContainsKey(orderId);
+
+    protected override Task OrderStoredAsync(DbConnection connection, DbTransaction transaction, int orderId, NewOrder order,
+        CancellationToken cancellationToken)
     {
-        batchFirst ??= orderId;
-        batchLast = Math.Max(batchLast, orderId);
+        ArgumentNullException.ThrowIfNull(order);
+        batchOrders[orderId] = (DayKey(order.Date), order.PaymentMethod, order.Lines);
         return Task.CompletedTask;
     }
 
-    // A batch's orders in three statements, whatever their number; what a write of the batch changed since
-    // (a state, a deletion, a rolled-back savepoint) is read as it stands now.
+    // DayOf in C#: GLOB's [0-9] is the ASCII digits, and a match makes the first ten characters ASCII.
+    internal static string DayKey(string date)
+    {
+        static bool Digits(string d, int from, int count) => d.AsSpan(from, count).IndexOfAnyExceptInRange('0', '9') < 0;
+        return date.Length >= 10 && Digits(date, 0, 4) && date[4] == '-' && Digits(date, 5, 2) && date[7] == '-' && Digits(date, 8, 2)
+            ? date[..10]
+            : date;
+    }
+
     protected override async Task BeforeBatchCommitAsync(DbConnection connection, DbTransaction transaction)
     {
-        if (batchFirst is not { } first)
+        if (batchOrders.Count == 0)
         {
             return;
         }
 
-        var last = batchLast;
-        batchFirst = null;
-        batchLast = 0;
-        await AddTotalsAsync(connection, transaction, "o.id BETWEEN @first AND @last", 1, CancellationToken.None, ("first", first), ("last", last))
-            .ConfigureAwait(false);
+        if (!ReferenceEquals(upsertConnection, connection))
+        {
+            foreach (var command in upserts.Append(standing).OfType<SqliteCommand>())
+            {
+                await command.DisposeAsync().ConfigureAwait(false);
+            }
+
+            upserts = [Upsert(connection, "sales_by_day", "day, payment_method", "orders, kurus"),
+                Upsert(connection, "sales_by_product", "day, product_code", "lines, quantity"),
+                Upsert(connection, "sales_by_status", "status", "orders")];
+            standing = (SqliteCommand)connection.CreateCommand();
+            standing.CommandText = $"SELECT id, status, {KurusOf("total")} FROM orders WHERE id BETWEEN $first AND $last";
+            standing.Parameters.Add("$first", SqliteType.Integer);
+            standing.Parameters.Add("$last", SqliteType.Integer);
+            upsertConnection = connection;
+        }
+
+        // The state and the total in kuruş as the figures' SQL reads them, for the batch's orders still there.
+        var days = new Dictionary<(string, string), (long Orders, long Kurus)>();
+        var products = new Dictionary<(string, int), (long Lines, long Quantity)>();
+        var states = new Dictionary<string, long>(StringComparer.Ordinal);
+        standing!.Transaction = (SqliteTransaction)transaction;
+        standing.Parameters[0].Value = batchOrders.Keys.Min();
+        standing.Parameters[1].Value = batchOrders.Keys.Max();
+        await using (var reader = await standing.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                if (!batchOrders.TryGetValue(reader.GetInt32(0), out var order))
+                {
+                    continue;
+                }
+
+                var status = reader.GetString(1);
+                states[status] = states.GetValueOrDefault(status) + 1;
+                if (status == CancelledStatus)
+                {
+                    continue;
+                }
+
+                var d = days.GetValueOrDefault((order.Day, order.Payment));
+                days[(order.Day, order.Payment)] = (d.Orders + 1, d.Kurus + reader.GetInt64(2));
+                foreach (var line in order.Lines)
+                {
+                    var p = products.GetValueOrDefault((order.Day, line.ProductCode));
+                    products[(order.Day, line.ProductCode)] = (p.Lines + 1, p.Quantity + line.Quantity);
+                }
+            }
+        }
+
+        batchOrders.Clear();
+        foreach (var ((day, payment), (orders, kurus)) in days)
+        {
+            await RunAsync(upserts[0], transaction, day, payment, orders, kurus).ConfigureAwait(false);
+        }
+
+        foreach (var ((day, code), (lines, quantity)) in products)
+        {
+            await RunAsync(upserts[1], transaction, day, code, lines, quantity).ConfigureAwait(false);
+        }
+
+        foreach (var (status, orders) in states)
+        {
+            await RunAsync(upserts[2], transaction, status, orders).ConfigureAwait(false);
+        }
     }
 
-    protected override void TotalsRebuilt()
+    // The writer's statements for the totals, kept prepared on its connection: they run for every batch.
+    private DbConnection? upsertConnection;
+    private SqliteCommand[] upserts = [];
+    private SqliteCommand? standing;
+
+    private SqliteCommand Upsert(DbConnection connection, string table, string keys, string values)
     {
-        batchFirst = null;
-        batchLast = 0;
+        var columns = keys.Split(", ").Concat(values.Split(", ")).ToArray();
+        var command = (SqliteCommand)connection.CreateCommand();
+        command.CommandText = AddToTotals(table, keys, values, "SELECT " + string.Join(", ", columns.Select((_, i) => "$" + i)) + " WHERE true");
+        for (var i = 0; i < columns.Length; i++)
+        {
+            command.Parameters.Add("$" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), SqliteType.Text);
+        }
+
+        return command;
+    }
+
+    private static async Task RunAsync(SqliteCommand command, DbTransaction transaction, params object[] values)
+    {
+        command.Transaction = (SqliteTransaction)transaction;
+        for (var i = 0; i < values.Length; i++)
+        {
+            command.Parameters[i].Value = values[i];
+            command.Parameters[i].SqliteType = values[i] is string ? SqliteType.Text : SqliteType.Integer;
+        }
+
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)

@@ -71,7 +71,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
 
         if (!added.Repeat)
         {
-            await OrderStoredAsync(connection, transaction, added.Id, cancellationToken).ConfigureAwait(false);
+            await AddTotalsAsync(connection, transaction, "o.id = @id", 1, cancellationToken, ("id", added.Id)).ConfigureAwait(false);
         }
 
         return added;
