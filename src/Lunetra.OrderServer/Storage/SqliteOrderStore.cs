@@ -41,7 +41,7 @@ public sealed class SqliteOrderStore : SqlOrderStore
     // they then stand (a state changed or the order deleted in the same batch included), one row per key
     // however many orders share it. By id, so an id a rolled-back write gave out and the next one took again
     // counts once. Touched by the writer's flow alone.
-    private readonly Dictionary<int, (string Day, string Payment, IReadOnlyList<OrderLine> Lines)> batchOrders = [];
+    private readonly Dictionary<int, (string Date, string Payment, IReadOnlyList<OrderLine> Lines)> batchOrders = [];
 
     protected override void OnBatchStarting() => batchOrders.Clear();
 
@@ -53,17 +53,8 @@ public sealed class SqliteOrderStore : SqlOrderStore
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(order);
-        batchOrders[orderId] = (DayKey(order.Date), order.PaymentMethod, order.Lines);
+        batchOrders[orderId] = (order.Date, order.PaymentMethod, order.Lines);
         return Task.CompletedTask;
-    }
-
-    // DayOf in C#: GLOB's [0-9] is the ASCII digits, and a match makes the first ten characters ASCII.
-    internal static string DayKey(string date)
-    {
-        static bool Digits(string d, int from, int count) => d.AsSpan(from, count).IndexOfAnyExceptInRange('0', '9') < 0;
-        return date.Length >= 10 && Digits(date, 0, 4) && date[4] == '-' && Digits(date, 5, 2) && date[7] == '-' && Digits(date, 8, 2)
-            ? date[..10]
-            : date;
     }
 
     protected override async Task BeforeBatchCommitAsync(DbConnection connection, DbTransaction transaction)
@@ -91,9 +82,7 @@ public sealed class SqliteOrderStore : SqlOrderStore
         }
 
         // The state and the total in kuruş as the figures' SQL reads them, for the batch's orders still there.
-        var days = new Dictionary<(string, string), (long Orders, long Kurus)>();
-        var products = new Dictionary<(string, int), (long Lines, long Quantity)>();
-        var states = new Dictionary<string, long>(StringComparer.Ordinal);
+        var deltas = new SalesDeltas();
         standing!.Transaction = (SqliteTransaction)transaction;
         standing.Parameters[0].Value = batchOrders.Keys.Min();
         standing.Parameters[1].Value = batchOrders.Keys.Max();
@@ -101,40 +90,25 @@ public sealed class SqliteOrderStore : SqlOrderStore
         {
             while (await reader.ReadAsync().ConfigureAwait(false))
             {
-                if (!batchOrders.TryGetValue(reader.GetInt32(0), out var order))
+                if (batchOrders.TryGetValue(reader.GetInt32(0), out var order))
                 {
-                    continue;
-                }
-
-                var status = reader.GetString(1);
-                states[status] = states.GetValueOrDefault(status) + 1;
-                if (status == CancelledStatus)
-                {
-                    continue;
-                }
-
-                var d = days.GetValueOrDefault((order.Day, order.Payment));
-                days[(order.Day, order.Payment)] = (d.Orders + 1, d.Kurus + reader.GetInt64(2));
-                foreach (var line in order.Lines)
-                {
-                    var p = products.GetValueOrDefault((order.Day, line.ProductCode));
-                    products[(order.Day, line.ProductCode)] = (p.Lines + 1, p.Quantity + line.Quantity);
+                    deltas.Add(order.Date, order.Payment, reader.GetInt64(2), reader.GetString(1), order.Lines);
                 }
             }
         }
 
         batchOrders.Clear();
-        foreach (var ((day, payment), (orders, kurus)) in days)
+        foreach (var ((day, payment), (orders, kurus)) in deltas.Days)
         {
-            await RunAsync(upserts[0], transaction, day, payment, orders, kurus).ConfigureAwait(false);
+            await RunAsync(upserts[0], transaction, day, payment, orders, (long)kurus).ConfigureAwait(false);
         }
 
-        foreach (var ((day, code), (lines, quantity)) in products)
+        foreach (var ((day, code), (lines, quantity)) in deltas.Products)
         {
             await RunAsync(upserts[1], transaction, day, code, lines, quantity).ConfigureAwait(false);
         }
 
-        foreach (var (status, orders) in states)
+        foreach (var (status, orders) in deltas.States)
         {
             await RunAsync(upserts[2], transaction, status, orders).ConfigureAwait(false);
         }

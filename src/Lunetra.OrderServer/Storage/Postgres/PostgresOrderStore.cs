@@ -66,7 +66,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         AddedOrder added;
         await using (var reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
         {
-            added = await OrderBatcher.ReadAddedAsync(reader, cancellationToken).ConfigureAwait(false);
+            (added, _) = await OrderBatcher.ReadInsertedAsync(reader, cancellationToken).ConfigureAwait(false);
         }
 
         if (!added.Repeat)
@@ -77,9 +77,49 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         return added;
     }
 
-    // The totals of a group's new orders: one appended row per key for the whole group.
-    private NpgsqlBatchCommand[] OrderTotals(int[] ids) =>
-        [.. TotalsStatements("o.id = ANY(@ids)", 1).Select(sql => new NpgsqlBatchCommand(sql) { Parameters = { new("ids", ids) } })];
+    // The totals of a group's new orders, counted here: one appended row per key for the whole group, each
+    // table's rows in one statement.
+    private static NpgsqlBatchCommand[] OrderTotals(IReadOnlyList<(NewOrder Order, decimal Kurus)> orders)
+    {
+        var deltas = new SalesDeltas();
+        foreach (var (order, kurus) in orders)
+        {
+            deltas.Add(order.Date, order.PaymentMethod, kurus, order.Status, order.Lines);
+        }
+
+        var commands = new List<NpgsqlBatchCommand>(3);
+        if (deltas.Days.Count > 0)
+        {
+            commands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO sales_by_day_new (day, payment_method, orders, kurus) SELECT * FROM unnest(@k1::text[], @k2::text[], @v1::bigint[], @v2::numeric[])")
+            {
+                Parameters =
+                {
+                    new("k1", deltas.Days.Keys.Select(k => k.Day).ToArray()), new("k2", deltas.Days.Keys.Select(k => k.Payment).ToArray()),
+                    new("v1", deltas.Days.Values.Select(v => v.Orders).ToArray()), new("v2", deltas.Days.Values.Select(v => v.Kurus).ToArray()),
+                },
+            });
+        }
+
+        if (deltas.Products.Count > 0)
+        {
+            commands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO sales_by_product_new (day, product_code, lines, quantity) SELECT * FROM unnest(@k1::text[], @k2::integer[], @v1::bigint[], @v2::bigint[])")
+            {
+                Parameters =
+                {
+                    new("k1", deltas.Products.Keys.Select(k => k.Day).ToArray()), new("k2", deltas.Products.Keys.Select(k => k.ProductCode).ToArray()),
+                    new("v1", deltas.Products.Values.Select(v => v.Lines).ToArray()), new("v2", deltas.Products.Values.Select(v => v.Quantity).ToArray()),
+                },
+            });
+        }
+
+        commands.Add(new NpgsqlBatchCommand("INSERT INTO sales_by_status_new (status, orders) SELECT * FROM unnest(@k1::text[], @v1::bigint[])")
+        {
+            Parameters = { new("k1", deltas.States.Keys.ToArray()), new("v1", deltas.States.Values.ToArray()) },
+        });
+        return [.. commands];
+    }
 
     private int groupsSinceFold;
     private int folding;
@@ -178,42 +218,44 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     // The order and all its lines in one statement (the lines as two arrays, unnested in order). A request key
     // stored already (by an earlier statement of this transaction too) stores nothing and answers that order;
     // one that another transaction stores at the same moment is caught by the unique index and answers no row.
-    // Answers (id, repeat).
+    // Answers (id, repeat, the total in kuruş as the figures read it).
+    // Positional parameters, so that Npgsql sends the text as it stands instead of parsing it for names per order.
     internal static NpgsqlBatchCommand OrderInsert(NewOrder order, string receivedAt)
     {
         ArgumentNullException.ThrowIfNull(order);
         var command = new NpgsqlBatchCommand(
-            "WITH stored AS (SELECT id FROM orders WHERE request_key = @key), " +
+            "WITH stored AS (SELECT id FROM orders WHERE request_key = $11), " +
             "new_order AS (" +
             "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
-            "SELECT @date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key WHERE NOT EXISTS (SELECT 1 FROM stored) " +
-            "ON CONFLICT (request_key) DO NOTHING RETURNING id), " +
+            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11 WHERE NOT EXISTS (SELECT 1 FROM stored) " +
+            $"ON CONFLICT (request_key) DO NOTHING RETURNING id, {Kurus("total")} AS kurus), " +
             "new_lines AS (" +
             "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +
             "SELECT new_order.id, line.n - 1, line.code, line.qty FROM new_order, " +
-            "unnest(@codes::integer[], @quantities::integer[]) WITH ORDINALITY AS line(code, qty, n)) " +
-            "SELECT id, false FROM new_order UNION ALL SELECT id, true FROM stored");
+            "unnest($12::integer[], $13::integer[]) WITH ORDINALITY AS line(code, qty, n)) " +
+            "SELECT id, false, kurus FROM new_order UNION ALL SELECT id, true, 0 FROM stored");
         var p = command.Parameters;
-        p.AddWithValue("date", order.Date);
-        p.AddWithValue("pay", order.PaymentMethod);
-        p.AddWithValue("no", order.OrderNumber);
-        p.AddWithValue("name", order.CustomerName);
-        p.AddWithValue("total", order.Total);
-        p.AddWithValue("phone", order.Phone);
-        p.AddWithValue("addr", order.Address);
-        p.AddWithValue("status", order.Status);
-        p.AddWithValue("at", receivedAt);
-        p.AddWithValue("customer", order.CustomerId);
-        p.Add(new NpgsqlParameter<string?>("key", NpgsqlTypes.NpgsqlDbType.Text) { TypedValue = order.RequestKey });
-        p.AddWithValue("codes", order.Lines.Select(l => l.ProductCode).ToArray());
-        p.AddWithValue("quantities", order.Lines.Select(l => l.Quantity).ToArray());
+        foreach (var text in new[]
+                 {
+                     order.Date, order.PaymentMethod, order.OrderNumber, order.CustomerName, order.Total, order.Phone, order.Address,
+                     order.Status, receivedAt, order.CustomerId,
+                 })
+        {
+            p.Add(new NpgsqlParameter<string> { TypedValue = text });
+        }
+
+        p.Add(new NpgsqlParameter<string?> { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, TypedValue = order.RequestKey });
+        p.Add(new NpgsqlParameter<int[]> { TypedValue = [.. order.Lines.Select(l => l.ProductCode)] });
+        p.Add(new NpgsqlParameter<int[]> { TypedValue = [.. order.Lines.Select(l => l.Quantity)] });
         return command;
     }
 
     protected override IReadOnlyList<string> Migrations { get; } = MigrationScripts.For(MigrationScripts.Postgres);
 
     // The same texts as SQLite accepts: digits with at most one separator, nothing else.
-    protected override string KurusOf(string totalColumn) =>
+    protected override string KurusOf(string totalColumn) => Kurus(totalColumn);
+
+    private static string Kurus(string totalColumn) =>
         $"(CASE WHEN LENGTH({totalColumn}) BETWEEN 1 AND 15 AND {totalColumn} ~ '^[0-9]*[.,]?[0-9]*$' AND {totalColumn} ~ '[0-9]' " +
         $"THEN ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS NUMERIC) * 100) ELSE 0 END)";
 

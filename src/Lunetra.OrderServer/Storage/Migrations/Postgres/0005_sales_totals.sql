@@ -16,3 +16,7 @@ CREATE TABLE sales_by_status_new (status TEXT NOT NULL, orders BIGINT NOT NULL);
 -- 0 until the server has built the totals from the orders stored before this step.
 CREATE TABLE sales_totals_state (built INTEGER NOT NULL);
 INSERT INTO sales_totals_state (built) VALUES (0);
+-- The figures no longer read the orders, so the indexes kept for that only go, and every order writes less.
+DROP INDEX orders_by_date;
+DROP INDEX orders_by_status;
+DROP INDEX order_lines_by_order;
