@@ -67,7 +67,8 @@ try
     var orderLua = Tools.PostScript(work, "order.lua", orderForm);
     var listLua = Tools.PostScript(work, "list.lua", "komut=urunlistesinial");
 
-    await Tools.WrkAsync(wrk, taskset, clientCpus, a.Url, orderLua, Connections, 1);
+    // Long enough for the server's order path to reach its optimized code before the first measured round.
+    await Tools.WrkAsync(wrk, taskset, clientCpus, a.Url, orderLua, Connections, 3);
     var orders = new List<double>();
     var orderP99 = new List<string>();
     var inserts = new List<double>();

@@ -14,7 +14,9 @@ using Npgsql;
 // The owner's figures command (satisozeti, over HTTP as the app asks it) on 100,000 orders with
 // 300,000 lines and 100,000 ad reports, against one plain SELECT count(*) over the lines measured in
 // the same run on the same database. Two spreads of the orders: over the last year (a busy shop),
-// and all within the last 30 days (every order falls in every figure).
+// and all within the last 30 days (every order falls in every figure). The orders go straight into their
+// tables and the running totals are then built from them, as the totals' migration step does for a shop
+// that had orders before; beside the command, the same figures read from the orders themselves.
 const int Orders = 100_000;
 const int LinesPerOrder = 3;
 const int AdReports = 100_000;
@@ -75,6 +77,14 @@ async Task<bool> MeasureAsync(string name, string? server, int spreadDays)
         var fill = Stopwatch.StartNew();
         await FillAsync(Open, server is not null, spreadDays);
         fill.Stop();
+        var sql = (SqlOrderStore)store;
+        var build = Stopwatch.StartNew();
+        await sql.RebuildSalesTotalsAsync(CancellationToken.None);
+        build.Stop();
+        if (server is not null)
+        {
+            await ExecuteAsync(Open(), "VACUUM ANALYZE sales_by_day, sales_by_product, sales_by_status");
+        }
 
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", host.Owner.ServerKey);
@@ -94,13 +104,20 @@ async Task<bool> MeasureAsync(string name, string? server, int spreadDays)
 
         var (summaryMedian, summaryWorst) = await TimeAsync(Command);
         var (countMedian, countWorst) = await TimeAsync(Count);
+        var now = DateTimeOffset.Now;
+        SalesSummary? plain = null;
+        var (plainMedian, _) = await TimeAsync(async () => plain = await sql.SummarizeSalesFromOrdersAsync(now, CancellationToken.None));
+        var same = Lunetra.OrderServer.Commands.CommandEndpoint.SummaryText(plain!) ==
+            Lunetra.OrderServer.Commands.CommandEndpoint.SummaryText(await sql.SummarizeSalesAsync(now, CancellationToken.None));
         var sold = answer.Split('\n').Where(r => r.StartsWith("gun@", StringComparison.Ordinal)).Sum(r => long.Parse(r.Split('@')[2], CultureInfo.InvariantCulture));
         var ok = summaryMedian <= GoalMs;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-10} orders over {spreadDays,3} days (filled in {fill.Elapsed.TotalSeconds:0.0} s; {sold} sold in the last 30 days, {lines} lines): " +
+            $"{name,-10} orders over {spreadDays,3} days (filled in {fill.Elapsed.TotalSeconds:0.0} s, totals built in {build.Elapsed.TotalSeconds:0.0} s; " +
+            $"{sold} sold in the last 30 days, {lines} lines): " +
             $"satisozeti {summaryMedian:0.0} ms (worst {summaryWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
-            $"ratio {summaryMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal"));
-        return ok;
+            $"ratio {summaryMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; " +
+            $"the same figures read from the orders {plainMedian:0.0} ms, {(same ? "the same answer" : "A DIFFERENT ANSWER")}"));
+        return ok && same;
     }
     finally
     {

@@ -5,6 +5,8 @@ namespace Lunetra.OrderServer.Storage;
 // The owner's figures, aggregated by the database in four queries. Order dates are the app's
 // "yyyy-MM-dd HH:mm" texts, so a day is their first ten characters and a range compares them as
 // text; ad reports carry the server's UTC time in the round-trip format, compared the same way.
+// The sales come from the running totals (SqlOrderStore.Totals.cs); the same figures read from the
+// orders themselves are kept for the tests that hold the totals to them.
 public abstract partial class SqlOrderStore
 {
     public const string CancelledStatus = "9";
@@ -14,7 +16,13 @@ public abstract partial class SqlOrderStore
     // The order total in kuruş, or 0 when the stored text is not a plain amount ("129.70", "49,90", "12").
     protected abstract string KurusOf(string totalColumn);
 
-    public async Task<SalesSummary> SummarizeSalesAsync(DateTimeOffset now, CancellationToken cancellationToken)
+    public Task<SalesSummary> SummarizeSalesAsync(DateTimeOffset now, CancellationToken cancellationToken) =>
+        SummarizeAsync(now, fromTotals: true, cancellationToken);
+
+    internal Task<SalesSummary> SummarizeSalesFromOrdersAsync(DateTimeOffset now, CancellationToken cancellationToken) =>
+        SummarizeAsync(now, fromTotals: false, cancellationToken);
+
+    private async Task<SalesSummary> SummarizeAsync(DateTimeOffset now, bool fromTotals, CancellationToken cancellationToken)
     {
         var today = DateOnly.FromDateTime(now.DateTime);
         var weekStart = today.AddDays(-(((int)today.DayOfWeek + 6) % 7));
@@ -29,18 +37,26 @@ public abstract partial class SqlOrderStore
 
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         // One pass over the range gives days, payments and both weeks: last week lies inside the 30 days.
-        var groups = await QueryAsync(connection,
-            $"SELECT SUBSTR(order_date, 1, 10), payment_method, COUNT(*), COALESCE(SUM({KurusOf("total")}), 0) FROM orders " +
-            "WHERE order_date >= @from AND order_date < @end AND status <> @cancelled GROUP BY SUBSTR(order_date, 1, 10), payment_method",
+        // A key whose changes add up to no order (all of them cancelled or deleted) is no group, as in the orders.
+        var groups = await QueryAsync(connection, fromTotals
+            ? $"SELECT SUBSTR(day, 1, 10), payment_method, SUM(orders), SUM(kurus) FROM {TotalsSource("sales_by_day", "day, payment_method, orders, kurus")} " +
+              "WHERE day >= @from AND day < @end GROUP BY SUBSTR(day, 1, 10), payment_method HAVING SUM(orders) > 0"
+            : $"SELECT SUBSTR(order_date, 1, 10), payment_method, COUNT(*), COALESCE(SUM({KurusOf("total")}), 0) FROM orders " +
+              "WHERE order_date >= @from AND order_date < @end AND status <> @cancelled GROUP BY SUBSTR(order_date, 1, 10), payment_method",
             r => (Day: r.GetString(0), Payment: r.GetString(1), Orders: Long(r.GetValue(2)), Kurus: Long(r.GetValue(3))),
             cancellationToken, range).ConfigureAwait(false);
         var products = await QueryAsync(connection,
             "SELECT t.product_code, COALESCE((SELECT p.name FROM products p WHERE p.product_code = t.product_code ORDER BY p.position LIMIT 1), ''), t.q " +
-            "FROM (SELECT l.product_code, SUM(l.quantity) AS q FROM order_lines l JOIN orders o ON o.id = l.order_id " +
-            "WHERE o.order_date >= @from AND o.order_date < @end AND o.status <> @cancelled " +
-            $"GROUP BY l.product_code ORDER BY q DESC, l.product_code LIMIT {TopProductCount}) t ORDER BY t.q DESC, t.product_code",
+            (fromTotals
+                ? $"FROM (SELECT product_code, SUM(quantity) AS q FROM {TotalsSource("sales_by_product", "day, product_code, lines, quantity")} " +
+                  "WHERE day >= @from AND day < @end GROUP BY product_code HAVING SUM(lines) > 0 "
+                : "FROM (SELECT l.product_code AS product_code, SUM(l.quantity) AS q FROM order_lines l JOIN orders o ON o.id = l.order_id " +
+                  "WHERE o.order_date >= @from AND o.order_date < @end AND o.status <> @cancelled GROUP BY l.product_code ") +
+            $"ORDER BY q DESC, product_code LIMIT {TopProductCount}) t ORDER BY t.q DESC, t.product_code",
             r => new ProductSales(r.GetInt32(0), r.GetString(1), Long(r.GetValue(2))), cancellationToken, range).ConfigureAwait(false);
-        var statuses = await QueryAsync(connection, "SELECT status, COUNT(*) FROM orders GROUP BY status",
+        var statuses = await QueryAsync(connection, fromTotals
+                ? $"SELECT status, SUM(orders) FROM {TotalsSource("sales_by_status", "status, orders")} GROUP BY status HAVING SUM(orders) > 0"
+                : "SELECT status, COUNT(*) FROM orders GROUP BY status",
             r => new StatusCount(r.GetString(0), Long(r.GetValue(1))), cancellationToken).ConfigureAwait(false);
         var ads = await QueryAsync(connection,
             "SELECT a.id, " +

@@ -15,7 +15,7 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     protected SqlOrderStore()
     {
-        writes = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriterAsync));
+        writes = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriterAsync, new BatchObserver(this)));
     }
 
     // The clock of every time the store writes (orders received, changes made, customers created).
@@ -35,6 +35,21 @@ public abstract partial class SqlOrderStore : IOrderStore
     protected virtual Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
         writes.Value.EnqueueAsync(work, cancellationToken);
 
+    // The writer's batches as they go (see WriteQueue): what a store keeps per batch starts afresh with each
+    // and is written in the batch's transaction just before its commit.
+    protected virtual void OnBatchStarting()
+    {
+    }
+
+    protected virtual Task BeforeBatchCommitAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+
+    private sealed class BatchObserver(SqlOrderStore store) : IWriteBatchObserver
+    {
+        public void BatchStarting() => store.OnBatchStarting();
+
+        public Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction) => store.BeforeBatchCommitAsync(connection, transaction);
+    }
+
     // A database shared by several servers serializes whole-catalogue replacements here.
     protected virtual Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
@@ -49,8 +64,12 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     public virtual async Task MigrateAsync(CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        await MigrateAsync(connection, Migrations, cancellationToken).ConfigureAwait(false);
+        await using (var connection = await OpenAsync(cancellationToken).ConfigureAwait(false))
+        {
+            await MigrateAsync(connection, Migrations, cancellationToken).ConfigureAwait(false);
+        }
+
+        await BuildTotalsIfNeededAsync(cancellationToken).ConfigureAwait(false);
     }
 
     internal static async Task MigrateAsync(DbConnection connection, IReadOnlyList<string> steps, CancellationToken cancellationToken)
@@ -199,6 +218,7 @@ public abstract partial class SqlOrderStore : IOrderStore
                 cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
         }
 
+        await OrderStoredAsync(connection, transaction, id, order, cancellationToken).ConfigureAwait(false);
         return new AddedOrder(id, Repeat: false);
     }
 
@@ -245,7 +265,7 @@ public abstract partial class SqlOrderStore : IOrderStore
         {
             var found = await QueryAsync(connection,
                 "SELECT o.status, o.order_number, c.name, c.email FROM orders o LEFT JOIN customers c ON c.id = o.customer_id AND o.customer_id <> '' " +
-                "WHERE o.id = @id",
+                "WHERE o.id = @id" + LockOrder,
                 r => (Status: r.GetString(0), Number: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2), Email: r.IsDBNull(3) ? null : r.GetString(3)),
                 cancellationToken, transaction, ("id", orderId)).ConfigureAwait(false);
             if (found.Count == 0)
@@ -259,8 +279,20 @@ public abstract partial class SqlOrderStore : IOrderStore
                 return new StatusChange(false, o.Number, o.Name, o.Email);
             }
 
+            // The order leaves the totals under its old state and comes back under the new one.
+            var counted = !CountedLater(orderId);
+            if (counted)
+            {
+                await AddTotalsAsync(connection, transaction, "o.id = @id", -1, cancellationToken, ("id", orderId)).ConfigureAwait(false);
+            }
+
             await ExecuteAsync(connection, transaction, "UPDATE orders SET status = @status, status_at = @at WHERE id = @id",
                 cancellationToken, ("status", status), ("at", at), ("id", orderId)).ConfigureAwait(false);
+            if (counted)
+            {
+                await AddTotalsAsync(connection, transaction, "o.id = @id", 1, cancellationToken, ("id", orderId)).ConfigureAwait(false);
+            }
+
             await RecordChangeAsync(connection, transaction, orderId, "status", status, at, cancellationToken).ConfigureAwait(false);
             return (StatusChange?)new StatusChange(true, o.Number, o.Name, o.Email);
         }, cancellationToken);
@@ -310,6 +342,19 @@ public abstract partial class SqlOrderStore : IOrderStore
     public Task<bool> DeleteOrderAsync(int orderId, CancellationToken cancellationToken) =>
         WriteAsync(async (connection, transaction) =>
         {
+            var found = await ScalarAsync(connection, transaction, "SELECT 1 FROM orders o WHERE o.id = @id" + LockOrder, cancellationToken,
+                ("id", orderId)).ConfigureAwait(false) is not null and not DBNull;
+            // Only the order found (and locked) here is deleted: one committed after this look would leave its totals behind.
+            if (!found)
+            {
+                return false;
+            }
+
+            if (!CountedLater(orderId))
+            {
+                await AddTotalsAsync(connection, transaction, "o.id = @id", -1, cancellationToken, ("id", orderId)).ConfigureAwait(false);
+            }
+
             await ExecuteAsync(connection, transaction, "DELETE FROM order_lines WHERE order_id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, "DELETE FROM order_changes WHERE order_id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false);
             return await ExecuteAsync(connection, transaction, "DELETE FROM orders WHERE id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false) > 0;

@@ -13,11 +13,13 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly Channel<IWrite> channel = Channel.CreateUnbounded<IWrite>(
         new UnboundedChannelOptions { SingleReader = true });
     private readonly Func<CancellationToken, Task<DbConnection>> openConnection;
+    private readonly IWriteBatchObserver observer;
     private readonly Task loop;
 
-    public WriteQueue(Func<CancellationToken, Task<DbConnection>> openConnection)
+    public WriteQueue(Func<CancellationToken, Task<DbConnection>> openConnection, IWriteBatchObserver observer)
     {
         this.openConnection = openConnection;
+        this.observer = observer;
         loop = Task.Run(RunAsync);
     }
 
@@ -77,8 +79,9 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    private static async Task RunBatchAsync(DbConnection connection, List<IWrite> batch)
+    private async Task RunBatchAsync(DbConnection connection, List<IWrite> batch)
     {
+        observer.BatchStarting();
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var done = new List<IWrite>(batch.Count);
         foreach (var write in batch)
@@ -98,6 +101,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             }
         }
 
+        await observer.BeforeCommitAsync(connection, transaction).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
         foreach (var write in done)
         {
@@ -133,4 +137,13 @@ internal sealed class WriteQueue : IAsyncDisposable
 
         public void Fail(Exception error) => Completion.TrySetException(error);
     }
+}
+
+// What a store learns of the writer's batches, in the writer's own order: a batch begins, and its writes are
+// done and about to commit. A failing BeforeCommitAsync fails the whole batch.
+internal interface IWriteBatchObserver
+{
+    void BatchStarting();
+
+    Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction);
 }

@@ -56,7 +56,12 @@ public sealed class SummaryTests : IDisposable
         Assert.Equal("1", await (await http.PostAsync(server.CommandUrl, form)).Content.ReadAsStringAsync());
     }
 
-    private static Task SetStatusAsync(OrderServerFixture server, string no, string status) => SetAsync(server, no, "status", status);
+    // Through the store, as the owner's state command does, so the figures' running totals follow.
+    private static async Task SetStatusAsync(OrderServerFixture server, string no, string status)
+    {
+        var order = (await server.Store.ListOrdersAsync(CancellationToken.None)).Single(o => o.OrderNumber == no);
+        Assert.NotNull(await server.Store.SetOrderStatusAsync(order.Id, status, CancellationToken.None));
+    }
 
     private static async Task SetAsync(OrderServerFixture server, string no, string column, object value)
     {

@@ -67,6 +67,9 @@ public class MigrationTests
             await store.MigrateAsync(CancellationToken.None);
             var orders = await store.ListOrdersAsync(CancellationToken.None);
             Assert.Equal(version > 0 ? ["ESKI-1"] : [], orders.Select(o => o.OrderNumber));
+            // The owner's figures count the orders stored before their totals existed.
+            var figures = await store.SummarizeSalesAsync(DateTimeOffset.Now, CancellationToken.None);
+            Assert.Equal(version > 0 ? [new StatusCount("0", 1)] : [], figures.Statuses);
         }
 
         Assert.Equal(await SchemaAsync(fresh, freshPath), await SchemaAsync(old, oldPath));

@@ -38,8 +38,9 @@ public sealed class SalesSummaryTests
         }
 
         var db = Path.Combine(server.DataDir, "lunetra.db");
-        await server.Database.ExecuteAsync("UPDATE orders SET status = '9' WHERE order_number = 'C'", db);
-        await server.Database.ExecuteAsync("UPDATE orders SET status = '2' WHERE order_number = 'B'", db);
+        var stored = (await server.Store.ListOrdersAsync(CancellationToken.None)).ToDictionary(o => o.OrderNumber, o => o.Id);
+        await server.Store.SetOrderStatusAsync(stored["C"], "9", CancellationToken.None);
+        await server.Store.SetOrderStatusAsync(stored["B"], "2", CancellationToken.None);
         foreach (var kind in new[] { AdReportKinds.Showing, AdReportKinds.Showing, AdReportKinds.Tap })
         {
             await server.Store.AddAdReportAsync(new AdReport("101", kind, "Pixel", "tr"), CancellationToken.None);

@@ -20,14 +20,20 @@ internal sealed class OrderBatcher : IAsyncDisposable
     private readonly NpgsqlDataSource dataSource;
     private readonly Func<NewOrder, string, NpgsqlBatchCommand> insert;
     private readonly Func<NpgsqlBatchCommand> notify;
+    private readonly Func<IReadOnlyList<(NewOrder Order, decimal Kurus)>, NpgsqlBatchCommand[]> totals;
+    private readonly Action committed;
     private readonly Task loop;
 
-    // insert answers (id, repeat) for one order; notify is sent once in every group's transaction.
-    public OrderBatcher(NpgsqlDataSource dataSource, Func<NewOrder, string, NpgsqlBatchCommand> insert, Func<NpgsqlBatchCommand> notify)
+    // insert answers (id, repeat, total in kuruş) for one order; notify is sent once in every group's transaction;
+    // totals adds the group's new orders to the running totals, sent with the commit; committed follows each group.
+    public OrderBatcher(NpgsqlDataSource dataSource, Func<NewOrder, string, NpgsqlBatchCommand> insert, Func<NpgsqlBatchCommand> notify,
+        Func<IReadOnlyList<(NewOrder Order, decimal Kurus)>, NpgsqlBatchCommand[]> totals, Action committed)
     {
         this.dataSource = dataSource;
         this.insert = insert;
         this.notify = notify;
+        this.totals = totals;
+        this.committed = committed;
         loop = Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync)));
     }
 
@@ -69,6 +75,8 @@ internal sealed class OrderBatcher : IAsyncDisposable
                 {
                     batch[i].Completion.TrySetResult(ids[i]);
                 }
+
+                committed();
             }
             catch (PostgresException) when (batch.Count > 1 && connection is { State: System.Data.ConnectionState.Open })
             {
@@ -100,6 +108,7 @@ internal sealed class OrderBatcher : IAsyncDisposable
     {
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var ids = new AddedOrder[batch.Count];
+        var added = new List<(NewOrder Order, decimal Kurus)>(batch.Count);
         await using (var statements = new NpgsqlBatch(connection, transaction))
         {
             foreach (var pending in batch)
@@ -111,21 +120,43 @@ internal sealed class OrderBatcher : IAsyncDisposable
             await using var reader = await statements.ExecuteReaderAsync().ConfigureAwait(false);
             for (var i = 0; i < ids.Length; i++)
             {
-                ids[i] = await ReadAddedAsync(reader, CancellationToken.None).ConfigureAwait(false);
+                (ids[i], var kurus) = await ReadInsertedAsync(reader, CancellationToken.None).ConfigureAwait(false);
+                if (!ids[i].Repeat)
+                {
+                    added.Add((batch[i].Order, kurus));
+                }
+
                 await reader.NextResultAsync().ConfigureAwait(false);
             }
         }
 
-        await transaction.CommitAsync().ConfigureAwait(false);
+        // The totals' rows go out with the COMMIT in one round trip; Npgsql sees the transaction end with it.
+        if (added.Count == 0)
+        {
+            await transaction.CommitAsync().ConfigureAwait(false);
+            return ids;
+        }
+
+        await using (var statements = new NpgsqlBatch(connection, transaction))
+        {
+            foreach (var command in totals(added))
+            {
+                statements.BatchCommands.Add(command);
+            }
+
+            statements.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            await statements.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+
         return ids;
     }
 
     // One order insert's answer. No row: another transaction stored the same request key at that moment,
     // so this one stored nothing.
-    internal static async Task<AddedOrder> ReadAddedAsync(NpgsqlDataReader reader, CancellationToken cancellationToken) =>
+    internal static async Task<(AddedOrder Added, decimal Kurus)> ReadInsertedAsync(NpgsqlDataReader reader, CancellationToken cancellationToken) =>
         await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
-            ? new AddedOrder(reader.GetInt32(0), reader.GetBoolean(1))
-            : new AddedOrder(0, Repeat: true);
+            ? (new AddedOrder(reader.GetInt32(0), reader.GetBoolean(1)), reader.GetDecimal(2))
+            : (new AddedOrder(0, Repeat: true), 0);
 
     private async Task CommitAloneAsync(NpgsqlConnection connection, Pending pending)
     {

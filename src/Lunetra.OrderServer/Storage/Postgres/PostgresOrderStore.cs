@@ -19,6 +19,10 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     // Any fixed number; it only has to be the same in every process using the database.
     private const long MigrationLock = 0x4C554E45_54524101;
     private const long CatalogueLock = 0x4C554E45_54524102;
+    private const long TotalsLock = 0x4C554E45_54524103;
+
+    // Order groups between two foldings of the appended totals into the folded ones.
+    private const int GroupsPerFold = 64;
 
     private readonly NpgsqlDataSource dataSource;
     private readonly CatalogueListener listener;
@@ -44,7 +48,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder);
         listener = new CatalogueListener(builder, RaiseCatalogueChanged, log, RaiseOrderAdded);
-        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders);
+        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders, OrderTotals, GroupCommitted);
     }
 
     private readonly OrderBatcher orders;
@@ -59,8 +63,151 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         await using var batch = new NpgsqlBatch((NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
         batch.BatchCommands.Add(OrderInsert(order, receivedAt));
         batch.BatchCommands.Add(NotifyOrders());
-        await using var reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        return await OrderBatcher.ReadAddedAsync(reader, cancellationToken).ConfigureAwait(false);
+        AddedOrder added;
+        await using (var reader = await batch.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+        {
+            (added, _) = await OrderBatcher.ReadInsertedAsync(reader, cancellationToken).ConfigureAwait(false);
+        }
+
+        if (!added.Repeat)
+        {
+            await AddTotalsAsync(connection, transaction, "o.id = @id", 1, cancellationToken, ("id", added.Id)).ConfigureAwait(false);
+        }
+
+        return added;
+    }
+
+    // The totals of a group's new orders, counted here: one appended row per key for the whole group, each
+    // table's rows in one statement.
+    private static NpgsqlBatchCommand[] OrderTotals(IReadOnlyList<(NewOrder Order, decimal Kurus)> orders)
+    {
+        var deltas = new SalesDeltas();
+        foreach (var (order, kurus) in orders)
+        {
+            deltas.Add(order.Date, order.PaymentMethod, kurus, order.Status, order.Lines);
+        }
+
+        var commands = new List<NpgsqlBatchCommand>(3);
+        if (deltas.Days.Count > 0)
+        {
+            commands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO sales_by_day_new (day, payment_method, orders, kurus) SELECT * FROM unnest(@k1::text[], @k2::text[], @v1::bigint[], @v2::numeric[])")
+            {
+                Parameters =
+                {
+                    new("k1", deltas.Days.Keys.Select(k => k.Day).ToArray()), new("k2", deltas.Days.Keys.Select(k => k.Payment).ToArray()),
+                    new("v1", deltas.Days.Values.Select(v => v.Orders).ToArray()), new("v2", deltas.Days.Values.Select(v => v.Kurus).ToArray()),
+                },
+            });
+        }
+
+        if (deltas.Products.Count > 0)
+        {
+            commands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO sales_by_product_new (day, product_code, lines, quantity) SELECT * FROM unnest(@k1::text[], @k2::integer[], @v1::bigint[], @v2::bigint[])")
+            {
+                Parameters =
+                {
+                    new("k1", deltas.Products.Keys.Select(k => k.Day).ToArray()), new("k2", deltas.Products.Keys.Select(k => k.ProductCode).ToArray()),
+                    new("v1", deltas.Products.Values.Select(v => v.Lines).ToArray()), new("v2", deltas.Products.Values.Select(v => v.Quantity).ToArray()),
+                },
+            });
+        }
+
+        commands.Add(new NpgsqlBatchCommand("INSERT INTO sales_by_status_new (status, orders) SELECT * FROM unnest(@k1::text[], @v1::bigint[])")
+        {
+            Parameters = { new("k1", deltas.States.Keys.ToArray()), new("v1", deltas.States.Values.ToArray()) },
+        });
+        return [.. commands];
+    }
+
+    private int groupsSinceFold;
+    private int folding;
+
+    // Folding runs beside the orders, one at a time in this process, so the appended rows stay few.
+    private void GroupCommitted()
+    {
+        if (Interlocked.Increment(ref groupsSinceFold) < GroupsPerFold || Interlocked.CompareExchange(ref folding, 1, 0) != 0)
+        {
+            return;
+        }
+
+        Interlocked.Exchange(ref groupsSinceFold, 0);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await FoldTotalsAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // Nothing is lost: the appended rows stay and count until a later folding takes them.
+            }
+            finally
+            {
+                Interlocked.Exchange(ref folding, 0);
+            }
+        });
+    }
+
+    // Moves the appended totals into the folded ones. Each folding deletes exactly the rows it adds up, so
+    // rows appended meanwhile stay for the next; one folding at a time on the database, since two would
+    // update the same folded rows in different orders.
+    internal async Task FoldTotalsAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using (var locked = new NpgsqlCommand("SELECT pg_try_advisory_xact_lock(@k)", connection, transaction) { Parameters = { new("k", TotalsLock) } })
+        {
+            if (await locked.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not true)
+            {
+                return;
+            }
+        }
+
+        await using (var batch = new NpgsqlBatch(connection, transaction))
+        {
+            foreach (var (table, keys, values) in new[]
+            {
+                ("sales_by_day", "day, payment_method", "orders, kurus"),
+                ("sales_by_product", "day, product_code", "lines, quantity"),
+                ("sales_by_status", "status", "orders"),
+            })
+            {
+                var sums = string.Join(", ", values.Split(", ").Select(v => $"SUM({v})"));
+                var adds = string.Join(", ", values.Split(", ").Select(v => $"{v} = {table}.{v} + excluded.{v}"));
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(
+                    $"WITH moved AS (DELETE FROM {table}_new RETURNING {keys}, {values}) " +
+                    $"INSERT INTO {table} ({keys}, {values}) SELECT {keys}, {sums} FROM moved GROUP BY {keys} " +
+                    $"ON CONFLICT ({keys}) DO UPDATE SET {adds}"));
+            }
+
+            await batch.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+    }
+
+    protected override string DayOf(string dateColumn) =>
+        $"(CASE WHEN {dateColumn} ~ '^[0123456789]{{4}}-[0123456789]{{2}}-[0123456789]{{2}}' THEN SUBSTR({dateColumn}, 1, 10) ELSE {dateColumn} END)";
+
+    // Appended, never updated: concurrent writers would otherwise queue on today's rows until each commit.
+    protected override string AddToTotals(string table, string keys, string values, string select) =>
+        $"INSERT INTO {table}_new ({keys}, {values}) {select}";
+
+    protected override string TotalsSource(string table, string columns) =>
+        $"(SELECT {columns} FROM {table} UNION ALL SELECT {columns} FROM {table}_new) totals";
+
+    protected override IEnumerable<string> TotalsTablesOf(string table) => [table, table + "_new"];
+
+    protected override string LockOrder => " FOR UPDATE OF o";
+
+    // Order writes from every server wait while the totals are built from the orders, and so does folding.
+    protected override async Task BeforeTotalsRebuildAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await ExecuteAsync(connection, transaction, "SET LOCAL lock_timeout = 0", cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancellationToken, ("k", TotalsLock)).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "LOCK TABLE orders, order_lines IN SHARE MODE", cancellationToken).ConfigureAwait(false);
     }
 
     // Owners waiting for new orders hear of them from every server on this database. Sent in the orders'
@@ -71,42 +218,44 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     // The order and all its lines in one statement (the lines as two arrays, unnested in order). A request key
     // stored already (by an earlier statement of this transaction too) stores nothing and answers that order;
     // one that another transaction stores at the same moment is caught by the unique index and answers no row.
-    // Answers (id, repeat).
+    // Answers (id, repeat, the total in kuruş as the figures read it).
+    // Positional parameters, so that Npgsql sends the text as it stands instead of parsing it for names per order.
     internal static NpgsqlBatchCommand OrderInsert(NewOrder order, string receivedAt)
     {
         ArgumentNullException.ThrowIfNull(order);
         var command = new NpgsqlBatchCommand(
-            "WITH stored AS (SELECT id FROM orders WHERE request_key = @key), " +
+            "WITH stored AS (SELECT id FROM orders WHERE request_key = $11), " +
             "new_order AS (" +
             "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
-            "SELECT @date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key WHERE NOT EXISTS (SELECT 1 FROM stored) " +
-            "ON CONFLICT (request_key) DO NOTHING RETURNING id), " +
+            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11 WHERE NOT EXISTS (SELECT 1 FROM stored) " +
+            $"ON CONFLICT (request_key) DO NOTHING RETURNING id, {Kurus("total")} AS kurus), " +
             "new_lines AS (" +
             "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +
             "SELECT new_order.id, line.n - 1, line.code, line.qty FROM new_order, " +
-            "unnest(@codes::integer[], @quantities::integer[]) WITH ORDINALITY AS line(code, qty, n)) " +
-            "SELECT id, false FROM new_order UNION ALL SELECT id, true FROM stored");
+            "unnest($12::integer[], $13::integer[]) WITH ORDINALITY AS line(code, qty, n)) " +
+            "SELECT id, false, kurus FROM new_order UNION ALL SELECT id, true, 0 FROM stored");
         var p = command.Parameters;
-        p.AddWithValue("date", order.Date);
-        p.AddWithValue("pay", order.PaymentMethod);
-        p.AddWithValue("no", order.OrderNumber);
-        p.AddWithValue("name", order.CustomerName);
-        p.AddWithValue("total", order.Total);
-        p.AddWithValue("phone", order.Phone);
-        p.AddWithValue("addr", order.Address);
-        p.AddWithValue("status", order.Status);
-        p.AddWithValue("at", receivedAt);
-        p.AddWithValue("customer", order.CustomerId);
-        p.Add(new NpgsqlParameter<string?>("key", NpgsqlTypes.NpgsqlDbType.Text) { TypedValue = order.RequestKey });
-        p.AddWithValue("codes", order.Lines.Select(l => l.ProductCode).ToArray());
-        p.AddWithValue("quantities", order.Lines.Select(l => l.Quantity).ToArray());
+        foreach (var text in new[]
+                 {
+                     order.Date, order.PaymentMethod, order.OrderNumber, order.CustomerName, order.Total, order.Phone, order.Address,
+                     order.Status, receivedAt, order.CustomerId,
+                 })
+        {
+            p.Add(new NpgsqlParameter<string> { TypedValue = text });
+        }
+
+        p.Add(new NpgsqlParameter<string?> { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, TypedValue = order.RequestKey });
+        p.Add(new NpgsqlParameter<int[]> { TypedValue = [.. order.Lines.Select(l => l.ProductCode)] });
+        p.Add(new NpgsqlParameter<int[]> { TypedValue = [.. order.Lines.Select(l => l.Quantity)] });
         return command;
     }
 
     protected override IReadOnlyList<string> Migrations { get; } = MigrationScripts.For(MigrationScripts.Postgres);
 
     // The same texts as SQLite accepts: digits with at most one separator, nothing else.
-    protected override string KurusOf(string totalColumn) =>
+    protected override string KurusOf(string totalColumn) => Kurus(totalColumn);
+
+    private static string Kurus(string totalColumn) =>
         $"(CASE WHEN LENGTH({totalColumn}) BETWEEN 1 AND 15 AND {totalColumn} ~ '^[0-9]*[.,]?[0-9]*$' AND {totalColumn} ~ '[0-9]' " +
         $"THEN ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS NUMERIC) * 100) ELSE 0 END)";
 
