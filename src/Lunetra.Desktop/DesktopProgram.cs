@@ -170,12 +170,12 @@ public static class DesktopProgram
         // on another thread while raylib opens the window here (the GL context belongs to this thread). The window
         // gets the scene only once that thread has finished with it.
         var building = Task.Run(() => BuildSceneAsync(settings, fonts, starting, started, 1f / windowOptions.FramesPerSecond));
-        windowOptions = windowOptions with { FontMetrics = await ReadyMetricsAsync(metrics) };
         RaylibWindowHost? opened = null;
         string? windowFailure = null;
         try
         {
-            opened = new RaylibWindowHost(windowOptions);
+            // The window opens while the fonts' metrics are still being read; it takes them before its first frame.
+            opened = await RaylibWindowHost.OpenAsync(windowOptions, ReadyMetricsAsync(metrics));
         }
         catch (InvalidOperationException e)
         {
@@ -291,8 +291,8 @@ public static class DesktopProgram
             Documents = new DesktopDocuments(fonts),
         });
         StartupTimings.Mark("scene");
-        // The scene's first frame runs before the window opens: start-up shows the loading overlay (drawn in the
-        // window's first frame) and asks for the lists 0.1 s later, a wait that now passes while the window opens.
+        // The scene's first frame runs before the window's: start-up shows the loading overlay (drawn in the window's
+        // first frame) and asks for the lists 0.1 s later, a wait that passes while the window opens.
         player.Tick(firstFrameSeconds);
         return new BuiltScene(player, scene, platform, gate, laterMail, notifier, Stopwatch.GetTimestamp());
     }
