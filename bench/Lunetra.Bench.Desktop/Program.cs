@@ -10,6 +10,8 @@ using Rl = Raylib_cs.Raylib;
 // opening all eleven categories (with the app's own breakdown), and downloads per picture that is not cached.
 // Run it under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Lunetra.Bench.Desktop
 // Arguments: [idle] [seconds of still screen per round, 30] [rounds, 3]; "idle" measures only the still screen.
+// The start rows measure the program as it is published (dotnet publish, ReadyToRun code for its own assemblies),
+// made into the bench's folder first; the build output that `dotnet run` starts is measured beside them.
 
 if (args is ["minimal-window"])
 {
@@ -42,20 +44,38 @@ try
         return 0;
     }
 
+    var shipped = idleOnly ? bench : new Runs(await AppPaths.PublishAsync(app, work), Path.Combine(work, "published"));
+
     // Cold: data folders that have never been used (the server makes its database, demo catalogue and pictures).
     var coldApp = new List<double>();
     var coldMinimal = new List<double>();
+    var coldStages = new List<Dictionary<string, double>>();
+    // A first start of the published copy, so that its compiled-methods profile exists as it does for a user.
+    if (!idleOnly)
+    {
+        await using (await shipped.StartAppAsync("profile"))
+        {
+        }
+    }
     for (var r = 0; r < (idleOnly ? 0 : rounds); r++)
     {
         coldMinimal.Add((await bench.StartMinimalAsync()).FirstFrameMs);
-        await using var cold = await bench.StartAppAsync("cold-" + r.ToString(CultureInfo.InvariantCulture));
+        await using var cold = await shipped.StartAppAsync("cold-" + r.ToString(CultureInfo.InvariantCulture));
         coldApp.Add(cold.ReadyMs);
+        coldStages.Add(cold.Timings);
     }
 
     // Warm: the folders of a first start, again and again.
     await using (await bench.StartAppAsync("warm"))
     {
     }
+    if (!idleOnly)
+    {
+        await using (await shipped.StartAppAsync("warm"))
+        {
+        }
+    }
+    var warmBuilt = new List<double>();
     var warmApp = new List<double>();
     var warmMinimal = new List<double>();
     var idleApp = new List<double>();
@@ -78,9 +98,14 @@ try
                 threadsMinimal.Add(threads);
             }
         }
+        if (!idleOnly)
+        {
+            await using var published = await shipped.StartAppAsync("warm");
+            warmApp.Add(published.ReadyMs);
+            stages.Add(published.Timings);
+        }
         await using var warm = await bench.StartAppAsync("warm");
-        warmApp.Add(warm.ReadyMs);
-        stages.Add(warm.Timings);
+        warmBuilt.Add(warm.ReadyMs);
         if (startOnly)
         {
             continue;
@@ -105,8 +130,9 @@ try
     }
     Row("start to the first complete screen, warm (ms)", Median(warmApp), Median(warmMinimal), "0", 2);
     Row("start to the first complete screen, cold (ms)", Median(coldApp), Median(coldMinimal), "0", 3);
-    Console.WriteLine("  warm start-up, median ms since the process started: " + string.Join(", ",
-        stages.SelectMany(s => s.Keys).Distinct().Select(k => $"{k} {Median(stages.Select(s => s.GetValueOrDefault(k)).ToList()):0}")));
+    Row("  the same warm, the build output (dotnet run)", Median(warmBuilt), Median(warmMinimal), "0", 2);
+    Console.WriteLine("  warm start-up, median ms since the process started: " + Stages(stages));
+    Console.WriteLine("  cold start-up: " + Stages(coldStages));
     if (startOnly)
     {
         return 0;
@@ -173,6 +199,9 @@ static string ByThread(List<Dictionary<string, double>> rounds) => string.Join("
     .Select(k => (Name: k, Cores: Median(rounds.Select(r => r.GetValueOrDefault(k)).ToList())))
     .Where(t => t.Cores >= 0.00005).OrderByDescending(t => t.Cores).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Cores:0.0000}")));
 
+static string Stages(List<Dictionary<string, double>> rounds) => string.Join(", ", rounds.SelectMany(s => s.Keys).Distinct()
+    .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k} {Median(rounds.Select(s => s.GetValueOrDefault(k)).ToList()):0}")));
+
 static double Median(List<double> values) => values.Count == 0 ? double.NaN : values.Order().ElementAt(values.Count / 2);
 
 internal static class AppPaths
@@ -186,6 +215,30 @@ internal static class AppPaths
         var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
         var dll = Path.Combine(root, "src", "Lunetra.Desktop", "bin", configuration, framework, "Lunetra.dll");
         return File.Exists(dll) ? dll : throw new FileNotFoundException("the desktop program is not built", dll);
+    }
+
+    /// <summary>The desktop program published as its project publishes it, into the bench's folder; its main assembly.</summary>
+    public static async Task<string> PublishAsync(string builtDll, string work)
+    {
+        var built = new DirectoryInfo(Path.GetDirectoryName(builtDll)!);
+        var configuration = built.Parent!.Name;
+        var project = Path.Combine(built.Parent!.Parent!.Parent!.FullName, "Lunetra.Desktop.csproj");
+        var output = Path.Combine(work, "published-app");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", project, "-c", configuration, "-r", "linux-x64", "--self-contained", "false", "-o", output, "-nologo" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        Console.WriteLine("publishing the program for the start rows (dotnet publish -c " + configuration + " -r linux-x64) ...");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not run dotnet publish");
+        var log = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException("dotnet publish failed:\n" + await log + await errors);
+        }
+        return Path.Combine(output, "Lunetra.dll");
     }
 }
 

@@ -42,6 +42,7 @@ public static class DesktopProgram
     private static async Task<int> RunAsync(string[] args)
     {
         StartupTimings.Mark("main");
+        var serverBuilder = EmbeddedStart.PrepareBuilder();
         if (CommandLine.AsksForHelp(args))
         {
             Console.WriteLine(CommandLine.Usage);
@@ -63,7 +64,7 @@ public static class DesktopProgram
         using var stop = new CancellationTokenSource();
         // Started first, beside the window rather than before it: the window opens while the server migrates and
         // warms up, and the app's requests wait for it.
-        var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedStart.StartAsync(settings, stop.Token)) : null;
+        var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedStart.StartAsync(settings, serverBuilder, stop.Token)) : null;
         EmbeddedStart.WarmUpClient(settings);
         EmbeddedOrderServer? server = null;
         try
@@ -148,67 +149,65 @@ public static class DesktopProgram
     };
 
 
+    // What the window runs, made and started on another thread while the main thread opens the window.
+    private sealed record BuiltScene(Player Player, SceneContext Scene, DesktopPlatform Platform, ServerGate? Gate,
+        DeferredMailSender? LaterMail, DBusNotifier Notifier, long Ticked) : IDisposable
+    {
+        public void Dispose() => Notifier.Dispose();
+    }
+
     private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts, Task<FontMetrics> metrics,
         Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, Action<EmbeddedOrderServer> started, CancellationTokenSource stop)
     {
-        // The network check learns where the server is once it has started; the links come from the settings alone.
-        NetworkCheck? network = null;
-        DesktopPlatform platform;
-        try
-        {
-            platform = new DesktopPlatform(settings.DataDir, () => network?.Current() ?? NetworkReachability.NotReachable,
-                ExtraLinks(settings.ToAppSettings(null)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Veri klasörü kullanılamıyor ({settings.DataDir}): {e.Message}");
-            return ExitSettings;
-        }
-
-        // The embedded server's addresses are known before it listens (its port is a setting), so the scene is built
-        // and started while the server starts and the window opens; its requests to the server wait for it there.
-        var expected = starting is null ? null : EmbeddedStart.Expected(settings);
-        var (endpoints, failure) = starting is not null && expected is null ? await EmbeddedServerAsync(starting, settings, started) : (null, null);
-        var appSettings = settings.ToAppSettings(endpoints ?? expected) with { ServerFailure = failure ?? "" };
-        network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
-        var gate = expected is null ? null : new ServerGate(new HttpWebTransport(), expected.ImageHost);
-        var player = new Player(platform, gate);
-        var laterMail = expected is null ? null : new DeferredMailSender(player.Post);
-        using var notifier = DBusNotifier.ForSession(player.Post);
-        var scene = SceneBuilder.Build(player, new AppServices
-        {
-            Settings = appSettings,
-            Mail = laterMail ?? (IMailSender)new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
-            Notifier = notifier,
-            Documents = new DesktopDocuments(fonts),
-        });
-        StartupTimings.Mark("scene");
-
         var windowOptions = new WindowOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Fonts = fonts,
-            FontMetrics = await ReadyMetricsAsync(metrics),
             Multisampling = settings.Multisampling,
         };
-        // The scene's first frame runs before the window opens: start-up shows the loading overlay (drawn in the
-        // window's first frame) and asks for the lists 0.1 s later, a wait that now passes while the window opens.
-        player.Tick(1f / windowOptions.FramesPerSecond);
-        var ticked = Stopwatch.GetTimestamp();
-        RaylibWindowHost window;
+        // The scene touches neither the window nor GL until it is attached, so it is built and its first frame run
+        // on another thread while raylib opens the window here (the GL context belongs to this thread). The window
+        // gets the scene only once that thread has finished with it.
+        var building = Task.Run(() => BuildSceneAsync(settings, fonts, starting, started, 1f / windowOptions.FramesPerSecond));
+        RaylibWindowHost? opened = null;
+        string? windowFailure = null;
         try
         {
-            window = new RaylibWindowHost(windowOptions);
+            // The window opens while the fonts' metrics are still being read; it takes them before its first frame.
+            opened = await RaylibWindowHost.OpenAsync(windowOptions, ReadyMetricsAsync(metrics));
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("Pencere açılamadı: " + e.Message);
+            windowFailure = e.Message;
+        }
+        StartupTimings.Mark("window");
+
+        BuiltScene? built;
+        try
+        {
+            built = await building;
+        }
+        catch
+        {
+            // Whatever stopped the scene ends the program; the window that opened meanwhile closes first.
+            opened?.Dispose();
+            throw;
+        }
+        if (built is null)
+        {
+            opened?.Dispose();
+            return ExitSettings;
+        }
+        using var notifier = built;
+        var (player, scene, platform, gate, laterMail, _, ticked) = built;
+        if (opened is null)
+        {
+            Console.Error.WriteLine("Pencere açılamadı: " + windowFailure);
             gate?.Fail();
             return ExitNoWindow;
         }
-
-        StartupTimings.Mark("window");
+        var window = opened;
 
         using (window)
         {
@@ -254,6 +253,48 @@ public static class DesktopProgram
                 }
             }
         }
+    }
+
+    // Null when the data folder cannot be used (said on the console).
+    private static async Task<BuiltScene?> BuildSceneAsync(DesktopSettings settings, FontFiles fonts,
+        Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, Action<EmbeddedOrderServer> started, float firstFrameSeconds)
+    {
+        // The network check learns where the server is once it has started; the links come from the settings alone.
+        NetworkCheck? network = null;
+        DesktopPlatform platform;
+        try
+        {
+            platform = new DesktopPlatform(settings.DataDir, () => network?.Current() ?? NetworkReachability.NotReachable,
+                ExtraLinks(settings.ToAppSettings(null)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Veri klasörü kullanılamıyor ({settings.DataDir}): {e.Message}");
+            return null;
+        }
+
+        // The embedded server's addresses are known before it listens (its port is a setting), so the scene is built
+        // and started while the server starts and the window opens; its requests to the server wait for it there.
+        var expected = starting is null ? null : EmbeddedStart.Expected(settings);
+        var (endpoints, failure) = starting is not null && expected is null ? await EmbeddedServerAsync(starting, settings, started) : (null, null);
+        var appSettings = settings.ToAppSettings(endpoints ?? expected) with { ServerFailure = failure ?? "" };
+        network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
+        var gate = expected is null ? null : new ServerGate(new HttpWebTransport(), expected.ImageHost);
+        var player = new Player(platform, gate);
+        var laterMail = expected is null ? null : new DeferredMailSender(player.Post);
+        var notifier = DBusNotifier.ForSession(player.Post);
+        var scene = SceneBuilder.Build(player, new AppServices
+        {
+            Settings = appSettings,
+            Mail = laterMail ?? (IMailSender)new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
+            Notifier = notifier,
+            Documents = new DesktopDocuments(fonts),
+        });
+        StartupTimings.Mark("scene");
+        // The scene's first frame runs before the window's: start-up shows the loading overlay (drawn in the window's
+        // first frame) and asks for the lists 0.1 s later, a wait that passes while the window opens.
+        player.Tick(firstFrameSeconds);
+        return new BuiltScene(player, scene, platform, gate, laterMail, notifier, Stopwatch.GetTimestamp());
     }
 
     // A font file that cannot be read is reported by the window as it opens, as without metrics read beforehand.

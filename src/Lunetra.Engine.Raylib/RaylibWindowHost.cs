@@ -17,12 +17,12 @@ namespace Lunetra.Engine.Raylib;
 /// draw list → render), close (GPU resources, window) are kept apart; raylib is called only here and
 /// only on the thread that opened the window.
 /// </summary>
-public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
+public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
 {
     private readonly DrawList _list = new();
     private readonly DrawList _drawn = new();
-    private readonly RaylibFonts _fonts;
-    private readonly RaylibRenderer _renderer;
+    private RaylibFonts _fonts = null!;
+    private RaylibRenderer _renderer = null!;
     private Player? _player;
     private bool _hasFrame;
     private long _drawnFrames;
@@ -49,6 +49,11 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
     private bool _disposed;
 
     public RaylibWindowHost(WindowOptions options)
+        : this(options, withFonts: true)
+    {
+    }
+
+    private RaylibWindowHost(WindowOptions options, bool withFonts)
     {
         ArgumentNullException.ThrowIfNull(options);
         // GLFW's failed start takes the process down inside raylib, so a missing display is caught first.
@@ -78,17 +83,31 @@ public sealed unsafe class RaylibWindowHost : IScriptHost, IDisposable
         Rl.SetTargetFPS(0);
         FrameSeconds = 1f / options.FramesPerSecond;
         _stillPollSeconds = 1.0 / Math.Max(1, Math.Min(options.StillPollsPerSecond, options.FramesPerSecond));
+        if (withFonts)
+        {
+            LoadFonts(options, options.FontMetrics);
+        }
+    }
+
+    private void LoadFonts(WindowOptions options, FontMetrics? metrics)
+    {
         try
         {
-            _fonts = new RaylibFonts(options.Fonts, options.FontMetrics);
+            _fonts = new RaylibFonts(options.Fonts, metrics);
             _renderer = new RaylibRenderer(_fonts);
         }
         catch
         {
             _fonts?.Dispose();
-            Rl.CloseWindow();
+            CloseWithoutFonts();
             throw;
         }
+    }
+
+    private void CloseWithoutFonts()
+    {
+        _disposed = true;
+        Rl.CloseWindow();
     }
 
     private static void Open(WindowOptions options, bool multisampled)

@@ -1,21 +1,29 @@
 using Lunetra.Desktop.Configuration;
 using Lunetra.Engine.Web;
 using Lunetra.OrderServer.Hosting;
+using Microsoft.AspNetCore.Builder;
 
 namespace Lunetra.Desktop.Hosting;
 
 /// <summary>Hosts the order server in this process when no server address is configured.</summary>
 internal static class EmbeddedStart
 {
-    public static async Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)> StartAsync(DesktopSettings settings, CancellationToken cancellationToken)
+    public static async Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)> StartAsync(DesktopSettings settings,
+        Task<WebApplicationBuilder>? prepared, CancellationToken cancellationToken)
     {
-        var server = await EmbeddedOrderServer.StartAsync(Options(settings), cancellationToken);
+        var server = await EmbeddedOrderServer.StartAsync(Options(settings), cancellationToken, prepared);
         var i = server.Info;
         // One request through the app's own client while the window is still being set up: the first list
         // requests then find a connection open and both ends' code compiled.
         _ = new HttpWebTransport().SendAsync(new WebRequestMessage("GET", i.ImageHost + "health", null, null, []), CancellationToken.None);
         return (server, EndpointsOf(i));
     }
+
+    /// <summary>
+    /// The server's host builder, made from the start of the program while its settings are read; the framework's
+    /// own settings and logging code is compiled then rather than after. Unused when the settings name a server.
+    /// </summary>
+    public static Task<WebApplicationBuilder> PrepareBuilder() => Task.Run(() => OrderServerApp.CreateBuilder([]));
 
     /// <summary>
     /// The app's HTTP client is set up and compiled on another thread while the server starts (its first try is

@@ -40,10 +40,16 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
 
     // Throws IOException when the port is held by something that is not an order server, and
     // InvalidOperationException when the database or a setting is unusable.
-    public static async Task<EmbeddedOrderServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
+    // A builder of OrderServerApp.CreateBuilder made beforehand may be handed in; it is used only when this start builds.
+    public static async Task<EmbeddedOrderServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default,
+        Task<WebApplicationBuilder>? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        switch (options.Port == 0 ? PortHolder.Nobody : await ProbeAsync(options.Port, cancellationToken).ConfigureAwait(false))
+        // The probe runs beside the builder's making, which touches no file: the database and the folders are still
+        // made only once the port is known to be free.
+        var probing = options.Port == 0 ? Task.FromResult(PortHolder.Nobody) : Task.Run(() => ProbeAsync(options.Port, cancellationToken), cancellationToken);
+        var hostBuilder = prepared is null ? OrderServerApp.CreateBuilder([]) : await prepared.ConfigureAwait(false);
+        switch (await probing.ConfigureAwait(false))
         {
             case PortHolder.Lunetra:
                 return await JoinAsync(options, cancellationToken).ConfigureAwait(false);
@@ -52,11 +58,13 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
                 throw new IOException("Address already in use: the port is held by another program",
                     new SocketException((int)SocketError.AddressAlreadyInUse));
         }
+        // A start given up while it probed makes nothing on disk.
+        cancellationToken.ThrowIfCancellationRequested();
 
         OrderServerHost host;
         try
         {
-            host = await OrderServerApp.CreateAsync([], builder =>
+            host = await OrderServerApp.CreateAsync(hostBuilder, builder =>
             {
                 builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
                 {

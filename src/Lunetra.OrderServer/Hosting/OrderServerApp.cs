@@ -23,8 +23,15 @@ public static partial class OrderServerApp
 
     public static string DefaultUrl { get; } = "http://127.0.0.1:" + DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static async Task<OrderServerHost> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null,
-        CancellationToken cancellationToken = default)
+    public static Task<OrderServerHost> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null,
+        CancellationToken cancellationToken = default) =>
+        CreateAsync(CreateBuilder(args), configure, cancellationToken);
+
+    /// <summary>
+    /// The host's builder with the settings' sources and logging, before anything is made on disk: the embedded
+    /// start makes it while the program still reads its own settings.
+    /// </summary>
+    public static WebApplicationBuilder CreateBuilder(string[] args)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("LUNETRA__");
@@ -42,6 +49,14 @@ public static partial class OrderServerApp
             console.SingleLine = true;
             console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
         });
+        return builder;
+    }
+
+    /// <summary>Builds the whole server from a builder of <see cref="CreateBuilder"/>, used once.</summary>
+    public static async Task<OrderServerHost> CreateAsync(WebApplicationBuilder builder, Action<WebApplicationBuilder>? configure = null,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
         configure?.Invoke(builder);
         var time = ServerTime.Use(builder.Services);
 

@@ -48,7 +48,10 @@ public sealed class EmbeddedOrderServerTests
     {
         var dir = RunningServer.NewTempDir();
         var options = new EmbeddedServerOptions(dir, RunningServer.FreePort(), MailSinkEnabled: false);
-        var starts = await Task.WhenAll(EmbeddedOrderServer.StartAsync(options), EmbeddedOrderServer.StartAsync(options));
+        // Each with a builder made beforehand, as the desktop program makes it while it reads its settings.
+        var starts = await Task.WhenAll(
+            EmbeddedOrderServer.StartAsync(options, prepared: Task.Run(() => OrderServerApp.CreateBuilder([]))),
+            EmbeddedOrderServer.StartAsync(options, prepared: Task.Run(() => OrderServerApp.CreateBuilder([]))));
         try
         {
             Assert.Single(starts, s => !s.Info.AlreadyRunning);
@@ -86,9 +89,11 @@ public sealed class EmbeddedOrderServerTests
         var dir = RunningServer.NewTempDir();
 
         Assert.False(await EmbeddedOrderServer.IsLunetraServerAsync(port, CancellationToken.None));
-        var e = await Assert.ThrowsAsync<IOException>(() => EmbeddedOrderServer.StartAsync(new EmbeddedServerOptions(dir, port, MailSinkEnabled: false)));
+        var e = await Assert.ThrowsAsync<IOException>(() => EmbeddedOrderServer.StartAsync(new EmbeddedServerOptions(dir, port, MailSinkEnabled: false),
+            prepared: Task.FromResult(OrderServerApp.CreateBuilder([]))));
         Assert.True(StartFailures.IsAddressInUse(e), e.ToString());
-        // Said before a server was built for nothing: no database, no demo catalogue, no secrets.
+        // Said before a server was built for nothing (the builder made beforehand touches no file): no database, no
+        // demo catalogue, no secrets.
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
         Directory.Delete(dir, recursive: true);
     }

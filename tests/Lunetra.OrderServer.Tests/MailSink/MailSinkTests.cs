@@ -75,6 +75,31 @@ public sealed class MailSinkTests : IDisposable
     }
 
     [Fact]
+    public async Task A_certificate_with_an_rsa_key_made_by_an_earlier_version_is_kept_and_serves_starttls()
+    {
+        var options = new MailSinkOptions(_dir, 0);
+        await using (new MailSinkServer(options))
+        {
+        }
+        using (var rsa = System.Security.Cryptography.RSA.Create(2048))
+        {
+            var request = new CertificateRequest("CN=localhost", rsa, System.Security.Cryptography.HashAlgorithmName.SHA256,
+                System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            using var old = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(5));
+            await File.WriteAllTextAsync(Path.Combine(options.Folder, "tls-key.pem"), rsa.ExportPkcs8PrivateKeyPem());
+            await File.WriteAllTextAsync(Path.Combine(options.Folder, MailSinkCredentials.CertificateFileName), old.ExportCertificatePem());
+        }
+        var written = await File.ReadAllTextAsync(Path.Combine(options.Folder, MailSinkCredentials.CertificateFileName));
+
+        await using var restarted = new MailSinkServer(options);
+        await restarted.StartAsync();
+
+        Assert.Equal(written, await File.ReadAllTextAsync(restarted.Account.CertificatePath));
+        Assert.Empty(Directory.GetFiles(options.Folder, "*.bad"));
+        await using var smtp = await LoggedInAsync(restarted);
+    }
+
+    [Fact]
     public async Task Damaged_secrets_are_set_aside_and_replaced()
     {
         var options = new MailSinkOptions(_dir, 0);
