@@ -9,8 +9,8 @@ using Lunetra.Window.Tests.Support;
 using Raylib_cs;
 using Color = Lunetra.Engine.Graphics.Color;
 using Image = Lunetra.Engine.Ui.Image;
-using Texture2D = Lunetra.Engine.Graphics.Texture2D;
 using Rl = Raylib_cs.Raylib;
+using Texture2D = Lunetra.Engine.Graphics.Texture2D;
 
 namespace Lunetra.Window.Tests.Window;
 
