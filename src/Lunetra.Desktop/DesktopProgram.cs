@@ -42,13 +42,17 @@ public static class DesktopProgram
     private static async Task<int> RunAsync(string[] args)
     {
         StartupTimings.Mark("main");
+        // fontconfig (two fc-match processes) answers on another core while the settings are read; a configured font
+        // is only a file to check, so this lookup serves the usual start without one.
+        var usualFonts = Task.Run(() => FontLocator.Locate(null));
         var serverBuilder = EmbeddedStart.PrepareBuilder();
-        if (CommandLine.AsksForHelp(args))
+        var line = CommandLine.Read(args);
+        if (CommandLine.AsksForHelp(line))
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        var settings = DesktopSettings.Load(args, AppContext.BaseDirectory, out var errors);
+        var settings = DesktopSettings.Load(line, AppContext.BaseDirectory, out var errors);
         if (settings is null)
         {
             foreach (var e in errors)
@@ -71,7 +75,8 @@ public static class DesktopProgram
         {
             // Before the window: without a font there is nothing to show, and the message must be the last word, so
             // the server that began is stopped first.
-            var fonts = FontLocator.Locate(settings.Font);
+            var fonts = string.IsNullOrWhiteSpace(settings.Font) ? await usualFonts : FontLocator.Locate(settings.Font);
+            StartupTimings.Mark("fonts");
             if (fonts is null)
             {
                 await stop.CancelAsync();

@@ -21,16 +21,28 @@ internal static class CommandLine
         Root.TreatUnmatchedTokensAsErrors = false;
     }
 
-    public static string Usage { get; } = SettingsCommandLine.Usage(Root, "Lunetra", "[--Bölüm:Anahtar=değer ...]")
+    // Written only when shown: an ordinary start never needs it.
+    private static string? usage;
+
+    public static string Usage => usage ??= SettingsCommandLine.Usage(Root, "Lunetra", "[--Bölüm:Anahtar=değer ...]")
         + Environment.NewLine + "  -h, --help          bu listeyi gösterir; ayarların tamamı README'de";
 
     public sealed record Parsed(IReadOnlyDictionary<string, string?> Flags, string[] Rest);
 
+    /// <summary>The line as System.CommandLine reads it; parsed once at start, then asked for help and for the settings.</summary>
+    public sealed record Line(IReadOnlyList<string> Args, ParseResult Result);
+
+    public static Line Read(IReadOnlyList<string> args) => new(args, SettingsCommandLine.Parse(Root, args));
+
     /// <summary>True when the line asks for the list of flags (--help, -h, -?).</summary>
-    public static bool AsksForHelp(IReadOnlyList<string> args) =>
-        args.Contains("--help") || args.Contains("-h") || SettingsCommandLine.AsksForHelp(SettingsCommandLine.Parse(Root, args));
+    public static bool AsksForHelp(IReadOnlyList<string> args) => AsksForHelp(Read(args));
+
+    public static bool AsksForHelp(Line line) =>
+        line.Args.Contains("--help") || line.Args.Contains("-h") || SettingsCommandLine.AsksForHelp(line.Result);
 
     /// <summary>Null with an error text when a short flag lacks its value or the rest is malformed.</summary>
-    public static Parsed? Parse(IReadOnlyList<string> args, out string? error) =>
-        SettingsCommandLine.Read(SettingsCommandLine.Parse(Root, args), out error) is { } read ? new Parsed(read.Flags, read.Rest) : null;
+    public static Parsed? Parse(IReadOnlyList<string> args, out string? error) => Parse(Read(args), out error);
+
+    public static Parsed? Parse(Line line, out string? error) =>
+        SettingsCommandLine.Read(line.Result, out error) is { } read ? new Parsed(read.Flags, read.Rest) : null;
 }

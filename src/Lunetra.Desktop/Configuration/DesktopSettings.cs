@@ -99,11 +99,16 @@ internal sealed class DesktopSettings
 
     /// <summary>Reads, binds and checks every setting; the errors are one Turkish line each.</summary>
     public static DesktopSettings? Load(IReadOnlyList<string> args, string baseDirectory, out IReadOnlyList<string> errors,
+        IDictionary<string, string?>? environment = null) =>
+        Load(CommandLine.Read(args), baseDirectory, out errors, environment);
+
+    /// <summary>The same from a line the program has already parsed.</summary>
+    internal static DesktopSettings? Load(CommandLine.Line line, string baseDirectory, out IReadOnlyList<string> errors,
         IDictionary<string, string?>? environment = null)
     {
         var problems = new List<string>();
         errors = problems;
-        var parsed = CommandLine.Parse(args, out var argError);
+        var parsed = CommandLine.Parse(line, out var argError);
         if (parsed is null)
         {
             problems.Add(argError!);
