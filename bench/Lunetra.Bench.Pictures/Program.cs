@@ -1,10 +1,8 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Lunetra.App.app;
 using Lunetra.App.catalogue;
 using Lunetra.App.platform.Mail;
@@ -104,63 +102,22 @@ internal static class Pictures
         throw new InvalidOperationException("Lunetra.slnx not found above " + AppContext.BaseDirectory);
     }
 
-    private static byte[] FlatPng(int w, int h, byte shade)
+    // A flat 8-bit RGBA picture, squeezed hard: a small file that decodes to a huge one.
+    private static byte[] FlatPng(int w, int h, byte shade) => PictureBytes.Png(w, h, 6, zs =>
     {
-        var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+        var row = new byte[1 + (w * 4)];
+        for (var x = 0; x < w; x++)
         {
-            var row = new byte[1 + (w * 4)];
-            for (var x = 0; x < w; x++)
-            {
-                row[1 + (x * 4)] = shade;
-                row[2 + (x * 4)] = 120;
-                row[3 + (x * 4)] = (byte)(255 - shade);
-                row[4 + (x * 4)] = 255;
-            }
-            for (var y = 0; y < h; y++)
-            {
-                zs.Write(row);
-            }
+            row[1 + (x * 4)] = shade;
+            row[2 + (x * 4)] = 120;
+            row[3 + (x * 4)] = (byte)(255 - shade);
+            row[4 + (x * 4)] = 255;
         }
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
+        for (var y = 0; y < h; y++)
         {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
+            zs.Write(row);
         }
-
-        return ~crc;
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        s.Write(head);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        s.Write(crc);
-    }
+    }, CompressionLevel.SmallestSize);
 }
 
 internal static class Case

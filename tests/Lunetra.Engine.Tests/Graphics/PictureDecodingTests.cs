@@ -112,6 +112,6 @@ public sealed class PictureDecodingTests
             }
             previous = row;
         }
-        return Web.WebRequestTests.Png(w, h, (byte)colour, raw.ToArray());
+        return PictureBytes.Png(w, h, (byte)colour, s => s.Write(raw.ToArray()));
     }
 }

@@ -18,7 +18,7 @@ public sealed class TexturePixelsTests
                 rows.AddRange([(byte)(x * 255 / w), (byte)(y * 255 / h), (byte)((x + y) % 256), 255]);
             }
         }
-        return Web.WebRequestTests.Png(w, h, 6, [.. rows]);
+        return PictureBytes.Png(w, h, 6, s => s.Write([.. rows]));
     }
 
     [Fact]
