@@ -87,7 +87,7 @@ public static class DesktopProgram
             }
 
             // Read on another thread while the scene is built; the window needs them as it opens.
-            var metrics = Task.Run(() => RaylibFonts.ReadMetrics(fonts));
+            var metrics = Task.Run(() => RaylibFonts.ReadMetricsAsync(fonts));
             return await RunWindowAsync(settings, fonts, metrics, starting, started => server = started, stop);
         }
         finally

@@ -27,9 +27,15 @@ public sealed class FallbackFonts
     {
         _primary = primary;
         _pattern = pattern;
-        _charsetOf = charsetOf ?? (file => Fontconfig("fc-query", "--format=%{charset}", file));
+        _charsetOf = charsetOf ?? QueryCharset;
         _match = match ?? (p => Fontconfig("fc-match", "--format=%{file}", p));
     }
+
+    /// <summary>fontconfig's character set of a font file (fc-query), read by any thread; null when unknown.</summary>
+    public static string? QueryCharset(string file) => Fontconfig("fc-query", "--format=%{charset}", file);
+
+    /// <summary>A file's character set read beforehand (QueryCharset), so asking about that file runs no fc-query.</summary>
+    public void KnowCharset(string file, string? charset) => _charsets[file] = ParseCharset(charset);
 
     /// <summary>The font file to draw the code point from, or null when no installed font has it.</summary>
     public string? FileFor(int codePoint)

@@ -13,7 +13,7 @@ namespace Lunetra.Engine.Raylib;
 /// atlas at least as large as the drawn size, so small text stays crisp and a line is as wide on screen as
 /// the layout measured it.
 /// </summary>
-public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
+public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
 {
     /// <summary>Atlas sizes in pixels; the last one is the metric base.</summary>
     internal static readonly int[] TierSizes = [16, 24, 36, 54, 80, 120];
@@ -29,22 +29,21 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(files);
         metrics = metrics is not null && metrics.Files == files ? metrics : null;
-        _regular = new Face(files.Regular, new FallbackFonts(files.Regular, "sans-serif"), metrics?.Regular);
+        _regular = new Face(files.Regular, Fallback(files.Regular, "sans-serif", metrics), metrics?.Regular);
         _bold = string.Equals(files.Regular, files.Bold, StringComparison.Ordinal)
             ? _regular
-            : new Face(files.Bold, new FallbackFonts(files.Bold, "sans-serif:bold"), metrics?.Bold);
+            : new Face(files.Bold, Fallback(files.Bold, "sans-serif:bold", metrics), metrics?.Bold);
     }
 
-    /// <summary>
-    /// The layout's metrics (each face's advances at the largest atlas size) read from the font files alone,
-    /// without a window or an atlas, so that another thread can read them while the window opens.
-    /// </summary>
-    public static FontMetrics ReadMetrics(FontFiles files)
+    // The face's own character set, when read beforehand, spares the first frame an fc-query per face.
+    private static FallbackFonts Fallback(string file, string pattern, FontMetrics? metrics)
     {
-        ArgumentNullException.ThrowIfNull(files);
-        var regular = Face.ReadAdvances(files.Regular);
-        var bold = string.Equals(files.Regular, files.Bold, StringComparison.Ordinal) ? regular : Face.ReadAdvances(files.Bold);
-        return new FontMetrics(files, regular, bold);
+        var fallback = new FallbackFonts(file, pattern);
+        if (metrics is not null && metrics.Charsets.TryGetValue(file, out var charset))
+        {
+            fallback.KnowCharset(file, charset);
+        }
+        return fallback;
     }
 
     public float Measure(string text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
@@ -261,12 +260,17 @@ public sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 /// <summary>Both faces' advances at the largest atlas size, read before the window opened.</summary>
 public sealed class FontMetrics
 {
-    internal FontMetrics(FontFiles files, IReadOnlyDictionary<int, float> regular, IReadOnlyDictionary<int, float> bold)
+    internal FontMetrics(FontFiles files, IReadOnlyDictionary<int, float> regular, IReadOnlyDictionary<int, float> bold,
+        IReadOnlyDictionary<string, string?> charsets)
     {
         Files = files;
         Regular = regular;
         Bold = bold;
+        Charsets = charsets;
     }
+
+    /// <summary>Each face file's character set as fontconfig printed it (null: unknown).</summary>
+    internal IReadOnlyDictionary<string, string?> Charsets { get; }
 
     internal FontFiles Files { get; }
 

@@ -20,7 +20,7 @@ public sealed record WindowOptions
     /// <summary>The regular and bold font files (see <see cref="FontLocator"/>).</summary>
     public required FontFiles Fonts { get; init; }
 
-    /// <summary>The fonts' metrics read beforehand (RaylibFonts.ReadMetrics); null reads them while opening.</summary>
+    /// <summary>The fonts' metrics read beforehand (RaylibFonts.ReadMetricsAsync); null reads them while opening.</summary>
     public FontMetrics? FontMetrics { get; init; }
 
     /// <summary>Hidden windows still render, for tests that read pixels back.</summary>

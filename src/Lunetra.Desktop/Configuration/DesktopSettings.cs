@@ -3,8 +3,6 @@ using Lunetra.App.app;
 using Lunetra.App.cart;
 using Lunetra.App.platform.Mail;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Options;
 
 namespace Lunetra.Desktop.Configuration;
 
@@ -19,42 +17,29 @@ internal sealed class DesktopSettings
 
     private static readonly AppSettings Defaults = new();
 
-    private DesktopSettings(IConfiguration c, IServiceProvider options)
-    {
-        Config = c;
-        OrderServer = Get<OrderServerOptions>(options);
-        MailSink = Get<MailSinkSettings>(options);
-        Smtp = Get<SmtpOptions>(options);
-        AdReport = Get<AdReportOptions>(options);
-        Owner = Get<OwnerOptions>(options);
-        AdNetwork = Get<AdNetworkOptions>(options);
-        Links = Get<LinksOptions>(options);
-        Bank = Get<BankOptions>(options);
-        Window = Get<DesktopWindowOptions>(options);
-        Program = Get<ProgramOptions>(options);
-    }
+    private DesktopSettings(IConfiguration c) => Config = c;
 
     public IConfiguration Config { get; }
 
-    public OrderServerOptions OrderServer { get; }
+    public required OrderServerOptions OrderServer { get; init; }
 
-    public MailSinkSettings MailSink { get; }
+    public required MailSinkSettings MailSink { get; init; }
 
-    public SmtpOptions Smtp { get; }
+    public required SmtpOptions Smtp { get; init; }
 
-    public AdReportOptions AdReport { get; }
+    public required AdReportOptions AdReport { get; init; }
 
-    public OwnerOptions Owner { get; }
+    public required OwnerOptions Owner { get; init; }
 
-    public AdNetworkOptions AdNetwork { get; }
+    public required AdNetworkOptions AdNetwork { get; init; }
 
-    public LinksOptions Links { get; }
+    public required LinksOptions Links { get; init; }
 
-    public BankOptions Bank { get; }
+    public required BankOptions Bank { get; init; }
 
-    public DesktopWindowOptions Window { get; }
+    public required DesktopWindowOptions Window { get; init; }
 
-    public ProgramOptions Program { get; }
+    public required ProgramOptions Program { get; init; }
 
     public string? OrderServerUrl => SettingText.Clean(OrderServer.Url);
 
@@ -141,57 +126,45 @@ internal sealed class DesktopSettings
             problems.Add("Ayarlar okunamadı: " + e.Message);
             return null;
         }
-
-        var services = new ServiceCollection();
-        Bind<OrderServerOptions>(services, config);
-        Bind<MailSinkSettings>(services, config);
-        Bind<SmtpOptions>(services, config);
-        Bind<AdReportOptions>(services, config);
-        Bind<OwnerOptions>(services, config);
-        Bind<AdNetworkOptions>(services, config);
-        Bind<LinksOptions>(services, config);
-        Bind<BankOptions>(services, config);
-        Bind<DesktopWindowOptions>(services, config);
-        Bind<ProgramOptions>(services, config);
-        var provider = services.BuildServiceProvider();
-        try
+        var settings = new DesktopSettings(config)
         {
-            provider.GetRequiredService<IStartupValidator>().Validate();
-        }
-        catch (OptionsValidationException e)
-        {
-            problems.AddRange(e.Failures);
-        }
-        catch (AggregateException e)
-        {
-            problems.AddRange(e.InnerExceptions.OfType<OptionsValidationException>().SelectMany(v => v.Failures));
-        }
-        return problems.Count == 0 ? new DesktopSettings(config, provider) : null;
+            // Each class is bound by a call of its own, so that the binder's code for it is made at build time.
+            OrderServer = Bind<OrderServerOptions>(config, problems, static (c, o) => c.Bind(o)),
+            MailSink = Bind<MailSinkSettings>(config, problems, static (c, o) => c.Bind(o)),
+            Smtp = Bind<SmtpOptions>(config, problems, static (c, o) => c.Bind(o)),
+            AdReport = Bind<AdReportOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Owner = Bind<OwnerOptions>(config, problems, static (c, o) => c.Bind(o)),
+            AdNetwork = Bind<AdNetworkOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Links = Bind<LinksOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Bank = Bind<BankOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Window = Bind<DesktopWindowOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Program = Bind<ProgramOptions>(config, problems, static (c, o) => c.Bind(o)),
+        };
+        return problems.Count == 0 ? settings : null;
     }
 
-    // Bound by section name and checked at start. Blank values count as not set (the template appsettings.json
-    // leaves them so). A value the binder cannot convert is left at its default here; the section's checks then
-    // name it in Turkish, so the start stops on it all the same.
-    private static void Bind<T>(ServiceCollection services, IConfiguration config) where T : class, ICheckedOptions
+    // Bound by section name and checked at start, each section's problems in turn. Blank values count as not set
+    // (the template appsettings.json leaves them so). A value the binder cannot convert is left at its default
+    // here; the section's checks then name it in Turkish, so the start stops on it all the same. No options
+    // container: nothing asks for the settings by type, and building one cost the start some 15 ms.
+    private static T Bind<T>(IConfiguration config, List<string> problems, Action<IConfiguration, T> bind)
+        where T : class, ICheckedOptions, new()
     {
         var section = T.Section.Length == 0 ? config : config.GetSection(T.Section);
-        services.AddOptions<T>()
-            .Configure(options =>
-            {
-                var given = section.AsEnumerable(makePathsRelative: true).Where(kv => !string.IsNullOrWhiteSpace(kv.Value));
-                try
-                {
-                    new ConfigurationBuilder().AddInMemoryCollection(given).Build().Bind(options);
-                }
-                catch (InvalidOperationException)
-                {
-                }
-            })
-            .ValidateOnStart();
-        services.AddSingleton<IValidateOptions<T>>(new SectionValidator<T>(config, T.Section));
+        var given = section.AsEnumerable(makePathsRelative: true).Where(kv => !string.IsNullOrWhiteSpace(kv.Value));
+        var options = new T();
+        try
+        {
+            bind(new ConfigurationBuilder().AddInMemoryCollection(given).Build(), options);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        var check = new SettingChecks(config, T.Section);
+        options.Check(check);
+        problems.AddRange(check.Problems);
+        return options;
     }
-
-    private static T Get<T>(IServiceProvider options) where T : class => options.GetRequiredService<IOptions<T>>().Value;
 
     /// <summary>The app's settings; the embedded server's addresses and owner fill what is not configured.</summary>
     public AppSettings ToAppSettings(ServerEndpoints? embedded)
@@ -246,16 +219,6 @@ internal sealed class DesktopSettings
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) + "/" : null;
 
     private static string WithSlash(string s) => s.EndsWith('/') ? s : s + "/";
-
-    private sealed class SectionValidator<T>(IConfiguration config, string section) : IValidateOptions<T> where T : class, ICheckedOptions
-    {
-        public ValidateOptionsResult Validate(string? name, T options)
-        {
-            var check = new SettingChecks(config, section);
-            options.Check(check);
-            return check.Problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(check.Problems);
-        }
-    }
 }
 
 /// <summary>What the embedded server tells the program: its addresses, the owner and the mail sink.</summary>

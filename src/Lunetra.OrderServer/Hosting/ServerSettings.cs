@@ -14,10 +14,11 @@ public sealed record ServerSettings(
     public static ServerSettings From(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var storage = Bind<StorageSection>(configuration, StorageSection.Section);
-        var pictures = Bind<PicturesSection>(configuration, PicturesSection.Section);
-        var owner = Bind<OwnerSection>(configuration, OwnerSection.Section);
-        var demo = Bind<DemoSection>(configuration, DemoSection.Section);
+        // One call per section, so that the binder's code for each is generated at build time.
+        var storage = configuration.GetSection(StorageSection.Section).Get<StorageSection>() ?? new StorageSection();
+        var pictures = configuration.GetSection(PicturesSection.Section).Get<PicturesSection>() ?? new PicturesSection();
+        var owner = configuration.GetSection(OwnerSection.Section).Get<OwnerSection>() ?? new OwnerSection();
+        var demo = configuration.GetSection(DemoSection.Section).Get<DemoSection>() ?? new DemoSection();
         var dataDir = Path.GetFullPath(Clean(configuration["DataDir"]) ?? DefaultDataDir);
         return new ServerSettings(
             dataDir,
@@ -31,13 +32,10 @@ public sealed record ServerSettings(
             demo.Pictures);
     }
 
-    private static T Bind<T>(IConfiguration configuration, string section) where T : new() =>
-        configuration.GetSection(section).Get<T>() ?? new T();
-
     // A blank value counts as not set.
     private static string? Clean(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 
-    private sealed class StorageSection
+    internal sealed class StorageSection
     {
         public const string Section = "Storage";
 
@@ -46,14 +44,14 @@ public sealed record ServerSettings(
         public string? Postgres { get; set; }
     }
 
-    private sealed class PicturesSection
+    internal sealed class PicturesSection
     {
         public const string Section = "Pictures";
 
         public string? Dir { get; set; }
     }
 
-    private sealed class OwnerSection
+    internal sealed class OwnerSection
     {
         public const string Section = "Owner";
 
@@ -66,7 +64,7 @@ public sealed record ServerSettings(
         public override string ToString() => $"{Name} (key {(string.IsNullOrEmpty(ServerKey) ? "none" : "set")})";
     }
 
-    private sealed class DemoSection
+    internal sealed class DemoSection
     {
         public const string Section = "Demo";
 

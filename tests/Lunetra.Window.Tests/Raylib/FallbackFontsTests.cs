@@ -45,6 +45,27 @@ public sealed class FallbackFontsTests
         Assert.Equal(["sans-serif:charset=915", "sans-serif:charset=4e2d", "sans-serif:charset=3042"], queries);
     }
 
+    [Fact]
+    public void A_character_set_read_beforehand_is_used_without_asking_fontconfig_again()
+    {
+        var asked = new List<string>();
+        var fonts = new FallbackFonts(Primary, "sans-serif", charsetOf: file =>
+        {
+            asked.Add(file);
+            return "0-10ffff";
+        }, match: _ => null);
+        fonts.KnowCharset(Primary, "20-7e");
+
+        Assert.True(fonts.Knows(Primary));
+        Assert.Equal(Primary, fonts.FileFor('a'));
+        Assert.Null(fonts.FileFor('ş'));
+        Assert.Empty(asked);
+        // fontconfig could not tell: the file counts as unknown, as when fc-query answers nothing.
+        fonts.KnowCharset(Primary, null);
+        Assert.False(fonts.Knows(Primary));
+        Assert.Empty(asked);
+    }
+
     [Theory]
     [InlineData('＠', '@')]
     [InlineData('Ａ', 'A')]
