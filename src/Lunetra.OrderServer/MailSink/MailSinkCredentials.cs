@@ -14,7 +14,7 @@ internal sealed class MailSinkCredentials
     public const string KeyFileName = "tls-key.pem";
     public const string CertificateFileName = "tls-cert.crt";
 
-    // A certificate this close to its end is replaced at start rather than failing mid-run.
+    // A certificate this close to its end is replaced when the sink first serves TLS rather than failing mid-run.
     private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
     private readonly Lazy<X509Certificate2> _certificate;
