@@ -10,7 +10,7 @@ using Rl = Raylib_cs.Raylib;
 // opening all eleven categories (with the app's own breakdown), and downloads per picture that is not cached.
 // Run it under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Lunetra.Bench.Desktop
 // Arguments: [idle] [seconds of still screen per round, 30] [rounds, 3]; "idle" measures only the still screen.
-// The start rows measure the program as it is published (dotnet publish, ReadyToRun code for its own assemblies),
+// The start and memory rows measure the program as it is published (dotnet publish, ReadyToRun code for its own assemblies),
 // made into the bench's folder first; the build output that `dotnet run` starts is measured beside them.
 
 if (args is ["minimal-window"])
@@ -38,13 +38,12 @@ try
 {
     Console.WriteLine($"app: {app}; {rounds} interleaved rounds, medians; idle sampled over {idleSeconds} s");
     var bench = new Runs(app, work);
+    var shipped = idleOnly ? bench : new Runs(await AppPaths.PublishAsync(app, work), Path.Combine(work, "published"));
     if (memoryOnly)
     {
-        await MemoryAsync(bench, rounds);
+        await MemoryAsync(shipped, bench, rounds);
         return 0;
     }
-
-    var shipped = idleOnly ? bench : new Runs(await AppPaths.PublishAsync(app, work), Path.Combine(work, "published"));
 
     // Cold: data folders that have never been used (the server makes its database, demo catalogue and pictures).
     var coldApp = new List<double>();
@@ -138,7 +137,7 @@ try
         return 0;
     }
 
-    await MemoryAsync(bench, 1);
+    await MemoryAsync(shipped, bench, 1);
     var downloads = await bench.CountPictureDownloadsAsync();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{"downloads per picture that was not cached",-52} {downloads.PerPicture,10:0.00}  ({downloads.Requests} requests for {downloads.Pictures} pictures; goal 1)"));
@@ -149,44 +148,54 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-// Memory: the app opens every category; the minimal window just sits. Rounds interleave the two.
-static async Task MemoryAsync(Runs bench, int rounds)
+// Memory: the published program and the build output each open every category; the minimal window just sits.
+// Rounds interleave the three. The breakdowns are the published program's.
+static async Task MemoryAsync(Runs shipped, Runs built, int rounds)
 {
     var appRss = new List<double>();
+    var builtRss = new List<double>();
     var minimalRss = new List<double>();
     var appMaps = new List<Dictionary<string, double>>();
+    var builtMaps = new List<Dictionary<string, double>>();
     var minimalMaps = new List<Dictionary<string, double>>();
     Dictionary<string, double> breakdown = [];
     for (var r = 0; r < rounds; r++)
     {
-        await using (var minimal = await bench.StartMinimalAsync())
+        await using (var minimal = await shipped.StartMinimalAsync())
         {
             await Task.Delay(2000);
             minimalRss.Add(minimal.ResidentBytes / 1e6);
             minimalMaps.Add(minimal.ResidentByKind());
         }
-        var (rss, maps, own) = await bench.OpenAllCategoriesAsync();
+        var (rss, maps, own) = await shipped.OpenAllCategoriesAsync();
         appRss.Add(rss / 1e6);
         appMaps.Add(maps);
         breakdown = own;
+        var (builtBytes, builtKinds, _) = await built.OpenAllCategoriesAsync();
+        builtRss.Add(builtBytes / 1e6);
+        builtMaps.Add(builtKinds);
     }
     Row("resident memory after all eleven categories (MB)", Median(appRss), Median(minimalRss), "0", 1.5);
+    Row("  the same, the build output (dotnet run)", Median(builtRss), Median(minimalRss), "0", 1.5);
     if (rounds > 1)
     {
-        Console.WriteLine("  per round (MB): " + string.Join(", ", appRss.Zip(minimalRss, (a, m) => string.Create(CultureInfo.InvariantCulture, $"{a:0} vs {m:0}"))));
+        Console.WriteLine("  per round (MB), published, build output, minimal window: " + string.Join("; ", appRss.Select((a, i) =>
+            string.Create(CultureInfo.InvariantCulture, $"{a:0}, {builtRss[i]:0}, {minimalRss[i]:0}"))));
     }
-    // Where the resident pages are, by mapping (median MB over the rounds): the app, and the minimal window in
-    // brackets. native-heap is the C heap's main arena; anonymous holds the managed heap, the other arenas and
-    // the runtime's own data; jit-code is what the runtime compiled.
-    Console.WriteLine("  resident by mapping (MB), app [minimal window]: " + string.Join(", ", Residency.Kinds.Select(k =>
+    // Where the resident pages are, by mapping (median MB over the rounds): the published program, the build output
+    // and the minimal window. native-heap is the C heap's main arena; anonymous holds the managed heap, the other
+    // arenas and the runtime's own data; jit-code is what the runtime compiled.
+    Console.WriteLine("  resident by mapping (MB), published / build output [minimal window]: " + string.Join(", ", Residency.Kinds.Select(k =>
         string.Create(CultureInfo.InvariantCulture,
-            $"{k} {Median(appMaps.Select(m => m.GetValueOrDefault(k)).ToList()) / 1e6:0.0} [{Median(minimalMaps.Select(m => m.GetValueOrDefault(k)).ToList()) / 1e6:0.0}]"))));
+            $"{k} {MedianOf(appMaps, k) / 1e6:0.0} / {MedianOf(builtMaps, k) / 1e6:0.0} [{MedianOf(minimalMaps, k) / 1e6:0.0}]"))));
     string[] counts = ["texture-count", "drawn-frames", "skipped-frames"];
-    Console.WriteLine("  the app's own count (MB): " + string.Join(", ", breakdown.Where(kv => !counts.Contains(kv.Key))
+    Console.WriteLine("  the published program's own count (MB): " + string.Join(", ", breakdown.Where(kv => !counts.Contains(kv.Key))
         .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / 1e6:0.0}"))) +
         string.Create(CultureInfo.InvariantCulture,
             $"; {breakdown.GetValueOrDefault("texture-count"):0} textures on the GPU; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}"));
 }
+
+static double MedianOf(List<Dictionary<string, double>> rounds, string key) => Median(rounds.Select(m => m.GetValueOrDefault(key)).ToList());
 
 static void Row(string name, double app, double reference, string format, double goal)
 {

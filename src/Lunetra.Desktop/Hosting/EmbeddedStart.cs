@@ -23,7 +23,7 @@ internal static class EmbeddedStart
     /// The server's host builder, made from the start of the program while its settings are read; the framework's
     /// own settings and logging code is compiled then rather than after. Unused when the settings name a server.
     /// </summary>
-    public static Task<WebApplicationBuilder> PrepareBuilder() => Task.Run(() => OrderServerApp.CreateBuilder([]));
+    public static Task<WebApplicationBuilder> PrepareBuilder() => Task.Run(OrderServerApp.CreateEmbeddedBuilder);
 
     /// <summary>
     /// The app's HTTP client is set up and compiled on another thread while the server starts (its first try is

@@ -91,9 +91,11 @@ public sealed class SmtpMailSender : IMailSender
             return MailOutcome.Failed;
         }
 
-        var trusted = LoadTrustedCertificate();
         using var client = new SmtpClient();
-        client.ServerCertificateValidationCallback = (_, certificate, _, errors) => IsAcceptable(certificate, errors, trusted);
+        // The trusted file is read during the handshake: the mail sink replaces a certificate close to its end when
+        // its first client starts TLS.
+        client.ServerCertificateValidationCallback = (_, certificate, _, errors) =>
+            IsAcceptable(certificate, errors, errors == SslPolicyErrors.None ? null : LoadTrustedCertificate());
 
         var stage = Stage.Connect;
         try
@@ -170,7 +172,7 @@ public sealed class SmtpMailSender : IMailSender
         return certificate is not null && trustedRaw is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(trustedRaw);
     }
 
-    // Read at every send, so a certificate the sink has renewed is picked up without a restart.
+    // Read at every handshake, so a certificate the sink has renewed is picked up without a restart.
     private byte[]? LoadTrustedCertificate()
     {
         var path = _settings.TrustedCertificatePath;

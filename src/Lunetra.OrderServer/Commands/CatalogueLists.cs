@@ -98,12 +98,14 @@ public sealed class CatalogueLists
 
 public static class ListVersion
 {
+    // The tag only tells one body from the next, which the server itself made; a non-cryptographic hash does that
+    // without loading the system's crypto library for a shop that never uses it.
     public static string Of(byte[] body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        Span<byte> hash = stackalloc byte[32];
-        System.Security.Cryptography.SHA256.HashData(body, hash);
-        return "W/\"" + Convert.ToBase64String(hash[..18]).Replace('+', '-').Replace('/', '_') + "\"";
+        Span<byte> hash = stackalloc byte[16];
+        System.IO.Hashing.XxHash128.Hash(body, hash);
+        return "W/\"" + Convert.ToBase64String(hash).TrimEnd('=').Replace('+', '-').Replace('/', '_') + "\"";
     }
 
     // If-None-Match as RFC 9110 reads it: "*" or a list of tags, compared weakly (W/ ignored on both sides).

@@ -40,7 +40,7 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
 
     // Throws IOException when the port is held by something that is not an order server, and
     // InvalidOperationException when the database or a setting is unusable.
-    // A builder of OrderServerApp.CreateBuilder made beforehand may be handed in; it is used only when this start builds.
+    // A builder of OrderServerApp.CreateEmbeddedBuilder made beforehand may be handed in; it is used only when this start builds.
     public static async Task<EmbeddedOrderServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default,
         Task<WebApplicationBuilder>? prepared = null)
     {
@@ -48,7 +48,7 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
         // The probe runs beside the builder's making, which touches no file: the database and the folders are still
         // made only once the port is known to be free.
         var probing = options.Port == 0 ? Task.FromResult(PortHolder.Nobody) : Task.Run(() => ProbeAsync(options.Port, cancellationToken), cancellationToken);
-        var hostBuilder = prepared is null ? OrderServerApp.CreateBuilder([]) : await prepared.ConfigureAwait(false);
+        var hostBuilder = prepared is null ? OrderServerApp.CreateEmbeddedBuilder() : await prepared.ConfigureAwait(false);
         switch (await probing.ConfigureAwait(false))
         {
             case PortHolder.Lunetra:

@@ -31,9 +31,28 @@ public static partial class OrderServerApp
     /// The host's builder with the settings' sources and logging, before anything is made on disk: the embedded
     /// start makes it while the program still reads its own settings.
     /// </summary>
-    public static WebApplicationBuilder CreateBuilder(string[] args)
+    public static WebApplicationBuilder CreateBuilder(string[] args) =>
+        Configure(WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory }), args);
+
+    /// <summary>
+    /// The same for the server inside the desktop program, which listens on one loopback http address only: the slim
+    /// builder leaves out what such a server never uses (IIS, HTTP/3 over QUIC, host filtering), code that would
+    /// otherwise be loaded into the window's process. An https endpoint named in the settings still works. Its
+    /// settings are read once, as the program reads its own, so no thread watches the settings file.
+    /// </summary>
+    public static WebApplicationBuilder CreateEmbeddedBuilder()
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        return Configure(builder, []);
+    }
+
+    private static WebApplicationBuilder Configure(WebApplicationBuilder builder, string[] args)
+    {
         builder.Configuration.AddEnvironmentVariables("LUNETRA__");
         // The short flags (--data-dir, --postgres) and the rest, read the way the program's --help lists them.
         var line = ServerCommandLine.Read(args, out var lineError)

@@ -107,10 +107,11 @@ public sealed partial class ServerMail : BackgroundService
     private async Task SendAsync(MimeMessage message, CancellationToken cancellationToken)
     {
         var s = settings!;
-        var trusted = Trusted(s.TrustedCertificatePath);
         using var client = new SmtpClient();
+        // The trusted file is read during the handshake: the mail sink may have just replaced its certificate.
         client.ServerCertificateValidationCallback = (_, certificate, _, errors) =>
-            errors == SslPolicyErrors.None || (certificate is not null && trusted is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(trusted));
+            errors == SslPolicyErrors.None || (certificate is not null && Trusted(s.TrustedCertificatePath) is { } trusted
+                                               && certificate.GetRawCertData().AsSpan().SequenceEqual(trusted));
         try
         {
             await client.ConnectAsync(s.Host, s.Port, SecureSocketOptions.StartTls, cancellationToken).ConfigureAwait(false);

@@ -14,14 +14,17 @@ internal sealed class MailSinkCredentials
     public const string KeyFileName = "tls-key.pem";
     public const string CertificateFileName = "tls-cert.crt";
 
-    // A certificate this close to its end is replaced at start rather than failing mid-run.
+    // A certificate this close to its end is replaced when the sink first serves TLS rather than failing mid-run.
     private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
-    private MailSinkCredentials(string user, string password, Task<X509Certificate2> certificate, string certificatePath)
+    private readonly Lazy<X509Certificate2> _certificate;
+
+    private MailSinkCredentials(string user, string password, Func<X509Certificate2> certificate, string certificatePath)
     {
         User = user;
         Password = password;
-        Certificate = certificate;
+        // A certificate that cannot be made fails every TLS session alike rather than being tried again each time.
+        _certificate = new Lazy<X509Certificate2>(certificate, LazyThreadSafetyMode.ExecutionAndPublication);
         CertificatePath = certificatePath;
     }
 
@@ -29,10 +32,22 @@ internal sealed class MailSinkCredentials
 
     public string Password { get; }
 
-    /// <summary>Loaded (or made) at once, or beside the server's start when asked for later.</summary>
-    public Task<X509Certificate2> Certificate { get; }
+    /// <summary>
+    /// Done once a first start's certificate is made (at once, or beside the server's start when asked for later);
+    /// a stored pair is read only when the first client starts TLS, so a sink nobody mails never loads the
+    /// system's crypto library.
+    /// </summary>
+    public Task Ready { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The certificate to serve; a stored one close to its end or unreadable is replaced here.</summary>
+    public X509Certificate2 Certificate => _certificate.Value;
+
+    public bool CertificateLoaded => _certificate.IsValueCreated;
 
     public string CertificatePath { get; }
+
+    /// <summary>Where notes of a certificate replaced after the start go, once a logger exists.</summary>
+    public Action<string> Warn { get; set; } = _ => { };
 
     public bool Matches(string? user, string? password)
     {
@@ -45,8 +60,8 @@ internal sealed class MailSinkCredentials
         return userOk & passwordOk;
     }
 
-    // certificateLater: the account is ready now and the certificate (a key to make on a first start, a PEM pair
-    // to read on later ones) comes off the caller's thread, for a sink that must not hold up the server's start.
+    // certificateLater: the account is ready now and a first start's certificate (a key to make) comes off the
+    // caller's thread, for a sink that must not hold up the server's start.
     public static MailSinkCredentials LoadOrCreate(string folder, Action<string> warn, TimeProvider? time = null, bool certificateLater = false)
     {
         var clock = time ?? TimeProvider.System;
@@ -54,10 +69,24 @@ internal sealed class MailSinkCredentials
         var (user, password) = LoadOrCreateAccount(Path.Combine(folder, AccountFileName), warn, clock);
         var certificatePath = Path.Combine(folder, CertificateFileName);
         var keyPath = Path.Combine(folder, KeyFileName);
-        var certificate = certificateLater
-            ? Task.Run(() => LoadOrCreateCertificate(keyPath, certificatePath, warn, clock))
-            : Task.FromResult(LoadOrCreateCertificate(keyPath, certificatePath, warn, clock));
-        return new MailSinkCredentials(user, password, certificate, certificatePath);
+        var stored = File.Exists(keyPath) && File.Exists(certificatePath);
+        MailSinkCredentials? credentials = null;
+        credentials = new MailSinkCredentials(user, password, () => LoadOrCreateCertificate(keyPath, certificatePath, credentials!.Warn, clock), certificatePath)
+        {
+            Warn = warn,
+        };
+        if (!stored)
+        {
+            // Made before the sink listens: the app trusts exactly the file, so it must be there for the first mail.
+            credentials.Ready = certificateLater ? Task.Run(() => _ = credentials.Certificate) : MakeNow(credentials);
+        }
+        return credentials;
+    }
+
+    private static Task MakeNow(MailSinkCredentials credentials)
+    {
+        _ = credentials.Certificate;
+        return Task.CompletedTask;
     }
 
     private static (string User, string Password) LoadOrCreateAccount(string path, Action<string> warn, TimeProvider time)

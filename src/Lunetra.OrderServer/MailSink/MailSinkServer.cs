@@ -57,6 +57,9 @@ public sealed class MailSinkServer : IAsyncDisposable
         _options = options;
         _credentials = credentials;
         _logger = loggers.CreateLogger<MailSinkServer>();
+        var logger = _logger;
+        // The builder's notes are logged at start; a certificate replaced at a later first session is logged here.
+        credentials.Warn = note => logger.LogWarning("{Note}", note);
         Store = store;
     }
 
@@ -78,7 +81,7 @@ public sealed class MailSinkServer : IAsyncDisposable
             throw new InvalidOperationException("The mail sink is already running.");
         }
 
-        var certificate = await _credentials.Certificate.ConfigureAwait(false);
+        await _credentials.Ready.ConfigureAwait(false);
         var options = new SmtpServerOptionsBuilder()
             .ServerName("localhost")
             .MaxMessageSize(MaxMessageBytes, MaxMessageSizeHandling.Strict)
@@ -86,7 +89,7 @@ public sealed class MailSinkServer : IAsyncDisposable
             .Endpoint(e => e
                 .Endpoint(new IPEndPoint(IPAddress.Loopback, _options.Port))
                 .IsSecure(false)
-                .Certificate(certificate)
+                .Certificate(new FirstUseCertificate(_credentials))
                 .SupportedSslProtocols(SslProtocols.Tls12 | SslProtocols.Tls13)
                 .AllowUnsecureAuthentication(false)
                 .AuthenticationRequired(true)
@@ -157,12 +160,22 @@ public sealed class MailSinkServer : IAsyncDisposable
         await StopAsync().ConfigureAwait(false);
         try
         {
-            (await _credentials.Certificate.ConfigureAwait(false)).Dispose();
+            await _credentials.Ready.ConfigureAwait(false);
         }
         catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
         {
             // A certificate that could not be made has nothing to let go.
         }
+        if (_credentials.CertificateLoaded)
+        {
+            _credentials.Certificate.Dispose();
+        }
+    }
+
+    // The stored certificate is read when a client first asks for TLS, not when the sink starts.
+    private sealed class FirstUseCertificate(MailSinkCredentials credentials) : ICertificateFactory
+    {
+        public System.Security.Cryptography.X509Certificates.X509Certificate GetServerCertificate(ISessionContext sessionContext) => credentials.Certificate;
     }
 
     private sealed class Authenticator(MailSinkCredentials credentials, ILogger logger) : UserAuthenticator

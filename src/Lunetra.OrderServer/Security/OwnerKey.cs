@@ -5,15 +5,16 @@ using Microsoft.Extensions.Primitives;
 namespace Lunetra.OrderServer.Security;
 
 // Checks the owner's server key from an "Authorization: Bearer" header. Both sides are hashed first,
-// so the comparison takes the same time whatever the length or content of the guess.
+// so the comparison takes the same time whatever the length or content of the guess. The key's own hash is made
+// at the first owner's request: a server that only serves the shop never loads the system's crypto library.
 public sealed class OwnerKey
 {
     private const string Scheme = "Bearer ";
-    private readonly byte[]? expectedHash;
+    private readonly Lazy<byte[]>? expectedHash;
 
     public OwnerKey(string? serverKey)
     {
-        expectedHash = string.IsNullOrEmpty(serverKey) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(serverKey));
+        expectedHash = string.IsNullOrEmpty(serverKey) ? null : new Lazy<byte[]>(() => SHA256.HashData(Encoding.UTF8.GetBytes(serverKey)));
     }
 
     public bool IsOwner(StringValues authorization)
@@ -30,7 +31,7 @@ public sealed class OwnerKey
         }
 
         var presented = SHA256.HashData(Encoding.UTF8.GetBytes(header[Scheme.Length..].Trim()));
-        return CryptographicOperations.FixedTimeEquals(presented, expectedHash);
+        return CryptographicOperations.FixedTimeEquals(presented, expectedHash.Value);
     }
 
     public static string NewKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));

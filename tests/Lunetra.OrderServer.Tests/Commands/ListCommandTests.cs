@@ -64,7 +64,7 @@ public sealed class ListCommandTests
         {
             var full = await server.ListAsync(command);
             Assert.Equal(HttpStatusCode.OK, full.Status);
-            Assert.Matches("^W/\"[A-Za-z0-9_-]{24}\"$", full.ETag);
+            Assert.Matches("^W/\"[A-Za-z0-9_-]{22}\"$", full.ETag);
             versions[command] = full.ETag!;
 
             foreach (var ask in new[] { full.ETag!, full.ETag![2..], "\"other\", " + full.ETag, "*" })

@@ -33,8 +33,7 @@ public sealed class MailSinkTests : IDisposable
     {
         var smtp = await RawSmtpClient.ConnectAsync(sink.Port);
         await smtp.CommandAsync("EHLO test");
-        using var certificate = Certificate(sink.Account);
-        await smtp.StartTlsAsync(certificate);
+        await smtp.StartTlsAsync(sink.Account.CertificatePath);
         await smtp.CommandAsync("EHLO test");
         Assert.Equal(235, (await smtp.CommandAsync("AUTH PLAIN " + RawSmtpClient.Plain(sink.Account.User, sink.Account.Password))).Code);
         return smtp;
@@ -100,6 +99,33 @@ public sealed class MailSinkTests : IDisposable
     }
 
     [Fact]
+    public async Task A_certificate_close_to_its_end_is_replaced_at_the_first_tls_session_and_trusted_in_it()
+    {
+        var options = new MailSinkOptions(_dir, 0);
+        await using (new MailSinkServer(options))
+        {
+        }
+        var certificatePath = Path.Combine(options.Folder, MailSinkCredentials.CertificateFileName);
+        using (var key = System.Security.Cryptography.ECDsa.Create())
+        {
+            var request = new CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            using var ending = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(10));
+            await File.WriteAllTextAsync(Path.Combine(options.Folder, MailSinkCredentials.KeyFileName), key.ExportPkcs8PrivateKeyPem());
+            await File.WriteAllTextAsync(certificatePath, ending.ExportCertificatePem());
+        }
+        var endingText = await File.ReadAllTextAsync(certificatePath);
+
+        await using var restarted = new MailSinkServer(options);
+        await restarted.StartAsync();
+        Assert.Equal(endingText, await File.ReadAllTextAsync(certificatePath));
+        await using var smtp = await LoggedInAsync(restarted);
+
+        Assert.NotEqual(endingText, await File.ReadAllTextAsync(certificatePath));
+        using var renewed = X509CertificateLoader.LoadCertificateFromFile(certificatePath);
+        Assert.True(renewed.NotAfter > DateTime.Now.AddYears(4));
+    }
+
+    [Fact]
     public async Task Damaged_secrets_are_set_aside_and_replaced()
     {
         var options = new MailSinkOptions(_dir, 0);
@@ -115,10 +141,12 @@ public sealed class MailSinkTests : IDisposable
         await restarted.StartAsync();
 
         Assert.NotEqual(oldPassword, restarted.Account.Password);
-        var setAside = Directory.GetFiles(options.Folder, "*.bad").Select(Path.GetFileName).ToArray();
-        Assert.Contains(setAside, n => n!.StartsWith("account.json.", StringComparison.Ordinal));
-        Assert.Contains(setAside, n => n!.StartsWith("tls-key.pem.", StringComparison.Ordinal));
+        string?[] BadFiles() => Directory.GetFiles(options.Folder, "*.bad").Select(Path.GetFileName).ToArray();
+        Assert.Contains(BadFiles(), n => n!.StartsWith("account.json.", StringComparison.Ordinal));
+        // The stored key is read only when the first client starts TLS; it is set aside and replaced then.
+        Assert.DoesNotContain(BadFiles(), n => n!.StartsWith("tls-key.pem.", StringComparison.Ordinal));
         await using var smtp = await LoggedInAsync(restarted);
+        Assert.Contains(BadFiles(), n => n!.StartsWith("tls-key.pem.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -134,8 +162,7 @@ public sealed class MailSinkTests : IDisposable
         Assert.True((await smtp.CommandAsync("AUTH PLAIN " + RawSmtpClient.Plain(sink.Account.User, sink.Account.Password))).Code >= 500);
         Assert.True((await smtp.CommandAsync("MAIL FROM:<" + sink.Account.User + ">")).Code >= 500);
 
-        using var certificate = Certificate(sink.Account);
-        await smtp.StartTlsAsync(certificate);
+        await smtp.StartTlsAsync(sink.Account.CertificatePath);
         Assert.Contains("AUTH", (await smtp.CommandAsync("EHLO test")).Text, StringComparison.Ordinal);
         Assert.Empty(sink.Store.Messages);
     }
@@ -149,8 +176,7 @@ public sealed class MailSinkTests : IDisposable
         await sink.StartAsync();
         await using var smtp = await RawSmtpClient.ConnectAsync(sink.Port);
         await smtp.CommandAsync("EHLO test");
-        using var certificate = Certificate(sink.Account);
-        await smtp.StartTlsAsync(certificate);
+        await smtp.StartTlsAsync(sink.Account.CertificatePath);
         await smtp.CommandAsync("EHLO test");
 
         Assert.Equal(535, (await smtp.CommandAsync("AUTH PLAIN " + RawSmtpClient.Plain(sink.Account.User, "yanlis"))).Code);

@@ -44,11 +44,15 @@ internal sealed class RawSmtpClient : IAsyncDisposable
         await _stream.FlushAsync();
     }
 
-    public async Task StartTlsAsync(X509Certificate2 trusted)
+    // The trusted file is read during the handshake, as the app's clients do: the sink may replace it right then.
+    public async Task StartTlsAsync(string trustedPath)
     {
         Assert.Equal(220, (await CommandAsync("STARTTLS")).Code);
         var tls = new SslStream(_stream, leaveInnerStreamOpen: false, (_, certificate, _, _) =>
-            certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(trusted.RawData));
+        {
+            using var trusted = X509CertificateLoader.LoadCertificateFromFile(trustedPath);
+            return certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(trusted.RawData);
+        });
         await tls.AuthenticateAsClientAsync("localhost").WaitAsync(Patience);
         _stream = tls;
     }
