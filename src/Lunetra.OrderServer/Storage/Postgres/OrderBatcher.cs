@@ -14,7 +14,7 @@ internal sealed class OrderBatcher : IAsyncDisposable
 
     // A few writers, each with its own connection: while one waits for its commit the next group is already
     // being sent, and the database flushes their commits together.
-    private const int Writers = 8;
+    private const int Writers = 4;
 
     private readonly Channel<Pending> channel = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = false });
     private readonly NpgsqlDataSource dataSource;
