@@ -154,4 +154,59 @@ public sealed class OrderWaitAcrossServersTests
             await database.DisposeAsync();
         }
     }
+
+    // Orders keep committing while notifications of earlier ones are on their way: an owner who renews the
+    // wait with each answer must still hear of the last commit long before the wait's timeout.
+    [BackendFact]
+    public async Task A_wait_renewed_on_one_server_follows_a_stream_of_orders_on_the_other_to_the_last()
+    {
+        var database = await TestDatabase.CreateAsync(TestBackend.Postgres);
+        string[] shared = [.. database.ServerArgs, "--Owner:ServerKey=shared-key-for-both", "--Alerts:WaitSeconds=30", "--RateLimits:siparisekle=0"];
+        var a = await RunningServer.StartAsync(extraArgs: shared);
+        var b = await RunningServer.StartAsync(extraArgs: shared);
+        using var stop = new CancellationTokenSource();
+        var known = "0";
+        var follower = Task.Run(async () =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    Volatile.Write(ref known, await b.OwnerCommandAsync("siparisbekle", ("sonID", Volatile.Read(ref known))));
+                }
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                // The servers stop under the last wait.
+            }
+        });
+        try
+        {
+            for (var round = 0; round < 5; round++)
+            {
+                await Task.WhenAll(Enumerable.Range(0, 8).Select(async sender =>
+                {
+                    for (var i = 0; i < 10; i++)
+                    {
+                        Assert.Equal("1", await a.CommandAsync("siparisekle", RunningServer.OrderFields($"S-{round}-{sender}-{i}")));
+                    }
+                }));
+                var latest = (await a.Store.LatestOrderIdAsync(CancellationToken.None)).ToString(CultureInfo.InvariantCulture);
+                var committed = Stopwatch.StartNew();
+                while (Volatile.Read(ref known) != latest)
+                {
+                    Assert.True(committed.Elapsed < TimeSpan.FromSeconds(5), $"the wait still knows {Volatile.Read(ref known)}, the last order is {latest}");
+                    await Task.Delay(20);
+                }
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await a.DisposeAsync();
+            await b.DisposeAsync();
+            await follower;
+            await database.DisposeAsync();
+        }
+    }
 }
