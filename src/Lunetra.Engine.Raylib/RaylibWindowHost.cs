@@ -466,15 +466,31 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
     private static bool TextureChanged(DrawCommand c) =>
         c.Texture is { } t && (t.BackendHandle is null || t.BackendVersion != t.Version);
 
-    private void WaitForNextFrame()
+    // wakeOnPosted: posted work (a finished request, a notification) starts the next frame at once, and the
+    // slots count on from it; an answer is then acted on and drawn without waiting out the frame's share.
+    private void WaitForNextFrame(bool wakeOnPosted = false)
     {
         var period = (long)(Stopwatch.Frequency * (double)FrameSeconds);
         var now = Stopwatch.GetTimestamp();
         _nextFrame = _nextFrame == 0 || now - _nextFrame > period ? now + period : _nextFrame + period;
         var wait = Stopwatch.GetElapsedTime(now, _nextFrame);
-        if (wait > TimeSpan.Zero)
+        if (wait <= TimeSpan.Zero)
+        {
+            return;
+        }
+        if (wakeOnPosted && Player.RanWork)
+        {
+            // What that work set is usually acted on in the next frame: that frame comes at once.
+            _nextFrame = now;
+            return;
+        }
+        if (!wakeOnPosted)
         {
             Thread.Sleep(wait);
+        }
+        else if (Player.WaitForPosted(wait))
+        {
+            _nextFrame = Stopwatch.GetTimestamp();
         }
     }
 
@@ -488,7 +504,7 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
         var due = _stillFrames < StillFramesBeforeWaiting ? 0 : player.SecondsUntilNeeded(MaxStillSeconds);
         if (due <= FrameSeconds)
         {
-            WaitForNextFrame();
+            WaitForNextFrame(wakeOnPosted: true);
             return null;
         }
         var start = Stopwatch.GetTimestamp();

@@ -63,6 +63,9 @@ public sealed partial class Player
         // once, which is what a wait repeated thirty times a second wants. It stays set while work is queued.
         !_posted.IsEmpty || _postedSignal.AvailableWaitHandle.WaitOne(timeout);
 
+    /// <summary>True when this frame ran posted work or delayed calls, whose effects may only show in the next frame.</summary>
+    public bool RanWork => _lastWorkFrame == FrameCount;
+
     // Posted work and delayed calls often only set a flag that a behaviour acts on in the next frame.
     internal void NoteWork() => _lastWorkFrame = FrameCount;
 }

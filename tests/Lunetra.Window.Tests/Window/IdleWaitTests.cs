@@ -76,6 +76,66 @@ public sealed class IdleWaitTests(WindowFixture window)
         Assert.True(ranAt - postedAt < 0.2, $"ran {ranAt - postedAt:0.000} s after it was posted");
     }
 
+    // Keeps the scene moving frame by frame; each answer posted from the pool asks for the next one in the frame after.
+    private sealed class Relay : Behaviour
+    {
+        private volatile bool _answered;
+
+        public int Hops { get; set; }
+
+        public int Left { get; set; }
+
+        public override void Start() => StartCoroutine(Busy());
+
+        public void Ask()
+        {
+            var player = Player.Current;
+            _ = Task.Run(() => player.Post(() => _answered = true));
+        }
+
+        public override void Update()
+        {
+            if (!_answered)
+            {
+                return;
+            }
+            _answered = false;
+            Hops++;
+            if (--Left == 0)
+            {
+                Player.Current.RequestQuit();
+                return;
+            }
+            Ask();
+        }
+
+        private static System.Collections.IEnumerator Busy()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_moving_window_acts_on_posted_work_without_waiting_out_its_frame_slots()
+    {
+        var host = window.Host!;
+        var player = new Player(Platform());
+        host.Attach(player);
+        var relay = new GameObject("aktarma", player.Root).AddComponent<Relay>();
+        const int hops = 60;
+        relay.Left = hops;
+        relay.Ask();
+        var watch = Stopwatch.StartNew();
+        host.Run();
+
+        Assert.Equal(hops, relay.Hops);
+        // Waiting for the next 60 Hz slot at each hop takes a second or more.
+        Assert.True(watch.Elapsed.TotalSeconds < 0.5, $"{hops} hops took {watch.Elapsed.TotalSeconds:0.000} s");
+    }
+
     private static TestPlatform Platform() =>
         new(Path.Combine(Path.GetTempPath(), "lunetra-idle-" + Guid.NewGuid().ToString("N"))) { EchoLog = false };
 }
