@@ -7,7 +7,7 @@ namespace Lunetra.OrderServer.Storage.Postgres;
 // its BEGIN as one batch of statements and then committed, so a crowd of orders costs two round trips and
 // one log flush instead of two each. Every caller learns its id only after that commit. When the database
 // refuses a statement, nothing of the group was kept, and each order is tried again alone so that only
-// the bad one fails. Owners waiting elsewhere hear of committed groups by a NOTIFY sent after them.
+// the bad one fails.
 internal sealed class OrderBatcher : IAsyncDisposable
 {
     private const int MaxBatch = 256;
@@ -24,11 +24,7 @@ internal sealed class OrderBatcher : IAsyncDisposable
     private readonly Action committed;
     private readonly Task loop;
 
-    // Commits not yet covered by a NOTIFY that began after them; the notifier runs while there are any.
-    private int unannounced;
-    private Task announcing = Task.CompletedTask;
-
-    // insert answers (id, repeat, total in kuruş) for one order; notify is sent after groups commit;
+    // insert answers (id, repeat, total in kuruş) for one order; notify is sent once in every group's transaction;
     // totals adds the group's new orders to the running totals, sent with the commit; committed follows each group.
     public OrderBatcher(NpgsqlDataSource dataSource, Func<NewOrder, string, NpgsqlBatchCommand> insert, Func<NpgsqlBatchCommand> notify,
         Func<IReadOnlyList<(NewOrder Order, decimal Kurus)>, NpgsqlBatchCommand[]> totals, Action committed)
@@ -80,7 +76,6 @@ internal sealed class OrderBatcher : IAsyncDisposable
                     batch[i].Completion.TrySetResult(ids[i]);
                 }
 
-                Announce();
                 committed();
             }
             catch (PostgresException) when (batch.Count > 1 && connection is { State: System.Data.ConnectionState.Open })
@@ -120,6 +115,8 @@ internal sealed class OrderBatcher : IAsyncDisposable
             {
                 statements.BatchCommands.Add(insert(pending.Order, pending.ReceivedAt));
             }
+            statements.BatchCommands.Add(notify());
+
             await using var reader = await statements.ExecuteReaderAsync().ConfigureAwait(false);
             for (var i = 0; i < ids.Length; i++)
             {
@@ -167,7 +164,6 @@ internal sealed class OrderBatcher : IAsyncDisposable
         {
             var ids = await CommitTogetherAsync(connection, [pending]).ConfigureAwait(false);
             pending.Completion.TrySetResult(ids[0]);
-            Announce();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
         {
@@ -175,42 +171,10 @@ internal sealed class OrderBatcher : IAsyncDisposable
         }
     }
 
-    private void Announce()
-    {
-        if (Interlocked.Increment(ref unannounced) == 1)
-        {
-            Volatile.Write(ref announcing, Task.Run(AnnounceAsync));
-        }
-    }
-
-    // In its own transaction rather than in the groups': PostgreSQL holds one lock for every notifying commit
-    // through its log flush, which made concurrent groups commit one after another. One NOTIFY covers every
-    // commit before it began, so a crowd of groups sends few.
-    private async Task AnnounceAsync()
-    {
-        int covered;
-        do
-        {
-            covered = Volatile.Read(ref unannounced);
-            try
-            {
-                await using var connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
-                await using var statements = new NpgsqlBatch(connection) { BatchCommands = { notify() } };
-                await statements.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
-            {
-                // The orders are stored: a wait that misses this ends at its timeout and reads them then.
-            }
-        }
-        while (Interlocked.Add(ref unannounced, -covered) > 0);
-    }
-
     public async ValueTask DisposeAsync()
     {
         channel.Writer.TryComplete();
         await loop.ConfigureAwait(false);
-        await Volatile.Read(ref announcing).ConfigureAwait(false);
     }
 
     private sealed record Pending(NewOrder Order, string ReceivedAt)
