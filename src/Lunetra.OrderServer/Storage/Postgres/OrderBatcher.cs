@@ -78,17 +78,21 @@ internal sealed class OrderBatcher : IAsyncDisposable
 
                 committed();
             }
-            catch (PostgresException) when (batch.Count > 1 && connection is { State: System.Data.ConnectionState.Open })
+            catch (PostgresException) when (batch.Count > 1)
             {
-                // The server refused a statement before the commit: the whole group was rolled back.
+                // The server refused a statement before the commit: the whole group was rolled back. The connection
+                // that carried it is closed, not pooled (after a refused statement in a batch the client has been
+                // seen out of step with the server on it), and each order is tried alone on a fresh one.
+                Discard(connection);
                 foreach (var pending in batch)
                 {
-                    await CommitAloneAsync(connection, pending).ConfigureAwait(false);
+                    await CommitAloneAsync(pending).ConfigureAwait(false);
                 }
             }
             catch (Exception e)
             {
                 // Whatever went wrong, the loop must live on for the next orders.
+                Discard(connection);
                 foreach (var pending in batch)
                 {
                     pending.Completion.TrySetException(e);
@@ -158,16 +162,37 @@ internal sealed class OrderBatcher : IAsyncDisposable
             ? (new AddedOrder(reader.GetInt32(0), reader.GetBoolean(1)), reader.GetDecimal(2))
             : (new AddedOrder(0, Repeat: true), 0);
 
-    private async Task CommitAloneAsync(NpgsqlConnection connection, Pending pending)
+    private async Task CommitAloneAsync(Pending pending)
     {
+        NpgsqlConnection? connection = null;
         try
         {
+            connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
             var ids = await CommitTogetherAsync(connection, [pending]).ConfigureAwait(false);
             pending.Completion.TrySetResult(ids[0]);
         }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever it is, this order's caller hears of it and the writer lives on for the next orders.
+            Discard(connection);
             pending.Completion.TrySetException(e);
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    // A connection whose statement failed is closed when it is given back instead of serving the next caller;
+    // the pool's idle connections are closed with it, which a refused order can afford.
+    private static void Discard(NpgsqlConnection? connection)
+    {
+        if (connection is not null)
+        {
+            NpgsqlConnection.ClearPool(connection);
         }
     }
 
