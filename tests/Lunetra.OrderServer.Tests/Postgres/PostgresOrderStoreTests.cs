@@ -13,26 +13,37 @@ public sealed class PostgresOrderStoreTests
         await using var database = await TestDatabase.CreateAsync(TestBackend.Postgres);
         await using var store = new PostgresOrderStore(database.ConnectionString!);
         await store.MigrateAsync(CancellationToken.None);
+        // The database refuses every tenth order while it runs, so it fails inside a group of good ones; every
+        // tenth other one holds a NUL character, which PostgreSQL text cannot hold, and is refused before it.
+        await database.ExecuteAsync("""
+            CREATE FUNCTION refuse_marked() RETURNS trigger LANGUAGE plpgsql AS
+              $$ BEGIN IF NEW.customer_name LIKE 'Reddedilen%' THEN RAISE EXCEPTION 'refused'; END IF; RETURN NEW; END $$;
+            CREATE TRIGGER refuse_marked BEFORE INSERT ON orders FOR EACH ROW EXECUTE FUNCTION refuse_marked();
+            """, "");
 
-        // PostgreSQL refuses a NUL character in text, so every tenth order fails inside a group of good ones.
-        static NewOrder Order(int i) => new("2024-03-05 14:20", "Kapıda Ödeme", "B-" + i, i % 10 == 3 ? "Elif\0Demir" : "Elif Demir " + i,
+        static NewOrder Order(int i) => new("2024-03-05 14:20", "Kapıda Ödeme", "B-" + i,
+            (i % 10) switch { 3 => "Reddedilen " + i, 7 => "Elif\0Demir", _ => "Elif Demir " + i },
             "129.70", "05321234567", "Adres " + i, "0", [.. Enumerable.Range(1, (i % 4) + 1).Select(n => new OrderLine((i * 10) + n, n))]);
         var sends = Enumerable.Range(0, 120).Select(i => (Index: i, Task: store.AddOrderAsync(Order(i), CancellationToken.None))).ToArray();
         var ids = new Dictionary<int, int>();
         foreach (var (index, task) in sends)
         {
-            if (index % 10 == 3)
+            switch (index % 10)
             {
-                await Assert.ThrowsAsync<PostgresException>(() => task);
-            }
-            else
-            {
-                ids[index] = (await task).Id;
+                case 3:
+                    Assert.Contains("refused", (await Assert.ThrowsAsync<PostgresException>(() => task)).MessageText, StringComparison.Ordinal);
+                    break;
+                case 7:
+                    await Assert.ThrowsAsync<ArgumentException>(() => task);
+                    break;
+                default:
+                    ids[index] = (await task).Id;
+                    break;
             }
         }
 
-        Assert.Equal(108, ids.Values.Distinct().Count());
-        Assert.Equal(108, await database.CountAsync("orders"));
+        Assert.Equal(96, ids.Values.Distinct().Count());
+        Assert.Equal(96, await database.CountAsync("orders"));
         var orders = (await store.ListOrdersAsync(CancellationToken.None)).ToDictionary(o => o.Id);
         var lines = (await store.ListOrderLinesAsync(CancellationToken.None)).ToLookup(l => l.OrderId);
         foreach (var (index, id) in ids)

@@ -39,6 +39,13 @@ internal sealed class OrderBatcher : IAsyncDisposable
 
     public Task<AddedOrder> AddAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken)
     {
+        // PostgreSQL text cannot hold NUL. Refused here, alone, rather than by the database: a parameter it
+        // refuses while binding was seen to leave the client library out of step with the server.
+        if (HoldsNul(order) || receivedAt.Contains('\0', StringComparison.Ordinal))
+        {
+            return Task.FromException<AddedOrder>(new ArgumentException("An order's text holds a NUL character, which PostgreSQL cannot store.", nameof(order)));
+        }
+
         var pending = new Pending(order, receivedAt);
         if (!channel.Writer.TryWrite(pending))
         {
@@ -47,6 +54,10 @@ internal sealed class OrderBatcher : IAsyncDisposable
 
         return pending.Completion.Task.WaitAsync(cancellationToken);
     }
+
+    private static bool HoldsNul(NewOrder o) =>
+        new[] { o.Date, o.PaymentMethod, o.OrderNumber, o.CustomerName, o.Total, o.Phone, o.Address, o.Status, o.CustomerId, o.RequestKey ?? "" }
+            .Any(text => text.Contains('\0', StringComparison.Ordinal));
 
     private async Task RunAsync()
     {
