@@ -65,6 +65,16 @@ public static class DesktopProgram
         UseCulture(settings.Culture);
         StartupTimings.Mark("settings");
 
+        // Before the server and the window: without a font there is nothing to show and nothing is made on disk.
+        // The usual lookup has run since the first line, so it is done by now.
+        var fonts = string.IsNullOrWhiteSpace(settings.Font) ? await usualFonts : FontLocator.Locate(settings.Font);
+        StartupTimings.Mark("fonts");
+        if (fonts is null)
+        {
+            Console.Error.WriteLine(FontLocator.MissingFontMessage);
+            return ExitNoFont;
+        }
+
         using var stop = new CancellationTokenSource();
         // Started first, beside the window rather than before it: the window opens while the server migrates and
         // warms up, and the app's requests wait for it.
@@ -73,19 +83,6 @@ public static class DesktopProgram
         EmbeddedOrderServer? server = null;
         try
         {
-            // Before the window: without a font there is nothing to show, and the message must be the last word, so
-            // the server that began is stopped first.
-            var fonts = string.IsNullOrWhiteSpace(settings.Font) ? await usualFonts : FontLocator.Locate(settings.Font);
-            StartupTimings.Mark("fonts");
-            if (fonts is null)
-            {
-                await stop.CancelAsync();
-                await StopAsync(starting, null);
-                starting = null;
-                Console.Error.WriteLine(FontLocator.MissingFontMessage);
-                return ExitNoFont;
-            }
-
             // Read on another thread while the scene is built; the window needs them as it opens.
             var metrics = Task.Run(() => RaylibFonts.ReadMetricsAsync(fonts));
             return await RunWindowAsync(settings, fonts, metrics, starting, started => server = started, stop);
