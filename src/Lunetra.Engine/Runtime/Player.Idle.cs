@@ -20,7 +20,7 @@ public sealed partial class Player
     /// </summary>
     public float SecondsUntilNeeded(float limit)
     {
-        if (limit <= 0 || !_posted.IsEmpty || _lastWorkFrame == FrameCount
+        if (limit <= 0 || !_posted.IsEmpty || RanWork
             || _pointerHeld || _pressed is not null || _dragging is not null)
         {
             return 0;

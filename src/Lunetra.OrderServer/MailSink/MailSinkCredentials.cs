@@ -78,15 +78,9 @@ internal sealed class MailSinkCredentials
         if (!stored)
         {
             // Made before the sink listens: the app trusts exactly the file, so it must be there for the first mail.
-            credentials.Ready = certificateLater ? Task.Run(() => _ = credentials.Certificate) : MakeNow(credentials);
+            credentials.Ready = certificateLater ? Task.Run(() => _ = credentials.Certificate) : Task.FromResult(credentials.Certificate);
         }
         return credentials;
-    }
-
-    private static Task MakeNow(MailSinkCredentials credentials)
-    {
-        _ = credentials.Certificate;
-        return Task.CompletedTask;
     }
 
     private static (string User, string Password) LoadOrCreateAccount(string path, Action<string> warn, TimeProvider time)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lunetra.Engine.Hosting;
+using Lunetra.Engine.Raylib;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Scene;
 using Lunetra.Window.Tests.Support;
@@ -32,9 +33,7 @@ public sealed class IdleWaitTests(WindowFixture window)
     [WindowFact]
     public void A_still_scene_waits_for_its_delayed_call_which_runs_on_time()
     {
-        var host = window.Host!;
-        var player = new Player(Platform());
-        host.Attach(player);
+        var (host, player) = Attach();
         var clock = new GameObject("saat", player.Root).AddComponent<Clock>();
         var polls = host.WaitedPolls;
         clock.Invoke(nameof(Clock.Quit), 1.2f);
@@ -52,9 +51,7 @@ public sealed class IdleWaitTests(WindowFixture window)
     [WindowFact]
     public void Work_posted_from_another_thread_wakes_a_still_window_promptly()
     {
-        var host = window.Host!;
-        var player = new Player(Platform());
-        host.Attach(player);
+        var (host, player) = Attach();
         var watch = Stopwatch.StartNew();
         double postedAt = -1, ranAt = -1;
         // Posted from a timer's thread once the window has had time to go still.
@@ -121,9 +118,7 @@ public sealed class IdleWaitTests(WindowFixture window)
     [WindowFact]
     public void A_moving_window_acts_on_posted_work_without_waiting_out_its_frame_slots()
     {
-        var host = window.Host!;
-        var player = new Player(Platform());
-        host.Attach(player);
+        var (host, player) = Attach();
         var relay = new GameObject("aktarma", player.Root).AddComponent<Relay>();
         const int hops = 60;
         relay.Left = hops;
@@ -136,6 +131,12 @@ public sealed class IdleWaitTests(WindowFixture window)
         Assert.True(watch.Elapsed.TotalSeconds < 0.5, $"{hops} hops took {watch.Elapsed.TotalSeconds:0.000} s");
     }
 
-    private static TestPlatform Platform() =>
-        new(Path.Combine(Path.GetTempPath(), "lunetra-idle-" + Guid.NewGuid().ToString("N"))) { EchoLog = false };
+    // A fresh player in the shared window.
+    private (RaylibWindowHost Host, Player Player) Attach()
+    {
+        var host = window.Host!;
+        var player = new Player(new TestPlatform(Path.Combine(Path.GetTempPath(), "lunetra-idle-" + Guid.NewGuid().ToString("N"))) { EchoLog = false });
+        host.Attach(player);
+        return (host, player);
+    }
 }
