@@ -204,11 +204,17 @@ Console.WriteLine("3. Twelve cached pictures of a section");
             decoder.Reset();
             app.C.urun_parfum_goster();
             var longest = 0.0;
-            for (var f = 0; f < 20; f++)
+            // The pictures decode on pool threads while frames go on: frames run until all twelve are in (bounded).
+            var until = Stopwatch.StartNew();
+            for (var f = 0; f < 20 || (decoder.Count < 12 && until.Elapsed < TimeSpan.FromSeconds(20)); f++)
             {
                 var sw = Stopwatch.StartNew();
                 app.Host.Frame();
                 longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+                if (f >= 20)
+                {
+                    Thread.Sleep(1);
+                }
             }
             if (app.Host.Count("urunkarti") != 12 || decoder.Count != 12)
             {
