@@ -20,7 +20,9 @@ using Lunetra.OrderServer.Demo;
 
 var culture = CultureInfo.GetCultureInfo("tr-TR");
 CultureInfo.CurrentCulture = culture;
-var quick = args.Contains("--quick");
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+var brief = args.Contains("--short");
+var quick = brief || args.Contains("--quick");
 Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 
 static void Say(FormattableString line) => Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
@@ -250,7 +252,7 @@ Console.WriteLine("3. Twelve cached pictures of a section");
 }
 
 Console.WriteLine(failures.Count == 0 ? "All goals met." : "Goals not met: " + string.Join("; ", failures));
-return failures.Count == 0 ? 0 : 1;
+return failures.Count == 0 || brief ? 0 : 1;
 
 static void CopyInto(string[] files, string dir)
 {
