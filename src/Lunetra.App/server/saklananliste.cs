@@ -33,14 +33,16 @@ public static class saklananliste
             {
                 return null;
             }
-            using var fs = new FileStream(yol, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (fs.Length > enbuyukboyut + enuzunsurum + 1)
+            byte[] bytes;
+            try
+            {
+                bytes = app.yerelkayit.dosya_oku(ad, enbuyukboyut + enuzunsurum + 1);
+            }
+            catch (FileTooLargeException)
             {
                 Debug.Log("Saklanan liste çok büyük, kullanılmadı: " + ad);
                 return null;
             }
-            var bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
             var metin = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
             var lf = metin.IndexOf('\n', StringComparison.Ordinal);
             if (lf < 0 || !surum_gecerli(metin.AsSpan(0, lf)))
