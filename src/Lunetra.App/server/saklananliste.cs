@@ -29,7 +29,7 @@ public static class saklananliste
         var yol = app.yerelkayit.yol(ad);
         try
         {
-            if (!File.Exists(yol) || baglanti_mi(app.yerelkayit.yol(klasor)) || baglanti_mi(yol))
+            if (!File.Exists(yol) || baglanti_mi(app.yerelkayit.yol(klasor), ad) || baglanti_mi(yol, ad))
             {
                 return null;
             }
@@ -62,7 +62,7 @@ public static class saklananliste
     public static void yaz(string ad, string surum, string govde)
     {
         if (!surum_gecerli(surum) || govde.Length > enbuyukboyut || !app.yerelkayit.klasor_olustur(klasor)
-            || baglanti_mi(app.yerelkayit.yol(klasor)))
+            || baglanti_mi(app.yerelkayit.yol(klasor), ad))
         {
             return;
         }
@@ -97,13 +97,13 @@ public static class saklananliste
     }
 
     // The data folder is the user's; a link in it could point the kept lists anywhere.
-    private static bool baglanti_mi(string yol)
+    private static bool baglanti_mi(string yol, string ad)
     {
         if (new FileInfo(yol).LinkTarget is null)
         {
             return false;
         }
-        Debug.Log("Saklanan liste yolu bir bağlantı, kullanılmadı: " + yol);
+        Debug.Log("Saklanan liste yolu bir bağlantı, kullanılmadı: " + ad);
         return true;
     }
 }

@@ -26,6 +26,9 @@ public static class LocalFile
     /// <summary>A file below the data folder (name begins with "/"): no link on the way from the folder to it is followed.</summary>
     public static byte[] ReadDataFile(string folder, string name, long limit) => RegularFile.ReadAllBytesUnder(folder, name, limit);
 
+    /// <summary>Opens a file below the data folder as ReadDataFile would; the caller disposes it.</summary>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle OpenDataFile(string folder, string name) => RegularFile.OpenUnder(folder, name);
+
     public static string ReadDataText(string folder, string name, long limit) => Utf8(ReadDataFile(folder, name, limit));
 
     /// <summary>True when the path itself (not what it points to) is a symbolic link.</summary>
