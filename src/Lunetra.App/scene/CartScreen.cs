@@ -1,5 +1,5 @@
-using Lunetra.App.catalogue;
 using Lunetra.App.cart;
+using Lunetra.App.catalogue;
 
 namespace Lunetra.App.scene;
 
