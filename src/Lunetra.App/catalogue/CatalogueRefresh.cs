@@ -128,6 +128,10 @@ public sealed class CatalogueRefresh
         {
             return;
         }
+        var counted = Math.Min(c.sepeteeklenenurunsayisi, lines.Count);
+        // What the total holds beyond its lines is the fee added with the first line; it stays as it was, even
+        // when a newer ad list has changed the fee label since.
+        var beyondLines = Amount(c.toplamfiyat) - LinesTotal(lines, counted);
         var changed = false;
         for (var k = 0; k < lines.Count; k++)
         {
@@ -154,19 +158,21 @@ public sealed class CatalogueRefresh
         {
             return;
         }
-        // The total again from the lines the cart counts, with the fee that was added to it.
-        var total = 0f;
-        for (var k = 0; k < Math.Min(c.sepeteeklenenurunsayisi, lines.Count); k++)
-        {
-            total += para.oku(lines[k].uruntoplamfiyat, out var t) ? t : 0;
-        }
-        if (serverdeneme.kargofiyati_eklendi && para.oku(c.textKargoFiyati.Text, out var fee))
-        {
-            total += fee;
-        }
-        c.toplamfiyat = para.yaz(total);
+        c.toplamfiyat = para.yaz(LinesTotal(lines, counted) + beyondLines);
         c.toplamfiyatyazisi.Text = c.toplamfiyat;
         serverdeneme.sepeturun_listele_emri = 1;
+    }
+
+    private static float Amount(string text) => para.oku(text, out var d) ? d : 0;
+
+    private static float LinesTotal(List<sepeturunlertablosu> lines, int counted)
+    {
+        var total = 0f;
+        for (var k = 0; k < counted; k++)
+        {
+            total += Amount(lines[k].uruntoplamfiyat);
+        }
+        return total;
     }
 
     // The rows are one per product and carry its texts; a search the customer is typing is run again over them.

@@ -28,25 +28,41 @@ internal sealed class ListTransport : IWebTransport
 
     public void Answer(string komut, string body) => _answers[komut] = body;
 
-    public Task<WebResponse> SendAsync(WebRequestMessage request, CancellationToken cancellationToken)
+    /// <summary>Holds the answers to this command back until the task completes.</summary>
+    public void Hold(string komut, Task gate) => _gates[komut] = gate;
+
+    private readonly ConcurrentDictionary<string, Task> _gates = new(StringComparer.Ordinal);
+
+    public async Task<WebResponse> SendAsync(WebRequestMessage request, CancellationToken cancellationToken)
     {
+        var answer = Answer(request, out var komut);
+        if (_gates.TryGetValue(komut, out var gate))
+        {
+            await gate.ConfigureAwait(false);
+        }
+        return answer;
+    }
+
+    private WebResponse Answer(WebRequestMessage request, out string komut)
+    {
+        komut = "";
         if (Down || request.Body is null)
         {
-            return Task.FromResult(new WebResponse(0, [], "Connection refused"));
+            return new WebResponse(0, [], "Connection refused");
         }
         var form = QueryHelpers.ParseQuery(Encoding.UTF8.GetString(request.Body))
             .ToDictionary(kv => kv.Key, kv => kv.Value.ToString(), StringComparer.Ordinal);
-        var komut = form.GetValueOrDefault(FormFields.Command, "");
+        komut = form.GetValueOrDefault(FormFields.Command, "");
         Commands.Enqueue(komut);
         Forms.Enqueue(form);
         if (_lists.TryGetValue(komut, out var list))
         {
             var asked = request.Headers.FirstOrDefault(h => h.Key == "If-None-Match").Value;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["ETag"] = list.Version };
-            return Task.FromResult(asked == list.Version
+            return asked == list.Version
                 ? new WebResponse(304, [], null, Headers: headers)
-                : new WebResponse(200, Encoding.UTF8.GetBytes(list.Body), null, Headers: headers));
+                : new WebResponse(200, Encoding.UTF8.GetBytes(list.Body), null, Headers: headers);
         }
-        return Task.FromResult(new WebResponse(200, Encoding.UTF8.GetBytes(_answers.GetValueOrDefault(komut, "1")), null));
+        return new WebResponse(200, Encoding.UTF8.GetBytes(_answers.GetValueOrDefault(komut, "1")), null);
     }
 }

@@ -169,6 +169,34 @@ public sealed class ListRefreshTests
     }
 
     [Fact]
+    public async Task A_new_fee_that_comes_before_the_new_prices_leaves_the_fee_in_the_total_as_it_was_added()
+    {
+        var server = new ListTransport();
+        using var dir = new TempFolder();
+        using var app = await OfflineStartAsync(server, dir);
+        app.C.urun_dalvi_goster();
+        app.Tick(3);
+        AddInView(app, 0, "1");
+        Assert.Equal("59.80", app.C.toplamfiyat);
+
+        var prices = new TaskCompletionSource();
+        server.Hold(ServerCommands.Products, prices.Task);
+        server.List(ServerCommands.Ads, "0@giris.jpg@12,50\n", "r2");
+        server.List(ServerCommands.Products, Old.Replace("49,90", "50,00", StringComparison.Ordinal), "p2");
+        server.Down = false;
+        // The held request stays in flight, so the clock is moved on by hand; the other answers come at once.
+        for (var k = 0; k < 400 && serverdeneme.kargoFiyati != "12,50"; k++)
+        {
+            app.Tick(1, 0.25f);
+        }
+        Assert.Equal("12,50", app.C.textKargoFiyati.Text);
+        prices.SetResult();
+        await app.TickUntilAsync(() => serverdeneme.sepeturunler[0].uruntoplamfiyat == "50.00");
+
+        Assert.Equal("59.90", app.C.toplamfiyat);
+    }
+
+    [Fact]
     public async Task Newer_campaigns_and_ads_replace_the_kept_ones_and_a_list_that_does_not_parse_leaves_them()
     {
         var server = new ListTransport();
