@@ -268,7 +268,7 @@ public partial class serverdeneme
         int.TryParse(metin, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>The last-seen ID, or null when the file is missing, unreadable or not a decimal integer.</summary>
-    private static int? son_gorulen_siparis(string dosya)
+    internal static int? son_gorulen_siparis(string dosya)
     {
         string metin;
         try

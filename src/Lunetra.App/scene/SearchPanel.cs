@@ -40,6 +40,7 @@ internal static class SearchPanel
         // A tapped hit opens on the product panel, so the results make way for it.
         view.aramasatiri.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
         view.aramapaneli = panel;
+        c.arama_satirlari = view;
         c.aramapaneli = panel;
 
         // Active at start so the rows can be built; until then it is neither drawn nor in the way of a press.
