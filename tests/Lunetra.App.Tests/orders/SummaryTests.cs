@@ -141,6 +141,38 @@ public sealed class SummaryTests : IDisposable
     }
 
     [Fact]
+    public async Task Sums_past_a_hundred_thousand_lira_keep_their_kurus_from_the_server_to_the_screen()
+    {
+        var (server, app, _) = await OwnerAsync();
+        await using var _s = server;
+        using var _a = app;
+        var a = serverdeneme.urunler[0];
+        // Each amount reads as 1194045.5 in single precision, and their sum as 2388091.
+        await PlaceOrderAsync(server, "B1", $"{a.urunID}@", "1@", "1194045.49");
+        await PlaceOrderAsync(server, "B2", $"{a.urunID}@", "1@", "1194045,50");
+        await PlaceOrderAsync(server, "B3", $"{a.urunID}@", "1@", "0.02", payment: "Banka");
+
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", server.ServerKey);
+        var answer = await (await http.PostAsync(server.CommandUrl, new FormUrlEncodedContent(new Dictionary<string, string> { ["komut"] = "satisozeti" })))
+            .Content.ReadAsStringAsync();
+        var today = DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        Assert.Contains("gun@" + today + "@3@2388091.01\n", answer, StringComparison.Ordinal);
+        Assert.Contains("odeme@Kapıda Ödeme@2@2388090.99\n", answer, StringComparison.Ordinal);
+
+        await OpenSummaryAsync(app);
+        var days = app.Object("ozet_gunler");
+        Assert.Equal("3 sipariş · 2388091.01 TL", Text(days, "ozet"));
+        Assert.Equal("Son 7 gün: 3 sipariş · 2388091.01 TL", Text(days, "ozet_son7"));
+        var week = app.Object("ozet_haftalar").FindRequired("ozet_buhafta");
+        Assert.Equal("3 sipariş · 2388091.01 TL", Text(week, "deger"));
+        var payments = app.Object("ozet_odemeler");
+        Assert.Equal(["Kapıda Ödeme 2 sipariş · 2388090.99 TL", "Banka 1 sipariş · 0.02 TL"],
+            Enumerable.Range(0, 2).Select(i => payments.FindRequired("ozet_odemeler_" + i.ToString(CultureInfo.InvariantCulture)))
+                .Select(r => Text(r, "etiket") + " " + Text(r, "deger")).ToArray());
+    }
+
+    [Fact]
     public async Task An_empty_shop_says_so_instead_of_drawing_empty_axes_and_has_nothing_to_export()
     {
         var (server, app, _) = await OwnerAsync();
