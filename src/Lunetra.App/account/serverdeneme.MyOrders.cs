@@ -68,8 +68,9 @@ public partial class serverdeneme
                 {
                     continue;
                 }
+                // The shipment's carrier and tracking number come after the times, from a server that keeps them.
                 musteri_siparisleri.Add(new musterisiparisi(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5] == "1" ? "1" : "0",
-                    alan.Length > 6 ? alan[6] : ""));
+                    alan.Length > 6 ? alan[6] : "", alan.Length > 8 ? alan[8] : "", alan.Length > 9 ? alan[9] : ""));
             }
         }
         siparislerim_durum.Text = musteri_siparisleri.Count == 0 ? "Henüz siparişiniz yok."
