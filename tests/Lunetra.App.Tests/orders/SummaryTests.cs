@@ -129,8 +129,8 @@ public sealed class SummaryTests : IDisposable
                 .Select(r => Text(r, "etiket") + " " + Text(r, "deger")).ToArray());
         Assert.Empty(app.Visible("ozet_bos"));
 
-        // Opened again, it asks again: the cancelled order comes back into the figures once it is moved on.
-        await SetStatusAsync(server, "S3", "1");
+        // Opened again, it asks again: an order placed since is in the figures.
+        await PlaceOrderAsync(server, "S4", $"{b.urunID}@", "1@", "300.00");
         await OpenSummaryAsync(app);
         Assert.Equal("3 sipariş · 489.50 TL", Text(app.Object("ozet_gunler"), "ozet"));
         Assert.Single(app.Visible("ozet_gunler"));

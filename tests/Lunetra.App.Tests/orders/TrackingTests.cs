@@ -122,4 +122,56 @@ public sealed class TrackingTests : IAsyncLifetime
         app.Host.Click("kargo_takip_ac");
         Assert.Equal(["https://kargotakip.araskargo.com.tr/mainpage.aspx?code=123%20456"], app.Platform.OpenedUrls);
     }
+
+    [Fact]
+    public async Task The_owners_entry_reaches_the_customers_list_through_the_real_server()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        using var http = new HttpClient();
+        async Task<string> Post(params (string, string)[] fields)
+        {
+            using var answer = await http.PostAsync(server.CommandUrl, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
+            return await answer.Content.ReadAsStringAsync();
+        }
+        var ayse = await Post(("komut", "musteriekle"), ("musAdSoyad", "Ayşe"), ("musEmail", "ayse@example.com"), ("musTelefon", "05320000000"),
+            ("musAdres", "Kadıköy"));
+        Assert.Equal("1", await Post(("komut", "siparisekle"), ("tarih", "2026-12-23 09:15"), ("odemeSekli", "Kapıda Ödeme"), ("siparisNo", "AY-1"),
+            ("gonAdSoyad", "Ayşe"), ("toplamFiyat", "89.80"), ("gonTelefon", "0532"), ("gonAdres", "Kadıköy"), ("urunlerid", "1@"), ("urunleradet", "2@"),
+            ("siparisDurum", "0"), ("musteriID", ayse)));
+
+        using (var owner = AppHarness.Create(server, owner: true, quiet: true, seed: 7))
+        {
+            await owner.TickSettleAsync();
+            owner.C.menu_tumsiparisler_goster();
+            await owner.TickUntilAsync(() => !owner.C.tumsiparis_yukleniyor && serverdeneme.tum_siparisler.Count == 1);
+            owner.C.tumsiparis_ac(0);
+            owner.C.yukleniyorpaneli.SetActive(false);
+            owner.Tick(2);
+            foreach (var step in new[] { "siparis_hazirlaniyor", "siparis_kargoya_verildi" })
+            {
+                owner.Press(step);
+                if (step == "siparis_kargoya_verildi")
+                {
+                    owner.Host.Type("kargo_firma_input", "aras kargo");
+                    owner.Host.Type("takip_no_input", "55@66");
+                    owner.Press("kargoya_ver");
+                }
+                await owner.TickUntilAsync(() => !owner.C.siparis_degisiyor);
+                owner.Tick(1);
+            }
+            Assert.Equal("Kargoda", owner.C.sprsdurum.Text);
+        }
+
+        using var customer = AppHarness.Create(server, quiet: true, seed: 7);
+        await customer.TickSettleAsync();
+        customer.Register("Ayşe", "ayse@example.com", "05320000000", "Kadıköy", ayse);
+        customer.C.menu_siparislerim_goster();
+        await customer.TickUntilAsync(() => serverdeneme.musteri_siparisleri.Count == 1);
+        customer.C.yukleniyorpaneli.SetActive(false);
+        customer.Tick(2);
+        // The server keeps "@" as "＠"; the carrier is known whatever its case, so the page is the carrier's own.
+        Assert.Equal("aras kargo · 55＠66", customer.Host.TextOf("siparis_kargosu"));
+        customer.Host.Click("kargo_takip_ac");
+        Assert.Equal(["https://kargotakip.araskargo.com.tr/mainpage.aspx?code=55%EF%BC%A066"], customer.Platform.OpenedUrls);
+    }
 }
