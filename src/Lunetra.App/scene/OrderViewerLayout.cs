@@ -1,9 +1,10 @@
 namespace Lunetra.App.scene;
 
 /// <summary>
-/// Keeps the owner's viewer in shape from frame to frame: with no order to show only the empty card is
-/// drawn; otherwise the lines' header counts the lines, the actions' row goes when no action is left, the lines box reaches from under the cards (as
-/// tall as their texts made them) down to the paging row, and it starts at the top for every new order.
+/// Keeps the owner's viewer in shape from frame to frame. With no order to show only the empty card is drawn
+/// (the lines box folded to no height). Otherwise the lines' header counts the lines, the actions' row goes
+/// when no action is left, the lines box reaches from under the cards (as tall as their texts made them) down
+/// to the paging row, and it starts at the top for every new order.
 /// </summary>
 internal sealed class OrderViewerLayout : Behaviour
 {
@@ -26,9 +27,14 @@ internal sealed class OrderViewerLayout : Behaviour
     {
         var empty = Empty.ActiveSelf;
         Content.SetActive(!empty);
+        var t = Lines.Transform;
         if (empty)
         {
             _shownId = "";
+            if (t.SizeDelta.Y != 0)
+            {
+                Ui.Place(Lines, t.AnchoredPosition.X, t.AnchoredPosition.Y, t.SizeDelta.X, 0);
+            }
             return;
         }
         // A delivered or cancelled order has nothing left to do: its row of actions gives its room to the lines.
@@ -57,7 +63,6 @@ internal sealed class OrderViewerLayout : Behaviour
         }
         // The cards were laid out at the end of the last frame; a change since then is followed a frame later.
         var top = Body.Transform.Rect.Bottom - GameObject.Transform.Rect.Y + Gap;
-        var t = Lines.Transform;
         if (t.AnchoredPosition.Y != top || t.SizeDelta.Y != LinesBottom - top)
         {
             Ui.Place(Lines, t.AnchoredPosition.X, top, t.SizeDelta.X, Math.Max(0, LinesBottom - top));

@@ -80,7 +80,9 @@ internal static class OwnerScreen
         ctx.Bind(slip, "fatura_irsaliye_yaz");
 
         // The lines: one card per line, built by the list view from the hidden template, in a box that scrolls.
-        var list = Ui.VerticalList(content, "siparis_urunleri", Theme.Margin, 912, Inner, 163, 14);
+        // The box stays active (its view must see the controller's flags even with no order shown); with none it is
+        // folded to no height.
+        var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 912, Inner, 163, 14);
         var view = list.AddComponent<siparisListele>();
         view.siparisKarti = LineTemplate(panel);
 

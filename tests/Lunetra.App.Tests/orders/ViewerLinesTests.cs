@@ -166,6 +166,17 @@ public sealed class ViewerLinesTests : IAsyncLifetime
         Assert.DoesNotContain("/", texts);
         Assert.Contains("Tüm siparişler", texts);
 
+        // A new order brings the whole viewer back, its lines built.
+        await OpenAsync(Order(7, state: "1") + Order(9), Lines(7, 4) + Lines(9, 3));
+        Assert.False(C.bekleyen_siparis_yok.ActiveSelf);
+        Assert.Equal("3 ürün", _app.Host.TextOf("siparis_urun_sayisi"));
+        Assert.Equal(3, _app.Visible("siparisurunkarti").Count);
+        Assert.Equal(["1", "2"], DrawnNames().Take(2));
+
+        _app.Press("siparis_hazirlaniyor");
+        await _app.TickUntilAsync(() => !C.siparis_degisiyor);
+        _app.Tick(2);
+        Assert.True(C.bekleyen_siparis_yok.ActiveSelf);
         _app.Press("menu_tumsiparisler_goster_2");
         _app.Tick(2);
         Assert.True(C.tumsiparislerpaneli.ActiveSelf);
