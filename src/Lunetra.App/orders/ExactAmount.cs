@@ -6,8 +6,8 @@ namespace Lunetra.App.orders;
 /// </summary>
 public static class ExactAmount
 {
-    // A sane ceiling for one amount: far above any shop's sales, far below decimal's range.
-    private const decimal Largest = 1_000_000_000_000m;
+    // The server sums kuruş in 64 bits, so no figure it sends is larger; far below decimal's range.
+    private const decimal Largest = 100_000_000_000_000_000m;
 
     /// <summary>Reads an amount written with a decimal point or comma; false for anything else.</summary>
     public static bool TryParse(string? text, out decimal amount)

@@ -215,6 +215,27 @@ public sealed class SummaryTests : IDisposable
         { "gun@2026-12-24@1@10.00\n", 500, "" },
     };
 
+    public static TheoryData<string, string, string> BigDays => new()
+    {
+        // the two days' amounts as the server writes them, the 30 days' line the app shows
+        { "1194045.49", "1194045.50", "2 sipariş · 2388090.99 TL" },
+        { "1000000000000.06", "2388090.99", "2 sipariş · 1000002388091.05 TL" },
+        { "0.07", "99999.93", "2 sipariş · 100000.00 TL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BigDays))]
+    public async Task The_figures_are_shown_to_the_kurus_however_large_their_sum(string first, string second, string shown)
+    {
+        await using var server = await AnswerServer.StartAsync(otherwise: "");
+        server.Command("satisozeti", $"gun@2026-12-23@1@{first}\ngun@2026-12-24@1@{second}\nhafta@bu@2@{first}\nhafta@gecen@0@0.00\ndurum@0@2\n");
+        using var app = AppHarness.Create(settings: server.AppSettingsFor() with { OwnerServerKey = "k" }, quiet: true);
+        app.Start(loaded: true);
+        await OpenSummaryAsync(app);
+        Assert.Equal(shown, Text(app.Object("ozet_gunler"), "ozet"));
+        Assert.Equal("2 sipariş · " + first + " TL", Text(app.Object("ozet_haftalar").FindRequired("ozet_buhafta"), "deger"));
+    }
+
     [Theory]
     [MemberData(nameof(OddAnswers))]
     public async Task An_answer_that_is_no_summary_opens_no_screen(string body, int status, string warning)
