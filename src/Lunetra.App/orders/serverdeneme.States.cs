@@ -24,7 +24,7 @@ public partial class serverdeneme
 
     public void siparis_hazirlaniyor() => siparis_durumu_ver(siparisdurumu.hazirlaniyor);
 
-    public void siparis_kargoya_verildi() => siparis_durumu_ver(siparisdurumu.kargoda);
+    public void siparis_kargoya_verildi() => kargo_bilgisi_sor();
 
     public void siparis_teslim_edildi() => siparis_durumu_ver(siparisdurumu.teslim);
 
@@ -50,11 +50,11 @@ public partial class serverdeneme
 
     public void siparis_odenmedi() => siparis_odemesi_ver("0");
 
-    private void siparis_durumu_ver(string durum)
+    private void siparis_durumu_ver(string durum, params (string, string)[] ek)
     {
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.siparisDurum != durum)
         {
-            StartCoroutine(sql_siparisDurum(o.siparisID, durum));
+            StartCoroutine(sql_siparisDurum(o.siparisID, durum, ek));
         }
     }
 
@@ -66,17 +66,20 @@ public partial class serverdeneme
         }
     }
 
-    public IEnumerator sql_siparisDurum(string siparisID, string durum) =>
-        sql_siparisDegistir(siparisID, ServerCommands.SetStatus, (FormFields.Status, durum), o => o.durumla(durum, simdiki_zaman()));
+    public IEnumerator sql_siparisDurum(string siparisID, string durum) => sql_siparisDurum(siparisID, durum, []);
+
+    /// <summary>A state move with fields that go with it (the shipment's carrier and tracking number).</summary>
+    internal IEnumerator sql_siparisDurum(string siparisID, string durum, (string, string)[] ek) =>
+        sql_siparisDegistir(siparisID, ServerCommands.SetStatus, [(FormFields.Status, durum), .. ek], o => o.durumla(durum, simdiki_zaman()));
 
     public IEnumerator sql_siparisOdeme(string siparisID, string odendi) =>
-        sql_siparisDegistir(siparisID, ServerCommands.SetPaid, (FormFields.Paid, odendi), o => o.odemeyle(odendi, simdiki_zaman()));
+        sql_siparisDegistir(siparisID, ServerCommands.SetPaid, [(FormFields.Paid, odendi)], o => o.odemeyle(odendi, simdiki_zaman()));
 
     /// <summary>One owner's change of an order: on "1" the order changes everywhere it is shown; "0" or a failure is told.</summary>
-    private IEnumerator sql_siparisDegistir(string siparisID, string komut, (string, string) alan, Func<siparislertablosu, siparislertablosu> degis)
+    private IEnumerator sql_siparisDegistir(string siparisID, string komut, (string, string)[] alanlar, Func<siparislertablosu, siparislertablosu> degis)
     {
         siparis_degisiyor = true;
-        var istek = sunucu.sahip_adrese(db_url, komut, (FormFields.OrderId, siparisID), alan);
+        var istek = sunucu.sahip_adrese(db_url, komut, [(FormFields.OrderId, siparisID), .. alanlar]);
         yield return sahip_istegi(istek);
         siparis_degisiyor = false;
         if (sahip_istegi_basarisiz(istek))

@@ -157,6 +157,25 @@ internal sealed class BankOptions : ICheckedOptions
     }
 }
 
+internal sealed class CargoOptions : ICheckedOptions
+{
+    public static string Section => "Cargo";
+
+    /// <summary>Name → tracking page with "{takipNo}"; a table given here replaces the default one whole.</summary>
+    public Dictionary<string, string> Carriers { get; set; } = [];
+
+    public void Check(SettingChecks check)
+    {
+        foreach (var (name, address) in Carriers)
+        {
+            if (new Lunetra.Protocol.CargoCarriers([new(name, address)]).TrackingLink(name, "0") is null)
+            {
+                check.Problem(nameof(Carriers) + ":" + name, $"{{takipNo}} içeren tam bir http(s) adresi olmalı: {address}");
+            }
+        }
+    }
+}
+
 internal sealed class DesktopWindowOptions : ICheckedOptions
 {
     public static string Section => "Window";

@@ -37,6 +37,8 @@ internal sealed class DesktopSettings
 
     public required BankOptions Bank { get; init; }
 
+    public required CargoOptions Cargo { get; init; }
+
     public required DesktopWindowOptions Window { get; init; }
 
     public required ProgramOptions Program { get; init; }
@@ -137,6 +139,7 @@ internal sealed class DesktopSettings
             AdNetwork = Bind<AdNetworkOptions>(config, problems, static (c, o) => c.Bind(o)),
             Links = Bind<LinksOptions>(config, problems, static (c, o) => c.Bind(o)),
             Bank = Bind<BankOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Cargo = Bind<CargoOptions>(config, problems, static (c, o) => c.Bind(o)),
             Window = Bind<DesktopWindowOptions>(config, problems, static (c, o) => c.Bind(o)),
             Program = Bind<ProgramOptions>(config, problems, static (c, o) => c.Bind(o)),
         };
@@ -194,6 +197,7 @@ internal sealed class DesktopSettings
             BankName = SettingText.Clean(Bank.Name) ?? (embedded is null ? "" : banka.demo_banka),
             BankHolder = SettingText.Clean(Bank.Holder) ?? (embedded is null ? "" : banka.demo_hesap_sahibi),
             BankIban = SettingText.Clean(Bank.Iban) ?? (embedded is null ? "" : banka.demo_iban),
+            CargoCarriers = Cargo.Carriers.Count > 0 ? Cargo.Carriers : Defaults.CargoCarriers,
             Culture = CultureName,
         };
     }
