@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Lunetra.Engine.Graphics;
 using Raylib_cs;
@@ -48,6 +49,20 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
 
     public float Measure(string text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
 
+    /// <summary>
+    /// Whether text that needs it is shaped (joined, reordered, its conjuncts formed); off, every text is drawn
+    /// character by character as before, which the pixel comparison of the two paths uses.
+    /// </summary>
+    internal bool Shaping
+    {
+        get => _regular.Shaping;
+        set
+        {
+            _regular.Shaping = value;
+            _bold.Shaping = value;
+        }
+    }
+
     public float LineHeight(float fontSize) => fontSize * (1 + (2 * LineGap));
 
     /// <summary>Bytes of the atlases built so far (gray and alpha, two bytes a texel).</summary>
@@ -95,6 +110,11 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
         private readonly float _fallbackAdvance;
         private readonly ExtraGlyphs _extra;
         private readonly Dictionary<int, bool> _fromAtlas = [];
+        private TextShaper? _shaper;
+        private ShapedGlyphAtlas? _shapedAtlas;
+
+        /// <summary>False draws every text character by character, as before shaping (for comparing the two).</summary>
+        public bool Shaping { get; set; } = true;
 
         public Face(string path, FallbackFonts fallback, IReadOnlyDictionary<int, float>? advances)
         {
@@ -159,9 +179,13 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
 
         public Font Metric => Tier(TierSizes.Length - 1);
 
-        public long AtlasBytes => _tiers.Sum(f => f is { } font ? (long)font.Texture.Width * font.Texture.Height * 2 : 0);
+        public long AtlasBytes =>
+            _tiers.Sum(f => f is { } font ? (long)font.Texture.Width * font.Texture.Height * 2 : 0) + (_shapedAtlas?.Bytes ?? 0);
 
-        public float Measure(string text, float fontSize)
+        public float Measure(string text, float fontSize) =>
+            Shaping && TextRuns.NeedShaping(text) ? MeasureShaped(text, fontSize) : MeasurePlain(text, fontSize);
+
+        private float MeasurePlain(ReadOnlySpan<char> text, float fontSize)
         {
             var width = 0f;
             foreach (var rune in text.EnumerateRunes())
@@ -172,6 +196,58 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
         }
 
         public void Draw(string text, Vector2 at, float fontSize, RlColor color)
+        {
+            if (Shaping && TextRuns.NeedShaping(text))
+            {
+                DrawShaped(text, at, fontSize, color);
+                return;
+            }
+            DrawPlain(text, at, fontSize, color);
+        }
+
+        // Kept apart from the direct path, so that a start drawing Turkish alone loads no shaper.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private float MeasureShaped(string text, float fontSize)
+        {
+            var width = 0f;
+            foreach (var run in Shaper.Shape(text))
+            {
+                width += run.Metrics is { } m
+                    ? run.Units / m.PixelHeightUnits * fontSize
+                    : MeasurePlain(text.AsSpan(run.Run.Start, run.Run.Length), fontSize);
+            }
+            return width;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void DrawShaped(string text, Vector2 at, float fontSize, RlColor color)
+        {
+            var shaper = Shaper;
+            // One baseline for the line, the main face's, whichever font draws a run.
+            var primary = shaper.MetricsOf(_path);
+            var baseline = at.Y + (primary is { } p ? p.Ascent / p.PixelHeightUnits * fontSize : fontSize * 0.8f);
+            var pen = at.X;
+            foreach (var run in shaper.Shape(text))
+            {
+                if (run.Metrics is not { } m || run.Run.File is not { } file)
+                {
+                    pen = DrawPlain(text.AsSpan(run.Run.Start, run.Run.Length), new Vector2(pen, at.Y), fontSize, color);
+                    continue;
+                }
+                var scale = fontSize / m.PixelHeightUnits;
+                _shapedAtlas ??= new ShapedGlyphAtlas();
+                foreach (var g in run.Glyphs)
+                {
+                    _shapedAtlas.Draw(file, m, g.Id, pen + (g.OffsetX * scale), baseline - (g.OffsetY * scale), fontSize, color);
+                    pen += g.Advance * scale;
+                }
+            }
+        }
+
+        private TextShaper Shaper => _shaper ??= new TextShaper(_extra.Files);
+
+        /// <summary>Draws the text character by character from the atlases; answers where the pen ends.</summary>
+        private float DrawPlain(ReadOnlySpan<char> text, Vector2 at, float fontSize, RlColor color)
         {
             var font = Tier(TierFor(fontSize));
             var pen = at.X;
@@ -191,6 +267,7 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
                 }
                 pen += adv;
             }
+            return pen;
         }
 
         private float Advance(int cp)
@@ -248,6 +325,8 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
 
         public void Dispose()
         {
+            _shapedAtlas?.Dispose();
+            _shaper?.Dispose();
             _extra.Dispose();
             for (var i = 0; i < _tiers.Length; i++)
             {
