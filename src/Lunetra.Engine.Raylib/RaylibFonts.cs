@@ -65,6 +65,9 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * (1 + (2 * LineGap));
 
+    public float CaretOffset(string text, int caret, float fontSize, bool bold) =>
+        (bold ? _bold : _regular).CaretOffset(text, Math.Clamp(caret, 0, text.Length), fontSize);
+
     /// <summary>Bytes of the atlases built so far (gray and alpha, two bytes a texel).</summary>
     public long AtlasBytes => _regular.AtlasBytes + (ReferenceEquals(_bold, _regular) ? 0 : _bold.AtlasBytes);
 
@@ -245,6 +248,40 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
         }
 
         private TextShaper Shaper => _shaper ??= new TextShaper(_extra.Files);
+
+        public float CaretOffset(string text, int caret, float fontSize) =>
+            Shaping && TextRuns.NeedShaping(text) ? ShapedCaretOffset(text, caret, fontSize) : MeasurePlain(text.AsSpan(0, caret), fontSize);
+
+        // The caret follows the character before it: on its right in left-to-right text, on its left in right-to-left
+        // text; at the start of a right-to-left line it stands at the line's right end.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private float ShapedCaretOffset(string text, int caret, float fontSize)
+        {
+            var runs = Shaper.Shape(text);
+            var x = 0f;
+            var before = caret - (caret >= 2 && char.IsLowSurrogate(text[caret - 1]) ? 2 : 1);
+            foreach (var run in runs)
+            {
+                var r = run.Run;
+                var width = run.Metrics is { } m ? run.Units / m.PixelHeightUnits * fontSize : MeasurePlain(text.AsSpan(r.Start, r.Length), fontSize);
+                if (before >= r.Start && before < r.Start + r.Length)
+                {
+                    if (run.Metrics is not { } metrics)
+                    {
+                        return x + MeasurePlain(text.AsSpan(r.Start, caret - r.Start), fontSize);
+                    }
+                    var units = run.Glyphs.Where(g => r.RightToLeft ? g.Cluster >= caret : g.Cluster < caret).Sum(g => g.Advance);
+                    return x + (units / metrics.PixelHeightUnits * fontSize);
+                }
+                x += width;
+            }
+            // Before every character the caret stands at the line's start: on the right when the line starts right to left.
+            if (before < 0)
+            {
+                return runs.Any(r => r.Run.Start == 0 && r.Run.RightToLeft) ? x : 0;
+            }
+            return x;
+        }
 
         /// <summary>Draws the text character by character from the atlases; answers where the pen ends.</summary>
         private float DrawPlain(ReadOnlySpan<char> text, Vector2 at, float fontSize, RlColor color)

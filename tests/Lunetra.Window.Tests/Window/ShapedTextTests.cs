@@ -143,6 +143,30 @@ public sealed unsafe class ShapedTextTests(WindowFixture window)
         Assert.InRange(right, 20 + measured - 8, 20 + measured + 1);
     }
 
+    [WindowTheory]
+    [InlineData("Gül Şule", 4, "Gül ", false)]
+    [InlineData("محمد", 4, "", false)]
+    [InlineData("محمد", 0, "محمد", false)]
+    [InlineData("محمد", 2, "مح", true)]
+    [InlineData("Ali محمد", 3, "Ali", false)]
+    [InlineData("Ali محمد", 8, "Ali ", false)]
+    public void The_caret_stands_after_the_character_before_it_as_shown(string text, int caret, string left, bool inside)
+    {
+        if (TextShapingTests.FileFor("محمد") is null)
+        {
+            return;
+        }
+        var x = Host.Fonts.CaretOffset(text, caret, Size, false);
+        var width = Host.Fonts.Measure(text, Size, false);
+        if (inside)
+        {
+            // Inside a joined word: somewhere strictly between its ends.
+            Assert.InRange(x, 1, width - 1);
+            return;
+        }
+        Assert.Equal(Host.Fonts.Measure(left, Size, false), x, 0.5f);
+    }
+
     [WindowFact]
     public void Every_screen_of_the_app_and_the_Turkish_alphabet_look_exactly_as_before()
     {
