@@ -83,19 +83,6 @@ public static class Bidi
         or (>= 0x10EC0 and <= 0x10EFF) or (>= 0x10F30 and <= 0x10F6F) or (>= 0x1EC70 and <= 0x1ECBF) or (>= 0x1ED00 and <= 0x1ED4F)
         or (>= 0x1EE00 and <= 0x1EEFF);
 
-    /// <summary>Whether the text holds anything that could be drawn right to left.</summary>
-    public static bool HasRightToLeft(string text)
-    {
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value >= 0x590 && ClassOf(rune.Value) is BidiClass.R or BidiClass.AL or BidiClass.AN)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
     /// <summary>0 for a left-to-right paragraph, 1 when its first strong letter is right to left.</summary>
     public static byte ParagraphLevel(ReadOnlySpan<int> codePoints)
     {

@@ -42,6 +42,9 @@ public sealed class TextShapingTests
     // Arabic digits inside Arabic text, and European digits after Hebrew.
     [InlineData("رقم ١٢٣ هنا", "انه ١٢٣ مقر")]
     [InlineData("שלום 12", "12 םולש")]
+    // A separator inside a number and a sign before it stay with the number.
+    [InlineData("السعر 12.50", "12.50 رعسلا")]
+    [InlineData("%50 خصم", "مصخ %50")]
     public void A_line_is_shown_in_the_order_of_the_bidirectional_algorithm(string logical, string visual)
     {
         Assert.Equal(visual, Bidi.Visual(logical));
