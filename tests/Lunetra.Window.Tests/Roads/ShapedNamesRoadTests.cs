@@ -108,7 +108,20 @@ public sealed partial class ShapedNamesRoadTests : IDisposable
             "shot " + Shot("owner-viewer-arabic.png"),
             "click fatura_irsaliye_yaz",
             "wait 0.5",
-            "expect-visible uyaripaneli");
+            "expect-visible uyaripaneli",
+            "click uyari_kapat",
+            "key escape",
+            "wait 0.3",
+            "expect-visible tumsiparislerpaneli",
+            // A Devanagari query finds the Devanagari address: the search's casing leaves the script alone.
+            "type siparis_arama_input लक्ष्मी",
+            "wait 0.3",
+            "expect tumsiparis_sayisi 1 sipariş",
+            "click siparissatiri",
+            "wait 0.5",
+            "expect sprsgonadsoyad " + DevanagariName,
+            "expect sprsgonadres " + DevanagariAddress,
+            "shot " + Shot("owner-viewer-devanagari.png"));
         var slip = Directory.GetFiles(DocumentsDir, "lunetra-irsaliye-*.pdf").Single();
         if (XDisplay.FindOnPath("pdftotext") is { } pdftotext)
         {
@@ -126,7 +139,7 @@ public sealed partial class ShapedNamesRoadTests : IDisposable
         }
         var slipShot = XDisplay.FindOnPath("pdftoppm") is { } pdftoppm && Pdf.Render(pdftoppm, slip, Shot("slip-arabic.png"));
 
-        string[] shots = ["form-arabic", "order-list-scripts", "owner-viewer-arabic", .. slipShot ? new[] { "slip-arabic" } : []];
+        string[] shots = ["form-arabic", "order-list-scripts", "owner-viewer-arabic", "owner-viewer-devanagari", .. slipShot ? new[] { "slip-arabic" } : []];
         foreach (var s in shots)
         {
             Assert.True(Png.Load(Shot(s + ".png")).DistinctColours() > 200, s + ".png looks blank");
