@@ -16,6 +16,9 @@ public sealed class ShaperLoadingTests : IDisposable
     public async Task A_start_with_Turkish_text_alone_loads_no_HarfBuzz_and_an_Arabic_name_loads_it()
     {
         var display = await XDisplay.AcquireAsync();
+        // The runtime compiles the methods its profile names (those of the last run) ahead on another core, loading
+        // their assemblies: after a run that shaped text, that is HarfBuzz's managed part. This start has no such past.
+        File.Delete(Path.Combine(Path.GetDirectoryName(LunetraProgram.ProgramDll)!, "lunetra-start.jitprofile"));
         var first = Path.Combine(_program.Root, "turkish.png");
         var second = Path.Combine(_program.Root, "arabic.png");
         var script = _program.WriteScript(
