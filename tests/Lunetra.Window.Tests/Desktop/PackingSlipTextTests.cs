@@ -89,15 +89,11 @@ public sealed partial class PackingSlipTextTests : IDisposable
         Assert.Contains(words, w => w.Text == "Üsküdar/İstanbul");
     }
 
-    [PopplerFact]
+    [PopplerScriptFontFact("محمد", "fonts-kacst")]
     public void An_Arabic_name_is_joined_on_the_slip_and_reads_back_as_typed()
     {
         // No dots: joined, the name is one stroke; letter by letter it would be four.
         const string name = "محمد";
-        if (TextShapingTests.FileFor(name) is null)
-        {
-            return;
-        }
         var pdf = Write(name, "شارع الملك فيصل 12, Fatih / İstanbul");
         var text = Run("pdftotext", "-layout", pdf, "-");
         Assert.Contains(name, StripBidiMarks(text), StringComparison.Ordinal);

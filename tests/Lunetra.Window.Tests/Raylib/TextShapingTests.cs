@@ -1,19 +1,45 @@
 using System.Text;
 using Lunetra.Engine.Raylib;
+using Lunetra.Window.Tests.Support;
 
 namespace Lunetra.Window.Tests.Raylib;
+
+/// <summary>Why a test of shaped text cannot run here: no installed font has the sample's letters.</summary>
+internal static class ScriptFonts
+{
+    public static string? Missing(string sample, string package) =>
+        TextShapingTests.FileFor(sample) is null ? $"No installed font has the letters of \"{sample}\" (apt-get install -y {package})" : null;
+}
 
 /// <summary>A test that needs an installed font with the sample's letters; skipped, with the reason, where none has them.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class ScriptFontFactAttribute : FactAttribute
 {
-    public ScriptFontFactAttribute(string sample, string package)
-    {
-        if (TextShapingTests.FileFor(sample) is null)
-        {
-            Skip = $"No installed font has the letters of \"{sample}\" (apt-get install -y {package})";
-        }
-    }
+    public ScriptFontFactAttribute(string sample, string package) => Skip = ScriptFonts.Missing(sample, package);
+}
+
+/// <summary>The same in the real window: skipped without a display too.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowScriptFontFactAttribute : FactAttribute
+{
+    public WindowScriptFontFactAttribute(string sample, string package) =>
+        Skip = XDisplay.Unavailable() is { } reason ? "No display: " + reason : ScriptFonts.Missing(sample, package);
+}
+
+/// <summary>A theory in the real window that needs the sample's letters.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowScriptFontTheoryAttribute : TheoryAttribute
+{
+    public WindowScriptFontTheoryAttribute(string sample, string package) =>
+        Skip = XDisplay.Unavailable() is { } reason ? "No display: " + reason : ScriptFonts.Missing(sample, package);
+}
+
+/// <summary>A slip read back with poppler's tools that needs the sample's letters.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PopplerScriptFontFactAttribute : FactAttribute
+{
+    public PopplerScriptFontFactAttribute(string sample, string package) =>
+        Skip = new Desktop.PopplerFactAttribute().Skip ?? ScriptFonts.Missing(sample, package);
 }
 
 public sealed class TextShapingTests

@@ -103,29 +103,21 @@ public sealed unsafe class ShapedTextTests(WindowFixture window)
         return blobs;
     }
 
-    [WindowFact]
+    [WindowScriptFontFact("محمد", "fonts-kacst")]
     public void An_Arabic_name_is_drawn_joined_where_the_direct_path_drew_loose_letters()
     {
         // Four letters without dots: joined they are one stroke, drawn one by one they are four.
         const string name = "محمد";
-        if (TextShapingTests.FileFor(name) is null)
-        {
-            return;
-        }
         var shaped = Render(Line(name), shaping: true, shot: "arabic-shaped");
         var loose = Render(Line(name), shaping: false, shot: "arabic-loose");
         Assert.Equal(4, InkBlobs(loose));
         Assert.Equal(1, InkBlobs(shaped));
     }
 
-    [WindowFact]
+    [WindowScriptFontFact("محمد", "fonts-kacst")]
     public void Text_after_a_right_to_left_run_starts_where_the_measure_says()
     {
         const string line = "Ali محمد Veli";
-        if (TextShapingTests.FileFor("محمد") is null)
-        {
-            return;
-        }
         var rgba = Render(Line(line), shaping: true, shot: "mixed");
         var measured = Host.Fonts.Measure(line, Size, false);
         var right = 0;
@@ -143,7 +135,7 @@ public sealed unsafe class ShapedTextTests(WindowFixture window)
         Assert.InRange(right, 20 + measured - 8, 20 + measured + 1);
     }
 
-    [WindowTheory]
+    [WindowScriptFontTheory("محمد", "fonts-kacst")]
     [InlineData("Gül Şule", 4, "Gül ", false)]
     [InlineData("محمد", 4, "", false)]
     [InlineData("محمد", 0, "محمد", false)]
@@ -152,10 +144,6 @@ public sealed unsafe class ShapedTextTests(WindowFixture window)
     [InlineData("Ali محمد", 8, "Ali ", false)]
     public void The_caret_stands_after_the_character_before_it_as_shown(string text, int caret, string left, bool inside)
     {
-        if (TextShapingTests.FileFor("محمد") is null)
-        {
-            return;
-        }
         var x = Host.Fonts.CaretOffset(text, caret, Size, false);
         var width = Host.Fonts.Measure(text, Size, false);
         if (inside)
