@@ -138,3 +138,43 @@ public sealed partial class PackingSlipTextTests : IDisposable
         return blobs;
     }
 }
+
+/// <summary>The slip's address breaking, measured in letters: spaces first, then anywhere, four lines at most.</summary>
+public sealed class PackingSlipWrapTests
+{
+    private static float Letters(string s) => new System.Globalization.StringInfo(s).LengthInTextElements;
+
+    [Theory]
+    [InlineData("Çiçek Sokak No 3", 11, new[] { "Çiçek Sokak", "No 3" })]
+    [InlineData("Kuzguncuk", 20, new[] { "Kuzguncuk" })]
+    [InlineData("aaaaaaaaaabbbbbbbbbbccccc", 10, new[] { "aaaaaaaaaa", "bbbbbbbbbb", "ccccc" })]
+    [InlineData("No 5 aaaaaaaaaabbbb Üsküdar", 10, new[] { "No 5", "aaaaaaaaaa", "bbbb", "Üsküdar" })]
+    public void An_address_breaks_at_spaces_and_a_word_too_wide_where_the_line_ends(string address, float width, string[] lines)
+    {
+        Assert.Equal(lines, DesktopDocuments.Wrap(address, Letters, width));
+    }
+
+    [Fact]
+    public void The_longest_stored_address_fits_whole_and_a_longer_text_ends_with_an_ellipsis()
+    {
+        var stored = string.Concat(Enumerable.Repeat("Çiçek", 40));
+        var lines = DesktopDocuments.Wrap(stored, Letters, 50).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.Equal(stored, string.Concat(lines));
+
+        var longer = DesktopDocuments.Wrap(stored + "Fazla", Letters, 50).ToList();
+        Assert.Equal(4, longer.Count);
+        Assert.EndsWith("…", longer[^1], StringComparison.Ordinal);
+        Assert.All(longer, l => Assert.True(Letters(l) <= 50, $"\"{l}\" is wider than the line"));
+    }
+
+    [Fact]
+    public void A_letter_is_never_parted_from_its_mark()
+    {
+        var word = string.Concat(Enumerable.Repeat("e\u0301", 30));
+        var lines = DesktopDocuments.Wrap(word, Letters, 8).ToList();
+        Assert.True(lines.Count > 1);
+        Assert.All(lines, l => Assert.False(l.StartsWith('\u0301'), "a line starts with a lone mark"));
+        Assert.Equal(word, string.Concat(lines));
+    }
+}
