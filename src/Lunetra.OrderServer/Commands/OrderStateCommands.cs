@@ -29,7 +29,7 @@ public static partial class CommandEndpoint
     private static bool TryReadOrderId(IFormCollection form, out int id) =>
         int.TryParse(form[FormFields.OrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out id);
 
-    private static async Task SetOrderStatusAsync(HttpContext context, IFormCollection form, IOrderStore store, ServerMail mail, ILogger log)
+    private static async Task SetOrderStatusAsync(HttpContext context, IFormCollection form, IOrderStore store, MailOutbox mail, ILogger log)
     {
         var status = form[FormFields.Status].ToString();
         if (!TryReadOrderId(form, out var id) || !OrderStates.IsKnown(status))
@@ -39,7 +39,12 @@ public static partial class CommandEndpoint
             return;
         }
 
-        var change = await store.SetOrderStatusAsync(id, status, CancellationToken.None).ConfigureAwait(false);
+        // The customer's mail about a real move is queued in the move's own transaction.
+        var change = await store.SetOrderStatusAsync(id, status,
+            found => status != OrderStates.New && found.CustomerEmail is { Length: > 0 } email
+                ? mail.Compose(email, StatusMailSubject(found.OrderNumber, status), StatusMailBody(found, status))
+                : null,
+            CancellationToken.None).ConfigureAwait(false);
         var order = "order " + id.ToString(CultureInfo.InvariantCulture);
         if (change is null)
         {
@@ -48,10 +53,8 @@ public static partial class CommandEndpoint
             return;
         }
 
-        var mailed = change.Changed && status != OrderStates.New && change.CustomerEmail is { Length: > 0 } email
-            && mail.TryQueue(email, StatusMailSubject(change.OrderNumber, status), StatusMailBody(change, status));
         LogCommand(log, ServerCommands.SetStatus, "1", order + (change.Changed ? " now " + status : " already " + status)
-            + (mailed ? ", customer mail queued" : ""));
+            + (change.MailQueued ? ", customer mail queued" : ""));
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
 

@@ -107,16 +107,13 @@ public static partial class OrderServerApp
         {
             builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
         }
-        var mail = ServerMailSettings.From(builder.Configuration, smtp);
-        builder.Services.AddSingleton(services => new ServerMail(mail, services.GetRequiredService<ILogger<ServerMail>>()));
-        builder.Services.AddHostedService(services => services.GetRequiredService<ServerMail>());
+        builder.AddMailOutbox(smtp);
         var alerts = builder.Configuration.GetSection(AlertOptions.Section).Get<AlertOptions>() ?? new AlertOptions();
         alerts.Validate();
         builder.Services.AddSingleton(alerts);
         builder.Services.AddSingleton<OrderWaiters>();
-        builder.Services.AddSingleton(services => new OwnerOrderMail(builder.Configuration["Owner:Email"], services.GetRequiredService<ServerMail>(),
+        builder.Services.AddSingleton(services => new OwnerOrderMail(builder.Configuration["Owner:Email"], services.GetRequiredService<MailOutbox>(),
             services.GetRequiredService<ILogger<OwnerOrderMail>>(), services.GetRequiredService<IOrderStore>()));
-        builder.Services.AddHostedService(services => services.GetRequiredService<OwnerOrderMail>());
 
         var app = builder.Build();
         // Made now, so that a malformed limit stops the start rather than the first registration.

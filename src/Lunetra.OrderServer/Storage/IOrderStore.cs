@@ -33,6 +33,9 @@ public interface IOrderStore : IAsyncDisposable
     // Null when there is no such order. Setting the state it already has changes and records nothing.
     Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken);
 
+    // The same; mailFor may name a mail about a real change, which is queued in the change's transaction.
+    Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, Func<StatusChange, QueuedMail?>? mailFor, CancellationToken cancellationToken);
+
     // False when there is no such order.
     Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken);
 

@@ -23,6 +23,9 @@ public sealed record NewOrder(
 {
     // The app's request key (istekNo): a repeat of a stored key stores nothing. Null for clients that send none.
     public string? RequestKey { get; init; }
+
+    // The owner's mail about this order, queued in the order's transaction; null for none.
+    public OrderMail? OwnerMail { get; init; }
 }
 
 // Repeat: the request key was already stored with order Id, and nothing new was stored.
@@ -36,7 +39,11 @@ public sealed record StoredOrder(
 
 // What a state change found: the order's number and, when the order carries a customer number whose
 // record is still there, that customer's name and e-mail address.
-public sealed record StatusChange(bool Changed, string OrderNumber, string? CustomerName, string? CustomerEmail);
+public sealed record StatusChange(bool Changed, string OrderNumber, string? CustomerName, string? CustomerEmail)
+{
+    // The customer's mail about the change was queued with it.
+    public bool MailQueued { get; init; }
+}
 
 public sealed record StoredOrderLine(int OrderId, int ProductCode, int Quantity);
 

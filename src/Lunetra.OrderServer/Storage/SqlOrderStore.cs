@@ -178,6 +178,10 @@ public abstract partial class SqlOrderStore : IOrderStore
         {
             // After the commit: whoever waits for new orders may read this one now.
             OrderAdded?.Invoke();
+            if (order.OwnerMail is not null)
+            {
+                RaiseMailQueued();
+            }
         }
         return added;
     }
@@ -216,6 +220,11 @@ public abstract partial class SqlOrderStore : IOrderStore
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES (@order, @line, @code, @qty)",
                 cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
+        }
+
+        if (order.OwnerMail is { } mail)
+        {
+            await InsertMailAsync(connection, transaction, mail.To, mail.Subject, mail.BodyFor(id), cancellationToken).ConfigureAwait(false);
         }
 
         await OrderStoredAsync(connection, transaction, id, order, cancellationToken).ConfigureAwait(false);
@@ -257,11 +266,15 @@ public abstract partial class SqlOrderStore : IOrderStore
         new(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6),
             r.GetString(7), r.GetString(8), Convert.ToInt64(r.GetValue(9), CultureInfo.InvariantCulture) != 0, r.GetString(10), r.GetString(11));
 
-    public Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken)
+    public Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken) =>
+        SetOrderStatusAsync(orderId, status, null, cancellationToken);
+
+    public async Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, Func<StatusChange, QueuedMail?>? mailFor,
+        CancellationToken cancellationToken)
     {
         ArgumentException.ThrowIfNullOrEmpty(status);
         var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
-        return WriteAsync(async (connection, transaction) =>
+        var change = await WriteAsync(async (connection, transaction) =>
         {
             var found = await QueryAsync(connection,
                 "SELECT o.status, o.order_number, c.name, c.email FROM orders o LEFT JOIN customers c ON c.id = o.customer_id AND o.customer_id <> '' " +
@@ -294,8 +307,22 @@ public abstract partial class SqlOrderStore : IOrderStore
             }
 
             await RecordChangeAsync(connection, transaction, orderId, "status", status, at, cancellationToken).ConfigureAwait(false);
-            return (StatusChange?)new StatusChange(true, o.Number, o.Name, o.Email);
-        }, cancellationToken);
+            var done = new StatusChange(true, o.Number, o.Name, o.Email);
+            // The customer's mail is kept with the change itself: both are committed or neither.
+            if (mailFor?.Invoke(done) is { } mail)
+            {
+                await InsertMailAsync(connection, transaction, mail.To, mail.Subject, mail.Body, cancellationToken).ConfigureAwait(false);
+                done = done with { MailQueued = true };
+            }
+
+            return (StatusChange?)done;
+        }, cancellationToken).ConfigureAwait(false);
+        if (change is { MailQueued: true })
+        {
+            RaiseMailQueued();
+        }
+
+        return change;
     }
 
     public Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken)

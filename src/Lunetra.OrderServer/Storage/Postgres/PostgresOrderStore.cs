@@ -202,6 +202,9 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
 
     protected override string LockOrder => " FOR UPDATE OF o";
 
+    // Servers claiming mail at the same moment each take other rows instead of waiting for one another.
+    protected override string SkipLockedRows => " FOR UPDATE SKIP LOCKED";
+
     // Order writes from every server wait while the totals are built from the orders, and so does folding.
     protected override async Task BeforeTotalsRebuildAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
@@ -232,7 +235,11 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
             "new_lines AS (" +
             "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +
             "SELECT new_order.id, line.n - 1, line.code, line.qty FROM new_order, " +
-            "unnest($12::integer[], $13::integer[]) WITH ORDINALITY AS line(code, qty, n)) " +
+            "unnest($12::integer[], $13::integer[]) WITH ORDINALITY AS line(code, qty, n)), " +
+            // The owner's mail, when there is one, names the id the insert has just taken.
+            "new_mail AS (" +
+            "INSERT INTO mail_outbox (recipient, subject, body, queued_at, next_attempt) " +
+            "SELECT $14, $15, $16 || new_order.id::text || $17, $9, $18 FROM new_order WHERE $14 IS NOT NULL) " +
             "SELECT id, false, kurus FROM new_order UNION ALL SELECT id, true, 0 FROM stored");
         var p = command.Parameters;
         foreach (var text in new[]
@@ -247,6 +254,18 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         p.Add(new NpgsqlParameter<string?> { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, TypedValue = order.RequestKey });
         p.Add(new NpgsqlParameter<int[]> { TypedValue = [.. order.Lines.Select(l => l.ProductCode)] });
         p.Add(new NpgsqlParameter<int[]> { TypedValue = [.. order.Lines.Select(l => l.Quantity)] });
+        var mail = order.OwnerMail;
+        foreach (var text in new[] { mail?.To, mail?.Subject, mail?.Head, mail?.Tail })
+        {
+            p.Add(new NpgsqlParameter<string?> { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, TypedValue = text });
+        }
+
+        // Due at once; the received time's own clock, so a test's clock rules both.
+        p.Add(new NpgsqlParameter<long>
+        {
+            TypedValue = DateTimeOffset.TryParse(receivedAt, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.RoundtripKind, out var at) ? at.ToUnixTimeMilliseconds() : 0
+        });
         return command;
     }
 
