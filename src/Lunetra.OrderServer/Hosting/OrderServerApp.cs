@@ -81,7 +81,11 @@ public static partial class OrderServerApp
 
         var settings = ServerSettings.From(builder.Configuration);
         PrivateFile.CreateDirectory(settings.DataDir);
-        Directory.CreateDirectory(settings.PicturesDir);
+        if (!settings.PicturesInDatabase)
+        {
+            Directory.CreateDirectory(settings.PicturesDir);
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -142,7 +146,15 @@ public static partial class OrderServerApp
 
         app.MapHealth();
         app.MapCommands();
-        app.MapPictures(settings.PicturesDir);
+        if (settings.PicturesInDatabase && store is IPictureStore pictures)
+        {
+            app.MapDatabasePictures(pictures, new PictureCache(settings.PictureCacheBytes, store));
+        }
+        else
+        {
+            app.MapPictures(settings.PicturesDir);
+        }
+
         app.MapAdReports();
         app.MapMailSinkPage();
 
@@ -163,6 +175,20 @@ public static partial class OrderServerApp
     {
         if (!settings.DemoData)
         {
+            return;
+        }
+
+        if (settings.PicturesInDatabase && store is IPictureStore pictures)
+        {
+            // Drawn before the catalogue is stored and stored in its transaction, so every server finds them.
+            if (await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
+            {
+                var demo = DemoCatalogue.Build();
+                var drawn = settings.DemoPictures ? DemoPictures.DrawInMemory(demo, cancellationToken) : [];
+                await pictures.ReplaceCatalogueAsync(demo, drawn, cancellationToken).ConfigureAwait(false);
+                LogDemo(log, demo.Products.Count, demo.Campaigns.Count, demo.Ads.Count);
+            }
+
             return;
         }
 

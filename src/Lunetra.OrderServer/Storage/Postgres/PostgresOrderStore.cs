@@ -9,7 +9,7 @@ namespace Lunetra.OrderServer.Storage.Postgres;
 // customer numbers are random. What the processes must tell each other is that the catalogue
 // changed, since each serves its lists from memory; rules on the catalogue tables send a NOTIFY on
 // commit, whoever made the change (another server or the import command), and every store listens.
-public sealed partial class PostgresOrderStore : SqlOrderStore
+public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
 {
     public const string CatalogueChannel = "lunetra_catalogue";
 
@@ -323,6 +323,48 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     {
         await ExecuteAsync(connection, transaction, "SET LOCAL lock_timeout = 0", cancellationToken).ConfigureAwait(false);
         await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancellationToken, ("k", CatalogueLock)).ConfigureAwait(false);
+    }
+
+    // Written before the catalogue's rows, so that a catalogue another session holds waits with the pictures already
+    // sent; a picture whose bytes are unchanged keeps its row.
+    protected override async Task WritePicturesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyCollection<PictureUpload> pictures,
+        CancellationToken cancellationToken)
+    {
+        var at = Time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var picture in pictures)
+        {
+            var content = picture.Read();
+            await using var command = new NpgsqlCommand(
+                "INSERT INTO pictures (folder, name, hash, content, stored_at) VALUES ($1, $2, $3, $4, $5) " +
+                "ON CONFLICT (folder, name) DO UPDATE SET hash = excluded.hash, content = excluded.content, stored_at = excluded.stored_at " +
+                "WHERE pictures.hash <> excluded.hash", (NpgsqlConnection)connection, (NpgsqlTransaction)transaction)
+            {
+                Parameters =
+                {
+                    new NpgsqlParameter<string> { TypedValue = picture.Folder }, new NpgsqlParameter<string> { TypedValue = picture.Name },
+                    new NpgsqlParameter<string> { TypedValue = StoredPicture.HashOf(content) }, new NpgsqlParameter<byte[]> { TypedValue = content },
+                    new NpgsqlParameter<string> { TypedValue = at },
+                },
+            };
+            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<StoredPicture?> ReadPictureAsync(string folder, string name, CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("SELECT hash, content FROM pictures WHERE folder = $1 AND name = $2");
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = folder });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new StoredPicture(reader.GetString(0), (byte[])reader.GetValue(1))
+            : null;
+    }
+
+    public async Task<int> CountPicturesAsync(CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("SELECT COUNT(*) FROM pictures");
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // Completes once this store listens for catalogue changes made by other processes.
