@@ -12,11 +12,27 @@ public static class MailOutboxExtensions
     public static void AddMailOutbox(this WebApplicationBuilder builder, MailSinkAccount? sink)
     {
         ArgumentNullException.ThrowIfNull(builder);
-        var smtp = builder.Configuration.GetSection(SmtpOptions.SectionName).Get<SmtpOptions>() ?? new SmtpOptions();
+        SmtpOptions smtp;
+        OutboxOptions options;
+        try
+        {
+            smtp = builder.Configuration.GetSection(SmtpOptions.SectionName).Get<SmtpOptions>() ?? new SmtpOptions();
+            if (smtp.Port is < 1 or > 65535)
+            {
+                throw new InvalidOperationException("Smtp:Port must be a port number from 1 to 65535.");
+            }
+
+            options = builder.Configuration.GetSection(OutboxOptions.Section).Get<OutboxOptions>() ?? new OutboxOptions();
+            options.Validate();
+        }
+        catch (InvalidOperationException e)
+        {
+            // A setting the binder cannot read, or one out of range: one plain line instead of a stack trace.
+            throw new Hosting.ServerStartException("Ayar okunamadı: " + e.Message, e);
+        }
+
         var fallback = sink is null ? null : new SmtpSettings(sink.Host, sink.Port, sink.User, sink.Password, sink.CertificatePath);
         var account = smtp.HasAccount(fallback) ? smtp.Resolve(fallback) : null;
-        var options = builder.Configuration.GetSection(OutboxOptions.Section).Get<OutboxOptions>() ?? new OutboxOptions();
-        options.Validate();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(services => new MailOutbox(account, (IMailOutbox)services.GetRequiredService<IOrderStore>(), options,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<MailOutbox>>()));
