@@ -24,6 +24,7 @@ public sealed partial class MailOutbox : BackgroundService
     private readonly string owner = Guid.NewGuid().ToString("N");
     private TaskCompletionSource woken = NewSignal();
     private DateTimeOffset nextCleanup;
+    private string clientLine = "";
 
     public MailOutbox(SmtpSettings? settings, IMailOutbox store, OutboxOptions options, TimeProvider time, ILogger<MailOutbox> log)
     {
@@ -36,7 +37,9 @@ public sealed partial class MailOutbox : BackgroundService
         this.log = log;
         if (settings is not null)
         {
-            client = new SmtpMail(settings, line => LogClient(log, line));
+            // One send at a time: the client's line about a failure joins the outbox's line about that message,
+            // without the addresses a mail server may repeat in its answer.
+            client = new SmtpMail(settings, line => clientLine = AnAddress().Replace(line, "(address)"));
             store.MailQueued += Wake;
         }
     }
@@ -119,6 +122,7 @@ public sealed partial class MailOutbox : BackgroundService
     private async Task SendOneAsync(OutboxMail mail, CancellationToken stoppingToken)
     {
         MailOutcome outcome;
+        clientLine = "";
         try
         {
             outcome = await client!.SendAsync(mail.To, mail.Subject, mail.Body, stoppingToken).ConfigureAwait(false);
@@ -149,11 +153,11 @@ public sealed partial class MailOutbox : BackgroundService
             await store.MarkMailFailedAsync(mail.Id, owner, outcome.ToString(), now, retryAt, CancellationToken.None).ConfigureAwait(false);
             if (retryAt is { } at)
             {
-                LogRetry(log, mail.Id, mail.Attempts, outcome.ToString(), (at - now).TotalSeconds);
+                LogRetry(log, mail.Id, mail.Attempts, clientLine, (at - now).TotalSeconds);
             }
             else
             {
-                LogGivenUp(log, mail.Id, mail.Attempts, outcome.ToString());
+                LogGivenUp(log, mail.Id, mail.Attempts, clientLine);
             }
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
@@ -190,21 +194,21 @@ public sealed partial class MailOutbox : BackgroundService
         await store.ForgetSentMailAsync(now.AddDays(-options.KeepSentDays), cancellationToken).ConfigureAwait(false);
     }
 
+    [System.Text.RegularExpressions.GeneratedRegex(@"[^\s<>""']+@[^\s<>""']+")]
+    private static partial System.Text.RegularExpressions.Regex AnAddress();
+
     [LoggerMessage(Level = LogLevel.Information, Message = "mail {Id} sent (attempt {Attempt})")]
     private static partial void LogSent(ILogger log, long id, int attempt);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "mail {Id} not sent (attempt {Attempt}, {Outcome}); next attempt in {Seconds:0} s")]
-    private static partial void LogRetry(ILogger log, long id, int attempt, string outcome, double seconds);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "mail {Id} attempt {Attempt}: {Failure}; next attempt in {Seconds:0} s")]
+    private static partial void LogRetry(ILogger log, long id, int attempt, string failure, double seconds);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "mail {Id} given up after attempt {Attempt} ({Outcome})")]
-    private static partial void LogGivenUp(ILogger log, long id, int attempt, string outcome);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "mail {Id} given up after attempt {Attempt}: {Failure}")]
+    private static partial void LogGivenUp(ILogger log, long id, int attempt, string failure);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "mail {Id} was sent after its lease ran out; another server may send it too")]
     private static partial void LogLeaseLost(ILogger log, long id);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "mail outbox not read or written: {Error}: {Message}")]
     private static partial void LogStore(ILogger log, string error, string message);
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "{Line}")]
-    private static partial void LogClient(ILogger log, string line);
 }

@@ -3,6 +3,7 @@ using Lunetra.OrderServer.MailSink;
 using Lunetra.OrderServer.Storage;
 using Lunetra.OrderServer.Tests.Postgres;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Lunetra.OrderServer.Tests.Mail;
@@ -185,6 +186,46 @@ public sealed class MailOutboxTests : IAsyncLifetime
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
             await Task.Delay(50);
+        }
+    }
+}
+
+// The sender on its own, with its log: each failed attempt is one line that names the failure and the wait, and
+// neither the addresses nor the password.
+public sealed class MailOutboxLogTests
+{
+    [Fact]
+    public async Task An_unreachable_mail_server_costs_one_line_per_attempt_without_addresses_or_password()
+    {
+        var dir = RunningServer.NewTempDir();
+        using var log = new Lunetra.OrderServer.Tests.MailSink.CapturedLog();
+        using var loggers = log.Factory();
+        await using var store = new SqliteOrderStore(Path.Combine(dir, "lunetra.db"));
+        await store.MigrateAsync(CancellationToken.None);
+        var options = new Lunetra.OrderServer.Mail.OutboxOptions { RetrySeconds = 60, PollSeconds = 0.1 };
+        using var outbox = new Lunetra.OrderServer.Mail.MailOutbox(
+            new Lunetra.Mail.SmtpSettings("127.0.0.1", RunningServer.FreePort(), "lunetra@localhost", "gizli-parola-51", null), store, options,
+            TimeProvider.System, loggers.CreateLogger<Lunetra.OrderServer.Mail.MailOutbox>());
+        await outbox.StartAsync(CancellationToken.None);
+        try
+        {
+            await store.QueueMailAsync(new QueuedMail("ayse@example.com", "Konu", "Metin"), CancellationToken.None);
+            await store.QueueMailAsync(new QueuedMail("elif@example.com", "Konu", "Metin"), CancellationToken.None);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (log.Lines.Count(l => l.Contains("attempt 1: mail not sent (ConnectFailed)", StringComparison.Ordinal)) < 2)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "timed out waiting for two failed attempts");
+                await Task.Delay(50);
+            }
+
+            Assert.All(log.Lines.Where(l => l.Contains("attempt 1", StringComparison.Ordinal)),
+                l => Assert.EndsWith("next attempt in 60 s", l, StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.Contains("example.com", StringComparison.Ordinal) || l.Contains("gizli-parola-51", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await outbox.StopAsync(CancellationToken.None);
+            Directory.Delete(dir, recursive: true);
         }
     }
 }
