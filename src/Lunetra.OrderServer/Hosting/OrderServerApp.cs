@@ -149,10 +149,14 @@ public static partial class OrderServerApp
         if (settings.PicturesInDatabase && store is IPictureStore pictures)
         {
             app.MapDatabasePictures(pictures, new PictureCache(settings.PictureCacheBytes, store));
+            LogPictures(app.Logger, "the database (every server on it serves them)");
         }
         else
         {
             app.MapPictures(settings.PicturesDir);
+            // Several servers on one PostgreSQL database must share this folder; said at start, since nothing else tells.
+            LogPictures(app.Logger, settings.Postgres is null ? "the folder " + settings.PicturesDir
+                : "the folder " + settings.PicturesDir + " (every server on this database must serve the same folder)");
         }
 
         app.MapAdReports();
@@ -220,6 +224,9 @@ public static partial class OrderServerApp
             DemoPictures.DrawAll(catalogue, picturesDir, stop);
             File.Delete(pending);
         });
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Pictures are served from {Where}")]
+    private static partial void LogPictures(ILogger log, string where);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]
     private static partial void LogDemo(ILogger log, int products, int campaigns, int ads);
