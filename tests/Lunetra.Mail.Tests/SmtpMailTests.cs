@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lunetra.Mail;
 using Lunetra.OrderServer.MailSink;
+using Lunetra.OrderServer.Tests.Mail;
 
-namespace Lunetra.OrderServer.Tests.Mail;
+namespace Lunetra.Mail.Tests;
 
 // The one mail client both programs send through, against the real sink and stand-ins for bad servers.
 public sealed class SmtpMailTests : IAsyncLifetime
