@@ -197,7 +197,8 @@ public static partial class CommandEndpoint
         var added = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
         LogCommand(log, ServerCommands.AddOrder, "1", added.Repeat
             ? string.Create(CultureInfo.InvariantCulture, $"repeat of order {added.Id}, nothing stored")
-            : string.Create(CultureInfo.InvariantCulture, $"order {added.Id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
+            : string.Create(CultureInfo.InvariantCulture,
+                $"order {added.Id}, {order!.Lines.Count} lines{(order.OwnerMail is null ? "" : ", owner mail queued")}{(problem.Length > 0 ? "; " + problem : "")}"));
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
 
