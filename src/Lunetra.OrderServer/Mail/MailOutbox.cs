@@ -11,7 +11,9 @@ namespace Lunetra.OrderServer.Mail;
 // server accepted just before a crash, and that was not yet marked, is sent once more: never lost, rarely twice.
 public sealed partial class MailOutbox : BackgroundService
 {
-    private const int ClaimBatch = 10;
+    // One at a time: each message's lease starts just before its own send, so a mail server that makes every send
+    // wait its full time limit cannot let a later message's lease run out while it waits its turn.
+    private const int ClaimBatch = 1;
 
     private readonly SmtpSettings? settings;
     private readonly IMailOutbox store;
@@ -72,7 +74,7 @@ public sealed partial class MailOutbox : BackgroundService
                 var claimed = await SendDueAsync(stoppingToken).ConfigureAwait(false);
                 if (claimed < ClaimBatch)
                 {
-                    // A full batch means more may be due at once; otherwise wait for a wake or the next look.
+                    // A full claim means more may be due at once; otherwise wait for a wake or the next look.
                     try
                     {
                         await signal.Task.WaitAsync(TimeSpan.FromSeconds(options.PollSeconds), time, stoppingToken).ConfigureAwait(false);
