@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Lunetra.App.cart;
+using Lunetra.Mail;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.MailSink;
 using Microsoft.Extensions.Configuration;
@@ -55,25 +56,12 @@ internal sealed class MailSinkSettings : ICheckedOptions
     }
 }
 
-internal sealed class SmtpOptions : ICheckedOptions
+// The one model of the section, with the start's checks beside it.
+internal sealed class CheckedSmtpOptions : SmtpOptions, ICheckedOptions
 {
-    public static string Section => "Smtp";
-
-    public string? Host { get; set; }
-
-    /// <summary>Unset: the sink's port, or the submission port for a configured host.</summary>
-    public int? Port { get; set; }
-
-    public string? User { get; set; }
-
-    public string? Password { get; set; }
-
-    public string? TrustedCertificate { get; set; }
+    public static string Section => SectionName;
 
     public void Check(SettingChecks check) => check.Number(nameof(Port), 1, 65535);
-
-    // Options print every member in a debugger or a log; the password must not reach either.
-    public override string ToString() => $"{User} at {Host}:{Port}";
 }
 
 internal sealed class AdReportOptions : ICheckedOptions
