@@ -37,12 +37,12 @@ public sealed class SmtpMailTests : IAsyncLifetime
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the cancelled send took {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
-    // The trusted certificate is read at each handshake; an endless or huge file is refused at a small size
-    // instead of being read into memory, and the send fails as an untrusted certificate does.
+    // The trusted certificate is read at each handshake; a device is refused unopened and a huge file at a small
+    // size instead of being read into memory, and the send fails as an untrusted certificate does.
     [Theory]
-    [InlineData("/dev/zero")]
-    [InlineData("huge")]
-    public async Task A_trusted_certificate_file_past_its_limit_is_not_read_whole(string path)
+    [InlineData("/dev/zero", "not a regular file")]
+    [InlineData("huge", "larger than")]
+    public async Task A_trusted_certificate_file_past_its_limit_is_not_read_whole(string path, string why)
     {
         if (path == "huge")
         {
@@ -54,7 +54,7 @@ public sealed class SmtpMailTests : IAsyncLifetime
         var log = new ConcurrentQueue<string>();
         var mail = new SmtpMail(Account(path), log.Enqueue);
         Assert.Equal(MailOutcome.TlsFailed, await mail.SendAsync("ayse@example.com", "Konu", "Metin", CancellationToken.None));
-        Assert.Contains(log, l => l.Contains("not used", StringComparison.Ordinal) && l.Contains("larger than", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("not used", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal));
         Assert.Empty(sink.Store.Messages);
     }
 
