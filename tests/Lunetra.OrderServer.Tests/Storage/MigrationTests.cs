@@ -72,7 +72,7 @@ public class MigrationTests
             Assert.Equal(version > 0 ? [new StatusCount("0", 1)] : [], figures.Statuses);
             // An order stored before change numbers has one, so the owner's first sync from 0 finds it. (An order this test
             // writes by hand into a later schema takes none.)
-            var numbered = version <= MigrationScripts.For(Dialect).ToList().FindIndex(step => step.Contains("CREATE TABLE order_change_counter", StringComparison.Ordinal));
+            var numbered = version <= MigrationScripts.For(Dialect).ToList().FindIndex(step => step.Contains("ADD COLUMN change_no", StringComparison.Ordinal));
             var changes = new List<OrderChangeRow>();
             await foreach (var row in store.ReadOrderChangesAsync(0, 500, CancellationToken.None))
             {
