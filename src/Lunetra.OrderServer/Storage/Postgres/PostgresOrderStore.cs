@@ -206,7 +206,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     // commit after a higher one. Every writer holds this lock shared from before it takes a number until its commit,
     // and a reader takes it alone for a moment before it reads the sequence: by then every number up to what it read
     // is committed or rolled back, and its page never passes a change still on its way.
-    private const long ChangeLock = 0x4C554E45_54524104;
+    internal const long ChangeLock = 0x4C554E45_54524104;
 
     // Owners waiting on other servers hear of every change, delivered at its commit.
     protected override async Task<long> NextChangeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
