@@ -74,9 +74,12 @@ public sealed class SafeMoveTests
     [BackendFact]
     public async Task A_stale_device_is_answered_2_whatever_it_asks_and_the_order_stays_as_the_other_device_left_it()
     {
-        await using var server = await RunningServer.StartAsync(Backend);
-        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("D-1")));
+        await using var server = await RunningServer.StartAsync(Backend, extraArgs: ["--MailSink:Enabled=true", "--MailSink:Port=0"]);
+        var sink = server.Host.App.Services.GetRequiredService<MailSinkStore>();
+        var ayse = await server.CommandAsync("musteriekle", ("musAdSoyad", "Ayşe"), ("musEmail", "ayse@example.com"), ("musTelefon", "0532"), ("musAdres", "Kadıköy"));
+        Assert.Equal("1", await server.CommandAsync("siparisekle", [.. RunningServer.OrderFields("D-1"), ("musteriID", ayse)]));
         Assert.Equal("1", await server.OwnerCommandAsync("siparisdurum", ("siparisID", "1"), ("siparisDurum", "1"), ("eskiDurum", "0")));
+        await sink.WaitForAsync(m => m.Subject.EndsWith("Hazırlanıyor", StringComparison.Ordinal), Patience);
         var latest = await server.Store.LatestChangeAsync(CancellationToken.None);
 
         // The other device still shows "0": even a move that would be allowed from "1" is refused.
@@ -91,6 +94,9 @@ public sealed class SafeMoveTests
         var order = Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
         Assert.Equal(("1", false, ""), (order.Status, order.Paid, order.PaidAt));
         Assert.Equal(latest, await server.Store.LatestChangeAsync(CancellationToken.None));
+        // A refused move mails nobody: the customer has the one mail of the move that was made.
+        await Task.Delay(300);
+        Assert.Single(sink.Messages);
 
         // The mark follows what the device shows: set, then taken back by a device that saw it set.
         Assert.Equal("1", await server.OwnerCommandAsync("siparisodeme", ("siparisID", "1"), ("odendi", "1"), ("eskiOdendi", "0")));
