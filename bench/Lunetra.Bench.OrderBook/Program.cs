@@ -14,8 +14,9 @@ using Microsoft.Data.Sqlite;
 //      app's own HTTP transport (goal at most 2 KB), beside the first full sync from 0;
 //   2. with 1,000,000 orders, the server's resident memory while it answers one full siparissorgula, against its
 //      memory idle just before (goal at most +50 MB).
-// "--quick" uses a tenth of the orders.
+// "--quick" uses a tenth of the orders. With LUNETRA_TEST_POSTGRES set, both run on PostgreSQL as well.
 var quick = args.Contains("--quick");
+var postgres = Environment.GetEnvironmentVariable("LUNETRA_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
 var syncOrders = quick ? 10_000 : 100_000;
 var memoryOrders = quick ? 100_000 : 1_000_000;
 var failures = new List<string>();
@@ -35,12 +36,38 @@ void Goal(string what, bool ok)
 
 try
 {
-    // ------------------------------------------------------------ 1. one new order's sync
-    Say($"1. One new order's sync through siparisdegisiklikleri with {syncOrders:N0} orders");
+    foreach (var backend in postgres is null ? ["SQLite"] : new[] { "SQLite", "PostgreSQL" })
     {
-        var dir = Path.Combine(work, "sync");
-        await OrderRows.FillAsync(dir, syncOrders);
-        await using var server = await ServerProcess.StartAsync(dir, Key);
+        await RunAsync(backend, backend == "SQLite" ? null : postgres);
+    }
+}
+finally
+{
+    try
+    {
+        Directory.Delete(work, recursive: true);
+    }
+    catch (IOException)
+    {
+    }
+}
+
+if (failures.Count > 0)
+{
+    Console.WriteLine("Goals not met: " + string.Join("; ", failures));
+    return 1;
+}
+
+return 0;
+
+async Task RunAsync(string backend, string? postgresServer)
+{
+    // ------------------------------------------------------------ 1. one new order's sync
+    Say($"1. One new order's sync through siparisdegisiklikleri with {syncOrders:N0} orders, {backend}");
+    {
+        var dir = Path.Combine(work, backend + "-sync");
+        await using var database = await OrderRows.FillAsync(dir, syncOrders, postgresServer);
+        await using var server = await ServerProcess.StartAsync(dir, Key, database.ConnectionString);
         await using var proxy = CountingProxy.Start(server.Port);
         var transport = new HttpWebTransport();
         var url = $"http://127.0.0.1:{proxy.Port}/lunetra.php";
@@ -92,15 +119,15 @@ try
         var (none, noneUp, noneDown) = await SyncAsync(one.Highest);
         Say($"  one new order's sync: {oneUp} bytes up + {oneDown} bytes down = {oneUp + oneDown} bytes ({one.Changes.Count} order, {one.Changes.Sum(c => c.Lines.Count)} lines; siparisekle answered \"{order}\")");
         Say($"  a sync with nothing new: {noneUp + noneDown} bytes ({none.Changes.Count} orders) | the full sync / one order's sync = {(fullUp + fullDown) / (double)(oneUp + oneDown):N0}");
-        Goal("one new order's sync at most 2 KB on the wire", oneUp + oneDown <= 2048 && one.Changes.Count == 1);
+        Goal($"one new order's sync at most 2 KB on the wire ({backend})", oneUp + oneDown <= 2048 && one.Changes.Count == 1);
     }
 
     // ------------------------------------------------------------ 2. memory of a full siparissorgula
-    Say($"2. The server's resident memory while it answers one full siparissorgula of {memoryOrders:N0} orders");
+    Say($"2. The server's resident memory while it answers one full siparissorgula of {memoryOrders:N0} orders, {backend}");
     {
-        var dir = Path.Combine(work, "memory");
-        await OrderRows.FillAsync(dir, memoryOrders);
-        await using var server = await ServerProcess.StartAsync(dir, Key);
+        var dir = Path.Combine(work, backend + "-memory");
+        await using var database = await OrderRows.FillAsync(dir, memoryOrders, postgresServer);
+        await using var server = await ServerProcess.StartAsync(dir, Key, database.ConnectionString);
         // Warmed by the requests an owner makes anyway, then left to settle.
         await server.PostAsync(Key, "komut=siparisdegisiklikleri&sonSurum=" + memoryOrders.ToString(CultureInfo.InvariantCulture));
         await server.PostAsync(Key, "komut=siparisdetaysorgula");
@@ -136,69 +163,120 @@ try
             failures.Add($"siparissorgula gave {rows} rows of {memoryOrders}");
         }
 
-        Goal("a full siparissorgula at most +50 MB over the idle server", grew <= 50);
+        Goal($"a full siparissorgula at most +50 MB over the idle server ({backend})", grew <= 50);
     }
 }
-finally
-{
-    try
-    {
-        Directory.Delete(work, recursive: true);
-    }
-    catch (IOException)
-    {
-    }
-}
-
-if (failures.Count > 0)
-{
-    Console.WriteLine("Goals not met: " + string.Join("; ", failures));
-    return 1;
-}
-
-return 0;
 
 // Orders written straight into the server's database with one statement per table, as a reseller's years would
-// leave them: one to three lines each, some moved on and paid, every order with its change number.
-internal static class OrderRows
+// leave them: one to three lines each, some moved on and paid, every order with its change number. On PostgreSQL
+// in a schema of its own, dropped afterwards.
+internal sealed class OrderRows : IAsyncDisposable
 {
-    public static async Task FillAsync(string dataDir, int count)
+    private readonly string? server;
+    private readonly string? schema;
+
+    private OrderRows(string? server, string? schema, string? connectionString)
+    {
+        this.server = server;
+        this.schema = schema;
+        ConnectionString = connectionString;
+    }
+
+    public string? ConnectionString { get; }
+
+    public static async Task<OrderRows> FillAsync(string dataDir, int count, string? postgres)
     {
         Directory.CreateDirectory(dataDir);
-        var path = Path.Combine(dataDir, "lunetra.db");
-        await using (var store = new SqliteOrderStore(path))
+        if (postgres is null)
+        {
+            var path = Path.Combine(dataDir, "lunetra.db");
+            await using (var store = new SqliteOrderStore(path))
+            {
+                await store.MigrateAsync(CancellationToken.None);
+            }
+
+            await using var connection = new SqliteConnection("Data Source=" + path + ";Pooling=false");
+            await connection.OpenAsync();
+            await RunAsync(connection, count, "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count) ", "FROM n",
+                "printf", "UPDATE order_change_counter SET n = (SELECT MAX(change_no) FROM orders)");
+            return new OrderRows(null, null, null);
+        }
+
+        var schema = "bench_book_" + Guid.NewGuid().ToString("N")[..10];
+        await using (var admin = new Npgsql.NpgsqlConnection(postgres))
+        {
+            await admin.OpenAsync();
+            await using var create = new Npgsql.NpgsqlCommand("CREATE SCHEMA " + schema, admin);
+            await create.ExecuteNonQueryAsync();
+        }
+
+        var connectionString = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
+        await using (var store = new Lunetra.OrderServer.Storage.Postgres.PostgresOrderStore(connectionString))
         {
             await store.MigrateAsync(CancellationToken.None);
         }
 
-        await using var connection = new SqliteConnection("Data Source=" + path + ";Pooling=false");
-        await connection.OpenAsync();
+        await using (var connection = new Npgsql.NpgsqlConnection(connectionString))
+        {
+            await connection.OpenAsync();
+            await RunAsync(connection, count, "", "FROM generate_series(1, $count) AS n(i)", "format",
+                "SELECT setval('order_change_seq', (SELECT MAX(change_no) FROM orders)); " +
+                "SELECT setval(pg_get_serial_sequence('orders', 'id'), (SELECT MAX(id) FROM orders)); ANALYZE orders; ANALYZE order_lines");
+        }
+
+        return new OrderRows(postgres, schema, connectionString);
+    }
+
+    private static async Task RunAsync(System.Data.Common.DbConnection connection, int count, string with, string from, string format, string numbers)
+    {
+        // printf on SQLite and format on PostgreSQL take the same patterns here.
+        var text = format == "printf" ? "printf('%d.%02d', 40 + i % 900, i % 100)" : "format('%s.%s', 40 + i % 900, lpad((i % 100)::text, 2, '0'))";
+        var date = format == "printf"
+            ? "printf('202%d-%02d-%02d %02d:%02d', 3 + i % 3, 1 + i % 12, 1 + i % 28, i % 24, i % 60)"
+            : "format('202%s-%s-%s %s:%s', 3 + i % 3, lpad((1 + i % 12)::text, 2, '0'), lpad((1 + i % 28)::text, 2, '0'), lpad((i % 24)::text, 2, '0'), lpad((i % 60)::text, 2, '0'))";
+        var phone = format == "printf" ? "printf('0532%07d', i)" : "'0532' || lpad(i::text, 7, '0')";
+        var number = format == "printf" ? "printf('ED-%d-%d', i % 97, i)" : "format('ED-%s-%s', i % 97, i)";
         await using var transaction = await connection.BeginTransactionAsync();
         foreach (var sql in new[]
                  {
-                     "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count) " +
+                     with +
                      "INSERT INTO orders (id, order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, " +
                      "customer_id, paid, change_no) " +
-                     "SELECT i, printf('202%d-%02d-%02d %02d:%02d', 3 + i % 3, 1 + i % 12, 1 + i % 28, i % 24, i % 60), " +
-                     "CASE i % 3 WHEN 0 THEN 'Banka' ELSE 'Kapıda Ödeme' END, printf('ED-%d-%d', i % 97, i), 'Müşteri Adı Soyadı ' || i, " +
-                     "printf('%d.%02d', 40 + i % 900, i % 100), printf('0532%07d', i), 'Atatürk Cad. No:' || (i % 200) || ' Daire 4 Kadıköy/İstanbul', " +
-                     "CASE WHEN i % 10 = 0 THEN '3' WHEN i % 17 = 0 THEN '9' ELSE '0' END, '2024-03-05T11:20:00Z', '', i % 2, i FROM n",
+                     $"SELECT i, {date}, CASE i % 3 WHEN 0 THEN 'Banka' ELSE 'Kapıda Ödeme' END, {number}, 'Müşteri Adı Soyadı ' || i, {text}, {phone}, " +
+                     "'Atatürk Cad. No:' || (i % 200) || ' Daire 4 Kadıköy/İstanbul', " +
+                     "CASE WHEN i % 10 = 0 THEN '3' WHEN i % 17 = 0 THEN '9' ELSE '0' END, '2024-03-05T11:20:00Z', '', i % 2, i " + from,
                      "INSERT INTO order_lines (order_id, line_no, product_code, quantity) SELECT id, 0, 1000 + id % 300, 1 + id % 3 FROM orders",
                      "INSERT INTO order_lines (order_id, line_no, product_code, quantity) SELECT id, 1, 2000 + id % 150, 1 FROM orders WHERE id % 2 = 0",
                      "INSERT INTO order_lines (order_id, line_no, product_code, quantity) SELECT id, 2, 3000 + id % 70, 2 FROM orders WHERE id % 5 = 0",
-                     "UPDATE order_change_counter SET n = (SELECT MAX(change_no) FROM orders)",
+                     numbers,
                      // The owner's figures are built from the orders at the next start.
                      "UPDATE sales_totals_state SET built = 0",
                  })
         {
             await using var command = connection.CreateCommand();
-            command.Transaction = (SqliteTransaction)transaction;
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$count", count);
+            command.Transaction = transaction;
+            command.CommandText = format == "printf" ? sql : sql.Replace("$count", "@count", StringComparison.Ordinal);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = format == "printf" ? "$count" : "count";
+            parameter.Value = count;
+            command.Parameters.Add(parameter);
             await command.ExecuteNonQueryAsync();
         }
 
         await transaction.CommitAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (server is null)
+        {
+            return;
+        }
+
+        await using var admin = new Npgsql.NpgsqlConnection(server);
+        await admin.OpenAsync();
+        await using var drop = new Npgsql.NpgsqlCommand("DROP SCHEMA IF EXISTS " + schema + " CASCADE", admin);
+        await drop.ExecuteNonQueryAsync();
     }
 }
 
@@ -218,7 +296,7 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     private string Url => $"http://127.0.0.1:{Port}/lunetra.php";
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, string key)
+    public static async Task<ServerProcess> StartAsync(string dataDir, string key, string? postgres)
     {
         var port = FreePort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -229,6 +307,12 @@ internal sealed class ServerProcess : IAsyncDisposable
                  })
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (postgres is not null)
+        {
+            start.ArgumentList.Add("--postgres");
+            start.ArgumentList.Add(postgres);
         }
 
         start.Environment["DOTNET_gcServer"] = "1";
