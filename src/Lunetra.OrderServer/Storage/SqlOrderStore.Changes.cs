@@ -58,8 +58,8 @@ public abstract partial class SqlOrderStore
             }
 
             var o = found[0];
-            var carrier = move.Status == Protocol.OrderStates.Shipped && move.Carrier is not null ? move.Carrier : o.Carrier;
-            var tracking = move.Status == Protocol.OrderStates.Shipped && move.TrackingNumber is not null ? move.TrackingNumber : o.Tracking;
+            var carrier = move.Status == OrderStates.Shipped && move.Carrier is not null ? move.Carrier : o.Carrier;
+            var tracking = move.Status == OrderStates.Shipped && move.TrackingNumber is not null ? move.TrackingNumber : o.Tracking;
             var unchanged = new StatusChange(false, o.Number, o.Name, o.Email) { Carrier = o.Carrier, TrackingNumber = o.Tracking };
             if (move.OldStatus is not null && move.OldStatus != o.Status)
             {
@@ -81,7 +81,7 @@ public abstract partial class SqlOrderStore
                 return unchanged with { Carrier = carrier, TrackingNumber = tracking };
             }
 
-            if (!Protocol.OrderStates.CanMove(o.Status, move.Status))
+            if (!OrderStates.CanMove(o.Status, move.Status))
             {
                 return unchanged with { Refused = true };
             }
