@@ -17,6 +17,10 @@ public static class OrderChangeFeed
     // The device's first ask, and the answer to a malformed sonSurum.
     public const string None = "0";
 
+    // What siparisdurum and siparisodeme answer when the move is not allowed from the stored state, or the device's
+    // eskiDurum / eskiOdendi is not the stored value: nothing changed, and the device syncs to see why.
+    public const string ChangedElsewhere = "2";
+
     public static RowWriter WriteLine(RowWriter text, long orderId, long productCode, long quantity)
     {
         ArgumentNullException.ThrowIfNull(text);

@@ -30,7 +30,7 @@ public static partial class CommandEndpoint
         int.TryParse(form[FormFields.OrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out id);
 
     // The answer to a move another device made first, or one the forward-only rule does not allow.
-    internal const string ChangedElsewhere = "2";
+    internal const string ChangedElsewhere = OrderChangeFeed.ChangedElsewhere;
 
     private static async Task SetOrderStatusAsync(HttpContext context, IFormCollection form, IOrderStore store, MailOutbox mail, ILogger log)
     {

@@ -8,9 +8,9 @@ namespace Lunetra.OrderServer.Storage;
 // The owner's order book: change numbers, safe state moves and payment marks, and the change feed.
 public abstract partial class SqlOrderStore
 {
-    // The next change number, taken in the caller's write transaction. The counter is one row, so its lock holds a
-    // second writer until the first commits: numbers are taken in commit order, and a reader that has seen a number
-    // has seen every smaller one.
+    // The next change number, taken in the caller's write transaction. Numbers must become visible in their order, so
+    // that a reader that has seen a number has seen every smaller one: here the one writer takes them from the one
+    // counter row; a database with concurrent writers says how it keeps that (see PostgresOrderStore).
     protected virtual async Task<long> NextChangeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
         var next = await ScalarAsync(connection, transaction, "UPDATE order_change_counter SET n = n + 1 RETURNING n", cancellationToken)
@@ -61,8 +61,8 @@ public abstract partial class SqlOrderStore
             }
 
             var o = found[0];
-            var carrier = move.Status == Protocol.OrderStates.Shipped && move.Carrier is not null ? move.Carrier : o.Carrier;
-            var tracking = move.Status == Protocol.OrderStates.Shipped && move.TrackingNumber is not null ? move.TrackingNumber : o.Tracking;
+            var carrier = move.Status == OrderStates.Shipped && move.Carrier is not null ? move.Carrier : o.Carrier;
+            var tracking = move.Status == OrderStates.Shipped && move.TrackingNumber is not null ? move.TrackingNumber : o.Tracking;
             var unchanged = new StatusChange(false, o.Number, o.Name, o.Email) { Carrier = o.Carrier, TrackingNumber = o.Tracking };
             if (move.OldStatus is not null && move.OldStatus != o.Status)
             {
@@ -84,7 +84,7 @@ public abstract partial class SqlOrderStore
                 return unchanged with { Carrier = carrier, TrackingNumber = tracking };
             }
 
-            if (!Protocol.OrderStates.CanMove(o.Status, move.Status))
+            if (!OrderStates.CanMove(o.Status, move.Status))
             {
                 return unchanged with { Refused = true };
             }
@@ -161,53 +161,63 @@ public abstract partial class SqlOrderStore
         }, cancellationToken);
     }
 
-    public async Task<long> LatestChangeAsync(CancellationToken cancellationToken)
+    public virtual async Task<long> LatestChangeAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         var n = await ScalarAsync(connection, null, "SELECT n FROM order_change_counter", cancellationToken).ConfigureAwait(false);
         return n is null or DBNull ? 0 : Convert.ToInt64(n, CultureInfo.InvariantCulture);
     }
 
+    // The highest change number below which every change is committed and visible to a read that starts now; null
+    // when the feed's own statement can read it from its snapshot (the counter row).
+    protected virtual Task<long?> ChangeHorizonAsync(CancellationToken cancellationToken) => Task.FromResult<long?>(null);
+
     // One statement, so the page and the highest number come from one snapshot. Each side of the union reads at most
     // `limit` entries by its change number index; the page is the first `limit` of both.
-    public IAsyncEnumerable<OrderChangeRow> ReadOrderChangesAsync(long after, int limit, CancellationToken cancellationToken)
+    public async IAsyncEnumerable<OrderChangeRow> ReadOrderChangesAsync(long after, int limit, [EnumeratorCancellation] CancellationToken cancellationToken)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(after);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
+        var horizon = await ChangeHorizonAsync(cancellationToken).ConfigureAwait(false);
+        var upTo = horizon is null ? "" : " AND change_no <= @upto";
+        var highest = horizon is null ? "order_change_counter h" : "(SELECT CAST(@upto AS BIGINT) AS n) h";
         var o = string.Join(", ", OrderFields.Split(", ").Select(f => "o." + f));
-        return StreamAsync(
+        var rows = StreamAsync(
             "WITH page AS (" +
-            "SELECT id, change_no, 0 AS gone FROM (SELECT id, change_no FROM orders WHERE change_no > @after ORDER BY change_no LIMIT @limit) a " +
+            $"SELECT id, change_no, 0 AS gone FROM (SELECT id, change_no FROM orders WHERE change_no > @after{upTo} ORDER BY change_no LIMIT @limit) a " +
             "UNION ALL " +
-            "SELECT order_id, change_no, 1 FROM (SELECT order_id, change_no FROM deleted_orders WHERE change_no > @after ORDER BY change_no LIMIT @limit) b), " +
+            $"SELECT order_id, change_no, 1 FROM (SELECT order_id, change_no FROM deleted_orders WHERE change_no > @after{upTo} ORDER BY change_no LIMIT @limit) b), " +
             "top_page AS (SELECT id, change_no, gone FROM page ORDER BY change_no LIMIT @limit) " +
             $"SELECT h.n, t.change_no, t.id, t.gone, {o}, l.product_code, l.quantity " +
-            "FROM order_change_counter h LEFT JOIN top_page t ON 1 = 1 " +
+            $"FROM {highest} LEFT JOIN top_page t ON 1 = 1 " +
             "LEFT JOIN orders o ON t.gone = 0 AND o.id = t.id LEFT JOIN order_lines l ON l.order_id = o.id " +
             "ORDER BY t.change_no, l.line_no",
-            r =>
-            {
-                var highest = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
-                if (r.IsDBNull(1))
-                {
-                    return new OrderChangeRow(highest, 0, 0, null, null);
-                }
+            ReadChangeRow, cancellationToken, ("after", after), ("limit", limit), ("upto", horizon ?? 0));
+        await foreach (var row in rows.ConfigureAwait(false))
+        {
+            yield return row;
+        }
+    }
 
-                var change = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
-                var id = Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture);
-                var gone = Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture) != 0;
-                // An order deleted between the page's two looks is sent as its deletion will be: the next page has it.
-                if (gone || r.IsDBNull(4))
-                {
-                    return new OrderChangeRow(highest, change, id, null, null);
-                }
+    private static OrderChangeRow ReadChangeRow(DbDataReader r)
+    {
+        var highest = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
+        if (r.IsDBNull(1))
+        {
+            return new OrderChangeRow(highest, 0, 0, null, null);
+        }
 
-                var order = ReadOrder(r, 4);
-                var line = r.IsDBNull(4 + OrderFieldCount) ? null
-                    : new OrderLine(r.GetInt32(4 + OrderFieldCount), r.GetInt32(5 + OrderFieldCount));
-                return new OrderChangeRow(highest, change, id, order, line);
-            },
-            cancellationToken, ("after", after), ("limit", limit));
+        var change = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
+        var id = Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture);
+        var gone = Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture) != 0;
+        if (gone || r.IsDBNull(4))
+        {
+            return new OrderChangeRow(highest, change, id, null, null);
+        }
+
+        var order = ReadOrder(r, 4);
+        var line = r.IsDBNull(4 + OrderFieldCount) ? null : new OrderLine(r.GetInt32(4 + OrderFieldCount), r.GetInt32(5 + OrderFieldCount));
+        return new OrderChangeRow(highest, change, id, order, line);
     }
 
     public IAsyncEnumerable<StoredOrder> ReadOrdersAsync(CancellationToken cancellationToken) =>

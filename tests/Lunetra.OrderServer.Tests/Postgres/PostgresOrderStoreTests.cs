@@ -7,6 +7,37 @@ namespace Lunetra.OrderServer.Tests.Postgres;
 [OnPostgres]
 public sealed class PostgresOrderStoreTests
 {
+    // A change that took its number and has not committed yet, while a later number commits beside it: a sync waits
+    // for it rather than answer the later number and skip it for good.
+    [BackendFact]
+    public async Task A_sync_never_passes_a_change_number_whose_change_is_still_on_its_way()
+    {
+        await using var server = await RunningServer.StartAsync(TestBackend.Postgres);
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("G-1")));
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("G-2")));
+        var before = await server.Store.LatestChangeAsync(CancellationToken.None);
+
+        await using var writer = new NpgsqlConnection(server.Database.ConnectionString);
+        await writer.OpenAsync();
+        await using var slow = await writer.BeginTransactionAsync();
+        await using (var take = new NpgsqlCommand(
+            $"SELECT pg_advisory_xact_lock_shared({PostgresOrderStore.ChangeLock}); " +
+            "UPDATE orders SET status = '1', change_no = nextval('order_change_seq') WHERE id = 1", writer, slow))
+        {
+            await take.ExecuteNonQueryAsync();
+        }
+
+        Assert.Equal("1", await server.OwnerCommandAsync("siparisodeme", ("siparisID", "2"), ("odendi", "1")));
+        var sync = server.OwnerCommandAsync("siparisdegisiklikleri", ("sonSurum", before.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        await Task.Delay(500);
+        Assert.False(sync.IsCompleted, "the sync answered past a change still on its way");
+        await slow.CommitAsync();
+
+        var page = Lunetra.Protocol.OrderChangeFeed.Parse(await sync.WaitAsync(TimeSpan.FromSeconds(10)))!;
+        Assert.Equal([1L, 2L], page.Changes.Select(c => c.OrderId));
+        Assert.Equal(page.Changes[^1].Change, page.Highest);
+    }
+
     [BackendFact]
     public async Task Orders_arriving_together_commit_together_and_a_refused_one_fails_alone()
     {

@@ -202,16 +202,37 @@ public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
 
     protected override string LockOrder => " FOR UPDATE OF o";
 
+    // Change numbers come from a sequence, so writers on every server take them side by side; but then a number can
+    // commit after a higher one. Every writer holds this lock shared from before it takes a number until its commit,
+    // and a reader takes it alone for a moment before it reads the sequence: by then every number up to what it read
+    // is committed or rolled back, and its page never passes a change still on its way.
+    internal const long ChangeLock = 0x4C554E45_54524104;
+
     // Owners waiting on other servers hear of every change, delivered at its commit.
     protected override async Task<long> NextChangeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
-        var change = await base.NextChangeAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock_shared(@k)", cancellationToken, ("k", ChangeLock)).ConfigureAwait(false);
+        var change = await ScalarAsync(connection, transaction, "SELECT nextval('order_change_seq')", cancellationToken).ConfigureAwait(false);
         await ExecuteAsync(connection, transaction, "NOTIFY " + OrdersChannel, cancellationToken).ConfigureAwait(false);
-        return change;
+        return Convert.ToInt64(change, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // Servers claiming mail at the same moment each take other rows instead of waiting for one another.
     protected override string SkipLockedRows => " FOR UPDATE SKIP LOCKED";
+
+    public override async Task<long> LatestChangeAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancellationToken, ("k", ChangeLock)).ConfigureAwait(false);
+        var last = await ScalarAsync(connection, transaction, "SELECT CASE WHEN is_called THEN last_value ELSE last_value - 1 END FROM order_change_seq",
+            cancellationToken).ConfigureAwait(false);
+        await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+        return Convert.ToInt64(last, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override async Task<long?> ChangeHorizonAsync(CancellationToken cancellationToken) =>
+        await LatestChangeAsync(cancellationToken).ConfigureAwait(false);
 
     // Order writes from every server wait while the totals are built from the orders, and so does folding.
     protected override async Task BeforeTotalsRebuildAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
@@ -236,11 +257,11 @@ public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
         ArgumentNullException.ThrowIfNull(order);
         var command = new NpgsqlBatchCommand(
             "WITH stored AS (SELECT id FROM orders WHERE request_key = $11), " +
-            // The change number's row lock is held to the group's commit (see NextChangeAsync).
-            "change AS (UPDATE order_change_counter SET n = n + 1 WHERE NOT EXISTS (SELECT 1 FROM stored) RETURNING n), " +
+            // The change number is taken under the writers' shared lock, held to the group's commit (see NextChangeAsync).
+            $"writing AS (SELECT pg_advisory_xact_lock_shared({ChangeLock}) WHERE NOT EXISTS (SELECT 1 FROM stored)), " +
             "new_order AS (" +
             "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key, change_no) " +
-            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, change.n FROM change " +
+            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, nextval('order_change_seq') FROM writing " +
             $"ON CONFLICT (request_key) DO NOTHING RETURNING id, {Kurus("total")} AS kurus), " +
             "new_lines AS (" +
             "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +

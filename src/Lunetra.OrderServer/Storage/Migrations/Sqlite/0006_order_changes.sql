@@ -1,5 +1,5 @@
 -- Change numbers for the owner's order book: every write to an order takes the next number from the one counter
--- row (its lock orders the numbers as the commits), deleted orders leave a tombstone, and shipped orders may carry
+-- row (the one writer takes them in commit order), deleted orders leave a tombstone, and shipped orders may carry
 -- their carrier and tracking number. Orders already stored are numbered by their ID, so a sync from 0 finds them.
 ALTER TABLE orders ADD COLUMN change_no BIGINT NOT NULL DEFAULT 0;
 ALTER TABLE orders ADD COLUMN carrier TEXT NOT NULL DEFAULT '';
