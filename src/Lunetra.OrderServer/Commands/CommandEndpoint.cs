@@ -51,9 +51,9 @@ public static partial class CommandEndpoint
 
         var command = form[FormFields.Command].ToString();
         // Every command passes these two checks here, before its own handling: new commands included.
+        // A refusal is logged by the limits, counted per client and minute.
         if (!rateLimits.Allows(context, command))
         {
-            LogCommand(log, Printable(command), "429", "rate limit of this client address reached");
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;
         }

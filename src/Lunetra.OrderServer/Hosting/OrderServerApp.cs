@@ -101,7 +101,7 @@ public static partial class OrderServerApp
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
-        builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration, time));
+        builder.Services.AddSingleton(services => new ClientRateLimits(builder.Configuration, time, services.GetRequiredService<ILogger<ClientRateLimits>>()));
         var proxies = TrustedProxies.From(builder.Configuration);
         if (proxies is not null)
         {
