@@ -227,7 +227,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
             "WITH stored AS (SELECT id FROM orders WHERE request_key = $11), " +
             "new_order AS (" +
             "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
-            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11 WHERE NOT EXISTS (SELECT 1 FROM stored) " +
+            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, " + LinkedCustomer("$10") + ", $11 WHERE NOT EXISTS (SELECT 1 FROM stored) " +
             $"ON CONFLICT (request_key) DO NOTHING RETURNING id, {Kurus("total")} AS kurus), " +
             "new_lines AS (" +
             "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +
