@@ -82,11 +82,17 @@ public static partial class OrderServerApp
         var settings = ServerSettings.From(builder.Configuration);
         PrivateFile.CreateDirectory(settings.DataDir);
         Directory.CreateDirectory(settings.PicturesDir);
+        var connections = ConnectionLimits.From(builder.Configuration, settings.Postgres, DescriptorLimit.Current());
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = CommandEndpoint.MaxBodyBytes;
+            connections.Apply(kestrel);
         });
+        builder.Services.AddSingleton(connections);
+        builder.Services.AddSingleton<RefusedConnectionLog>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<RefusedConnectionLog>());
+        builder.Logging.AddFilter(RefusedConnectionLog.KestrelCategory, LogLevel.Error);
 
         var smtp = builder.AddMailSink(settings.DataDir);
         var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp, time);
@@ -149,6 +155,11 @@ public static partial class OrderServerApp
         app.MapAdReports();
         app.MapMailSinkPage();
 
+        if (connections.Lowered is { } lowered)
+        {
+            LogConnectionsLowered(app.Logger, lowered);
+        }
+
         if (created)
         {
             LogOwner(app.Logger, owner.OwnerName, owner.OwnerCode, OwnerSecrets.PathIn(settings.DataDir));
@@ -200,6 +211,9 @@ public static partial class OrderServerApp
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]
     private static partial void LogDemo(ILogger log, int products, int campaigns, int ads);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Text}")]
+    private static partial void LogConnectionsLowered(ILogger log, string text);
 
     [LoggerMessage(Level = LogLevel.Warning,
         Message = "Sahip olmak için uygulamada kayıt olun: ad soyad \"{Name}\", telefon \"{Code}\" (kayıt: {File}).")]
