@@ -9,7 +9,7 @@ namespace Lunetra.OrderServer.Storage.Postgres;
 // customer numbers are random. What the processes must tell each other is that the catalogue
 // changed, since each serves its lists from memory; rules on the catalogue tables send a NOTIFY on
 // commit, whoever made the change (another server or the import command), and every store listens.
-public sealed partial class PostgresOrderStore : SqlOrderStore
+public sealed partial class PostgresOrderStore : SqlOrderStore, IConnectionRecovery
 {
     public const string CatalogueChannel = "lunetra_catalogue";
 
@@ -47,9 +47,12 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         // store leaves no session state behind (no SET, no temporary tables, advisory locks released).
         builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder);
+        connections = new StaleConnections(dataSource, builder.MaxPoolSize);
         listener = new CatalogueListener(builder, RaiseCatalogueChanged, log, RaiseOrderAdded);
-        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders, OrderTotals, GroupCommitted);
+        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders, OrderTotals, GroupCommitted, connections);
     }
+
+    private readonly StaleConnections connections;
 
     private readonly OrderBatcher orders;
 
@@ -260,8 +263,10 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         $"THEN ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS NUMERIC) * 100) ELSE 0 END)";
 
 
+    public bool Recovered(Exception failure) => connections.Lost(failure);
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
-        await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await connections.OpenAsync(cancellationToken).ConfigureAwait(false);
 
     // Two servers started together must not both run the same migration step.
     public override async Task MigrateAsync(CancellationToken cancellationToken)
