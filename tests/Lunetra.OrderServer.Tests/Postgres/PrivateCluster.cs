@@ -39,6 +39,35 @@ public sealed class PrivateCluster : IAsyncDisposable
     // A fast restart: every session is ended, and the server is back (accepting connections) when this returns.
     public Task RestartAsync() => PgCtlAsync("restart", "-m", "fast", "-w", "-t", "60", "-l", Path.Combine(dir, "server.log"));
 
+    // The postmaster killed outright (SIGKILL), as a crash or the OOM killer would, and started again; its sessions
+    // die with it and the new one recovers from the log before it accepts connections.
+    public async Task KillAndStartAsync()
+    {
+        var pid = int.Parse(File.ReadLines(Path.Combine(dir, "data", "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+        using (var postmaster = Process.GetProcessById(pid))
+        {
+            postmaster.Kill();
+            await postmaster.WaitForExitAsync();
+        }
+
+        // Started as the script starts it (a plain start would not take the first one's options); its backends leave
+        // on their own once they notice, and until then the shared memory is still in use.
+        var options = "-c listen_addresses=127.0.0.1 -p " + File.ReadAllText(Path.Combine(dir, "port")).Trim() + " -k " + Path.Combine(dir, "socket")
+            + " -c max_connections=300";
+        for (var tries = 0; ; tries++)
+        {
+            try
+            {
+                await PgCtlAsync("start", "-w", "-t", "60", "-l", Path.Combine(dir, "server.log"), "-o", options);
+                return;
+            }
+            catch (InvalidOperationException) when (tries < 20)
+            {
+                await Task.Delay(250);
+            }
+        }
+    }
+
     private async Task PgCtlAsync(params string[] args)
     {
         string[] line = [Path.Combine(binDir, "pg_ctl"), "-D", Path.Combine(dir, "data"), .. args];

@@ -6,8 +6,8 @@ using System.Security.Cryptography;
 
 namespace Lunetra.OrderServer.Tests.Postgres;
 
-// PostgreSQL restarted under a steady load of orders and reads: once it is back, nothing fails, and every
-// order a client was told "1" for, or sent again with its request key, is stored exactly once.
+// PostgreSQL restarted (and once killed) under a steady load of orders and reads: once it is back, nothing
+// fails, and every order a client was told "1" for, or sent again with its request key, is stored exactly once.
 public sealed class RestartTests
 {
     private const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
@@ -46,11 +46,18 @@ public sealed class RestartTests
             try
             {
                 var (status, body) = await send();
-                outcomes.Enqueue(new Outcome(command, key, started, clock.ElapsedTicks, status, body));
+                var outcome = new Outcome(command, key, started, clock.ElapsedTicks, status, body);
+                outcomes.Enqueue(outcome);
+                if (!outcome.Succeeded)
+                {
+                    // As a client would, rather than spinning against a database that is down.
+                    await Task.Delay(20);
+                }
             }
             catch (HttpRequestException e)
             {
                 outcomes.Enqueue(new Outcome(command, key, started, clock.ElapsedTicks, 0, e.Message));
+                await Task.Delay(20);
             }
             finally
             {
@@ -82,20 +89,21 @@ public sealed class RestartTests
         var load = Enumerable.Range(0, 12).Select(i => Task.Run(i < 8 ? Orders : Reads)).ToList();
         var restarts = new List<(long Down, long Up)>();
         await Task.Delay(1500);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
             // A peak just before leaves idle connections in the pool, as a busy hour does; the restart ends them all.
             await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Send("siparissorgula", null, () => server.PostAsync(server.ServerKey, ("komut", "siparissorgula")))));
             // Every other restart comes in a quiet moment, so that the dead connections wait in the pool for the
             // requests after it, as they do when a restart falls between customers.
-            Volatile.Write(ref quiet, i % 2 == 1);
+            Volatile.Write(ref quiet, i % 2 == 0);
             while (Volatile.Read(ref quiet) && Volatile.Read(ref inFlight) > 0)
             {
                 await Task.Delay(5);
             }
 
             var down = clock.ElapsedTicks;
-            await cluster.RestartAsync();
+            // The last one is a crash: the postmaster killed, started again and recovered.
+            await (i == 4 ? cluster.KillAndStartAsync() : cluster.RestartAsync());
             restarts.Add((down, clock.ElapsedTicks));
             Volatile.Write(ref quiet, false);
             await Task.Delay(2000);
@@ -114,11 +122,9 @@ public sealed class RestartTests
 
         // The app sends an order again with its key until it hears "1": each then stands once.
         var keys = outcomes.Where(o => o.Key is not null).Select(o => o.Key!).ToList();
-        foreach (var again in outcomes.Where(o => o.Key is not null && !o.Succeeded))
-        {
-            var number = "again-" + again.Key;
-            Assert.Equal("1", await server.CommandAsync("siparisekle", [.. RunningServer.OrderFields(number), ("istekNo", again.Key!)]));
-        }
+        var resent = await Task.WhenAll(outcomes.Where(o => o.Key is not null && !o.Succeeded).Select(again =>
+            server.CommandAsync("siparisekle", [.. RunningServer.OrderFields("again-" + again.Key), ("istekNo", again.Key!)])));
+        Assert.All(resent, answer => Assert.Equal("1", answer));
 
         await using var connection = new Npgsql.NpgsqlConnection(cluster.ConnectionString);
         await connection.OpenAsync();
