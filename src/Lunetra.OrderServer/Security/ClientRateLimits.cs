@@ -5,7 +5,8 @@ using Microsoft.AspNetCore.Http;
 
 namespace Lunetra.OrderServer.Security;
 
-// The public write commands, limited per client address and minute, so that one client cannot fill the disk.
+// The public write commands, limited per client and minute, so that one client cannot fill the disk, and the
+// commands that read by a number a client sends, so that numbers cannot be tried quickly.
 // Settings: RateLimits:{name} = requests per minute per address (0 switches the limit off). A new command
 // gets a limit by adding its name to Defaults; CommandEndpoint checks every command against this table.
 // Each address's minute starts with its first request and is counted when the next one comes, so nothing
