@@ -28,12 +28,24 @@ public sealed class PrivateCluster : IAsyncDisposable
     public static async Task<PrivateCluster> StartAsync()
     {
         var binDir = BinDir() ?? throw new InvalidOperationException(Unavailable);
-        var dir = Path.Combine(Path.GetTempPath(), "lunetra-pg-" + Guid.NewGuid().ToString("N")[..12]);
-        var (code, output) = await RunAsync("bash", [Script, "start"], dir);
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("export ", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException($"The cluster did not start ({code}): {output}");
-        var value = line[(line.IndexOf('=', StringComparison.Ordinal) + 1)..].Trim('\'');
-        return new PrivateCluster(dir, binDir, value);
+        // The script's free port can be taken before the server binds it (a busy machine's outgoing connections use
+        // the same range): then a fresh folder and another port.
+        for (var tries = 1; ; tries++)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "lunetra-pg-" + Guid.NewGuid().ToString("N")[..12]);
+            var (code, output) = await RunAsync("bash", [Script, "start"], dir);
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("export ", StringComparison.Ordinal));
+            if (line is not null)
+            {
+                return new PrivateCluster(dir, binDir, line[(line.IndexOf('=', StringComparison.Ordinal) + 1)..].Trim('\''));
+            }
+
+            await RunAsync("bash", [Script, "stop"], dir);
+            if (tries == 3)
+            {
+                throw new InvalidOperationException($"The cluster did not start ({code}): {output}");
+            }
+        }
     }
 
     // A fast restart: every session is ended, and the server is back (accepting connections) when this returns.
