@@ -12,6 +12,22 @@ using Microsoft.Extensions.Logging;
 // orders against raw SQLite transactions.
 const int Products = 20_000;
 const int Connections = 64;
+// "flood [descriptors] [connections]" offers idle connections to a server limited to that many descriptors
+// (2048 and 2300 by default) and prints what it held, refused and cost, and what a connected client met.
+if (args is ["flood", ..])
+{
+    var numbers = args[1..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
+    var floodWork = Directory.CreateTempSubdirectory("lunetra-flood-").FullName;
+    try
+    {
+        return await ConnectionFlood.RunAsync(floodWork, numbers.ElementAtOrDefault(0) is > 0 and var d ? d : 2048, numbers.ElementAtOrDefault(1) is > 0 and var n ? n : 2300);
+    }
+    finally
+    {
+        Directory.Delete(floodWork, recursive: true);
+    }
+}
+
 // --short: a run of a few seconds that shows the bench still works; its figures are not judged.
 var brief = args.Contains("--short");
 // "start" runs only the repeat-start case; a number sets the seconds per run.

@@ -32,9 +32,8 @@ public static partial class AdReportEndpoints
     private static async Task ReportAsync(HttpContext context, IOrderStore store, ClientRateLimits rateLimits, ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("Lunetra.OrderServer.AdReports");
-        if (!rateLimits.Allows(context, "reklam-rapor"))
+        if (!rateLimits.Allows(context, ClientRateLimits.AdReportName))
         {
-            LogReport(log, "429", "rate limit of this client address reached");
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;
         }

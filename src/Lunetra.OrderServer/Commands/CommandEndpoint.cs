@@ -51,9 +51,9 @@ public static partial class CommandEndpoint
 
         var command = form[FormFields.Command].ToString();
         // Every command passes these two checks here, before its own handling: new commands included.
+        // A refusal is logged by the limits, counted per client and minute.
         if (!rateLimits.Allows(context, command))
         {
-            LogCommand(log, Printable(command), "429", "rate limit of this client address reached");
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;
         }
@@ -66,7 +66,18 @@ public static partial class CommandEndpoint
 
         try
         {
-            await DispatchAsync(context, command, form, store, lists, ownerKey, mail, log).ConfigureAwait(false);
+            try
+            {
+                await DispatchAsync(context, command, form, store, lists, ownerKey, mail, log).ConfigureAwait(false);
+            }
+            catch (DbException e) when (store is IConnectionRecovery recovery && recovery.Recovered(e) && !context.Response.HasStarted
+                && IsSafeToRepeat(command, form))
+            {
+                // The database dropped the connection (a restart): a read, or an order that its request key keeps from
+                // being stored twice, runs once more on a fresh one.
+                LogRetry(log, Printable(command), e.GetType().Name, e.Message.ReplaceLineEndings(" "));
+                await DispatchAsync(context, command, form, store, lists, ownerKey, mail, log).ConfigureAwait(false);
+            }
         }
         catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException && !context.RequestAborted.IsCancellationRequested)
         {
@@ -291,6 +302,14 @@ public static partial class CommandEndpoint
         await AnswerAsync(context, deleted ? "1" : "0").ConfigureAwait(false);
     }
 
+    private static bool IsSafeToRepeat(string command, IFormCollection form) => command switch
+    {
+        ServerCommands.AddOrder => form[FormFields.RequestKey].ToString().Length > 0,
+        ServerCommands.Products or ServerCommands.Campaigns or ServerCommands.Ads or ServerCommands.Orders or ServerCommands.OrderLines
+            or ServerCommands.MyOrders or ServerCommands.WaitForOrder or ServerCommands.Summary or ServerCommands.OrderChanges => true,
+        _ => false,
+    };
+
     // Commands answer a refusal with "0"; the customer number and the lists would take any text as data.
     private static bool AnswersStatus(string command) => command is not (ServerCommands.AddCustomer
         or ServerCommands.Products or ServerCommands.Campaigns or ServerCommands.Ads
@@ -327,6 +346,9 @@ public static partial class CommandEndpoint
         var cut = value.Length > 40 ? value[..40] + "…" : value;
         return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Command} -> tried again on a fresh database connection after {Error}: {Message}")]
+    private static partial void LogRetry(ILogger log, string command, string error, string message);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "{Command} -> failed: {Error}: {Message}")]
     private static partial void LogFailure(ILogger log, string command, string error, string message);

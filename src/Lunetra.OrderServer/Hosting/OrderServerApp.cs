@@ -86,11 +86,17 @@ public static partial class OrderServerApp
             Directory.CreateDirectory(settings.PicturesDir);
         }
 
+        var connections = ConnectionLimits.From(builder.Configuration, settings.Postgres, DescriptorLimit.Current());
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = CommandEndpoint.MaxBodyBytes;
+            connections.Apply(kestrel);
         });
+        builder.Services.AddSingleton(connections);
+        builder.Services.AddSingleton<RefusedConnectionLog>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<RefusedConnectionLog>());
+        builder.Logging.AddFilter(RefusedConnectionLog.KestrelCategory, LogLevel.Error);
 
         var smtp = builder.AddMailSink(settings.DataDir);
         var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp, time);
@@ -105,7 +111,7 @@ public static partial class OrderServerApp
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
-        builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration, time));
+        builder.Services.AddSingleton(services => new ClientRateLimits(builder.Configuration, time, services.GetRequiredService<ILogger<ClientRateLimits>>()));
         var proxies = TrustedProxies.From(builder.Configuration);
         if (proxies is not null)
         {
@@ -162,6 +168,11 @@ public static partial class OrderServerApp
 
         app.MapAdReports();
         app.MapMailSinkPage();
+
+        if (connections.Lowered is { } lowered)
+        {
+            LogConnectionsLowered(app.Logger, lowered);
+        }
 
         if (created)
         {
@@ -231,6 +242,9 @@ public static partial class OrderServerApp
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]
     private static partial void LogDemo(ILogger log, int products, int campaigns, int ads);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Text}")]
+    private static partial void LogConnectionsLowered(ILogger log, string text);
 
     [LoggerMessage(Level = LogLevel.Warning,
         Message = "Sahip olmak için uygulamada kayıt olun: ad soyad \"{Name}\", telefon \"{Code}\" (kayıt: {File}).")]

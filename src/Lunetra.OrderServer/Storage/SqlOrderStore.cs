@@ -205,6 +205,11 @@ public abstract partial class SqlOrderStore : IOrderStore
         return added;
     }
 
+    // The order keeps the customer number it came with only when that number is a registered customer's,
+    // looked up in the order's own write: any other number would let whoever asks for it read the order.
+    internal static string LinkedCustomer(string parameter) =>
+        "COALESCE((SELECT c.id FROM customers c WHERE c.id = " + parameter + "), '')";
+
     // How an order reaches its commit; a database may group orders its own way.
     protected virtual Task<AddedOrder> WriteOrderAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken) =>
         WriteAsync((connection, transaction) => InsertOrderAsync(connection, transaction, order, receivedAt, cancellationToken), cancellationToken);
@@ -223,7 +228,8 @@ public abstract partial class SqlOrderStore : IOrderStore
         var change = await NextChangeAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
         var inserted = await ScalarAsync(connection, transaction,
             "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key, change_no) " +
-            "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key, @change) ON CONFLICT (request_key) DO NOTHING RETURNING id",
+            "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, " + LinkedCustomer("@customer") + ", @key, @change) " +
+            "ON CONFLICT (request_key) DO NOTHING RETURNING id",
             cancellationToken,
             ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
             ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),

@@ -22,14 +22,16 @@ internal sealed class OrderBatcher : IAsyncDisposable
     private readonly Func<NpgsqlBatchCommand> notify;
     private readonly Func<IReadOnlyList<(NewOrder Order, decimal Kurus)>, NpgsqlBatchCommand[]> totals;
     private readonly Action committed;
+    private readonly StaleConnections connections;
     private readonly Task loop;
 
     // insert answers (id, repeat, total in kuruş) for one order; notify is sent once in every group's transaction;
     // totals adds the group's new orders to the running totals, sent with the commit; committed follows each group.
     public OrderBatcher(NpgsqlDataSource dataSource, Func<NewOrder, string, NpgsqlBatchCommand> insert, Func<NpgsqlBatchCommand> notify,
-        Func<IReadOnlyList<(NewOrder Order, decimal Kurus)>, NpgsqlBatchCommand[]> totals, Action committed)
+        Func<IReadOnlyList<(NewOrder Order, decimal Kurus)>, NpgsqlBatchCommand[]> totals, Action committed, StaleConnections? connections = null)
     {
         this.dataSource = dataSource;
+        this.connections = connections ?? new StaleConnections(dataSource, 0);
         this.insert = insert;
         this.notify = notify;
         this.totals = totals;
@@ -80,7 +82,7 @@ internal sealed class OrderBatcher : IAsyncDisposable
             NpgsqlConnection? connection = null;
             try
             {
-                connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+                connection = await connections.OpenAsync(CancellationToken.None).ConfigureAwait(false);
                 var ids = await CommitTogetherAsync(connection, batch).ConfigureAwait(false);
                 for (var i = 0; i < batch.Count; i++)
                 {
@@ -89,8 +91,10 @@ internal sealed class OrderBatcher : IAsyncDisposable
 
                 committed();
             }
-            catch (PostgresException) when (batch.Count > 1)
+            catch (PostgresException e) when (batch.Count > 1)
             {
+                // A restart ends the group's session too; then the orders are tried alone on live connections.
+                connections.Lost(e);
                 // The server refused a statement before the commit: the whole group was rolled back. The connection
                 // that carried it is closed, not pooled (after a refused statement in a batch the client has been
                 // seen out of step with the server on it), and each order is tried alone on a fresh one.
@@ -103,6 +107,7 @@ internal sealed class OrderBatcher : IAsyncDisposable
             catch (Exception e)
             {
                 // Whatever went wrong, the loop must live on for the next orders.
+                connections.Lost(e);
                 Discard(connection);
                 foreach (var pending in batch)
                 {
@@ -178,13 +183,14 @@ internal sealed class OrderBatcher : IAsyncDisposable
         NpgsqlConnection? connection = null;
         try
         {
-            connection = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+            connection = await connections.OpenAsync(CancellationToken.None).ConfigureAwait(false);
             var ids = await CommitTogetherAsync(connection, [pending]).ConfigureAwait(false);
             pending.Completion.TrySetResult(ids[0]);
         }
         catch (Exception e)
         {
             // Whatever it is, this order's caller hears of it and the writer lives on for the next orders.
+            connections.Lost(e);
             Discard(connection);
             pending.Completion.TrySetException(e);
         }
@@ -198,12 +204,14 @@ internal sealed class OrderBatcher : IAsyncDisposable
     }
 
     // A connection whose statement failed is closed when it is given back instead of serving the next caller;
-    // the pool's idle connections are closed with it, which a refused order can afford.
-    private static void Discard(NpgsqlConnection? connection)
+    // the pool's idle connections are closed with it, which a refused order can afford. It is the data source's
+    // pool that is cleared: NpgsqlConnection.ClearPool finds only pools made from a connection string, so on a
+    // data source's connection it clears nothing and the connection went back to serve the next group.
+    private void Discard(NpgsqlConnection? connection)
     {
         if (connection is not null)
         {
-            NpgsqlConnection.ClearPool(connection);
+            dataSource.Clear();
         }
     }
 

@@ -9,7 +9,7 @@ namespace Lunetra.OrderServer.Storage.Postgres;
 // customer numbers are random. What the processes must tell each other is that the catalogue
 // changed, since each serves its lists from memory; rules on the catalogue tables send a NOTIFY on
 // commit, whoever made the change (another server or the import command), and every store listens.
-public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
+public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore, IConnectionRecovery
 {
     public const string CatalogueChannel = "lunetra_catalogue";
 
@@ -47,9 +47,12 @@ public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
         // store leaves no session state behind (no SET, no temporary tables, advisory locks released).
         builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder);
+        connections = new StaleConnections(dataSource, builder.MaxPoolSize);
         listener = new CatalogueListener(builder, RaiseCatalogueChanged, log, RaiseOrderChanged);
-        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders, OrderTotals, GroupCommitted);
+        orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders, OrderTotals, GroupCommitted, connections);
     }
+
+    private readonly StaleConnections connections;
 
     private readonly OrderBatcher orders;
 
@@ -261,7 +264,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
             $"writing AS (SELECT pg_advisory_xact_lock_shared({ChangeLock}) WHERE NOT EXISTS (SELECT 1 FROM stored)), " +
             "new_order AS (" +
             "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key, change_no) " +
-            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, nextval('order_change_seq') FROM writing " +
+            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, " + LinkedCustomer("$10") + ", $11, nextval('order_change_seq') FROM writing " +
             $"ON CONFLICT (request_key) DO NOTHING RETURNING id, {Kurus("total")} AS kurus), " +
             "new_lines AS (" +
             "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +
@@ -310,8 +313,10 @@ public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
         $"THEN ROUND(CAST(REPLACE({totalColumn}, ',', '.') AS NUMERIC) * 100) ELSE 0 END)";
 
 
+    public bool Recovered(Exception failure) => connections.Lost(failure);
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
-        await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await connections.OpenAsync(cancellationToken).ConfigureAwait(false);
 
     // Two servers started together must not both run the same migration step.
     public override async Task MigrateAsync(CancellationToken cancellationToken)
