@@ -15,10 +15,12 @@ using Microsoft.Data.Sqlite;
 //   2. with 1,000,000 orders, the server's resident memory while it answers one full siparissorgula, against its
 //      memory idle just before (goal at most +50 MB).
 // "--quick" uses a tenth of the orders. With LUNETRA_TEST_POSTGRES set, both run on PostgreSQL as well.
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+var brief = args.Contains("--short");
 var quick = args.Contains("--quick");
 var postgres = Environment.GetEnvironmentVariable("LUNETRA_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
-var syncOrders = quick ? 10_000 : 100_000;
-var memoryOrders = quick ? 100_000 : 1_000_000;
+var syncOrders = brief ? 2_000 : quick ? 10_000 : 100_000;
+var memoryOrders = brief ? 5_000 : quick ? 100_000 : 1_000_000;
 var failures = new List<string>();
 var work = Directory.CreateTempSubdirectory("lunetra-bench-book-").FullName;
 const string Key = "bench-owner-key";
@@ -28,7 +30,7 @@ static void Say(FormattableString line) => Console.WriteLine(line.ToString(Cultu
 void Goal(string what, bool ok)
 {
     Say($"    goal: {what}: {(ok ? "met" : "NOT MET")}");
-    if (!ok)
+    if (!ok && !brief)
     {
         failures.Add(what);
     }

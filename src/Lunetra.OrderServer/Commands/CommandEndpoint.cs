@@ -52,7 +52,10 @@ public static partial class CommandEndpoint
         var command = form[FormFields.Command].ToString();
         // Every command passes these two checks here, before its own handling: new commands included.
         // A refusal is logged by the limits, counted per client and minute.
-        if (!rateLimits.Allows(context, command))
+        // The owner's own device pages through the change feed (a first sync of a large shop is thousands of pages);
+        // its limit is for those who try the command without her key.
+        var ownFeed = command == ServerCommands.OrderChanges && ownerKey.IsOwner(context.Request.Headers.Authorization);
+        if (!ownFeed && !rateLimits.Allows(context, command))
         {
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             return;

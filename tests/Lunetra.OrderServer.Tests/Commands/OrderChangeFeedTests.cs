@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Lunetra.OrderServer.Storage;
@@ -134,6 +135,25 @@ public sealed class OrderChangeFeedTests
         Assert.Equal("0", await server.OwnerCommandAsync("siparisbekle", ("sonSurum", sonSurum)));
         Assert.Equal("0", await server.CommandAsync("siparisdegisiklikleri", ("sonSurum", "0")));
         Assert.Equal("0", (await server.PostAsync("yanlis-anahtar", ("komut", "siparisdegisiklikleri"), ("sonSurum", "0"))).Body);
+    }
+
+    // A first sync of a large shop is thousands of pages in a row; the limit is for those without the key.
+    [Fact]
+    public async Task The_owner_pages_through_the_feed_past_its_rate_limit_while_others_are_held_to_it()
+    {
+        await using var server = await RunningServer.StartAsync(Backend, extraArgs: ["--RateLimits:siparisdegisiklikleri=3"]);
+        for (var i = 0; i < 6; i++)
+        {
+            Assert.StartsWith("SON@", await FeedAsync(server, 0), StringComparison.Ordinal);
+        }
+
+        var others = new List<HttpStatusCode>();
+        for (var i = 0; i < 6; i++)
+        {
+            others.Add((await server.PostAsync("yanlis-anahtar", ("komut", "siparisdegisiklikleri"), ("sonSurum", "0"))).Status);
+        }
+
+        Assert.Equal(3, others.Count(s => s == HttpStatusCode.TooManyRequests));
     }
 
     private static async Task<(string? Encoding, byte[] Body)> RawFeedAsync(RunningServer server, long after, string acceptEncoding)
