@@ -95,6 +95,9 @@ public class ozetGrafik : Behaviour
         }
 
         var aralik = cw / ozet.gunler.Count;
+        const float sayiBoyu = Theme.SmallSize - 10;
+        var sayilar = BarLabels.Fit([.. ozet.gunler.Select((g, i) => (x0 + ((i + 0.5f) * aralik),
+            g.siparis > 0 ? Player.Current.TextMeasurer.Measure(g.siparis.ToString(CultureInfo.InvariantCulture), sayiBoyu, true) : 0f))], 8);
         for (var i = 0; i < ozet.gunler.Count; i++)
         {
             var g = ozet.gunler[i];
@@ -104,8 +107,11 @@ public class ozetGrafik : Behaviour
             {
                 Ui.Image(kart, "ozet_gun_" + g.gun, x + (aralik * 0.15f), y0 + ch - Math.Max(boy, 6), aralik * 0.7f, Math.Max(boy, 6), Theme.Plum, 6)
                     .RaycastTarget = false;
-                Ui.Text(kart, "ozet_gun_sayi_" + g.gun, g.siparis.ToString(CultureInfo.InvariantCulture), x - 10, y0 + ch - Math.Max(boy, 6) - 38,
-                    aralik + 20, 36, Theme.SmallSize - 10, Theme.PlumDark, TextAlign.Center, bold: true).Wrap = false;
+                if (sayilar[i])
+                {
+                    Ui.Text(kart, "ozet_gun_sayi_" + g.gun, g.siparis.ToString(CultureInfo.InvariantCulture), x - 40, y0 + ch - Math.Max(boy, 6) - 38,
+                        aralik + 80, 36, sayiBoyu, Theme.PlumDark, TextAlign.Center, bold: true).Wrap = false;
+                }
             }
             // Every seventh day and today, without one crowding the other.
             if ((i % 7 == 0 && i <= ozet.gunler.Count - 5) || i == ozet.gunler.Count - 1)

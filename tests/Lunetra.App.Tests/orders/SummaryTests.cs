@@ -236,6 +236,33 @@ public sealed class SummaryTests : IDisposable
         Assert.Equal("2 sipariş · " + first + " TL", Text(app.Object("ozet_haftalar").FindRequired("ozet_buhafta"), "deger"));
     }
 
+    [Fact]
+    public async Task Busy_days_never_run_their_order_counts_together()
+    {
+        // Some sixty orders a day for thirty days: two- and three-digit counts over narrow bars.
+        var days = string.Concat(Enumerable.Range(0, 30).Select(i =>
+            FormattableString.Invariant($"gun@2026-{(i < 6 ? 11 : 12)}-{(i < 6 ? 25 + i : i - 5):00}@{(i % 3 == 0 ? 104 : 57 + i)}@{1000 + i}.00\n")));
+        await using var server = await AnswerServer.StartAsync(otherwise: "");
+        server.Command("satisozeti", days + "hafta@bu@2@1.00\nhafta@gecen@0@0.00\ndurum@0@2\n");
+        using var app = AppHarness.Create(settings: server.AppSettingsFor() with { OwnerServerKey = "k" }, quiet: true);
+        app.Start(loaded: true);
+        await OpenSummaryAsync(app);
+
+        var chart = app.Object("ozet_gunler");
+        var shown = chart.Children.Where(c => c.ActiveSelf && c.Name.StartsWith("ozet_gun_sayi_", StringComparison.Ordinal))
+            .Select(c => (Rect: c.Transform.Rect, Text: c.GetComponent<Label>()!))
+            .Select(l => (Center: l.Rect.X + (l.Rect.Width / 2), Width: app.Host.Player.TextMeasurer.Measure(l.Text.Text, l.Text.FontSize, l.Text.Bold)))
+            .OrderBy(l => l.Center).ToList();
+        Assert.InRange(shown.Count, 10, 29);
+        for (var i = 1; i < shown.Count; i++)
+        {
+            var gap = (shown[i].Center - (shown[i].Width / 2)) - (shown[i - 1].Center + (shown[i - 1].Width / 2));
+            Assert.True(gap > 0, $"labels {i - 1} and {i} overlap by {-gap:0.0}");
+        }
+        // Today's count is always among them.
+        Assert.Contains(chart.Children, c => c.ActiveSelf && c.Name == "ozet_gun_sayi_2026-12-24");
+    }
+
     [Theory]
     [MemberData(nameof(OddAnswers))]
     public async Task An_answer_that_is_no_summary_opens_no_screen(string body, int status, string warning)
