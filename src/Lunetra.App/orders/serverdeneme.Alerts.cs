@@ -1,3 +1,4 @@
+using Lunetra.App.orders;
 using Lunetra.App.platform.Notifications;
 using Lunetra.App.server;
 
@@ -43,7 +44,7 @@ public partial class serverdeneme
         {
             return;
         }
-        bilinen_siparisID = son_gorulen_siparis(yerelkayit.yol(sonsiparisdosyasi)) ?? 0;
+        bilinen_siparisID = Math.Max(son_gorulen_siparis(yerelkayit.yol(sonsiparisdosyasi)) ?? 0, Book?.HighestId ?? 0);
         siparis_bekleme_arasi = 0;
         siparis_bekleme = StartCoroutine(sql_siparisBekle());
     }
@@ -61,34 +62,69 @@ public partial class serverdeneme
         siparis_sayisini_goster(0);
     }
 
+    /// <summary>How long the server holds a wait with nothing new before it answers.</summary>
+    internal const float siparis_bekleme_sunucu_suresi = 25;
+
+    /// <summary>
+    /// A wait still open this long after it was sent is given up and asked again: a server or a proxy that never
+    /// answers does not end the alerts.
+    /// </summary>
+    internal const float siparis_bekleme_sure_siniri = siparis_bekleme_sunucu_suresi + 15;
+
+    /// <summary>The least time between two waits, so a server that answers something new at once is not asked many times a second.</summary>
+    internal const float siparis_bekleme_taban = 2;
+
     public IEnumerator sql_siparisBekle()
     {
         while (true)
         {
-            var istek = sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, (FormFields.LastOrderId, bilinen_siparisID.ToString(CultureInfo.InvariantCulture)));
+            var alanlar = new List<(string, string)> { (FormFields.LastOrderId, bilinen_siparisID.ToString(CultureInfo.InvariantCulture)) };
+            if (BookInUse)
+            {
+                alanlar.Add((OrderChangeFeed.LastChange, Book!.Change.ToString(CultureInfo.InvariantCulture)));
+            }
+            var istek = sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, [.. alanlar]);
             istek.LongPoll = true;
             siparis_bekleme_istegi = istek;
             var basladi = Time.Now;
+            var bekci = StartCoroutine(bekleme_siniri(istek));
             yield return istek.Send();
+            StopCoroutine(bekci);
             siparis_bekleme_istegi = null;
             var cevap = sahip_cevabi(istek);
             var en_yeni = bekleme_cevabi(cevap);
-            if (en_yeni is { } id && id > bilinen_siparisID)
+            var yeni = false;
+            if (en_yeni is { } cevaplanan && BookMayServe)
+            {
+                // Every answered wait syncs the book; the sync finds what changed, announces and counts.
+                var onceki_surum = Book!.Change;
+                yield return BookSync!.Request();
+                if (BookInUse)
+                {
+                    yeni = Book.Change != onceki_surum || cevaplanan > bilinen_siparisID;
+                    bilinen_siparisID = Math.Max(bilinen_siparisID, cevaplanan);
+                }
+            }
+            if (!BookInUse && en_yeni is { } id && id > bilinen_siparisID)
             {
                 var onceki = bilinen_siparisID;
                 bilinen_siparisID = id;
-                siparis_bekleme_arasi = 0;
+                yeni = true;
                 StartCoroutine(sql_yeniSiparisleriAl(onceki, id));
-                continue;
             }
-            if (en_yeni is not null && Time.Now - basladi >= siparis_bekleme_en_kisa_sure)
+            var gecen = Time.Now - basladi;
+            if (yeni || (en_yeni is not null && gecen >= siparis_bekleme_en_kisa_sure))
             {
                 siparis_bekleme_arasi = 0;
+                if (gecen < siparis_bekleme_taban)
+                {
+                    yield return new WaitForSeconds(siparis_bekleme_taban - gecen);
+                }
                 continue;
             }
             // A wait that held for a while before it broke (a proxy's time limit, say) says the server is there:
             // the short pause again, not a longer one.
-            var tuttu = Time.Now - basladi >= siparis_bekleme_en_kisa_sure;
+            var tuttu = gecen >= siparis_bekleme_en_kisa_sure;
             siparis_bekleme_arasi = siparis_bekleme_arasi == 0 || tuttu
                 ? siparis_bekleme_ilk_ara
                 : Math.Min(siparis_bekleme_arasi * 2, siparis_bekleme_en_uzun_ara);
@@ -96,6 +132,16 @@ public partial class serverdeneme
             Debug.Log("Yeni sipariş beklenemedi (" + tek_satir(neden) + "); "
                 + siparis_bekleme_arasi.ToString("0.#", CultureInfo.InvariantCulture) + " sn sonra yeniden.");
             yield return new WaitForSeconds(siparis_bekleme_arasi);
+        }
+    }
+
+    /// <summary>Gives up a wait that is still open at the time limit; it then ends as a failed request.</summary>
+    private static IEnumerator bekleme_siniri(WebRequest istek)
+    {
+        yield return new WaitForSeconds(siparis_bekleme_sure_siniri);
+        if (!istek.IsDone)
+        {
+            istek.Abort();
         }
     }
 
@@ -156,7 +202,7 @@ public partial class serverdeneme
         {
             bilinen_siparisID = Math.Max(bilinen_siparisID, siparis_numarasi(s.siparisID) ?? 0);
         }
-        siparis_sayisini_goster(0);
+        OrdersSeen();
     }
 
     public void siparis_sayisini_goster(int sayi)

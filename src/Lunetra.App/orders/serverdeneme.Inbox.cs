@@ -31,6 +31,15 @@ public partial class serverdeneme
     public IEnumerator sql_siparisSorgula()
     {
         siparis_ziyareti_suruyor = true;
+        if (BookMayServe)
+        {
+            yield return BookSync!.Request();
+            if (BookInUse)
+            {
+                siparisleri_defterden_al();
+                yield break;
+            }
+        }
         var istek = sunucu.sahip_adrese(db_url, ServerCommands.Orders);
         yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
@@ -51,6 +60,26 @@ public partial class serverdeneme
             yield break;
         }
         siparisleri_olustur();
+    }
+
+    /// <summary>The visit's orders from the synced book instead of the two whole lists; the merge goes on as described.</summary>
+    private void siparisleri_defterden_al()
+    {
+        if (BookSync!.Last is not { Answered: true })
+        {
+            uyarimesaj_goster("Bir hata oluştu");
+            siparis_ziyareti_bitti();
+            return;
+        }
+        if (Book!.Count == 0)
+        {
+            uyarimesaj_goster("Siparişiniz yoktur.");
+            siparis_ziyareti_bitti();
+            return;
+        }
+        siparisler.Clear();
+        siparisler.AddRange(Book.NewestFirst);
+        siparisYonetimi();
     }
 
     public void siparisleri_olustur()
@@ -268,7 +297,7 @@ public partial class serverdeneme
         int.TryParse(metin, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>The last-seen ID, or null when the file is missing, unreadable or not a decimal integer.</summary>
-    private static int? son_gorulen_siparis(string dosya)
+    internal static int? son_gorulen_siparis(string dosya)
     {
         string metin;
         try

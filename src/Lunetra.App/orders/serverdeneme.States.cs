@@ -54,7 +54,8 @@ public partial class serverdeneme
     {
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.siparisDurum != durum)
         {
-            StartCoroutine(sql_siparisDurum(o.siparisID, durum));
+            StartCoroutine(sql_siparisDegistir(o.siparisID, ServerCommands.SetStatus, (FormFields.Status, durum),
+                (OrderChangeFeed.OldStatus, o.siparisDurum), x => x.durumla(durum, simdiki_zaman())));
         }
     }
 
@@ -62,21 +63,21 @@ public partial class serverdeneme
     {
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.odendi != odendi)
         {
-            StartCoroutine(sql_siparisOdeme(o.siparisID, odendi));
+            StartCoroutine(sql_siparisDegistir(o.siparisID, ServerCommands.SetPaid, (FormFields.Paid, odendi),
+                (OrderChangeFeed.OldPaid, o.odendi), x => x.odemeyle(odendi, simdiki_zaman())));
         }
     }
 
-    public IEnumerator sql_siparisDurum(string siparisID, string durum) =>
-        sql_siparisDegistir(siparisID, ServerCommands.SetStatus, (FormFields.Status, durum), o => o.durumla(durum, simdiki_zaman()));
-
-    public IEnumerator sql_siparisOdeme(string siparisID, string odendi) =>
-        sql_siparisDegistir(siparisID, ServerCommands.SetPaid, (FormFields.Paid, odendi), o => o.odemeyle(odendi, simdiki_zaman()));
-
-    /// <summary>One owner's change of an order: on "1" the order changes everywhere it is shown; "0" or a failure is told.</summary>
-    private IEnumerator sql_siparisDegistir(string siparisID, string komut, (string, string) alan, Func<siparislertablosu, siparislertablosu> degis)
+    /// <summary>
+    /// One owner's change of an order, sent with the value the device shows, so the server refuses it when another
+    /// device changed the order meanwhile. On "1" the order changes everywhere it is shown; on "2" the book is
+    /// synced and the order shown as it now stands; "0" or a failure is told.
+    /// </summary>
+    private IEnumerator sql_siparisDegistir(string siparisID, string komut, (string, string) alan, (string, string) eski,
+        Func<siparislertablosu, siparislertablosu> degis)
     {
         siparis_degisiyor = true;
-        var istek = sunucu.sahip_adrese(db_url, komut, (FormFields.OrderId, siparisID), alan);
+        var istek = sunucu.sahip_adrese(db_url, komut, (FormFields.OrderId, siparisID), alan, eski);
         yield return sahip_istegi(istek);
         siparis_degisiyor = false;
         if (sahip_istegi_basarisiz(istek))
@@ -87,6 +88,19 @@ public partial class serverdeneme
         if (cevap == "1")
         {
             siparisi_degistir(siparisID, degis);
+            SyncBook();
+        }
+        else if (cevap == OrderChangeFeed.ChangedElsewhere)
+        {
+            if (SyncBook() is { } sync)
+            {
+                yield return sync;
+            }
+            if (BookInUse && Book!.Find(siparisID) is { } simdi)
+            {
+                siparisi_degistir(siparisID, _ => simdi);
+            }
+            uyarimesaj_goster("Bu sipariş başka bir cihazda değiştirildi.");
         }
         else if (cevap == "0")
         {
@@ -100,7 +114,18 @@ public partial class serverdeneme
     private void siparisi_degistir(string siparisID, Func<siparislertablosu, siparislertablosu> degis)
     {
         yerine_koy(siparisler, siparisID, degis);
-        yerine_koy(tum_siparisler, siparisID, degis);
+        if (BookInUse)
+        {
+            if (Book!.Find(siparisID) is { } kayitli)
+            {
+                Book.Replace(degis(kayitli));
+            }
+            tum_siparisler = Book.NewestFirst;
+        }
+        else
+        {
+            yerine_koy(tum_siparisler, siparisID, degis);
+        }
         if (listeden_acilan is { } l && l.siparisID == siparisID)
         {
             listeden_acilan = degis(l);

@@ -75,6 +75,8 @@ public sealed class AlertTests
         Assert.True(app.C.hareketebasla_rozeti.ActiveSelf);
         Assert.Equal(2, app.C.bilinen_siparisID);
 
+        // The next wait goes out once the floor between two waits has passed on the game clock.
+        app.Tick(25, 0.1f);
         await OrderAsync(server, "VM3", "Can Yılmaz", "12.50");
         await app.UntilAsync(() => notifier.Shown.Count == 2 && app.C.menu_siparis_sayisi.Text == "2");
         Assert.Equal("Can Yılmaz — 12.50 TL", notifier.Shown.Last().Body);

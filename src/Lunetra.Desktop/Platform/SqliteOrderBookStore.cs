@@ -1,0 +1,341 @@
+using System.Globalization;
+using Lunetra.App.platform.OrderBook;
+using Lunetra.App.records;
+using Lunetra.Files;
+using Microsoft.Data.Sqlite;
+
+namespace Lunetra.Desktop.Platform;
+
+/// <summary>
+/// The order book in one SQLite file of the data folder. A file that does not open as this book (damaged, not
+/// a database, a link or anything but a plain file) is renamed aside and the book starts again empty, so the
+/// device syncs it from the start instead of failing.
+/// </summary>
+public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrderBookStore
+{
+    /// <summary>The book's file name in the data folder.</summary>
+    public const string FileName = "siparisdefteri.db";
+
+    private const int Version = 1;
+
+    private SqliteConnection? connection;
+
+    public string Path { get; } = path;
+
+    public OrderBookContents Open()
+    {
+        connection?.Dispose();
+        connection = null;
+        string? setAside = null;
+        if (!IsPlainFileOrMissing(Path))
+        {
+            setAside = SetAside("kendi dosyası değil");
+        }
+
+        try
+        {
+            return Read(setAside);
+        }
+        catch (SqliteException e)
+        {
+            setAside = SetAside(e.Message);
+            return Read(setAside);
+        }
+    }
+
+    public bool Apply(long change, IReadOnlyList<siparislertablosu> changed, IReadOnlyList<int> deleted)
+    {
+        ArgumentNullException.ThrowIfNull(changed);
+        ArgumentNullException.ThrowIfNull(deleted);
+        var c = Connection();
+        try
+        {
+            using var tx = c.BeginTransaction();
+            using var removeLines = Command(c, tx, "DELETE FROM lines WHERE order_id = $id", "$id");
+            using var removeOrder = Command(c, tx, "DELETE FROM orders WHERE id = $id", "$id");
+            using var putOrder = Command(c, tx,
+                "INSERT OR REPLACE INTO orders (id, order_id, date, payment, number, name, phone, address, total, status, paid, status_time, paid_time) " +
+                "VALUES ($id, $oid, $date, $pay, $no, $name, $tel, $addr, $total, $status, $paid, $st, $pt)",
+                "$id", "$oid", "$date", "$pay", "$no", "$name", "$tel", "$addr", "$total", "$status", "$paid", "$st", "$pt");
+            using var putLine = Command(c, tx, "INSERT INTO lines (order_id, seq, product, quantity) VALUES ($id, $seq, $product, $qty)",
+                "$id", "$seq", "$product", "$qty");
+            foreach (var id in deleted)
+            {
+                Run(removeLines, id);
+                Run(removeOrder, id);
+            }
+
+            foreach (var o in changed)
+            {
+                var id = int.Parse(o.siparisID, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                Run(removeLines, id);
+                Run(putOrder, id, o.siparisID, o.siparis_tarih, o.odemeSekli, o.siparis_no, o.gon_adsoyad, o.gon_tel, o.gon_adres,
+                    o.siparis_toplam, o.siparisDurum, o.odendi, o.durum_zamani, o.odeme_zamani);
+                for (var k = 0; k < o.productlist.Count; k++)
+                {
+                    Run(putLine, id, k, o.productlist[k].urunID, o.productlist[k].urunAdet);
+                }
+            }
+
+            using (var mark = Command(c, tx, "UPDATE meta SET change = $change", "$change"))
+            {
+                Run(mark, change);
+            }
+
+            tx.Commit();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            connection?.Dispose();
+            connection = null;
+            SetAside(e.Message);
+            return false;
+        }
+    }
+
+    public void Announce(IReadOnlyCollection<int> ids, bool seen)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        Write("INSERT OR REPLACE INTO announced (id, seen) VALUES ($id, $seen)", cmd =>
+        {
+            foreach (var id in ids)
+            {
+                Run(cmd, id, seen ? 1 : 0);
+            }
+        }, "$id", "$seen");
+    }
+
+    public void MarkAllSeen() => Write("UPDATE announced SET seen = 1 WHERE seen = 0", cmd => cmd.ExecuteNonQuery());
+
+    public void Dispose()
+    {
+        connection?.Dispose();
+        connection = null;
+    }
+
+    // A failed write of the announced marks costs at most one repeated notification; the book itself stays.
+    private void Write(string sql, Action<SqliteCommand> run, params string[] names)
+    {
+        try
+        {
+            var c = Connection();
+            using var tx = c.BeginTransaction();
+            using var cmd = Command(c, tx, sql, names);
+            run(cmd);
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            log("Sipariş defteri yazılamadı: " + e.Message);
+        }
+    }
+
+    private OrderBookContents Read(string? setAside)
+    {
+        var c = Connection();
+        using (var check = c.CreateCommand())
+        {
+            // A damaged file often opens and fails only on the first page it reads.
+            check.CommandText = "PRAGMA quick_check";
+            var answer = check.ExecuteScalar() as string;
+            if (answer != "ok")
+            {
+                throw new SqliteException("quick_check: " + answer, 11);
+            }
+        }
+
+        Migrate(c);
+        long change;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT change FROM meta";
+            change = (long)(cmd.ExecuteScalar() ?? 0L);
+        }
+
+        var orders = new List<siparislertablosu>();
+        var byId = new Dictionary<long, List<products>>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, order_id, date, payment, number, name, phone, address, total, status, paid, status_time, paid_time FROM orders";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var lines = new List<products>();
+                byId[r.GetInt64(0)] = lines;
+                orders.Add(new siparislertablosu(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6),
+                    r.GetString(7), r.GetString(8), lines, r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12)));
+            }
+        }
+
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT l.order_id, o.order_id, l.product, l.quantity FROM lines l JOIN orders o ON o.id = l.order_id ORDER BY l.order_id, l.seq";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (byId.TryGetValue(r.GetInt64(0), out var lines))
+                {
+                    lines.Add(new products(r.GetString(1), r.GetString(2), r.GetString(3)));
+                }
+            }
+        }
+
+        var announced = new Dictionary<int, bool>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, seen FROM announced";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                announced[r.GetInt32(0)] = r.GetInt64(1) != 0;
+            }
+        }
+
+        return new OrderBookContents(change, orders, announced, setAside);
+    }
+
+    private static void Migrate(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA user_version";
+        var version = (long)(cmd.ExecuteScalar() ?? 0L);
+        if (version == Version)
+        {
+            return;
+        }
+
+        if (version != 0)
+        {
+            throw new SqliteException("unknown book version " + version.ToString(CultureInfo.InvariantCulture), 26);
+        }
+
+        using var tx = c.BeginTransaction();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            CREATE TABLE meta (change INTEGER NOT NULL);
+            INSERT INTO meta (change) VALUES (0);
+            CREATE TABLE orders (id INTEGER PRIMARY KEY, order_id TEXT NOT NULL, date TEXT NOT NULL, payment TEXT NOT NULL,
+                number TEXT NOT NULL, name TEXT NOT NULL, phone TEXT NOT NULL, address TEXT NOT NULL, total TEXT NOT NULL,
+                status TEXT NOT NULL, paid TEXT NOT NULL, status_time TEXT NOT NULL, paid_time TEXT NOT NULL);
+            CREATE TABLE lines (order_id INTEGER NOT NULL, seq INTEGER NOT NULL, product TEXT NOT NULL, quantity TEXT NOT NULL,
+                PRIMARY KEY (order_id, seq)) WITHOUT ROWID;
+            CREATE TABLE announced (id INTEGER PRIMARY KEY, seen INTEGER NOT NULL);
+            PRAGMA user_version = 1;
+            """;
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    private SqliteConnection Connection()
+    {
+        if (connection is not null)
+        {
+            return connection;
+        }
+
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            PrivateFile.CreateDirectory(folder);
+        }
+
+        if (!File.Exists(Path))
+        {
+            // Made private before SQLite writes its first page into it.
+            PrivateFile.CreateNew(Path).Dispose();
+        }
+
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = false,
+        }.ToString());
+        c.Open();
+        using (var cmd = c.CreateCommand())
+        {
+            // One process writes the book; a rollback journal keeps it to one file beside a short-lived journal.
+            cmd.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = OFF;";
+            cmd.ExecuteNonQuery();
+        }
+
+        // Checked again once open: a link put in its place between the check and the open is not used.
+        if (!IsPlainFileOrMissing(Path))
+        {
+            c.Dispose();
+            throw new SqliteException("the book file is a link", 14);
+        }
+
+        connection = c;
+        return c;
+    }
+
+    private string SetAside(string why)
+    {
+        connection?.Dispose();
+        connection = null;
+        SqliteConnection.ClearAllPools();
+        var aside = Path + ".bozuk-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            // Renaming moves a link itself, never what it points at.
+            File.Move(Path, aside);
+            foreach (var extra in new[] { "-journal", "-wal", "-shm" })
+            {
+                if (File.Exists(Path + extra) || !IsPlainFileOrMissing(Path + extra))
+                {
+                    File.Move(Path + extra, aside + extra);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log("Sipariş defteri kenara alınamadı: " + e.Message);
+            TryDelete(Path);
+        }
+
+        log("Sipariş defteri bozuk (" + OneLine(why) + "), kenara alındı: " + System.IO.Path.GetFileName(aside) + "; baştan eşitlenecek.");
+        return aside;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // A link or a folder in the book's place is never opened; a FIFO opened read-write does not block and
+    // fails as "not a database", which sets it aside like any damaged file.
+    private static bool IsPlainFileOrMissing(string path) => !Directory.Exists(path) && new FileInfo(path).LinkTarget is null;
+
+    private static string OneLine(string s) => s.ReplaceLineEndings(" ");
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params string[] names)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var n in names)
+        {
+            cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+        }
+
+        return cmd;
+    }
+
+    private static void Run(SqliteCommand cmd, params object[] values)
+    {
+        for (var k = 0; k < values.Length; k++)
+        {
+            cmd.Parameters[k].Value = values[k];
+        }
+
+        cmd.ExecuteNonQuery();
+    }
+}
