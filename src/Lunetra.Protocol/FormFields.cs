@@ -31,4 +31,12 @@ public static class FormFields
     public const string Status = "siparisDurum";
     public const string Paid = "odendi";
     public const string LastOrderId = "sonID";
+
+    // The order book: the highest change number a device holds (siparisdegisiklikleri, siparisbekle), the
+    // state and payment mark the device shows (siparisdurum, siparisodeme) and the shipment's tracking.
+    public const string LastChange = "sonSurum";
+    public const string OldStatus = "eskiDurum";
+    public const string OldPaid = "eskiOdendi";
+    public const string Carrier = "kargoFirma";
+    public const string TrackingNumber = "takipNo";
 }

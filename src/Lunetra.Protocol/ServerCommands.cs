@@ -19,4 +19,5 @@ public static class ServerCommands
     public const string SetPaid = "siparisodeme";
     public const string WaitForOrder = "siparisbekle";
     public const string Summary = "satisozeti";
+    public const string OrderChanges = "siparisdegisiklikleri";
 }
