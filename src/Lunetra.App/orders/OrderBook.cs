@@ -67,7 +67,7 @@ public sealed class OrderBook(IOrderBookStore store)
     /// Stores a page of changes. Returns the IDs of orders the book did not hold before and that were never
     /// announced, or null when the store failed and the book is empty again (to be synced from the start).
     /// </summary>
-    public List<int>? Apply(OrderChangePage page)
+    public List<int>? Apply(OrderBookPage page)
     {
         ArgumentNullException.ThrowIfNull(page);
         if (!store.Apply(page.Highest, page.Changed, page.Deleted))
@@ -98,6 +98,13 @@ public sealed class OrderBook(IOrderBookStore store)
         Change = page.Highest;
         Changed();
         return fresh;
+    }
+
+    /// <summary>Empties the book (kept orders, change number and announced marks), to be synced from the start.</summary>
+    public void Clear()
+    {
+        store.Clear();
+        Open();
     }
 
     /// <summary>

@@ -77,12 +77,34 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
                     Finish(answered, changed, fresh, fromStart);
                     yield break;
                 }
-                var page = OrderChangeFeed.Parse(r.Text, log);
+                var page = OrderBookPage.Read(r.Text, log);
                 if (page is null)
                 {
-                    Feed = ChangeFeed.Absent;
+                    // A server that answered the feed before sent a torn or refused answer: the book stays as it is.
+                    if (Feed == ChangeFeed.Present)
+                    {
+                        log("Sipariş defteri eşitlenemedi: beklenmeyen cevap");
+                    }
+                    else
+                    {
+                        Feed = ChangeFeed.Absent;
+                    }
                     Finish(answered, changed, fresh, fromStart);
                     yield break;
+                }
+                if (page.Highest < from)
+                {
+                    // The server's numbers are below the book's: the book came from another database and starts again.
+                    if (++resets > 1)
+                    {
+                        Finish(answered, changed, fresh, fromStart);
+                        yield break;
+                    }
+                    book.Clear();
+                    fromStart = true;
+                    changed = true;
+                    fresh.Clear();
+                    continue;
                 }
                 Feed = ChangeFeed.Present;
                 answered = true;
@@ -102,7 +124,7 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
                 }
                 changed |= page.Count > 0;
                 fresh.AddRange(added);
-                if (page.Count < OrderChangeFeed.PageSize || page.Highest <= from)
+                if (!page.Full || page.Highest <= from)
                 {
                     break;
                 }

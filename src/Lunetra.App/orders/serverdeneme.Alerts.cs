@@ -78,12 +78,13 @@ public partial class serverdeneme
     {
         while (true)
         {
-            var alanlar = new List<(string, string)> { (FormFields.LastOrderId, bilinen_siparisID.ToString(CultureInfo.InvariantCulture)) };
-            if (BookInUse)
-            {
-                alanlar.Add((OrderChangeFeed.LastChange, Book!.Change.ToString(CultureInfo.InvariantCulture)));
-            }
-            var istek = sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, [.. alanlar]);
+            // With the book the wait is for any change after the book's (another device's moves included), and it
+            // answers a change number; without it, for an order above the highest known ID.
+            var surumle = BookInUse;
+            var alan = surumle
+                ? (FormFields.LastChange, Book!.Change.ToString(CultureInfo.InvariantCulture))
+                : (FormFields.LastOrderId, bilinen_siparisID.ToString(CultureInfo.InvariantCulture));
+            var istek = sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, alan);
             istek.LongPoll = true;
             siparis_bekleme_istegi = istek;
             var basladi = Time.Now;
@@ -101,8 +102,11 @@ public partial class serverdeneme
                 yield return BookSync!.Request();
                 if (BookInUse)
                 {
-                    yeni = Book.Change != onceki_surum || cevaplanan > bilinen_siparisID;
-                    bilinen_siparisID = Math.Max(bilinen_siparisID, cevaplanan);
+                    yeni = Book.Change != onceki_surum || (!surumle && cevaplanan > bilinen_siparisID);
+                    if (!surumle)
+                    {
+                        bilinen_siparisID = Math.Max(bilinen_siparisID, cevaplanan);
+                    }
                 }
             }
             if (!BookInUse && en_yeni is { } id && id > bilinen_siparisID)

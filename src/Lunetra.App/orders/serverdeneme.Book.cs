@@ -30,8 +30,8 @@ public partial class serverdeneme
         }
         Book = new OrderBook(store);
         Book.Open();
-        BookSync = new OrderBookSync(Book, this, from => sunucu.sahip_adrese(db_url, OrderChangeFeed.Command,
-            (OrderChangeFeed.LastChange, from.ToString(CultureInfo.InvariantCulture))), Debug.Log);
+        BookSync = new OrderBookSync(Book, this, from => sunucu.sahip_adrese(db_url, ServerCommands.OrderChanges,
+            (FormFields.LastChange, from.ToString(CultureInfo.InvariantCulture))), Debug.Log);
         bookAlerts = new OrderAlerts(Book);
         BookSync.Synced += BookSynced;
         BookSync.Request();

@@ -55,7 +55,7 @@ public partial class serverdeneme
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.siparisDurum != durum)
         {
             StartCoroutine(sql_siparisDegistir(o.siparisID, ServerCommands.SetStatus, (FormFields.Status, durum),
-                (OrderChangeFeed.OldStatus, o.siparisDurum), x => x.durumla(durum, simdiki_zaman())));
+                (FormFields.OldStatus, o.siparisDurum), x => x.durumla(durum, simdiki_zaman())));
         }
     }
 
@@ -64,7 +64,7 @@ public partial class serverdeneme
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.odendi != odendi)
         {
             StartCoroutine(sql_siparisDegistir(o.siparisID, ServerCommands.SetPaid, (FormFields.Paid, odendi),
-                (OrderChangeFeed.OldPaid, o.odendi), x => x.odemeyle(odendi, simdiki_zaman())));
+                (FormFields.OldPaid, o.odendi), x => x.odemeyle(odendi, simdiki_zaman())));
         }
     }
 
@@ -90,7 +90,7 @@ public partial class serverdeneme
             siparisi_degistir(siparisID, degis);
             SyncBook();
         }
-        else if (cevap == OrderChangeFeed.ChangedElsewhere)
+        else if (cevap == OrderBookPage.ChangedElsewhere)
         {
             if (SyncBook() is { } sync)
             {

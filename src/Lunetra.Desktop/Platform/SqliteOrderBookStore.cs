@@ -106,6 +106,8 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
         }, "$id", "$seen");
     }
 
+    public void Clear() => Write("DELETE FROM lines; DELETE FROM orders; DELETE FROM announced; UPDATE meta SET change = 0", cmd => cmd.ExecuteNonQuery());
+
     public void MarkAllSeen() => Write("UPDATE announced SET seen = 1 WHERE seen = 0", cmd => cmd.ExecuteNonQuery());
 
     public void Dispose()

@@ -22,6 +22,9 @@ public interface IOrderBookStore : IDisposable
     /// </summary>
     bool Apply(long change, IReadOnlyList<siparislertablosu> changed, IReadOnlyList<int> deleted);
 
+    /// <summary>Empties the book: orders, lines, change number and announced marks.</summary>
+    void Clear();
+
     /// <summary>Remembers orders as announced, seen or not yet seen by the owner.</summary>
     void Announce(IReadOnlyCollection<int> ids, bool seen);
 
