@@ -34,7 +34,7 @@ public partial class serverdeneme
     public GameObject hareketebasla_rozeti = null!;
 
     private Coroutine? siparis_bekleme;
-    private WebRequest? siparis_bekleme_istegi;
+    internal WebRequest? siparis_bekleme_istegi;
 
     /// <summary>On the owner's device: keeps one wait for a new order open from now on (once, however often called).</summary>
     public void siparis_uyarilarini_baslat()

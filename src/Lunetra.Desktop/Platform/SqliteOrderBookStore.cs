@@ -36,10 +36,20 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
         {
             return Read(setAside);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             setAside = SetAside(e.Message);
+        }
+
+        try
+        {
             return Read(setAside);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Nothing can be kept here (a read-only folder, say): the device works from an empty book each start.
+            log("Sipariş defteri açılamadı: " + OneLine(e.Message));
+            return new OrderBookContents(0, [], new Dictionary<int, bool>(), setAside);
         }
     }
 
@@ -47,9 +57,9 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
     {
         ArgumentNullException.ThrowIfNull(changed);
         ArgumentNullException.ThrowIfNull(deleted);
-        var c = Connection();
         try
         {
+            var c = Connection();
             using var tx = c.BeginTransaction();
             using var removeLines = Command(c, tx, "DELETE FROM lines WHERE order_id = $id", "$id");
             using var removeOrder = Command(c, tx, "DELETE FROM orders WHERE id = $id", "$id");
@@ -85,7 +95,7 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
             tx.Commit();
             return true;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             connection?.Dispose();
             connection = null;
@@ -127,7 +137,7 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
             run(cmd);
             tx.Commit();
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             log("Sipariş defteri yazılamadı: " + e.Message);
         }
@@ -282,7 +292,14 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
         try
         {
             // Renaming moves a link itself, never what it points at.
-            File.Move(Path, aside);
+            if (Directory.Exists(Path) && new FileInfo(Path).LinkTarget is null)
+            {
+                Directory.Move(Path, aside);
+            }
+            else
+            {
+                File.Move(Path, aside);
+            }
             foreach (var extra in new[] { "-journal", "-wal", "-shm" })
             {
                 if (File.Exists(Path + extra) || !IsPlainFileOrMissing(Path + extra))
