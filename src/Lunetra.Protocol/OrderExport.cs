@@ -14,7 +14,9 @@ public static class OrderExport
     // Turkish spreadsheets read a decimal comma as a number.
     public static string Amount(string total) => total.Replace('.', ',');
 
-    // A customer's text that a spreadsheet would run as a formula is kept as text.
+    // A text that a spreadsheet would run as a formula, or turn into a number, is kept as text. Every column of both
+    // exports passes here. A phone number written with spaces or parentheses ("+90 532 111 22 33") stays as it is;
+    // a bare signed number ("+1", "-1", "+905321112233") would be read as a number and is kept as text.
     public static string Cell(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -24,8 +26,9 @@ public static class OrderExport
         }
 
         var first = value[0];
-        var formula = first is '=' or '@' or '\t' or '\r'
-            || (first is '+' or '-' && value.AsSpan(1).ContainsAnyExcept(" 0123456789()"));
+        var rest = value.AsSpan(1);
+        var formula = first is '=' or '@' or '\t' or '\r' or '\n'
+            || (first is '+' or '-' && (rest.ContainsAnyExcept(" 0123456789()") || !rest.ContainsAny(" ()")));
         return formula ? "'" + value : value;
     }
 }

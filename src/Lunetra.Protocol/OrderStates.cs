@@ -11,6 +11,12 @@ public static class OrderStates
 
     public static bool IsKnown(string status) => Name(status) is not null;
 
+    // Orders move forward only, 0 → 1 → 2 → 3, and may be cancelled until they are delivered. A move to the state
+    // the order already has is no move.
+    public static bool CanMove(string from, string to) =>
+        IsKnown(from) && IsKnown(to) && from != to
+        && (to == Cancelled ? from is New or Preparing or Shipped : from != Cancelled && string.CompareOrdinal(from, to) < 0);
+
     // The short name the owner's screens, the customer's list and the export show; null for an unknown state.
     public static string? Name(string status) => status switch
     {

@@ -74,6 +74,11 @@ public sealed class RowWriter(int capacity = 256)
         return this;
     }
 
+    // Characters written since the start or the last Clear, so a long answer can be sent in pieces.
+    public int Length => text.Length;
+
+    public void Clear() => text.Clear();
+
     public override string ToString() => text.ToString();
 
     public byte[] ToUtf8() => Encoding.UTF8.GetBytes(text.ToString());

@@ -36,20 +36,21 @@ public static class siparisCsv
                 foreach (var satir in kendi.Count == 0 ? [null] : kendi.Cast<string[]?>())
                 {
                     using var r = yazici.NewRow();
-                    r[sutunlar[0]].Set(a[0]);
-                    r[sutunlar[1]].Set(a[1]);
-                    r[sutunlar[2]].Set(hucre(a[3]));
-                    r[sutunlar[3]].Set(hucre(a[4]));
-                    r[sutunlar[4]].Set(hucre(a[5]));
-                    r[sutunlar[5]].Set(hucre(a[6]));
-                    r[sutunlar[6]].Set(hucre(a[2]));
-                    // The payment mark is the tenth field; a server without payment marks leaves the column empty.
-                    r[sutunlar[7]].Set(a.Length > 9 ? OrderExport.PaidName(a[9] == "1") : "");
-                    r[sutunlar[8]].Set(OrderExport.StatusName(a[8]));
-                    r[sutunlar[9]].Set(hucre(OrderExport.Amount(a[7])));
-                    r[sutunlar[10]].Set(satir is null ? "" : hucre(satir[1]));
-                    r[sutunlar[11]].Set(satir is null ? "" : hucre(isimler.GetValueOrDefault(satir[1], "")));
-                    r[sutunlar[12]].Set(satir is null ? "" : hucre(satir[2]));
+                    string[] hucreler =
+                    [
+                        a[0], a[1], a[3], a[4], a[5], a[6], a[2],
+                        // The payment mark is the tenth field; a server without payment marks leaves the column empty.
+                        a.Length > 9 ? OrderExport.PaidName(a[9] == "1") : "",
+                        OrderExport.StatusName(a[8]), OrderExport.Amount(a[7]),
+                        satir is null ? "" : satir[1],
+                        satir is null ? "" : isimler.GetValueOrDefault(satir[1], ""),
+                        satir is null ? "" : satir[2],
+                    ];
+                    // Every column through the guard: the rows are the server's text, whatever it holds.
+                    for (var i = 0; i < hucreler.Length; i++)
+                    {
+                        r[sutunlar[i]].Set(hucre(hucreler[i]));
+                    }
                 }
             }
         }

@@ -20,9 +20,9 @@ public sealed class AlertOptions
     }
 }
 
-// The owners' waits for a new order. A waiter holds no thread and no connection while it waits: it
-// awaits a signal that every committed order completes (here or, on a shared database, elsewhere)
-// and reads the highest order ID again only when woken.
+// The owners' waits for a new order or any order change. A waiter holds no thread and no connection while it
+// waits: it awaits a signal that every committed order write completes (here or, on a shared database,
+// elsewhere) and reads the highest order ID or change number again only when woken.
 public sealed class OrderWaiters
 {
     private TaskCompletionSource signal = NewSignal();
@@ -32,12 +32,12 @@ public sealed class OrderWaiters
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(options);
         Wait = options.Wait;
-        store.OrderAdded += Wake;
+        store.OrderChanged += Wake;
     }
 
     public TimeSpan Wait { get; }
 
-    // Completes at the next order. Take it before reading the store, so that no commit slips in between.
+    // Completes at the next order write. Take it before reading the store, so that no commit slips in between.
     public Task Next => Volatile.Read(ref signal).Task;
 
     public void Wake() => Interlocked.Exchange(ref signal, NewSignal()).TrySetResult();

@@ -8,11 +8,21 @@ namespace Lunetra.OrderServer.Commands;
 public static partial class CommandEndpoint
 {
     // siparisbekle: answers the highest order ID as soon as it is above sonID, or after the wait with whatever it is.
+    // With sonSurum it waits for any order change instead and answers the highest change number the same way.
+    private static bool TryReadKnownOrder(IFormCollection form, out long id)
+    {
+        var valid = int.TryParse(form[FormFields.LastOrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var order);
+        id = order;
+        return valid;
+    }
+
     private static async Task WaitForOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
-        if (!int.TryParse(form[FormFields.LastOrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var known))
+        var byChange = form.ContainsKey(FormFields.LastChange);
+        long known;
+        if (byChange ? !TryReadChange(form, out known) : !TryReadKnownOrder(form, out known))
         {
-            LogCommand(log, ServerCommands.WaitForOrder, "0", "malformed sonID");
+            LogCommand(log, ServerCommands.WaitForOrder, "0", byChange ? "malformed sonSurum" : "malformed sonID");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
@@ -22,17 +32,18 @@ public static partial class CommandEndpoint
         using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var time = context.RequestServices.GetRequiredService<TimeProvider>();
         var started = time.GetTimestamp();
-        var latest = 0;
+        var latest = 0L;
         var outcome = "nothing new";
         try
         {
             while (true)
             {
                 var next = waiters.Next;
-                latest = await store.LatestOrderIdAsync(done.Token).ConfigureAwait(false);
+                latest = byChange ? await store.LatestChangeAsync(done.Token).ConfigureAwait(false)
+                    : await store.LatestOrderIdAsync(done.Token).ConfigureAwait(false);
                 if (latest > known)
                 {
-                    outcome = "new order";
+                    outcome = byChange ? "order changed" : "new order";
                     break;
                 }
 

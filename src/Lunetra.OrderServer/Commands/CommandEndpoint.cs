@@ -72,7 +72,12 @@ public static partial class CommandEndpoint
         {
             // Nothing was stored: status commands say "0", the others answer nothing, which the app ignores.
             LogFailure(log, Printable(command), e.GetType().Name, e.Message.ReplaceLineEndings(" "));
-            if (!context.Response.HasStarted)
+            if (context.Response.HasStarted)
+            {
+                // Rows already went out: cut the connection, so the client cannot take a torn answer for a whole one.
+                context.Abort();
+            }
+            else
             {
                 context.Response.StatusCode = StatusCodes.Status500InternalServerError;
                 if (AnswersStatus(command))
@@ -111,7 +116,7 @@ public static partial class CommandEndpoint
                 await ListCustomerOrdersAsync(context, form, store, log, ct).ConfigureAwait(false);
                 break;
             case ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.DeleteOrder or ServerCommands.SetStatus or ServerCommands.SetPaid or ServerCommands.WaitForOrder or SummaryCommand
-                when !ownerKey.IsOwner(context.Request.Headers.Authorization):
+                or ServerCommands.OrderChanges when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
                 break;
@@ -135,6 +140,9 @@ public static partial class CommandEndpoint
                 break;
             case SummaryCommand:
                 await SummarizeAsync(context, store, log, ct).ConfigureAwait(false);
+                break;
+            case ServerCommands.OrderChanges:
+                await ListOrderChangesAsync(context, form, store, log, ct).ConfigureAwait(false);
                 break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");
@@ -227,40 +235,48 @@ public static partial class CommandEndpoint
         await AnswerAsync(context, deleted ? "1" : "0").ConfigureAwait(false);
     }
 
+    // Both lists are written as they are read: the server holds one piece of them, whatever the number of orders.
     private static async Task ListOrdersAsync(HttpContext context, IOrderStore store, ILogger log, CancellationToken ct)
     {
-        var orders = await store.ListOrdersAsync(ct).ConfigureAwait(false);
-        if (orders.Count == 0)
+        var orders = store.ReadOrdersAsync(ct).GetAsyncEnumerator(ct);
+        await using (orders.ConfigureAwait(false))
         {
-            LogCommand(log, ServerCommands.Orders, "0", "no orders");
-            await AnswerAsync(context, "0").ConfigureAwait(false);
-            return;
-        }
+            if (!await orders.MoveNextAsync().ConfigureAwait(false))
+            {
+                LogCommand(log, ServerCommands.Orders, "0", "no orders");
+                await AnswerAsync(context, "0").ConfigureAwait(false);
+                return;
+            }
 
-        var zone = LocalZone(context);
-        var text = new RowWriter(orders.Count * 160);
-        foreach (var o in orders)
-        {
-            text.Field(o.Id).Field(o.Date).Field(o.PaymentMethod).Field(o.OrderNumber).Field(o.CustomerName).Field(o.Phone)
-                .Field(o.Address).Field(o.Total).Field(o.Status);
-            AppendMarks(text, o, zone).EndRow();
-        }
+            var zone = LocalZone(context);
+            var answer = new StreamedAnswer(context, compressible: false);
+            var count = 0;
+            do
+            {
+                WriteOrderFields(answer.Rows, orders.Current, zone).EndRow();
+                count++;
+                await answer.FlushIfFullAsync().ConfigureAwait(false);
+            }
+            while (await orders.MoveNextAsync().ConfigureAwait(false));
 
-        LogCommand(log, ServerCommands.Orders, "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");
-        await AnswerAsync(context, text.ToString()).ConfigureAwait(false);
+            LogCommand(log, ServerCommands.Orders, "list", count.ToString(CultureInfo.InvariantCulture) + " orders");
+            await answer.CompleteAsync().ConfigureAwait(false);
+        }
     }
 
     private static async Task ListOrderLinesAsync(HttpContext context, IOrderStore store, ILogger log, CancellationToken ct)
     {
-        var lines = await store.ListOrderLinesAsync(ct).ConfigureAwait(false);
-        var text = new RowWriter(lines.Count * 16);
-        foreach (var line in lines)
+        var answer = new StreamedAnswer(context, compressible: false);
+        var count = 0;
+        await foreach (var line in store.ReadOrderLinesAsync(ct).ConfigureAwait(false))
         {
-            text.Field(line.OrderId).Field(line.ProductCode).Field(line.Quantity).EndRow();
+            answer.Rows.Field(line.OrderId).Field(line.ProductCode).Field(line.Quantity).EndRow();
+            count++;
+            await answer.FlushIfFullAsync().ConfigureAwait(false);
         }
 
-        LogCommand(log, ServerCommands.OrderLines, "list", lines.Count.ToString(CultureInfo.InvariantCulture) + " lines");
-        await AnswerAsync(context, text.ToString()).ConfigureAwait(false);
+        LogCommand(log, ServerCommands.OrderLines, "list", count.ToString(CultureInfo.InvariantCulture) + " lines");
+        await answer.CompleteAsync().ConfigureAwait(false);
     }
 
     private static async Task DeleteOrderAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
@@ -275,7 +291,8 @@ public static partial class CommandEndpoint
     // Commands answer a refusal with "0"; the customer number and the lists would take any text as data.
     private static bool AnswersStatus(string command) => command is not (ServerCommands.AddCustomer
         or ServerCommands.Products or ServerCommands.Campaigns or ServerCommands.Ads
-        or ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.MyOrders or ServerCommands.WaitForOrder or "");
+        or ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.MyOrders or ServerCommands.WaitForOrder
+        or ServerCommands.OrderChanges or "");
 
     private static Task RefuseAsync(HttpContext context, string command, ILogger log, string problem)
     {

@@ -50,7 +50,13 @@ public static class ListCompression
     public static ListEncoding Choose(StringValues acceptEncoding, ListAnswer answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
-        if (answer.Gzip is null && answer.Brotli is null || StringValues.IsNullOrEmpty(acceptEncoding)
+        return Choose(acceptEncoding, answer.Gzip is not null, answer.Brotli is not null);
+    }
+
+    // The same choice for an answer that can be sent in either coding (one compressed as it is written).
+    public static ListEncoding Choose(StringValues acceptEncoding, bool hasGzip, bool hasBrotli)
+    {
+        if (!hasGzip && !hasBrotli || StringValues.IsNullOrEmpty(acceptEncoding)
             || !StringWithQualityHeaderValue.TryParseList(acceptEncoding, out var codings))
         {
             return ListEncoding.Identity;
@@ -76,8 +82,8 @@ public static class ListCompression
         }
 
         // A coding named outright overrides "*", including a named q=0.
-        var gzipQ = answer.Gzip is null ? 0 : gzip ?? any ?? 0;
-        var brotliQ = answer.Brotli is null ? 0 : brotli ?? any ?? 0;
+        var gzipQ = !hasGzip ? 0 : gzip ?? any ?? 0;
+        var brotliQ = !hasBrotli ? 0 : brotli ?? any ?? 0;
         if (brotliQ > 0 && brotliQ >= gzipQ)
         {
             return ListEncoding.Brotli;

@@ -69,6 +69,11 @@ public static class OrderForm
         }
 
         var status = form[FormFields.Status].ToString();
+        if (status.Length > 0 && status != OrderStates.New)
+        {
+            problem = (problem.Length == 0 ? "" : problem + "; ") + "siparisDurum " + CommandEndpoint.Printable(status) + " not kept, stored as 0";
+        }
+
         order = new NewOrder(
             date,
             ListText.Field(form[FormFields.PaymentMethod]),
@@ -77,7 +82,8 @@ public static class OrderForm
             ListText.Field(form[FormFields.Total]),
             ListText.Field(form[FormFields.SenderPhone]),
             ListText.Field(form[FormFields.SenderAddress]),
-            status.Length == 0 ? "0" : ListText.Field(status),
+            // A new order is new, whatever the client says: only the owner moves it on.
+            OrderStates.New,
             products.Zip(quantities, (p, q) => new OrderLine(p, q)).ToList(),
             customer)
         {

@@ -29,6 +29,9 @@ public static partial class CommandEndpoint
     private static bool TryReadOrderId(IFormCollection form, out int id) =>
         int.TryParse(form[FormFields.OrderId].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out id);
 
+    // The answer to a move another device made first, or one the forward-only rule does not allow.
+    internal const string ChangedElsewhere = "2";
+
     private static async Task SetOrderStatusAsync(HttpContext context, IFormCollection form, IOrderStore store, ServerMail mail, ILogger log)
     {
         var status = form[FormFields.Status].ToString();
@@ -39,7 +42,9 @@ public static partial class CommandEndpoint
             return;
         }
 
-        var change = await store.SetOrderStatusAsync(id, status, CancellationToken.None).ConfigureAwait(false);
+        var move = new StatusMove(id, status, Given(form, FormFields.OldStatus), Given(form, FormFields.Carrier) is { } c ? ListText.Field(c).Trim() : null,
+            Given(form, FormFields.TrackingNumber) is { } t ? ListText.Field(t).Trim() : null);
+        var change = await store.SetOrderStatusAsync(move, CancellationToken.None).ConfigureAwait(false);
         var order = "order " + id.ToString(CultureInfo.InvariantCulture);
         if (change is null)
         {
@@ -48,35 +53,74 @@ public static partial class CommandEndpoint
             return;
         }
 
+        if (change.Refused)
+        {
+            LogCommand(log, ServerCommands.SetStatus, ChangedElsewhere, order + " to " + status + " refused: "
+                + (move.OldStatus is { } old ? "eskiDurum " + Printable(old) + ", " : "") + "not a forward move from the stored state");
+            await AnswerAsync(context, ChangedElsewhere).ConfigureAwait(false);
+            return;
+        }
+
+        var carriers = context.RequestServices.GetRequiredService<CargoCarriers>();
         var mailed = change.Changed && status != OrderStates.New && change.CustomerEmail is { Length: > 0 } email
-            && mail.TryQueue(email, StatusMailSubject(change.OrderNumber, status), StatusMailBody(change, status));
+            && mail.TryQueue(email, StatusMailSubject(change.OrderNumber, status), StatusMailBody(change, status, carriers));
         LogCommand(log, ServerCommands.SetStatus, "1", order + (change.Changed ? " now " + status : " already " + status)
+            + (move.Carrier is not null || move.TrackingNumber is not null ? status == OrderStates.Shipped ? ", tracking kept" : ", tracking ignored" : "")
             + (mailed ? ", customer mail queued" : ""));
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
 
+    // A field the client sent, empty or not; null when it sent none.
+    private static string? Given(IFormCollection form, string name) => form.TryGetValue(name, out var value) && value.Count > 0 ? value.ToString() : null;
+
     internal static string StatusMailSubject(string orderNumber, string status) =>
         orderNumber + " nolu siparişinizin durumu: " + OrderStates.MailName(status);
 
-    internal static string StatusMailBody(StatusChange change, string status) =>
-        "Merhaba " + change.CustomerName + ",\n\n" + change.OrderNumber + " nolu siparişinizin durumu \"" + OrderStates.MailName(status)
-        + "\" olarak güncellendi.\nSiparişlerinizi uygulamada \"Siparişlerim\" bölümünden takip edebilirsiniz.\n\n"
-        + "Bizi tercih ettiğiniz için teşekkür ederiz.\nLunetra\nBağımsız Velmora Girişimci Uygulaması";
+    internal static string StatusMailBody(StatusChange change, string status, CargoCarriers carriers)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        ArgumentNullException.ThrowIfNull(carriers);
+        var tracking = "";
+        if (status == OrderStates.Shipped && (change.Carrier.Length > 0 || change.TrackingNumber.Length > 0))
+        {
+            tracking = (change.Carrier.Length > 0 ? "Kargo firması: " + change.Carrier + "\n" : "")
+                + (change.TrackingNumber.Length > 0 ? "Takip numarası: " + change.TrackingNumber + "\n" : "")
+                + (carriers.TrackingLink(change.Carrier, change.TrackingNumber) is { } link ? "Kargonuzu buradan takip edebilirsiniz: " + link + "\n" : "")
+                + "\n";
+        }
+
+        return "Merhaba " + change.CustomerName + ",\n\n" + change.OrderNumber + " nolu siparişinizin durumu \"" + OrderStates.MailName(status)
+            + "\" olarak güncellendi.\n" + (tracking.Length > 0 ? "\n" + tracking : "")
+            + "Siparişlerinizi uygulamada \"Siparişlerim\" bölümünden takip edebilirsiniz.\n\n"
+            + "Bizi tercih ettiğiniz için teşekkür ederiz.\nLunetra\nBağımsız Velmora Girişimci Uygulaması";
+    }
 
     private static async Task SetOrderPaidAsync(HttpContext context, IFormCollection form, IOrderStore store, ILogger log)
     {
         var mark = form[FormFields.Paid].ToString();
-        if (!TryReadOrderId(form, out var id) || mark is not ("1" or "0"))
+        var shown = Given(form, FormFields.OldPaid);
+        if (!TryReadOrderId(form, out var id) || mark is not ("1" or "0") || shown is not (null or "1" or "0"))
         {
-            LogCommand(log, ServerCommands.SetPaid, "0", mark is "1" or "0" ? "malformed siparisID" : "odendi is not 1 or 0");
+            LogCommand(log, ServerCommands.SetPaid, "0", mark is not ("1" or "0") ? "odendi is not 1 or 0"
+                : shown is not (null or "1" or "0") ? "eskiOdendi is not 1 or 0" : "malformed siparisID");
             await AnswerAsync(context, "0").ConfigureAwait(false);
             return;
         }
 
-        var found = await store.SetOrderPaidAsync(id, mark == "1", CancellationToken.None).ConfigureAwait(false);
-        LogCommand(log, ServerCommands.SetPaid, found ? "1" : "0",
-            "order " + id.ToString(CultureInfo.InvariantCulture) + (found ? mark == "1" ? " paid" : " not paid" : ": no such order"));
-        await AnswerAsync(context, found ? "1" : "0").ConfigureAwait(false);
+        var result = await store.SetOrderPaidAsync(id, mark == "1", shown is null ? null : shown == "1", CancellationToken.None).ConfigureAwait(false);
+        var answer = result switch
+        {
+            PaidChange.Set => "1",
+            PaidChange.Refused => ChangedElsewhere,
+            _ => "0",
+        };
+        LogCommand(log, ServerCommands.SetPaid, answer, "order " + id.ToString(CultureInfo.InvariantCulture) + result switch
+        {
+            PaidChange.Set => mark == "1" ? " paid" : " not paid",
+            PaidChange.Refused => ": eskiOdendi is not the stored mark, nothing changed",
+            _ => ": no such order",
+        });
+        await AnswerAsync(context, answer).ConfigureAwait(false);
     }
 
     // The customer number is the secret that guards the list: only orders that carry exactly it are listed.
@@ -99,11 +143,13 @@ public static partial class CommandEndpoint
         }
 
         var zone = LocalZone(context);
+        var carriers = context.RequestServices.GetRequiredService<CargoCarriers>();
         var text = new RowWriter(orders.Count * 64);
         foreach (var o in orders)
         {
             text.Field(o.OrderNumber).Field(o.Date).Field(o.Total).Field(o.PaymentMethod).Field(o.Status);
-            AppendMarks(text, o, zone).EndRow();
+            // The shipment after the described fields: carrier, number, and the carrier's tracking page when it is known.
+            AppendMarks(text, o, zone).Field(o.Carrier).Field(o.TrackingNumber).Field(carriers.TrackingLink(o.Carrier, o.TrackingNumber)).EndRow();
         }
 
         LogCommand(log, ServerCommands.MyOrders, "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");

@@ -33,19 +33,19 @@ public static class OrderCsv
             foreach (var line in own.Count == 0 ? [null] : own.Cast<StoredOrderLine?>())
             {
                 using var row = writer.NewRow();
-                row[Columns[0]].Set(o.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                row[Columns[1]].Set(o.Date);
-                row[Columns[2]].Set(OrderExport.Cell(o.OrderNumber));
-                row[Columns[3]].Set(OrderExport.Cell(o.CustomerName));
-                row[Columns[4]].Set(OrderExport.Cell(o.Phone));
-                row[Columns[5]].Set(OrderExport.Cell(o.Address));
-                row[Columns[6]].Set(OrderExport.Cell(o.PaymentMethod));
-                row[Columns[7]].Set(OrderExport.PaidName(o.Paid));
-                row[Columns[8]].Set(OrderExport.StatusName(o.Status));
-                row[Columns[9]].Set(OrderExport.Cell(OrderExport.Amount(o.Total)));
-                row[Columns[10]].Set(line is null ? "" : line.ProductCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                row[Columns[11]].Set(line is null ? "" : OrderExport.Cell(names.GetValueOrDefault(line.ProductCode, "")));
-                row[Columns[12]].Set(line is null ? "" : line.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                string[] cells =
+                [
+                    o.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), o.Date, o.OrderNumber, o.CustomerName, o.Phone, o.Address,
+                    o.PaymentMethod, OrderExport.PaidName(o.Paid), OrderExport.StatusName(o.Status), OrderExport.Amount(o.Total),
+                    line is null ? "" : line.ProductCode.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    line is null ? "" : names.GetValueOrDefault(line.ProductCode, ""),
+                    line is null ? "" : line.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ];
+                // Every column through the guard: stored text may come from any client, or from an older server's rules.
+                for (var i = 0; i < cells.Length; i++)
+                {
+                    row[Columns[i]].Set(OrderExport.Cell(cells[i]));
+                }
             }
         }
     }

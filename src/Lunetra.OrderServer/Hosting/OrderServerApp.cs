@@ -114,6 +114,7 @@ public static partial class OrderServerApp
         alerts.Validate();
         builder.Services.AddSingleton(alerts);
         builder.Services.AddSingleton<OrderWaiters>();
+        builder.Services.AddSingleton(CargoSettings.From(builder.Configuration));
         builder.Services.AddSingleton(services => new OwnerOrderMail(builder.Configuration["Owner:Email"], services.GetRequiredService<ServerMail>(),
             services.GetRequiredService<ILogger<OwnerOrderMail>>(), services.GetRequiredService<IOrderStore>()));
         builder.Services.AddHostedService(services => services.GetRequiredService<OwnerOrderMail>());

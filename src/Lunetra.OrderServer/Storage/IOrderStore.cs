@@ -9,6 +9,10 @@ public interface IOrderStore : IAsyncDisposable
     // Fired after an order has been committed, by this process or (on a shared database) by another one.
     event Action? OrderAdded;
 
+    // Fired after any write to an order has been committed (a new order, a state, a payment mark, tracking, a
+    // deletion), by this process or (on a shared database) by another one.
+    event Action? OrderChanged;
+
     Task MigrateAsync(CancellationToken cancellationToken);
 
     Task<bool> IsCatalogueEmptyAsync(CancellationToken cancellationToken);
@@ -30,11 +34,29 @@ public interface IOrderStore : IAsyncDisposable
 
     Task<bool> DeleteOrderAsync(int orderId, CancellationToken cancellationToken);
 
-    // Null when there is no such order. Setting the state it already has changes and records nothing.
+    // Null when there is no such order. Setting the state it already has changes and records nothing; states move
+    // forward only (OrderStates.CanMove), anything else is refused.
     Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken);
+
+    Task<StatusChange?> SetOrderStatusAsync(StatusMove move, CancellationToken cancellationToken);
 
     // False when there is no such order.
     Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken);
+
+    // Refused when expected is given and is not the stored mark.
+    Task<PaidChange> SetOrderPaidAsync(int orderId, bool paid, bool? expected, CancellationToken cancellationToken);
+
+    // The highest change number taken, 0 before the first write.
+    Task<long> LatestChangeAsync(CancellationToken cancellationToken);
+
+    // The first `limit` orders and deleted orders whose change number is above `after`, oldest change first, each
+    // order's lines after it; read as they are sent, with the store's highest change number on every row.
+    IAsyncEnumerable<OrderChangeRow> ReadOrderChangesAsync(long after, int limit, CancellationToken cancellationToken);
+
+    // Every order by ID and every line by order and line, read as the caller takes them.
+    IAsyncEnumerable<StoredOrder> ReadOrdersAsync(CancellationToken cancellationToken);
+
+    IAsyncEnumerable<StoredOrderLine> ReadOrderLinesAsync(CancellationToken cancellationToken);
 
     // The orders that carry this customer number, newest first.
     Task<IReadOnlyList<StoredOrder>> ListCustomerOrdersAsync(string customerId, CancellationToken cancellationToken);

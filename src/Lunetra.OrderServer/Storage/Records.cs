@@ -29,14 +29,41 @@ public sealed record NewOrder(
 public sealed record AddedOrder(int Id, bool Repeat);
 
 // StatusAt and PaidAt are UTC round-trip times of the last change, empty when there was none.
+// Change is the order's change number (the order book's), Carrier and TrackingNumber its shipment, empty when none.
 public sealed record StoredOrder(
     int Id, string Date, string PaymentMethod, string OrderNumber, string CustomerName,
     string Phone, string Address, string Total, string Status,
-    bool Paid = false, string StatusAt = "", string PaidAt = "");
+    bool Paid = false, string StatusAt = "", string PaidAt = "", long Change = 0, string Carrier = "", string TrackingNumber = "");
 
 // What a state change found: the order's number and, when the order carries a customer number whose
 // record is still there, that customer's name and e-mail address.
-public sealed record StatusChange(bool Changed, string OrderNumber, string? CustomerName, string? CustomerEmail);
+// Refused: the move is not allowed from the stored state, or the device's old state was not the stored one;
+// nothing was changed. Carrier and TrackingNumber are the order's shipment as it now stands.
+public sealed record StatusChange(bool Changed, string OrderNumber, string? CustomerName, string? CustomerEmail)
+{
+    public bool Refused { get; init; }
+
+    public string Carrier { get; init; } = "";
+
+    public string TrackingNumber { get; init; } = "";
+}
+
+// A state move as the owner's device asks for it. OldStatus is the state the device shows (null: not sent);
+// Carrier and TrackingNumber (null: not sent) go with a move to "2".
+public sealed record StatusMove(int OrderId, string Status, string? OldStatus = null, string? Carrier = null, string? TrackingNumber = null);
+
+public enum PaidChange
+{
+    NoSuchOrder,
+    Set,
+    // The device's old mark was not the stored one; nothing was changed.
+    Refused,
+}
+
+// One row of a change feed page as the database gives it: the store's highest change number with every row;
+// then, unless the page is empty (Change 0), the entry's change number and order, and one of the order's lines
+// (null for an order without lines). Order is null for a deleted order.
+public sealed record OrderChangeRow(long Highest, long Change, int OrderId, StoredOrder? Order, OrderLine? Line);
 
 public sealed record StoredOrderLine(int OrderId, int ProductCode, int Quantity);
 

@@ -25,6 +25,8 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     public event Action? OrderAdded;
 
+    public event Action? OrderChanged;
+
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
     // The writer may need its own settings (durability) beside a plain open.
@@ -58,6 +60,8 @@ public abstract partial class SqlOrderStore : IOrderStore
     protected void RaiseCatalogueChanged() => CatalogueChanged?.Invoke();
 
     protected void RaiseOrderAdded() => OrderAdded?.Invoke();
+
+    protected void RaiseOrderChanged() => OrderChanged?.Invoke();
 
     // Schema steps in order, one script each; step i brings the schema from version i to i + 1.
     protected abstract IReadOnlyList<string> Migrations { get; }
@@ -178,6 +182,7 @@ public abstract partial class SqlOrderStore : IOrderStore
         {
             // After the commit: whoever waits for new orders may read this one now.
             OrderAdded?.Invoke();
+            OrderChanged?.Invoke();
         }
         return added;
     }
@@ -197,13 +202,14 @@ public abstract partial class SqlOrderStore : IOrderStore
             return new AddedOrder(stored, Repeat: true);
         }
 
+        var change = await NextChangeAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
         var inserted = await ScalarAsync(connection, transaction,
-            "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
-            "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key) ON CONFLICT (request_key) DO NOTHING RETURNING id",
+            "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key, change_no) " +
+            "VALUES (@date, @pay, @no, @name, @total, @phone, @addr, @status, @at, @customer, @key, @change) ON CONFLICT (request_key) DO NOTHING RETURNING id",
             cancellationToken,
             ("date", order.Date), ("pay", order.PaymentMethod), ("no", order.OrderNumber), ("name", order.CustomerName),
             ("total", order.Total), ("phone", order.Phone), ("addr", order.Address), ("status", order.Status),
-            ("at", receivedAt), ("customer", order.CustomerId), ("key", (object?)order.RequestKey ?? DBNull.Value)).ConfigureAwait(false);
+            ("at", receivedAt), ("customer", order.CustomerId), ("key", (object?)order.RequestKey ?? DBNull.Value), ("change", change)).ConfigureAwait(false);
         if (inserted is null or DBNull)
         {
             var other = await OrderWithKeyAsync(connection, transaction, order.RequestKey, cancellationToken).ConfigureAwait(false);
@@ -250,74 +256,21 @@ public abstract partial class SqlOrderStore : IOrderStore
             cancellationToken, ("customer", customerId)).ConfigureAwait(false);
     }
 
-    private const string OrderColumns =
-        "SELECT id, order_date, payment_method, order_number, customer_name, phone, address, total, status, paid, status_at, paid_at";
+    private const string OrderColumns = "SELECT " + OrderFields;
 
-    private static StoredOrder ReadOrder(DbDataReader r) =>
-        new(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6),
-            r.GetString(7), r.GetString(8), Convert.ToInt64(r.GetValue(9), CultureInfo.InvariantCulture) != 0, r.GetString(10), r.GetString(11));
+    private const string OrderFields =
+        "id, order_date, payment_method, order_number, customer_name, phone, address, total, status, paid, status_at, paid_at, change_no, carrier, tracking_no";
 
-    public Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(status);
-        var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
-        return WriteAsync(async (connection, transaction) =>
-        {
-            var found = await QueryAsync(connection,
-                "SELECT o.status, o.order_number, c.name, c.email FROM orders o LEFT JOIN customers c ON c.id = o.customer_id AND o.customer_id <> '' " +
-                "WHERE o.id = @id" + LockOrder,
-                r => (Status: r.GetString(0), Number: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2), Email: r.IsDBNull(3) ? null : r.GetString(3)),
-                cancellationToken, transaction, ("id", orderId)).ConfigureAwait(false);
-            if (found.Count == 0)
-            {
-                return null;
-            }
+    private const int OrderFieldCount = 15;
 
-            var o = found[0];
-            if (o.Status == status)
-            {
-                return new StatusChange(false, o.Number, o.Name, o.Email);
-            }
+    private static StoredOrder ReadOrder(DbDataReader r) => ReadOrder(r, 0);
 
-            // The order leaves the totals under its old state and comes back under the new one.
-            var counted = !CountedLater(orderId);
-            if (counted)
-            {
-                await AddTotalsAsync(connection, transaction, "o.id = @id", -1, cancellationToken, ("id", orderId)).ConfigureAwait(false);
-            }
-
-            await ExecuteAsync(connection, transaction, "UPDATE orders SET status = @status, status_at = @at WHERE id = @id",
-                cancellationToken, ("status", status), ("at", at), ("id", orderId)).ConfigureAwait(false);
-            if (counted)
-            {
-                await AddTotalsAsync(connection, transaction, "o.id = @id", 1, cancellationToken, ("id", orderId)).ConfigureAwait(false);
-            }
-
-            await RecordChangeAsync(connection, transaction, orderId, "status", status, at, cancellationToken).ConfigureAwait(false);
-            return (StatusChange?)new StatusChange(true, o.Number, o.Name, o.Email);
-        }, cancellationToken);
-    }
-
-    public Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken)
-    {
-        var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
-        var mark = paid ? 1 : 0;
-        return WriteAsync(async (connection, transaction) =>
-        {
-            // Only a real change is recorded; the mark it already has is kept with its time.
-            var changed = await ExecuteAsync(connection, transaction, "UPDATE orders SET paid = @paid, paid_at = @at WHERE id = @id AND paid <> @paid",
-                cancellationToken, ("paid", mark), ("at", at), ("id", orderId)).ConfigureAwait(false) > 0;
-            if (changed)
-            {
-                await RecordChangeAsync(connection, transaction, orderId, "paid", mark.ToString(CultureInfo.InvariantCulture), at, cancellationToken)
-                    .ConfigureAwait(false);
-                return true;
-            }
-
-            return await ScalarAsync(connection, transaction, "SELECT 1 FROM orders WHERE id = @id", cancellationToken, ("id", orderId))
-                .ConfigureAwait(false) is not null and not DBNull;
-        }, cancellationToken);
-    }
+    // The order's fields from column `first` on, in the order of OrderFields.
+    private static StoredOrder ReadOrder(DbDataReader r, int first) =>
+        new(Convert.ToInt32(r.GetValue(first), CultureInfo.InvariantCulture), r.GetString(first + 1), r.GetString(first + 2), r.GetString(first + 3),
+            r.GetString(first + 4), r.GetString(first + 5), r.GetString(first + 6), r.GetString(first + 7), r.GetString(first + 8),
+            Convert.ToInt64(r.GetValue(first + 9), CultureInfo.InvariantCulture) != 0, r.GetString(first + 10), r.GetString(first + 11),
+            Convert.ToInt64(r.GetValue(first + 12), CultureInfo.InvariantCulture), r.GetString(first + 13), r.GetString(first + 14));
 
     private static Task<int> RecordChangeAsync(DbConnection connection, DbTransaction transaction, int orderId, string field, string value, string at,
         CancellationToken cancellationToken) =>
@@ -340,7 +293,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     }
 
     public Task<bool> DeleteOrderAsync(int orderId, CancellationToken cancellationToken) =>
-        WriteAsync(async (connection, transaction) =>
+        WriteOrderChangeAsync(async (connection, transaction) =>
         {
             var found = await ScalarAsync(connection, transaction, "SELECT 1 FROM orders o WHERE o.id = @id" + LockOrder, cancellationToken,
                 ("id", orderId)).ConfigureAwait(false) is not null and not DBNull;
@@ -357,7 +310,9 @@ public abstract partial class SqlOrderStore : IOrderStore
 
             await ExecuteAsync(connection, transaction, "DELETE FROM order_lines WHERE order_id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, "DELETE FROM order_changes WHERE order_id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false);
-            return await ExecuteAsync(connection, transaction, "DELETE FROM orders WHERE id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false) > 0;
+            var deleted = await ExecuteAsync(connection, transaction, "DELETE FROM orders WHERE id = @id", cancellationToken, ("id", orderId)).ConfigureAwait(false) > 0;
+            await TombstoneAsync(connection, transaction, orderId, cancellationToken).ConfigureAwait(false);
+            return deleted;
         }, cancellationToken);
 
     public Task AddCustomerAsync(NewCustomer customer, CancellationToken cancellationToken)

@@ -41,7 +41,8 @@ public sealed class HostileInputTests
         Assert.Equal(12, row.Length);
         var expected = ListText.Field(payload);
         Assert.DoesNotContain('\r', answer);
-        Assert.Equal(["1", "2024-03-05 14:20", expected, expected, expected, expected, expected, expected, expected, "0", "", ""], row);
+        // A client's siparisDurum is never kept: a new order is new.
+        Assert.Equal(["1", "2024-03-05 14:20", expected, expected, expected, expected, expected, expected, "0", "0", "", ""], row);
         Assert.Equal("1@12@2\n1@7@1\n", await server.OwnerCommandAsync("siparisdetaysorgula"));
 
         // As an order number to delete or as the command itself, the payload does nothing.

@@ -13,7 +13,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
 {
     public const string CatalogueChannel = "lunetra_catalogue";
 
-    // Sent on the commit of every new order, so that owners waiting on any server learn of it.
+    // Sent on the commit of every write to an order, so that owners waiting on any server learn of it.
     public const string OrdersChannel = "lunetra_orders";
 
     // Any fixed number; it only has to be the same in every process using the database.
@@ -47,7 +47,7 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         // store leaves no session state behind (no SET, no temporary tables, advisory locks released).
         builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder);
-        listener = new CatalogueListener(builder, RaiseCatalogueChanged, log, RaiseOrderAdded);
+        listener = new CatalogueListener(builder, RaiseCatalogueChanged, log, RaiseOrderChanged);
         orders = new OrderBatcher(dataSource, OrderInsert, NotifyOrders, OrderTotals, GroupCommitted);
     }
 
@@ -202,6 +202,14 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
 
     protected override string LockOrder => " FOR UPDATE OF o";
 
+    // Owners waiting on other servers hear of every change, delivered at its commit.
+    protected override async Task<long> NextChangeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        var change = await base.NextChangeAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "NOTIFY " + OrdersChannel, cancellationToken).ConfigureAwait(false);
+        return change;
+    }
+
     // Order writes from every server wait while the totals are built from the orders, and so does folding.
     protected override async Task BeforeTotalsRebuildAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
@@ -225,9 +233,11 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         ArgumentNullException.ThrowIfNull(order);
         var command = new NpgsqlBatchCommand(
             "WITH stored AS (SELECT id FROM orders WHERE request_key = $11), " +
+            // The change number's row lock is held to the group's commit (see NextChangeAsync).
+            "change AS (UPDATE order_change_counter SET n = n + 1 WHERE NOT EXISTS (SELECT 1 FROM stored) RETURNING n), " +
             "new_order AS (" +
-            "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key) " +
-            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11 WHERE NOT EXISTS (SELECT 1 FROM stored) " +
+            "INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id, request_key, change_no) " +
+            "SELECT $1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, change.n FROM change " +
             $"ON CONFLICT (request_key) DO NOTHING RETURNING id, {Kurus("total")} AS kurus), " +
             "new_lines AS (" +
             "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +

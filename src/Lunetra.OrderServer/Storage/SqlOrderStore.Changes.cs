@@ -1,0 +1,215 @@
+using System.Data;
+using System.Data.Common;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Lunetra.OrderServer.Storage;
+
+// The owner's order book: change numbers, safe state moves and payment marks, and the change feed.
+public abstract partial class SqlOrderStore
+{
+    // The next change number, taken in the caller's write transaction. The counter is one row, so its lock holds a
+    // second writer until the first commits: numbers are taken in commit order, and a reader that has seen a number
+    // has seen every smaller one.
+    protected virtual async Task<long> NextChangeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        var next = await ScalarAsync(connection, transaction, "UPDATE order_change_counter SET n = n + 1 RETURNING n", cancellationToken)
+            .ConfigureAwait(false);
+        return Convert.ToInt64(next, CultureInfo.InvariantCulture);
+    }
+
+    // A write that may change an order; whoever waits for changes reads again after its commit.
+    private async Task<T> WriteOrderChangeAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+    {
+        var result = await WriteAsync(work, cancellationToken).ConfigureAwait(false);
+        OrderChanged?.Invoke();
+        return result;
+    }
+
+    private async Task TombstoneAsync(DbConnection connection, DbTransaction transaction, int orderId, CancellationToken cancellationToken)
+    {
+        var change = await NextChangeAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction,
+            "INSERT INTO deleted_orders (order_id, change_no) VALUES (@id, @change) ON CONFLICT (order_id) DO UPDATE SET change_no = excluded.change_no",
+            cancellationToken, ("id", orderId), ("change", change)).ConfigureAwait(false);
+    }
+
+    public Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken) =>
+        SetOrderStatusAsync(new StatusMove(orderId, status), cancellationToken);
+
+    public Task<StatusChange?> SetOrderStatusAsync(StatusMove move, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(move);
+        ArgumentException.ThrowIfNullOrEmpty(move.Status);
+        var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+        var orderId = move.OrderId;
+        return WriteOrderChangeAsync(async (connection, transaction) =>
+        {
+            // Read and locked in the write's transaction: a second device's move waits here and then sees this one.
+            var found = await QueryAsync(connection,
+                "SELECT o.status, o.order_number, c.name, c.email, o.carrier, o.tracking_no FROM orders o " +
+                "LEFT JOIN customers c ON c.id = o.customer_id AND o.customer_id <> '' WHERE o.id = @id" + LockOrder,
+                r => (Status: r.GetString(0), Number: r.GetString(1), Name: r.IsDBNull(2) ? null : r.GetString(2), Email: r.IsDBNull(3) ? null : r.GetString(3),
+                    Carrier: r.GetString(4), Tracking: r.GetString(5)),
+                cancellationToken, transaction, ("id", orderId)).ConfigureAwait(false);
+            if (found.Count == 0)
+            {
+                return null;
+            }
+
+            var o = found[0];
+            var carrier = move.Status == Protocol.OrderStates.Shipped && move.Carrier is not null ? move.Carrier : o.Carrier;
+            var tracking = move.Status == Protocol.OrderStates.Shipped && move.TrackingNumber is not null ? move.TrackingNumber : o.Tracking;
+            var unchanged = new StatusChange(false, o.Number, o.Name, o.Email) { Carrier = o.Carrier, TrackingNumber = o.Tracking };
+            if (move.OldStatus is not null && move.OldStatus != o.Status)
+            {
+                return unchanged with { Refused = true };
+            }
+
+            if (o.Status == move.Status)
+            {
+                // Tracking given again at "2" is a correction: stored, without a state change.
+                if (carrier == o.Carrier && tracking == o.Tracking)
+                {
+                    return unchanged;
+                }
+
+                var change = await NextChangeAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+                await ExecuteAsync(connection, transaction, "UPDATE orders SET carrier = @carrier, tracking_no = @tracking, change_no = @change WHERE id = @id",
+                    cancellationToken, ("carrier", carrier), ("tracking", tracking), ("change", change), ("id", orderId)).ConfigureAwait(false);
+                await RecordChangeAsync(connection, transaction, orderId, "tracking", carrier + " " + tracking, at, cancellationToken).ConfigureAwait(false);
+                return unchanged with { Carrier = carrier, TrackingNumber = tracking };
+            }
+
+            if (!Protocol.OrderStates.CanMove(o.Status, move.Status))
+            {
+                return unchanged with { Refused = true };
+            }
+
+            // The order leaves the totals under its old state and comes back under the new one.
+            var counted = !CountedLater(orderId);
+            if (counted)
+            {
+                await AddTotalsAsync(connection, transaction, "o.id = @id", -1, cancellationToken, ("id", orderId)).ConfigureAwait(false);
+            }
+
+            var next = await NextChangeAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(connection, transaction,
+                "UPDATE orders SET status = @status, status_at = @at, carrier = @carrier, tracking_no = @tracking, change_no = @change WHERE id = @id",
+                cancellationToken, ("status", move.Status), ("at", at), ("carrier", carrier), ("tracking", tracking), ("change", next), ("id", orderId))
+                .ConfigureAwait(false);
+            if (counted)
+            {
+                await AddTotalsAsync(connection, transaction, "o.id = @id", 1, cancellationToken, ("id", orderId)).ConfigureAwait(false);
+            }
+
+            await RecordChangeAsync(connection, transaction, orderId, "status", move.Status, at, cancellationToken).ConfigureAwait(false);
+            return (StatusChange?)new StatusChange(true, o.Number, o.Name, o.Email) { Carrier = carrier, TrackingNumber = tracking };
+        }, cancellationToken);
+    }
+
+    public async Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken) =>
+        await SetOrderPaidAsync(orderId, paid, null, cancellationToken).ConfigureAwait(false) != PaidChange.NoSuchOrder;
+
+    public Task<PaidChange> SetOrderPaidAsync(int orderId, bool paid, bool? expected, CancellationToken cancellationToken)
+    {
+        var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+        var mark = paid ? 1 : 0;
+        return WriteOrderChangeAsync(async (connection, transaction) =>
+        {
+            var stored = await ScalarAsync(connection, transaction, "SELECT o.paid FROM orders o WHERE o.id = @id" + LockOrder, cancellationToken,
+                ("id", orderId)).ConfigureAwait(false);
+            if (stored is null or DBNull)
+            {
+                return PaidChange.NoSuchOrder;
+            }
+
+            var was = Convert.ToInt64(stored, CultureInfo.InvariantCulture) != 0;
+            if (expected is { } shown && shown != was)
+            {
+                return PaidChange.Refused;
+            }
+
+            // Only a real change is recorded; the mark it already has is kept with its time.
+            if (was != paid)
+            {
+                var change = await NextChangeAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+                await ExecuteAsync(connection, transaction, "UPDATE orders SET paid = @paid, paid_at = @at, change_no = @change WHERE id = @id",
+                    cancellationToken, ("paid", mark), ("at", at), ("change", change), ("id", orderId)).ConfigureAwait(false);
+                await RecordChangeAsync(connection, transaction, orderId, "paid", mark.ToString(CultureInfo.InvariantCulture), at, cancellationToken)
+                    .ConfigureAwait(false);
+            }
+
+            return PaidChange.Set;
+        }, cancellationToken);
+    }
+
+    public async Task<long> LatestChangeAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        var n = await ScalarAsync(connection, null, "SELECT n FROM order_change_counter", cancellationToken).ConfigureAwait(false);
+        return n is null or DBNull ? 0 : Convert.ToInt64(n, CultureInfo.InvariantCulture);
+    }
+
+    // One statement, so the page and the highest number come from one snapshot. Each side of the union reads at most
+    // `limit` entries by its change number index; the page is the first `limit` of both.
+    public IAsyncEnumerable<OrderChangeRow> ReadOrderChangesAsync(long after, int limit, CancellationToken cancellationToken)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(after);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
+        var o = string.Join(", ", OrderFields.Split(", ").Select(f => "o." + f));
+        return StreamAsync(
+            "WITH page AS (" +
+            "SELECT id, change_no, 0 AS gone FROM (SELECT id, change_no FROM orders WHERE change_no > @after ORDER BY change_no LIMIT @limit) a " +
+            "UNION ALL " +
+            "SELECT order_id, change_no, 1 FROM (SELECT order_id, change_no FROM deleted_orders WHERE change_no > @after ORDER BY change_no LIMIT @limit) b), " +
+            "top_page AS (SELECT id, change_no, gone FROM page ORDER BY change_no LIMIT @limit) " +
+            $"SELECT h.n, t.change_no, t.id, t.gone, {o}, l.product_code, l.quantity " +
+            "FROM order_change_counter h LEFT JOIN top_page t ON 1 = 1 " +
+            "LEFT JOIN orders o ON t.gone = 0 AND o.id = t.id LEFT JOIN order_lines l ON l.order_id = o.id " +
+            "ORDER BY t.change_no, l.line_no",
+            r =>
+            {
+                var highest = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
+                if (r.IsDBNull(1))
+                {
+                    return new OrderChangeRow(highest, 0, 0, null, null);
+                }
+
+                var change = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
+                var id = Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture);
+                var gone = Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture) != 0;
+                // An order deleted between the page's two looks is sent as its deletion will be: the next page has it.
+                if (gone || r.IsDBNull(4))
+                {
+                    return new OrderChangeRow(highest, change, id, null, null);
+                }
+
+                var order = ReadOrder(r, 4);
+                var line = r.IsDBNull(4 + OrderFieldCount) ? null
+                    : new OrderLine(r.GetInt32(4 + OrderFieldCount), r.GetInt32(5 + OrderFieldCount));
+                return new OrderChangeRow(highest, change, id, order, line);
+            },
+            cancellationToken, ("after", after), ("limit", limit));
+    }
+
+    public IAsyncEnumerable<StoredOrder> ReadOrdersAsync(CancellationToken cancellationToken) =>
+        StreamAsync(OrderColumns + " FROM orders ORDER BY id", ReadOrder, cancellationToken);
+
+    public IAsyncEnumerable<StoredOrderLine> ReadOrderLinesAsync(CancellationToken cancellationToken) =>
+        StreamAsync("SELECT order_id, product_code, quantity FROM order_lines ORDER BY order_id, line_no",
+            r => new StoredOrderLine(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)), cancellationToken);
+
+    // Rows handed on as the database gives them; the connection is held until the caller has taken the last.
+    private async IAsyncEnumerable<T> StreamAsync<T>(string sql, Func<DbDataReader, T> read, [EnumeratorCancellation] CancellationToken cancellationToken,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = Command(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(CommandBehavior.SequentialAccess, cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            yield return read(reader);
+        }
+    }
+}
