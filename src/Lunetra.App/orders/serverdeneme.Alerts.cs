@@ -81,6 +81,9 @@ public partial class serverdeneme
             // With the book the wait is for any change after the book's (another device's moves included), and it
             // answers a change number; without it, for an order above the highest known ID.
             var surumle = BookInUse;
+            // What the device knew when it asked: a sync that ran meanwhile (the start's, a screen's) does not make the answer old news.
+            var sorulan_id = bilinen_siparisID;
+            var sorulan_surum = Book?.Change ?? 0;
             var alan = surumle
                 ? (FormFields.LastChange, Book!.Change.ToString(CultureInfo.InvariantCulture))
                 : (FormFields.LastOrderId, bilinen_siparisID.ToString(CultureInfo.InvariantCulture));
@@ -98,11 +101,10 @@ public partial class serverdeneme
             if (en_yeni is { } cevaplanan && BookMayServe)
             {
                 // Every answered wait syncs the book; the sync finds what changed, announces and counts.
-                var onceki_surum = Book!.Change;
                 yield return BookSync!.Request();
                 if (BookInUse)
                 {
-                    yeni = Book.Change != onceki_surum || (!surumle && cevaplanan > bilinen_siparisID);
+                    yeni = Book!.Change != sorulan_surum || (!surumle && cevaplanan > sorulan_id);
                     if (!surumle)
                     {
                         bilinen_siparisID = Math.Max(bilinen_siparisID, cevaplanan);
