@@ -8,6 +8,45 @@ public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> De
 
     public int Count => Changed.Count + Deleted.Count;
 
+    // A book holds many orders with the same payment method, state or product: one string each, not one per order.
+    // Bounded, so a hostile feed of distinct values cannot grow it without end.
+    private static readonly Dictionary<string, string> Pool = new(StringComparer.Ordinal);
+    private static readonly Dictionary<long, string> Numbers = [];
+
+    /// <summary>The kept instance of a short text that many orders repeat.</summary>
+    public static string Share(string text) => Shared(text);
+
+    private static string Shared(string text)
+    {
+        if (text.Length == 0)
+        {
+            return "";
+        }
+        if (Pool.TryGetValue(text, out var kept))
+        {
+            return kept;
+        }
+        if (text.Length <= 32 && Pool.Count < 4096)
+        {
+            Pool[text] = text;
+        }
+        return text;
+    }
+
+    private static string Shared(long number)
+    {
+        if (Numbers.TryGetValue(number, out var kept))
+        {
+            return kept;
+        }
+        var text = number.ToString(CultureInfo.InvariantCulture);
+        if (Numbers.Count < 65536)
+        {
+            Numbers[number] = text;
+        }
+        return text;
+    }
+
     /// <summary>
     /// The page an answer holds, or null when it is not a whole change-feed answer (a server without the feed, a
     /// torn or malformed answer). An order ID beyond what the app's records hold is left out with a log line.
@@ -37,10 +76,15 @@ public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> De
                 deleted.Add(id);
                 continue;
             }
-            var siparisID = id.ToString(CultureInfo.InvariantCulture);
-            var lines = c.Lines.Select(l => new products(siparisID, l.ProductCode.ToString(CultureInfo.InvariantCulture),
-                l.Quantity.ToString(CultureInfo.InvariantCulture))).ToList();
-            changed[id] = new siparislertablosu(f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], lines, f[8], f[9] == "1" ? "1" : "0", f[10], f[11]);
+            // The lines share their order's ID text; the few values that repeat across orders are kept once.
+            var siparisID = f[0];
+            var lines = new List<products>(c.Lines.Count);
+            foreach (var l in c.Lines)
+            {
+                lines.Add(new products(siparisID, Shared(l.ProductCode), Shared(l.Quantity)));
+            }
+            changed[id] = new siparislertablosu(siparisID, f[1], Shared(f[2]), f[3], f[4], f[5], f[6], f[7], lines, Shared(f[8]),
+                f[9] == "1" ? "1" : "0", Shared(f[10]), Shared(f[11]));
         }
         return new OrderBookPage([.. changed.Values], deleted, page.Highest, page.Full);
     }

@@ -22,6 +22,7 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
 {
     private Coroutine? running;
     private bool again;
+    private int applied;
 
     public ChangeFeed Feed { get; private set; } = ChangeFeed.Unknown;
 
@@ -58,12 +59,13 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
         {
             again = false;
             var resets = 0;
+            WebRequest? ahead = null;
             while (true)
             {
                 var from = book.Change;
-                var r = request(from);
-                Requests++;
-                yield return r.Send();
+                var r = ahead ?? Send(from);
+                ahead = null;
+                yield return r;
                 if (r.Result != WebResult.Success && r.ResponseCode is 400 or 404)
                 {
                     // A server that does not know the command refuses it: it has no feed, and the screens fetch the whole lists.
@@ -108,9 +110,17 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
                 }
                 Feed = ChangeFeed.Present;
                 answered = true;
+                var more = page.Full && page.Highest > from;
+                if (more)
+                {
+                    // The next answer is asked for before this one is written, so the server and the book work at once.
+                    ahead = Send(page.Highest);
+                }
                 var added = book.Apply(page);
                 if (added is null)
                 {
+                    ahead?.Abort();
+                    ahead = null;
                     // The file failed and was set aside: the book starts again from the first change, once per sync.
                     if (++resets > 1)
                     {
@@ -123,8 +133,9 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
                     continue;
                 }
                 changed |= page.Count > 0;
+                applied += page.Count;
                 fresh.AddRange(added);
-                if (!page.Full || page.Highest <= from)
+                if (!more)
                 {
                     break;
                 }
@@ -134,8 +145,24 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
         Finish(answered, changed, fresh, fromStart);
     }
 
+    private WebRequest Send(long from)
+    {
+        Requests++;
+        return request(from).Send();
+    }
+
+    /// <summary>A sync that brought this many changes (a first one, say) gives the memory of its answers back at its end.</summary>
+    internal const int LargeSync = 10_000;
+
     private void Finish(bool answered, bool changed, List<int> fresh, bool fromStart)
     {
+        if (applied >= LargeSync)
+        {
+            // Its answers were megabytes of text that are garbage now; without a compacting collection the process
+            // keeps their pages for good.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        applied = 0;
         Last = new OrderBookSyncResult(answered, changed, fresh, fromStart);
         if (answered)
         {

@@ -146,17 +146,7 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
     private OrderBookContents Read(string? setAside)
     {
         var c = Connection();
-        using (var check = c.CreateCommand())
-        {
-            // A damaged file often opens and fails only on the first page it reads.
-            check.CommandText = "PRAGMA quick_check";
-            var answer = check.ExecuteScalar() as string;
-            if (answer != "ok")
-            {
-                throw new SqliteException("quick_check: " + answer, 11);
-            }
-        }
-
+        // A damaged file fails while it is read (the schema or a page): that read throws, and the file is set aside.
         Migrate(c);
         long change;
         using (var cmd = c.CreateCommand())
@@ -166,7 +156,7 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
         }
 
         var orders = new List<siparislertablosu>();
-        var byId = new Dictionary<long, List<products>>();
+        var byId = new Dictionary<long, (string Id, List<products> Lines)>();
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT id, order_id, date, payment, number, name, phone, address, total, status, paid, status_time, paid_time FROM orders";
@@ -174,21 +164,22 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
             while (r.Read())
             {
                 var lines = new List<products>();
-                byId[r.GetInt64(0)] = lines;
-                orders.Add(new siparislertablosu(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6),
-                    r.GetString(7), r.GetString(8), lines, r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12)));
+                byId[r.GetInt64(0)] = (r.GetString(1), lines);
+                orders.Add(new siparislertablosu(r.GetString(1), r.GetString(2), Shared(r.GetString(3)), r.GetString(4), r.GetString(5), r.GetString(6),
+                    r.GetString(7), r.GetString(8), lines, Shared(r.GetString(9)), Shared(r.GetString(10)), Shared(r.GetString(11)), Shared(r.GetString(12))));
             }
         }
 
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "SELECT l.order_id, o.order_id, l.product, l.quantity FROM lines l JOIN orders o ON o.id = l.order_id ORDER BY l.order_id, l.seq";
+            cmd.CommandText = "SELECT order_id, product, quantity FROM lines ORDER BY order_id, seq";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                if (byId.TryGetValue(r.GetInt64(0), out var lines))
+                if (byId.TryGetValue(r.GetInt64(0), out var order))
                 {
-                    lines.Add(new products(r.GetString(1), r.GetString(2), r.GetString(3)));
+                    // The lines share their order's ID text, and repeating values are kept once.
+                    order.Lines.Add(new products(order.Id, Shared(r.GetString(1)), Shared(r.GetString(2))));
                 }
             }
         }
@@ -267,8 +258,9 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
         c.Open();
         using (var cmd = c.CreateCommand())
         {
-            // One process writes the book; a rollback journal keeps it to one file beside a short-lived journal.
-            cmd.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = OFF;";
+            // A sync commits once per answer: with the write-ahead log a commit is an append, not a wait for the disk.
+            // A crash can lose the last answers, never tear the book, and the next sync asks for them again.
+            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
             cmd.ExecuteNonQuery();
         }
 
@@ -332,6 +324,8 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
     // A link or a folder in the book's place is never opened; a FIFO opened read-write does not block and
     // fails as "not a database", which sets it aside like any damaged file.
     private static bool IsPlainFileOrMissing(string path) => !Directory.Exists(path) && new FileInfo(path).LinkTarget is null;
+
+    private static string Shared(string text) => Lunetra.App.orders.OrderBookPage.Share(text);
 
     private static string OneLine(string s) => s.ReplaceLineEndings(" ");
 

@@ -149,7 +149,8 @@ public sealed class OrderBookTests
 
         using var again = OwnerApp(feed, dataDir);
         await again.TickUntilAsync(() => again.C.BookSync is { Running: false, Last: not null });
-        var aside = Assert.Single(Directory.GetFiles(dataDir.Path, SqliteOrderBookStore.FileName + ".bozuk-*"));
+        // Set aside with its write-ahead log, so what it had committed stays readable.
+        var aside = Assert.Single(Directory.GetFiles(dataDir.Path, SqliteOrderBookStore.FileName + ".bozuk-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         using (var c = new SqliteConnection("Data Source=" + aside + ";Mode=ReadOnly;Pooling=False"))
         {
             c.Open();
