@@ -8,6 +8,10 @@ public sealed class CargoCarriers
 {
     public const string NumberPlaceholder = "{takipNo}";
 
+    // Names are matched as a Turkish reader would: "yurtiçi kargo" and "YURTİÇİ KARGO" are the same carrier.
+    // (Before Default, which is built with it.)
+    private static readonly StringComparer NameComparer = StringComparer.Create(CultureInfo.GetCultureInfo("tr-TR"), ignoreCase: true);
+
     public static readonly IReadOnlyDictionary<string, string> DefaultAddresses = new Dictionary<string, string>
     {
         ["Yurtiçi Kargo"] = "https://www.yurticikargo.com/tr/online-servisler/gonderi-sorgula?code={takipNo}",
@@ -20,9 +24,6 @@ public sealed class CargoCarriers
     };
 
     public static readonly CargoCarriers Default = new(DefaultAddresses);
-
-    // Names are matched as a Turkish reader would: "yurtiçi kargo" and "YURTİÇİ KARGO" are the same carrier.
-    private static readonly StringComparer NameComparer = StringComparer.Create(CultureInfo.GetCultureInfo("tr-TR"), ignoreCase: true);
 
     private readonly Dictionary<string, string> addresses;
 

@@ -27,6 +27,11 @@ public static class FieldLimits
         [FormFields.SenderAddress] = 200,
         [FormFields.Status] = 64,
         [FormFields.OrderId] = 16,
+        [FormFields.OldStatus] = 64,
+        [FormFields.OldPaid] = 16,
+        [FormFields.LastChange] = 32,
+        [FormFields.Carrier] = 64,
+        [FormFields.TrackingNumber] = 64,
         // Up to MaxLines numbers of at most ten digits, each followed by "@".
         [FormFields.ProductIds] = OrderForm.MaxLines * 11,
         [FormFields.Quantities] = OrderForm.MaxLines * 11,

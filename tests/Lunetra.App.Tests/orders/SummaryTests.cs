@@ -60,7 +60,7 @@ public sealed class SummaryTests : IDisposable
     private static async Task SetStatusAsync(OrderServerFixture server, string no, string status)
     {
         var order = (await server.Store.ListOrdersAsync(CancellationToken.None)).Single(o => o.OrderNumber == no);
-        Assert.NotNull(await server.Store.SetOrderStatusAsync(order.Id, status, CancellationToken.None));
+        Assert.True((await server.Store.SetOrderStatusAsync(order.Id, status, CancellationToken.None))?.Changed);
     }
 
     private static async Task SetAsync(OrderServerFixture server, string no, string column, object value)
@@ -129,10 +129,10 @@ public sealed class SummaryTests : IDisposable
                 .Select(r => Text(r, "etiket") + " " + Text(r, "deger")).ToArray());
         Assert.Empty(app.Visible("ozet_bos"));
 
-        // Opened again, it asks again: the cancelled order comes back into the figures once it is moved on.
-        await SetStatusAsync(server, "S3", "1");
+        // Opened again, it asks again: an order cancelled meanwhile leaves the figures.
+        await SetStatusAsync(server, "S1", "9");
         await OpenSummaryAsync(app);
-        Assert.Equal("3 sipariş · 489.50 TL", Text(app.Object("ozet_gunler"), "ozet"));
+        Assert.Equal("1 sipariş · 59.80 TL", Text(app.Object("ozet_gunler"), "ozet"));
         Assert.Single(app.Visible("ozet_gunler"));
 
         app.Host.Key(Key.Escape);

@@ -138,6 +138,35 @@ public sealed class TwoInstanceTests
     }
 
     [BackendFact]
+    public async Task A_wait_on_one_for_the_next_change_wakes_for_a_move_made_through_the_other()
+    {
+        var (database, a, b, _) = await StartPairAsync();
+        try
+        {
+            await ((PostgresOrderStore)a.Store).Listening.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal("1", await b.CommandAsync("siparisekle", RunningServer.OrderFields("C-1")));
+            var id = (await b.OwnerCommandAsync("siparissorgula")).Split('@')[0];
+            var known = await a.Store.LatestChangeAsync(CancellationToken.None);
+
+            var wait = a.OwnerCommandAsync("siparisbekle", ("sonSurum", known.ToString(CultureInfo.InvariantCulture)));
+            await Task.Delay(300);
+            Assert.False(wait.IsCompleted, "the wait answered before any change");
+            Assert.Equal("1", await b.OwnerCommandAsync("siparisdurum", ("siparisID", id), ("siparisDurum", "1"), ("eskiDurum", "0")));
+            var clock = Stopwatch.StartNew();
+            var answer = await wait.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"answered {clock.ElapsedMilliseconds} ms after the move");
+            Assert.Equal((known + 1).ToString(CultureInfo.InvariantCulture), answer);
+
+            // The move made on one is refused to a stale device on the other.
+            Assert.Equal("2", await a.OwnerCommandAsync("siparisdurum", ("siparisID", id), ("siparisDurum", "9"), ("eskiDurum", "0")));
+        }
+        finally
+        {
+            await StopAsync(database, a, b);
+        }
+    }
+
+    [BackendFact]
     public async Task Concurrent_orders_on_both_each_answered_1_are_stored_exactly_once()
     {
         var (database, a, b, _) = await StartPairAsync();

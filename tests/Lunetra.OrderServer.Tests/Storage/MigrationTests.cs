@@ -70,6 +70,20 @@ public class MigrationTests
             // The owner's figures count the orders stored before their totals existed.
             var figures = await store.SummarizeSalesAsync(DateTimeOffset.Now, CancellationToken.None);
             Assert.Equal(version > 0 ? [new StatusCount("0", 1)] : [], figures.Statuses);
+            // An order stored before change numbers has one, so the owner's first sync from 0 finds it. (An order this test
+            // writes by hand into a later schema takes none.)
+            var numbered = version <= MigrationScripts.For(Dialect).ToList().FindIndex(step => step.Contains("CREATE TABLE order_change_counter", StringComparison.Ordinal));
+            var changes = new List<OrderChangeRow>();
+            await foreach (var row in store.ReadOrderChangesAsync(0, 500, CancellationToken.None))
+            {
+                changes.Add(row);
+            }
+
+            if (numbered)
+            {
+                Assert.Equal(version > 0 ? ["ESKI-1"] : [], changes.Where(c => c.Change > 0).Select(c => c.Order!.OrderNumber));
+                Assert.True(changes.All(c => c.Highest == (version > 0 ? c.Change : 0)));
+            }
         }
 
         Assert.Equal(await SchemaAsync(fresh, freshPath), await SchemaAsync(old, oldPath));
