@@ -6,17 +6,6 @@ namespace Lunetra.App.app;
 
 public partial class serverdeneme
 {
-    /// <summary>The pause after the first failed wait; it doubles with every further failure, up to the longest.</summary>
-    internal const float siparis_bekleme_ilk_ara = 1;
-
-    internal const float siparis_bekleme_en_uzun_ara = 60;
-
-    /// <summary>
-    /// A wait answered sooner than this with nothing new was no wait at all (a refused key, or a server that
-    /// does not know the command), so it counts as a failure rather than being asked again at once.
-    /// </summary>
-    internal const float siparis_bekleme_en_kisa_sure = 5;
-
     public const string yeni_siparis_basligi = "Yeni sipariş";
 
     /// <summary>The highest order ID this device knows of; the wait asks the server for anything newer.</summary>
@@ -25,129 +14,74 @@ public partial class serverdeneme
     /// <summary>Orders that arrived since the owner last opened the inbox, as the orders entry shows them.</summary>
     public int yeni_siparis_sayisi;
 
-    /// <summary>The pause before the next wait after a failure; 0 while the waits succeed.</summary>
-    public float siparis_bekleme_arasi;
-
     // The count on the orders entry of the side menu and its dot on the menu button.
     public GameObject menu_siparis_rozeti = null!;
     public Label menu_siparis_sayisi = null!;
     public GameObject hareketebasla_rozeti = null!;
 
-    private Coroutine? siparis_bekleme;
-    internal WebRequest? siparis_bekleme_istegi;
+    /// <summary>The owner's long wait for new orders and changes, once started.</summary>
+    public OrderWait? Wait { get; private set; }
+
+    // What the open wait asked: for changes after the book's number, or for an order above the known ID.
+    private (bool Changes, long Change, int Id) asked;
 
     /// <summary>On the owner's device: keeps one wait for a new order open from now on (once, however often called).</summary>
     public void siparis_uyarilarini_baslat()
     {
         var ayarlar = hizmetler.Settings;
-        if (siparis_bekleme is not null || !ayarlar.OrderAlerts || ayarlar.OwnerServerKey.Length == 0)
+        if (Wait is { Running: true } || !ayarlar.OrderAlerts || ayarlar.OwnerServerKey.Length == 0)
         {
             return;
         }
         bilinen_siparisID = Math.Max(son_gorulen_siparis(yerelkayit.yol(sonsiparisdosyasi)) ?? 0, Book?.HighestId ?? 0);
-        siparis_bekleme_arasi = 0;
-        siparis_bekleme = StartCoroutine(sql_siparisBekle());
+        Wait ??= new OrderWait(this, bekleme_istegi, bekleme_cevabi_geldi, Debug.Log);
+        Wait.Start();
     }
 
     /// <summary>The device is no longer the owner's: no more waits, no count.</summary>
     public void siparis_uyarilarini_durdur()
     {
-        if (siparis_bekleme is not null)
-        {
-            StopCoroutine(siparis_bekleme);
-            siparis_bekleme = null;
-        }
-        siparis_bekleme_istegi?.Abort();
-        siparis_bekleme_istegi = null;
+        Wait?.Stop();
         siparis_sayisini_goster(0);
     }
 
-    /// <summary>How long the server holds a wait with nothing new before it answers.</summary>
-    internal const float siparis_bekleme_sunucu_suresi = 25;
-
     /// <summary>
-    /// A wait still open this long after it was sent is given up and asked again: a server or a proxy that never
-    /// answers does not end the alerts.
+    /// The next wait: with the book in use, for any change after the book's (another device's moves included),
+    /// answered with a change number; without it, for an order above the highest known ID.
     /// </summary>
-    internal const float siparis_bekleme_sure_siniri = siparis_bekleme_sunucu_suresi + 15;
-
-    /// <summary>The least time between two waits, so a server that answers something new at once is not asked many times a second.</summary>
-    internal const float siparis_bekleme_taban = 2;
-
-    public IEnumerator sql_siparisBekle()
+    private WebRequest bekleme_istegi()
     {
-        while (true)
-        {
-            // With the book the wait is for any change after the book's (another device's moves included), and it
-            // answers a change number; without it, for an order above the highest known ID.
-            var surumle = BookInUse;
-            // What the device knew when it asked: a sync that ran meanwhile (the start's, a screen's) does not make the answer old news.
-            var sorulan_id = bilinen_siparisID;
-            var sorulan_surum = Book?.Change ?? 0;
-            var alan = surumle
-                ? (FormFields.LastChange, Book!.Change.ToString(CultureInfo.InvariantCulture))
-                : (FormFields.LastOrderId, bilinen_siparisID.ToString(CultureInfo.InvariantCulture));
-            var istek = sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, alan);
-            istek.LongPoll = true;
-            siparis_bekleme_istegi = istek;
-            var basladi = Time.Now;
-            var bekci = StartCoroutine(bekleme_siniri(istek));
-            yield return istek.Send();
-            StopCoroutine(bekci);
-            siparis_bekleme_istegi = null;
-            var cevap = sahip_cevabi(istek);
-            var en_yeni = bekleme_cevabi(cevap);
-            var yeni = false;
-            if (en_yeni is { } cevaplanan && BookMayServe)
-            {
-                // Every answered wait syncs the book; the sync finds what changed, announces and counts.
-                yield return BookSync!.Request();
-                if (BookInUse)
-                {
-                    yeni = Book!.Change != sorulan_surum || (!surumle && cevaplanan > sorulan_id);
-                    if (!surumle)
-                    {
-                        bilinen_siparisID = Math.Max(bilinen_siparisID, cevaplanan);
-                    }
-                }
-            }
-            if (!BookInUse && en_yeni is { } id && id > bilinen_siparisID)
-            {
-                var onceki = bilinen_siparisID;
-                bilinen_siparisID = id;
-                yeni = true;
-                StartCoroutine(sql_yeniSiparisleriAl(onceki, id));
-            }
-            var gecen = Time.Now - basladi;
-            if (yeni || (en_yeni is not null && gecen >= siparis_bekleme_en_kisa_sure))
-            {
-                siparis_bekleme_arasi = 0;
-                if (gecen < siparis_bekleme_taban)
-                {
-                    yield return new WaitForSeconds(siparis_bekleme_taban - gecen);
-                }
-                continue;
-            }
-            // A wait that held for a while before it broke (a proxy's time limit, say) says the server is there:
-            // the short pause again, not a longer one.
-            var tuttu = gecen >= siparis_bekleme_en_kisa_sure;
-            siparis_bekleme_arasi = siparis_bekleme_arasi == 0 || tuttu
-                ? siparis_bekleme_ilk_ara
-                : Math.Min(siparis_bekleme_arasi * 2, siparis_bekleme_en_uzun_ara);
-            var neden = istek.Result != WebResult.Success ? istek.Error : en_yeni is null ? "beklenmeyen cevap" : "bekletmeden cevap verdi";
-            Debug.Log("Yeni sipariş beklenemedi (" + tek_satir(neden) + "); "
-                + siparis_bekleme_arasi.ToString("0.#", CultureInfo.InvariantCulture) + " sn sonra yeniden.");
-            yield return new WaitForSeconds(siparis_bekleme_arasi);
-        }
+        asked = (BookInUse, Book?.Change ?? 0, bilinen_siparisID);
+        var alan = asked.Changes
+            ? (FormFields.LastChange, asked.Change.ToString(CultureInfo.InvariantCulture))
+            : (FormFields.LastOrderId, asked.Id.ToString(CultureInfo.InvariantCulture));
+        return sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, alan);
     }
 
-    /// <summary>Gives up a wait that is still open at the time limit; it then ends as a failed request.</summary>
-    private static IEnumerator bekleme_siniri(WebRequest istek)
+    /// <summary>What an answered wait brings: every answer syncs the book; without the book, a higher ID fetches the list.</summary>
+    private IEnumerator bekleme_cevabi_geldi(WebRequest istek, OrderWaitOutcome sonuc)
     {
-        yield return new WaitForSeconds(siparis_bekleme_sure_siniri);
-        if (!istek.IsDone)
+        var en_yeni = bekleme_cevabi(sahip_cevabi(istek));
+        sonuc.Answered = en_yeni is not null;
+        if (en_yeni is { } cevaplanan && BookMayServe)
         {
-            istek.Abort();
+            yield return BookSync!.Request();
+            if (BookInUse)
+            {
+                // Against what the device knew when it asked: a sync that ran meanwhile does not make the answer old news.
+                sonuc.New = Book!.Change != asked.Change || (!asked.Changes && cevaplanan > asked.Id);
+                if (!asked.Changes)
+                {
+                    bilinen_siparisID = Math.Max(bilinen_siparisID, cevaplanan);
+                }
+            }
+        }
+        if (!BookInUse && en_yeni is { } id && id > bilinen_siparisID)
+        {
+            var onceki = bilinen_siparisID;
+            bilinen_siparisID = id;
+            sonuc.New = true;
+            StartCoroutine(sql_yeniSiparisleriAl(onceki, id));
         }
     }
 

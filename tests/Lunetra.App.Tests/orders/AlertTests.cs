@@ -204,7 +204,7 @@ public sealed class AlertTests
             Assert.True(held.TryDequeue(out var answer), "no wait was open");
             answer.SetResult(Text("", 504));
             await app.UntilAsync(() => failures() == k + 1);
-            Assert.Equal(1, app.C.siparis_bekleme_arasi);
+            Assert.Equal(1, app.C.Wait!.Pause);
         }
     }
 

@@ -344,9 +344,9 @@ public sealed class OrderBookTests
             app.Tick(1, 0.1f);
             // A wait given up ends on the transfer's thread; the clock waits for that, as a frame would.
             var sent = feed.Posts.Last(p => p.Komut == ServerCommands.WaitForOrder).Time;
-            if (app.C.siparis_bekleme_istegi is { } open && app.Player.Time - sent > 40.05f)
+            if (app.C.Wait!.Open is { } open && app.Player.Time - sent > 40.05f)
             {
-                await app.UntilAsync(() => app.C.siparis_bekleme_istegi != open);
+                await app.UntilAsync(() => app.C.Wait!.Open != open);
             }
         }
         var waits = feed.Posts.Where(p => p.Komut == ServerCommands.WaitForOrder).Select(p => p.Time).ToList();
