@@ -74,8 +74,9 @@ public partial class serverdeneme
         }
         if (tumsiparislerpaneli.ActiveSelf)
         {
-            // The open list takes new orders in as they arrive, search and filter kept.
+            // The open list takes new orders in as they arrive, search, filter and scroll place kept.
             tumsiparis_filtrele();
+            tumsiparis_yerinde_kal = true;
         }
         else if (gosterilenpanel == listeden_siparis_ekrani && danismanpaneli.ActiveSelf)
         {

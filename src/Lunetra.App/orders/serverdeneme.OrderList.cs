@@ -28,6 +28,9 @@ public partial class serverdeneme
     /// <summary>Raised when the found orders changed: the list view rebinds its rows and goes back to the top.</summary>
     public static int tumsiparis_listele_emri;
 
+    /// <summary>Set with the flag when only arriving orders changed the list: the rows stay where the owner scrolled them.</summary>
+    public static bool tumsiparis_yerinde_kal;
+
     public static readonly siparisaramasi siparis_arama_dizini = new();
 
     /// <summary>A row of the list was tapped: which found order, for the controller's next tick.</summary>
@@ -50,6 +53,7 @@ public partial class serverdeneme
         listeden_acilan = null;
         ListWalk = null;
         tumsiparis_listele_emri = 0;
+        tumsiparis_yerinde_kal = false;
         tumsiparis_ac_emri = 0;
         secilen_siparis_sirasi = 0;
     }
@@ -184,6 +188,7 @@ public partial class serverdeneme
 
     internal void tumsiparis_filtrele()
     {
+        tumsiparis_yerinde_kal = false;
         siparis_arama_dizini.ara(tum_siparisler, siparis_arama_input.Text, siparis_filtresi, tumsiparis_bulunanlar);
         tumsiparis_sayisi.Text = tumsiparis_yukleniyor ? "Yükleniyor…"
             : tum_siparisler.Count == 0 ? "Henüz sipariş yok."

@@ -263,6 +263,39 @@ public sealed class OrderBookTests
     }
 
     [Fact]
+    public async Task An_open_list_takes_in_arriving_orders_newest_first_and_stays_where_it_was_scrolled()
+    {
+        var feed = new FeedTransport();
+        for (var k = 0; k < 30; k++)
+        {
+            feed.Add("Müşteri " + S(k), date: "2026-12-20 10:" + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        using var dataDir = new TempFolder();
+        using var app = OwnerApp(feed, dataDir);
+        await OpenListAsync(app);
+        var content = app.Object("tumsiparis_listesi").GetComponent<Lunetra.Engine.Ui.ScrollRect>()!.Content!;
+        content.AnchoredPosition = new System.Numerics.Vector2(content.AnchoredPosition.X, -1200);
+        app.Tick(1);
+
+        // Placed earlier in the day than the newest, so the list is by date, not by arrival or ID.
+        feed.Add("Geç Gelen", date: "2026-12-20 10:15");
+        feed.Add("En Yeni", date: "2026-12-21 08:00");
+        app.C.BookSync!.Request();
+        await app.TickUntilAsync(() => !app.C.BookSync.Running);
+        app.Tick(1);
+        Assert.Equal("32 sipariş", app.C.tumsiparis_sayisi.Text);
+        Assert.Equal(-1200, content.AnchoredPosition.Y);
+        Assert.Equal(["N-32", "N-30"], serverdeneme.tum_siparisler.Take(2).Select(o => o.siparis_no));
+        Assert.Equal("N-31", serverdeneme.tum_siparisler[15].siparis_no);
+
+        // The owner's own "Yenile" goes back to the top.
+        app.Press("tumsiparisleri_yenile");
+        await app.TickUntilAsync(() => !app.C.BookSync.Running && !app.C.tumsiparis_yukleniyor);
+        app.Tick(3);
+        Assert.Equal(0, content.AnchoredPosition.Y);
+    }
+
+    [Fact]
     public async Task A_stale_device_is_told_the_order_changed_elsewhere_and_shown_it_as_it_stands()
     {
         var feed = new FeedTransport();
