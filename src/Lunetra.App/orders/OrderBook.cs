@@ -60,6 +60,9 @@ public sealed class OrderBook(IOrderBookStore store)
         }
     }
 
+    /// <summary>Every order in no particular order, for a reader that sorts them its own way.</summary>
+    public IReadOnlyCollection<siparislertablosu> All => byId.Values;
+
     public siparislertablosu? Find(string siparisID) =>
         serverdeneme.siparis_numarasi(siparisID) is { } id ? byId.GetValueOrDefault(id) : null;
 

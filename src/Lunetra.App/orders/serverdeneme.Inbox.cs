@@ -78,7 +78,8 @@ public partial class serverdeneme
             return;
         }
         siparisler.Clear();
-        siparisler.AddRange(Book.NewestFirst);
+        // The merge sorts them by ID as described; the list's date order is not needed here.
+        siparisler.AddRange(Book.All);
         siparisYonetimi();
     }
 
