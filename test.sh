@@ -17,6 +17,11 @@ for f in "${files[@]}"; do
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${x:-0}))
 done
+# Skipped tests say why (no PostgreSQL, no display …), one line per reason, before the totals.
+if [ "${#files[@]}" -gt 0 ]; then
+  grep -h -A3 'outcome="NotExecuted"' "${files[@]}" | sed -n 's/.*<Message>\(.*\)<\/Message>.*/\1/p' | sort | uniq -c |
+    while read -r count reason; do echo "skipped ${count}: ${reason}"; done
+fi
 if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then
   # The build or a test host failed before any result was written.
   failed=1

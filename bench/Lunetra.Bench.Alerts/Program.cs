@@ -11,11 +11,19 @@ using Microsoft.Extensions.Logging;
 // How soon an owner's waiting siparisbekle learns of a new order, against the order's own round trip measured
 // in the same run: a ratio near 1 means the owner hears of the order as soon as the customer hears "1".
 // With LUNETRA_TEST_POSTGRES set, the same again with the order taken by a second server on the same database.
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+var brief = args is ["--short"];
+if (brief)
+{
+    args = ["10"];
+}
+// The first wait learns the newest order of an empty shop, so it lasts the server's whole wait; short runs keep that short.
+string[] waits = brief ? ["--Alerts:WaitSeconds=1"] : [];
 var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
 var work = Directory.CreateTempSubdirectory("lunetra-bench-alerts-").FullName;
 try
 {
-    await using (var one = await Server.StartAsync(Path.Combine(work, "sqlite"), []))
+    await using (var one = await Server.StartAsync(Path.Combine(work, "sqlite"), waits))
     {
         await MeasureAsync("SQLite, one server", one, one, rounds);
     }
@@ -30,8 +38,8 @@ try
             await create.ExecuteNonQueryAsync();
         }
         var cs = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ConnectionString;
-        await using var a = await Server.StartAsync(Path.Combine(work, "pg-a"), ["--postgres", cs]);
-        await using var b = await Server.StartAsync(Path.Combine(work, "pg-b"), ["--postgres", cs]);
+        await using var a = await Server.StartAsync(Path.Combine(work, "pg-a"), ["--postgres", cs, .. waits]);
+        await using var b = await Server.StartAsync(Path.Combine(work, "pg-b"), ["--postgres", cs, .. waits]);
         await MeasureAsync("PostgreSQL, same server", a, a, rounds);
         await MeasureAsync("PostgreSQL, order on another server", a, b, rounds);
     }

@@ -13,6 +13,12 @@ using Rl = Raylib_cs.Raylib;
 // The start and memory rows measure the program as it is published (dotnet publish, ReadyToRun code for its own assemblies),
 // made into the bench's folder first; the build output that `dotnet run` starts is measured beside them.
 
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged: the still screen for a second.
+if (args is ["--short"])
+{
+    args = ["idle", "1", "1"];
+}
+
 if (args is ["minimal-window"])
 {
     return MinimalWindow.Run();

@@ -10,6 +10,11 @@ using Lunetra.Engine.Ui;
 // Per-frame CPU cost of the player (input, behaviours, routines, layout, draw list) for the catalogue's
 // shapes of scene, measured side by side in one run and printed as ratios to the 12-card scene alone.
 
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+if (args is ["--short"])
+{
+    args = ["3", "3"];
+}
 var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
 

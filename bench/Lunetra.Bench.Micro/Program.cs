@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 using Lunetra.App.records;
 using Lunetra.App.server;
@@ -8,7 +9,16 @@ using Lunetra.App.server;
 // allocated per operation: one frame of the catalogue-shaped scenes against the 12-card scene, and the product
 // list parse against a memory copy of the same text. The programs beside this one keep the goals and the load
 // measurements. Run: dotnet run -c Release --project bench/Lunetra.Bench.Micro -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
+// --short: each benchmark once, in this process, to show they still run; the figures mean nothing then.
+var brief = args is ["--short"];
+if (brief)
+{
+    args = ["--filter", "*", "--job", "Dry", "--inProcess"];
+}
+// A short run may come from a Debug build, which BenchmarkDotNet otherwise refuses to measure.
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly)
+    .Run(args, brief ? DefaultConfig.Instance.WithOptions(ConfigOptions.DisableOptimizationsValidator) : null);
+return brief && summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;
 
 /// <summary>One frame (tick and draw list) of each scene; the list drifts a pixel a frame, as in a slow scroll.</summary>
 [MemoryDiagnoser]

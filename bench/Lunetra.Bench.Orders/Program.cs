@@ -15,7 +15,9 @@ using Lunetra.Engine.Runtime;
 
 var culture = CultureInfo.GetCultureInfo("tr-TR");
 CultureInfo.CurrentCulture = culture;
-var quick = args.Contains("--quick");
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+var brief = args.Contains("--short");
+var quick = brief || args.Contains("--quick");
 var failures = new List<string>();
 
 static void Say(FormattableString line) => Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
@@ -112,7 +114,7 @@ Say($"2. A frame of the order list ({OrderCount:N0} orders, scrolling) vs a fram
     Goal("a frame of the list at most 2x a frame of the twelve product cards", l / c <= 2);
 }
 
-if (failures.Count > 0)
+if (failures.Count > 0 && !brief)
 {
     Console.WriteLine("Goals not met: " + string.Join("; ", failures));
     return 1;

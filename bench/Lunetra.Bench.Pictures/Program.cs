@@ -23,6 +23,11 @@ if (args is ["--case", var chosen, var folder])
     return await Case.RunAsync(chosen, folder);
 }
 
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+if (args is ["--short"])
+{
+    args = ["1"];
+}
 var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
 var work = Directory.CreateTempSubdirectory("lunetra-bench-pictures-").FullName;
 try

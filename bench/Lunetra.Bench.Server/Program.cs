@@ -12,9 +12,11 @@ using Microsoft.Extensions.Logging;
 // orders against raw SQLite transactions.
 const int Products = 20_000;
 const int Connections = 64;
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+var brief = args.Contains("--short");
 // "start" runs only the repeat-start case; a number sets the seconds per run.
 var startOnly = args.Contains("start");
-var seconds = args.Where(a => a != "start").Select(a => int.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(5).First();
+var seconds = args.Where(a => a is not ("start" or "--short")).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(brief ? 1 : 5).First();
 
 // Servers and load generator get separate halves of the machine, so neither starves the other and
 // the order server and nginx run on the same cores.
@@ -57,7 +59,7 @@ try
     var nginx = Tools.Find("nginx");
     if (startOnly)
     {
-        await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds);
+        await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 3);
         await host.App.StopAsync();
         await host.App.DisposeAsync();
         return 0;
@@ -78,7 +80,7 @@ try
     }
 
     Task<LoadResult> load(string url, string? body, string? acceptEncoding = null) => run(url, body, acceptEncoding, seconds);
-    Task<LoadResult> warmUp(string url, string? body, string? acceptEncoding = null) => run(url, body, acceptEncoding, 2);
+    Task<LoadResult> warmUp(string url, string? body, string? acceptEncoding = null) => run(url, body, acceptEncoding, brief ? 1 : 2);
 
     // What the app's own HTTP client asks for, seen from the server side, and what it gets back.
     var appAcceptEncoding = await AppClient.AcceptEncodingAsync();
@@ -89,7 +91,7 @@ try
 
     // Other work on the machine comes and goes; alternating the two sides and taking the median pair
     // keeps it out of the ratio.
-    const int Rounds = 3;
+    var rounds = brief ? 1 : 3;
     var listRuns = new List<LoadResult>();
     var listRatios = new List<double>();
     var bareRatios = new List<double>();
@@ -112,7 +114,7 @@ try
         await warmUp(serverUrl + "/lunetra.php", "komut=urunlistesinial");
         await warmUp(bare.Url, null);
         await warmUp(serverUrl + "/lunetra.php", BenchData.OrderBody);
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
             var server = await load(serverUrl + "/lunetra.php", "komut=urunlistesinial");
             listRuns.Add(server);
@@ -132,7 +134,7 @@ try
         // The compressed case: the same header on both sides, and the same gzip bytes on the wire.
         await warmUp(serverUrl + "/lunetra.php", "komut=urunlistesinial", "gzip");
         await warmUp(bareGzip.Url, null, "gzip");
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
             var server = await load(serverUrl + "/lunetra.php", "komut=urunlistesinial", "gzip");
             gzipRuns.Add(server);
@@ -181,7 +183,7 @@ try
 
     var orderRuns = new List<LoadResult>();
     var orderRatios = new List<double>();
-    for (var round = 0; round < Rounds; round++)
+    for (var round = 0; round < rounds; round++)
     {
         var before = (await store.ListOrdersAsync(CancellationToken.None)).Count;
         var orders = await load(serverUrl + "/lunetra.php", BenchData.OrderBody);
@@ -193,7 +195,7 @@ try
         orderRatios.Add(orders.RequestsPerSecond / raw);
     }
 
-    await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds);
+    await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 3);
 
     Console.WriteLine($"RATIO siparisekle / raw SQLite = {Median(orderRatios):F2} (median of {string.Join(", ", orderRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.5)");
     Console.WriteLine($"p99 latency at {Connections} clients: urunlistesinial {string.Join(" / ", listRuns.Select(r => r.P99))}, " +

@@ -14,7 +14,7 @@ internal static class RepeatStart
     private static readonly string[] Lists = ["urunlistesinial", "kampanyalarial", "reklamlarial"];
 
     public static async Task RunAsync(string serverUrl, string work, byte[] list, byte[] gz, string? wrk, string? nginx,
-        (string Server, string Client, int ServerCount, int ClientCount)? cpus, int connections, int seconds)
+        (string Server, string Client, int ServerCount, int ClientCount)? cpus, int connections, int seconds, int rounds = 3)
     {
         var appAcceptEncoding = await AppClient.AcceptEncodingAsync();
         var uri = new Uri(serverUrl);
@@ -57,7 +57,7 @@ internal static class RepeatStart
         var ratios = new List<double>();
         var startRates = new List<double>();
         var nginxRates = new List<double>();
-        for (var round = 0; round < 3; round++)
+        for (var round = 0; round < rounds; round++)
         {
             var server = await starts(seconds);
             var perStart = server.RequestsPerSecond / Lists.Length;
@@ -101,7 +101,7 @@ internal static class RepeatStart
         await StartsPerSecondAsync(repeatStart, connections, 2);
         await StartsPerSecondAsync(nginxStart, connections, 2);
         var appRatios = new List<double>();
-        for (var round = 0; round < 3; round++)
+        for (var round = 0; round < rounds; round++)
         {
             var server = await StartsPerSecondAsync(repeatStart, connections, seconds);
             var reference_ = await StartsPerSecondAsync(nginxStart, connections, seconds);

@@ -17,15 +17,17 @@ using Npgsql;
 // and all within the last 30 days (every order falls in every figure). The orders go straight into their
 // tables and the running totals are then built from them, as the totals' migration step does for a shop
 // that had orders before; beside the command, the same figures read from the orders themselves.
-const int Orders = 100_000;
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+var brief = args is ["--short"];
+var orderCount = brief ? 2_000 : 100_000;
 const int LinesPerOrder = 3;
-const int AdReports = 100_000;
-const int Runs = 30;
+var adReportCount = brief ? 2_000 : 100_000;
+var runs = brief ? 3 : 30;
 const double GoalMs = 50;
 
 var postgres = Environment.GetEnvironmentVariable("LUNETRA_TEST_POSTGRES");
 var work = Directory.CreateTempSubdirectory("lunetra-bench-summary-").FullName;
-Console.WriteLine($"{Orders} orders, {Orders * LinesPerOrder} lines, {AdReports} ad reports; median and worst of {Runs} runs after 5 warm-up runs; goal ≤ {GoalMs} ms");
+Console.WriteLine($"{orderCount} orders, {orderCount * LinesPerOrder} lines, {adReportCount} ad reports; median and worst of {runs} runs after 5 warm-up runs; goal ≤ {GoalMs} ms");
 if (string.IsNullOrEmpty(postgres))
 {
     Console.WriteLine("PostgreSQL: skipped; set LUNETRA_TEST_POSTGRES (eval \"$(scripts/postgres-for-tests.sh)\" starts one)");
@@ -48,7 +50,7 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-return failed ? 1 : 0;
+return failed && !brief ? 1 : 0;
 
 async Task<bool> MeasureAsync(string name, string? server, int spreadDays)
 {
@@ -131,7 +133,7 @@ async Task<bool> MeasureAsync(string name, string? server, int spreadDays)
     }
 }
 
-static async Task<(double Median, double Worst)> TimeAsync(Func<Task> work)
+async Task<(double Median, double Worst)> TimeAsync(Func<Task> work)
 {
     for (var i = 0; i < 5; i++)
     {
@@ -139,7 +141,7 @@ static async Task<(double Median, double Worst)> TimeAsync(Func<Task> work)
     }
 
     var times = new List<double>();
-    for (var i = 0; i < Runs; i++)
+    for (var i = 0; i < runs; i++)
     {
         var watch = Stopwatch.StartNew();
         await work();
@@ -155,7 +157,7 @@ static Catalogue Catalogue() => new(
     [], [new Ad("r1", "a.jpg", "https://a"), new Ad("r2", "b.jpg", "https://b"), new Ad("r3", "c.jpg", "https://c")], new ClosingRow("", "0"));
 
 // Straight into the tables in one transaction each: the figures, not the writing, are measured here.
-static async Task FillAsync(Func<DbConnection> open, bool postgres, int spreadDays)
+async Task FillAsync(Func<DbConnection> open, bool postgres, int spreadDays)
 {
     var random = new Random(100_000);
     var now = DateTime.Now;
@@ -163,7 +165,7 @@ static async Task FillAsync(Func<DbConnection> open, bool postgres, int spreadDa
     string[] states = ["0", "0", "1", "2", "3", "3", "3", "9"];
     await using var connection = open();
     await connection.OpenAsync();
-    var orders = Enumerable.Range(1, Orders).Select(id => (
+    var orders = Enumerable.Range(1, orderCount).Select(id => (
         Id: id,
         Date: now.AddMinutes(-random.Next(0, spreadDays * 1440)).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
         Pay: payments[random.Next(payments.Length)],
@@ -171,7 +173,7 @@ static async Task FillAsync(Func<DbConnection> open, bool postgres, int spreadDa
         Status: states[random.Next(states.Length)])).ToList();
     var lines = orders.SelectMany(o => Enumerable.Range(0, LinesPerOrder).Select(n => (Order: o.Id, Line: n, Code: 1001 + random.Next(0, 500), Qty: 1 + random.Next(0, 4)))).ToList();
     var received = DateTimeOffset.UtcNow;
-    var reports = Enumerable.Range(0, AdReports).Select(_ => (
+    var reports = Enumerable.Range(0, adReportCount).Select(_ => (
         Ad: "r" + (1 + random.Next(0, 3)).ToString(CultureInfo.InvariantCulture),
         Kind: random.Next(0, 20) == 0 ? AdReportKinds.Tap : AdReportKinds.Showing,
         At: received.AddSeconds(-random.Next(0, 45 * 86400)).ToString("O", CultureInfo.InvariantCulture))).ToList();

@@ -23,6 +23,10 @@ public static class DesktopProgram
     public const int ExitNoFont = 3;
     public const int ExitNoWindow = 4;
 
+    // A script ended by a signal exits as shells report it (128 + the signal's number).
+    public const int ExitInterrupted = 130;
+    public const int ExitTerminated = 143;
+
     public static int Main(string[] args)
     {
         NativeHeap.Tune();
@@ -50,6 +54,11 @@ public static class DesktopProgram
         if (CommandLine.AsksForHelp(line))
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (CommandLine.AsksForVersion(line))
+        {
+            Console.WriteLine(SettingsCommandLine.VersionLine);
             return 0;
         }
         var settings = DesktopSettings.Load(line, AppContext.BaseDirectory, out var errors);
@@ -227,20 +236,26 @@ public static class DesktopProgram
                 WatchFirstFrames(window, player);
             }
 
-            // Ctrl+C and a polite kill leave the way the app leaves, so its quit clean-up runs.
+            // Ctrl+C and a polite kill leave the way the app leaves, so its quit clean-up runs; a script (which runs
+            // its own frames, or none while it waits for a step on standard input) stops before its next step.
+            using var scriptStop = new CancellationTokenSource();
+            var signalled = 0;
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Leave);
             void Leave(PosixSignalContext signal)
             {
                 signal.Cancel = true;
+                Interlocked.CompareExchange(ref signalled, signal.Signal == PosixSignal.SIGINT ? ExitInterrupted : ExitTerminated, 0);
                 player.Post(player.RequestQuit);
+                scriptStop.Cancel();
             }
 
             try
             {
                 if (settings.Script is { } script)
                 {
-                    return await ScriptMode.RunAsync(window, script);
+                    var code = await ScriptMode.RunAsync(window, script, scriptStop.Token);
+                    return scriptStop.IsCancellationRequested ? Volatile.Read(ref signalled) : code;
                 }
                 window.Run();
                 return 0;

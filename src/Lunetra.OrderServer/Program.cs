@@ -8,6 +8,12 @@ if (ServerCommandLine.AsksForHelp(args) && args is not [ImportCommand.Verb or Ex
     return;
 }
 
+if (SettingsCommandLine.AsksForVersion(args) && args is not [ImportCommand.Verb or ExportCommand.Verb, ..])
+{
+    Console.WriteLine(SettingsCommandLine.VersionLine);
+    return;
+}
+
 if (args is [ImportCommand.Verb, ..])
 {
     Environment.ExitCode = await ImportCommand.RunAsync(args[1..], Console.Out, Console.Error, !Console.IsErrorRedirected);

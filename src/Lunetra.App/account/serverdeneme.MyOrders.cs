@@ -47,34 +47,67 @@ public partial class serverdeneme
         StartCoroutine(sql_siparislerim(savedmusteriID));
     }
 
+    internal const string siparislerim_alinamadi = "Siparişleriniz alınamadı, daha sonra tekrar deneyin.";
+    internal const string siparislerim_cok_buyuk = "Siparişleriniz alınamadı: sunucunun yanıtı çok büyük.";
+
+    /// <summary>Cards drawn at most, the newest; each costs a clone of the card template.</summary>
+    internal const int siparislerim_en_fazla = 200;
+
     public IEnumerator sql_siparislerim(string musteri)
     {
         siparislerim_durum.Text = "Yükleniyor…";
         var istek = sunucu.adrese(db_url, ServerCommands.MyOrders, (FormFields.CustomerId, musteri));
         yield return istek.Send();
+        if (istek.Refused)
+        {
+            siparislerim_durum.Text = siparislerim_cok_buyuk;
+            yield break;
+        }
         var cevap = sahip_cevabi(istek);
         if (cevap.Length == 0)
         {
-            siparislerim_durum.Text = "Siparişleriniz alınamadı, daha sonra tekrar deneyin.";
+            siparislerim_durum.Text = siparislerim_alinamadi;
             yield break;
         }
         musteri_siparisleri.Clear();
+        var toplam = 0;
         if (cevap != "0")
         {
-            foreach (var satir in satirlara_bol(cevap))
-            {
-                var alan = satir.Split(Rows.FieldSeparator);
-                if (alan.Length < 6)
-                {
-                    continue;
-                }
-                musteri_siparisleri.Add(new musterisiparisi(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5] == "1" ? "1" : "0",
-                    alan.Length > 6 ? alan[6] : ""));
-            }
+            toplam = musteri_siparislerini_oku(cevap, musteri_siparisleri, siparislerim_en_fazla);
         }
-        siparislerim_durum.Text = musteri_siparisleri.Count == 0 ? "Henüz siparişiniz yok."
-            : musteri_siparisleri.Count.ToString(CultureInfo.InvariantCulture) + " sipariş";
+        siparislerim_durum.Text = toplam == 0 ? "Henüz siparişiniz yok."
+            : toplam > musteri_siparisleri.Count
+                ? "Son " + musteri_siparisleri.Count.ToString(CultureInfo.InvariantCulture) + " sipariş (toplam "
+                    + toplam.ToString(CultureInfo.InvariantCulture) + ")"
+                : toplam.ToString(CultureInfo.InvariantCulture) + " sipariş";
         siparislerim_listele_emri = 1;
+    }
+
+    /// <summary>
+    /// The orders of an answer, newest first, at most en_fazla of them; the rows are read in place and only the
+    /// kept ones are split. Answers the number of well-formed rows.
+    /// </summary>
+    internal static int musteri_siparislerini_oku(string cevap, List<musterisiparisi> hedef, int en_fazla)
+    {
+        var toplam = 0;
+        foreach (var satir in cevap.AsSpan().Split(Rows.RowEnd))
+        {
+            var kutu = cevap.AsSpan(satir);
+            // The piece after the last line feed is no row.
+            if (satir.End.GetOffset(cevap.Length) == cevap.Length || kutu.Count(Rows.FieldSeparator) < 5)
+            {
+                continue;
+            }
+            toplam++;
+            if (hedef.Count >= en_fazla)
+            {
+                continue;
+            }
+            var alan = kutu.ToString().Split(Rows.FieldSeparator);
+            hedef.Add(new musterisiparisi(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5] == "1" ? "1" : "0",
+                alan.Length > 6 ? alan[6] : ""));
+        }
+        return toplam;
     }
 
     /// <summary>The back key on "Siparişlerim" leads to the start screen, as from the customer's details.</summary>

@@ -40,7 +40,7 @@ public partial class serverdeneme
             }
             if (yerel is not null && File.Exists(yerel))
             {
-                StartCoroutine(reklam_diskten(dosya, yerel, k));
+                StartCoroutine(reklam_diskten(dosya, k));
             }
             else
             {
@@ -56,12 +56,12 @@ public partial class serverdeneme
     }
 
     /// <summary>A cached ad picture, decoded off the main thread to the size the banner shows.</summary>
-    private IEnumerator reklam_diskten(string dosya, string yerel, int sira)
+    private IEnumerator reklam_diskten(string dosya, int sira)
     {
         byte[]? veri = null;
         try
         {
-            veri = LocalFile.ReadAllBytes(yerel, WebRequestMessage.PictureMaxBodyBytes);
+            veri = yerelkayit.dosya_oku(yerelkayit.onbellekklasoru + "/" + dosya, WebRequestMessage.PictureMaxBodyBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -19,7 +19,8 @@ public static class yerelkayit
     /// <summary>A local path: the data folder followed by a name that begins with "/", no separator added.</summary>
     public static string yol(string ad) => serverdeneme.dosyayolu + ad;
 
-    public static bool kayit_var() => File.Exists(yol(kayitdosyasi));
+    /// <summary>A link or a FIFO in the record's place counts as no record (with one log line).</summary>
+    public static bool kayit_var() => duz_dosya_var(kayitdosyasi);
 
     /// <summary>Writes the five customer values, each followed by ","; false when the file could not be written.</summary>
     public static bool musteri_kaydi_yaz(string ad, string eposta, string telefon, string adres, string musteriNo) =>
@@ -37,7 +38,7 @@ public static class yerelkayit
     public static string[] kaydi_oku() => kaydi_ayir(kayit_metni());
 
     /// <summary>The whole text of the user record; empty when the file is missing or unreadable.</summary>
-    public static string kayit_metni() => oku(yol(kayitdosyasi), LocalFile.SmallRecordLimit) ?? "";
+    public static string kayit_metni() => oku(kayitdosyasi, LocalFile.SmallRecordLimit) ?? "";
 
     /// <summary>Splits a record text at every "," with empty pieces kept, padded with empty pieces up to five.</summary>
     public static string[] kaydi_ayir(string metin)
@@ -77,10 +78,10 @@ public static class yerelkayit
     {
         if (onbellekte_baglanti_var("b.sys"))
         {
-            Debug.Log("Sayaç dosyası bir bağlantı üzerinden; okunmadı");
+            Debug.Log("Sayaç dosyası (" + sayacdosyasi + ") bir bağlantı üzerinden; okunmadı");
             return 0;
         }
-        var metin = oku(yol(sayacdosyasi), sayacsiniri);
+        var metin = oku(sayacdosyasi, sayacsiniri);
         return metin is not null && long.TryParse(metin, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var deger) ? deger : 0;
     }
 
@@ -143,12 +144,41 @@ public static class yerelkayit
         }
     }
 
-    /// <summary>The file's text, or null when it is missing, unreadable or larger than its format allows.</summary>
-    internal static string? oku(string path, long sinir)
+    /// <summary>
+    /// Every read of a file in the data folder goes through here (name begins with "/"): whole, within its limit,
+    /// only a regular file and through no symbolic link below the data folder, and never waiting on a FIFO.
+    /// Throws an IOException (NotRegularFileException for a link or a FIFO) that callers treat as a damaged file.
+    /// </summary>
+    public static byte[] dosya_oku(string ad, long sinir) => LocalFile.ReadDataFile(serverdeneme.dosyayolu, ad, sinir);
+
+    /// <summary>
+    /// True when the name is a regular file reached through no link below the data folder. A link, a FIFO or a
+    /// device there is logged once and counts as missing; it is never followed and never waited on.
+    /// </summary>
+    public static bool duz_dosya_var(string ad)
+    {
+        if (!File.Exists(yol(ad)) && !LocalFile.IsLink(yol(ad)))
+        {
+            return false;
+        }
+        try
+        {
+            LocalFile.OpenDataFile(serverdeneme.dosyayolu, ad).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log("Dosya kullanılmadı: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The file's text, or null (with one log line) when it is missing, unreadable, not a regular file or larger than its format allows.</summary>
+    internal static string? oku(string ad, long sinir)
     {
         try
         {
-            return File.Exists(path) ? LocalFile.ReadAllText(path, sinir) : null;
+            return File.Exists(yol(ad)) ? LocalFile.ReadDataText(serverdeneme.dosyayolu, ad, sinir) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

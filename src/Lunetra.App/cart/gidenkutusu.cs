@@ -36,17 +36,17 @@ public static class gidenkutusu
             {
                 return [];
             }
-            using var fs = new FileStream(yol, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > enbuyukboyut)
-            {
-                bozuk_ayir(yol, "çok büyük");
-                return [];
-            }
-            var liste = JsonSerializer.Deserialize(fs, gidenkutusu_json.Default.Liste) ?? [];
+            var liste = JsonSerializer.Deserialize(app.yerelkayit.dosya_oku(dosya, enbuyukboyut), gidenkutusu_json.Default.Liste) ?? [];
             return liste.Where(g => g is not null && g.istekNo is { Length: > 0 }).ToList();
         }
-        catch (JsonException e)
+        catch (FileTooLargeException)
         {
+            bozuk_ayir(yol, "çok büyük");
+            return [];
+        }
+        catch (Exception e) when (e is JsonException or NotRegularFileException)
+        {
+            // A link or a FIFO in its place is set aside like a damaged file, unread, so nothing writes through it.
             bozuk_ayir(yol, e.Message);
             return [];
         }

@@ -13,6 +13,9 @@ public class sepeturunListeleme : Behaviour
     /// <summary>The card template (children "sirano", "urunid", "siparisurunad", "siparisurunfiyat", "siparisurunadet", "0").</summary>
     public GameObject sablon = null!;
 
+    /// <summary>Which lines' products a newer catalogue no longer has; their cards show the template's "satistan_kalkti".</summary>
+    internal catalogue.CatalogueRefresh? yenileme;
+
     internal static void ResetClassState()
     {
         sepeturunler = [];
@@ -66,6 +69,7 @@ public class sepeturunListeleme : Behaviour
             yaz(kart, "siparisurunad", s.urunisim);
             yaz(kart, "siparisurunfiyat", s.uruntoplamfiyat);
             yaz(kart, "siparisurunadet", s.urunadet);
+            kart.Find("satistan_kalkti")?.SetActive(yenileme?.IsGone(s.urunid) == true);
             kart.Find("0")?.GetComponent<Button>()?.OnClick.AddListener(cikarici.tikla);
             sepeturunler[k] = kart;
         }

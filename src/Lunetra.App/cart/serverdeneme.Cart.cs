@@ -50,6 +50,11 @@ public partial class serverdeneme
             uyarimesaj_goster(urun_bulunamadi);
             return;
         }
+        if (katalog_yenileme.IsGone(urun.urunID))
+        {
+            uyarimesaj_goster(CatalogueRefresh.GoneWarning);
+            return;
+        }
 
         // Everything that can fail is read before anything changes, so a bad price or fee adds nothing.
         var yenisepet = siparisNo.Length == 0 || sepeteeklenenurunsayisi == 0;

@@ -41,7 +41,15 @@ public class Listeolusturma : Behaviour
             {
                 ilkelemansayisi = serverdeneme.urunler.Count;
             }
-            olustur();
+            // Raised again for a newer catalogue: the rows of the old one go first.
+            if (elemanlar.Length > 0)
+            {
+                yeniden_olustur();
+            }
+            else
+            {
+                olustur();
+            }
             serverdeneme.listele_emri = 0;
         }
     }
@@ -72,6 +80,20 @@ public class Listeolusturma : Behaviour
         aramadizini.hazirla(liste);
         aramapaneli.SetActive(false);
         satirlar_hazir?.Invoke();
+    }
+
+    /// <summary>The rows of a newer catalogue: the old ones go and one row per product is built again.</summary>
+    internal void yeniden_olustur()
+    {
+        foreach (var satir in elemanlar)
+        {
+            if (!satir.IsDestroyed)
+            {
+                GameObject.DestroyImmediate(satir);
+            }
+        }
+        elemanlar = [];
+        olustur();
     }
 
     /// <summary>One action for every row; the tapped row is the selected object.</summary>

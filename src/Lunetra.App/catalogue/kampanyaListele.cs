@@ -74,6 +74,27 @@ public class kampanyaListele : Behaviour
         }
     }
 
+    /// <summary>
+    /// A newer campaign list: the items built from the old one go, and the gallery is built again now when it is
+    /// on screen, else the next time it opens.
+    /// </summary>
+    internal void yenile(bool acik)
+    {
+        foreach (var oge in kampanyalar)
+        {
+            if (!oge.IsDestroyed)
+            {
+                GameObject.DestroyImmediate(oge);
+            }
+        }
+        kampanyalar = [];
+        kampanyaelemansayisi = 0;
+        if (acik && serverdeneme.kampanyalar.Count > 0)
+        {
+            serverdeneme.kampanyalistele_emri = 1;
+        }
+    }
+
     public IEnumerator resimyukle(string url, int sirano)
     {
         var adres = resimonbellegi.uzak_adres(denetleyici?.hizmetler.Settings.ImageHost ?? "", resimonbellegi.kampanyaklasoru, url);

@@ -88,7 +88,7 @@ public static class resimonbellegi
         try
         {
             // A cached picture larger than any download could be is not one the cache wrote.
-            veri = LocalFile.ReadAllBytes(yerel_yol(ad), WebRequestMessage.PictureMaxBodyBytes);
+            veri = yerelkayit.dosya_oku(yerelkayit.onbellekklasoru + "/" + ad, WebRequestMessage.PictureMaxBodyBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

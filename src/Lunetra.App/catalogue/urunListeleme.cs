@@ -83,11 +83,7 @@ public class urunListeleme : Behaviour
             var kart = GameObject.Instantiate(urunkarti, GameObject);
             kart.SetActive(true);
             urunler[k] = kart;
-            yaz(kart, "urunadi", p.urunisim);
-            yaz(kart, "urunkodu", p.urunID.ToString(CultureInfo.InvariantCulture));
-            yaz(kart, "urunilkfiyat", p.urunilkfiyat);
-            yaz(kart, "urunfiyat", p.urunfiyat);
-            yaz(kart, "urunaciklama", p.urunaciklama);
+            kart_yazilari(kart, p);
             if (tamliste)
             {
                 resimonbellegi.klasoru_hazirla();
@@ -153,6 +149,20 @@ public class urunListeleme : Behaviour
         yukleniyorpaneli ??= denetleyici.yukleniyorpaneli;
         verisiltext ??= denetleyici.verisiltext;
         toplamboyuttext ??= denetleyici.toplamboyuttext;
+    }
+
+    /// <summary>The product's texts on its card; a newer catalogue rewrites them on the cards already built.</summary>
+    internal static void kart_yazilari(GameObject kart, uruntablosu p)
+    {
+        if (kart.IsDestroyed)
+        {
+            return;
+        }
+        yaz(kart, "urunadi", p.urunisim);
+        yaz(kart, "urunkodu", p.urunID.ToString(CultureInfo.InvariantCulture));
+        yaz(kart, "urunilkfiyat", p.urunilkfiyat);
+        yaz(kart, "urunfiyat", p.urunfiyat);
+        yaz(kart, "urunaciklama", p.urunaciklama);
     }
 
     private static void yaz(GameObject kart, string ad, string metin)

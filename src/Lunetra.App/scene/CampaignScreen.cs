@@ -23,6 +23,7 @@ internal static class CampaignScreen
         var view = list.AddComponent<kampanyaListele>();
         view.kampanyaelemani = item.GameObject;
         view.denetleyici = c;
+        c.kampanya_galerisi = view;
         panel.SetActive(false);
     }
 }

@@ -1,4 +1,5 @@
 using Lunetra.App.cart;
+using Lunetra.App.catalogue;
 
 namespace Lunetra.App.scene;
 
@@ -6,7 +7,8 @@ namespace Lunetra.App.scene;
 internal static class CartScreen
 {
     private const float SummaryHeight = 440;
-    private const float CardHeight = 180;
+    // Room for a name on two lines above the quantity and price row, with the card's padding below it.
+    private const float CardHeight = 224;
 
     // The in-house ad banner slides in over the lowest part of every screen; the order control stays above it.
     private const float BannerClearance = 240;
@@ -28,6 +30,7 @@ internal static class CartScreen
         var content = Ui.VerticalList(panel, "sepetlistesi", Theme.Margin, listTop, Theme.Width - 2 * Theme.Margin, listHeight, 20);
         var view = content.AddComponent<sepeturunListeleme>();
         view.sablon = CardTemplate(panel);
+        view.yenileme = c.katalog_yenileme;
 
         var bos = Ui.Text(panel, "sepetbos", "Sepetinizde henüz ürün yok.\nBeğendiğiniz ürünleri katalogdan ekleyebilirsiniz.",
             Theme.Margin, listTop + 120, Theme.Width - 2 * Theme.Margin, 200, Theme.BodySize, Theme.Muted, TextAlign.Center);
@@ -51,12 +54,14 @@ internal static class CartScreen
         var id = Ui.Text(card, "urunid", "", 0, 0, 1, 1, Theme.SmallSize);
         id.GameObject.SetActive(false);
 
-        var ad = Ui.Text(card, "siparisurunad", "", 40, 26, w - 360, 96, Theme.BodySize, Theme.Ink, bold: true);
+        var ad = Ui.Text(card, "siparisurunad", "", 40, 22, w - 360, 104, Theme.BodySize, Theme.Ink, bold: true);
         ad.MaxLines = 2;
-        Ui.Text(card, "adetbaslik", "Adet:", 40, 128, 120, 50, Theme.SmallSize, Theme.Muted);
-        Ui.Text(card, "siparisurunadet", "", 150, 128, 200, 50, Theme.SmallSize, Theme.Ink, bold: true);
-        Ui.Text(card, "siparisurunfiyat", "", w - 330, 118, 220, 60, Theme.HeadingSize, Theme.Plum, TextAlign.Right, bold: true);
-        Ui.Text(card, "tlyazisi", "TL", w - 100, 126, 70, 50, Theme.SmallSize, Theme.Muted);
+        Ui.Text(card, "adetbaslik", "Adet:", 40, 146, 120, 50, Theme.SmallSize, Theme.Muted);
+        Ui.Text(card, "siparisurunadet", "", 150, 146, 200, 50, Theme.SmallSize, Theme.Ink, bold: true);
+        var kalkti = Ui.Text(card, "satistan_kalkti", CatalogueRefresh.GoneMark, 260, 146, 300, 50, Theme.SmallSize, Theme.Danger, bold: true);
+        kalkti.GameObject.SetActive(false);
+        Ui.Text(card, "siparisurunfiyat", "", w - 330, 136, 220, 60, Theme.HeadingSize, Theme.Plum, TextAlign.Right, bold: true);
+        Ui.Text(card, "tlyazisi", "TL", w - 100, 144, 70, 50, Theme.SmallSize, Theme.Muted);
         Ui.Button(card, "0", "Çıkar", w - 230, 26, 190, 76, Theme.RoseLight, Theme.Danger, Theme.SmallSize, 38);
 
         card.SetActive(false);

@@ -15,6 +15,8 @@ internal static class SearchPanel
         c.aranilanurun_input = input;
         // Every edit searches, so clearing the box (the back key does) also resets the rows.
         input.OnValueChanged.AddListener(_ => c.search(input.GameObject));
+        SearchNote? note = null;
+        input.OnValueChanged.AddListener(q => note?.After(c, q));
 
         // The results sit over the screens, just under the search bar.
         var panel = Ui.Box(ctx.Overlays, "aramapaneli", 0, Theme.ScreenTop, Theme.Width, Theme.ScreenHeight);
@@ -27,6 +29,10 @@ internal static class SearchPanel
         var close = Ui.Button(sheet, "aramayi_kapat", "Kapat", Theme.Width - Theme.Margin - 260, 24, 220, 80, Theme.RoseLight, Theme.Plum, Theme.SmallSize, 40);
         close.OnClick.AddListener(() => panel.SetActive(false));
         var list = Ui.VerticalList(sheet, "arama_listesi", 24, 120, Theme.Width - Theme.Margin - 48, sheetHeight - 144, 12);
+        var noteLabel = Ui.Text(sheet, "arama_sonuc_yok", SearchNote.NoHits, 40, 180, Theme.Width - Theme.Margin - 80, 160, Theme.BodySize, Theme.Muted,
+            TextAlign.Center);
+        noteLabel.GameObject.SetActive(false);
+        note = new SearchNote(noteLabel);
         var listBackground = list.Parent!.GetComponent<Image>()!;
 
         var view = list.AddComponent<Listeolusturma>();
@@ -34,6 +40,7 @@ internal static class SearchPanel
         // A tapped hit opens on the product panel, so the results make way for it.
         view.aramasatiri.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
         view.aramapaneli = panel;
+        c.arama_satirlari = view;
         c.aramapaneli = panel;
 
         // Active at start so the rows can be built; until then it is neither drawn nor in the way of a press.

@@ -114,9 +114,14 @@ public static class Ui
         input.ContentType = type;
         var ph = Fill(o, "Placeholder", 36, 0, 36, 0);
         input.Placeholder = AddText(ph, placeholder, Theme.BodySize, Theme.Muted);
-        var tx = Fill(o, "Text", 36, 0, 36, 0);
+        // A long address stays inside the field's border (the mask clips what lies inside it), and its end is shown
+        // while it is typed.
+        var area = Fill(o, "Alan", 36, 0, 36, 0);
+        area.AddComponent<RectMask>();
+        var tx = Fill(area, "Text", 0, 0, 0, 0);
         input.TextComponent = AddText(tx, "", Theme.BodySize, Theme.Ink);
         input.TextComponent.Wrap = false;
+        o.AddComponent<InputTextFit>();
         return input;
     }
 

@@ -29,18 +29,20 @@ public static class saklananliste
         var yol = app.yerelkayit.yol(ad);
         try
         {
-            if (!File.Exists(yol) || baglanti_mi(app.yerelkayit.yol(klasor)) || baglanti_mi(yol))
+            if (!File.Exists(yol) || baglanti_mi(app.yerelkayit.yol(klasor), ad) || baglanti_mi(yol, ad))
             {
                 return null;
             }
-            using var fs = new FileStream(yol, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (fs.Length > enbuyukboyut + enuzunsurum + 1)
+            byte[] bytes;
+            try
+            {
+                bytes = app.yerelkayit.dosya_oku(ad, enbuyukboyut + enuzunsurum + 1);
+            }
+            catch (FileTooLargeException)
             {
                 Debug.Log("Saklanan liste çok büyük, kullanılmadı: " + ad);
                 return null;
             }
-            var bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
             var metin = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
             var lf = metin.IndexOf('\n', StringComparison.Ordinal);
             if (lf < 0 || !surum_gecerli(metin.AsSpan(0, lf)))
@@ -60,7 +62,7 @@ public static class saklananliste
     public static void yaz(string ad, string surum, string govde)
     {
         if (!surum_gecerli(surum) || govde.Length > enbuyukboyut || !app.yerelkayit.klasor_olustur(klasor)
-            || baglanti_mi(app.yerelkayit.yol(klasor)))
+            || baglanti_mi(app.yerelkayit.yol(klasor), ad))
         {
             return;
         }
@@ -95,13 +97,13 @@ public static class saklananliste
     }
 
     // The data folder is the user's; a link in it could point the kept lists anywhere.
-    private static bool baglanti_mi(string yol)
+    private static bool baglanti_mi(string yol, string ad)
     {
         if (new FileInfo(yol).LinkTarget is null)
         {
             return false;
         }
-        Debug.Log("Saklanan liste yolu bir bağlantı, kullanılmadı: " + yol);
+        Debug.Log("Saklanan liste yolu bir bağlantı, kullanılmadı: " + ad);
         return true;
     }
 }

@@ -1,3 +1,4 @@
+using Lunetra.App.catalogue;
 using Lunetra.App.server;
 
 namespace Lunetra.App.app;
@@ -27,14 +28,63 @@ public partial class serverdeneme
     /// <summary>Whether the last parse read every row of its answer.</summary>
     private bool son_ayristirma_tamam;
 
+    /// <summary>Applies a newer list that arrives after the start went on from the kept copies.</summary>
+    internal readonly CatalogueRefresh katalog_yenileme = new();
+
+    /// <summary>The search rows' view (scene reference), rebuilt when a newer catalogue is applied.</summary>
+    internal Listeolusturma? arama_satirlari;
+
+    /// <summary>The campaign gallery's view (scene reference), emptied when a newer campaign list is applied.</summary>
+    internal kampanyaListele? kampanya_galerisi;
+
     public IEnumerator sql_urunlistesi() =>
-        liste_indir(ServerCommands.Products, saklananliste.urunler, urunbilgileriyukle, urunler, m => listeayristirici.urunler(m, []).tamam);
+        liste_indir(ServerCommands.Products, saklananliste.urunler, urunbilgileriyukle, urunler, yeni_urunler);
 
     public IEnumerator sql_kampanyalistesi() =>
-        liste_indir(ServerCommands.Campaigns, saklananliste.kampanyalar, kampanyalariyukle, kampanyalar, m => listeayristirici.kampanyalar(m, []).tamam);
+        liste_indir(ServerCommands.Campaigns, saklananliste.kampanyalar, kampanyalariyukle, kampanyalar, yeni_kampanyalar);
 
     public IEnumerator sql_reklamlistesi() =>
-        liste_indir(ServerCommands.Ads, saklananliste.reklamlar, icreklamlariyukle, icReklamlar, m => listeayristirici.reklamlar(m, []).tamam);
+        liste_indir(ServerCommands.Ads, saklananliste.reklamlar, icreklamlariyukle, icReklamlar, yeni_reklamlar);
+
+    // A newer list is applied only when it parses to its end; otherwise the one on screen stays.
+    private bool yeni_urunler(string metin)
+    {
+        var liste = new List<uruntablosu>();
+        if (!listeayristirici.urunler(metin, liste).tamam)
+        {
+            return false;
+        }
+        katalog_yenileme.ApplyProducts(this, liste, arama_satirlari);
+        return true;
+    }
+
+    private bool yeni_kampanyalar(string metin)
+    {
+        var liste = new List<kampanyalartablosu>();
+        if (!listeayristirici.kampanyalar(metin, liste).tamam)
+        {
+            return false;
+        }
+        kampanyalar.Clear();
+        kampanyalar.AddRange(liste);
+        kampanya_galerisi?.yenile(kampanyalarpaneli.ActiveSelf);
+        return true;
+    }
+
+    private bool yeni_reklamlar(string metin)
+    {
+        var liste = new List<reklamlarTablosu>();
+        if (!listeayristirici.reklamlar(metin, liste).tamam)
+        {
+            return false;
+        }
+        icReklamlar.Clear();
+        icReklamlar.AddRange(liste);
+        // The hand-over places the pictures and the shipping fee again, as for a list that arrives late; a fee
+        // already in the cart's total stays there.
+        reklambilgisi_indi = liste.Count > 0;
+        return true;
+    }
 
     private enum liste_yaniti
     {
@@ -47,10 +97,10 @@ public partial class serverdeneme
     /// One list: asked with the version of its kept copy, if there is one; an unchanged list (304) is parsed from
     /// that copy, a new one from the answer and kept. A failed request (network, HTTP error, an empty answer
     /// without a version) is asked again after 2, 4, 8 … up to 60 s for as long as the app runs; after the first
-    /// failure the kept copy, if any, is shown meanwhile, and a later answer only refreshes the copy for the next
-    /// start, since each list is filled once per run.
+    /// failure the kept copy, if any, is shown meanwhile, and a later answer that parses whole replaces it on
+    /// screen (yenile) and is kept for the next start.
     /// </summary>
-    private IEnumerator liste_indir(string komut, string dosya, Action ayristir, IList hedef, Func<string, bool> tam_ayrisir)
+    private IEnumerator liste_indir(string komut, string dosya, Action ayristir, IList hedef, Func<string, bool> yenile)
     {
         var kopya = saklananliste.oku(dosya);
         var saklanandan = false;
@@ -107,7 +157,7 @@ public partial class serverdeneme
                 }
                 else
                 {
-                    son_ayristirma_tamam = tam_ayrisir(govde);
+                    son_ayristirma_tamam = yenile(govde);
                 }
                 if (surum is not null && son_ayristirma_tamam)
                 {

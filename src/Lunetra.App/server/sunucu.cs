@@ -42,7 +42,9 @@ public static class sunucu
         {
             form.AddField(ad, deger);
         }
-        return WebRequest.Post(url, form);
+        var istek = WebRequest.Post(url, form);
+        istek.MaxBodyBytes = AnswerLimits.For(komut);
+        return istek;
     }
 
     public static WebRequest sahip_adrese(string url, string komut, params (string, string)[] alanlar)

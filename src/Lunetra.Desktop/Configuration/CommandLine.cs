@@ -25,7 +25,13 @@ internal static class CommandLine
     private static string? usage;
 
     public static string Usage => usage ??= SettingsCommandLine.Usage(Root, "Lunetra", "[--Bölüm:Anahtar=değer ...]")
-        + Environment.NewLine + "  -h, --help          bu listeyi gösterir; ayarların tamamı README'de";
+        + Environment.NewLine + "  -h, --help          bu listeyi gösterir; ayarların tamamı README'de"
+        + Environment.NewLine + "  --version           sürümü gösterir";
+
+    // The settings read outside a section; any other "--name" without a section is a mistyped flag.
+    private static readonly IReadOnlySet<string> PlainKeys = new HashSet<string>(
+        [nameof(ProgramOptions.Culture), nameof(ProgramOptions.DataDir), nameof(ProgramOptions.Font), nameof(ProgramOptions.Script),
+            nameof(ProgramOptions.Offline)], StringComparer.OrdinalIgnoreCase);
 
     public sealed record Parsed(IReadOnlyDictionary<string, string?> Flags, string[] Rest);
 
@@ -40,9 +46,12 @@ internal static class CommandLine
     public static bool AsksForHelp(Line line) =>
         line.Args.Contains("--help") || line.Args.Contains("-h") || SettingsCommandLine.AsksForHelp(line.Result);
 
+    /// <summary>True when the line asks for the version (--version).</summary>
+    public static bool AsksForVersion(Line line) => SettingsCommandLine.AsksForVersion(line.Args);
+
     /// <summary>Null with an error text when a short flag lacks its value or the rest is malformed.</summary>
     public static Parsed? Parse(IReadOnlyList<string> args, out string? error) => Parse(Read(args), out error);
 
     public static Parsed? Parse(Line line, out string? error) =>
-        SettingsCommandLine.Read(line.Result, out error) is { } read ? new Parsed(read.Flags, read.Rest) : null;
+        SettingsCommandLine.Read(line.Result, PlainKeys, out error) is { } read ? new Parsed(read.Flags, read.Rest) : null;
 }

@@ -8,12 +8,13 @@ internal static class ScriptMode
 {
     public const int ExitUnreadableScript = 2;
 
-    public static async Task<int> RunAsync(RaylibWindowHost window, string scriptPath)
+    /// <param name="stop">Cancelled by SIGINT or SIGTERM: the run ends before its next step and the app quits as it would.</param>
+    public static async Task<int> RunAsync(RaylibWindowHost window, string scriptPath, CancellationToken stop)
     {
         if (scriptPath == "-")
         {
             // Steps arrive on standard input one by one, each answered on standard output.
-            var live = await new ScriptRunner(window, Console.Out).RunInteractiveAsync(Console.In);
+            var live = await new ScriptRunner(window, Console.Out).RunInteractiveAsync(Console.In, stop);
             window.Player.RequestQuit();
             window.Player.RunQuit();
             return live;
@@ -26,7 +27,7 @@ internal static class ScriptMode
         int code;
         try
         {
-            code = await ScriptRunner.RunFileAsync(window, scriptPath, Console.Out);
+            code = await ScriptRunner.RunFileAsync(window, scriptPath, Console.Out, stop);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

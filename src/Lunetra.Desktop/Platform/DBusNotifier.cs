@@ -17,20 +17,25 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
 
     private readonly string? _address;
     private readonly Action<Action> _post;
+    private readonly string _icon;
     private readonly SemaphoreSlim _connecting = new(1, 1);
     private DBusConnection? _connection;
+    // Asked once per connection: a restarted daemon may be another one.
+    private Task<bool>? _bodyMarkup;
     private bool _disposed;
 
     /// <summary>The bus at this address; null means there is none (no session bus), and every notification reports so.</summary>
-    public DBusNotifier(string? address, Action<Action> post)
+    /// <param name="icon">The notification's icon: a file:// address or an icon theme's name; empty for none.</param>
+    public DBusNotifier(string? address, Action<Action> post, string icon = "")
     {
         ArgumentNullException.ThrowIfNull(post);
         _address = string.IsNullOrWhiteSpace(address) ? null : address;
         _post = post;
+        _icon = icon ?? "";
     }
 
-    /// <summary>The session bus that DBUS_SESSION_BUS_ADDRESS names.</summary>
-    public static DBusNotifier ForSession(Action<Action> post) => new(DBusAddress.Session, post);
+    /// <summary>The session bus that DBUS_SESSION_BUS_ADDRESS names, with the program's icon.</summary>
+    public static DBusNotifier ForSession(Action<Action> post) => new(DBusAddress.Session, post, DesktopIcon.Uri());
 
     public void Notify(string summary, string body, Action<NotificationOutcome, string>? onDone = null) =>
         _ = NotifyAndReportAsync(summary ?? "", body ?? "", onDone);
@@ -77,7 +82,9 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         }
         try
         {
-            await connection.CallMethodAsync(NotifyCall(connection, summary, body), static (m, _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+            var markup = await BodyMarkupAsync(connection).ConfigureAwait(false);
+            await connection.CallMethodAsync(NotifyCall(connection, _icon, summary, markup ? Markup(body) : body),
+                static (m, _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
             return (NotificationOutcome.Shown, "");
         }
         catch (DBusErrorReplyException e) when (e.ErrorName is "org.freedesktop.DBus.Error.ServiceUnknown" or "org.freedesktop.DBus.Error.NameHasNoOwner"
@@ -99,15 +106,15 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     }
 
     // Notify (susssasa{sv}i): app name, id to replace (0: none), icon, summary, body, actions, hints, timeout (-1: the daemon's).
-    private static MessageBuffer NotifyCall(DBusConnection connection, string summary, string body)
+    private static MessageBuffer NotifyCall(DBusConnection connection, string icon, string summary, string body)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "Notify", signature: "susssasa{sv}i");
         writer.WriteString(AppName);
         writer.WriteUInt32(0);
-        writer.WriteString("");
+        writer.WriteString(icon);
         writer.WriteString(summary);
-        writer.WriteString(Markup(body));
+        writer.WriteString(body);
         writer.WriteArray(Array.Empty<string>());
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
@@ -116,8 +123,39 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
         writer.WriteDictionaryEntryStart();
         writer.WriteString("category");
         writer.WriteVariantString("transfer.complete");
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("desktop-entry");
+        writer.WriteVariantString(DesktopIcon.EntryName);
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(-1);
+        return writer.CreateMessage();
+    }
+
+    // Only a daemon that lists "body-markup" reads the body as markup; escaping for any other would show "&amp;".
+    // When the question fails the body is escaped all the same: a stray entity is better than a customer's markup.
+    private Task<bool> BodyMarkupAsync(DBusConnection connection)
+    {
+        return Volatile.Read(ref _bodyMarkup) ?? Interlocked.CompareExchange(ref _bodyMarkup, AskAsync(), null) ?? _bodyMarkup!;
+
+        async Task<bool> AskAsync()
+        {
+            try
+            {
+                var capabilities = await connection.CallMethodAsync(CapabilitiesCall(connection),
+                    static (m, _) => m.GetBodyReader().ReadArrayOfString(), null).ConfigureAwait(false);
+                return capabilities.Contains("body-markup", StringComparer.Ordinal);
+            }
+            catch (DBusErrorReplyException)
+            {
+                return true;
+            }
+        }
+    }
+
+    private static MessageBuffer CapabilitiesCall(DBusConnection connection)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "GetCapabilities");
         return writer.CreateMessage();
     }
 
@@ -171,6 +209,7 @@ public sealed class DBusNotifier : IDesktopNotifier, IDisposable
     {
         if (Interlocked.CompareExchange(ref _connection, null, connection) == connection)
         {
+            Volatile.Write(ref _bodyMarkup, null);
             connection.Dispose();
         }
     }

@@ -182,7 +182,7 @@ public sealed class SmtpMailSender : IMailSender
         }
         try
         {
-            var bytes = LocalFile.ReadAllBytes(path, LocalFile.SmallRecordLimit);
+            var bytes = LocalFile.ReadAllBytes(path, LocalFile.SmallRecordLimit, followLinks: true);
             var text = Encoding.UTF8.GetString(bytes);
             using var certificate = text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal)
                 ? X509Certificate2.CreateFromPem(text)

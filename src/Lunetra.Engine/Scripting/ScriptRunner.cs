@@ -26,16 +26,17 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
     /// Runs a script file. The file is read at once, so on a host whose SettleAsync completes at once (the
     /// window) the whole run stays on the calling thread, the one that owns the window.
     /// </summary>
-    public static Task<int> RunFileAsync(IScriptHost host, string path, TextWriter? output = null)
+    public static Task<int> RunFileAsync(IScriptHost host, string path, TextWriter? output = null, CancellationToken stop = default)
     {
         var runner = new ScriptRunner(host, output) { BaseDirectory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "." };
-        return runner.RunAsync(File.ReadAllText(path));
+        return runner.RunAsync(File.ReadAllText(path), stop);
     }
 
-    public async Task<int> RunAsync(string script)
+    /// <summary>Runs the steps in order; <paramref name="stop"/> ends the run before the next step.</summary>
+    public async Task<int> RunAsync(string script, CancellationToken stop = default)
     {
         var lines = script.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Length && !stop.IsCancellationRequested; i++)
         {
             await RunLineAsync(i + 1, lines[i]).ConfigureAwait(true);
         }

@@ -129,15 +129,20 @@ internal static class TextLayout
                 line.Append(word);
                 continue;
             }
-            // A word wider than the label is cut between letters (never inside a surrogate pair).
+            // A word wider than the label is cut between letters (never inside a surrogate pair); a path is cut after
+            // its last "/" that fits, so a folder or a file name stays whole where it can.
             var piece = new StringBuilder();
             var e = StringInfoEnumerator(word);
             foreach (var element in e)
             {
-                if (piece.Length > 0 && m.Measure(piece + element, fontSize, bold) > width)
+                var slashCut = true;
+                while (piece.Length > 0 && m.Measure(piece + element, fontSize, bold) > width)
                 {
-                    lines.Add(piece.ToString());
-                    piece.Clear();
+                    var slash = slashCut ? piece.ToString().LastIndexOf('/') : -1;
+                    var cut = slash > 0 && slash < piece.Length - 1 ? slash + 1 : piece.Length;
+                    lines.Add(piece.ToString(0, cut));
+                    piece.Remove(0, cut);
+                    slashCut = false;
                 }
                 piece.Append(element);
             }

@@ -124,7 +124,8 @@ public sealed class HttpWebTransport : IWebTransport
         }
     }
 
-    private static string TooLarge(long limit) => $"Response larger than {limit / (1024 * 1024)} MB";
+    private static string TooLarge(long limit) =>
+        limit >= 1024 * 1024 ? $"Response larger than {limit / (1024 * 1024)} MB" : $"Response larger than {limit / 1024} KB";
 
     private static Dictionary<string, string>? Validators(HttpResponseMessage resp) =>
         resp.Headers.ETag is { } etag ? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["ETag"] = etag.ToString() } : null;

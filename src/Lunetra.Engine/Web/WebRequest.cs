@@ -44,11 +44,28 @@ public sealed class WebRequest : IYieldInstruction
     public static WebRequest Post(string url, WebForm form) =>
         new("POST", url, form.Encode(), "application/x-www-form-urlencoded", false);
 
+    private long? _maxBodyBytes;
+
     /// <summary>
-    /// Past this many bytes after decoding the request fails as a transfer failure does: text answers
-    /// (lists and commands) 32 MB, pictures 8 MB.
+    /// Past this many bytes after decoding the request fails as a transfer failure does (Refused is set): by
+    /// default text answers (lists and commands) 32 MB, pictures 8 MB. A caller that knows its answer is short
+    /// sets a lower limit before <see cref="Send"/>; it cannot be raised past the default.
     /// </summary>
-    public long MaxBodyBytes => _wantTexture ? WebRequestMessage.PictureMaxBodyBytes : WebRequestMessage.DefaultMaxBodyBytes;
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes ?? DefaultLimit;
+        set
+        {
+            if (_sent)
+            {
+                throw new InvalidOperationException("The request has been sent.");
+            }
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxBodyBytes = Math.Min(value, DefaultLimit);
+        }
+    }
+
+    private long DefaultLimit => _wantTexture ? WebRequestMessage.PictureMaxBodyBytes : WebRequestMessage.DefaultMaxBodyBytes;
 
     /// <summary>True when the body was refused for its size or its encoding (already logged).</summary>
     public bool Refused { get; private set; }

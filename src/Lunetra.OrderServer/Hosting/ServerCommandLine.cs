@@ -15,7 +15,7 @@ public static class ServerCommandLine
     public static RootCommand Root { get; } = Build();
 
     public static string Usage { get; } = SettingsCommandLine.Usage(Root, "Lunetra.OrderServer", SettingsHint)
-        + Environment.NewLine + Environment.NewLine + "-h, --help: bu liste (bir komutun ardından: yalnız o komutunki)";
+        + Environment.NewLine + Environment.NewLine + "-h, --help: bu liste (bir komutun ardından: yalnız o komutunki); --version: sürüm";
 
     /// <summary>Fresh --data-dir and --postgres flags for one command.</summary>
     public static Option[] StorageOptions() =>

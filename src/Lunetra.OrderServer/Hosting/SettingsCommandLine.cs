@@ -51,7 +51,13 @@ public static class SettingsCommandLine
     /// The keyed flags of the command the line chose, and the rest for the configuration; null with a Turkish error
     /// when a flag lacks its value, a switch is neither true nor false, or the rest is not "--Key=value" pairs.
     /// </summary>
-    public static CommandLineSettings? Read(ParseResult result, out string? error)
+    public static CommandLineSettings? Read(ParseResult result, out string? error) => Read(result, null, out error);
+
+    /// <summary>
+    /// The same, refusing a rest key outside a section ("--foo", "--verison") unless <paramref name="plainKeys"/> names
+    /// it: a mistyped flag must stop the program, not start it with a setting nothing reads.
+    /// </summary>
+    public static CommandLineSettings? Read(ParseResult result, IReadOnlySet<string>? plainKeys, out string? error)
     {
         ArgumentNullException.ThrowIfNull(result);
         error = null;
@@ -115,6 +121,11 @@ public static class SettingsCommandLine
                 error = $"Anlaşılmayan bağımsız değişken: {a}";
                 return null;
             }
+            if (plainKeys is not null && KeyOf(a) is var key && !key.Contains(':', StringComparison.Ordinal) && !plainKeys.Contains(key))
+            {
+                error = $"Bilinmeyen seçenek: {a}";
+                return null;
+            }
             // "--Key=value" or "--Key value", as the configuration reader takes them.
             rest.Add(a);
             if (!a.Contains('=', StringComparison.Ordinal))
@@ -129,6 +140,21 @@ public static class SettingsCommandLine
         }
         return new CommandLineSettings(flags, [.. rest]);
     }
+
+    // "--Section:Key=value" → "Section:Key"; "/Key" is the configuration reader's other spelling.
+    private static string KeyOf(string token)
+    {
+        var key = token.StartsWith("--", StringComparison.Ordinal) ? token[2..] : token[1..];
+        var equals = key.IndexOf('=', StringComparison.Ordinal);
+        return equals < 0 ? key : key[..equals];
+    }
+
+    /// <summary>True when the line asks for the program's version ("--version" anywhere before a verb's own flags).</summary>
+    public static bool AsksForVersion(IReadOnlyList<string> args) => args.Contains("--version");
+
+    /// <summary>"Lunetra 1.4.2": the product and the version the build gives both programs.</summary>
+    public static string VersionLine =>
+        "Lunetra " + (typeof(SettingsCommandLine).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
 
     /// <summary>True when the line asks for the list of flags.</summary>
     public static bool AsksForHelp(ParseResult result) => result?.Action is System.CommandLine.Help.HelpAction;

@@ -98,6 +98,30 @@ public sealed class SearchTests : IAsyncLifetime
         Assert.False(_h.C.aramapaneli.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("tonik", null)]
+    [InlineData("tonikzzz", "Aramanıza uyan ürün bulunamadı.")]
+    [InlineData("ü", "Çok fazla ürün bulundu; aramanızı daraltın.")]
+    [InlineData("", null)]
+    public void A_sheet_left_open_without_rows_says_why(string typed, string? said)
+    {
+        for (var k = 0; k < 120; k++)
+        {
+            serverdeneme.urunler.Add(TestCatalogue.Product(k + 1, 1, k == 0 ? "Gül Suyu Tonik" : "Ürün " + k.ToString(CultureInfo.InvariantCulture)));
+        }
+        TestCatalogue.Arrive(_h);
+        // The ad list that takes the loading overlay away is not part of this fixture.
+        _h.C.yukleniyorpaneli.SetActive(false);
+        _h.Host.Type("aranilanurun_input", "tonik");
+        _h.Host.Type("aranilanurun_input", typed);
+        Assert.Equal(said is not null, _h.Host.IsVisible("arama_sonuc_yok"));
+        if (said is not null)
+        {
+            Assert.True(_h.C.aramapaneli.ActiveSelf);
+            Assert.Equal(said, _h.Host.TextOf("arama_sonuc_yok"));
+        }
+    }
+
     [Fact]
     public void Before_the_catalogue_has_arrived_the_search_does_nothing()
     {

@@ -171,8 +171,7 @@ public sealed class KeptCatalogueTests
             app.C.search(app.C.aranilanurun_input.GameObject);
             Assert.NotEmpty(serverdeneme.bulunanlar);
 
-            // Meanwhile the shop changed its products: the running catalogue stays, the next start gets the new one.
-            var shown = serverdeneme.urunler.Count;
+            // Meanwhile the shop changed its products: the running app takes them, and so does the next start.
             var catalogue = await server.Store.ReadCatalogueAsync(CancellationToken.None);
             await server.Store.ReplaceCatalogueAsync(catalogue with { Products = catalogue.Products.Take(3).ToList() }, CancellationToken.None);
             proxy.Down = false;
@@ -182,7 +181,7 @@ public sealed class KeptCatalogueTests
             await app.TickSettleAsync();
             app.Tick(2);
             Assert.Equal([304, 304, 200], ListAnswers(proxy).Select(a => a.Item2));
-            Assert.Equal(shown, serverdeneme.urunler.Count);
+            Assert.Equal(3, serverdeneme.urunler.Count);
         }
         using (var app = App(server, proxy.Root, dir.Path).Start())
         {

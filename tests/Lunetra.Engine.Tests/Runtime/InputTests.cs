@@ -219,6 +219,30 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_focused_single_line_input_whose_text_overflows_shows_its_end_and_its_start_again_once_left()
+    {
+        var (host, field, _, _) = Focused(f =>
+        {
+            f.TextComponent!.Wrap = false;
+            f.GameObject.AddComponent<InputTextFit>();
+        });
+        var label = field.TextComponent!;
+        Keys(host, "Bağdat Caddesi");
+        host.Frame();
+        Assert.Equal(TextAlign.Left, label.Alignment);
+
+        Keys(host, " No 12 Daire 4 Kat 3 Kadıköy İstanbul Türkiye uzun adres");
+        host.Frame();
+        Assert.Equal(TextAlign.Right, label.Alignment);
+
+        Kit.Button("baska", host.Player.Root, 0, 600);
+        host.Click("baska");
+        host.Frame();
+        Assert.False(field.IsFocused);
+        Assert.Equal(TextAlign.Left, label.Alignment);
+    }
+
+    [Fact]
     public void The_back_key_is_seen_by_behaviours_only_in_the_frame_it_went_down()
     {
         var host = Kit.Host();

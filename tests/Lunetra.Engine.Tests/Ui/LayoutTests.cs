@@ -157,6 +157,8 @@ public sealed class LayoutTests
         { "bir iki üç dört", 180, 0, ["bir iki", "üç dört"] },
         { "bir iki üç dört", 200, 0, ["bir iki üç", "dört"] },
         { "çokuzunbirkelime", 200, 0, ["çokuzunbir", "kelime"] },
+        { "/ev/ayse/siparisler.csv", 200, 0, ["/ev/ayse/", "siparisler", ".csv"] },
+        { "Kaydedildi: /ev/ayse/belgeler/liste.csv", 300, 0, ["Kaydedildi:", "/ev/ayse/", "belgeler/", "liste.csv"] },
         { "satır\nsatır", 1000, 0, ["satır", "satır"] },
         { "bir iki üç dört beş altı", 180, 2, ["bir iki", "üç dört…"] },
         { "bir iki üç dört beş altı", 140, 2, ["bir iki", "üç dör…"] },

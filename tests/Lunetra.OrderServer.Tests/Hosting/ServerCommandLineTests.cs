@@ -16,6 +16,13 @@ public class ServerCommandLineTests
         }
     }
 
+    [Fact]
+    public void The_version_line_is_the_products_name_and_the_builds_version()
+    {
+        Assert.True(SettingsCommandLine.AsksForVersion(["--data-dir", "/x", "--version"]));
+        Assert.Equal("Lunetra 1.4.2", SettingsCommandLine.VersionLine);
+    }
+
     [Theory]
     [InlineData(new[] { "--data-dir", "/srv/l", "--Demo:Enabled=false", "--urls", "http://127.0.0.1:0" }, "DataDir", "/srv/l")]
     [InlineData(new[] { "--postgres=Host=db;Database=l", "--MailSink:Enabled", "false" }, "Storage:Postgres", "Host=db;Database=l")]

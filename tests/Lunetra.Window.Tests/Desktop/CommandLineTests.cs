@@ -26,6 +26,17 @@ public class CommandLineTests
         Assert.Equal(expected, parsed.Flags[key]);
     }
 
+    [Theory]
+    [InlineData("--Culture=tr-TR")]
+    [InlineData("--font", "/usr/share/fonts/a.ttf")]
+    [InlineData("--DataDir=/tmp/x")]
+    public void Settings_outside_a_section_that_the_program_reads_pass(params string[] args)
+    {
+        var parsed = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(args, parsed!.Rest);
+    }
+
     [Fact]
     public void Long_settings_pass_through_untouched_beside_short_flags()
     {
@@ -43,6 +54,10 @@ public class CommandLineTests
     [InlineData("stray")]
     [InlineData("--Smtp:Host")]
     [InlineData("--data-dir", "/a", "--data-dir")]
+    [InlineData("--verison")]
+    [InlineData("--foo", "bar")]
+    [InlineData("--foo=1")]
+    [InlineData("/foo=1")]
     public void Malformed_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

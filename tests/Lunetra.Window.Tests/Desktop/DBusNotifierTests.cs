@@ -32,6 +32,21 @@ public sealed class DBusNotifierTests
     }
 
     [SessionBusFact]
+    public async Task A_daemon_without_body_markup_gets_the_text_as_it_is_and_the_icon_and_entry_go_along()
+    {
+        await using var bus = await SessionBus.StartAsync();
+        using var listener = await NotificationListener.StartAsync(bus.Address);
+        listener.Capabilities = ["body", "actions"];
+        using var notifier = new DBusNotifier(bus.Address, Inline, "file:///opt/lunetra/lunetra.png");
+
+        Assert.Equal(NotificationOutcome.Shown, (await notifier.SendAsync("Yeni sipariş", "Ali & Veli <3")).Outcome);
+        var got = Assert.Single(listener.Notifications);
+        Assert.Equal("Ali & Veli <3", got.Body);
+        Assert.Equal("file:///opt/lunetra/lunetra.png", got.Icon);
+        Assert.Equal("lunetra", got.Hints["desktop-entry"].GetString());
+    }
+
+    [SessionBusFact]
     public async Task Without_a_notification_daemon_or_a_bus_the_outcome_says_there_is_no_service()
     {
         await using var bus = await SessionBus.StartAsync();

@@ -54,11 +54,13 @@ public sealed class LunetraProgram : IDisposable
     }
 
     /// <param name="whileRunning">Given the process and its output so far; the run waits for it before waiting for the exit.</param>
+    /// <param name="holdInput">Gives the program a standard input that stays open (and empty) until it exits.</param>
     public async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display, TimeSpan limit,
-        Func<Process, Func<string>, Task>? whileRunning = null)
+        Func<Process, Func<string>, Task>? whileRunning = null, bool holdInput = false)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
+            RedirectStandardInput = holdInput,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -144,11 +146,15 @@ public sealed class LunetraProgram : IDisposable
     }
 
     /// <summary>Asks the process to stop as a session's shutdown would (SIGTERM), not by killing it.</summary>
-    public static void Terminate(Process p)
+    public static void Terminate(Process p) => Signal(p, 15);
+
+    public static void Interrupt(Process p) => Signal(p, 2);
+
+    private static void Signal(Process p, int signal)
     {
-        if (kill(p.Id, 15) != 0)
+        if (kill(p.Id, signal) != 0)
         {
-            throw new InvalidOperationException("kill -TERM failed");
+            throw new InvalidOperationException($"kill -{signal} failed");
         }
     }
 

@@ -84,9 +84,13 @@ public sealed class NotificationListener : IPathMethodHandler, IDisposable
 
     private NotificationListener(DBusConnection connection) => _connection = connection;
 
-    public sealed record Received(string AppName, string Summary, string Body, string[] Actions, IReadOnlyDictionary<string, VariantValue> Hints, int Timeout, DateTime At);
+    public sealed record Received(string AppName, string Summary, string Body, string[] Actions, IReadOnlyDictionary<string, VariantValue> Hints, int Timeout, DateTime At,
+        string Icon);
 
     public ConcurrentQueue<Received> Notifications { get; } = new();
+
+    /// <summary>What GetCapabilities answers; a daemon without "body-markup" shows the body as plain text.</summary>
+    public string[] Capabilities { get; set; } = ["body", "body-markup"];
 
     public string Path => "/org/freedesktop/Notifications";
 
@@ -138,13 +142,13 @@ public sealed class NotificationListener : IPathMethodHandler, IDisposable
                     var reader = request.GetBodyReader();
                     var app = reader.ReadString();
                     reader.ReadUInt32();
-                    reader.ReadString();
+                    var icon = reader.ReadString();
                     var summary = reader.ReadString();
                     var body = reader.ReadString();
                     var actions = reader.ReadArrayOfString();
                     var hints = reader.ReadDictionaryOfStringToVariantValue();
                     var timeout = reader.ReadInt32();
-                    Notifications.Enqueue(new Received(app, summary, body, actions, hints, timeout, DateTime.UtcNow));
+                    Notifications.Enqueue(new Received(app, summary, body, actions, hints, timeout, DateTime.UtcNow, icon));
                     _arrived.Release();
                     using var writer = context.CreateReplyWriter("u");
                     writer.WriteUInt32(Interlocked.Increment(ref _lastId));
@@ -154,7 +158,7 @@ public sealed class NotificationListener : IPathMethodHandler, IDisposable
             case "GetCapabilities":
                 {
                     using var writer = context.CreateReplyWriter("as");
-                    writer.WriteArray(new[] { "body", "body-markup" });
+                    writer.WriteArray(Capabilities);
                     context.Reply(writer.CreateMessage());
                     break;
                 }

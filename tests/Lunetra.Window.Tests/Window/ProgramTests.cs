@@ -105,6 +105,37 @@ public sealed class ProgramTests : IDisposable
         await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, _program.ServerPort));
     }
 
+    [WindowTheory]
+    [InlineData(2, 130)]
+    [InlineData(15, 143)]
+    public async Task A_script_waiting_for_its_next_step_on_standard_input_ends_at_a_signal(int signal, int exitCode)
+    {
+        var display = await XDisplay.AcquireAsync();
+        var run = await _program.RunAsync(["--script", "-", .. _program.IsolationArgs()], display, Limit, async (p, output) =>
+        {
+            // One step answered: the script now waits on standard input, which stays open.
+            await p.StandardInput.WriteLineAsync("wait 0.1");
+            await p.StandardInput.FlushAsync();
+            while (!output().Contains("ok 1", StringComparison.Ordinal) && !p.HasExited)
+            {
+                await Task.Delay(50);
+            }
+            if (signal == 2)
+            {
+                LunetraProgram.Interrupt(p);
+            }
+            else
+            {
+                LunetraProgram.Terminate(p);
+            }
+        }, holdInput: true);
+
+        Assert.False(run.TimedOut, run.All);
+        Assert.Equal(exitCode, run.ExitCode);
+        using var probe = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, _program.ServerPort));
+    }
+
     [RealInputFact]
     public async Task A_real_mouse_press_focuses_the_search_and_real_typing_gives_turkish_letters()
     {
@@ -278,5 +309,28 @@ public sealed class ProgramStartFailureTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(mentioned, run.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--verison")]
+    [InlineData("--foo=1")]
+    public async Task A_mistyped_flag_is_refused_with_the_usage_before_anything_starts(string flag)
+    {
+        var run = await _program.RunAsync([.. _program.IsolationArgs(), flag], display: null, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("Bilinmeyen seçenek: " + flag + "\n", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("Kullanım: Lunetra", run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_program.ServerDir), "the embedded server started although the line was refused");
+        Assert.False(Directory.Exists(_program.DataDir));
+    }
+
+    [Fact]
+    public async Task The_version_is_printed_and_nothing_starts()
+    {
+        var run = await _program.RunAsync([.. _program.IsolationArgs(), "--version"], display: null, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("Lunetra 1.4.2", run.Output.Trim());
+        Assert.False(Directory.Exists(_program.ServerDir));
+        Assert.False(Directory.Exists(_program.DataDir));
     }
 }
