@@ -237,7 +237,7 @@ internal static class Device
             OwnerServerKey = BenchServer.Key,
             OrderAlerts = false,
         };
-        var store = new SqliteOrderBookStore(Path.Combine(dataDir, SqliteOrderBookStore.FileName), host.Platform.Log);
+        var store = new SqliteOrderBookStore(Path.Combine(dataDir, SqliteOrderBookStore.FileName), host.Platform.Log, host.Player);
         var timed = new TimedStore(store);
         var c = SceneBuilder.Build(host.Player, new AppServices { Settings = settings, OrderBookStore = timed }).Controller;
         var clock = Stopwatch.StartNew();
@@ -337,6 +337,8 @@ internal sealed class TimedStore(Lunetra.App.platform.OrderBook.IOrderBookStore 
     public double ApplyMs { get; private set; }
 
     public Lunetra.App.platform.OrderBook.OrderBookContents Open() => inner.Open();
+
+    public void OpenInBackground(Action<Lunetra.App.platform.OrderBook.OrderBookContents> onOpened) => inner.OpenInBackground(onOpened);
 
     public bool Apply(long change, IReadOnlyList<Lunetra.App.records.siparislertablosu> changed, IReadOnlyList<int> deleted)
     {

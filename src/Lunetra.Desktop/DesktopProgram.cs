@@ -307,7 +307,7 @@ public static class DesktopProgram
             Notifier = notifier,
             Documents = new DesktopDocuments(fonts),
             // Opened only on the owner's device, when the app takes the owner's role.
-            OrderBookStore = new SqliteOrderBookStore(Path.Combine(platform.PersistentDataPath, SqliteOrderBookStore.FileName), platform.Log),
+            OrderBookStore = new SqliteOrderBookStore(Path.Combine(platform.PersistentDataPath, SqliteOrderBookStore.FileName), platform.Log, player),
         });
         StartupTimings.Mark("scene");
         // The scene's first frame runs before the window's: start-up shows the loading overlay (drawn in the window's

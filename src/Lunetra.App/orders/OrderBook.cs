@@ -28,9 +28,31 @@ public sealed class OrderBook(IOrderBookStore store)
     /// <summary>Announced orders the owner has not yet looked at (the badge).</summary>
     public int Unseen { get; private set; }
 
-    public void Open()
+    public void Open() => Load(store.Open());
+
+    /// <summary>Reads the kept book off the main thread; <see cref="IsOpen"/> turns true when it is in memory.</summary>
+    public void OpenInBackground()
     {
-        var contents = store.Open();
+        if (!opening)
+        {
+            opening = true;
+            store.OpenInBackground(Load);
+        }
+    }
+
+    /// <summary>Yield it to wait until the book is in memory.</summary>
+    public IYieldInstruction UntilOpen => new OpenWait(this);
+
+    private sealed class OpenWait(OrderBook book) : IYieldInstruction
+    {
+        public bool KeepWaiting => !book.IsOpen;
+    }
+
+    private bool opening;
+
+    private void Load(OrderBookContents contents)
+    {
+        opening = false;
         byId.Clear();
         foreach (var o in contents.Orders)
         {

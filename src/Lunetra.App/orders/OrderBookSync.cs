@@ -51,6 +51,10 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
 
     private IEnumerator Run()
     {
+        if (!book.IsOpen)
+        {
+            yield return book.UntilOpen;
+        }
         var changed = false;
         var fresh = new List<int>();
         var fromStart = book.Change == 0 && book.Count == 0;

@@ -29,7 +29,8 @@ public partial class serverdeneme
             return;
         }
         Book = new OrderBook(store);
-        Book.Open();
+        // A large book is read while the first frames run; the first sync waits for it.
+        Book.OpenInBackground();
         BookSync = new OrderBookSync(Book, this, from => sunucu.sahip_adrese(db_url, ServerCommands.OrderChanges,
             (FormFields.LastChange, from.ToString(CultureInfo.InvariantCulture))), Debug.Log);
         bookAlerts = new OrderAlerts(Book);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lunetra.App.platform.OrderBook;
 using Lunetra.App.records;
+using Lunetra.Engine.Runtime;
 using Lunetra.Files;
 using Microsoft.Data.Sqlite;
 
@@ -11,8 +12,14 @@ namespace Lunetra.Desktop.Platform;
 /// a database, a link or anything but a plain file) is renamed aside and the book starts again empty, so the
 /// device syncs it from the start instead of failing.
 /// </summary>
-public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrderBookStore
+/// <param name="player">Hands a background open's result to the main thread; without it the open runs in place.</param>
+public sealed class SqliteOrderBookStore(string path, Action<string> log, Player? player = null) : IOrderBookStore
 {
+    private readonly Action<string> mainLog = log;
+
+    // Where the store's lines go; a background open keeps them until it is back on the main thread.
+    private Action<string> logLine = log;
+
     /// <summary>The book's file name in the data folder.</summary>
     public const string FileName = "siparisdefteri.db";
 
@@ -48,9 +55,51 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             // Nothing can be kept here (a read-only folder, say): the device works from an empty book each start.
-            log("Sipariş defteri açılamadı: " + OneLine(e.Message));
+            logLine("Sipariş defteri açılamadı: " + OneLine(e.Message));
             return new OrderBookContents(0, [], new Dictionary<int, bool>(), setAside);
         }
+    }
+
+    public void OpenInBackground(Action<OrderBookContents> onOpened)
+    {
+        ArgumentNullException.ThrowIfNull(onOpened);
+        if (player is not { } p)
+        {
+            onOpened(Open());
+            return;
+        }
+
+        var lines = new List<string>();
+        p.BeginBackground();
+        _ = Task.Run(() =>
+        {
+            OrderBookContents contents;
+            logLine = lines.Add;
+            try
+            {
+                contents = Open();
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong off the main thread must still reach it, or the book would never open.
+                lines.Add("Sipariş defteri açılamadı: " + OneLine(e.Message));
+                contents = new OrderBookContents(0, [], new Dictionary<int, bool>(), null);
+            }
+            finally
+            {
+                logLine = mainLog;
+            }
+
+            p.EndBackground(() =>
+            {
+                foreach (var line in lines)
+                {
+                    mainLog(line);
+                }
+
+                onOpened(contents);
+            });
+        });
     }
 
     public bool Apply(long change, IReadOnlyList<siparislertablosu> changed, IReadOnlyList<int> deleted)
@@ -139,7 +188,7 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            log("Sipariş defteri yazılamadı: " + e.Message);
+            logLine("Sipariş defteri yazılamadı: " + e.Message);
         }
     }
 
@@ -302,11 +351,11 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log) : IOrd
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log("Sipariş defteri kenara alınamadı: " + e.Message);
+            logLine("Sipariş defteri kenara alınamadı: " + e.Message);
             TryDelete(Path);
         }
 
-        log("Sipariş defteri bozuk (" + OneLine(why) + "), kenara alındı: " + System.IO.Path.GetFileName(aside) + "; baştan eşitlenecek.");
+        logLine("Sipariş defteri bozuk (" + OneLine(why) + "), kenara alındı: " + System.IO.Path.GetFileName(aside) + "; baştan eşitlenecek.");
         return aside;
     }
 

@@ -97,7 +97,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             Documents = Service<IDocuments>(),
             Push = Service<IPushService>(),
             AdNetwork = Service<IAdNetwork>(),
-            OrderBookStore = Service<IOrderBookStore>() ?? new SqliteOrderBookStore(Path.Combine(dataDir, SqliteOrderBookStore.FileName), host.Platform.Log),
+            OrderBookStore = Service<IOrderBookStore>() ?? new SqliteOrderBookStore(Path.Combine(dataDir, SqliteOrderBookStore.FileName), host.Platform.Log, host.Player),
         });
         return new AppHarness(host, scene, dataDir, owns, mail);
     }

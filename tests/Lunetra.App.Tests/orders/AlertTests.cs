@@ -145,7 +145,7 @@ public sealed class AlertTests
     [InlineData("", 404)]
     [InlineData("0", 200)]
     [InlineData("<html>hata</html>", 500)]
-    public void A_wait_that_fails_is_asked_again_after_a_growing_pause(string body, int status)
+    public async Task A_wait_that_fails_is_asked_again_after_a_growing_pause(string body, int status)
     {
         var transport = new ScriptedTransport(komut => komut == "siparisbekle" ? Text(body, status) : Text("", 404));
         var settings = new AppSettings
@@ -159,6 +159,8 @@ public sealed class AlertTests
         File.WriteAllText(Path.Combine(dataDir.Path, "usery.sav"), "Derya Aksoy,sahip@example.com,482913,Merkez,");
         File.WriteAllText(Path.Combine(dataDir.Path, "sprsID.sav"), "7");
         using var app = AppHarness.Create(settings: settings, dataDir: dataDir.Path, transport: transport, alerts: true, quiet: true).Start(loaded: true);
+        // The order book is read off the main thread; the game clock waits for it as the frames would.
+        await app.UntilAsync(() => app.C.Book!.IsOpen);
 
         app.Tick(700, 0.05f);
         var waits = transport.Posts.Where(p => p.Komut == "siparisbekle").ToList();

@@ -352,12 +352,14 @@ public sealed class OrderBookTests
     }
 
     [Fact]
-    public void A_wait_answered_at_once_every_time_is_asked_no_more_than_the_floor_allows()
+    public async Task A_wait_answered_at_once_every_time_is_asked_no_more_than_the_floor_allows()
     {
         var feed = new FeedTransport { WaitAnswersAtOnce = true };
         feed.Add("Elif Demir");
         using var dataDir = new TempFolder();
         using var app = OwnerApp(feed, dataDir, alerts: true);
+        // The order book is read off the main thread; the game clock waits for it as the frames would.
+        await app.UntilAsync(() => app.C.Book!.IsOpen);
         app.Tick(200, 0.05f);
         var waits = feed.Posts.Where(p => p.Komut == ServerCommands.WaitForOrder).Select(p => p.Time).ToList();
         Assert.InRange(waits.Count, 3, 6);

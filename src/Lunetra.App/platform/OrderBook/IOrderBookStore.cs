@@ -17,6 +17,12 @@ public interface IOrderBookStore : IDisposable
     OrderBookContents Open();
 
     /// <summary>
+    /// Opens the book as <see cref="Open"/> does, off the main thread, and hands what it held to onOpened on the
+    /// main thread; a large book is read without holding up the frames. No other call comes before onOpened.
+    /// </summary>
+    void OpenInBackground(Action<OrderBookContents> onOpened);
+
+    /// <summary>
     /// Stores one answer's changes and the change number they bring the book to, all or nothing. False when the
     /// file failed (it is then set aside and the book is empty again, to be synced from the start).
     /// </summary>
