@@ -25,8 +25,11 @@ if (args.Length > 0 && args[0] == "device")
     return Device.Run(args[1], args[2], args[3]);
 }
 
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged.
+var brief = args.Contains("--short");
 CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
-var million = args.Contains("--million");
+var million = args.Contains("--million") && !brief;
+var orders = brief ? 2_000 : 100_000;
 var failures = new List<string>();
 var work = Directory.CreateTempSubdirectory("lunetra-bench-book-").FullName;
 
@@ -44,7 +47,7 @@ void Goal(string what, bool ok)
 try
 {
     await using (var empty = await BenchServer.StartAsync(Path.Combine(work, "empty"), 0))
-    await using (var full = await BenchServer.StartAsync(Path.Combine(work, "full"), 100_000))
+    await using (var full = await BenchServer.StartAsync(Path.Combine(work, "full"), orders))
     {
         var none = await Device.LaunchAsync(empty, Path.Combine(work, "device-empty"), "sync");
         var first = await Device.LaunchAsync(full, Path.Combine(work, "device-full"), "sync");
@@ -79,7 +82,7 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-if (failures.Count > 0)
+if (failures.Count > 0 && !brief)
 {
     Console.WriteLine("Goals not met: " + string.Join("; ", failures));
     return 1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Lunetra.Engine.Graphics;
 using Raylib_cs;
@@ -48,7 +49,24 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
 
     public float Measure(string text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
 
+    /// <summary>
+    /// Whether text that needs it is shaped (joined, reordered, its conjuncts formed); off, every text is drawn
+    /// character by character as before, which the pixel comparison of the two paths uses.
+    /// </summary>
+    internal bool Shaping
+    {
+        get => _regular.Shaping;
+        set
+        {
+            _regular.Shaping = value;
+            _bold.Shaping = value;
+        }
+    }
+
     public float LineHeight(float fontSize) => fontSize * (1 + (2 * LineGap));
+
+    public float CaretOffset(string text, int caret, float fontSize, bool bold) =>
+        (bold ? _bold : _regular).CaretOffset(text, Math.Clamp(caret, 0, text.Length), fontSize);
 
     /// <summary>Bytes of the atlases built so far (gray and alpha, two bytes a texel).</summary>
     public long AtlasBytes => _regular.AtlasBytes + (ReferenceEquals(_bold, _regular) ? 0 : _bold.AtlasBytes);
@@ -95,6 +113,11 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
         private readonly float _fallbackAdvance;
         private readonly ExtraGlyphs _extra;
         private readonly Dictionary<int, bool> _fromAtlas = [];
+        private TextShaper? _shaper;
+        private ShapedGlyphAtlas? _shapedAtlas;
+
+        /// <summary>False draws every text character by character, as before shaping (for comparing the two).</summary>
+        public bool Shaping { get; set; } = true;
 
         public Face(string path, FallbackFonts fallback, IReadOnlyDictionary<int, float>? advances)
         {
@@ -159,9 +182,13 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
 
         public Font Metric => Tier(TierSizes.Length - 1);
 
-        public long AtlasBytes => _tiers.Sum(f => f is { } font ? (long)font.Texture.Width * font.Texture.Height * 2 : 0);
+        public long AtlasBytes =>
+            _tiers.Sum(f => f is { } font ? (long)font.Texture.Width * font.Texture.Height * 2 : 0) + (_shapedAtlas?.Bytes ?? 0);
 
-        public float Measure(string text, float fontSize)
+        public float Measure(string text, float fontSize) =>
+            Shaping && TextRuns.NeedShaping(text) ? MeasureShaped(text, fontSize) : MeasurePlain(text, fontSize);
+
+        private float MeasurePlain(ReadOnlySpan<char> text, float fontSize)
         {
             var width = 0f;
             foreach (var rune in text.EnumerateRunes())
@@ -172,6 +199,92 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
         }
 
         public void Draw(string text, Vector2 at, float fontSize, RlColor color)
+        {
+            if (Shaping && TextRuns.NeedShaping(text))
+            {
+                DrawShaped(text, at, fontSize, color);
+                return;
+            }
+            DrawPlain(text, at, fontSize, color);
+        }
+
+        // Kept apart from the direct path, so that a start drawing Turkish alone loads no shaper.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private float MeasureShaped(string text, float fontSize)
+        {
+            var width = 0f;
+            foreach (var run in Shaper.Shape(text))
+            {
+                width += run.Metrics is { } m
+                    ? run.Units / m.PixelHeightUnits * fontSize
+                    : MeasurePlain(text.AsSpan(run.Run.Start, run.Run.Length), fontSize);
+            }
+            return width;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void DrawShaped(string text, Vector2 at, float fontSize, RlColor color)
+        {
+            var shaper = Shaper;
+            // One baseline for the line, the main face's, whichever font draws a run.
+            var primary = shaper.MetricsOf(_path);
+            var baseline = at.Y + (primary is { } p ? p.Ascent / p.PixelHeightUnits * fontSize : fontSize * 0.8f);
+            var pen = at.X;
+            foreach (var run in shaper.Shape(text))
+            {
+                if (run.Metrics is not { } m || run.Run.File is not { } file)
+                {
+                    pen = DrawPlain(text.AsSpan(run.Run.Start, run.Run.Length), new Vector2(pen, at.Y), fontSize, color);
+                    continue;
+                }
+                var scale = fontSize / m.PixelHeightUnits;
+                _shapedAtlas ??= new ShapedGlyphAtlas();
+                foreach (var g in run.Glyphs)
+                {
+                    _shapedAtlas.Draw(file, m, g.Id, pen + (g.OffsetX * scale), baseline - (g.OffsetY * scale), fontSize, color);
+                    pen += g.Advance * scale;
+                }
+            }
+        }
+
+        private TextShaper Shaper => _shaper ??= new TextShaper(_extra.Files);
+
+        public float CaretOffset(string text, int caret, float fontSize) =>
+            Shaping && TextRuns.NeedShaping(text) ? ShapedCaretOffset(text, caret, fontSize) : MeasurePlain(text.AsSpan(0, caret), fontSize);
+
+        // The caret follows the character before it: on its right in left-to-right text, on its left in right-to-left
+        // text; at the start of a right-to-left line it stands at the line's right end.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private float ShapedCaretOffset(string text, int caret, float fontSize)
+        {
+            var runs = Shaper.Shape(text);
+            var x = 0f;
+            var before = caret - (caret >= 2 && char.IsLowSurrogate(text[caret - 1]) ? 2 : 1);
+            foreach (var run in runs)
+            {
+                var r = run.Run;
+                var width = run.Metrics is { } m ? run.Units / m.PixelHeightUnits * fontSize : MeasurePlain(text.AsSpan(r.Start, r.Length), fontSize);
+                if (before >= r.Start && before < r.Start + r.Length)
+                {
+                    if (run.Metrics is not { } metrics)
+                    {
+                        return x + MeasurePlain(text.AsSpan(r.Start, caret - r.Start), fontSize);
+                    }
+                    var units = run.Glyphs.Where(g => r.RightToLeft ? g.Cluster >= caret : g.Cluster < caret).Sum(g => g.Advance);
+                    return x + (units / metrics.PixelHeightUnits * fontSize);
+                }
+                x += width;
+            }
+            // Before every character the caret stands at the line's start: on the right when the line starts right to left.
+            if (before < 0)
+            {
+                return runs.Any(r => r.Run.Start == 0 && r.Run.RightToLeft) ? x : 0;
+            }
+            return x;
+        }
+
+        /// <summary>Draws the text character by character from the atlases; answers where the pen ends.</summary>
+        private float DrawPlain(ReadOnlySpan<char> text, Vector2 at, float fontSize, RlColor color)
         {
             var font = Tier(TierFor(fontSize));
             var pen = at.X;
@@ -191,6 +304,7 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
                 }
                 pen += adv;
             }
+            return pen;
         }
 
         private float Advance(int cp)
@@ -248,6 +362,8 @@ public sealed unsafe partial class RaylibFonts : ITextMeasurer, IDisposable
 
         public void Dispose()
         {
+            _shapedAtlas?.Dispose();
+            _shaper?.Dispose();
             _extra.Dispose();
             for (var i = 0; i < _tiers.Length; i++)
             {

@@ -22,10 +22,13 @@ public sealed class StagedFile : IDisposable
     // Open until Close or Commit.
     public Stream Stream => stream ?? throw new InvalidOperationException("The staged file is closed.");
 
-    public static StagedFile Create(string target)
+    public static StagedFile Create(string target) => Create(target, null);
+
+    // The temporary waits in stagingFolder when one is given (on the target's file system, so the rename stays atomic).
+    public static StagedFile Create(string target, string? stagingFolder)
     {
         var full = Path.GetFullPath(target);
-        var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temporary = Path.Combine(stagingFolder ?? Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         return new StagedFile(full, temporary, PrivateFile.CreateNew(temporary));
     }
 

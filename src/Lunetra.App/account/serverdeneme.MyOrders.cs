@@ -104,8 +104,9 @@ public partial class serverdeneme
                 continue;
             }
             var alan = kutu.ToString().Split(Rows.FieldSeparator);
+            // The shipment's carrier and tracking number come after the times, from a server that keeps them.
             hedef.Add(new musterisiparisi(alan[0], alan[1], alan[2], alan[3], alan[4], alan[5] == "1" ? "1" : "0",
-                alan.Length > 6 ? alan[6] : ""));
+                alan.Length > 6 ? alan[6] : "", alan.Length > 8 ? alan[8] : "", alan.Length > 9 ? alan[9] : ""));
         }
         return toplam;
     }

@@ -3,8 +3,18 @@ namespace Lunetra.App.account;
 /// <summary>The cards of "Siparişlerim", one per order of the customer; rebuilt when the controller raises its flag.</summary>
 public class siparislerimListele : Behaviour
 {
-    /// <summary>Template with the children "siparis_no", "siparis_zamani", "siparis_tutari", "siparis_odemesi" and the chip "durum_cipi" with "durum_yazisi".</summary>
+    /// <summary>
+    /// Template with the children "siparis_no", "siparis_zamani", "siparis_tutari", "siparis_odemesi", the chip "durum_cipi" with
+    /// "durum_yazisi", and the row "kargo_satiri" with "siparis_kargosu" and the button "kargo_takip_ac".
+    /// </summary>
     public GameObject siparisKarti = null!;
+
+    /// <summary>The card's height without the shipment row and with it.</summary>
+    public float kartYuksekligi;
+    public float kargoluKartYuksekligi;
+
+    /// <summary>The carriers whose tracking pages a shipment may link to (the program's settings).</summary>
+    public CargoCarriers kargoFirmalari = CargoCarriers.Default;
 
     public readonly List<GameObject> kartlar = [];
 
@@ -37,6 +47,34 @@ public class siparislerimListele : Behaviour
                     zemin.Color = orders.siparisdurumu.renk(o.siparisDurum);
                 }
                 yaz(cip, "durum_yazisi", orders.siparisdurumu.ad(o.siparisDurum));
+            }
+            kargo(kart, o);
+        }
+    }
+
+    // The shipment row: carrier and number as the owner entered them, and a tap to the carrier's page when
+    // the carrier is one the settings know.
+    private void kargo(GameObject kart, musterisiparisi o)
+    {
+        var satir = kart.Find("kargo_satiri");
+        var var_mi = o.kargoFirma.Length > 0 || o.takipNo.Length > 0;
+        satir?.SetActive(var_mi);
+        if (kart.GetComponent<LayoutElement>() is { } yer)
+        {
+            yer.PreferredHeight = var_mi ? kargoluKartYuksekligi : kartYuksekligi;
+        }
+        if (!var_mi || satir is null)
+        {
+            return;
+        }
+        yaz(satir, "siparis_kargosu", string.Join(" · ", new[] { o.kargoFirma, o.takipNo }.Where(s => s.Length > 0)));
+        var baglanti = kargoFirmalari.TrackingLink(o.kargoFirma, o.takipNo) is { } l ? serverdeneme.web_baglantisi(l) : null;
+        if (satir.Find("kargo_takip_ac") is { } dugme)
+        {
+            dugme.SetActive(baglanti is not null);
+            if (baglanti is not null && dugme.GetComponent<Button>() is { } b)
+            {
+                b.OnClick.AddListener(() => Application.OpenUrl(baglanti));
             }
         }
     }

@@ -56,6 +56,10 @@ public sealed record AppSettings
     public string BankHolder { get; init; } = "";
 
     public string BankIban { get; init; } = "";
+
+    /// <summary>Carriers by name, each with its tracking page where "{takipNo}" stands for the number.</summary>
+    public IReadOnlyDictionary<string, string> CargoCarriers { get; init; } = Lunetra.Protocol.CargoCarriers.DefaultAddresses;
+
     /// <summary>Whether the owner's device keeps a wait for new orders open while it runs.</summary>
     public bool OrderAlerts { get; init; } = true;
 

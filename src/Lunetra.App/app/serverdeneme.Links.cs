@@ -36,8 +36,8 @@ public partial class serverdeneme
 
     /// <summary>A mailto: link to exactly one plain address, so a setting cannot smuggle in extra recipients or headers.</summary>
     internal static string? destek_maili_baglantisi(string adres) =>
-        MailAddresses.TryParseMailbox(adres.Trim(), out var kutu) && kutu.Address.AsSpan().IndexOfAny("?&#%/ ") < 0
-            ? "mailto:" + kutu.Address
+        MailAddresses.TryParseAddress(adres.Trim(), out var kutu) && kutu.AsSpan().IndexOfAny("?&#%/ ") < 0
+            ? "mailto:" + kutu
             : null;
 
     /// <summary>The Instagram app on the profile; profile names are letters, digits, "." and "_".</summary>

@@ -79,7 +79,7 @@ public partial class serverdeneme
         if (yenisepet)
         {
             istekNo = "";
-            siparisNo = siparis_numarasi_yap(savedName.Text, DateTime.Now, Rng.Range(0, 10));
+            siparisNo = siparis_numaralari.Next(savedName.Text, DateTime.Now, n => Rng.Range(0, n));
             siparisNoMesaj.Text = siparisNo;
             siparisNoSepet.Text = siparisNo;
             if (sepeteeklenenurunsayisi == 0)
@@ -112,6 +112,14 @@ public partial class serverdeneme
         daire.SetActive(true);
         sepeturun_listele_emri = 1;
     }
+
+    private OrderNumbers? _siparisNumaralari;
+
+    /// <summary>The cart's order numbers, those of the current minute kept in the data folder.</summary>
+    internal OrderNumbers siparis_numaralari =>
+        _siparisNumaralari ??= new OrderNumbers(dosyayolu.Length > 0 ? Path.Combine(dosyayolu, siparis_numaralari_dosyasi) : null);
+
+    internal const string siparis_numaralari_dosyasi = "siparisnumaralari.txt";
 
     /// <summary>Two letters of the name ("XX" without one), a digit, then month, day, hour and minute; upper case.</summary>
     internal static string siparis_numarasi_yap(string ad, DateTime zaman, int rakam)

@@ -304,7 +304,7 @@ public partial class serverdeneme
         var posta = hizmetler.Mail;
         if (posta is null || !posta.TrySend(mailadresi, konu, metin, sonuc =>
             {
-                if (sonuc != platform.Mail.MailOutcome.Sent)
+                if (sonuc != MailOutcome.Sent)
                 {
                     Debug.Log("Sipariş onay e-postası gönderilemedi: " + sonuc);
                 }

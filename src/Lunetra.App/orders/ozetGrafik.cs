@@ -85,7 +85,7 @@ public class ozetGrafik : Behaviour
         Ui.Text(kart, "ozet_gunler_aciklama", "Günlük satış (TL); çubuğun üstünde sipariş sayısı", Pad, 84, W - (2 * Pad), 44,
             Theme.SmallSize - 6, Theme.Muted);
 
-        var enbuyuk = olcek(ozet.gunler.Max(g => g.tutar));
+        var enbuyuk = olcek((float)ozet.gunler.Max(g => g.tutar));
         for (var i = 0; i <= 2; i++)
         {
             var y = y0 + (ch * i / 2);
@@ -99,7 +99,7 @@ public class ozetGrafik : Behaviour
         {
             var g = ozet.gunler[i];
             var x = x0 + (i * aralik);
-            var boy = enbuyuk <= 0 ? 0 : ch * g.tutar / enbuyuk;
+            var boy = enbuyuk <= 0 ? 0 : ch * (float)g.tutar / enbuyuk;
             if (g.siparis > 0)
             {
                 Ui.Image(kart, "ozet_gun_" + g.gun, x + (aralik * 0.15f), y0 + ch - Math.Max(boy, 6), aralik * 0.7f, Math.Max(boy, 6), Theme.Plum, 6)
@@ -123,14 +123,14 @@ public class ozetGrafik : Behaviour
 
     private void Haftalar(satisozeti ozet)
     {
-        var enbuyuk = Math.Max(ozet.buhafta.tutar, ozet.gecenhafta.tutar);
+        var enbuyuk = (float)Math.Max(ozet.buhafta.tutar, ozet.gecenhafta.tutar);
         var kart = Kart("ozet_haftalar", 110 + (2 * RowHeight));
         // No percentage: this week is still running, so against the whole of last week it would mislead.
         Baslik(kart, "Bu hafta, geçen haftaya karşı", "");
-        Cubuk(kart, "ozet_buhafta", 110, "Bu hafta (Pzt–bugün)", siparis_tutar(ozet.buhafta.siparis, ozet.buhafta.tutar), oran(ozet.buhafta.tutar, enbuyuk),
+        Cubuk(kart, "ozet_buhafta", 110, "Bu hafta (Pzt–bugün)", siparis_tutar(ozet.buhafta.siparis, ozet.buhafta.tutar), oran((float)ozet.buhafta.tutar, enbuyuk),
             Theme.Plum);
         Cubuk(kart, "ozet_gecenhafta", 110 + RowHeight, "Geçen hafta (Pzt–Paz)", siparis_tutar(ozet.gecenhafta.siparis, ozet.gecenhafta.tutar),
-            oran(ozet.gecenhafta.tutar, enbuyuk), Theme.Rose);
+            oran((float)ozet.gecenhafta.tutar, enbuyuk), Theme.Rose);
     }
 
     private void Urunler(satisozeti ozet)
@@ -225,10 +225,10 @@ public class ozetGrafik : Behaviour
         return kart;
     }
 
-    internal static string siparis_tutar(int siparis, float tutar) =>
+    internal static string siparis_tutar(int siparis, decimal tutar) =>
         siparis.ToString(CultureInfo.InvariantCulture) + " sipariş · " + tl(tutar);
 
-    internal static string tl(float tutar) => tutar.ToString("0.00", CultureInfo.InvariantCulture) + " TL";
+    internal static string tl(decimal tutar) => ExactAmount.Format(tutar) + " TL";
 
     /// <summary>A scale mark: whole lira without cents, since the marks are round numbers.</summary>
     private static string olcek_yazisi(float tutar) =>

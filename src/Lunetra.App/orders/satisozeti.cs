@@ -1,12 +1,10 @@
-using Lunetra.App.cart;
-
 namespace Lunetra.App.orders;
 
-public sealed record ozetgunu(string gun, int siparis, float tutar);
+public sealed record ozetgunu(string gun, int siparis, decimal tutar);
 
 public sealed record ozeturunu(string urunID, string urunisim, int adet);
 
-public sealed record ozetodemesi(string odemeSekli, int siparis, float tutar);
+public sealed record ozetodemesi(string odemeSekli, int siparis, decimal tutar);
 
 public sealed record ozetdurumu(string siparisDurum, int siparis);
 
@@ -39,10 +37,10 @@ public sealed class satisozeti
             var a = satir.Split(Rows.FieldSeparator);
             switch (a)
             {
-                case ["gun", var gun, var n, var t] when sayi(n, out var s) && para.oku(t, out var f):
+                case ["gun", var gun, var n, var t] when sayi(n, out var s) && ExactAmount.TryParse(t, out var f):
                     ozet.gunler.Add(new ozetgunu(gun, s, f));
                     break;
-                case ["hafta", var hangi, var n, var t] when sayi(n, out var s) && para.oku(t, out var f):
+                case ["hafta", var hangi, var n, var t] when sayi(n, out var s) && ExactAmount.TryParse(t, out var f):
                     if (hangi == "bu")
                     {
                         ozet.buhafta = new ozetgunu(hangi, s, f);
@@ -55,7 +53,7 @@ public sealed class satisozeti
                 case ["urun", var kod, var isim, var n] when sayi(n, out var s):
                     ozet.urunler.Add(new ozeturunu(kod, isim.Replace('^', '\''), s));
                     break;
-                case ["odeme", var odeme, var n, var t] when sayi(n, out var s) && para.oku(t, out var f):
+                case ["odeme", var odeme, var n, var t] when sayi(n, out var s) && ExactAmount.TryParse(t, out var f):
                     ozet.odemeler.Add(new ozetodemesi(odeme, s, f));
                     break;
                 case ["durum", var durum, var n] when sayi(n, out var s):

@@ -24,7 +24,7 @@ public partial class serverdeneme
 
     public void siparis_hazirlaniyor() => siparis_durumu_ver(siparisdurumu.hazirlaniyor);
 
-    public void siparis_kargoya_verildi() => siparis_durumu_ver(siparisdurumu.kargoda);
+    public void siparis_kargoya_verildi() => kargo_bilgisi_sor();
 
     public void siparis_teslim_edildi() => siparis_durumu_ver(siparisdurumu.teslim);
 
@@ -50,12 +50,12 @@ public partial class serverdeneme
 
     public void siparis_odenmedi() => siparis_odemesi_ver("0");
 
-    private void siparis_durumu_ver(string durum)
+    private void siparis_durumu_ver(string durum, params (string, string)[] ek)
     {
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.siparisDurum != durum)
         {
-            StartCoroutine(sql_siparisDegistir(o.siparisID, ServerCommands.SetStatus, (FormFields.Status, durum),
-                (FormFields.OldStatus, o.siparisDurum), x => x.durumla(durum, simdiki_zaman())));
+            // Sent with the state the device shows, so a move from a stale screen is refused.
+            StartCoroutine(sql_siparisDurum(o.siparisID, durum, [(FormFields.OldStatus, o.siparisDurum), .. ek]));
         }
     }
 
@@ -63,21 +63,29 @@ public partial class serverdeneme
     {
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.odendi != odendi)
         {
-            StartCoroutine(sql_siparisDegistir(o.siparisID, ServerCommands.SetPaid, (FormFields.Paid, odendi),
-                (FormFields.OldPaid, o.odendi), x => x.odemeyle(odendi, simdiki_zaman())));
+            StartCoroutine(sql_siparisDegistir(o.siparisID, ServerCommands.SetPaid, [(FormFields.Paid, odendi), (FormFields.OldPaid, o.odendi)],
+                x => x.odemeyle(odendi, simdiki_zaman())));
         }
     }
 
+    public IEnumerator sql_siparisDurum(string siparisID, string durum) => sql_siparisDurum(siparisID, durum, []);
+
+    /// <summary>A state move with fields that go with it (the shipment's carrier and tracking number).</summary>
+    internal IEnumerator sql_siparisDurum(string siparisID, string durum, (string, string)[] ek) =>
+        sql_siparisDegistir(siparisID, ServerCommands.SetStatus, [(FormFields.Status, durum), .. ek], o => o.durumla(durum, simdiki_zaman()));
+
+    public IEnumerator sql_siparisOdeme(string siparisID, string odendi) =>
+        sql_siparisDegistir(siparisID, ServerCommands.SetPaid, [(FormFields.Paid, odendi)], o => o.odemeyle(odendi, simdiki_zaman()));
+
     /// <summary>
-    /// One owner's change of an order, sent with the value the device shows, so the server refuses it when another
-    /// device changed the order meanwhile. On "1" the order changes everywhere it is shown; on "2" the book is
-    /// synced and the order shown as it now stands; "0" or a failure is told.
+    /// One owner's change of an order. On "1" the order changes everywhere it is shown; on "2" (another device
+    /// changed it meanwhile, or the move is not allowed) the book is synced and the order shown as it now stands;
+    /// "0" or a failure is told.
     /// </summary>
-    private IEnumerator sql_siparisDegistir(string siparisID, string komut, (string, string) alan, (string, string) eski,
-        Func<siparislertablosu, siparislertablosu> degis)
+    private IEnumerator sql_siparisDegistir(string siparisID, string komut, (string, string)[] alanlar, Func<siparislertablosu, siparislertablosu> degis)
     {
         siparis_degisiyor = true;
-        var istek = sunucu.sahip_adrese(db_url, komut, (FormFields.OrderId, siparisID), alan, eski);
+        var istek = sunucu.sahip_adrese(db_url, komut, [(FormFields.OrderId, siparisID), .. alanlar]);
         yield return sahip_istegi(istek);
         siparis_degisiyor = false;
         if (sahip_istegi_basarisiz(istek))

@@ -140,17 +140,17 @@ public partial class serverdeneme
             var urun = int.TryParse(s.urunID, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? urunler.FirstOrDefault(u => u.urunID == id) : null;
             var fiyat = "";
             var tutar = "";
-            if (urun is not null && para.oku(urun.urunfiyat, out var f) && para.adet_oku(s.urunAdet, out var adet))
+            if (urun is not null && ExactAmount.TryParse(urun.urunfiyat, out var f) && para.adet_oku(s.urunAdet, out var adet))
             {
-                fiyat = para.yaz(f);
-                tutar = para.yaz(f * adet);
+                fiyat = ExactAmount.Format(f);
+                tutar = ExactAmount.Format(f * adet);
             }
             satirlar.Add(new PackingSlipLine(s.urunID, urun?.urunisim ?? "", s.urunAdet, fiyat, tutar));
         }
         var sahip = hizmetler.Settings.OwnerName;
         var dukkan = "Lunetra · Velmora bağımsız girişimci" + (sahip.Length > 0 ? " " + sahip : "");
         // The fee the shop charges now; the order's total already holds the fee it was charged.
-        var kargo = para.oku(kargoFiyati, out var k) ? para.yaz(k) : "";
+        var kargo = ExactAmount.TryParse(kargoFiyati, out var k) ? ExactAmount.Format(k) : "";
         return new PackingSlip(dukkan, o.siparis_no, o.siparis_tarih, o.gon_adsoyad, o.gon_tel, o.gon_adres, satirlar, kargo, o.siparis_toplam,
             o.odemeSekli);
     }

@@ -6,7 +6,8 @@ namespace Lunetra.App.orders;
 /// The order list's search over name, phone, order number and address, by the product search's three rules
 /// (as typed, both upper-cased in the current culture, first letter upper-cased). Each order's text is
 /// joined and upper-cased once, so a keystroke only scans. A phone typed with spaces or dashes also
-/// finds the number stored without them, and the other way round.
+/// finds the number stored without them, and the other way round. Full-width forms count as their ASCII
+/// letters on both sides (see <see cref="WidthFolding"/>).
 /// </summary>
 public sealed class siparisaramasi
 {
@@ -25,7 +26,8 @@ public sealed class siparisaramasi
         {
             var o = liste[k];
             // A line feed separates the fields, so no query (typed on one line) matches across two of them.
-            var ham = o.gon_adsoyad + "\n" + o.siparis_no + "\n" + o.gon_adres + "\n" + o.gon_tel + "\n" + rakamlar(o.gon_tel);
+            var tel = WidthFolding.Fold(o.gon_tel);
+            var ham = WidthFolding.Fold(o.gon_adsoyad + "\n" + o.siparis_no + "\n" + o.gon_adres) + "\n" + tel + "\n" + rakamlar(tel);
             _ham[k] = ham;
             _buyuk[k] = ham.ToUpper(kultur);
         }
@@ -43,7 +45,7 @@ public sealed class siparisaramasi
             hazirla(liste);
         }
         var kultur = CultureInfo.CurrentCulture;
-        var q = sorgu.Trim();
+        var q = WidthFolding.Fold(sorgu).Trim();
         var buyukq = q.ToUpper(kultur);
         var ilkharf = aramadizini.ilk_harf_buyuk(q, kultur);
         var telefon = telefon_gibi(q) ? rakamlar(q) : "";

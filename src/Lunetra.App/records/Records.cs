@@ -171,9 +171,11 @@ public class musterisiparisi
     public readonly string siparisDurum;
     public readonly string odendi;
     public readonly string durum_zamani;
+    public readonly string kargoFirma;
+    public readonly string takipNo;
 
     public musterisiparisi(string newsiparis_no, string newsiparis_tarih, string newsiparis_toplam, string newodemeSekli, string newsiparisDurum,
-        string newodendi, string newdurum_zamani)
+        string newodendi, string newdurum_zamani, string newkargoFirma = "", string newtakipNo = "")
     {
         siparis_no = newsiparis_no;
         siparis_tarih = newsiparis_tarih;
@@ -182,5 +184,7 @@ public class musterisiparisi
         siparisDurum = newsiparisDurum;
         odendi = newodendi;
         durum_zamani = newdurum_zamani;
+        kargoFirma = newkargoFirma;
+        takipNo = newtakipNo;
     }
 }

@@ -122,12 +122,18 @@ internal static class OrderListScreen
         var list = Ui.VerticalList(panel, "siparislerim_listesi", Theme.Margin, 130, Inner, 1070, 20);
         var view = list.AddComponent<siparislerimListele>();
         view.siparisKarti = CardTemplate(panel);
+        view.kartYuksekligi = MyOrderHeight;
+        view.kargoluKartYuksekligi = MyOrderHeight + ShipmentRowHeight;
+        view.kargoFirmalari = new CargoCarriers(c.hizmetler.Settings.CargoCarriers);
         panel.SetActive(false);
     }
 
+    private const float MyOrderHeight = 236;
+    private const float ShipmentRowHeight = 96;
+
     private static GameObject CardTemplate(GameObject parent)
     {
-        const float h = 236;
+        const float h = MyOrderHeight;
         var card = Ui.Box(parent, "siparislerimkarti", 0, 0, Inner, h);
         var bg = Ui.Background(card, Theme.Card, Theme.Radius);
         bg.BorderColor = Theme.Line;
@@ -138,6 +144,12 @@ internal static class OrderListScreen
         Ui.Text(card, "siparis_zamani", "", 36, 82, Inner - 72, 46, Theme.SmallSize - 2, Theme.Muted).Wrap = false;
         Ui.Text(card, "siparis_tutari", "", 36, 130, Inner - 72, 52, Theme.BodySize - 4, Theme.Plum, TextAlign.Left, bold: true).MaxLines = 1;
         Ui.Text(card, "siparis_odemesi", "", 36, 184, Inner - 72, 42, Theme.SmallSize - 4, Theme.Muted).MaxLines = 1;
+        // The shipment: carrier and tracking number, with a tap to the carrier's page; shown only when the owner entered them.
+        var shipment = Ui.Box(card, "kargo_satiri", 36, h - 6, Inner - 72, ShipmentRowHeight - 10);
+        Ui.Image(shipment, "kargo_cizgisi", 0, 0, Inner - 72, 2, Theme.Line).RaycastTarget = false;
+        Ui.Text(shipment, "siparis_kargosu", "", 0, 12, Inner - 72 - 330, 70, Theme.SmallSize - 2, Theme.Ink, bold: true).MaxLines = 2;
+        Ui.Button(shipment, "kargo_takip_ac", "Kargom nerede?", Inner - 72 - 310, 14, 310, 66, Theme.Plum, Color.White, Theme.SmallSize - 6, 33);
+        shipment.SetActive(false);
         card.SetActive(false);
         return card;
     }

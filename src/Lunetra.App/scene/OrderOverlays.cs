@@ -1,3 +1,5 @@
+using Lunetra.App.orders;
+
 namespace Lunetra.App.scene;
 
 /// <summary>Builds the payment choice, order result and code entry overlays.</summary>
@@ -10,6 +12,7 @@ internal static class OrderOverlays
         BuildPaymentChoice(ctx);
         BuildOrderResult(ctx);
         BuildCodeEntry(ctx);
+        BuildTrackingEntry(ctx);
     }
 
     private static void BuildPaymentChoice(SceneContext ctx)
@@ -81,6 +84,56 @@ internal static class OrderOverlays
         ctx.Bind(onay, "kod_kontrol");
         var vazgec = Ui.Button(card, "kodpanelikapat", "Vazgeç", 56, 630, CardWidth - 112, 110, Theme.RoseLight, Theme.Plum, Theme.BodySize, 55);
         vazgec.OnClick.AddListener(() => overlay.SetActive(false));
+    }
+
+    /// <summary>The owner's carrier and tracking number at "Kargoya verildi": a chip per configured carrier, or a name typed.</summary>
+    private static void BuildTrackingEntry(SceneContext ctx)
+    {
+        var c = ctx.Controller;
+        var (overlay, card) = Dialog(ctx, "kargobilgisipaneli", 1000);
+        var entry = overlay.AddComponent<TrackingEntry>();
+        c.kargo_girisi = entry;
+        entry.Confirmed = c.kargo_bilgisi_girildi;
+
+        const float inner = CardWidth - 112;
+        Ui.Text(card, "kargobaslik", "Kargoya verildi", 56, 48, inner - 220, 80, Theme.TitleSize - 6, Theme.Plum, bold: true).Wrap = false;
+        Ui.Text(card, "kargoaciklama", "Kargo firması ve takip numarası (isteğe bağlı)", 56, 136, inner, 56, Theme.SmallSize - 2, Theme.Muted);
+
+        var names = new CargoCarriers(c.hizmetler.Settings.CargoCarriers).Names.ToList();
+        var view = Ui.Box(card, "kargo_firmalari", 56, 206, inner, 284);
+        view.AddComponent<RectMask>();
+        Ui.Background(view, Color.Transparent);
+        var grid = Ui.Box(view, "icerik", 0, 0, inner, 0);
+        var cells = grid.AddComponent<GridLayoutGroup>();
+        cells.Columns = 3;
+        cells.CellSize = new System.Numerics.Vector2((inner - 32) / 3, 84);
+        cells.CellSpacing = new System.Numerics.Vector2(16, 16);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Vertical = true;
+        scroll.Content = grid.Transform;
+        foreach (var name in names)
+        {
+            var chip = Ui.Button(grid, "kargo_firmasi", name, 0, 0, (inner - 32) / 3, 84, Theme.Card, Theme.Plum, Theme.SmallSize - 6, 42);
+            var bg = (Image)chip.TargetGraphic!;
+            bg.BorderColor = Theme.Plum;
+            bg.BorderWidth = 3;
+            if (chip.GameObject.Find("yazi")?.GetComponent<Label>() is { } caption)
+            {
+                caption.MaxLines = 1;
+            }
+            chip.OnClick.AddListener(() => entry.Choose(name));
+        }
+
+        entry.Carrier = Ui.Input(card, "kargo_firma_input", "Kargo firması", 56, 510, inner, 120);
+        entry.Carrier.CharacterLimit = TrackingEntry.MaxLength;
+        entry.Number = Ui.Input(card, "takip_no_input", "Takip numarası", 56, 650, inner, 120);
+        entry.Number.CharacterLimit = TrackingEntry.MaxLength;
+
+        var confirm = Ui.Button(card, "kargoya_ver", "Kargoya ver", 56, 810, inner, Theme.ButtonHeight, Theme.Plum, Color.White, Theme.HeadingSize, 65);
+        ctx.Bind(confirm, entry, nameof(TrackingEntry.Confirm));
+        var cancel = Ui.Button(card, "kargopanelikapat", "Vazgeç", CardWidth - 56 - 200, 48, 200, 80, Theme.RoseLight, Theme.Plum, Theme.SmallSize, 40);
+        ctx.Bind(cancel, entry, nameof(TrackingEntry.Cancel));
     }
 
     // A dimmed full-canvas overlay that swallows presses, with a rounded card in the middle.

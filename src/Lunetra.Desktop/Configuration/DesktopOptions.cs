@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Lunetra.App.cart;
+using Lunetra.Mail;
 using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.MailSink;
 using Microsoft.Extensions.Configuration;
@@ -55,25 +56,12 @@ internal sealed class MailSinkSettings : ICheckedOptions
     }
 }
 
-internal sealed class SmtpOptions : ICheckedOptions
+// The one model of the section, with the start's checks beside it.
+internal sealed class CheckedSmtpOptions : SmtpOptions, ICheckedOptions
 {
-    public static string Section => "Smtp";
-
-    public string? Host { get; set; }
-
-    /// <summary>Unset: the sink's port, or the submission port for a configured host.</summary>
-    public int? Port { get; set; }
-
-    public string? User { get; set; }
-
-    public string? Password { get; set; }
-
-    public string? TrustedCertificate { get; set; }
+    public static string Section => SectionName;
 
     public void Check(SettingChecks check) => check.Number(nameof(Port), 1, 65535);
-
-    // Options print every member in a debugger or a log; the password must not reach either.
-    public override string ToString() => $"{User} at {Host}:{Port}";
 }
 
 internal sealed class AdReportOptions : ICheckedOptions
@@ -156,6 +144,25 @@ internal sealed class BankOptions : ICheckedOptions
         if (check.Text(nameof(Iban)) is { } iban && !banka.gecerli_iban(iban))
         {
             check.Problem(nameof(Iban), $"geçerli bir IBAN değil: {iban}", asSetting: false);
+        }
+    }
+}
+
+internal sealed class CargoOptions : ICheckedOptions
+{
+    public static string Section => "Cargo";
+
+    /// <summary>Name → tracking page with "{takipNo}"; a table given here replaces the default one whole.</summary>
+    public Dictionary<string, string> Carriers { get; set; } = [];
+
+    public void Check(SettingChecks check)
+    {
+        foreach (var (name, address) in Carriers)
+        {
+            if (new Lunetra.Protocol.CargoCarriers([new(name, address)]).TrackingLink(name, "0") is null)
+            {
+                check.Problem(nameof(Carriers) + ":" + name, $"{{takipNo}} içeren tam bir http(s) adresi olmalı: {address}");
+            }
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lunetra.App.app;
 using Lunetra.App.cart;
 using Lunetra.App.platform.Mail;
+using Lunetra.Mail;
 using Microsoft.Extensions.Configuration;
 
 namespace Lunetra.Desktop.Configuration;
@@ -25,7 +26,7 @@ internal sealed class DesktopSettings
 
     public required MailSinkSettings MailSink { get; init; }
 
-    public required SmtpOptions Smtp { get; init; }
+    public required CheckedSmtpOptions Smtp { get; init; }
 
     public required AdReportOptions AdReport { get; init; }
 
@@ -36,6 +37,8 @@ internal sealed class DesktopSettings
     public required LinksOptions Links { get; init; }
 
     public required BankOptions Bank { get; init; }
+
+    public required CargoOptions Cargo { get; init; }
 
     public required DesktopWindowOptions Window { get; init; }
 
@@ -131,12 +134,13 @@ internal sealed class DesktopSettings
             // Each class is bound by a call of its own, so that the binder's code for it is made at build time.
             OrderServer = Bind<OrderServerOptions>(config, problems, static (c, o) => c.Bind(o)),
             MailSink = Bind<MailSinkSettings>(config, problems, static (c, o) => c.Bind(o)),
-            Smtp = Bind<SmtpOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Smtp = Bind<CheckedSmtpOptions>(config, problems, static (c, o) => c.Bind(o)),
             AdReport = Bind<AdReportOptions>(config, problems, static (c, o) => c.Bind(o)),
             Owner = Bind<OwnerOptions>(config, problems, static (c, o) => c.Bind(o)),
             AdNetwork = Bind<AdNetworkOptions>(config, problems, static (c, o) => c.Bind(o)),
             Links = Bind<LinksOptions>(config, problems, static (c, o) => c.Bind(o)),
             Bank = Bind<BankOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Cargo = Bind<CargoOptions>(config, problems, static (c, o) => c.Bind(o)),
             Window = Bind<DesktopWindowOptions>(config, problems, static (c, o) => c.Bind(o)),
             Program = Bind<ProgramOptions>(config, problems, static (c, o) => c.Bind(o)),
         };
@@ -195,22 +199,14 @@ internal sealed class DesktopSettings
             BankName = SettingText.Clean(Bank.Name) ?? (embedded is null ? "" : banka.demo_banka),
             BankHolder = SettingText.Clean(Bank.Holder) ?? (embedded is null ? "" : banka.demo_hesap_sahibi),
             BankIban = SettingText.Clean(Bank.Iban) ?? (embedded is null ? "" : banka.demo_iban),
+            CargoCarriers = Cargo.Carriers.Count > 0 ? Cargo.Carriers : Defaults.CargoCarriers,
             Culture = CultureName,
         };
     }
 
     /// <summary>The mail account; the embedded mail sink's when no host is configured.</summary>
-    public SmtpSettings ToSmtp(ServerEndpoints? embedded)
-    {
-        var host = SettingText.Clean(Smtp.Host);
-        var sink = host is null ? embedded?.Smtp : null;
-        return new SmtpSettings(
-            host ?? sink?.Host ?? "",
-            Smtp.Port ?? sink?.Port ?? SmtpSettings.DefaultPort,
-            SettingText.Clean(Smtp.User) ?? sink?.User ?? "",
-            SettingText.Clean(Smtp.Password) ?? sink?.Password ?? "",
-            FullPath(Smtp.TrustedCertificate) ?? sink?.CertificatePath);
-    }
+    public SmtpSettings ToSmtp(ServerEndpoints? embedded) =>
+        Smtp.Resolve(embedded?.Smtp is { } sink ? new SmtpSettings(sink.Host, sink.Port, sink.User, sink.Password, sink.CertificatePath) : null);
 
     internal static bool IsLoopback(Uri uri) => SettingText.IsLoopback(uri);
 

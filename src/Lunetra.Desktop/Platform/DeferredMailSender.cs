@@ -1,4 +1,5 @@
 using Lunetra.App.platform.Mail;
+using Lunetra.Mail;
 
 namespace Lunetra.Desktop.Platform;
 
@@ -21,7 +22,7 @@ internal sealed class DeferredMailSender(Action<Action> postToMainThread) : IMai
 
     public bool TrySend(string to, string subject, string body, Action<MailOutcome>? onDone = null)
     {
-        if (!MailAddresses.TryParseMailbox(to, out _))
+        if (!MailAddresses.TryParseAddress(to, out _))
         {
             return false;
         }

@@ -78,8 +78,7 @@ internal sealed class DesktopDocuments : IDocuments
 
     private void Draw(Stream target, PackingSlip slip)
     {
-        using var regular = SKTypeface.FromFile(_fonts.Regular) ?? throw new IOException("Yazı tipi okunamadı: " + _fonts.Regular);
-        using var bold = SKTypeface.FromFile(_fonts.Bold) ?? regular;
+        using var type = new SlipTypesetter(_fonts);
         using var document = SKDocument.CreatePdf(target, new SKDocumentPdfMetadata
         {
             Title = "Fatura/İrsaliye " + slip.OrderNumber,
@@ -88,18 +87,17 @@ internal sealed class DesktopDocuments : IDocuments
         });
         var canvas = document.BeginPage(PageWidth, PageHeight);
         using var paint = new SKPaint { IsAntialias = true, Color = Ink };
-        using var small = new SKFont(regular, 9);
-        using var body = new SKFont(regular, 10.5f);
-        using var strong = new SKFont(bold, 10.5f);
-        using var heading = new SKFont(bold, 22);
-        using var shop = new SKFont(bold, 12);
-        using var total = new SKFont(bold, 13);
+        var small = (type.Regular, 9f);
+        var body = (type.Regular, 10.5f);
+        var strong = (type.Bold, 10.5f);
+        var heading = (type.Bold, 22f);
+        var shop = (type.Bold, 12f);
+        var total = (type.Bold, 13f);
 
-        void Text(string text, float x, float y, SKFont font, SKColor color, SKTextAlign align = SKTextAlign.Left)
-        {
-            paint.Color = color;
-            canvas.DrawText(text, x, y, align, font, paint);
-        }
+        void Text(string text, float x, float y, (SlipFace Face, float Size) font, SKColor color, SKTextAlign align = SKTextAlign.Left) =>
+            type.Text(text, x, y, font.Face, font.Size, color, align);
+
+        float Measure(string text, (SlipFace Face, float Size) font) => type.Measure(text, font.Face, font.Size);
 
         void Line(float y, SKColor color, float width = 0.8f)
         {
@@ -130,7 +128,7 @@ internal sealed class DesktopDocuments : IDocuments
         Text(slip.CustomerName, Left, y, strong, Ink);
         y += 15;
         Text(slip.Phone, Left, y, body, Ink);
-        foreach (var piece in Wrap(slip.Address, body, Right - Left))
+        foreach (var piece in Wrap(slip.Address, t => Measure(t, body), Right - Left))
         {
             y += 15;
             Text(piece, Left, y, body, Ink);
@@ -156,7 +154,8 @@ internal sealed class DesktopDocuments : IDocuments
             var l = slip.Lines[shown++];
             y += 18;
             Text(l.ProductCode, columns[0], y, body, Ink);
-            Text(Fit(l.Name.Length > 0 ? l.Name : "(katalogda yok)", body, columns[2] - columns[1] - 50), columns[1], y, body, l.Name.Length > 0 ? Ink : Muted);
+            Text(Fit(l.Name.Length > 0 ? l.Name : "(katalogda yok)", t => Measure(t, body), columns[2] - columns[1] - 50), columns[1], y, body,
+                l.Name.Length > 0 ? Ink : Muted);
             Text(l.Quantity, columns[2], y, body, Ink, SKTextAlign.Right);
             Text(Money(l.UnitPrice), columns[3], y, body, Ink, SKTextAlign.Right);
             Text(Money(l.LineTotal), columns[4], y, body, Ink, SKTextAlign.Right);
@@ -181,6 +180,8 @@ internal sealed class DesktopDocuments : IDocuments
         y += 30;
         Text("Birim fiyatlar bugünkü katalogdandır; toplam, siparişte ödenecek tutardır.", Left, y, small, Muted);
 
+        // The fonts are cut to the glyphs set above, then the texts drawn from them.
+        type.DrawAll(canvas);
         document.EndPage();
         document.Close();
     }
@@ -207,44 +208,80 @@ internal sealed class DesktopDocuments : IDocuments
 
     private static string Money(string amount) => amount.Length == 0 ? "—" : amount + " TL";
 
-    private static string Fit(string text, SKFont font, float width)
+    private static string Fit(string text, Func<string, float> measure, float width)
     {
-        if (font.MeasureText(text) <= width)
+        if (measure(text) <= width)
         {
             return text;
         }
-        var cut = text;
-        while (cut.Length > 1 && font.MeasureText(cut + "…") > width)
+        var elements = TextElements(text);
+        var keep = elements.Count - 1;
+        while (keep > 0 && measure(string.Concat(elements.Take(keep)) + "…") > width)
         {
-            cut = cut[..^1];
+            keep--;
         }
-        return cut + "…";
+        return string.Concat(elements.Take(keep)) + "…";
     }
 
-    private static IEnumerable<string> Wrap(string text, SKFont font, float width)
+    /// <summary>
+    /// The address in at most four lines, broken at spaces; a word wider than the line (an address typed without
+    /// spaces) is broken where the line ends, never between a letter and its marks. What a fifth line would hold is
+    /// cut with an ellipsis (the stored address is at most 200 characters, which four lines hold).
+    /// </summary>
+    internal static IEnumerable<string> Wrap(string text, Func<string, float> measure, float width)
     {
+        const int maxLines = 4;
+        var lines = new List<string>();
         var line = "";
-        var count = 0;
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var next = line.Length == 0 ? word : line + " " + word;
-            if (font.MeasureText(next) <= width || line.Length == 0)
+            if (measure(next) <= width)
             {
                 line = next;
                 continue;
             }
-            yield return line;
-            // An address has a few lines at most; a longer text is cut rather than pushing the lines off the page.
-            if (++count == 3)
+            if (line.Length > 0)
             {
-                yield return Fit("… " + text, font, width);
-                yield break;
+                lines.Add(line);
+                line = "";
             }
-            line = word;
+            if (measure(word) <= width)
+            {
+                line = word;
+                continue;
+            }
+            foreach (var element in TextElements(word))
+            {
+                if (line.Length > 0 && measure(line + element) > width)
+                {
+                    lines.Add(line);
+                    line = "";
+                }
+                line += element;
+            }
         }
         if (line.Length > 0)
         {
-            yield return Fit(line, font, width);
+            lines.Add(line);
         }
+        if (lines.Count > maxLines)
+        {
+            var rest = string.Join(' ', lines.Skip(maxLines - 1));
+            lines.RemoveRange(maxLines - 1, lines.Count - maxLines + 1);
+            lines.Add(Fit(rest, measure, width));
+        }
+        return lines;
+    }
+
+    private static List<string> TextElements(string text)
+    {
+        var elements = new List<string>();
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            elements.Add(e.GetTextElement());
+        }
+        return elements;
     }
 }

@@ -186,6 +186,12 @@ public interface ITextMeasurer
 
     /// <summary>Height of one line at the given font size.</summary>
     float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    /// <summary>
+    /// Where a caret after the first <paramref name="caret"/> UTF-16 units stands, from the line's left end; in
+    /// right-to-left text that is not the width of what comes before it.
+    /// </summary>
+    float CaretOffset(string text, int caret, float fontSize, bool bold) => Measure(text[..caret], fontSize, bold);
 }
 
 /// <summary>A deterministic measurer for the headless host: every character is 0.55 em wide.</summary>

@@ -584,7 +584,7 @@ public sealed partial class Player
         if (lines.Lines.Length <= 1)
         {
             var caret = Math.Clamp(field.CaretPosition, 0, label.Text.Length);
-            beforeCaret = _textMeasurer.Measure(label.Text[..caret], label.FontSize, label.Bold);
+            beforeCaret = _textMeasurer.CaretOffset(label.Text, caret, label.FontSize, label.Bold);
         }
         var blockHeight = lines.Lines.Length == 0 ? lines.LineHeight : lines.Height;
         var x = ((local.Width - lineWidth) * hf) + beforeCaret;

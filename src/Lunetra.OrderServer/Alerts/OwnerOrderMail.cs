@@ -1,34 +1,28 @@
 using System.Globalization;
 using System.Text;
-using System.Threading.Channels;
+using Lunetra.Mail;
 using Lunetra.OrderServer.Commands;
 using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.Storage;
-using MimeKit;
 
 namespace Lunetra.OrderServer.Alerts;
 
-// Mails the owner on every new order, after its commit and off the request: a mail that cannot be sent
-// is logged in one line and never holds up or undoes the order.
-public sealed partial class OwnerOrderMail : BackgroundService
+// The owner's mail on every new order: composed before the order is written and queued in the outbox within the
+// order's own transaction, so an order stored is an order mailed. A mail that cannot be sent never holds up or
+// undoes the order.
+public sealed partial class OwnerOrderMail
 {
-    private const int MaxWaiting = 1000;
-
-    private readonly Channel<(int Id, NewOrder Order)> waiting = Channel.CreateBounded<(int, NewOrder)>(
-        new BoundedChannelOptions(MaxWaiting) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     private readonly string? owner;
-    private readonly ServerMail mail;
     private readonly ILogger<OwnerOrderMail> log;
     private readonly IOrderStore? store;
 
     // Product names by product code, read once and again after the catalogue changed.
     private volatile Dictionary<int, string>? names;
 
-    // ownerEmail is Owner:Email; the mail goes through the server's one mail sender.
-    public OwnerOrderMail(string? ownerEmail, ServerMail mail, ILogger<OwnerOrderMail> log, IOrderStore? store = null)
+    // ownerEmail is Owner:Email; the mail goes through the server's mail outbox.
+    public OwnerOrderMail(string? ownerEmail, MailOutbox mail, ILogger<OwnerOrderMail> log, IOrderStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(mail);
-        this.mail = mail;
         this.log = log;
         this.store = store;
         if (store is not null)
@@ -40,7 +34,7 @@ public sealed partial class OwnerOrderMail : BackgroundService
             return;
         }
 
-        if (!MailboxAddress.TryParse(ownerEmail.Trim(), out var address) || address.Address.Length == 0)
+        if (!MailAddresses.TryParseAddress(ownerEmail.Trim(), out var address))
         {
             LogNotUsed(log, "Owner:Email is not one mail address");
             return;
@@ -52,32 +46,28 @@ public sealed partial class OwnerOrderMail : BackgroundService
             return;
         }
 
-        owner = address.Address;
+        owner = address;
     }
 
     public bool Enabled => owner is not null;
 
-    public void OrderStored(int id, NewOrder order)
+    // The order with the owner's mail attached, for the store to queue with it; the order itself when mail is off.
+    public async Task<NewOrder> AttachAsync(NewOrder order, CancellationToken cancellationToken)
     {
-        if (owner is not null && !waiting.Writer.TryWrite((id, order)))
+        ArgumentNullException.ThrowIfNull(order);
+        if (owner is null)
         {
-            LogNotSent(log, id, "Full", "too many order mails waiting");
+            return order;
         }
+
+        var body = Body(PlaceholderId, order, await ProductNamesAsync(cancellationToken).ConfigureAwait(false));
+        var at = body.LastIndexOf(PlaceholderText, StringComparison.Ordinal);
+        return order with { OwnerMail = new OrderMail(owner, Subject(order), body[..at], body[(at + PlaceholderText.Length)..]) };
     }
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        try
-        {
-            await foreach (var (id, order) in waiting.Reader.ReadAllAsync(stoppingToken).ConfigureAwait(false))
-            {
-                await SendAsync(id, order, stoppingToken).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
-        {
-        }
-    }
+    // Composed with a stand-in id and cut there: the order's own id is first known inside its transaction.
+    private const int PlaceholderId = int.MaxValue;
+    private static readonly string PlaceholderText = PlaceholderId.ToString(CultureInfo.InvariantCulture);
 
     internal static string Subject(NewOrder order) => "Yeni sipariş: " + Plain(order.OrderNumber);
 
@@ -111,19 +101,6 @@ public sealed partial class OwnerOrderMail : BackgroundService
     // Stored fields carry a look-alike for "@"; a mail has no such limit.
     private static string Plain(string value) => value.Replace(ListText.SeparatorStandIn, ListText.FieldSeparator);
 
-    private async Task SendAsync(int id, NewOrder order, CancellationToken cancellationToken)
-    {
-        var body = Body(id, order, await ProductNamesAsync(cancellationToken).ConfigureAwait(false));
-        if (mail.TryQueue(owner!, Subject(order), body))
-        {
-            LogQueued(log, id);
-        }
-        else
-        {
-            LogNotSent(log, id, "Full", "the mail queue did not take it");
-        }
-    }
-
     private async Task<IReadOnlyDictionary<int, string>?> ProductNamesAsync(CancellationToken cancellationToken)
     {
         if (store is null)
@@ -152,12 +129,6 @@ public sealed partial class OwnerOrderMail : BackgroundService
             return null;
         }
     }
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "order mail for order {Id} queued for the owner")]
-    private static partial void LogQueued(ILogger log, int id);
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "order mail for order {Id} not sent ({Kind}: {Message})")]
-    private static partial void LogNotSent(ILogger log, int id, string kind, string message);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "owner order mail off: {Reason}")]
     private static partial void LogNotUsed(ILogger log, string reason);

@@ -39,7 +39,7 @@ public static partial class CommandEndpoint
     }
 
     private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ClientRateLimits rateLimits,
-        ServerMail mail,
+        MailOutbox mail,
         ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("Lunetra.OrderServer.Commands");
@@ -89,7 +89,7 @@ public static partial class CommandEndpoint
     }
 
     private static async Task DispatchAsync(HttpContext context, string command, IFormCollection form, IOrderStore store, CatalogueLists lists,
-        OwnerKey ownerKey, ServerMail mail, ILogger log)
+        OwnerKey ownerKey, MailOutbox mail, ILogger log)
     {
         var ct = context.RequestAborted;
         switch (command)
@@ -195,15 +195,18 @@ public static partial class CommandEndpoint
             return;
         }
 
+        // The owner's mail, if she has one, is queued with the order in its transaction.
+        if (context.RequestServices.GetService<OwnerOrderMail>() is { } ownerMail)
+        {
+            order = await ownerMail.AttachAsync(order!, CancellationToken.None).ConfigureAwait(false);
+        }
+
         // The order is kept even when the client goes away meanwhile: its "1" may be lost, the order must not be.
         var added = await store.AddOrderAsync(order!, CancellationToken.None).ConfigureAwait(false);
-        if (!added.Repeat)
-        {
-            context.RequestServices.GetService<OwnerOrderMail>()?.OrderStored(added.Id, order!);
-        }
         LogCommand(log, ServerCommands.AddOrder, "1", added.Repeat
             ? string.Create(CultureInfo.InvariantCulture, $"repeat of order {added.Id}, nothing stored")
-            : string.Create(CultureInfo.InvariantCulture, $"order {added.Id}, {order!.Lines.Count} lines{(problem.Length > 0 ? "; " + problem : "")}"));
+            : string.Create(CultureInfo.InvariantCulture,
+                $"order {added.Id}, {order!.Lines.Count} lines{(order.OwnerMail is null ? "" : ", owner mail queued")}{(problem.Length > 0 ? "; " + problem : "")}"));
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
 

@@ -32,7 +32,7 @@ public static partial class CommandEndpoint
     // The answer to a move another device made first, or one the forward-only rule does not allow.
     internal const string ChangedElsewhere = "2";
 
-    private static async Task SetOrderStatusAsync(HttpContext context, IFormCollection form, IOrderStore store, ServerMail mail, ILogger log)
+    private static async Task SetOrderStatusAsync(HttpContext context, IFormCollection form, IOrderStore store, MailOutbox mail, ILogger log)
     {
         var status = form[FormFields.Status].ToString();
         if (!TryReadOrderId(form, out var id) || !OrderStates.IsKnown(status))
@@ -44,7 +44,13 @@ public static partial class CommandEndpoint
 
         var move = new StatusMove(id, status, Given(form, FormFields.OldStatus), Given(form, FormFields.Carrier) is { } c ? ListText.Field(c).Trim() : null,
             Given(form, FormFields.TrackingNumber) is { } t ? ListText.Field(t).Trim() : null);
-        var change = await store.SetOrderStatusAsync(move, CancellationToken.None).ConfigureAwait(false);
+        var carriers = context.RequestServices.GetRequiredService<CargoCarriers>();
+        // The customer's mail about a real move is queued in the move's own transaction.
+        var change = await store.SetOrderStatusAsync(move,
+            found => status != OrderStates.New && found.CustomerEmail is { Length: > 0 } email
+                ? mail.Compose(email, StatusMailSubject(found.OrderNumber, status), StatusMailBody(found, status, carriers))
+                : null,
+            CancellationToken.None).ConfigureAwait(false);
         var order = "order " + id.ToString(CultureInfo.InvariantCulture);
         if (change is null)
         {
@@ -61,12 +67,9 @@ public static partial class CommandEndpoint
             return;
         }
 
-        var carriers = context.RequestServices.GetRequiredService<CargoCarriers>();
-        var mailed = change.Changed && status != OrderStates.New && change.CustomerEmail is { Length: > 0 } email
-            && mail.TryQueue(email, StatusMailSubject(change.OrderNumber, status), StatusMailBody(change, status, carriers));
         LogCommand(log, ServerCommands.SetStatus, "1", order + (change.Changed ? " now " + status : " already " + status)
             + (move.Carrier is not null || move.TrackingNumber is not null ? status == OrderStates.Shipped ? ", tracking kept" : ", tracking ignored" : "")
-            + (mailed ? ", customer mail queued" : ""));
+            + (change.MailQueued ? ", customer mail queued" : ""));
         await AnswerAsync(context, "1").ConfigureAwait(false);
     }
 

@@ -1,5 +1,6 @@
 using Lunetra.Files;
 using Lunetra.OrderServer.Hosting;
+using Lunetra.OrderServer.Pictures;
 using Lunetra.OrderServer.Storage;
 using SkiaSharp;
 
@@ -15,30 +16,64 @@ public static class DemoPictures
     public static void DrawAll(Catalogue catalogue, string picturesDir, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        var products = Directory.CreateDirectory(Path.Combine(picturesDir, PicturePaths.Products)).FullName;
-        var campaigns = Directory.CreateDirectory(Path.Combine(picturesDir, PicturePaths.Campaigns)).FullName;
-        var ads = Directory.CreateDirectory(Path.Combine(picturesDir, PicturePaths.Ads)).FullName;
+        var folders = PictureFolders.Folders.ToDictionary(f => f, f => Directory.CreateDirectory(Path.Combine(picturesDir, f)).FullName, StringComparer.Ordinal);
+        WithDrawings(catalogue, drawings =>
+        {
+            // The start screen and the ads first: the app asks for those as soon as its lists are in.
+            foreach (var d in drawings.Where(d => d.Folder != PicturePaths.Products))
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                WriteIfMissing(Path.Combine(folders[d.Folder], d.Name), d.Draw);
+            }
+
+            cancellationToken.ThrowIfCancellationRequested();
+            Parallel.ForEach(drawings.Where(d => d.Folder == PicturePaths.Products), new ParallelOptions { CancellationToken = cancellationToken },
+                d => WriteIfMissing(Path.Combine(folders[d.Folder], d.Name), d.Draw));
+        });
+    }
+
+    // Every picture drawn into memory, for the database to store with the catalogue.
+    public static IReadOnlyList<PictureUpload> DrawInMemory(Catalogue catalogue, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        var drawn = new List<PictureUpload>();
+        WithDrawings(catalogue, drawings =>
+        {
+            var bytes = new byte[drawings.Count][];
+            Parallel.For(0, drawings.Count, new ParallelOptions { CancellationToken = cancellationToken }, i => bytes[i] = drawings[i].Draw());
+            for (var i = 0; i < drawings.Count; i++)
+            {
+                var content = bytes[i];
+                drawn.Add(new PictureUpload(drawings[i].Folder, drawings[i].Name, () => content));
+            }
+        });
+        return drawn;
+    }
+
+    private sealed record Drawing(string Folder, string Name, Func<byte[]> Draw);
+
+    // The catalogue's pictures as drawings, handed to use while the fonts they draw with are loaded.
+    private static void WithDrawings(Catalogue catalogue, Action<IReadOnlyList<Drawing>> use)
+    {
         using var regular = LoadTypeface(FontFile, SKFontStyle.Normal);
         using var bold = LoadTypeface(BoldFontFile, SKFontStyle.Bold);
         var fonts = new Fonts(regular, bold);
-
-        // The start screen and the ads first: the app asks for those as soon as its lists are in.
+        var drawings = new List<Drawing>();
         if (catalogue.Closing.StartPicture.Length > 0)
         {
-            WriteIfMissing(Path.Combine(ads, catalogue.Closing.StartPicture),
-                () => DrawBanner(720, 1280, 345, "Lunetra", "Bağımsız Velmora Girişimci Uygulaması", fonts, ImageFormatOf(catalogue.Closing.StartPicture)));
+            drawings.Add(new Drawing(PicturePaths.Ads, catalogue.Closing.StartPicture,
+                () => DrawBanner(720, 1280, 345, "Lunetra", "Bağımsız Velmora Girişimci Uygulaması", fonts, ImageFormatOf(catalogue.Closing.StartPicture))));
         }
 
-        cancellationToken.ThrowIfCancellationRequested();
         string[] adTitles = ["Yeni Sezon Geldi", "Sen de Girişimci Ol", "Kokunu Keşfet"];
         string[] adLines = ["Velmora'nın yeni ürünlerine göz atın", "Kendi işinizi Velmora ile kurun", "Parfümlerde özel fiyatlar"];
         for (var i = 0; i < Math.Min(catalogue.Ads.Count, 3); i++)
         {
             var a = catalogue.Ads[i];
-            WriteIfMissing(Path.Combine(ads, a.Picture), () => DrawBanner(1000, 300, 190 + (i * 70), adTitles[i], adLines[i], fonts, ImageFormatOf(a.Picture)));
+            var n = i;
+            drawings.Add(new Drawing(PicturePaths.Ads, a.Picture, () => DrawBanner(1000, 300, 190 + (n * 70), adTitles[n], adLines[n], fonts, ImageFormatOf(a.Picture))));
         }
 
-        cancellationToken.ThrowIfCancellationRequested();
         string[] campaignTitles = ["Bahar Fırsatları", "Parfümde %30 İndirim", "Makyajda 2 Al 1 Öde", "Kargo Bizden"];
         string[] campaignLines = ["Yeni sezonun renkleri sizi bekliyor", "Seçili kokularda geçerli", "Tüm ruj ve ojelerde", "150 TL ve üzeri siparişlerde"];
         for (var i = 0; i < catalogue.Campaigns.Count; i++)
@@ -46,12 +81,17 @@ public static class DemoPictures
             var c = catalogue.Campaigns[i];
             var title = campaignTitles[i % campaignTitles.Length];
             var line = campaignLines[i % campaignLines.Length];
-            WriteIfMissing(Path.Combine(campaigns, c.Picture), () => DrawBanner(900, 1200, 330 + (i * 47), title, line, fonts, ImageFormatOf(c.Picture)));
+            var hue = 330 + (i * 47);
+            drawings.Add(new Drawing(PicturePaths.Campaigns, c.Picture, () => DrawBanner(900, 1200, hue, title, line, fonts, ImageFormatOf(c.Picture))));
         }
 
-        var withPicture = catalogue.Products.Where(p => p.Picture.Length > 3).ToList();
-        cancellationToken.ThrowIfCancellationRequested();
-        Parallel.ForEach(withPicture, new ParallelOptions { CancellationToken = cancellationToken }, p => WriteIfMissing(Path.Combine(products, p.Picture + ".jpg"), () => DrawProduct(p, fonts)));
+        // The same picture named twice is drawn once.
+        foreach (var p in catalogue.Products.Where(p => p.Picture.Length > 3).DistinctBy(p => p.Picture))
+        {
+            drawings.Add(new Drawing(PicturePaths.Products, p.Picture + ".jpg", () => DrawProduct(p, fonts)));
+        }
+
+        use(drawings.DistinctBy(d => (d.Folder, d.Name)).ToList());
     }
 
     private sealed record Fonts(SKTypeface Regular, SKTypeface Bold);

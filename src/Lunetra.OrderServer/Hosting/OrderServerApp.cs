@@ -81,7 +81,11 @@ public static partial class OrderServerApp
 
         var settings = ServerSettings.From(builder.Configuration);
         PrivateFile.CreateDirectory(settings.DataDir);
-        Directory.CreateDirectory(settings.PicturesDir);
+        if (!settings.PicturesInDatabase)
+        {
+            Directory.CreateDirectory(settings.PicturesDir);
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -107,17 +111,14 @@ public static partial class OrderServerApp
         {
             builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
         }
-        var mail = ServerMailSettings.From(builder.Configuration, smtp);
-        builder.Services.AddSingleton(services => new ServerMail(mail, services.GetRequiredService<ILogger<ServerMail>>()));
-        builder.Services.AddHostedService(services => services.GetRequiredService<ServerMail>());
+        builder.AddMailOutbox(smtp);
         var alerts = builder.Configuration.GetSection(AlertOptions.Section).Get<AlertOptions>() ?? new AlertOptions();
         alerts.Validate();
         builder.Services.AddSingleton(alerts);
         builder.Services.AddSingleton<OrderWaiters>();
         builder.Services.AddSingleton(CargoSettings.From(builder.Configuration));
-        builder.Services.AddSingleton(services => new OwnerOrderMail(builder.Configuration["Owner:Email"], services.GetRequiredService<ServerMail>(),
+        builder.Services.AddSingleton(services => new OwnerOrderMail(builder.Configuration["Owner:Email"], services.GetRequiredService<MailOutbox>(),
             services.GetRequiredService<ILogger<OwnerOrderMail>>(), services.GetRequiredService<IOrderStore>()));
-        builder.Services.AddHostedService(services => services.GetRequiredService<OwnerOrderMail>());
 
         var app = builder.Build();
         // Made now, so that a malformed limit stops the start rather than the first registration.
@@ -146,7 +147,19 @@ public static partial class OrderServerApp
 
         app.MapHealth();
         app.MapCommands();
-        app.MapPictures(settings.PicturesDir);
+        if (settings.PicturesInDatabase && store is IPictureStore pictures)
+        {
+            app.MapDatabasePictures(pictures, new PictureCache(settings.PictureCacheBytes, store));
+            LogPictures(app.Logger, "the database (every server on it serves them)");
+        }
+        else
+        {
+            app.MapPictures(settings.PicturesDir);
+            // Several servers on one PostgreSQL database must share this folder; said at start, since nothing else tells.
+            LogPictures(app.Logger, settings.Postgres is null ? "the folder " + settings.PicturesDir
+                : "the folder " + settings.PicturesDir + " (every server on this database must serve the same folder)");
+        }
+
         app.MapAdReports();
         app.MapMailSinkPage();
 
@@ -167,6 +180,20 @@ public static partial class OrderServerApp
     {
         if (!settings.DemoData)
         {
+            return;
+        }
+
+        if (settings.PicturesInDatabase && store is IPictureStore pictures)
+        {
+            // Drawn before the catalogue is stored and stored in its transaction, so every server finds them.
+            if (await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
+            {
+                var demo = DemoCatalogue.Build();
+                var drawn = settings.DemoPictures ? DemoPictures.DrawInMemory(demo, cancellationToken) : [];
+                await pictures.ReplaceCatalogueAsync(demo, drawn, cancellationToken).ConfigureAwait(false);
+                LogDemo(log, demo.Products.Count, demo.Campaigns.Count, demo.Ads.Count);
+            }
+
             return;
         }
 
@@ -198,6 +225,9 @@ public static partial class OrderServerApp
             DemoPictures.DrawAll(catalogue, picturesDir, stop);
             File.Delete(pending);
         });
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Pictures are served from {Where}")]
+    private static partial void LogPictures(ILogger log, string where);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]
     private static partial void LogDemo(ILogger log, int products, int campaigns, int ads);

@@ -11,6 +11,12 @@ public sealed record ServerSettings(
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "Lunetra", "server");
 
+    // On PostgreSQL the catalogue's pictures live in the database too, so every server on it serves them, unless
+    // Pictures:Dir names a folder (a deployment that serves the folder itself, with nginx say).
+    public bool PicturesInDatabase { get; init; }
+
+    public long PictureCacheBytes { get; init; } = 64L * 1024 * 1024;
+
     public static ServerSettings From(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
@@ -29,7 +35,13 @@ public sealed record ServerSettings(
             Clean(owner.Code),
             Clean(owner.ServerKey),
             demo.Enabled,
-            demo.Pictures);
+            demo.Pictures)
+        {
+            PicturesInDatabase = Clean(storage.Postgres) is not null && Clean(pictures.Dir) is null,
+            PictureCacheBytes = pictures.CacheMegabytes is >= 0 and <= 65536
+                ? (long)(pictures.CacheMegabytes * 1024 * 1024)
+                : throw new InvalidOperationException("Pictures:CacheMegabytes must be between 0 and 65536."),
+        };
     }
 
     // A blank value counts as not set.
@@ -49,6 +61,9 @@ public sealed record ServerSettings(
         public const string Section = "Pictures";
 
         public string? Dir { get; set; }
+
+        // The memory kept for pictures served from the database.
+        public double CacheMegabytes { get; set; } = 64;
     }
 
     internal sealed class OwnerSection

@@ -93,15 +93,32 @@ public static class ImportCommand
 
             var current = await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false);
 
-            // The pictures wait under temporary names beside their places and replace the live ones only after the
-            // commit, so an import that fails at any point leaves the pictures as they were. (An app that asks in
-            // the moment between the commit and the moves gets no picture and stores nothing; it asks again later.)
             var pictures = plan.Pictures.DistinctBy(p => (p.Folder, p.FileName)).ToList();
+            var catalogue = new Catalogue(plan.Products, plan.Campaigns ?? current.Campaigns, plan.Ads ?? current.Ads, plan.Closing ?? current.Closing);
+            if (settings.PicturesInDatabase && store is IPictureStore database)
+            {
+                // Read one by one inside the catalogue's transaction: a failure or a kill at any point leaves neither.
+                bar.Step("Veritabanına yazılıyor…", catalogue.Products.Count);
+                var done = 0;
+                await database.ReplaceCatalogueAsync(catalogue, [.. pictures.Select(p => new PictureUpload(p.Folder, p.FileName, () =>
+                {
+                    var bytes = ReadChecked(p);
+                    bar.Report("Resimler yazılıyor", ++done, pictures.Count);
+                    return bytes;
+                }))], cancellationToken).ConfigureAwait(false);
+                await ReportAsync(output, catalogue, pictures.Count, settings, plan, sources, current).ConfigureAwait(false);
+                return 0;
+            }
+
+            // The pictures wait under temporary names in a staging folder of this import and replace the live ones
+            // only after the commit, so an import that fails at any point leaves the pictures as they were. (An app
+            // that asks in the moment between the commit and the moves gets no picture and stores nothing; it asks
+            // again later.) What a killed import left there is deleted by the next one.
+            var staging = ImportStaging.Create(settings.PicturesDir);
             var staged = new List<StagedFile>();
             try
             {
-                StagePictures(pictures, settings.PicturesDir, bar, staged);
-                var catalogue = new Catalogue(plan.Products, plan.Campaigns ?? current.Campaigns, plan.Ads ?? current.Ads, plan.Closing ?? current.Closing);
+                StagePictures(pictures, settings.PicturesDir, staging, bar, staged);
                 bar.Step("Veritabanına yazılıyor…", catalogue.Products.Count);
                 await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
                 foreach (var picture in staged)
@@ -118,6 +135,8 @@ public static class ImportCommand
                 {
                     picture.Dispose();
                 }
+
+                ImportStaging.Remove(staging);
             }
 
             return 0;
@@ -134,7 +153,8 @@ public static class ImportCommand
     {
         await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
             $"İçe aktarıldı: {catalogue.Products.Count} ürün, {catalogue.Campaigns.Count} kampanya, {catalogue.Ads.Count} reklam; " +
-            $"{pictureCount} resim {settings.PicturesDir} klasörüne kopyalandı.")).ConfigureAwait(false);
+            $"{pictureCount} resim ") + (settings.PicturesInDatabase ? "veritabanına yazıldı." : settings.PicturesDir + " klasörüne kopyalandı."))
+            .ConfigureAwait(false);
         if (plan.Closing is null && sources.AdsFile is null && current.Ads.Count == 0 && string.IsNullOrEmpty(current.Closing.StartPicture))
         {
             await output.WriteLineAsync("Not: reklam dosyası verilmedi; başlangıç resmi yok ve kargo ücreti " + catalogue.Closing.ShippingFee + ".")
@@ -153,23 +173,39 @@ public static class ImportCommand
         return new SqliteOrderStore(settings.SqlitePath);
     }
 
-    // Copies each picture, checked again as it is read, to a temporary 0600 file beside its place.
-    private static void StagePictures(IReadOnlyList<PictureCopy> pictures, string picturesDir, ProgressBar bar, List<StagedFile> staged)
+    // A picture's bytes, checked again as it is read: still a regular file, still within the limit.
+    private static byte[] ReadChecked(PictureCopy picture)
+    {
+        using var source = OpenChecked(picture);
+        using var from = new FileStream(source, FileAccess.Read, 1);
+        var bytes = new byte[RandomAccess.GetLength(source)];
+        from.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle OpenChecked(PictureCopy picture)
+    {
+        var source = Pictures.RegularFile.Open(picture.Source, followLinks: true)
+            ?? throw new IOException(picture.Source + " düz bir dosya değil");
+        if (RandomAccess.GetLength(source) > CatalogueFiles.MaxPictureBytes)
+        {
+            source.Dispose();
+            throw new IOException(picture.Source + " denetimden sonra büyüdü");
+        }
+
+        return source;
+    }
+
+    // Copies each picture, checked again as it is read, to a temporary 0600 file in the staging folder.
+    private static void StagePictures(IReadOnlyList<PictureCopy> pictures, string picturesDir, string staging, ProgressBar bar, List<StagedFile> staged)
     {
         for (var i = 0; i < pictures.Count; i++)
         {
             var picture = pictures[i];
             var folder = Directory.CreateDirectory(Path.Combine(picturesDir, picture.Folder)).FullName;
             var target = Path.Combine(folder, picture.FileName);
-            using var source = Pictures.RegularFile.Open(picture.Source, followLinks: true)
-                ?? throw new IOException(picture.Source + " düz bir dosya değil");
-            var length = RandomAccess.GetLength(source);
-            if (length > CatalogueFiles.MaxPictureBytes)
-            {
-                throw new IOException(picture.Source + " denetimden sonra büyüdü");
-            }
-
-            var file = StagedFile.Create(target);
+            using var source = OpenChecked(picture);
+            var file = StagedFile.Create(target, staging);
             staged.Add(file);
             using (var from = new FileStream(source, FileAccess.Read, 1))
             {

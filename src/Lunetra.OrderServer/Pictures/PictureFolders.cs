@@ -98,32 +98,7 @@ public static partial class PictureFolders
     public static string? Resolve(string root, string path, string rawTarget)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(rawTarget);
-        // The server leaves an encoded "/" encoded in the path, but "\" and "." it decodes; refuse them all.
-        if (rawTarget.Contains("%2f", StringComparison.OrdinalIgnoreCase)
-            || rawTarget.Contains("%5c", StringComparison.OrdinalIgnoreCase)
-            || rawTarget.Contains("%2e", StringComparison.OrdinalIgnoreCase)
-            || rawTarget.Contains("%00", StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        if (!path.StartsWith(Prefix, StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var rest = path[Prefix.Length..];
-        var slash = rest.IndexOf('/', StringComparison.Ordinal);
-        if (slash <= 0)
-        {
-            return null;
-        }
-
-        var folder = rest[..slash];
-        var name = rest[(slash + 1)..];
-        if (!Folders.Contains(folder, StringComparer.Ordinal) || !IsPlainPictureName(name))
+        if (!TryReadName(path, rawTarget, out var folder, out var name))
         {
             return null;
         }
@@ -131,6 +106,38 @@ public static partial class PictureFolders
         var full = Path.GetFullPath(Path.Combine(root, folder, name));
         var folderRoot = Path.Combine(root, folder) + Path.DirectorySeparatorChar;
         return full.StartsWith(folderRoot, StringComparison.Ordinal) ? full : null;
+    }
+
+    // The folder and plain picture name a request names, by the same rules in folder and in database mode.
+    public static bool TryReadName(string path, string rawTarget, out string folder, out string name)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(rawTarget);
+        folder = name = "";
+        // The server leaves an encoded "/" encoded in the path, but "\" and "." it decodes; refuse them all.
+        if (rawTarget.Contains("%2f", StringComparison.OrdinalIgnoreCase)
+            || rawTarget.Contains("%5c", StringComparison.OrdinalIgnoreCase)
+            || rawTarget.Contains("%2e", StringComparison.OrdinalIgnoreCase)
+            || rawTarget.Contains("%00", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var rest = path[Prefix.Length..];
+        var slash = rest.IndexOf('/', StringComparison.Ordinal);
+        if (slash <= 0)
+        {
+            return false;
+        }
+
+        folder = rest[..slash];
+        name = rest[(slash + 1)..];
+        return Folders.Contains(folder, StringComparer.Ordinal) && IsPlainPictureName(name);
     }
 
     public static bool IsPlainPictureName(string name)

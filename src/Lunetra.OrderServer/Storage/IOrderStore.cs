@@ -38,7 +38,9 @@ public interface IOrderStore : IAsyncDisposable
     // forward only (OrderStates.CanMove), anything else is refused.
     Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken);
 
-    Task<StatusChange?> SetOrderStatusAsync(StatusMove move, CancellationToken cancellationToken);
+    // The move as the owner's device asks for it; mailFor may name a mail about a real change, which is queued in the
+    // change's transaction.
+    Task<StatusChange?> SetOrderStatusAsync(StatusMove move, Func<StatusChange, QueuedMail?>? mailFor, CancellationToken cancellationToken);
 
     // False when there is no such order.
     Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken);

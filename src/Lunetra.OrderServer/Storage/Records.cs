@@ -23,6 +23,9 @@ public sealed record NewOrder(
 {
     // The app's request key (istekNo): a repeat of a stored key stores nothing. Null for clients that send none.
     public string? RequestKey { get; init; }
+
+    // The owner's mail about this order, queued in the order's transaction; null for none.
+    public OrderMail? OwnerMail { get; init; }
 }
 
 // Repeat: the request key was already stored with order Id, and nothing new was stored.
@@ -42,6 +45,9 @@ public sealed record StoredOrder(
 public sealed record StatusChange(bool Changed, string OrderNumber, string? CustomerName, string? CustomerEmail)
 {
     public bool Refused { get; init; }
+
+    // The customer's mail about the change was queued with it.
+    public bool MailQueued { get; init; }
 
     public string Carrier { get; init; } = "";
 

@@ -35,15 +35,18 @@ public abstract partial class SqlOrderStore
     }
 
     public Task<StatusChange?> SetOrderStatusAsync(int orderId, string status, CancellationToken cancellationToken) =>
-        SetOrderStatusAsync(new StatusMove(orderId, status), cancellationToken);
+        SetOrderStatusAsync(new StatusMove(orderId, status), null, cancellationToken);
 
-    public Task<StatusChange?> SetOrderStatusAsync(StatusMove move, CancellationToken cancellationToken)
+    public Task<StatusChange?> SetOrderStatusAsync(StatusMove move, CancellationToken cancellationToken) =>
+        SetOrderStatusAsync(move, null, cancellationToken);
+
+    public async Task<StatusChange?> SetOrderStatusAsync(StatusMove move, Func<StatusChange, QueuedMail?>? mailFor, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(move);
         ArgumentException.ThrowIfNullOrEmpty(move.Status);
         var at = Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         var orderId = move.OrderId;
-        return WriteOrderChangeAsync(async (connection, transaction) =>
+        var result = await WriteOrderChangeAsync(async (connection, transaction) =>
         {
             // Read and locked in the write's transaction: a second device's move waits here and then sees this one.
             var found = await QueryAsync(connection,
@@ -104,8 +107,22 @@ public abstract partial class SqlOrderStore
             }
 
             await RecordChangeAsync(connection, transaction, orderId, "status", move.Status, at, cancellationToken).ConfigureAwait(false);
-            return (StatusChange?)new StatusChange(true, o.Number, o.Name, o.Email) { Carrier = carrier, TrackingNumber = tracking };
-        }, cancellationToken);
+            var done = new StatusChange(true, o.Number, o.Name, o.Email) { Carrier = carrier, TrackingNumber = tracking };
+            // The customer's mail is kept with the change itself: both are committed or neither.
+            if (mailFor?.Invoke(done) is { } mail)
+            {
+                await InsertMailAsync(connection, transaction, mail.To, mail.Subject, mail.Body, cancellationToken).ConfigureAwait(false);
+                done = done with { MailQueued = true };
+            }
+
+            return (StatusChange?)done;
+        }, cancellationToken).ConfigureAwait(false);
+        if (result is { MailQueued: true })
+        {
+            RaiseMailQueued();
+        }
+
+        return result;
     }
 
     public async Task<bool> SetOrderPaidAsync(int orderId, bool paid, CancellationToken cancellationToken) =>

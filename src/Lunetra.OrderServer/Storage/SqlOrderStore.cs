@@ -56,6 +56,11 @@ public abstract partial class SqlOrderStore : IOrderStore
     protected virtual Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
 
+    // Pictures kept in the database, in the catalogue's transaction; a database that keeps none refuses them.
+    protected virtual Task WritePicturesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyCollection<PictureUpload> pictures,
+        CancellationToken cancellationToken) =>
+        throw new NotSupportedException("This database keeps no pictures; they live in the picture folder.");
+
     // For changes this process learns of from elsewhere (another server on the same database).
     protected void RaiseCatalogueChanged() => CatalogueChanged?.Invoke();
 
@@ -110,12 +115,21 @@ public abstract partial class SqlOrderStore : IOrderStore
         return Convert.ToInt64(count, CultureInfo.InvariantCulture) == 0;
     }
 
-    public async Task ReplaceCatalogueAsync(Catalogue catalogue, CancellationToken cancellationToken)
+    public Task ReplaceCatalogueAsync(Catalogue catalogue, CancellationToken cancellationToken) =>
+        ReplaceCatalogueAsync(catalogue, [], cancellationToken);
+
+    public async Task ReplaceCatalogueAsync(Catalogue catalogue, IReadOnlyCollection<PictureUpload> pictures, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
+        ArgumentNullException.ThrowIfNull(pictures);
         await WriteAsync(async (connection, transaction) =>
         {
             await BeforeCatalogueReplaceAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+            if (pictures.Count > 0)
+            {
+                await WritePicturesAsync(connection, transaction, pictures, cancellationToken).ConfigureAwait(false);
+            }
+
             foreach (var table in new[] { "products", "campaigns", "ads", "shop_settings" })
             {
                 await ExecuteAsync(connection, transaction, "DELETE FROM " + table, cancellationToken).ConfigureAwait(false);
@@ -183,6 +197,10 @@ public abstract partial class SqlOrderStore : IOrderStore
             // After the commit: whoever waits for new orders may read this one now.
             OrderAdded?.Invoke();
             OrderChanged?.Invoke();
+            if (order.OwnerMail is not null)
+            {
+                RaiseMailQueued();
+            }
         }
         return added;
     }
@@ -222,6 +240,11 @@ public abstract partial class SqlOrderStore : IOrderStore
             await ExecuteAsync(connection, transaction,
                 "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES (@order, @line, @code, @qty)",
                 cancellationToken, ("order", id), ("line", i), ("code", order.Lines[i].ProductCode), ("qty", order.Lines[i].Quantity)).ConfigureAwait(false);
+        }
+
+        if (order.OwnerMail is { } mail)
+        {
+            await InsertMailAsync(connection, transaction, mail.To, mail.Subject, mail.BodyFor(id), cancellationToken).ConfigureAwait(false);
         }
 
         await OrderStoredAsync(connection, transaction, id, order, cancellationToken).ConfigureAwait(false);

@@ -14,6 +14,7 @@ using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Scene;
 using Lunetra.Engine.Ui;
 using Lunetra.Engine.Web;
+using Lunetra.Mail;
 
 namespace Lunetra.App.Tests.Support;
 
@@ -84,7 +85,8 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
         if (mail is null)
         {
             mail = server?.Smtp is { } smtp
-                ? new SmtpMailSender(new SmtpSettings(smtp.Host, smtp.Port, smtp.User, smtp.Password, trustMailSink ? smtp.CertificatePath : null), host.Player.Post)
+                ? new SharedMailSender(new SmtpMail(new SmtpSettings(smtp.Host, smtp.Port, smtp.User, smtp.Password, trustMailSink ? smtp.CertificatePath : null)),
+                    host.Player.Post)
                 : new RecordingMailSender(host.Player.Post);
         }
         // Tests name the services they replace by type; the scene gets them the way the program hands them in.

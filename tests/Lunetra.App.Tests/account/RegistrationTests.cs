@@ -3,6 +3,7 @@ using Lunetra.App.app;
 using Lunetra.App.platform.Mail;
 using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Platform;
+using Lunetra.Mail;
 
 namespace Lunetra.App.Tests.account;
 

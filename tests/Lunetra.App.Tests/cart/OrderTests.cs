@@ -4,6 +4,7 @@ using Lunetra.App.app;
 using Lunetra.App.cart;
 using Lunetra.App.platform.Mail;
 using Lunetra.App.Tests.Support;
+using Lunetra.Mail;
 
 namespace Lunetra.App.Tests.cart;
 

@@ -83,6 +83,8 @@ public sealed class OrderDeskTests
         Assert.Equal("Hazırlanıyor", app.C.sprsdurum.Text);
         Assert.Empty(app.Visible("siparis_hazirlaniyor"));
         app.Press("siparis_kargoya_verildi");
+        // The carrier and the number are optional: confirmed empty, the move goes as it did.
+        app.Press("kargoya_ver");
         await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
         Assert.Equal("Kargoda", app.C.sprsdurum.Text);
         Assert.Equal("2", (await server.Store.ListOrdersAsync(CancellationToken.None)).Single(o => o.OrderNumber == "A-3").Status);

@@ -60,6 +60,47 @@ public sealed class OrderSearchTests
         }
     }
 
+    // The server stores a customer's "@" as the full-width "＠", and the list draws it as "@".
+    private static readonly List<siparislertablosu> WideOrders =
+    [
+        Order("12", "ＶＭ９１", "Ali Veli", "０５３２ ４４４ ５５ ６６", "ali.veli＠site.com Kadıköy"),
+        Order("11", "VM90", "Ｚｅｙｎｅｐ　Kaya", "05001112233", "zeynep@site.com"),
+    ];
+
+    public static TheoryData<string, string> WideQueries => new()
+    {
+        // query, numbers of the orders found
+        { "ali.veli@site.com", "12" },   // typed as the list shows it
+        { "ali.veli＠site.com", "12" },  // typed as it is stored
+        { "＠site.com", "12,11" },
+        { "@SİTE.COM", "12,11" },      // Turkish upper case of "site"
+        { "vm91", "12" },                // full-width letters and digits of the order number
+        { "ＶＭ９０", "11" },
+        { "zeynep kaya", "11" },         // ideographic space
+        { "ZEYNEP", "11" },
+        { "0532 444", "12" },            // full-width phone digits
+        { "5324445566", "12" },
+        { "＠＠", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideQueries))]
+    public void Full_width_forms_and_their_ascii_letters_find_each_other(string query, string found)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+        try
+        {
+            var hits = new List<int>();
+            new siparisaramasi().ara(WideOrders, query, "", hits);
+            Assert.Equal(found, string.Join(',', hits.Select(k => WideOrders[k].siparisID)));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     public static TheoryData<string, string, string, string, string> PaymentLines => new()
     {
         { "Banka", "0", "2026-12-20 10:00", "0", "Ödeme bekleniyor · 4 gün" },

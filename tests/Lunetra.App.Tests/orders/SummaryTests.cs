@@ -129,15 +129,47 @@ public sealed class SummaryTests : IDisposable
                 .Select(r => Text(r, "etiket") + " " + Text(r, "deger")).ToArray());
         Assert.Empty(app.Visible("ozet_bos"));
 
-        // Opened again, it asks again: an order cancelled meanwhile leaves the figures.
-        await SetStatusAsync(server, "S1", "9");
+        // Opened again, it asks again: an order placed since is in the figures.
+        await PlaceOrderAsync(server, "S4", $"{b.urunID}@", "1@", "300.00");
         await OpenSummaryAsync(app);
-        Assert.Equal("1 sipariş · 59.80 TL", Text(app.Object("ozet_gunler"), "ozet"));
+        Assert.Equal("3 sipariş · 489.50 TL", Text(app.Object("ozet_gunler"), "ozet"));
         Assert.Single(app.Visible("ozet_gunler"));
 
         app.Host.Key(Key.Escape);
         Assert.False(app.C.ozetpaneli.ActiveSelf);
         Assert.True(app.C.ilkgirispaneli.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Sums_past_a_hundred_thousand_lira_keep_their_kurus_from_the_server_to_the_screen()
+    {
+        var (server, app, _) = await OwnerAsync();
+        await using var _s = server;
+        using var _a = app;
+        var a = serverdeneme.urunler[0];
+        // Each amount reads as 1194045.5 in single precision, and their sum as 2388091.
+        await PlaceOrderAsync(server, "B1", $"{a.urunID}@", "1@", "1194045.49");
+        await PlaceOrderAsync(server, "B2", $"{a.urunID}@", "1@", "1194045,50");
+        await PlaceOrderAsync(server, "B3", $"{a.urunID}@", "1@", "0.02", payment: "Banka");
+
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", server.ServerKey);
+        var answer = await (await http.PostAsync(server.CommandUrl, new FormUrlEncodedContent(new Dictionary<string, string> { ["komut"] = "satisozeti" })))
+            .Content.ReadAsStringAsync();
+        var today = DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        Assert.Contains("gun@" + today + "@3@2388091.01\n", answer, StringComparison.Ordinal);
+        Assert.Contains("odeme@Kapıda Ödeme@2@2388090.99\n", answer, StringComparison.Ordinal);
+
+        await OpenSummaryAsync(app);
+        var days = app.Object("ozet_gunler");
+        Assert.Equal("3 sipariş · 2388091.01 TL", Text(days, "ozet"));
+        Assert.Equal("Son 7 gün: 3 sipariş · 2388091.01 TL", Text(days, "ozet_son7"));
+        var week = app.Object("ozet_haftalar").FindRequired("ozet_buhafta");
+        Assert.Equal("3 sipariş · 2388091.01 TL", Text(week, "deger"));
+        var payments = app.Object("ozet_odemeler");
+        Assert.Equal(["Kapıda Ödeme 2 sipariş · 2388090.99 TL", "Banka 1 sipariş · 0.02 TL"],
+            Enumerable.Range(0, 2).Select(i => payments.FindRequired("ozet_odemeler_" + i.ToString(CultureInfo.InvariantCulture)))
+                .Select(r => Text(r, "etiket") + " " + Text(r, "deger")).ToArray());
     }
 
     [Fact]
@@ -182,6 +214,27 @@ public sealed class SummaryTests : IDisposable
         { "gun@2026-12-24@x@1.00\nhafta@bu@1@1.00\n", 200, "Bir hata oluştu" },
         { "gun@2026-12-24@1@10.00\n", 500, "" },
     };
+
+    public static TheoryData<string, string, string> BigDays => new()
+    {
+        // the two days' amounts as the server writes them, the 30 days' line the app shows
+        { "1194045.49", "1194045.50", "2 sipariş · 2388090.99 TL" },
+        { "1000000000000.06", "2388090.99", "2 sipariş · 1000002388091.05 TL" },
+        { "0.07", "99999.93", "2 sipariş · 100000.00 TL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BigDays))]
+    public async Task The_figures_are_shown_to_the_kurus_however_large_their_sum(string first, string second, string shown)
+    {
+        await using var server = await AnswerServer.StartAsync(otherwise: "");
+        server.Command("satisozeti", $"gun@2026-12-23@1@{first}\ngun@2026-12-24@1@{second}\nhafta@bu@2@{first}\nhafta@gecen@0@0.00\ndurum@0@2\n");
+        using var app = AppHarness.Create(settings: server.AppSettingsFor() with { OwnerServerKey = "k" }, quiet: true);
+        app.Start(loaded: true);
+        await OpenSummaryAsync(app);
+        Assert.Equal(shown, Text(app.Object("ozet_gunler"), "ozet"));
+        Assert.Equal("2 sipariş · " + first + " TL", Text(app.Object("ozet_haftalar").FindRequired("ozet_buhafta"), "deger"));
+    }
 
     [Theory]
     [MemberData(nameof(OddAnswers))]

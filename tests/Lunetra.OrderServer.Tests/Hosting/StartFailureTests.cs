@@ -88,4 +88,20 @@ public sealed class StartFailureTests : IDisposable
         Assert.DoesNotContain(password, all, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", all, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--Smtp:Port=abc", "Smtp:Port")]
+    [InlineData("--Smtp:Port=70000", "Smtp:Port")]
+    [InlineData("--Outbox:RetrySeconds=-1", "Outbox:RetrySeconds")]
+    [InlineData("--Outbox:MaxAttempts=0", "Outbox:MaxAttempts")]
+    public async Task A_mail_setting_out_of_range_ends_the_start_with_one_line_naming_it(string setting, string name)
+    {
+        var (code, all, errors) = await RunServerAsync("--urls", "http://127.0.0.1:0", "--Smtp:Host=127.0.0.1", setting);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Ayar okunamadı: ", line, StringComparison.Ordinal);
+        Assert.Contains(name, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", all, StringComparison.Ordinal);
+    }
 }

@@ -84,11 +84,14 @@ public sealed class ImportCommandTests
         {
             using var output = new StringWriter();
             using var errors = new StringWriter();
-            var code = await ImportCommand.RunAsync([.. args, "--data-dir", DataDir, .. Database.ServerArgs], output, errors, interactive: false);
+            var code = await ImportCommand.RunAsync([.. args, "--data-dir", DataDir, .. ServerArgs], output, errors, interactive: false);
             return (code, output.ToString(), errors.ToString());
         }
 
-        public Task<RunningServer> StartServerAsync() => RunningServer.StartAsync(demo: true, dataDir: DataDir, extraArgs: Database.ServerArgs);
+        public Task<RunningServer> StartServerAsync() => RunningServer.StartAsync(demo: true, dataDir: DataDir, extraArgs: ServerArgs);
+
+        // Pictures in the folder the tests look into, on either database.
+        private string[] ServerArgs => [.. Database.ServerArgs, "--Pictures:Dir=" + PicturesServed];
 
         public async ValueTask DisposeAsync()
         {

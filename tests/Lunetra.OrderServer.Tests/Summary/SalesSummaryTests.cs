@@ -67,6 +67,27 @@ public sealed class SalesSummaryTests
     }
 
     [BackendFact]
+    public async Task Sums_past_a_hundred_thousand_lira_are_answered_to_the_kurus()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        await server.Store.ReplaceCatalogueAsync(Shop, CancellationToken.None);
+        var today = DateTime.Now.ToString("yyyy-MM-dd 10:15", CultureInfo.InvariantCulture);
+        // Single precision reads each of the first two as 1194045.5; the last is the longest total the figures read.
+        foreach (var (no, payment, total) in new[]
+        {
+            ("A", "Kapıda Ödeme", "1194045.49"), ("B", "Kapıda Ödeme", "1194045,50"), ("C", "Banka", "0.07"), ("D", "Banka", "999999999999.99"),
+        })
+        {
+            Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields(no, "12@", "1@", payment: payment, total: total, date: today)));
+        }
+
+        var rows = (await server.OwnerCommandAsync("satisozeti")).Split('\n');
+        Assert.Contains("gun@" + today[..10] + "@4@1000002388091.05", rows);
+        Assert.Contains("odeme@Kapıda Ödeme@2@2388090.99", rows);
+        Assert.Contains("odeme@Banka@2@1000000000000.06", rows);
+    }
+
+    [BackendFact]
     public async Task An_empty_shop_answers_thirty_empty_days_and_nothing_else()
     {
         await using var server = await RunningServer.StartAsync(Backend);

@@ -130,6 +130,9 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("--Culture=bu bir kültür değil!", "Culture")]
     [InlineData("--Bank:Iban=TR480009900000000012345679", "Bank:Iban")]
     [InlineData("--Window:Multisampling=4x", "Window:Multisampling")]
+    [InlineData("--Cargo:Carriers:Aras Kargo=https://aras.example/takip", "Cargo:Carriers:Aras Kargo")]
+    [InlineData("--Cargo:Carriers:Aras Kargo=javascript:alert('{takipNo}')", "Cargo:Carriers:Aras Kargo")]
+    [InlineData("--Cargo:Carriers:Aras Kargo=takip/{takipNo}", "Cargo:Carriers:Aras Kargo")]
     public void Bad_settings_are_refused_naming_the_key(string arg, string mentioned)
     {
         Assert.Null(DesktopSettings.Load([arg], _dir, out var errors, new Dictionary<string, string?>()));
@@ -172,6 +175,18 @@ public sealed class DesktopSettingsTests : IDisposable
         var own = Load(["--OrderServer:Url=https://shop.example.com/lunetra.php", "--Bank:Name=Ziraat", "--Bank:Holder=Derya Aksoy",
             "--Bank:Iban=TR48 0009 9000 0000 0012 3456 78"]).ToAppSettings(null);
         Assert.Equal(("Ziraat", "Derya Aksoy", "TR48 0009 9000 0000 0012 3456 78"), (own.BankName, own.BankHolder, own.BankIban));
+    }
+
+    [Fact]
+    public void The_carriers_default_to_the_main_turkish_ones_and_a_table_given_replaces_them_whole()
+    {
+        var fallback = Load([]).ToAppSettings(Embedded);
+        Assert.Equal(Lunetra.Protocol.CargoCarriers.DefaultAddresses, fallback.CargoCarriers);
+        Assert.Contains("Yurtiçi Kargo", fallback.CargoCarriers.Keys);
+
+        var own = Load([], json: """{ "Cargo": { "Carriers": { "Kuşkargo": "https://kus.example/t?n={takipNo}" } } }""").ToAppSettings(Embedded);
+        Assert.Equal([new KeyValuePair<string, string>("Kuşkargo", "https://kus.example/t?n={takipNo}")], own.CargoCarriers.ToList());
+        Assert.Equal("https://kus.example/t?n=AB%2012", new Lunetra.Protocol.CargoCarriers(own.CargoCarriers).TrackingLink("KUŞKARGO", "AB 12"));
     }
 
     [Fact]

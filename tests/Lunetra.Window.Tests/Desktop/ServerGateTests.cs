@@ -3,6 +3,7 @@ using Lunetra.App.platform.Mail;
 using Lunetra.Desktop.Hosting;
 using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Web;
+using Lunetra.Mail;
 
 namespace Lunetra.Window.Tests.Desktop;
 

@@ -17,7 +17,7 @@ public sealed class RecordingMailSender(Action<Action>? postToMainThread = null)
 
     public bool TrySend(string to, string subject, string body, Action<MailOutcome>? onDone = null)
     {
-        if (!MailAddresses.TryParseMailbox(to, out _))
+        if (!MailAddresses.TryParseAddress(to, out _))
         {
             return false;
         }

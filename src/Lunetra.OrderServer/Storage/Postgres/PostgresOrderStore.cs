@@ -9,7 +9,7 @@ namespace Lunetra.OrderServer.Storage.Postgres;
 // customer numbers are random. What the processes must tell each other is that the catalogue
 // changed, since each serves its lists from memory; rules on the catalogue tables send a NOTIFY on
 // commit, whoever made the change (another server or the import command), and every store listens.
-public sealed partial class PostgresOrderStore : SqlOrderStore
+public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
 {
     public const string CatalogueChannel = "lunetra_catalogue";
 
@@ -210,6 +210,9 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         return change;
     }
 
+    // Servers claiming mail at the same moment each take other rows instead of waiting for one another.
+    protected override string SkipLockedRows => " FOR UPDATE SKIP LOCKED";
+
     // Order writes from every server wait while the totals are built from the orders, and so does folding.
     protected override async Task BeforeTotalsRebuildAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
@@ -242,7 +245,11 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
             "new_lines AS (" +
             "INSERT INTO order_lines (order_id, line_no, product_code, quantity) " +
             "SELECT new_order.id, line.n - 1, line.code, line.qty FROM new_order, " +
-            "unnest($12::integer[], $13::integer[]) WITH ORDINALITY AS line(code, qty, n)) " +
+            "unnest($12::integer[], $13::integer[]) WITH ORDINALITY AS line(code, qty, n)), " +
+            // The owner's mail, when there is one, names the id the insert has just taken.
+            "new_mail AS (" +
+            "INSERT INTO mail_outbox (recipient, subject, body, queued_at, next_attempt) " +
+            "SELECT $14, $15, $16 || new_order.id::text || $17, $9, $18 FROM new_order WHERE $14 IS NOT NULL) " +
             "SELECT id, false, kurus FROM new_order UNION ALL SELECT id, true, 0 FROM stored");
         var p = command.Parameters;
         foreach (var text in new[]
@@ -257,6 +264,18 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
         p.Add(new NpgsqlParameter<string?> { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, TypedValue = order.RequestKey });
         p.Add(new NpgsqlParameter<int[]> { TypedValue = [.. order.Lines.Select(l => l.ProductCode)] });
         p.Add(new NpgsqlParameter<int[]> { TypedValue = [.. order.Lines.Select(l => l.Quantity)] });
+        var mail = order.OwnerMail;
+        foreach (var text in new[] { mail?.To, mail?.Subject, mail?.Head, mail?.Tail })
+        {
+            p.Add(new NpgsqlParameter<string?> { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, TypedValue = text });
+        }
+
+        // Due at once; the received time's own clock, so a test's clock rules both.
+        p.Add(new NpgsqlParameter<long>
+        {
+            TypedValue = DateTimeOffset.TryParse(receivedAt, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.RoundtripKind, out var at) ? at.ToUnixTimeMilliseconds() : 0
+        });
         return command;
     }
 
@@ -314,6 +333,48 @@ public sealed partial class PostgresOrderStore : SqlOrderStore
     {
         await ExecuteAsync(connection, transaction, "SET LOCAL lock_timeout = 0", cancellationToken).ConfigureAwait(false);
         await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancellationToken, ("k", CatalogueLock)).ConfigureAwait(false);
+    }
+
+    // Written before the catalogue's rows, so that a catalogue another session holds waits with the pictures already
+    // sent; a picture whose bytes are unchanged keeps its row.
+    protected override async Task WritePicturesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyCollection<PictureUpload> pictures,
+        CancellationToken cancellationToken)
+    {
+        var at = Time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var picture in pictures)
+        {
+            var content = picture.Read();
+            await using var command = new NpgsqlCommand(
+                "INSERT INTO pictures (folder, name, hash, content, stored_at) VALUES ($1, $2, $3, $4, $5) " +
+                "ON CONFLICT (folder, name) DO UPDATE SET hash = excluded.hash, content = excluded.content, stored_at = excluded.stored_at " +
+                "WHERE pictures.hash <> excluded.hash", (NpgsqlConnection)connection, (NpgsqlTransaction)transaction)
+            {
+                Parameters =
+                {
+                    new NpgsqlParameter<string> { TypedValue = picture.Folder }, new NpgsqlParameter<string> { TypedValue = picture.Name },
+                    new NpgsqlParameter<string> { TypedValue = StoredPicture.HashOf(content) }, new NpgsqlParameter<byte[]> { TypedValue = content },
+                    new NpgsqlParameter<string> { TypedValue = at },
+                },
+            };
+            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<StoredPicture?> ReadPictureAsync(string folder, string name, CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("SELECT hash, content FROM pictures WHERE folder = $1 AND name = $2");
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = folder });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new StoredPicture(reader.GetString(0), (byte[])reader.GetValue(1))
+            : null;
+    }
+
+    public async Task<int> CountPicturesAsync(CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("SELECT COUNT(*) FROM pictures");
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // Completes once this store listens for catalogue changes made by other processes.

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Lunetra.App.platform.Mail;
 using Lunetra.Desktop.Platform;
+using Lunetra.Mail;
 
 namespace Lunetra.Window.Tests.Desktop.Mail;
 

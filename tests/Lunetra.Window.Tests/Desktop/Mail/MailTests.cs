@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Lunetra.App.platform.Mail;
 using Lunetra.Desktop.Platform;
+using Lunetra.Mail;
 using Lunetra.OrderServer.MailSink;
 using Lunetra.Window.Tests.Support;
 using Microsoft.AspNetCore.Builder;

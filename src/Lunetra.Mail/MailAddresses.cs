@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using MimeKit;
 
-namespace Lunetra.App.platform.Mail;
+namespace Lunetra.Mail;
 
 /// <summary>Reads one bare mailbox the way the mail sender and the forms agree on.</summary>
 public static class MailAddresses
@@ -17,7 +17,13 @@ public static class MailAddresses
     };
 
     // One bare address as typed into a form: "ayse@example.com", not a list, a group or a display name.
-    public static bool TryParseMailbox(string? text, [NotNullWhen(true)] out MailboxAddress? mailbox)
+    public static bool TryParseAddress(string? text, [NotNullWhen(true)] out string? address)
+    {
+        address = TryParseMailbox(text, out var mailbox) ? mailbox.Address : null;
+        return address is not null;
+    }
+
+    internal static bool TryParseMailbox(string? text, [NotNullWhen(true)] out MailboxAddress? mailbox)
     {
         mailbox = null;
         if (string.IsNullOrWhiteSpace(text) || text.Length > MaxLength || text.AsSpan().IndexOfAny('\r', '\n') >= 0)
