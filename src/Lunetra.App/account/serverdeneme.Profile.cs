@@ -35,6 +35,7 @@ public partial class serverdeneme
         menu_siparislerbuton.SetActive(false);
         rol_menusu(sahip: false);
         siparis_uyarilarini_durdur();
+        CloseOrderBook();
         secmeliuyaripaneli.SetActive(false);
         yerelkayit.dosya_sil("/user.sav");
         yerelkayit.dosya_sil(yerelkayit.kayitdosyasi);

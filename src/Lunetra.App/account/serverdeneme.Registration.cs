@@ -127,6 +127,7 @@ public partial class serverdeneme
         menu_siparislerbuton.SetActive(true);
         menu_sepetimbuton.SetActive(false);
         rol_menusu(sahip: true);
+        OpenOrderBook();
         siparis_uyarilarini_baslat();
         formdan_cik();
         giriskontrol = 1;

@@ -97,4 +97,7 @@ public sealed record AppServices
     public platform.Push.IPushService? Push { get; init; }
 
     public platform.Ads.IAdNetwork? AdNetwork { get; init; }
+
+    /// <summary>Where the owner's device keeps its order book; without it the owner's screens fetch the whole lists.</summary>
+    public platform.OrderBook.IOrderBookStore? OrderBookStore { get; init; }
 }

@@ -151,6 +151,7 @@ public partial class serverdeneme
             menu_siparislerbuton.SetActive(true);
             menu_sepetimbuton.SetActive(false);
             rol_menusu(sahip: true);
+            OpenOrderBook();
             siparis_uyarilarini_baslat();
         }
         else
@@ -219,7 +220,7 @@ public partial class serverdeneme
     private static Animator? AnimatorOf(GameObject? o) => o?.GetComponent<Animator>();
 
     // The sender comes from outside; a line break in it would forge a second log line.
-    private static string tek_satir(string metin)
+    internal static string tek_satir(string metin)
     {
         var b = new System.Text.StringBuilder(metin.Length);
         foreach (var c in metin)

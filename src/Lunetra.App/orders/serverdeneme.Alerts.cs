@@ -1,3 +1,4 @@
+using Lunetra.App.orders;
 using Lunetra.App.platform.Notifications;
 using Lunetra.App.server;
 
@@ -5,17 +6,6 @@ namespace Lunetra.App.app;
 
 public partial class serverdeneme
 {
-    /// <summary>The pause after the first failed wait; it doubles with every further failure, up to the longest.</summary>
-    internal const float siparis_bekleme_ilk_ara = 1;
-
-    internal const float siparis_bekleme_en_uzun_ara = 60;
-
-    /// <summary>
-    /// A wait answered sooner than this with nothing new was no wait at all (a refused key, or a server that
-    /// does not know the command), so it counts as a failure rather than being asked again at once.
-    /// </summary>
-    internal const float siparis_bekleme_en_kisa_sure = 5;
-
     public const string yeni_siparis_basligi = "Yeni sipariş";
 
     /// <summary>The highest order ID this device knows of; the wait asks the server for anything newer.</summary>
@@ -24,78 +14,74 @@ public partial class serverdeneme
     /// <summary>Orders that arrived since the owner last opened the inbox, as the orders entry shows them.</summary>
     public int yeni_siparis_sayisi;
 
-    /// <summary>The pause before the next wait after a failure; 0 while the waits succeed.</summary>
-    public float siparis_bekleme_arasi;
-
     // The count on the orders entry of the side menu and its dot on the menu button.
     public GameObject menu_siparis_rozeti = null!;
     public Label menu_siparis_sayisi = null!;
     public GameObject hareketebasla_rozeti = null!;
 
-    private Coroutine? siparis_bekleme;
-    private WebRequest? siparis_bekleme_istegi;
+    /// <summary>The owner's long wait for new orders and changes, once started.</summary>
+    public OrderWait? Wait { get; private set; }
+
+    // What the open wait asked: for changes after the book's number, or for an order above the known ID.
+    private (bool Changes, long Change, int Id) asked;
 
     /// <summary>On the owner's device: keeps one wait for a new order open from now on (once, however often called).</summary>
     public void siparis_uyarilarini_baslat()
     {
         var ayarlar = hizmetler.Settings;
-        if (siparis_bekleme is not null || !ayarlar.OrderAlerts || ayarlar.OwnerServerKey.Length == 0)
+        if (Wait is { Running: true } || !ayarlar.OrderAlerts || ayarlar.OwnerServerKey.Length == 0)
         {
             return;
         }
-        bilinen_siparisID = son_gorulen_siparis(yerelkayit.yol(sonsiparisdosyasi)) ?? 0;
-        siparis_bekleme_arasi = 0;
-        siparis_bekleme = StartCoroutine(sql_siparisBekle());
+        bilinen_siparisID = Math.Max(son_gorulen_siparis(yerelkayit.yol(sonsiparisdosyasi)) ?? 0, Book?.HighestId ?? 0);
+        Wait ??= new OrderWait(this, bekleme_istegi, bekleme_cevabi_geldi, Debug.Log);
+        Wait.Start();
     }
 
     /// <summary>The device is no longer the owner's: no more waits, no count.</summary>
     public void siparis_uyarilarini_durdur()
     {
-        if (siparis_bekleme is not null)
-        {
-            StopCoroutine(siparis_bekleme);
-            siparis_bekleme = null;
-        }
-        siparis_bekleme_istegi?.Abort();
-        siparis_bekleme_istegi = null;
+        Wait?.Stop();
         siparis_sayisini_goster(0);
     }
 
-    public IEnumerator sql_siparisBekle()
+    /// <summary>
+    /// The next wait: with the book in use, for any change after the book's (another device's moves included),
+    /// answered with a change number; without it, for an order above the highest known ID.
+    /// </summary>
+    private WebRequest bekleme_istegi()
     {
-        while (true)
+        asked = (BookInUse, Book?.Change ?? 0, bilinen_siparisID);
+        var alan = asked.Changes
+            ? (FormFields.LastChange, asked.Change.ToString(CultureInfo.InvariantCulture))
+            : (FormFields.LastOrderId, asked.Id.ToString(CultureInfo.InvariantCulture));
+        return sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, alan);
+    }
+
+    /// <summary>What an answered wait brings: every answer syncs the book; without the book, a higher ID fetches the list.</summary>
+    private IEnumerator bekleme_cevabi_geldi(WebRequest istek, OrderWaitOutcome sonuc)
+    {
+        var en_yeni = bekleme_cevabi(sahip_cevabi(istek));
+        sonuc.Answered = en_yeni is not null;
+        if (en_yeni is { } cevaplanan && BookMayServe)
         {
-            var istek = sunucu.sahip_adrese(db_url, ServerCommands.WaitForOrder, (FormFields.LastOrderId, bilinen_siparisID.ToString(CultureInfo.InvariantCulture)));
-            istek.LongPoll = true;
-            siparis_bekleme_istegi = istek;
-            var basladi = Time.Now;
-            yield return istek.Send();
-            siparis_bekleme_istegi = null;
-            var cevap = sahip_cevabi(istek);
-            var en_yeni = bekleme_cevabi(cevap);
-            if (en_yeni is { } id && id > bilinen_siparisID)
+            yield return BookSync!.Request();
+            if (BookInUse)
             {
-                var onceki = bilinen_siparisID;
-                bilinen_siparisID = id;
-                siparis_bekleme_arasi = 0;
-                StartCoroutine(sql_yeniSiparisleriAl(onceki, id));
-                continue;
+                // Against what the device knew when it asked: a sync that ran meanwhile does not make the answer old news.
+                sonuc.New = Book!.Change != asked.Change || (!asked.Changes && cevaplanan > asked.Id);
+                if (!asked.Changes)
+                {
+                    bilinen_siparisID = Math.Max(bilinen_siparisID, cevaplanan);
+                }
             }
-            if (en_yeni is not null && Time.Now - basladi >= siparis_bekleme_en_kisa_sure)
-            {
-                siparis_bekleme_arasi = 0;
-                continue;
-            }
-            // A wait that held for a while before it broke (a proxy's time limit, say) says the server is there:
-            // the short pause again, not a longer one.
-            var tuttu = Time.Now - basladi >= siparis_bekleme_en_kisa_sure;
-            siparis_bekleme_arasi = siparis_bekleme_arasi == 0 || tuttu
-                ? siparis_bekleme_ilk_ara
-                : Math.Min(siparis_bekleme_arasi * 2, siparis_bekleme_en_uzun_ara);
-            var neden = istek.Result != WebResult.Success ? istek.Error : en_yeni is null ? "beklenmeyen cevap" : "bekletmeden cevap verdi";
-            Debug.Log("Yeni sipariş beklenemedi (" + tek_satir(neden) + "); "
-                + siparis_bekleme_arasi.ToString("0.#", CultureInfo.InvariantCulture) + " sn sonra yeniden.");
-            yield return new WaitForSeconds(siparis_bekleme_arasi);
+        }
+        if (!BookInUse && en_yeni is { } id && id > bilinen_siparisID)
+        {
+            var onceki = bilinen_siparisID;
+            bilinen_siparisID = id;
+            sonuc.New = true;
+            StartCoroutine(sql_yeniSiparisleriAl(onceki, id));
         }
     }
 
@@ -156,7 +142,7 @@ public partial class serverdeneme
         {
             bilinen_siparisID = Math.Max(bilinen_siparisID, siparis_numarasi(s.siparisID) ?? 0);
         }
-        siparis_sayisini_goster(0);
+        OrdersSeen();
     }
 
     public void siparis_sayisini_goster(int sayi)

@@ -31,6 +31,15 @@ public partial class serverdeneme
     public IEnumerator sql_siparisSorgula()
     {
         siparis_ziyareti_suruyor = true;
+        if (BookMayServe)
+        {
+            yield return BookSync!.Request();
+            if (BookInUse)
+            {
+                siparisleri_defterden_al();
+                yield break;
+            }
+        }
         var istek = sunucu.sahip_adrese(db_url, ServerCommands.Orders);
         yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
@@ -51,6 +60,27 @@ public partial class serverdeneme
             yield break;
         }
         siparisleri_olustur();
+    }
+
+    /// <summary>The visit's orders from the synced book instead of the two whole lists; the merge goes on as described.</summary>
+    private void siparisleri_defterden_al()
+    {
+        if (BookSync!.Last is not { Answered: true })
+        {
+            uyarimesaj_goster("Bir hata oluştu");
+            siparis_ziyareti_bitti();
+            return;
+        }
+        if (Book!.Count == 0)
+        {
+            uyarimesaj_goster("Siparişiniz yoktur.");
+            siparis_ziyareti_bitti();
+            return;
+        }
+        siparisler.Clear();
+        // The merge sorts them by ID as described; the list's date order is not needed here.
+        siparisler.AddRange(Book.All);
+        siparisYonetimi();
     }
 
     public void siparisleri_olustur()

@@ -13,7 +13,7 @@ public partial class serverdeneme
     internal const int tumsiparis_ekrani = 20;
     internal const int listeden_siparis_ekrani = 21;
 
-    /// <summary>Every order of the last list fetch, highest ID first.</summary>
+    /// <summary>Every order of the book (or of the last list fetch), newest first by date, then by ID.</summary>
     public static List<siparislertablosu> tum_siparisler = [];
 
     /// <summary>Positions in `tum_siparisler` of the orders the search and the filter leave, in list order.</summary>
@@ -22,8 +22,14 @@ public partial class serverdeneme
     /// <summary>The order the viewer shows when it was opened from the list; null while it pages through the queue.</summary>
     public static siparislertablosu? listeden_acilan;
 
+    /// <summary>The found orders as they were when the viewer was opened from the list; its paging walks them.</summary>
+    public static OrderWalk? ListWalk;
+
     /// <summary>Raised when the found orders changed: the list view rebinds its rows and goes back to the top.</summary>
     public static int tumsiparis_listele_emri;
+
+    /// <summary>Set with the flag when only arriving orders changed the list: the rows stay where the owner scrolled them.</summary>
+    public static bool tumsiparis_yerinde_kal;
 
     public static readonly siparisaramasi siparis_arama_dizini = new();
 
@@ -45,7 +51,9 @@ public partial class serverdeneme
         tum_siparisler = [];
         tumsiparis_bulunanlar = [];
         listeden_acilan = null;
+        ListWalk = null;
         tumsiparis_listele_emri = 0;
+        tumsiparis_yerinde_kal = false;
         tumsiparis_ac_emri = 0;
         secilen_siparis_sirasi = 0;
     }
@@ -67,11 +75,14 @@ public partial class serverdeneme
         tumsiparislerpaneli.SetActive(true);
         gosterilenpanel = tumsiparis_ekrani;
         listeden_acilan = null;
-        siparis_filtre_sec(siparis_filtresi);
-        if (!tumsiparis_yukleniyor)
+        ListWalk = null;
+        OrdersSeen();
+        if (BookInUse)
         {
-            StartCoroutine(sql_tumSiparisler());
+            tum_siparisler = Book!.NewestFirst;
         }
+        siparis_filtre_sec(siparis_filtresi);
+        tumsiparisleri_yenile();
     }
 
     /// <summary>Fetches the list again where it stands, search and filter kept (the list's own button).</summary>
@@ -85,6 +96,29 @@ public partial class serverdeneme
 
     public IEnumerator sql_tumSiparisler()
     {
+        if (BookMayServe)
+        {
+            // The book is synced and the list redrawn from it (see BookSynced); the whole lists only without the feed.
+            var bos = !BookInUse || Book!.Count == 0;
+            tumsiparis_yukleniyor = bos;
+            if (bos)
+            {
+                tumsiparis_sayisi.Text = "Yükleniyor…";
+            }
+            yield return BookSync!.Request();
+            if (BookInUse)
+            {
+                tumsiparis_yukleniyor = false;
+                if (BookSync.Last is not { Answered: true } && Book!.Count == 0)
+                {
+                    tumsiparis_sayisi.Text = "Siparişler alınamadı.";
+                    yield break;
+                }
+                tum_siparisler = Book!.NewestFirst;
+                tumsiparis_filtrele();
+                yield break;
+            }
+        }
         tumsiparis_yukleniyor = true;
         tumsiparis_sayisi.Text = "Yükleniyor…";
         var istek = sunucu.sahip_adrese(db_url, ServerCommands.Orders);
@@ -115,7 +149,7 @@ public partial class serverdeneme
                 satirlari_bagla(satirlara_bol(satirlar), yeni);
             }
         }
-        yeni.Sort((a, b) => (siparis_numarasi(b.siparisID) ?? 0).CompareTo(siparis_numarasi(a.siparisID) ?? 0));
+        yeni.Sort(OrderBook.NewerFirst);
         tum_siparisler = yeni;
         tumsiparis_yukleniyor = false;
         tumsiparis_filtrele();
@@ -154,6 +188,7 @@ public partial class serverdeneme
 
     internal void tumsiparis_filtrele()
     {
+        tumsiparis_yerinde_kal = false;
         siparis_arama_dizini.ara(tum_siparisler, siparis_arama_input.Text, siparis_filtresi, tumsiparis_bulunanlar);
         tumsiparis_sayisi.Text = tumsiparis_yukleniyor ? "Yükleniyor…"
             : tum_siparisler.Count == 0 ? "Henüz sipariş yok."
@@ -169,6 +204,7 @@ public partial class serverdeneme
         {
             return;
         }
+        ListWalk = new OrderWalk(tumsiparis_bulunanlar.Select(i => tum_siparisler[i]), k);
         listeden_acilan = tum_siparisler[tumsiparis_bulunanlar[k]];
         panelleri_kapat();
         danismanpaneli.SetActive(true);
@@ -176,32 +212,19 @@ public partial class serverdeneme
         listedeki_siparisi_goster();
     }
 
-    /// <summary>Paging in the viewer opened from the list: the next or previous found order.</summary>
+    /// <summary>Paging in the viewer opened from the list: the next or previous order of the walk that still exists.</summary>
     internal void listede_kaydir(int adim)
     {
-        var k = listedeki_konum();
-        if (k >= 0 && k + adim >= 0 && k + adim < tumsiparis_bulunanlar.Count)
+        if (ListWalk is { } walk && walk.Move(adim, id => listedeki_siparis(id) is not null))
         {
-            listeden_acilan = tum_siparisler[tumsiparis_bulunanlar[k + adim]];
+            listeden_acilan = listedeki_siparis(walk.Current!);
             listedeki_siparisi_goster();
         }
     }
 
-    private static int listedeki_konum()
-    {
-        if (listeden_acilan is not { } l)
-        {
-            return -1;
-        }
-        for (var k = 0; k < tumsiparis_bulunanlar.Count; k++)
-        {
-            if (tum_siparisler[tumsiparis_bulunanlar[k]].siparisID == l.siparisID)
-            {
-                return k;
-            }
-        }
-        return -1;
-    }
+    /// <summary>An order of the list as it now stands: from the book, or from the last fetch.</summary>
+    private siparislertablosu? listedeki_siparis(string siparisID) =>
+        BookInUse ? Book!.Find(siparisID) : tum_siparisler.Find(s => s.siparisID == siparisID);
 
     internal void listedeki_siparisi_goster()
     {
@@ -209,10 +232,20 @@ public partial class serverdeneme
         {
             return;
         }
-        var k = listedeki_konum();
-        gosterilensiparissayisi.Text = k < 0 ? "-" : (k + 1).ToString(CultureInfo.InvariantCulture);
-        toplamsiparissayisi.Text = tumsiparis_bulunanlar.Count.ToString(CultureInfo.InvariantCulture);
+        gosterilensiparissayisi.Text = ListWalk is { } walk ? (walk.Position + 1).ToString(CultureInfo.InvariantCulture) : "-";
+        toplamsiparissayisi.Text = (ListWalk?.Count ?? 0).ToString(CultureInfo.InvariantCulture);
         siparis_etiketleri(o);
+    }
+
+    /// <summary>Back from the list's viewer to the list, its search and filter as they were.</summary>
+    internal void listeye_don()
+    {
+        listeden_acilan = null;
+        ListWalk = null;
+        panelleri_kapat();
+        tumsiparislerpaneli.SetActive(true);
+        gosterilenpanel = tumsiparis_ekrani;
+        tumsiparis_filtrele();
     }
 
     /// <summary>The back key on the list's screens: from the viewer back to the list, from the list to the catalogue.</summary>
@@ -220,11 +253,7 @@ public partial class serverdeneme
     {
         if (gosterilenpanel == listeden_siparis_ekrani)
         {
-            listeden_acilan = null;
-            panelleri_kapat();
-            tumsiparislerpaneli.SetActive(true);
-            gosterilenpanel = tumsiparis_ekrani;
-            tumsiparis_filtrele();
+            listeye_don();
             return true;
         }
         if (gosterilenpanel == tumsiparis_ekrani)

@@ -54,7 +54,8 @@ public partial class serverdeneme
     {
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.siparisDurum != durum)
         {
-            StartCoroutine(sql_siparisDurum(o.siparisID, durum, ek));
+            // Sent with the state the device shows, so a move from a stale screen is refused.
+            StartCoroutine(sql_siparisDurum(o.siparisID, durum, [(FormFields.OldStatus, o.siparisDurum), .. ek]));
         }
     }
 
@@ -62,7 +63,8 @@ public partial class serverdeneme
     {
         if (!siparis_degisiyor && ekrandaki_siparis() is { } o && o.odendi != odendi)
         {
-            StartCoroutine(sql_siparisOdeme(o.siparisID, odendi));
+            StartCoroutine(sql_siparisDegistir(o.siparisID, ServerCommands.SetPaid, [(FormFields.Paid, odendi), (FormFields.OldPaid, o.odendi)],
+                x => x.odemeyle(odendi, simdiki_zaman())));
         }
     }
 
@@ -75,7 +77,11 @@ public partial class serverdeneme
     public IEnumerator sql_siparisOdeme(string siparisID, string odendi) =>
         sql_siparisDegistir(siparisID, ServerCommands.SetPaid, [(FormFields.Paid, odendi)], o => o.odemeyle(odendi, simdiki_zaman()));
 
-    /// <summary>One owner's change of an order: on "1" the order changes everywhere it is shown; "0" or a failure is told.</summary>
+    /// <summary>
+    /// One owner's change of an order. On "1" the order changes everywhere it is shown; on "2" (another device
+    /// changed it meanwhile, or the move is not allowed) the book is synced and the order shown as it now stands;
+    /// "0" or a failure is told.
+    /// </summary>
     private IEnumerator sql_siparisDegistir(string siparisID, string komut, (string, string)[] alanlar, Func<siparislertablosu, siparislertablosu> degis)
     {
         siparis_degisiyor = true;
@@ -90,6 +96,19 @@ public partial class serverdeneme
         if (cevap == "1")
         {
             siparisi_degistir(siparisID, degis);
+            SyncBook();
+        }
+        else if (cevap == OrderBookPage.ChangedElsewhere)
+        {
+            if (SyncBook() is { } sync)
+            {
+                yield return sync;
+            }
+            if (BookInUse && Book!.Find(siparisID) is { } simdi)
+            {
+                siparisi_degistir(siparisID, _ => simdi);
+            }
+            uyarimesaj_goster("Bu sipariş başka bir cihazda değiştirildi.");
         }
         else if (cevap == "0")
         {
@@ -103,7 +122,18 @@ public partial class serverdeneme
     private void siparisi_degistir(string siparisID, Func<siparislertablosu, siparislertablosu> degis)
     {
         yerine_koy(siparisler, siparisID, degis);
-        yerine_koy(tum_siparisler, siparisID, degis);
+        if (BookInUse)
+        {
+            if (Book!.Find(siparisID) is { } kayitli)
+            {
+                Book.Replace(degis(kayitli));
+            }
+            tum_siparisler = Book.NewestFirst;
+        }
+        else
+        {
+            yerine_koy(tum_siparisler, siparisID, degis);
+        }
         if (listeden_acilan is { } l && l.siparisID == siparisID)
         {
             listeden_acilan = degis(l);

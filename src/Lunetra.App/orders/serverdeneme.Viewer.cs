@@ -110,6 +110,8 @@ public partial class serverdeneme
 
     public IEnumerator sql_siparisSil(string siparisID)
     {
+        // A delete pressed in the list's viewer goes back to the list; the inbox's own viewer reloads the inbox.
+        var listeden = listeden_acilan is not null;
         var istek = sunucu.sahip_adrese(db_url, ServerCommands.DeleteOrder, (FormFields.OrderId, siparisID));
         yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
@@ -124,6 +126,19 @@ public partial class serverdeneme
         else if (sql_cevap == "1")
         {
             tum_siparisler.RemoveAll(s => s.siparisID == siparisID);
+            if (listeden)
+            {
+                siparisekraninitemizle();
+                siparislistele_silemri = 1;
+                kayitli_siparisler.RemoveAll(s => s.siparisID == siparisID);
+                gelensiparissayisi = kayitli_siparisler.Count;
+                listeye_don();
+                if (SyncBook() is { } sync)
+                {
+                    yield return sync;
+                }
+                yield break;
+            }
             tumsiparis_filtrele();
             siparisekraninitemizle();
             siparislistele_silemri = 1;

@@ -30,7 +30,8 @@ public class tumsiparisListele : Behaviour
         {
             serverdeneme.tumsiparis_listele_emri = 0;
             _veri++;
-            olustur();
+            olustur(basa_don: !serverdeneme.tumsiparis_yerinde_kal);
+            serverdeneme.tumsiparis_yerinde_kal = false;
         }
         var icerik = kaydirma.Content!;
         var kayma = Math.Max(0, -icerik.AnchoredPosition.Y);
@@ -43,14 +44,20 @@ public class tumsiparisListele : Behaviour
         }
     }
 
-    /// <summary>Sizes the content for the found orders, makes enough rows for a screenful and goes back to the top.</summary>
-    public void olustur()
+    /// <summary>
+    /// Sizes the content for the found orders and makes enough rows for a screenful; goes back to the top unless
+    /// the list only took in orders that arrived while it was open, which must not move what the owner reads.
+    /// </summary>
+    public void olustur(bool basa_don = true)
     {
         var icerik = kaydirma.Content!;
         var n = serverdeneme.tumsiparis_bulunanlar.Count;
         icerik.SizeDelta = new Vector2(icerik.SizeDelta.X, n * satirYuksekligi);
-        icerik.AnchoredPosition = new Vector2(icerik.AnchoredPosition.X, 0);
-        kaydirma.StopMovement();
+        if (basa_don)
+        {
+            icerik.AnchoredPosition = new Vector2(icerik.AnchoredPosition.X, 0);
+            kaydirma.StopMovement();
+        }
         var gerekli = (int)MathF.Ceiling(kaydirma.Transform.SizeDelta.Y / satirYuksekligi) + 2;
         while (satirlar.Count < gerekli)
         {

@@ -85,6 +85,9 @@ internal sealed class OwnerOptions : ICheckedOptions
 
     public string? ServerKey { get; set; }
 
+    /// <summary>Whether the owner's device keeps a wait for new orders and changes open (default true).</summary>
+    public bool? Alerts { get; set; }
+
     public void Check(SettingChecks check)
     {
     }

@@ -185,6 +185,7 @@ internal sealed class DesktopSettings
             OwnerName = SettingText.Clean(Owner.Name) ?? embedded?.OwnerName ?? "",
             OwnerCode = SettingText.Clean(Owner.Code) ?? embedded?.OwnerCode ?? "",
             OwnerServerKey = SettingText.Clean(Owner.ServerKey) ?? embedded?.ServerKey ?? "",
+            OrderAlerts = Owner.Alerts ?? true,
             AdNetworkAppId = SettingText.Clean(AdNetwork.AppId) ?? Defaults.AdNetworkAppId,
             AdNetworkBannerUnitId = SettingText.Clean(AdNetwork.BannerUnitId) ?? Defaults.AdNetworkBannerUnitId,
             AdNetworkInterstitialUnitId = SettingText.Clean(AdNetwork.InterstitialUnitId) ?? Defaults.AdNetworkInterstitialUnitId,

@@ -5,8 +5,10 @@ using Lunetra.App.platform.Ads;
 using Lunetra.App.platform.Documents;
 using Lunetra.App.platform.Mail;
 using Lunetra.App.platform.Notifications;
+using Lunetra.App.platform.OrderBook;
 using Lunetra.App.platform.Push;
 using Lunetra.App.scene;
+using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Hosting;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Scene;
@@ -97,6 +99,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             Documents = Service<IDocuments>(),
             Push = Service<IPushService>(),
             AdNetwork = Service<IAdNetwork>(),
+            OrderBookStore = Service<IOrderBookStore>() ?? new SqliteOrderBookStore(Path.Combine(dataDir, SqliteOrderBookStore.FileName), host.Platform.Log, host.Player),
         });
         return new AppHarness(host, scene, dataDir, owns, mail);
     }

@@ -75,6 +75,8 @@ public sealed class AlertTests
         Assert.True(app.C.hareketebasla_rozeti.ActiveSelf);
         Assert.Equal(2, app.C.bilinen_siparisID);
 
+        // The next wait goes out once the floor between two waits has passed on the game clock.
+        app.Tick(25, 0.1f);
         await OrderAsync(server, "VM3", "Can Yılmaz", "12.50");
         await app.UntilAsync(() => notifier.Shown.Count == 2 && app.C.menu_siparis_sayisi.Text == "2");
         Assert.Equal("Can Yılmaz — 12.50 TL", notifier.Shown.Last().Body);
@@ -143,7 +145,7 @@ public sealed class AlertTests
     [InlineData("", 404)]
     [InlineData("0", 200)]
     [InlineData("<html>hata</html>", 500)]
-    public void A_wait_that_fails_is_asked_again_after_a_growing_pause(string body, int status)
+    public async Task A_wait_that_fails_is_asked_again_after_a_growing_pause(string body, int status)
     {
         var transport = new ScriptedTransport(komut => komut == "siparisbekle" ? Text(body, status) : Text("", 404));
         var settings = new AppSettings
@@ -157,6 +159,8 @@ public sealed class AlertTests
         File.WriteAllText(Path.Combine(dataDir.Path, "usery.sav"), "Derya Aksoy,sahip@example.com,482913,Merkez,");
         File.WriteAllText(Path.Combine(dataDir.Path, "sprsID.sav"), "7");
         using var app = AppHarness.Create(settings: settings, dataDir: dataDir.Path, transport: transport, alerts: true, quiet: true).Start(loaded: true);
+        // The order book is read off the main thread; the game clock waits for it as the frames would.
+        await app.UntilAsync(() => app.C.Book!.IsOpen);
 
         app.Tick(700, 0.05f);
         var waits = transport.Posts.Where(p => p.Komut == "siparisbekle").ToList();
@@ -202,7 +206,7 @@ public sealed class AlertTests
             Assert.True(held.TryDequeue(out var answer), "no wait was open");
             answer.SetResult(Text("", 504));
             await app.UntilAsync(() => failures() == k + 1);
-            Assert.Equal(1, app.C.siparis_bekleme_arasi);
+            Assert.Equal(1, app.C.Wait!.Pause);
         }
     }
 
