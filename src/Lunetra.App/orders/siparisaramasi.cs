@@ -16,6 +16,12 @@ public sealed class siparisaramasi
     private List<siparislertablosu>? _liste;
     private int _sayi = -1;
     private CultureInfo? _kultur;
+    // The last query and the positions its text matched (whatever the filter): a query that only grows at its end
+    // can match only among them, so typing on scans the hits instead of the whole list.
+    private string? _sonSorgu;
+    private bool _sonTelefon;
+    private List<int> _sonEslesen = [];
+    private List<int> _eslesen = [];
 
     public void hazirla(List<siparislertablosu> liste)
     {
@@ -34,6 +40,7 @@ public sealed class siparisaramasi
         _liste = liste;
         _sayi = liste.Count;
         _kultur = kultur;
+        _sonSorgu = null;
     }
 
     /// <summary>Positions in the list of the orders that match the query and the filter ("" for all, a state, or unpaid transfers), in list order.</summary>
@@ -49,19 +56,30 @@ public sealed class siparisaramasi
         var buyukq = q.ToUpper(kultur);
         var ilkharf = aramadizini.ilk_harf_buyuk(q, kultur);
         var telefon = telefon_gibi(q) ? rakamlar(q) : "";
-        for (var k = 0; k < liste.Count; k++)
+        // Each rule holds for a longer query only where it held for its start; the phone rule only when the start
+        // was a phone number too.
+        var daralt = _sonSorgu is { Length: > 0 } once && q.StartsWith(once, StringComparison.Ordinal) && (telefon.Length == 0 || _sonTelefon);
+        var adaylar = daralt ? _sonEslesen : null;
+        _eslesen.Clear();
+        var n = adaylar?.Count ?? liste.Count;
+        for (var i = 0; i < n; i++)
         {
-            var o = liste[k];
-            if (filtre.Length > 0 && !(filtre == siparisdurumu.odeme_bekleyen ? siparisdurumu.odeme_bekliyor(o) : o.siparisDurum == filtre))
+            var k = adaylar?[i] ?? i;
+            if (q.Length > 0 && !aramadizini.eslesir(_ham[k], _buyuk[k], q, buyukq, ilkharf)
+                && !(telefon.Length > 0 && _ham[k].Contains(telefon, StringComparison.Ordinal)))
             {
                 continue;
             }
-            if (q.Length == 0 || aramadizini.eslesir(_ham[k], _buyuk[k], q, buyukq, ilkharf)
-                || (telefon.Length > 0 && _ham[k].Contains(telefon, StringComparison.Ordinal)))
+            _eslesen.Add(k);
+            var o = liste[k];
+            if (filtre.Length == 0 || (filtre == siparisdurumu.odeme_bekleyen ? siparisdurumu.odeme_bekliyor(o) : o.siparisDurum == filtre))
             {
                 bulunan.Add(k);
             }
         }
+        (_sonEslesen, _eslesen) = (_eslesen, _sonEslesen);
+        _sonSorgu = q;
+        _sonTelefon = telefon.Length > 0;
     }
 
     private static bool telefon_gibi(string q)

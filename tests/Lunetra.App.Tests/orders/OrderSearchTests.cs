@@ -61,6 +61,37 @@ public sealed class OrderSearchTests
     }
 
     // The server stores a customer's "@" as the full-width "＠", and the list draws it as "@".
+    // Typing on narrows the last query's hits; each step must find exactly what a fresh search finds, whatever
+    // came before it (growing, shrinking, a phone number begun with a bracket, a filter changed on the way).
+    [Fact]
+    public void A_query_typed_on_finds_what_a_fresh_search_finds_at_every_step()
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+        try
+        {
+            (string Query, string Filter)[] steps =
+            [
+                ("k", ""), ("ka", ""), ("kad", ""), ("kadı", ""), ("kadık", ""), ("kadıköy", ""), ("kadıköy", "9"), ("kadıköy", ""),
+                ("kadı", ""), ("i", ""), ("is", ""), ("ism", ""), ("(", ""), ("(5", ""), ("(55", ""), ("0", ""), ("05", ""), ("053", ""),
+                ("0532 ", ""), ("0532 1", ""), ("0532 9", "odeme"), ("0532 98", ""), ("0532 98x", ""), ("z", ""), ("ze", "2"), ("ze-", ""), ("", ""),
+            ];
+            var typing = new siparisaramasi();
+            foreach (var (query, filter) in steps)
+            {
+                var typed = new List<int>();
+                var fresh = new List<int>();
+                typing.ara(Orders, query, filter, typed);
+                new siparisaramasi().ara(Orders, query, filter, fresh);
+                Assert.True(fresh.SequenceEqual(typed), $"'{query}' / '{filter}': typed on {string.Join(',', typed)}, fresh {string.Join(',', fresh)}");
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     private static readonly List<siparislertablosu> WideOrders =
     [
         Order("12", "ＶＭ９１", "Ali Veli", "０５３２ ４４４ ５５ ６６", "ali.veli＠site.com Kadıköy"),
