@@ -39,6 +39,9 @@ public partial class serverdeneme
 
     public GameObject tumsiparislerpaneli = null!;
     public InputField siparis_arama_input = null!;
+
+    /// <summary>The line shown in the list's place when nothing is there to show.</summary>
+    public Label? tumsiparis_bos;
     public Label tumsiparis_sayisi = null!;
 
     /// <summary>The state filter: "" for all, a state, or unpaid transfers.</summary>
@@ -190,10 +193,20 @@ public partial class serverdeneme
     {
         tumsiparis_yerinde_kal = false;
         siparis_arama_dizini.ara(tum_siparisler, siparis_arama_input.Text, siparis_filtresi, tumsiparis_bulunanlar);
-        tumsiparis_sayisi.Text = tumsiparis_yukleniyor ? "Yükleniyor…"
+        var bos = tumsiparis_yukleniyor ? null
             : tum_siparisler.Count == 0 ? "Henüz sipariş yok."
-            : tumsiparis_bulunanlar.Count == 0 ? "Aramaya uyan sipariş yok."
+            : tumsiparis_bulunanlar.Count > 0 ? null
+            : siparis_arama_input.Text.Trim().Length == 0 ? "Bu durumda sipariş yok."
+            : "Aramaya uyan sipariş yok.";
+        tumsiparis_sayisi.Text = tumsiparis_yukleniyor ? "Yükleniyor…"
+            : bos is not null ? "0 sipariş"
             : tumsiparis_bulunanlar.Count.ToString(CultureInfo.InvariantCulture) + " sipariş";
+        // Said where the rows would be, so an empty filter or search is not a blank page.
+        if (tumsiparis_bos is { } not)
+        {
+            not.Text = bos ?? "";
+            not.GameObject.SetActive(bos is not null);
+        }
         tumsiparis_listele_emri = 1;
     }
 

@@ -8,6 +8,8 @@ internal static class OrderListScreen
 {
     private const float Inner = Theme.Width - (2 * Theme.Margin);
     private const float RowHeight = 196;
+    // The in-house ad's banner at the foot of the screen, and a little air above it.
+    private const float AdClearance = AdScene.BannerHeight + 12;
 
     /// <summary>The state filters: the operation each chip is bound to, its caption and the filter it sets.</summary>
     private static readonly (string Operation, string Caption, string Filter)[] Filters =
@@ -43,33 +45,33 @@ internal static class OrderListScreen
         search.OnValueChanged.AddListener(c.siparis_ara);
         c.siparis_arama_input = search;
 
-        // The chips scroll sideways; the chosen one is drawn filled.
-        var strip = Ui.Box(panel, "siparis_filtreleri", Theme.Margin, 256, Inner, 84);
-        strip.AddComponent<RectMask>();
-        Ui.Background(strip, Color.Transparent);
-        var row = Ui.Box(strip, "icerik", 0, 0, Inner, 84);
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 16;
-        layout.FitWidth = true;
-        var scroll = strip.AddComponent<ScrollRect>();
-        scroll.Horizontal = true;
-        scroll.Vertical = false;
-        scroll.Content = row.Transform;
+        // The chips wrap onto a second row, so every filter is in sight and in reach; the chosen one is drawn filled.
+        const float chipHeight = 76;
+        const float chipGap = 16;
+        var strip = Ui.Box(panel, "siparis_filtreleri", Theme.Margin, 252, Inner, chipHeight);
         var chips = new List<(string, Image, Label)>();
+        var (x, y) = (0f, 0f);
         foreach (var (operation, caption, filter) in Filters)
         {
             var w = 60 + (caption.Length * 17);
-            var b = Ui.Button(row, operation, caption, 0, 0, w, 84, Theme.Card, Theme.Plum, Theme.SmallSize - 4, 42);
+            if (x > 0 && x + w > Inner)
+            {
+                (x, y) = (0, y + chipHeight + 12);
+            }
+            var b = Ui.Button(strip, operation, caption, x, y, w, chipHeight, Theme.Card, Theme.Plum, Theme.SmallSize - 4, chipHeight / 2);
             var bg = (Image)b.TargetGraphic!;
             bg.BorderColor = Theme.Plum;
             bg.BorderWidth = 3;
-            b.GameObject.AddComponent<LayoutElement>().PreferredWidth = w;
             ctx.Bind(b, operation);
             chips.Add((filter, bg, b.GameObject.Find("yazi")!.GetComponent<Label>()!));
+            x += w + chipGap;
         }
+        Ui.Place(strip, Theme.Margin, 252, Inner, y + chipHeight);
         c.siparis_filtre_cipleri = chips;
 
-        var view = Ui.Box(panel, "tumsiparis_listesi", Theme.Margin, 360, Inner, 840);
+        // The list ends above the in-house ad, so its last row can be scrolled into sight.
+        var top = 252 + y + chipHeight + 20;
+        var view = Ui.Box(panel, "tumsiparis_listesi", Theme.Margin, top, Inner, Theme.ScreenHeight - AdClearance - top);
         view.AddComponent<RectMask>();
         Ui.Background(view, Color.Transparent);
         var content = Ui.Box(view, "icerik", 0, 0, Inner, 0);
@@ -77,6 +79,9 @@ internal static class OrderListScreen
         rows.Horizontal = false;
         rows.Vertical = true;
         rows.Content = content.Transform;
+        var bos = Ui.Text(panel, "tumsiparis_bos", "", Theme.Margin, top + 60, Inner, 120, Theme.BodySize - 4, Theme.Muted, TextAlign.Center);
+        bos.GameObject.SetActive(false);
+        c.tumsiparis_bos = bos;
         var list = view.AddComponent<tumsiparisListele>();
         list.kaydirma = rows;
         list.satirYuksekligi = RowHeight;

@@ -258,7 +258,9 @@ public sealed class OrderBookTests
         Assert.False(app.C.danismanpaneli.ActiveSelf);
         Assert.Equal(("Müşteri", OrderStates.New), (app.C.siparis_arama_input.Text, app.C.siparis_filtresi));
         Assert.Empty(Rows(app));
-        Assert.Equal("Aramaya uyan sipariş yok.", app.C.tumsiparis_sayisi.Text);
+        Assert.Equal("0 sipariş", app.C.tumsiparis_sayisi.Text);
+        Assert.Equal("Aramaya uyan sipariş yok.", app.C.tumsiparis_bos!.Text);
+        Assert.True(app.C.tumsiparis_bos.GameObject.ActiveSelf);
         Assert.Null(app.C.Book!.Find(S(ids[0])));
     }
 

@@ -99,6 +99,15 @@ public sealed class OrderDeskTests
         app.C.siparis_filtre_kargoda();
         app.Tick(1);
         Assert.Equal(["A-3"], app.Visible("siparissatiri").Select(r => r.Find("siparis_no")!.GetComponent<Label>()!.Text));
+        Assert.Empty(app.Visible("tumsiparis_bos"));
+        // A state with no orders says so where the rows would be, and not as a search that found nothing.
+        app.C.siparis_filtre_iptal();
+        app.Tick(1);
+        Assert.Empty(app.Visible("siparissatiri"));
+        Assert.Equal("Bu durumda sipariş yok.", app.C.tumsiparis_bos!.Text);
+        Assert.Single(app.Visible("tumsiparis_bos"));
+        app.C.siparis_filtre_kargoda();
+        app.Tick(1);
 
         // A new order reaches the list with its own button; the filter chosen stays.
         Assert.Equal("1", await OrderAsync(server, "A-4", "Şule Çelik"));
