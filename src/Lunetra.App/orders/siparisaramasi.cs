@@ -60,12 +60,15 @@ public sealed class siparisaramasi
         // was a phone number too.
         var daralt = _sonSorgu is { Length: > 0 } once && q.StartsWith(once, StringComparison.Ordinal) && (telefon.Length == 0 || _sonTelefon);
         var adaylar = daralt ? _sonEslesen : null;
+        // Where the upper-cased rule gives every hit of the other two, one scan of each text is enough.
+        var tekTarama = q.Length > 0 && aramadizini.yalniz_buyuk_harf_yeter(q, buyukq, ilkharf, kultur);
         _eslesen.Clear();
         var n = adaylar?.Count ?? liste.Count;
         for (var i = 0; i < n; i++)
         {
             var k = adaylar?[i] ?? i;
-            if (q.Length > 0 && !aramadizini.eslesir(_ham[k], _buyuk[k], q, buyukq, ilkharf)
+            if (q.Length > 0
+                && !(tekTarama ? _buyuk[k].Contains(buyukq, StringComparison.Ordinal) : aramadizini.eslesir(_ham[k], _buyuk[k], q, buyukq, ilkharf))
                 && !(telefon.Length > 0 && _ham[k].Contains(telefon, StringComparison.Ordinal)))
             {
                 continue;
