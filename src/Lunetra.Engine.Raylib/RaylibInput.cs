@@ -6,7 +6,10 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Lunetra.Engine.Raylib;
 
-/// <summary>Reads raylib's input of one frame into the engine's input frame: the mouse acts as the finger.</summary>
+/// <summary>
+/// The input of one frame for the engine: the window system's events as they were queued, or, where they cannot be
+/// had, raylib's state of this frame. The mouse acts as the finger.
+/// </summary>
 internal static class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
@@ -25,6 +28,10 @@ internal static class RaylibInput
 
     public static InputFrame Read(Vector2 windowSize)
     {
+        if (GlfwEvents.Installed)
+        {
+            return new InputFrame { WindowSize = windowSize, PointerPosition = GlfwEvents.Pointer, Events = GlfwEvents.Take() };
+        }
         var keys = new List<Key>(2);
         foreach (var (rk, ek, repeats) in Keys)
         {
