@@ -250,7 +250,7 @@ public sealed partial class Player
         var radius = (s.TargetGraphic as Image ?? s.GameObject.GetComponent<Image>())?.CornerRadius ?? 0;
         var scale = _drawScale.Scale;
         // At least two window pixels each, however small the window.
-        var outer = MathF.Max(2, 6 * scale);
+        var outer = MathF.Max(2, 8 * scale);
         var inner = MathF.Max(2, 3 * scale);
         var box = _drawScale.ToWindow(visible);
         var ring = new RectF(box.X - outer - inner, box.Y - outer - inner, box.Width + (2 * (outer + inner)), box.Height + (2 * (outer + inner)));

@@ -71,6 +71,103 @@ public sealed partial class RealInputTests : IDisposable
         await app.StepAsync("expect aranilanurun_input kr");
     }
 
+    [RealInputFact]
+    public async Task A_customer_browses_fills_the_cart_registers_and_orders_by_keys_alone()
+    {
+        using var own = await XDisplay.StartPrivateAsync();
+        var display = own.Display;
+        await using var app = await LiveProgram.StartAsync(_program, _program.DataDir, display);
+        await app.StepsAsync("wait 5", "expect-hidden yukleniyorpaneli");
+        var window = await WindowAsync(display);
+        await XDoTool(display, "windowfocus", "--sync", window);
+        var keys = new KeyRoad(app, display);
+
+        await keys.PressAsync("kataloggoster");
+        await keys.PressAsync("urun_dalvi_goster");
+        await app.StepAsync("wait 1.5");
+        // The second card: the arrow moves the strip by one, and the add takes the card in view.
+        await keys.KeysAsync("Right");
+        await app.StepAsync("wait 1.5");
+        await keys.PressAsync("sepete_urun_ekle");
+        await app.StepAsync("expect sepettekiurunsayisi 1");
+        await keys.PressAsync("sepetgoster");
+        await app.StepsAsync("wait 0.5", "expect-visible sepetimpaneli");
+        await keys.PressAsync("musterigiriskontrolu");
+        await app.StepAsync("expect uyarimesaj Sipariş vermek için bilgilerinizi giriniz!");
+        await keys.PressAsync("uyari_kapat", "space");
+        await keys.TypeAsync("username", "Zeynep Kaya");
+        await keys.TypeAsync("email", "zeynep.kaya@example.com");
+        await keys.TypeAsync("telefon", "05321234567");
+        await keys.TypeAsync("adres", "Bagdat Caddesi No 12 Kadikoy");
+        await app.StepAsync("shot " + Path.Combine(_program.Root, "form-keys.png"));
+        await keys.PressAsync("mail_dogrulama_butonu");
+        await app.StepsAsync("wait 2", "expect-visible maildogrulamapaneli");
+        var code = await LiveProgram.CodeFromMailPageAsync(_program.ServerPort, "zeynep.kaya@example.com");
+        await keys.TypeAsync("inputno", code);
+        await keys.PressAsync("kod_kontrol");
+        await app.StepsAsync("wait 3", "expect-visible sepetimpaneli", "expect-count siparisurunad 1");
+        await keys.PressAsync("musterigiriskontrolu");
+        await keys.PressAsync("kapidaodeme", "space");
+        await keys.PressAsync("siparise_devam_buton");
+        await app.StepsAsync("wait 3", "expect siparisgondermesaji Siparişiniz başarıyla gönderildi.");
+        var names = await CategoryNamesAsync(_program.ServerPort, 1);
+        var mail = await new System.Net.Http.HttpClient().GetStringAsync(new Uri($"http://127.0.0.1:{_program.ServerPort}/dev/mail"));
+        Assert.Contains(names[1], mail, StringComparison.Ordinal);
+    }
+
+    /// <summary>Drives the window by the keyboard only: Tab until the focus is on a control, then a key presses it.</summary>
+    private sealed class KeyRoad(LiveProgram app, string display)
+    {
+        private const int MaxTabs = 40;
+
+        public async Task FocusAsync(string name)
+        {
+            for (var i = 0; i < MaxTabs; i++)
+            {
+                if (await app.TryStepAsync("expect-focus " + name))
+                {
+                    return;
+                }
+                await KeysAsync("Tab");
+            }
+            Assert.Fail($"{MaxTabs} presses of Tab never reached '{name}':\n{app.Output[^Math.Min(3000, app.Output.Length)..]}");
+        }
+
+        public async Task PressAsync(string name, string key = "Return")
+        {
+            await FocusAsync(name);
+            await KeysAsync(key);
+            await app.StepAsync("wait 0.5");
+        }
+
+        public async Task TypeAsync(string name, string text)
+        {
+            await FocusAsync(name);
+            await XDoTool(display, "type", "--delay", "40", text);
+            await app.StepAsync("wait 0.3");
+            await app.StepAsync("expect " + name + " " + text);
+        }
+
+        // Frames run inside steps: the key waits in the window system's queue until the next one.
+        public async Task KeysAsync(params string[] keys)
+        {
+            await XDoTool(display, ["key", "--delay", "30", .. keys]);
+            await app.StepAsync("wait 0.15");
+        }
+    }
+
+    /// <summary>The category's product names in catalogue order, as the embedded server lists them.</summary>
+    private static async Task<List<string>> CategoryNamesAsync(int port, int category)
+    {
+        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var form = new System.Net.Http.FormUrlEncodedContent([new("komut", "urunlistesinial")]);
+        using var answer = await http.PostAsync(new Uri($"http://127.0.0.1:{port}/lunetra.php"), form);
+        var rows = (await answer.Content.ReadAsStringAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return [.. rows.Select(r => r.Split('@'))
+            .Where(f => f.Length >= 9 && f[1] == category.ToString(CultureInfo.InvariantCulture))
+            .Select(f => f[3].Replace('^', '\''))];
+    }
+
     /// <summary>xdotool's words for quick clicks: a press and a release with the hold between, then the gap.</summary>
     internal static string[] Clicks(int count, int holdMs, int gapMs)
     {
