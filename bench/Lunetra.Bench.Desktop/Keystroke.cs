@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 
 /// <summary>
 /// A keystroke in the search box to the last change on the screen, judged from outside: the key is sent through
-/// the X server (XTest), and the window's pixels are read back (XGetImage) in a loop; every read that differs from
+/// the X server (XTest, pressed for 40 ms), timed from its press, and the window's pixels are read back (XGetImage) in a loop; every read that differs from
 /// the one before is a change, timed from the key. The caret's blink is left out (a change no wider than the caret).
 /// </summary>
 internal static partial class Keystroke
@@ -13,6 +13,9 @@ internal static partial class Keystroke
     private const int CaretWidth = 4;
     private static readonly TimeSpan Watch = TimeSpan.FromMilliseconds(400);
 
+    // Held as a typist holds a key; a tap of no length at all is another test's matter (the window tests).
+    private static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(40);
+
     /// <summary>Per keystroke: the times of its changes (ms after the key), the last of them is the figure.</summary>
     public static async Task<List<double[]>> MeasureAsync(Runs runs, int keys)
     {
@@ -20,7 +23,7 @@ internal static partial class Keystroke
         await using var child = await runs.StartAppAsync("keystroke");
         await Task.Delay(3000);
         var window = await WindowIdAsync();
-        await XDoToolAsync("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), "200", "105", "click", "1");
+        await XDoToolAsync("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), "200", "105", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         // Past the in-house banner's first slide (7 s after the start), which would count as a change.
         await Task.Delay(6000);
         var display = XOpenDisplay(null);
@@ -53,11 +56,17 @@ internal static partial class Keystroke
         var code = XKeysymToKeycode(display, XStringToKeysym(key));
         var clock = Stopwatch.StartNew();
         XTestFakeKeyEvent(display, code, 1, 0);
-        XTestFakeKeyEvent(display, code, 0, 0);
         XFlush(display);
+        var released = false;
         var changes = new List<double>();
         while (clock.Elapsed < Watch)
         {
+            if (!released && clock.Elapsed >= Hold)
+            {
+                XTestFakeKeyEvent(display, code, 0, 0);
+                XFlush(display);
+                released = true;
+            }
             var now = Grab(display, window, w, h);
             var at = clock.Elapsed.TotalMilliseconds;
             if (ChangedWidth(before, now, w) > CaretWidth)

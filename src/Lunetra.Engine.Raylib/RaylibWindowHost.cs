@@ -625,7 +625,10 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
     /// <summary>The list of the last frame.</summary>
     internal DrawList CurrentList => _list;
 
-    /// <summary>Polls of input made while the scene was still and nothing was ticked.</summary>
+    /// <summary>
+    /// Waits between frames: polls of input while the scene was still (without queued events), or waits on the
+    /// window system's events, each ended by an event or its time-out.
+    /// </summary>
     public long WaitedPolls { get; private set; }
 
     public Task SettleAsync(TimeSpan limit) => Task.CompletedTask;

@@ -228,6 +228,8 @@ public sealed partial class Player
         return best;
     }
 
+    private static RectF Grow(in RectF r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+
     private static bool IsWithin(GameObject o, GameObject ancestor)
     {
         for (var a = o; a is not null; a = a.Parent)
@@ -253,9 +255,11 @@ public sealed partial class Player
         var outer = MathF.Max(2, 8 * scale);
         var inner = MathF.Max(2, 3 * scale);
         var box = _drawScale.ToWindow(visible);
-        var ring = new RectF(box.X - outer - inner, box.Y - outer - inner, box.Width + (2 * (outer + inner)), box.Height + (2 * (outer + inner)));
+        // A control that reaches the canvas's edge (a menu row) gets its ring inside the canvas, over its own edge.
+        var canvas = _drawScale.ToWindow(RectTransform.CanvasRect);
+        var ring = Grow(box, outer + inner).Intersect(canvas);
         _drawing.Add(new DrawCommand(DrawKind.Rect, ring, Color.Transparent, (radius * scale) + outer + inner, outer, FocusRingColor));
-        var light = new RectF(box.X - inner, box.Y - inner, box.Width + (2 * inner), box.Height + (2 * inner));
+        var light = Grow(box, inner).Intersect(Grow(ring, -outer));
         _drawing.Add(new DrawCommand(DrawKind.Rect, light, Color.Transparent, (radius * scale) + inner, inner, FocusRingInnerColor));
     }
 }
