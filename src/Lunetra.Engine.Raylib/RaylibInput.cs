@@ -24,6 +24,11 @@ internal static class RaylibInput
         (KeyboardKey.Right, Key.Right, true),
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Space, Key.Space, false),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
     ];
 
     public static InputFrame Read(Vector2 windowSize)
@@ -58,6 +63,7 @@ internal static class RaylibInput
             Typed = ReadTyped(ctrl && !(Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt))),
             Pasted = string.IsNullOrEmpty(pasted) ? null : pasted,
             KeysDown = keys,
+            Shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift),
         };
     }
 

@@ -13,10 +13,11 @@ public sealed partial class Player
     /// <summary>
     /// Seconds of game time until the player next needs a frame, at most <paramref name="limit"/>; 0 while
     /// anything moves or waits frame by frame (a held pointer, a drag, a playing animator, a scroll view in
-    /// motion, a routine that yields a frame or an unknown wait, posted work not yet run), or when this
-    /// frame ran posted work or delayed calls (their effects may only show in the next one). The due times
-    /// it knows are delayed calls, routines waiting for seconds and the focused input's caret blink; a
-    /// request in flight posts its result, which <see cref="WaitForPosted"/> sees.
+    /// motion, a routine that yields a frame or an unknown wait, posted work or window input not yet run), or
+    /// when this frame ran posted work, delayed calls or a press or key (their effects may only show in the next
+    /// one). The due times it knows are delayed calls, routines waiting for seconds, the focused input's caret
+    /// blink and the clocks given to <see cref="AddDueSource"/>; a request in flight posts its result, which
+    /// <see cref="WaitForPosted"/> and the host's wake-up see.
     /// </summary>
     public float SecondsUntilNeeded(float limit)
     {
