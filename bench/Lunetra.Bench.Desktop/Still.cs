@@ -16,9 +16,12 @@ internal sealed partial class Runs
     /// </summary>
     public const int StillSettleSeconds = 10;
 
+    private int _stillRuns;
+
     public async Task<(double Average, double MedianPart, Dictionary<string, double> Threads)> StillOnAsync(string screen, int seconds)
     {
-        var key = "still-" + screen;
+        // Fresh folders each time: the owner's identity is printed at the server's first start only.
+        var key = "still-" + screen + "-" + (++_stillRuns).ToString(CultureInfo.InvariantCulture);
         await using var child = await StartAppAsync(key, script: true);
         await child.StepAsync("wait 3");
         switch (screen)
