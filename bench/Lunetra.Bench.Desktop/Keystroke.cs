@@ -48,24 +48,68 @@ internal static partial class Keystroke
         }
     }
 
+    /// <summary>
+    /// Per tap on the start screen's "Katalog" and per Escape back from the screen it opens: the times of the
+    /// changes, after the button's release (the press's own tint comes before it, negative) and after the key's press.
+    /// </summary>
+    public static async Task<(List<double[]> Taps, List<double[]> Backs)> MeasureTapsAsync(Runs runs, int taps)
+    {
+        await using var child = await runs.StartAppAsync("tap");
+        var window = await WindowIdAsync();
+        await Task.Delay(9000);
+        // The button's middle in the 450×800 window; the pointer rests there, only the button goes down and up.
+        await XDoToolAsync("mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), "118", "373");
+        await Task.Delay(300);
+        var display = XOpenDisplay(null);
+        if (display == 0)
+        {
+            throw new InvalidOperationException("no X display");
+        }
+        try
+        {
+            var (tapped, back) = (new List<double[]>(), new List<double[]>());
+            var escape = XKeysymToKeycode(display, XStringToKeysym("Escape"));
+            for (var i = 0; i < taps; i++)
+            {
+                // A click acts when the button comes up: timed from there.
+                tapped.Add(Once(display, window, down => XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0), fromRelease: true));
+                await Task.Delay(600);
+                back.Add(Once(display, window, down => XTestFakeKeyEvent(display, escape, down ? 1 : 0, 0)));
+                await Task.Delay(600);
+            }
+            return (tapped, back);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     private static double[] Once(nint display, nint window, string key)
+    {
+        var code = XKeysymToKeycode(display, XStringToKeysym(key));
+        return Once(display, window, down => XTestFakeKeyEvent(display, code, down ? 1 : 0, 0));
+    }
+
+    private static double[] Once(nint display, nint window, Func<bool, int> press, bool fromRelease = false)
     {
         XGetWindowAttributes(display, window, out var attributes);
         var (w, h) = (attributes.Width, attributes.Height);
         var before = Grab(display, window, w, h);
-        var code = XKeysymToKeycode(display, XStringToKeysym(key));
         var clock = Stopwatch.StartNew();
-        XTestFakeKeyEvent(display, code, 1, 0);
+        press(true);
         XFlush(display);
         var released = false;
+        var releasedAt = 0.0;
         var changes = new List<double>();
         while (clock.Elapsed < Watch)
         {
             if (!released && clock.Elapsed >= Hold)
             {
-                XTestFakeKeyEvent(display, code, 0, 0);
+                press(false);
                 XFlush(display);
                 released = true;
+                releasedAt = clock.Elapsed.TotalMilliseconds;
             }
             var now = Grab(display, window, w, h);
             var at = clock.Elapsed.TotalMilliseconds;
@@ -75,7 +119,7 @@ internal static partial class Keystroke
             }
             before = now;
         }
-        return [.. changes];
+        return fromRelease ? [.. changes.Select(t => t - releasedAt)] : [.. changes];
     }
 
     // How wide the area of differing pixels is (0 when none differ).
@@ -187,4 +231,7 @@ internal static partial class Keystroke
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
 }

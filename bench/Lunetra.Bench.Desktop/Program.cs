@@ -228,6 +228,15 @@ static async Task KeystrokeRowAsync(Runs bench, int keys)
     {
         Console.WriteLine($"  {runs.Count - last.Count} of {runs.Count} keys changed nothing on the screen");
     }
+    var (taps, backs) = await Keystroke.MeasureTapsAsync(bench, Math.Max(3, keys / 2));
+    foreach (var (name, trials) in new[] { ("a tap on \"Katalog\", release to the last change (ms)", taps), ("  Escape back to the start screen (ms)", backs) })
+    {
+        var ends = trials.Where(r => r.Length > 0).Select(r => r[^1]).ToList();
+        var m = Median(ends);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-52} {m,10:0.0}  (max {(ends.Count == 0 ? double.NaN : ends.Max()):0.0}; goal ≤ 2 frames, {TwoFrames:0.0}) {(m <= TwoFrames ? "met" : "MISSED")}"));
+        Console.WriteLine("  changes (ms): " + string.Join("; ", trials.Select(r => string.Join(" ", r.Select(t => t.ToString("0", CultureInfo.InvariantCulture))))));
+    }
 }
 
 static double MedianOf(List<Dictionary<string, double>> rounds, string key) => Median(rounds.Select(m => m.GetValueOrDefault(key)).ToList());
