@@ -37,12 +37,20 @@ public sealed partial class RealInputTests : IDisposable
             expected += 9;
             await app.StepAsync("expect adet " + Num(expected));
 
-            // Moving: a wheel notch over the middle of the strip starts the glide to the next card; the clicks follow at once.
+            // Moving: a flick over the middle of the strip starts its glide to the next card (a wheel notch back, the
+            // second time); the clicks follow at once, while it still moves.
+            string[] glide = hold == 0
+                ?
+                [
+                    "mousemove", "--window", window, "300", "375", "mousedown", "1", "mousemove", "--window", window, "250", "375",
+                    "sleep", "0.016", "mousemove", "--window", window, "180", "375", "sleep", "0.016", "mousemove", "--window", window, "100", "375",
+                    "mouseup", "1",
+                ]
+                : ["mousemove", "--window", window, "225", "375", "click", "4"];
             await WhileIdleAsync(app, 3, async () =>
             {
                 await Task.Delay(500);
-                await XDoTool(display, ["mousemove", "--window", window, "225", "375", "click", hold == 0 ? "5" : "4",
-                    "mousemove", "--window", window, Num(plus.X), Num(plus.Y), .. Clicks(9, hold, 40)]);
+                await XDoTool(display, [.. glide, "mousemove", "--window", window, Num(plus.X), Num(plus.Y), .. Clicks(9, hold, 40)]);
             });
             expected += 9;
             await app.StepAsync("expect adet " + Num(expected));
