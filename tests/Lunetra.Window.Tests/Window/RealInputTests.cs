@@ -37,8 +37,8 @@ public sealed partial class RealInputTests : IDisposable
             expected += 9;
             await app.StepAsync("expect adet " + Num(expected));
 
-            // Moving: a flick over the middle of the strip starts its glide to the next card (a wheel notch back, the
-            // second time); the clicks follow at once, while it still moves.
+            // Moving: a flick over the middle of the strip lets it glide (on to the next card or back to its own), a wheel
+            // notch the second time; the clicks follow at once, while it still moves.
             string[] glide = hold == 0
                 ?
                 [
