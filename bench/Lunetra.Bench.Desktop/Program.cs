@@ -9,7 +9,8 @@ using Rl = Raylib_cs.Raylib;
 // start screen sits still, process start to the first complete screen (warm and cold), resident memory after
 // opening all eleven categories (with the app's own breakdown), and downloads per picture that is not cached.
 // Run it under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Lunetra.Bench.Desktop
-// Arguments: [idle] [seconds of still screen per round, 30] [rounds, 3]; "idle" measures only the still screen.
+// Arguments: [idle] [seconds of still screen per round, 30] [rounds, 3]; "idle" measures only the still screens (the
+// start screen, a category, the owner's inbox); "-- idle 3 1" is the short run.
 // The start and memory rows measure the program as it is published (dotnet publish, ReadyToRun code for its own assemblies),
 // made into the bench's folder first; the build output that `dotnet run` starts is measured beside them.
 
@@ -24,12 +25,13 @@ if (args is ["minimal-window"])
     return MinimalWindow.Run();
 }
 
-// A first word "idle", "start" or "memory" measures those figures only: "-- idle 30 3", "-- start 30 5",
+// A first word "idle", "start", "memory" or "input" measures those figures only: "-- idle 30 3", "-- start 30 5", "-- input 12",
 // "-- memory 30 3" (memory with its breakdown over interleaved rounds); the full run includes them all.
 var idleOnly = args is ["idle", ..];
+var inputOnly = args is ["input", ..];
 var startOnly = args is ["start", ..];
 var memoryOnly = args is ["memory", ..];
-var numbers = idleOnly || startOnly || memoryOnly ? args[1..] : args;
+var numbers = idleOnly || startOnly || memoryOnly || inputOnly ? args[1..] : args;
 var idleSeconds = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 30;
 var rounds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 3;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -44,6 +46,11 @@ try
 {
     Console.WriteLine($"app: {app}; {rounds} interleaved rounds, medians; idle sampled over {idleSeconds} s");
     var bench = new Runs(app, work);
+    if (inputOnly)
+    {
+        await KeystrokeRowAsync(bench, idleSeconds);
+        return 0;
+    }
     var shipped = idleOnly ? bench : new Runs(await AppPaths.PublishAsync(app, work), Path.Combine(work, "published"));
     if (memoryOnly)
     {
@@ -90,6 +97,8 @@ try
     var threadsApp = new List<Dictionary<string, double>>();
     var threadsMinimal = new List<Dictionary<string, double>>();
     var stages = new List<Dictionary<string, double>>();
+    var stillApp = new Dictionary<string, List<double>>();
+    var stillThreads = new Dictionary<string, List<Dictionary<string, double>>>();
     for (var r = 0; r < rounds; r++)
     {
         await using (var minimal = await bench.StartMinimalAsync())
@@ -115,18 +124,27 @@ try
         {
             continue;
         }
-        var (appAverage, appPart, appThreads) = await warm.CoresOverAsync(idleSeconds);
+        var (appAverage, appPart, appThreads) = await warm.CoresOverAsync(idleSeconds, Runs.StillSettleSeconds);
         idleApp.Add(appAverage);
         quietApp.Add(appPart);
         threadsApp.Add(appThreads);
+        foreach (var screen in Runs.StillScreens)
+        {
+            var (average, _, threads) = await bench.StillOnAsync(screen, idleSeconds);
+            (stillApp.TryGetValue(screen, out var list) ? list : stillApp[screen] = []).Add(average);
+            (stillThreads.TryGetValue(screen, out var t) ? t : stillThreads[screen] = []).Add(threads);
+        }
     }
 
     Console.WriteLine();
     if (!startOnly)
     {
-        Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.1);
-        Row("  the same, median 5 s part (cores)", Median(quietApp), Median(quietMinimal), "0.0000", 0.1);
+        Row("CPU on the still start screen (cores)", Median(idleApp), Median(idleMinimal), "0.0000", 0.01);
+        Row("  the same, median 5 s part (cores)", Median(quietApp), Median(quietMinimal), "0.0000", 0.01);
+        Row("CPU on a still category (cores)", Median(stillApp["category"]), Median(idleMinimal), "0.0000", 0.01);
+        Row("CPU on the owner's still inbox (cores)", Median(stillApp["inbox"]), Median(idleMinimal), "0.0000", 0.01);
         Console.WriteLine("  by thread, app (cores, median of rounds): " + ByThread(threadsApp));
+        Console.WriteLine("  by thread, category: " + ByThread(stillThreads["category"]) + "; inbox: " + ByThread(stillThreads["inbox"]));
         Console.WriteLine("  by thread, minimal window: " + ByThread(threadsMinimal));
     }
     if (idleOnly)
@@ -143,6 +161,7 @@ try
         return 0;
     }
 
+    await KeystrokeRowAsync(bench, 12);
     await MemoryAsync(shipped, bench, 1);
     var downloads = await bench.CountPictureDownloadsAsync();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -199,6 +218,31 @@ static async Task MemoryAsync(Runs shipped, Runs built, int rounds)
         .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / 1e6:0.0}"))) +
         string.Create(CultureInfo.InvariantCulture,
             $"; {breakdown.GetValueOrDefault("texture-count"):0} textures on the GPU; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}"));
+}
+
+// Keystrokes in the search box (real X input) to the last change on the screen, read from the window's pixels.
+static async Task KeystrokeRowAsync(Runs bench, int keys)
+{
+    var runs = await Keystroke.MeasureAsync(bench, keys);
+    var last = runs.Select(r => r.Length == 0 ? double.NaN : r[^1]).Where(double.IsFinite).ToList();
+    var median = Median(last);
+    const double TwoFrames = 2000.0 / 60;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{"keystroke in the search box to the last change (ms)",-52} {median,10:0.0}  (max {(last.Count == 0 ? double.NaN : last.Max()):0.0}; goal ≤ 2 frames, {TwoFrames:0.0}) {(median <= TwoFrames ? "met" : "MISSED")}"));
+    Console.WriteLine("  changes per key (ms after the key): " + string.Join("; ", runs.Select(r => string.Join(" ", r.Select(t => t.ToString("0", CultureInfo.InvariantCulture))))));
+    if (last.Count < runs.Count)
+    {
+        Console.WriteLine($"  {runs.Count - last.Count} of {runs.Count} keys changed nothing on the screen");
+    }
+    var (taps, backs) = await Keystroke.MeasureTapsAsync(bench, Math.Max(3, keys / 2));
+    foreach (var (name, trials) in new[] { ("a tap on \"Katalog\", release to the last change (ms)", taps), ("  Escape back to the start screen (ms)", backs) })
+    {
+        var ends = trials.Where(r => r.Length > 0).Select(r => r[^1]).ToList();
+        var m = Median(ends);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-52} {m,10:0.0}  (max {(ends.Count == 0 ? double.NaN : ends.Max()):0.0}; goal ≤ 2 frames, {TwoFrames:0.0}) {(m <= TwoFrames ? "met" : "MISSED")}"));
+        Console.WriteLine("  changes (ms): " + string.Join("; ", trials.Select(r => string.Join(" ", r.Select(t => t.ToString("0", CultureInfo.InvariantCulture))))));
+    }
 }
 
 static double MedianOf(List<Dictionary<string, double>> rounds, string key) => Median(rounds.Select(m => m.GetValueOrDefault(key)).ToList());
@@ -302,13 +346,21 @@ internal sealed partial class Runs(string app, string work)
     public Task<Child> StartAppAsync(string key, bool script = false, IEnumerable<string>? extra = null) =>
         Child.StartAsync(app, [.. AppArguments(key), .. script ? new[] { "--script", "-" } : [], .. extra ?? []], script ? "scene" : "ready", script);
 
-    private string[] AppArguments(string key) =>
-    [
-        "--OrderServer:Port=" + Ports.Free().ToString(CultureInfo.InvariantCulture),
-        "--MailSink:Port=" + Ports.Free().ToString(CultureInfo.InvariantCulture),
-        "--OrderServer:DataDir=" + Path.Combine(work, key, "server"),
-        "--data-dir", Path.Combine(work, key, "app"),
-    ];
+    private string[] AppArguments(string key)
+    {
+        var port = Ports.Free();
+        ServerPorts[key] = port;
+        return
+        [
+            "--OrderServer:Port=" + port.ToString(CultureInfo.InvariantCulture),
+            "--MailSink:Port=" + Ports.Free().ToString(CultureInfo.InvariantCulture),
+            "--OrderServer:DataDir=" + Path.Combine(work, key, "server"),
+            "--data-dir", Path.Combine(work, key, "app"),
+        ];
+    }
+
+    /// <summary>The embedded server's port of the last app started with each key.</summary>
+    public Dictionary<string, int> ServerPorts { get; } = [];
 
     /// <summary>The app as a user starts it (embedded server, warm folders) opens every category; then its memory is read.</summary>
     public async Task<(long Rss, Dictionary<string, double> Maps, Dictionary<string, double> Breakdown)> OpenAllCategoriesAsync()
@@ -374,6 +426,7 @@ internal sealed partial class Child : IAsyncDisposable
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Queue<TaskCompletionSource<string>> _answers = new();
     private readonly object _gate = new();
+    private readonly System.Text.StringBuilder _output = new();
     private readonly Stopwatch _since;
     private int _step;
 
@@ -388,6 +441,18 @@ internal sealed partial class Child : IAsyncDisposable
     }
 
     public Dictionary<string, double> Timings => _timings;
+
+    /// <summary>What the program wrote to its standard output so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _output.ToString();
+            }
+        }
+    }
 
     /// <summary>From the bench's spawn of the process to the line that says the screen is complete.</summary>
     public double FirstFrameMs { get; private set; }
@@ -452,7 +517,15 @@ internal sealed partial class Child : IAsyncDisposable
 
     private void OnOutput(string? line)
     {
-        if (line is null || !Answer().IsMatch(line))
+        if (line is null)
+        {
+            return;
+        }
+        lock (_gate)
+        {
+            _output.AppendLine(line);
+        }
+        if (!Answer().IsMatch(line))
         {
             return;
         }
@@ -468,7 +541,10 @@ internal sealed partial class Child : IAsyncDisposable
     }
 
     /// <summary>One script step through standard input; its answer is "ok N" or "failed N".</summary>
-    public async Task StepAsync(string step)
+    public async Task StepAsync(string step) => await StepAsync(step, TimeSpan.FromSeconds(60));
+
+    /// <summary>One script step, answered within the limit.</summary>
+    public async Task StepAsync(string step, TimeSpan limit)
     {
         var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
@@ -478,7 +554,7 @@ internal sealed partial class Child : IAsyncDisposable
         _step++;
         await _process.StandardInput.WriteLineAsync(step);
         await _process.StandardInput.FlushAsync();
-        var line = await answer.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var line = await answer.Task.WaitAsync(limit);
         if (line.StartsWith("failed", StringComparison.Ordinal))
         {
             Console.WriteLine($"  (step {_step} '{step}' failed in the app; the run goes on)");
@@ -501,10 +577,10 @@ internal sealed partial class Child : IAsyncDisposable
     /// five-second part of it (what the screen costs between its timed events, such as a banner sliding in), and
     /// on average by kind of thread.
     /// </summary>
-    public async Task<(double Average, double MedianPart, Dictionary<string, double> Threads)> CoresOverAsync(int seconds)
+    public async Task<(double Average, double MedianPart, Dictionary<string, double> Threads)> CoresOverAsync(int seconds, int settleSeconds = 2)
     {
         // Let the first seconds' work (lists, pictures, the banner's first rotation) settle.
-        await Task.Delay(2000);
+        await Task.Delay(TimeSpan.FromSeconds(settleSeconds));
         var threadsBefore = ThreadSeconds();
         var before = CpuSeconds();
         var wall = Stopwatch.StartNew();

@@ -6,7 +6,10 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Lunetra.Engine.Raylib;
 
-/// <summary>Reads raylib's input of one frame into the engine's input frame: the mouse acts as the finger.</summary>
+/// <summary>
+/// The input of one frame for the engine: the window system's events as they were queued, or, where they cannot be
+/// had, raylib's state of this frame. The mouse acts as the finger.
+/// </summary>
 internal static class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
@@ -21,10 +24,19 @@ internal static class RaylibInput
         (KeyboardKey.Right, Key.Right, true),
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Space, Key.Space, false),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
     ];
 
     public static InputFrame Read(Vector2 windowSize)
     {
+        if (GlfwEvents.Installed)
+        {
+            return new InputFrame { WindowSize = windowSize, PointerPosition = GlfwEvents.Pointer, Events = GlfwEvents.Take() };
+        }
         var keys = new List<Key>(2);
         foreach (var (rk, ek, repeats) in Keys)
         {
@@ -51,6 +63,7 @@ internal static class RaylibInput
             Typed = ReadTyped(ctrl && !(Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt))),
             Pasted = string.IsNullOrEmpty(pasted) ? null : pasted,
             KeysDown = keys,
+            Shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift),
         };
     }
 

@@ -42,8 +42,13 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
     // A few undrawn frames first, so that a flag set in one frame and acted on in the next is not slept on.
     private const int StillFramesBeforeWaiting = 3;
 
-    // Behaviours may act on time without telling the player; a still scene is still ticked this often.
+    // Behaviours may act on time without telling the player; a still scene is still ticked this often. With the
+    // window system's events queued, a wait ends on any input, so only such a clock is left to it.
     private const float MaxStillSeconds = 0.5f;
+    private const float MaxStillSecondsWaitingOnEvents = 10f;
+
+    private readonly Lock _wakeGate = new();
+    private bool _wakeOpen;
 
     private const float MaxFrameSeconds = 0.1f;
     private bool _disposed;
@@ -75,6 +80,8 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
             RendererName = GlRenderer();
         }
         Multisampled = msaa;
+        QueuesInput = GlfwEvents.Install();
+        _wakeOpen = QueuesInput;
         // A texture of its own is not multisampled, so with multisampling every frame is drawn whole.
         RepaintsChangedArea = !msaa;
         Rl.SetExitKey(KeyboardKey.Null);
@@ -194,6 +201,12 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
     public bool Multisampled { get; }
 
     /// <summary>
+    /// Whether the window system's events are queued as they come (GLFW's callbacks) and a still window waits on
+    /// them; otherwise input is read from raylib's state once per frame and a still window polls it.
+    /// </summary>
+    public bool QueuesInput { get; }
+
+    /// <summary>
     /// Whether a frame repaints only the area where its picture differs from the last one, into the kept
     /// picture, and then copies that out whole; otherwise every drawn frame is drawn whole on the screen.
     /// </summary>
@@ -258,8 +271,16 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
     public void Attach(Player player, long tickedAt = 0)
     {
         ArgumentNullException.ThrowIfNull(player);
+        if (_player is { } old && old != player)
+        {
+            old.WakeHost = null;
+        }
         _player = player;
         _lastFrame = tickedAt;
+        if (QueuesInput)
+        {
+            player.WakeHost = Wake;
+        }
         player.TextMeasurer = _fonts;
         Lunetra.Engine.Graphics.Texture2D.Decoder = new RaylibTextureDecoder();
     }
@@ -271,14 +292,28 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
     /// </summary>
     public void Run()
     {
+        Loop(double.PositiveInfinity);
+        Player.RunQuit();
+    }
+
+    /// <summary>The loop of <see cref="Run"/> for a while (a script's idle step); the quit callbacks are not run.</summary>
+    public void RunFor(float seconds) => Loop(seconds);
+
+    private void Loop(double seconds)
+    {
+        var start = Stopwatch.GetTimestamp();
         InputFrame? next = null;
         while (!ShouldClose)
         {
             var drew = Frame(next);
             _stillFrames = drew ? 0 : _stillFrames + 1;
-            next = WaitForNextFrameOrInput();
+            var left = seconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            next = WaitForNextFrameOrInput((float)Math.Min(left, float.MaxValue));
         }
-        Player.RunQuit();
     }
 
     /// <summary>
@@ -488,9 +523,39 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
         {
             Thread.Sleep(wait);
         }
-        else if (Player.WaitForPosted(wait))
+        else if (QueuesInput ? WaitOnEvents(wait) : Player.WaitForPosted(wait))
         {
             _nextFrame = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>
+    /// Sleeps in GLFW's wait until input other than a pointer move, posted work or a window event arrives (true),
+    /// or the time is up (false). What arrives goes through the callbacks into the queue for the next frame.
+    /// </summary>
+    private bool WaitOnEvents(TimeSpan limit)
+    {
+        var player = Player;
+        var size = WindowSize;
+        var minimized = (bool)Rl.IsWindowMinimized();
+        var focused = (bool)Rl.IsWindowFocused();
+        var end = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            if (GlfwEvents.HasActing || player.HasPostedWork || Rl.WindowShouldClose() || WindowSize != size
+                || (bool)Rl.IsWindowMinimized() != minimized || (bool)Rl.IsWindowFocused() != focused)
+            {
+                return true;
+            }
+            var left = (end - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            if (left <= 0)
+            {
+                return false;
+            }
+            GlfwEvents.Wait(left);
+            WaitedPolls++;
+            // Raylib takes the window's close request, size and focus from GLFW when it polls.
+            Rl.PollInputEvents();
         }
     }
 
@@ -498,16 +563,24 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
     /// After the next frame slot: null to tick now, or the input that ended a still wait (it is the next
     /// frame's input; raylib's events are polled once per slot either way, so no press is lost).
     /// </summary>
-    private InputFrame? WaitForNextFrameOrInput()
+    private InputFrame? WaitForNextFrameOrInput(float limit)
     {
         var player = Player;
-        var due = _stillFrames < StillFramesBeforeWaiting ? 0 : player.SecondsUntilNeeded(MaxStillSeconds);
+        var due = _stillFrames < StillFramesBeforeWaiting ? 0
+            : player.SecondsUntilNeeded(Math.Min(limit, QueuesInput ? MaxStillSecondsWaitingOnEvents : MaxStillSeconds));
         if (due <= FrameSeconds)
         {
             WaitForNextFrame(wakeOnPosted: true);
             return null;
         }
         var start = Stopwatch.GetTimestamp();
+        if (QueuesInput)
+        {
+            WaitOnEvents(TimeSpan.FromSeconds(due));
+            _idled = (float)Stopwatch.GetElapsedTime(start).TotalSeconds;
+            _nextFrame = 0;
+            return null;
+        }
         var size = WindowSize;
         bool minimized = Rl.IsWindowMinimized();
         bool focused = Rl.IsWindowFocused();
@@ -552,7 +625,10 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
     /// <summary>The list of the last frame.</summary>
     internal DrawList CurrentList => _list;
 
-    /// <summary>Polls of input made while the scene was still and nothing was ticked.</summary>
+    /// <summary>
+    /// Waits between frames: polls of input while the scene was still (without queued events), or waits on the
+    /// window system's events, each ended by an event or its time-out.
+    /// </summary>
     public long WaitedPolls { get; private set; }
 
     public Task SettleAsync(TimeSpan limit) => Task.CompletedTask;
@@ -627,6 +703,18 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
         }
     }
 
+    // From any thread: GLFW's empty event ends the main thread's wait. Not once the window is closing.
+    private void Wake()
+    {
+        lock (_wakeGate)
+        {
+            if (_wakeOpen)
+            {
+                GlfwEvents.Wake();
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -634,6 +722,15 @@ public sealed unsafe partial class RaylibWindowHost : IScriptHost, IDisposable
             return;
         }
         _disposed = true;
+        lock (_wakeGate)
+        {
+            _wakeOpen = false;
+        }
+        if (_player is { } p)
+        {
+            p.WakeHost = null;
+        }
+        GlfwEvents.Uninstall();
         if (_kept.Id != 0)
         {
             Rl.UnloadRenderTexture(_kept);

@@ -24,6 +24,8 @@ public static class SceneBuilder
         controller.hizmetler = services;
         controller.db_url = services.Settings.OrderServerUrl;
         controller.BASE_reklam = services.Settings.AdReportUrl;
+        // The in-house banner's timer counts down in the controller's frame routine; a still window wakes for it.
+        player.AddDueSource(() => controller.Enabled ? Math.Max(0, controller.targetTime) : float.PositiveInfinity);
         var ctx = new SceneContext(player, controller, root)
         {
             Screens = Ui.Box(root, "ekranlar", 0, Theme.ScreenTop, Theme.Width, Theme.ScreenHeight),

@@ -14,7 +14,31 @@ public enum Key
     Right,
     Home,
     End,
+    Space,
+    Up,
+    Down,
+    PageUp,
+    PageDown,
 }
+
+public enum InputEventKind
+{
+    PointerDown,
+    PointerMove,
+    PointerUp,
+    Wheel,
+    KeyDown,
+    KeyRepeat,
+    Text,
+    Paste,
+}
+
+/// <summary>
+/// One thing the window system delivered, in window pixels: a button going down or up, the pointer moving, a
+/// wheel turn (Amount in notches), a key press or repeat (Shift held or not), typed text or pasted text.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, string? Text = null,
+    float Amount = 0, bool Shift = false);
 
 public enum PointerPhase
 {
@@ -44,6 +68,15 @@ public sealed class InputFrame
     public string? Pasted { get; init; }
 
     public IReadOnlyList<Key> KeysDown { get; init; } = [];
+
+    /// <summary>Whether Shift was held with the keys of this frame (Shift+Tab moves the focus back).</summary>
+    public bool Shift { get; init; }
+
+    /// <summary>
+    /// What the window system delivered since the last frame, in order. When set, the player reads these instead
+    /// of the per-frame state above, so a press and release between two frames still click.
+    /// </summary>
+    public IReadOnlyList<InputEvent>? Events { get; init; }
 }
 
 /// <summary>Keyboard state of the current frame.</summary>

@@ -41,6 +41,7 @@ public sealed partial class Player
         var canvas = RectTransform.CanvasRect;
         list.Add(new DrawCommand(DrawKind.PushClip, _drawScale.ToWindow(canvas), Color.Transparent));
         DrawNode(Root, canvas, Xform.Identity, canvas, 1);
+        DrawFocusRing();
         list.Add(new DrawCommand(DrawKind.PopClip, default, Color.Transparent));
         _drawing = null;
         ForgetUndrawnRows();

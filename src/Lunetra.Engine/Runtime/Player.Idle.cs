@@ -13,14 +13,15 @@ public sealed partial class Player
     /// <summary>
     /// Seconds of game time until the player next needs a frame, at most <paramref name="limit"/>; 0 while
     /// anything moves or waits frame by frame (a held pointer, a drag, a playing animator, a scroll view in
-    /// motion, a routine that yields a frame or an unknown wait, posted work not yet run), or when this
-    /// frame ran posted work or delayed calls (their effects may only show in the next one). The due times
-    /// it knows are delayed calls, routines waiting for seconds and the focused input's caret blink; a
-    /// request in flight posts its result, which <see cref="WaitForPosted"/> sees.
+    /// motion, a routine that yields a frame or an unknown wait, posted work or window input not yet run), or
+    /// when this frame ran posted work, delayed calls or a press or key (their effects may only show in the next
+    /// one). The due times it knows are delayed calls, routines waiting for seconds, the focused input's caret
+    /// blink and the clocks given to <see cref="AddDueSource"/>; a request in flight posts its result, which
+    /// <see cref="WaitForPosted"/> and the host's wake-up see.
     /// </summary>
     public float SecondsUntilNeeded(float limit)
     {
-        if (limit <= 0 || !_posted.IsEmpty || RanWork
+        if (limit <= 0 || !_posted.IsEmpty || RanWork || _queued.Count > 0
             || _pointerHeld || _pressed is not null || _dragging is not null)
         {
             return 0;
@@ -45,6 +46,10 @@ public sealed partial class Player
             }
         }
         var due = Math.Min(limit, Coroutines.SecondsUntilDue(Time));
+        foreach (var source in _dueSources)
+        {
+            due = Math.Min(due, source());
+        }
         due = Math.Min(due, Scheduler.SecondsUntilDue());
         if (_focused is not null)
         {
@@ -62,6 +67,22 @@ public sealed partial class Player
         // The semaphore's own Wait spins and yields some hundred times before it sleeps; its handle sleeps at
         // once, which is what a wait repeated thirty times a second wants. It stays set while work is queued.
         !_posted.IsEmpty || _postedSignal.AvailableWaitHandle.WaitOne(timeout);
+
+    /// <summary>
+    /// A clock the player cannot see: a behaviour that counts time down in its per-frame routine gives the seconds of
+    /// game time left here, so a still window wakes for it. The count must go on in the frame it reaches 0, or the
+    /// window ticks every frame.
+    /// </summary>
+    public void AddDueSource(Func<float> secondsLeft)
+    {
+        ArgumentNullException.ThrowIfNull(secondsLeft);
+        _dueSources.Add(secondsLeft);
+    }
+
+    private readonly List<Func<float>> _dueSources = [];
+
+    /// <summary>Work posted from another thread waits for the next frame.</summary>
+    public bool HasPostedWork => !_posted.IsEmpty;
 
     /// <summary>True when this frame ran posted work or delayed calls, whose effects may only show in the next frame.</summary>
     public bool RanWork => _lastWorkFrame == FrameCount;

@@ -55,6 +55,8 @@ public sealed partial class Player
         {
             EndEdit(hidden);
         }
+        DropLostKeyboardFocus();
+        KeysDown.Clear();
         if (input is not null)
         {
             // A minimised window reports no size; the canvas keeps its last fit.
@@ -63,36 +65,132 @@ public sealed partial class Player
                 WindowSize = input.WindowSize;
                 CanvasScale = CanvasScale.Fit(WindowSize, ReferenceWidth, ReferenceHeight);
             }
-            var p = CanvasScale.ToCanvas(input.PointerPosition);
-            PointerPosition = p;
-            switch (input.Pointer)
+            PointerPosition = CanvasScale.ToCanvas(input.PointerPosition);
+            if (input.Events is { } events)
             {
-                case PointerPhase.Down:
-                    PointerDown(p);
-                    break;
-                case PointerPhase.Held:
-                    PointerMove(p);
-                    break;
-                case PointerPhase.Up:
-                    PointerMove(p);
-                    PointerUp(p);
-                    break;
-            }
-            if (input.Wheel != 0)
-            {
-                Wheel(p, input.Wheel);
-            }
-            if (_focused is not null)
-            {
-                EditFocused(input);
+                Queue(events);
             }
         }
-        else if (_pointerHeld)
+        ConsumeQueued();
+        if (input is { Events: null })
+        {
+            HandleFrameState(input);
+        }
+        else if (input is null && _pointerHeld)
         {
             // A frame without input while held: the finger stays where it was.
             PointerMove(_lastPointer);
         }
         MoveScrollRects();
+    }
+
+    /// <summary>Window events not yet handed to the scene; they wait for the next frame.</summary>
+    public int QueuedInput => _queued.Count;
+
+    private readonly List<InputEvent> _queued = [];
+
+    // Characters typed between two frames arrive one by one; they are edited in as one piece.
+    private void Queue(IReadOnlyList<InputEvent> events)
+    {
+        foreach (var e in events)
+        {
+            if (e.Kind == InputEventKind.Text && _queued.Count > 0 && _queued[^1].Kind == InputEventKind.Text)
+            {
+                _queued[^1] = _queued[^1] with { Text = _queued[^1].Text + e.Text };
+                continue;
+            }
+            _queued.Add(e);
+        }
+    }
+
+    // In order, each once. A second click, or a second press of a key the scene reads, waits for the next frame, so
+    // behaviours see every press in a frame of its own (the next frame comes at once while input waits).
+    private void ConsumeQueued()
+    {
+        var clicked = false;
+        var i = 0;
+        for (; i < _queued.Count; i++)
+        {
+            var e = _queued[i];
+            if ((e.Kind == InputEventKind.PointerDown && clicked)
+                || (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyRepeat && KeysDown.Contains(e.Key)
+                    && (_focused is null || e.Key is Key.Escape or Key.Enter or Key.Tab)))
+            {
+                break;
+            }
+            if (e.Kind != InputEventKind.PointerMove)
+            {
+                // What a press or a key sets is often acted on in the next frame: that frame comes at once.
+                NoteWork();
+            }
+            Handle(e);
+            clicked |= e.Kind == InputEventKind.PointerUp;
+        }
+        _queued.RemoveRange(0, i);
+    }
+
+    private void Handle(in InputEvent e)
+    {
+        var p = CanvasScale.ToCanvas(e.Position);
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown:
+                PointerPosition = p;
+                PointerDown(p);
+                break;
+            case InputEventKind.PointerMove:
+                PointerPosition = p;
+                PointerMove(p);
+                break;
+            case InputEventKind.PointerUp:
+                PointerPosition = p;
+                PointerMove(p);
+                PointerUp(p);
+                break;
+            case InputEventKind.Wheel:
+                Wheel(p, e.Amount);
+                break;
+            case InputEventKind.KeyDown or InputEventKind.KeyRepeat:
+                KeysDown.Add(e.Key);
+                HandleKey(e.Key, e.Shift);
+                break;
+            case InputEventKind.Text or InputEventKind.Paste when _focused is not null && !string.IsNullOrEmpty(e.Text):
+                EditInsert(_focused, e.Text);
+                break;
+        }
+    }
+
+    // A frame given as state (the script runner's and the tests' frames): pointer, wheel, keys, then text.
+    private void HandleFrameState(InputFrame input)
+    {
+        var p = PointerPosition;
+        switch (input.Pointer)
+        {
+            case PointerPhase.Down:
+                PointerDown(p);
+                break;
+            case PointerPhase.Held:
+                PointerMove(p);
+                break;
+            case PointerPhase.Up:
+                PointerMove(p);
+                PointerUp(p);
+                break;
+        }
+        if (input.Wheel != 0)
+        {
+            Wheel(p, input.Wheel);
+        }
+        KeysDown.UnionWith(input.KeysDown);
+        if (_focused is { } f)
+        {
+            EditFrame(f, input);
+            return;
+        }
+        foreach (var key in input.KeysDown)
+        {
+            HandleKey(key, input.Shift);
+        }
     }
 
     private void PointerDown(Vector2 p)
@@ -105,6 +203,8 @@ public sealed partial class Player
             stale.OnEndDrag.Invoke();
         }
         CancelPress();
+        // The pointer takes over from the keyboard: no focus ring while pointing.
+        _keyboardFocus = null;
         var hit = HitTest(p);
         var control = hit is null ? null : ControlOf(hit);
         if (_focused is { } f && control != f)

@@ -215,10 +215,14 @@ public sealed partial class Player
     {
         var hit = HitTest(p);
         var s = NearestScroll(hit, vertical: true) ?? NearestScroll(hit, vertical: false);
-        if (s is null)
+        if (s is not null)
         {
-            return;
+            ScrollBy(s, notches);
         }
+    }
+
+    private static void ScrollBy(ScrollRect s, float notches)
+    {
         if (s.OnScroll.ListenerCount > 0)
         {
             s.OnScroll.Invoke(notches);

@@ -44,48 +44,86 @@ public sealed partial class Player
         f.OnEndEdit.Invoke(f.Text);
     }
 
-    private void EditFocused(InputFrame input)
+    // A key for the focused input: false when it is not an editing key there.
+    private bool EditKey(InputField f, Key key)
     {
-        var f = _focused!;
+        var text = f.Text;
+        _edit.Clear().Append(text);
+        var caret = Math.Clamp(f.CaretPosition, 0, text.Length);
+        if (!ApplyKey(f, key, ref caret, out var submit))
+        {
+            return false;
+        }
+        Commit(f, text, caret);
+        if (submit && _focused == f)
+        {
+            EndEdit(f);
+        }
+        return true;
+    }
+
+    // One key on the text being edited (_edit); submit for Enter in a one-line input.
+    private bool ApplyKey(InputField f, Key key, ref int caret, out bool submit)
+    {
+        var edit = _edit;
+        submit = false;
+        switch (key)
+        {
+            case Key.Backspace:
+                if (caret > 0)
+                {
+                    var back = caret >= 2 && char.IsSurrogatePair(edit[caret - 2], edit[caret - 1]) ? 2 : 1;
+                    edit.Remove(caret - back, back);
+                    caret -= back;
+                }
+                return true;
+            case Key.Delete:
+                if (caret < edit.Length)
+                {
+                    var fwd = caret + 1 < edit.Length && char.IsSurrogatePair(edit[caret], edit[caret + 1]) ? 2 : 1;
+                    edit.Remove(caret, fwd);
+                }
+                return true;
+            case Key.Left:
+                caret = Math.Max(0, caret - 1);
+                return true;
+            case Key.Right:
+                caret = Math.Min(edit.Length, caret + 1);
+                return true;
+            case Key.Home:
+                caret = 0;
+                return true;
+            case Key.End:
+                caret = edit.Length;
+                return true;
+            case Key.Enter when f.MultiLine:
+                caret = Insert(f, caret, "\n");
+                return true;
+            case Key.Enter:
+                submit = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // A frame given as state: its keys, then its text and paste, make one change; Tab or Enter act after it.
+    private void EditFrame(InputField f, InputFrame input)
+    {
         var text = f.Text;
         _edit.Clear().Append(text);
         var caret = Math.Clamp(f.CaretPosition, 0, text.Length);
         var submit = false;
-        var tab = false;
+        var rest = new List<Key>();
         foreach (var key in input.KeysDown)
         {
-            switch (key)
+            if (ApplyKey(f, key, ref caret, out var enter))
             {
-                case Key.Backspace when caret > 0:
-                    var back = caret >= 2 && char.IsSurrogatePair(_edit[caret - 2], _edit[caret - 1]) ? 2 : 1;
-                    _edit.Remove(caret - back, back);
-                    caret -= back;
-                    break;
-                case Key.Delete when caret < _edit.Length:
-                    var fwd = caret + 1 < _edit.Length && char.IsSurrogatePair(_edit[caret], _edit[caret + 1]) ? 2 : 1;
-                    _edit.Remove(caret, fwd);
-                    break;
-                case Key.Left:
-                    caret = Math.Max(0, caret - 1);
-                    break;
-                case Key.Right:
-                    caret = Math.Min(_edit.Length, caret + 1);
-                    break;
-                case Key.Home:
-                    caret = 0;
-                    break;
-                case Key.End:
-                    caret = _edit.Length;
-                    break;
-                case Key.Enter when f.MultiLine:
-                    caret = Insert(f, caret, "\n");
-                    break;
-                case Key.Enter:
-                    submit = true;
-                    break;
-                case Key.Tab:
-                    tab = true;
-                    break;
+                submit |= enter;
+            }
+            else
+            {
+                rest.Add(key);
             }
         }
         if (input.Typed.Length > 0)
@@ -96,7 +134,33 @@ public sealed partial class Player
         {
             caret = Insert(f, caret, input.Pasted);
         }
-        var changed = !_edit.Equals(text.AsSpan());
+        Commit(f, text, caret);
+        if (rest.Contains(Key.Tab))
+        {
+            rest.Remove(Key.Tab);
+            MoveFocus(back: input.Shift);
+        }
+        else if (submit && _focused == f)
+        {
+            EndEdit(f);
+        }
+        foreach (var key in rest)
+        {
+            HandleKey(key, input.Shift);
+        }
+    }
+
+    private void EditInsert(InputField f, string s)
+    {
+        var text = f.Text;
+        _edit.Clear().Append(text);
+        var caret = Insert(f, Math.Clamp(f.CaretPosition, 0, text.Length), s);
+        Commit(f, text, caret);
+    }
+
+    private void Commit(InputField f, string before, int caret)
+    {
+        var changed = !_edit.Equals(before.AsSpan());
         if (changed)
         {
             f.SetTextWithoutNotify(_edit.ToString());
@@ -105,14 +169,6 @@ public sealed partial class Player
         if (changed)
         {
             f.OnValueChanged.Invoke(f.Text);
-        }
-        if (tab)
-        {
-            FocusNext(f);
-        }
-        else if (submit && _focused == f)
-        {
-            EndEdit(f);
         }
     }
 
@@ -151,33 +207,5 @@ public sealed partial class Player
         // Only a digits field refuses letters; the other kinds choose the keyboard, and the app checks what was typed
         // (a phone keyboard can type a comma, which the customer form must see to refuse it).
         return f.ContentType != InputContentType.Digits || r.Value is >= '0' and <= '9';
-    }
-
-    private void FocusNext(InputField current)
-    {
-        InputField? first = null;
-        var seen = false;
-        foreach (var o in ActiveObjects())
-        {
-            if (o.GetComponent<InputField>() is not { Enabled: true, Interactable: true } f)
-            {
-                continue;
-            }
-            first ??= f;
-            if (seen)
-            {
-                Focus(f);
-                return;
-            }
-            seen = f == current;
-        }
-        if (first is not null && first != current)
-        {
-            Focus(first);
-        }
-        else
-        {
-            EndEdit(current);
-        }
     }
 }

@@ -100,7 +100,11 @@ public sealed partial class Player
     {
         _posted.Enqueue(action);
         _postedSignal.Release();
+        WakeHost?.Invoke();
     }
+
+    /// <summary>Called from the posting thread after work is posted, so a host that sleeps on its window wakes. Thread-safe to call.</summary>
+    public Action? WakeHost { get; set; }
 
     private readonly SemaphoreSlim _postedSignal = new(0);
 
@@ -132,11 +136,6 @@ public sealed partial class Player
         _clock += deltaSeconds;
         Time = (float)_clock;
         DrainPosted();
-        KeysDown.Clear();
-        if (input is not null)
-        {
-            KeysDown.UnionWith(input.KeysDown);
-        }
         ProcessInput(input);
         RunBehaviours();
         Coroutines.Step();

@@ -27,6 +27,18 @@ public interface IScriptHost
     /// </summary>
     Task SettleAsync(TimeSpan limit);
 
+    /// <summary>
+    /// Runs the host's own loop for a while, as a person has the window (a still window waits for input instead of
+    /// ticking); by default as many frames as fit in that time.
+    /// </summary>
+    void RunFor(float seconds)
+    {
+        for (var i = Math.Max(1, (int)MathF.Ceiling((seconds / FrameSeconds) - 1e-3f)); i > 0; i--)
+        {
+            RunFrame(null);
+        }
+    }
+
     /// <summary>Writes a PNG of the window; false when this host cannot (the runner logs a line and goes on).</summary>
     bool TryScreenshot(string path);
 }

@@ -162,6 +162,13 @@ public static class ScriptActions
         return centre;
     }
 
+    /// <summary>The window pixel a press on the named control lands on (see <see cref="PressPoint"/>).</summary>
+    public static Vector2 WindowPressPoint(IScriptHost host, string name, int index = 0)
+    {
+        var control = FindControl(host.Player, name, index);
+        return ToWindow(host, PressPoint(host.Player, control.GameObject, Describe(name, index), requireControl: true));
+    }
+
     public static string PathOf(GameObject o)
     {
         var parts = new List<string>();

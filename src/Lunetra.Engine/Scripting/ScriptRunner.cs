@@ -118,6 +118,9 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
                     await FramesAsync(Math.Max(1, (int)MathF.Ceiling((seconds / host.FrameSeconds) - 1e-3f))).ConfigureAwait(true);
                     break;
                 }
+            case "idle":
+                host.RunFor(ParseFloat(Required(args, "seconds")));
+                break;
             case "frames":
                 await FramesAsync(ParseInt(Required(args, "a count"))).ConfigureAwait(true);
                 break;
@@ -155,6 +158,25 @@ public sealed partial class ScriptRunner(IScriptHost host, TextWriter? output = 
                     {
                         throw new ScriptFailure($"expected {expected} active '{name}', found {found}.");
                     }
+                    break;
+                }
+            case "expect-focus":
+                {
+                    var (name, index) = Indexed(Required(args, "a name"));
+                    var want = ScriptActions.FindControl(player, name, index);
+                    if (player.KeyboardFocus != want)
+                    {
+                        var on = player.KeyboardFocus is { } f ? "'" + ScriptActions.PathOf(f.GameObject) + "'" : "nothing";
+                        throw new ScriptFailure($"expected the keyboard focus on '{ScriptActions.Describe(name, index)}', but it is on {on}.");
+                    }
+                    break;
+                }
+            case "locate":
+                {
+                    // Where a press on the control lands, in window pixels, for a driver that moves a real pointer.
+                    var (name, index) = Indexed(Required(args, "a name"));
+                    var at = ScriptActions.WindowPressPoint(host, name, index);
+                    _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {MathF.Round(at.X)} {MathF.Round(at.Y)}"));
                     break;
                 }
             case "shot":

@@ -87,6 +87,28 @@ public sealed class IdleTests
     }
 
     [Fact]
+    public async Task A_key_from_the_window_needs_the_next_frame_at_once_a_hidden_clock_is_waited_for_and_posting_wakes_the_host()
+    {
+        var host = Kit.Host();
+        host.Frame(2);
+        var left = 3f;
+        host.Player.AddDueSource(() => left);
+        Assert.Equal(3, host.Player.SecondsUntilNeeded(Limit), 3);
+        host.RunFrame(new InputFrame { WindowSize = host.WindowSize, Events = [new InputEvent(InputEventKind.KeyDown, Key: Key.Escape)] });
+        // What the key set may be acted on in the next frame.
+        Assert.Equal(0, host.Player.SecondsUntilNeeded(Limit));
+        host.Frame();
+        Assert.Equal(3, host.Player.SecondsUntilNeeded(Limit), 3);
+        left = 0;
+        Assert.Equal(0, host.Player.SecondsUntilNeeded(Limit));
+
+        var woken = 0;
+        host.Player.WakeHost = () => Interlocked.Increment(ref woken);
+        await Task.Run(() => host.Player.Post(() => { }));
+        Assert.Equal(1, Volatile.Read(ref woken));
+    }
+
+    [Fact]
     public void Posted_work_needs_a_frame_now_and_the_frame_after_it_runs()
     {
         var host = Kit.Host();

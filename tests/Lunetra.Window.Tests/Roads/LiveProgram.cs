@@ -107,6 +107,15 @@ internal sealed partial class LiveProgram : IAsyncDisposable
     /// <summary>Sends one script step and waits for its answer; a failed step fails the test with what the runner said.</summary>
     public async Task StepAsync(string step)
     {
+        if (!await TryStepAsync(step))
+        {
+            Assert.Fail($"step {_sent} \"{step}\" failed:\n{Tail(Output)}");
+        }
+    }
+
+    /// <summary>Sends one script step and waits for its answer: false when the step failed.</summary>
+    public async Task<bool> TryStepAsync(string step)
+    {
         _sent++;
         var number = _sent;
         await _process.StandardInput.WriteLineAsync(step);
@@ -117,11 +126,11 @@ internal sealed partial class LiveProgram : IAsyncDisposable
             var text = Output;
             if (Regex.IsMatch(text, $"^ok {number}$", RegexOptions.Multiline))
             {
-                return;
+                return true;
             }
             if (Regex.IsMatch(text, $"^failed {number}$", RegexOptions.Multiline))
             {
-                Assert.Fail($"step {number} \"{step}\" failed:\n{Tail(text)}");
+                return false;
             }
             if (_process.HasExited)
             {

@@ -49,6 +49,21 @@ public sealed class IdleWaitTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_still_scene_with_nothing_due_sleeps_on_the_window_system_instead_of_polling()
+    {
+        var (host, player) = Attach();
+        Assert.True(host.QueuesInput, "the window system's events are not queued: GLFW was not found in raylib's library");
+        new GameObject("bos", player.Root);
+        var waits = host.WaitedPolls;
+        var frames = player.FrameCount;
+        host.RunFor(2);
+
+        // A few paced frames before it goes still, then one wait; polling 30 times a second would be some 60.
+        Assert.InRange(host.WaitedPolls - waits, 1, 8);
+        Assert.InRange(player.FrameCount - frames, 1, 6);
+    }
+
+    [WindowFact]
     public void Work_posted_from_another_thread_wakes_a_still_window_promptly()
     {
         var (host, player) = Attach();
