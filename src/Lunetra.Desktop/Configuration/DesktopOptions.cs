@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Lunetra.App.cart;
-using Lunetra.OrderServer.Hosting;
-using Lunetra.OrderServer.MailSink;
+using Lunetra.Hosting;
 using Microsoft.Extensions.Configuration;
 
 namespace Lunetra.Desktop.Configuration;
@@ -28,15 +27,19 @@ internal sealed class OrderServerOptions : ICheckedOptions
 
     public string? ImageHost { get; set; }
 
-    public int Port { get; set; } = OrderServerApp.DefaultPort;
+    public int Port { get; set; } = LocalServer.DefaultPort;
 
     public string? DataDir { get; set; }
+
+    /// <summary>The embedded server started by this window goes on serving after the window quits.</summary>
+    public bool KeepRunning { get; set; }
 
     public void Check(SettingChecks check)
     {
         check.Address(nameof(Url));
         check.Address(nameof(ImageHost));
         check.Number(nameof(Port), 0, 65535);
+        check.Flag(nameof(KeepRunning));
     }
 }
 
@@ -46,7 +49,7 @@ internal sealed class MailSinkSettings : ICheckedOptions
 
     public bool Enabled { get; set; } = true;
 
-    public int Port { get; set; } = MailSinkOptions.DefaultPort;
+    public int Port { get; set; } = LocalServer.DefaultMailSinkPort;
 
     public void Check(SettingChecks check)
     {
