@@ -18,7 +18,6 @@ public sealed class SmtpMailSender : IMailSender
     private readonly SmtpSettings _settings;
     private readonly Action<Action> _postToMainThread;
     private readonly Action<string> _log;
-    private readonly MailboxAddress? _from;
 
     public SmtpMailSender(SmtpSettings settings, Action<Action> postToMainThread, Action<string>? log = null)
     {
@@ -27,8 +26,6 @@ public sealed class SmtpMailSender : IMailSender
         _settings = settings;
         _postToMainThread = postToMainThread;
         _log = log ?? (_ => { });
-        // A bad sender setting must not stop the app; every send then reports Failed with a log line.
-        _from = MailAddresses.TryParseMailbox(settings.User, out var from) ? from : null;
     }
 
     public bool TrySend(string to, string subject, string body, Action<MailOutcome>? onDone = null)
@@ -37,17 +34,20 @@ public sealed class SmtpMailSender : IMailSender
         {
             return false;
         }
-        var message = Build(recipient, subject ?? "", body ?? "");
+        // Read at each send, not when the sender is made: the mail library is loaded only once a mail goes. A bad
+        // sender setting must not stop the app; every send then reports Failed with a log line.
+        var from = MailAddresses.TryParseMailbox(_settings.User, out var sender) ? sender : null;
+        var message = Build(from, recipient, subject ?? "", body ?? "");
         _ = DeliverAndReportAsync(message, onDone);
         return true;
     }
 
-    internal MimeMessage Build(MailboxAddress recipient, string subject, string body)
+    internal static MimeMessage Build(MailboxAddress? from, MailboxAddress recipient, string subject, string body)
     {
         var message = new MimeMessage();
-        if (_from is not null)
+        if (from is not null)
         {
-            message.From.Add(_from);
+            message.From.Add(from);
         }
         message.To.Add(recipient);
         message.Headers.Replace(HeaderId.Subject, Encoding.UTF8, subject);
@@ -85,7 +85,7 @@ public sealed class SmtpMailSender : IMailSender
     {
         // Leave the caller's thread (the main thread) before any connection work starts.
         await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-        if (_from is null)
+        if (message.From.Count == 0)
         {
             _log("mail not sent (Failed): the SMTP account setting is not a mail address");
             return MailOutcome.Failed;

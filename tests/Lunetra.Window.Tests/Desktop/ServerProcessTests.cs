@@ -15,8 +15,10 @@ public sealed class ServerProcessTests : IDisposable
     private static readonly TimeSpan ServerLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(20);
 
-    // The server's own code and what only it uses; any of these mapped into the window's process is a fault.
-    private static readonly string[] ServerCode = ["Microsoft.AspNetCore", "Lunetra.OrderServer", "SmtpServer", "Microsoft.Data.Sqlite", "Npgsql"];
+    // The server's own code and what only it uses, and the mail library, which only a mail sent needs; any of these
+    // mapped into the window's process after a start is a fault.
+    private static readonly string[] ServerCode =
+        ["Microsoft.AspNetCore", "Lunetra.OrderServer", "SmtpServer", "Microsoft.Data.Sqlite", "Npgsql", "MimeKit", "MailKit"];
 
     private readonly LunetraProgram _paths = new();
     private readonly List<int> _servers = [];
