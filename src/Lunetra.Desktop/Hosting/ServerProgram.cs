@@ -7,6 +7,11 @@ internal static class ServerProgram
 {
     public const string AssemblyFile = "Lunetra.OrderServer.dll";
 
+    // Run through setsid, the server is in a session of its own: Ctrl+C in the terminal reaches the window alone,
+    // which then stops its server in order (or leaves it serving, with KeepRunning). setsid execs in place here (the
+    // caller is no group leader), so the process started is the server itself.
+    private const string NewSession = "/usr/bin/setsid";
+
     /// <summary>How to start the server from <paramref name="folder"/>; null when it is not there.</summary>
     public static ProcessStartInfo? StartInfo(string folder, IEnumerable<string> args)
     {
@@ -37,6 +42,11 @@ internal static class ServerProgram
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
+        }
+        if (File.Exists(NewSession))
+        {
+            psi.ArgumentList.Insert(0, psi.FileName);
+            psi.FileName = NewSession;
         }
         psi.UseShellExecute = false;
         psi.WorkingDirectory = folder;
