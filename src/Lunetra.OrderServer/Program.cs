@@ -45,7 +45,6 @@ try
         {
             builder.WebHost.UseUrls(OrderServerApp.DefaultUrl);
         }
-        EmbeddedMode.Apply(builder);
         if (builder.Configuration["urls"] is { Length: > 0 } urls)
         {
             address = urls;
