@@ -50,18 +50,6 @@ internal sealed class EmbeddedServerProcess : IAsyncDisposable
     /// <summary>Another process served the port already; this one started nothing.</summary>
     public bool AlreadyRunning { get; }
 
-    /// <summary>The server process this program runs now, if any.</summary>
-    public int? ServerProcessId
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _child is { } c && !c.Process.HasExited ? c.Process.Id : null;
-            }
-        }
-    }
-
     /// <summary>Throws IOException when the port is held by something that is not an order server, ServerStartException otherwise.</summary>
     public static async Task<EmbeddedServerProcess> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken)
     {
@@ -202,6 +190,10 @@ internal sealed class EmbeddedServerProcess : IAsyncDisposable
             }
             Console.Error.WriteLine(OutputPrefix + "Sipariş sunucusu durdu (çıkış kodu " + child.Process.ExitCode.ToString(CultureInfo.InvariantCulture)
                 + "); yeniden başlatılıyor.");
+            lock (_lock)
+            {
+                _child = null;
+            }
             child.Dispose();
             var next = await RestartAsync(token).ConfigureAwait(false);
             lock (_lock)
