@@ -182,7 +182,7 @@ public static class DesktopProgram
         // The scene touches neither the window nor GL until it is attached, so it is built and its first frame run
         // on another thread while raylib opens the window here (the GL context belongs to this thread). The window
         // gets the scene only once that thread has finished with it.
-        var building = Task.Run(() => BuildSceneAsync(settings, embedded, fonts, starting, started, 1f / windowOptions.FramesPerSecond));
+        var building = Task.Run(() => BuildScene(settings, embedded, fonts, 1f / windowOptions.FramesPerSecond));
         RaylibWindowHost? opened = null;
         string? windowFailure = null;
         try
@@ -275,8 +275,7 @@ public static class DesktopProgram
     }
 
     // Null when the data folder cannot be used (said on the console).
-    private static async Task<BuiltScene?> BuildSceneAsync(DesktopSettings settings, EmbeddedServerOptions? embedded, FontFiles fonts,
-        Task<EmbeddedServerProcess>? starting, Action<EmbeddedServerProcess> started, float firstFrameSeconds)
+    private static BuiltScene? BuildScene(DesktopSettings settings, EmbeddedServerOptions? embedded, FontFiles fonts, float firstFrameSeconds)
     {
         // The network check learns where the server is once it has started; the links come from the settings alone.
         NetworkCheck? network = null;
