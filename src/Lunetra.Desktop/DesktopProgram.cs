@@ -12,7 +12,7 @@ using Lunetra.Engine.Platform;
 using Lunetra.Engine.Raylib;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Web;
-using Lunetra.OrderServer.Hosting;
+using Lunetra.Hosting;
 
 namespace Lunetra.Desktop;
 
@@ -49,7 +49,6 @@ public static class DesktopProgram
         // fontconfig (two fc-match processes) answers on another core while the settings are read; a configured font
         // is only a file to check, so this lookup serves the usual start without one.
         var usualFonts = Task.Run(() => FontLocator.Locate(null));
-        var serverBuilder = EmbeddedStart.PrepareBuilder();
         var line = CommandLine.Read(args);
         if (CommandLine.AsksForHelp(line))
         {
@@ -87,14 +86,18 @@ public static class DesktopProgram
         using var stop = new CancellationTokenSource();
         // Started first, beside the window rather than before it: the window opens while the server migrates and
         // warms up, and the app's requests wait for it.
-        var starting = settings.UsesEmbeddedServer ? Task.Run(() => EmbeddedStart.StartAsync(settings, serverBuilder, stop.Token)) : null;
-        EmbeddedStart.WarmUpClient(settings);
-        EmbeddedOrderServer? server = null;
+        var embedded = settings.UsesEmbeddedServer ? EmbeddedStart.Options(settings) : null;
+        var starting = embedded is null ? null : Task.Run(() => EmbeddedStart.StartAsync(embedded, stop.Token));
+        if (embedded is not null)
+        {
+            EmbeddedStart.WarmUpClient(embedded);
+        }
+        EmbeddedServerProcess? server = null;
         try
         {
             // Read on another thread while the scene is built; the window needs them as it opens.
             var metrics = Task.Run(() => RaylibFonts.ReadMetricsAsync(fonts));
-            return await RunWindowAsync(settings, fonts, metrics, starting, started => server = started, stop);
+            return await RunWindowAsync(settings, embedded, fonts, metrics, starting, started => server = started, stop);
         }
         finally
         {
@@ -103,13 +106,13 @@ public static class DesktopProgram
     }
 
     // The window ended (or never opened) before the server was waited for; it is still shut down cleanly.
-    private static async Task StopAsync(Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, EmbeddedOrderServer? server)
+    private static async Task StopAsync(Task<EmbeddedServerProcess>? starting, EmbeddedServerProcess? server)
     {
         if (server is null && starting is not null)
         {
             try
             {
-                server = (await starting).Server;
+                server = await starting;
             }
             catch (Exception e) when (IsServerStartFailure(e))
             {
@@ -122,27 +125,26 @@ public static class DesktopProgram
     }
 
     private static bool IsServerStartFailure(Exception e) =>
-        e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException
-            or ServerStartException;
+        e is IOException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException or ServerStartException;
 
     // The endpoints of the started server, or why it could not start, in one line.
     private static async Task<(ServerEndpoints? Endpoints, string? Failure)> EmbeddedServerAsync(
-        Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)> starting, DesktopSettings settings, Action<EmbeddedOrderServer> started)
+        Task<EmbeddedServerProcess> starting, DesktopSettings settings, Action<EmbeddedServerProcess> started)
     {
         try
         {
-            var (server, endpoints) = await starting;
+            var server = await starting;
+            var endpoints = server.Endpoints;
             started(server);
             StartupTimings.Mark("server");
-            Console.WriteLine($"Sipariş sunucusu: {endpoints.CommandUrl}" + (server.Info.AlreadyRunning ? " (açık olan kullanılıyor)" : ""));
+            Console.WriteLine($"Sipariş sunucusu: {endpoints.CommandUrl}" + (server.AlreadyRunning ? " (açık olan kullanılıyor)" : ""));
             if (endpoints.Smtp is not null)
             {
                 Console.WriteLine($"Gelen e-postalar (doğrulama kodları): {endpoints.ImageHost}dev/mail");
             }
             return (endpoints, null);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException
-            or ServerStartException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or ServerStartException)
         {
             // One line on the console, and the window says the same instead of waiting for lists that cannot come.
             var failure = EmbeddedFailure(e, settings.ServerPort);
@@ -153,7 +155,7 @@ public static class DesktopProgram
 
     private static string EmbeddedFailure(Exception e, int port) => e switch
     {
-        IOException when StartFailures.IsAddressInUse(e) => StartFailures.PortBusy(
+        IOException { InnerException: System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse } } => LocalServer.PortBusy(
             "Port " + port.ToString(CultureInfo.InvariantCulture), "OrderServer:Port", "--OrderServer:Port=" + (port == ushort.MaxValue ? port - 1 : port + 1).ToString(CultureInfo.InvariantCulture)),
         ServerStartException => e.Message,
         _ => $"Gömülü sipariş sunucusu başlatılamadı (port {port.ToString(CultureInfo.InvariantCulture)}): {e.Message.ReplaceLineEndings(" ")}",
@@ -167,8 +169,8 @@ public static class DesktopProgram
         public void Dispose() => Notifier.Dispose();
     }
 
-    private static async Task<int> RunWindowAsync(DesktopSettings settings, FontFiles fonts, Task<FontMetrics> metrics,
-        Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, Action<EmbeddedOrderServer> started, CancellationTokenSource stop)
+    private static async Task<int> RunWindowAsync(DesktopSettings settings, EmbeddedServerOptions? embedded, FontFiles fonts, Task<FontMetrics> metrics,
+        Task<EmbeddedServerProcess>? starting, Action<EmbeddedServerProcess> started, CancellationTokenSource stop)
     {
         var windowOptions = new WindowOptions
         {
@@ -180,7 +182,7 @@ public static class DesktopProgram
         // The scene touches neither the window nor GL until it is attached, so it is built and its first frame run
         // on another thread while raylib opens the window here (the GL context belongs to this thread). The window
         // gets the scene only once that thread has finished with it.
-        var building = Task.Run(() => BuildSceneAsync(settings, fonts, starting, started, 1f / windowOptions.FramesPerSecond));
+        var building = Task.Run(() => BuildScene(settings, embedded, fonts, 1f / windowOptions.FramesPerSecond));
         RaylibWindowHost? opened = null;
         string? windowFailure = null;
         try
@@ -273,8 +275,7 @@ public static class DesktopProgram
     }
 
     // Null when the data folder cannot be used (said on the console).
-    private static async Task<BuiltScene?> BuildSceneAsync(DesktopSettings settings, FontFiles fonts,
-        Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)>? starting, Action<EmbeddedOrderServer> started, float firstFrameSeconds)
+    private static BuiltScene? BuildScene(DesktopSettings settings, EmbeddedServerOptions? embedded, FontFiles fonts, float firstFrameSeconds)
     {
         // The network check learns where the server is once it has started; the links come from the settings alone.
         NetworkCheck? network = null;
@@ -292,9 +293,8 @@ public static class DesktopProgram
 
         // The embedded server's addresses are known before it listens (its port is a setting), so the scene is built
         // and started while the server starts and the window opens; its requests to the server wait for it there.
-        var expected = starting is null ? null : EmbeddedStart.Expected(settings);
-        var (endpoints, failure) = starting is not null && expected is null ? await EmbeddedServerAsync(starting, settings, started) : (null, null);
-        var appSettings = settings.ToAppSettings(endpoints ?? expected) with { ServerFailure = failure ?? "" };
+        var expected = embedded is null ? null : EmbeddedServerProcess.Expected(embedded);
+        var appSettings = settings.ToAppSettings(expected);
         network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
         var gate = expected is null ? null : new ServerGate(new HttpWebTransport(), expected.ImageHost);
         var player = new Player(platform, gate);
@@ -303,7 +303,7 @@ public static class DesktopProgram
         var scene = SceneBuilder.Build(player, new AppServices
         {
             Settings = appSettings,
-            Mail = laterMail ?? (IMailSender)new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
+            Mail = laterMail ?? (IMailSender)new SmtpMailSender(settings.ToSmtp(null), player.Post, platform.Log),
             Notifier = notifier,
             Documents = new DesktopDocuments(fonts),
             // Opened only on the owner's device, when the app takes the owner's role.
@@ -331,8 +331,8 @@ public static class DesktopProgram
 
     // The server that started beside the app: its waiting requests go with the addresses and owner it names, or the
     // app says why it could not start. The window's loop holds the main thread, so the app hears of it by posts.
-    private static async Task FollowServerAsync(Task<(EmbeddedOrderServer Server, ServerEndpoints Endpoints)> starting, DesktopSettings settings,
-        Action<EmbeddedOrderServer> started, ServerGate gate, DeferredMailSender mail, SceneContext scene, DesktopPlatform platform)
+    private static async Task FollowServerAsync(Task<EmbeddedServerProcess> starting, DesktopSettings settings,
+        Action<EmbeddedServerProcess> started, ServerGate gate, DeferredMailSender mail, SceneContext scene, DesktopPlatform platform)
     {
         var player = scene.Player;
         try

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Lunetra.OrderServer.Hosting;
+using Lunetra.Hosting;
 
 namespace Lunetra.Desktop.Configuration;
 

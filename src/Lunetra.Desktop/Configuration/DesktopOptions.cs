@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Net;
 using Lunetra.App.cart;
+using Lunetra.Hosting;
 using Lunetra.Mail;
-using Lunetra.OrderServer.Hosting;
-using Lunetra.OrderServer.MailSink;
 using Microsoft.Extensions.Configuration;
 
 namespace Lunetra.Desktop.Configuration;
@@ -29,15 +28,19 @@ internal sealed class OrderServerOptions : ICheckedOptions
 
     public string? ImageHost { get; set; }
 
-    public int Port { get; set; } = OrderServerApp.DefaultPort;
+    public int Port { get; set; } = LocalServer.DefaultPort;
 
     public string? DataDir { get; set; }
+
+    /// <summary>The embedded server started by this window goes on serving after the window quits.</summary>
+    public bool KeepRunning { get; set; }
 
     public void Check(SettingChecks check)
     {
         check.Address(nameof(Url));
         check.Address(nameof(ImageHost));
         check.Number(nameof(Port), 0, 65535);
+        check.Flag(nameof(KeepRunning));
     }
 }
 
@@ -47,7 +50,7 @@ internal sealed class MailSinkSettings : ICheckedOptions
 
     public bool Enabled { get; set; } = true;
 
-    public int Port { get; set; } = MailSinkOptions.DefaultPort;
+    public int Port { get; set; } = LocalServer.DefaultMailSinkPort;
 
     public void Check(SettingChecks check)
     {

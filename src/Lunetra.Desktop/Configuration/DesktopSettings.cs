@@ -55,6 +55,8 @@ internal sealed class DesktopSettings
     /// <summary>The embedded server's folder, shared by every window of this user so they find the same server.</summary>
     public string ServerDataDir => FullPath(OrderServer.DataDir) ?? Path.Combine(UserDataRoot, "server");
 
+    public bool KeepServerRunning => OrderServer.KeepRunning;
+
     public bool MailSinkEnabled => MailSink.Enabled;
 
     public int MailSinkPort => MailSink.Port;

@@ -3,11 +3,12 @@ using Lunetra.Mail;
 
 namespace Lunetra.Desktop.Platform;
 
-// The app's mail service on the shared mail client: outcomes come back on the player's main thread.
+// The app's mail service on the shared mail client: outcomes come back on the player's main thread. The client is
+// made at the first send, so a window that sends no mail never loads the mail libraries.
 public sealed class SmtpMailSender(SmtpSettings settings, Action<Action> postToMainThread, Action<string>? log = null) : IMailSender
 {
-    private readonly SmtpMail mail = new(settings, log);
+    private SmtpMail? mail;
 
     public bool TrySend(string to, string subject, string body, Action<MailOutcome>? onDone = null) =>
-        mail.TrySend(to, subject, body, postToMainThread, onDone);
+        (mail ??= new SmtpMail(settings, log)).TrySend(to, subject, body, postToMainThread, onDone);
 }

@@ -12,7 +12,7 @@ namespace Lunetra.OrderServer.AdReports;
 // GET /reklam-rapor/ozet gives the owner the counts per ad.
 public static partial class AdReportEndpoints
 {
-    public const string Path = "/reklam-rapor";
+    public const string Path = LocalServer.AdReportPath;
     public const string SummaryPath = "/reklam-rapor/ozet";
     public const string AdIdField = AdReportForm.AdId;
     public const string KindField = AdReportForm.Kind;

@@ -24,8 +24,7 @@ public sealed record EmbeddedServerInfo(
 // (another window of the app), nothing is started and that server's secrets are read from the shared folder.
 public sealed class EmbeddedOrderServer : IAsyncDisposable
 {
-    // The owner's mailbox at the mail sink: her order mails show on its page beside the codes.
-    public const string OwnerSinkAddress = "sahip@lunetra.local";
+    public const string OwnerSinkAddress = LocalServer.OwnerSinkAddress;
 
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
     private readonly WebApplication? app;

@@ -77,6 +77,7 @@ public static partial class OrderServerApp
     {
         ArgumentNullException.ThrowIfNull(builder);
         configure?.Invoke(builder);
+        EmbeddedMode.Apply(builder);
         var time = ServerTime.Use(builder.Services);
 
         var settings = ServerSettings.From(builder.Configuration);

@@ -24,8 +24,7 @@ public static class StartFailures
         return false;
     }
 
-    public static string PortBusy(string address, string setting, string example) =>
-        $"{address} başka bir program tarafından kullanılıyor, sipariş sunucusu başlatılamadı. Başka bir port için {setting} ayarını değiştirin (örneğin {example}).";
+    public static string PortBusy(string address, string setting, string example) => LocalServer.PortBusy(address, setting, example);
 
     // The connection string may hold a password, so only its host and port are named.
     internal static string Database(ServerSettings settings, DbException e)

@@ -4,12 +4,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Lunetra.OrderServer.MailSink;
 
-public sealed record MailSinkAccount(string Host, int Port, string User, string Password, string CertificatePath)
-{
-    // Records print every member; the password must not reach a log that way.
-    public override string ToString() => $"{User} at {Host}:{Port} (certificate {CertificatePath})";
-}
-
 public static class MailSinkExtensions
 {
     // Reads MailSink:Enabled (default true) and MailSink:Port (default MailSinkOptions.DefaultPort); makes account, password and

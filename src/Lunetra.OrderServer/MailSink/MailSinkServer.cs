@@ -19,7 +19,7 @@ namespace Lunetra.OrderServer.MailSink;
 // Port 0 asks the system for a free port; the bound one is in MailSinkServer.Port once started.
 public sealed record MailSinkOptions(string DataDir, int Port = MailSinkOptions.DefaultPort)
 {
-    public const int DefaultPort = 2587;
+    public const int DefaultPort = LocalServer.DefaultMailSinkPort;
 
     public string Folder => Path.Combine(DataDir, "mailsink");
 

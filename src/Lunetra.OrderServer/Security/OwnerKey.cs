@@ -34,5 +34,5 @@ public sealed class OwnerKey
         return CryptographicOperations.FixedTimeEquals(presented, expectedHash.Value);
     }
 
-    public static string NewKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+    public static string NewKey() => OwnerSecrets.NewServerKey();
 }

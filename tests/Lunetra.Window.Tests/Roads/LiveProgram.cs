@@ -155,6 +155,33 @@ internal sealed partial class LiveProgram : IAsyncDisposable
         }
     }
 
+    // Asks the same step once a second until it holds; the last try fails the test with what the runner found.
+    public async Task UntilAsync(string step, int seconds)
+    {
+        for (var k = 0; k < seconds; k++)
+        {
+            try
+            {
+                await StepAsync(step);
+                return;
+            }
+            catch (Xunit.Sdk.FailException)
+            {
+                await StepAsync("wait 1");
+            }
+        }
+        await StepAsync(step);
+    }
+
+    public int ProcessId => _process.Id;
+
+    /// <summary>Ends the program at once (SIGKILL), as a crash would: nothing of its own runs.</summary>
+    public async Task KillAsync()
+    {
+        _process.Kill(entireProcessTree: false);
+        await _process.WaitForExitAsync();
+    }
+
     /// <summary>The newest verification code sent to the address, read from the mail sink's page.</summary>
     public static async Task<string> CodeFromMailPageAsync(int serverPort, string address)
     {

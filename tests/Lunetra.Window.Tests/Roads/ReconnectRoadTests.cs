@@ -41,7 +41,7 @@ public sealed class ReconnectRoadTests : IDisposable
                 "expect sunucuyaulasilamiyor Sunucuya ulaşılamıyor, yeniden deneniyor…", "shot " + Shot("unreachable.png"));
             await using (await ServerProcess.StartAsync(port, serverDir, ServerKey, serverLog))
             {
-                await RoadSteps.UntilAsync(app, "expect-hidden yukleniyorpaneli", 90);
+                await app.UntilAsync("expect-hidden yukleniyorpaneli", 90);
                 await app.StepsAsync("expect-hidden sunucuyaulasilamiyor", "click kataloggoster", "wait 0.5", "expect-visible urunpaneliAnaekran",
                     "click urun_dalvi_goster", "wait 2", "expect-visible sepete_urun_ekle", "shot " + Shot("recovered.png"));
             }
@@ -53,7 +53,7 @@ public sealed class ReconnectRoadTests : IDisposable
         await using (var app = await LiveProgram.StartAsync(_paths, device, extraArgs: external))
         {
             await app.StepAsync("wait 2");
-            await RoadSteps.UntilAsync(app, "expect-hidden yukleniyorpaneli", 30);
+            await app.UntilAsync("expect-hidden yukleniyorpaneli", 30);
             await app.StepsAsync("wait 1", "expect-hidden cevrimdisi", "click kataloggoster", "wait 0.5", "click urun_dalvi_goster", "wait 2",
                 "expect-visible sepete_urun_ekle", "shot " + Shot("second-start.png"));
             foreach (var list in new[] { "urunlistesinial", "kampanyalarial", "reklamlarial" })
@@ -67,7 +67,7 @@ public sealed class ReconnectRoadTests : IDisposable
         await using (var app = await LiveProgram.StartAsync(_paths, device, extraArgs: external))
         {
             await app.StepAsync("wait 3");
-            await RoadSteps.UntilAsync(app, "expect-hidden yukleniyorpaneli", 30);
+            await app.UntilAsync("expect-hidden yukleniyorpaneli", 30);
             await app.StepsAsync("wait 1", "expect-visible cevrimdisi", "click kataloggoster", "wait 0.5", "click urun_dalvi_goster", "wait 2",
                 "shot " + Shot("offline.png"),
                 "click sepete_urun_ekle", "wait 0.3", "click sepetgoster", "wait 0.5", "click musterigiriskontrolu", "wait 0.3",
@@ -79,7 +79,7 @@ public sealed class ReconnectRoadTests : IDisposable
 
             await app.StepAsync("click uyari_kapat");
             await using var server = await ServerProcess.StartAsync(port, serverDir, ServerKey, serverLog);
-            await RoadSteps.UntilAsync(app, "expect siparisgondermesaji Siparişiniz başarıyla gönderildi.", 90);
+            await app.UntilAsync("expect siparisgondermesaji Siparişiniz başarıyla gönderildi.", 90);
             await app.StepsAsync("expect siparisNoMesaj " + number, "expect-hidden cevrimdisi", "shot " + Shot("outbox-sent.png"));
             Assert.False(File.Exists(Path.Combine(device, "giden.json")));
 
@@ -102,7 +102,7 @@ public sealed class ReconnectRoadTests : IDisposable
             await using var owner = await LiveProgram.StartAsync(_paths, ownerDevice,
                 extraArgs: [.. external, "--Owner:Name=Derya Aksoy", "--Owner:Code=482913", "--Owner:ServerKey=" + ServerKey]);
             await owner.StepAsync("wait 2");
-            await RoadSteps.UntilAsync(owner, "expect-hidden yukleniyorpaneli", 30);
+            await owner.UntilAsync("expect-hidden yukleniyorpaneli", 30);
             await owner.StepsAsync("click hareketebasla", "wait 0.6", "click menu_siparislerbuton", "wait 2",
                 "expect uyarimesaj 1 adet Yeni siparişiniz var.", "click uyari_kapat", "expect toplamsiparissayisi 1",
                 "expect sprsgonadsoyad Zeynep Kaya", "shot " + Shot("owner-inbox.png"));

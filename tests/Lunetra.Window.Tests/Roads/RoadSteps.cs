@@ -42,22 +42,4 @@ internal static class RoadSteps
             "click kod_kontrol",
             "wait 2");
     }
-
-    // Asks the same step once a second until it holds; the last try fails the test with what the runner found.
-    public static async Task UntilAsync(LiveProgram app, string step, int seconds)
-    {
-        for (var k = 0; k < seconds; k++)
-        {
-            try
-            {
-                await app.StepAsync(step);
-                return;
-            }
-            catch (Xunit.Sdk.FailException)
-            {
-                await app.StepAsync("wait 1");
-            }
-        }
-        await app.StepAsync(step);
-    }
 }

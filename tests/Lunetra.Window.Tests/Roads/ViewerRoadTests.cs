@@ -62,7 +62,7 @@ public sealed class ViewerRoadTests : IDisposable
         await using (var owner = await LiveProgram.StartAsync(_paths, ownerDevice,
             extraArgs: [.. external, "--Owner:Name=Derya Aksoy", "--Owner:Code=482913", "--Owner:ServerKey=" + ServerKey]))
         {
-            await RoadSteps.UntilAsync(owner, "expect-hidden yukleniyorpaneli", 30);
+            await owner.UntilAsync("expect-hidden yukleniyorpaneli", 30);
             await owner.StepsAsync(
                 "click hareketebasla",
                 "wait 0.6",
@@ -112,7 +112,7 @@ public sealed class ViewerRoadTests : IDisposable
             $"Ayşe Nur Karaoğlu,ayse@example.com,05329876543,Moda Caddesi 5 Kadıköy İstanbul,{customerId},", new UTF8Encoding(false));
         await using (var customer = await LiveProgram.StartAsync(_paths, customerDevice, extraArgs: external))
         {
-            await RoadSteps.UntilAsync(customer, "expect-hidden yukleniyorpaneli", 30);
+            await customer.UntilAsync("expect-hidden yukleniyorpaneli", 30);
             await customer.StepsAsync(
                 "click hareketebasla",
                 "wait 0.6",

@@ -3,10 +3,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lunetra.Files;
-using Lunetra.OrderServer.MailSink;
-using Lunetra.OrderServer.Security;
 
-namespace Lunetra.OrderServer.Hosting;
+namespace Lunetra.Hosting;
 
 // The owner's identity and server key, kept in one file in the data folder that only the user can
 // read, so a second process on the same folder finds the same values.
@@ -67,8 +65,11 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
     private static OwnerSecrets Merge(OwnerSecrets? stored, string? name, string? code, string? serverKey, MailSinkAccount? smtp) => new(
         NonEmpty(name) ?? stored?.OwnerName ?? DefaultOwnerName,
         NonEmpty(code) ?? stored?.OwnerCode ?? NewOwnerCode(),
-        NonEmpty(serverKey) ?? stored?.ServerKey ?? OwnerKey.NewKey(),
+        NonEmpty(serverKey) ?? stored?.ServerKey ?? NewServerKey(),
         smtp);
+
+    /// <summary>A new key for the owner's commands: 32 random bytes as hex.</summary>
+    public static string NewServerKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
 
     public static string NewOwnerCode() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
 

@@ -3,7 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
 
-namespace Lunetra.OrderServer.Hosting;
+namespace Lunetra.Hosting;
 
 /// <summary>What a command line says: the short flags as setting keys, and the "--Section:Key=value" rest for the configuration.</summary>
 public sealed record CommandLineSettings(IReadOnlyDictionary<string, string?> Flags, string[] Rest);
