@@ -306,8 +306,9 @@ public static class DesktopProgram
             Mail = laterMail ?? (IMailSender)new SmtpMailSender(settings.ToSmtp(null), player.Post, platform.Log),
             Notifier = notifier,
             Documents = new DesktopDocuments(fonts),
-            // Opened only on the owner's device, when the app takes the owner's role.
-            OrderBookStore = new SqliteOrderBookStore(Path.Combine(platform.PersistentDataPath, SqliteOrderBookStore.FileName), platform.Log, player),
+            // Opened only on the owner's device, when the app takes the owner's role; made then, with its database library.
+            OrderBookStore = new LazyOrderBookStore(() => new SqliteOrderBookStore(
+                Path.Combine(platform.PersistentDataPath, SqliteOrderBookStore.FileName), platform.Log, player)),
         });
         StartupTimings.Mark("scene");
         // The scene's first frame runs before the window's: start-up shows the loading overlay (drawn in the window's

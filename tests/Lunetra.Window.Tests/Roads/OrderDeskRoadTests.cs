@@ -110,7 +110,7 @@ public sealed partial class OrderDeskRoadTests : IDisposable
             "expect tumsiparis_sayisi 1 sipariş",
             "type siparis_arama_input kimse",
             "wait 0.3",
-            "expect tumsiparis_sayisi Aramaya uyan sipariş yok.",
+            "expect tumsiparis_bos Aramaya uyan sipariş yok.",
             "type siparis_arama_input ankara",
             "wait 0.3",
             "click siparissatiri",
