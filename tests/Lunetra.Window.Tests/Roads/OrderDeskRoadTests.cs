@@ -24,26 +24,15 @@ public sealed partial class OrderDeskRoadTests : IDisposable
     public async Task An_order_is_found_moved_on_by_the_owner_and_followed_by_the_customer()
     {
         await using var customer = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "musteri"));
-        await customer.StepsAsync(
-            "wait 5",
-            "click kataloggoster",
-            "wait 0.5",
-            "click urun_dalvi_goster",
-            "wait 2",
-            "click sepete_urun_ekle",
-            "wait 0.3",
-            "click sepetgoster",
-            "wait 0.5",
-            "click musterigiriskontrolu",
-            "wait 0.3",
-            "click uyari_kapat",
+        await customer.StepsAsync([
+            .. RoadSteps.FirstCartToCustomerForm,
             "type username Ayşe Nur Karaoğlu",
             "type email ayse.karaoglu@example.com",
             "type telefon 0532 987 65 43",
             "type adres " + LongAddress,
             "click mail_dogrulama_butonu",
             "wait 2",
-            "expect-visible maildogrulamapaneli");
+            "expect-visible maildogrulamapaneli"]);
         var code = await LiveProgram.CodeFromMailPageAsync(_paths.ServerPort, "ayse.karaoglu@example.com");
         await customer.StepsAsync(
             "type inputno " + code,

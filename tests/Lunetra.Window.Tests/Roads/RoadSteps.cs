@@ -3,6 +3,23 @@ namespace Lunetra.Window.Tests.Roads;
 // Steps the roads take more than once.
 internal static class RoadSteps
 {
+    /// <summary>A new customer's first cart: the start settled, one Dalvi product in the cart, on to the customer form.</summary>
+    public static readonly string[] FirstCartToCustomerForm =
+    [
+        "wait 5",
+        "click kataloggoster",
+        "wait 0.5",
+        "click urun_dalvi_goster",
+        "wait 2",
+        "click sepete_urun_ekle",
+        "wait 0.3",
+        "click sepetgoster",
+        "wait 0.5",
+        "click musterigiriskontrolu",
+        "wait 0.3",
+        "click uyari_kapat",
+    ];
+
     /// <summary>From the success panel: one more perfume into the cart, on to the payment choice, and that payment.</summary>
     public static string[] OrderAgain(string payment) =>
     [

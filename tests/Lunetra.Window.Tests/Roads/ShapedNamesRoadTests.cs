@@ -27,19 +27,8 @@ public sealed partial class ShapedNamesRoadTests : IDisposable
     public async Task An_Arabic_name_goes_from_the_customer_form_to_the_owner_viewer_and_the_slip()
     {
         await using var customer = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "musteri"));
-        await customer.StepsAsync(
-            "wait 5",
-            "click kataloggoster",
-            "wait 0.5",
-            "click urun_dalvi_goster",
-            "wait 2",
-            "click sepete_urun_ekle",
-            "wait 0.3",
-            "click sepetgoster",
-            "wait 0.5",
-            "click musterigiriskontrolu",
-            "wait 0.3",
-            "click uyari_kapat",
+        await customer.StepsAsync([
+            .. RoadSteps.FirstCartToCustomerForm,
             "type username " + Name,
             "type email mehmet.ali@example.com",
             "type telefon 05321234567",
@@ -48,7 +37,7 @@ public sealed partial class ShapedNamesRoadTests : IDisposable
             "shot " + Shot("form-arabic.png"),
             "click mail_dogrulama_butonu",
             "wait 2",
-            "expect-visible maildogrulamapaneli");
+            "expect-visible maildogrulamapaneli"]);
         var code = await LiveProgram.CodeFromMailPageAsync(_paths.ServerPort, "mehmet.ali@example.com");
         await customer.StepsAsync(
             "type inputno " + code,
