@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Lunetra.OrderServer.Alerts;
+using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
@@ -161,9 +162,11 @@ public static partial class CommandEndpoint
             context.Response.Headers.Vary = "Accept-Encoding";
         }
 
+        var counts = context.RequestServices.GetRequiredService<AnswerCounts>();
         if (ListVersion.Matches(context.Request.Headers.IfNoneMatch, answer.ETag))
         {
-            LogCommand(log, command, "304", "unchanged, " + answer.ETag);
+            counts.Unchanged();
+            LogUnchanged(log, command, answer.ETag);
             context.Response.StatusCode = StatusCodes.Status304NotModified;
             return Task.CompletedTask;
         }
@@ -180,8 +183,8 @@ public static partial class CommandEndpoint
             context.Response.Headers.ContentEncoding = name;
         }
 
-        LogCommand(log, command, "list", string.Create(CultureInfo.InvariantCulture,
-            $"{answer.Rows} rows, {answer.Body.Length} bytes{(name is null ? "" : $", sent {name} {body.Length} bytes")}"));
+        counts.List();
+        LogList(log, command, answer.Rows, answer.Body.Length, name ?? "plain", body.Length);
         return AnswerAsync(context, body);
     }
 
@@ -330,4 +333,11 @@ public static partial class CommandEndpoint
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Command} -> {Outcome} ({Detail})")]
     internal static partial void LogCommand(ILogger log, string command, string outcome, string detail);
+
+    // Lists and their 304s are counted each minute instead (AnswerCounts); one line each only when asked for.
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Command} -> 304 (unchanged, {ETag})")]
+    private static partial void LogUnchanged(ILogger log, string command, string etag);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Command} -> list ({Rows} rows, {Bytes} bytes, sent {Encoding} {Sent} bytes)")]
+    private static partial void LogList(ILogger log, string command, int rows, int bytes, string encoding, int sent);
 }

@@ -99,6 +99,8 @@ public static partial class OrderServerApp
         // Kestrel, the mail sink and the mail queues start side by side.
         builder.Services.Configure<HostOptions>(host => host.ServicesStartConcurrently = true);
         builder.Services.AddSingleton<CatalogueLists>();
+        builder.Services.AddSingleton<AnswerCounts>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<AnswerCounts>());
         builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration, time));
