@@ -59,7 +59,7 @@ try
     var nginx = Tools.Find("nginx");
     if (startOnly)
     {
-        await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 3);
+        await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 5);
         await host.App.StopAsync();
         await host.App.DisposeAsync();
         return 0;
@@ -195,7 +195,7 @@ try
         orderRatios.Add(orders.RequestsPerSecond / raw);
     }
 
-    await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 3);
+    await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 5);
 
     Console.WriteLine($"RATIO siparisekle / raw SQLite = {Median(orderRatios):F2} (median of {string.Join(", ", orderRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.5)");
     Console.WriteLine($"p99 latency at {Connections} clients: urunlistesinial {string.Join(" / ", listRuns.Select(r => r.P99))}, " +

@@ -51,8 +51,18 @@ internal static class RepeatStart
         // of the compressed file and reads no form.
         await using var empty = await BareKestrel.StartEmptyAsync(Commands.CommandEndpoint.Path);
         await using var reference = await Nginx.StartAsync(nginx, work, list, gz, cpus?.ServerCount ?? 4);
-        Task<LoadResult> starts(int time) => Tools.WrkAsync(wrk, cpus, serverUrl + Commands.CommandEndpoint.Path, script, null, connections, time);
-        Task<LoadResult> bare(int time) => Tools.WrkAsync(wrk, cpus, empty.Url, script, null, connections, time);
+        // Both Kestrels live in this process and take turns, so its processor time over a run is that server's: the
+        // cost per answer, which other load on the machine disturbs far less than the rate.
+        async Task<(LoadResult Load, double CpuMicroseconds)> measured(string url, int time)
+        {
+            var before = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            var load = await Tools.WrkAsync(wrk, cpus, url, script, null, connections, time);
+            var used = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - before;
+            return (load, used.TotalMicroseconds / Math.Max(1, load.Requests));
+        }
+
+        Task<(LoadResult Load, double CpuMicroseconds)> starts(int time) => measured(serverUrl + Commands.CommandEndpoint.Path, time);
+        Task<(LoadResult Load, double CpuMicroseconds)> bare(int time) => measured(empty.Url, time);
         Task<LoadResult> nginxList(int time) => Tools.WrkAsync(wrk, cpus, reference.Url + "/list.txt", null, "gzip", connections, time);
 
         // Warm-up, not counted.
@@ -60,15 +70,20 @@ internal static class RepeatStart
         await bare(2);
         await nginxList(2);
         var bareRatios = new List<double>();
+        var cpuRatios = new List<double>();
         var nginxRatios = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
-            var server = await starts(seconds);
+            // Which side goes first alternates, so a load that rises or falls over a round favours neither.
+            var (server, serverCpu, ceiling, ceilingCpu) = round % 2 == 0
+                ? await Pair(starts(seconds), () => bare(seconds))
+                : Swap(await Pair(bare(seconds), () => starts(seconds)));
             Console.WriteLine($"repeat starts, order server: {server.RequestsPerSecond / Lists.Length:F0} starts/s ({server.RequestsPerSecond:F0} list requests/s, " +
-                $"p99 {server.P99}, wire {server.BytesPerSecond / server.RequestsPerSecond:F0} bytes per answer; wrk counts the 304s as non-2xx: {server.Errors})");
-            var ceiling = await bare(seconds);
+                $"p99 {server.P99}, wire {server.BytesPerSecond / server.RequestsPerSecond:F0} bytes per answer, {serverCpu:F1} µs cpu per answer; " +
+                $"wrk counts the 304s as non-2xx: {server.Errors})");
             Console.WriteLine($"  the same posts, bare Kestrel answering an empty 200: {ceiling}; " +
-                $"wire {ceiling.BytesPerSecond / ceiling.RequestsPerSecond:F0} bytes per answer");
+                $"wire {ceiling.BytesPerSecond / ceiling.RequestsPerSecond:F0} bytes per answer, {ceilingCpu:F1} µs cpu per answer");
+            cpuRatios.Add(ceilingCpu / serverCpu);
             var reference_ = await nginxList(seconds);
             Console.WriteLine($"  nginx gzip_static product list ({gz.Length / 1024} KB): {reference_}; " +
                 $"wire {reference_.BytesPerSecond / reference_.RequestsPerSecond / 1024:F1} KB per answer");
@@ -78,9 +93,22 @@ internal static class RepeatStart
 
         Console.WriteLine($"RATIO repeat-start requests (304) / bare Kestrel empty 200, wrk as the client = {Median(bareRatios):F2} " +
             $"(median of {string.Join(", ", bareRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.9)");
+        Console.WriteLine($"ratio bare Kestrel cpu per answer / order server cpu per 304 = {Median(cpuRatios):F2} " +
+            $"(median of {string.Join(", ", cpuRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; the same goal read as cost, less disturbed by other load)");
         Console.WriteLine($"ratio repeat-start requests (304) / nginx gzip_static product list requests = {Median(nginxRatios):F2} " +
             $"(median of {string.Join(", ", nginxRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; context, no goal)");
     }
+
+    private static async Task<(LoadResult, double, LoadResult, double)> Pair(Task<(LoadResult Load, double Cpu)> first,
+        Func<Task<(LoadResult Load, double Cpu)>> second)
+    {
+        var a = await first;
+        var b = await second();
+        return (a.Load, a.Cpu, b.Load, b.Cpu);
+    }
+
+    private static (LoadResult, double, LoadResult, double) Swap((LoadResult, double, LoadResult, double) pair) =>
+        (pair.Item3, pair.Item4, pair.Item1, pair.Item2);
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 

@@ -30,20 +30,28 @@ public static partial class CommandEndpoint
 
     public static IEndpointRouteBuilder MapCommands(this IEndpointRouteBuilder app)
     {
-        app.MapPost(Path, HandleAsync);
-        app.MapGet(Path, (HttpContext context, ILoggerFactory loggers) =>
+        ArgumentNullException.ThrowIfNull(app);
+        var services = app.ServiceProvider;
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Lunetra.OrderServer.Commands");
+        // Taken once, at the first command: a plain request delegate makes no service scope and resolves nothing
+        // per request, which every 304 of every repeat start would otherwise pay for.
+        var parts = new Lazy<Parts>(() => new Parts(services.GetRequiredService<IOrderStore>(), services.GetRequiredService<CatalogueLists>(),
+            services.GetRequiredService<OwnerKey>(), services.GetRequiredService<ClientRateLimits>(), services.GetRequiredService<ServerMail>(),
+            services.GetRequiredService<AnswerCounts>()));
+        app.MapPost(Path, (RequestDelegate)(context => HandleAsync(context, parts.Value, log)));
+        app.MapGet(Path, () =>
         {
-            LogCommand(loggers.CreateLogger("Lunetra.OrderServer.Commands"), "GET", "405", "commands come as a form POST");
+            LogCommand(log, "GET", "405", "commands come as a form POST");
             return Results.StatusCode(StatusCodes.Status405MethodNotAllowed);
         });
         return app;
     }
 
-    private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ClientRateLimits rateLimits,
-        ServerMail mail,
-        ILoggerFactory loggers)
+    private sealed record Parts(IOrderStore Store, CatalogueLists Lists, OwnerKey OwnerKey, ClientRateLimits RateLimits, ServerMail Mail, AnswerCounts Counts);
+
+    private static async Task HandleAsync(HttpContext context, Parts parts, ILogger log)
     {
-        var log = loggers.CreateLogger("Lunetra.OrderServer.Commands");
+        var (store, lists, ownerKey, rateLimits, mail, counts) = parts;
         var form = await FormReader.ReadAsync(context, MaxBodyBytes, FormLimits, log, Path).ConfigureAwait(false);
         if (form is null)
         {
@@ -67,7 +75,7 @@ public static partial class CommandEndpoint
 
         try
         {
-            await DispatchAsync(context, command, form, store, lists, ownerKey, mail, log).ConfigureAwait(false);
+            await DispatchAsync(context, command, form, store, lists, ownerKey, mail, counts, log).ConfigureAwait(false);
         }
         catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException && !context.RequestAborted.IsCancellationRequested)
         {
@@ -90,19 +98,19 @@ public static partial class CommandEndpoint
     }
 
     private static async Task DispatchAsync(HttpContext context, string command, IFormCollection form, IOrderStore store, CatalogueLists lists,
-        OwnerKey ownerKey, ServerMail mail, ILogger log)
+        OwnerKey ownerKey, ServerMail mail, AnswerCounts counts, ILogger log)
     {
         var ct = context.RequestAborted;
         switch (command)
         {
             case ServerCommands.Products:
-                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Products).ConfigureAwait(false);
+                await ListAsync(context, log, counts, command, (await lists.GetAsync().ConfigureAwait(false)).Products).ConfigureAwait(false);
                 break;
             case ServerCommands.Campaigns:
-                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Campaigns).ConfigureAwait(false);
+                await ListAsync(context, log, counts, command, (await lists.GetAsync().ConfigureAwait(false)).Campaigns).ConfigureAwait(false);
                 break;
             case ServerCommands.Ads:
-                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Ads).ConfigureAwait(false);
+                await ListAsync(context, log, counts, command, (await lists.GetAsync().ConfigureAwait(false)).Ads).ConfigureAwait(false);
                 break;
             case ServerCommands.AddOrder:
                 await AddOrderAsync(context, form, store, log).ConfigureAwait(false);
@@ -152,7 +160,7 @@ public static partial class CommandEndpoint
         }
     }
 
-    private static Task ListAsync(HttpContext context, ILogger log, string command, ListAnswer answer)
+    private static Task ListAsync(HttpContext context, ILogger log, AnswerCounts counts, string command, ListAnswer answer)
     {
         context.Response.Headers.ETag = answer.ETag;
         // Kept copies are fine, as long as every use asks first whether the list changed.
@@ -162,7 +170,6 @@ public static partial class CommandEndpoint
             context.Response.Headers.Vary = "Accept-Encoding";
         }
 
-        var counts = context.RequestServices.GetRequiredService<AnswerCounts>();
         if (ListVersion.Matches(context.Request.Headers.IfNoneMatch, answer.ETag))
         {
             counts.Unchanged();
