@@ -48,4 +48,20 @@ public sealed class AnswerLogTests
             ["answered since the last count: 2 lists, 1 unchanged (304), 2 pictures", "answered since the last count: 0 lists, 1 unchanged (304), 0 pictures"],
             log.Lines.Where(l => l.StartsWith("answered since", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_hosts_request_lines_are_off_unless_a_setting_asks_for_them(bool asked)
+    {
+        using var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(TestBackend.Sqlite, log: log,
+            extraArgs: asked ? ["--Logging:LogLevel:Microsoft.AspNetCore.Hosting.Diagnostics=Information"] : []);
+        using (var health = await server.Client.GetAsync("health"))
+        {
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        }
+
+        Assert.Equal(asked, log.Lines.Any(l => l.StartsWith("Request starting", StringComparison.Ordinal)));
+    }
 }
