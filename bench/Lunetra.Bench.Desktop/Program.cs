@@ -6,15 +6,18 @@ using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
 // The desktop program against a minimal Raylib-cs window, measured side by side in one run: CPU while the
-// start screen sits still, process start to the first complete screen (warm and cold), resident memory after
+// start screen sits still, process start to the first complete screen (warm and cold; judged from outside by the
+// window's pixels, grabbed from the display from the spawn on), resident memory after
 // opening all eleven categories (with the app's own breakdown), and downloads per picture that is not cached.
 // Run it under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Lunetra.Bench.Desktop
-// Arguments: [idle] [seconds of still screen per round, 30] [rounds, 3]; "idle" measures only the still screen.
+// Arguments: [idle] [seconds of still screen per round, 30] [rounds, 5]; "idle" measures only the still screen.
 // The start and memory rows measure the program as it is published (dotnet publish, ReadyToRun code for its own assemblies),
 // made into the bench's folder first; the build output that `dotnet run` starts is measured beside them.
 
-// --short: a run of a few seconds that shows the bench still works; its figures are not judged: the still screen for a second.
-if (args is ["--short"])
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged: the still screen for a
+// second, then one start of each window judged by its pixels.
+var brief = args is ["--short"];
+if (brief)
 {
     args = ["idle", "1", "1"];
 }
@@ -31,7 +34,7 @@ var startOnly = args is ["start", ..];
 var memoryOnly = args is ["memory", ..];
 var numbers = idleOnly || startOnly || memoryOnly ? args[1..] : args;
 var idleSeconds = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 30;
-var rounds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 3;
+var rounds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 5;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.WriteLine("No display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
@@ -52,9 +55,8 @@ try
     }
 
     // Cold: data folders that have never been used (the server makes its database, demo catalogue and pictures).
-    var coldApp = new List<double>();
-    var coldMinimal = new List<double>();
-    var coldStages = new List<Dictionary<string, double>>();
+    var coldApp = new List<StartSeen>();
+    var coldMinimal = new List<StartSeen>();
     // A first start of the published copy, so that its compiled-methods profile exists as it does for a user.
     if (!idleOnly)
     {
@@ -64,10 +66,9 @@ try
     }
     for (var r = 0; r < (idleOnly ? 0 : rounds); r++)
     {
-        coldMinimal.Add((await bench.StartMinimalAsync()).FirstFrameMs);
-        await using var cold = await shipped.StartAppAsync("cold-" + r.ToString(CultureInfo.InvariantCulture));
-        coldApp.Add(cold.ReadyMs);
-        coldStages.Add(cold.Timings);
+        coldMinimal.Add(await StartSeen.OfAsync(bench.StartMinimalAsync));
+        var key = "cold-" + r.ToString(CultureInfo.InvariantCulture);
+        coldApp.Add(await StartSeen.OfAsync(() => shipped.StartAppAsync(key)));
     }
 
     // Warm: the folders of a first start, again and again.
@@ -80,21 +81,19 @@ try
         {
         }
     }
-    var warmBuilt = new List<double>();
-    var warmApp = new List<double>();
-    var warmMinimal = new List<double>();
+    var warmBuilt = new List<StartSeen>();
+    var warmApp = new List<StartSeen>();
+    var warmMinimal = new List<StartSeen>();
     var idleApp = new List<double>();
     var idleMinimal = new List<double>();
     var quietApp = new List<double>();
     var quietMinimal = new List<double>();
     var threadsApp = new List<Dictionary<string, double>>();
     var threadsMinimal = new List<Dictionary<string, double>>();
-    var stages = new List<Dictionary<string, double>>();
     for (var r = 0; r < rounds; r++)
     {
-        await using (var minimal = await bench.StartMinimalAsync())
+        warmMinimal.Add(await StartSeen.OfAsync(bench.StartMinimalAsync, async minimal =>
         {
-            warmMinimal.Add(minimal.FirstFrameMs);
             if (!startOnly)
             {
                 var (average, part, threads) = await minimal.CoresOverAsync(idleSeconds);
@@ -102,23 +101,21 @@ try
                 quietMinimal.Add(part);
                 threadsMinimal.Add(threads);
             }
-        }
+        }));
         if (!idleOnly)
         {
-            await using var published = await shipped.StartAppAsync("warm");
-            warmApp.Add(published.ReadyMs);
-            stages.Add(published.Timings);
+            warmApp.Add(await StartSeen.OfAsync(() => shipped.StartAppAsync("warm")));
         }
-        await using var warm = await bench.StartAppAsync("warm");
-        warmBuilt.Add(warm.ReadyMs);
-        if (startOnly)
+        warmBuilt.Add(await StartSeen.OfAsync(() => bench.StartAppAsync("warm"), async warm =>
         {
-            continue;
-        }
-        var (appAverage, appPart, appThreads) = await warm.CoresOverAsync(idleSeconds);
-        idleApp.Add(appAverage);
-        quietApp.Add(appPart);
-        threadsApp.Add(appThreads);
+            if (!startOnly)
+            {
+                var (appAverage, appPart, appThreads) = await warm.CoresOverAsync(idleSeconds);
+                idleApp.Add(appAverage);
+                quietApp.Add(appPart);
+                threadsApp.Add(appThreads);
+            }
+        }));
     }
 
     Console.WriteLine();
@@ -131,13 +128,25 @@ try
     }
     if (idleOnly)
     {
+        if (brief)
+        {
+            // Not judged: that the pixel judge still finds both windows and their complete screens.
+            Row("start to the first complete screen seen, build output (ms)", Completes(warmBuilt), Completes(warmMinimal), "0", 2);
+            Console.WriteLine("  the program: " + StartSeen.Stages(warmBuilt));
+            Console.WriteLine("  the minimal window: " + StartSeen.Stages(warmMinimal));
+        }
         return 0;
     }
-    Row("start to the first complete screen, warm (ms)", Median(warmApp), Median(warmMinimal), "0", 2);
-    Row("start to the first complete screen, cold (ms)", Median(coldApp), Median(coldMinimal), "0", 3);
-    Row("  the same warm, the build output (dotnet run)", Median(warmBuilt), Median(warmMinimal), "0", 2);
-    Console.WriteLine("  warm start-up, median ms since the process started: " + Stages(stages));
-    Console.WriteLine("  cold start-up: " + Stages(coldStages));
+    // Judged from outside: the first grab equal to the screen settled three seconds after the program said it was ready.
+    Row("start to the first complete screen seen, warm (ms)", Completes(warmApp), Completes(warmMinimal), "0", 2);
+    Row("start to the first complete screen seen, cold (ms)", Completes(coldApp), Completes(coldMinimal), "0", 3);
+    Row("  the same warm, the build output (dotnet run)", Completes(warmBuilt), Completes(warmMinimal), "0", 2);
+    Console.WriteLine("  per round, warm (ms, published / minimal window): " + PerRound(warmApp, warmMinimal));
+    Console.WriteLine("  per round, cold: " + PerRound(coldApp, coldMinimal));
+    Console.WriteLine("  warm, medians by the bench's clock: " + StartSeen.Stages(warmApp));
+    Console.WriteLine("    the minimal window: " + StartSeen.Stages(warmMinimal));
+    Console.WriteLine("  cold: " + StartSeen.Stages(coldApp));
+    Console.WriteLine("    the minimal window: " + StartSeen.Stages(coldMinimal));
     if (startOnly)
     {
         return 0;
@@ -201,6 +210,11 @@ static async Task MemoryAsync(Runs shipped, Runs built, int rounds)
             $"; {breakdown.GetValueOrDefault("texture-count"):0} textures on the GPU; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}"));
 }
 
+static double Completes(List<StartSeen> rounds) => Median(rounds.Select(r => r.CompleteMs).ToList());
+
+static string PerRound(List<StartSeen> app, List<StartSeen> minimal) => string.Join("; ", app.Select((a, i) =>
+    string.Create(CultureInfo.InvariantCulture, $"{a.CompleteMs:0} / {minimal[i].CompleteMs:0} = {a.CompleteMs / minimal[i].CompleteMs:0.00}×")));
+
 static double MedianOf(List<Dictionary<string, double>> rounds, string key) => Median(rounds.Select(m => m.GetValueOrDefault(key)).ToList());
 
 static void Row(string name, double app, double reference, string format, double goal)
@@ -213,9 +227,6 @@ static void Row(string name, double app, double reference, string format, double
 static string ByThread(List<Dictionary<string, double>> rounds) => string.Join(", ", rounds.SelectMany(r => r.Keys).Distinct()
     .Select(k => (Name: k, Cores: Median(rounds.Select(r => r.GetValueOrDefault(k)).ToList())))
     .Where(t => t.Cores >= 0.00005).OrderByDescending(t => t.Cores).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Cores:0.0000}")));
-
-static string Stages(List<Dictionary<string, double>> rounds) => string.Join(", ", rounds.SelectMany(s => s.Keys).Distinct()
-    .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k} {Median(rounds.Select(s => s.GetValueOrDefault(k)).ToList()):0}")));
 
 static double Median(List<double> values) => values.Count == 0 ? double.NaN : values.Order().ElementAt(values.Count / 2);
 
