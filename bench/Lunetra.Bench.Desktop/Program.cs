@@ -92,7 +92,7 @@ try
     var threadsMinimal = new List<Dictionary<string, double>>();
     for (var r = 0; r < rounds; r++)
     {
-        warmMinimal.Add(await StartSeen.OfAsync(bench.StartMinimalAsync, async minimal =>
+        warmMinimal.Add(await StartSeen.OfAsync(bench.StartMinimalAsync, async (minimal, _) =>
         {
             if (!startOnly)
             {
@@ -106,7 +106,7 @@ try
         {
             warmApp.Add(await StartSeen.OfAsync(() => shipped.StartAppAsync("warm")));
         }
-        warmBuilt.Add(await StartSeen.OfAsync(() => bench.StartAppAsync("warm"), async warm =>
+        warmBuilt.Add(await StartSeen.OfAsync(() => bench.StartAppAsync("warm"), async (warm, _) =>
         {
             if (!startOnly)
             {
@@ -126,6 +126,10 @@ try
         Console.WriteLine("  by thread, app (cores, median of rounds): " + ByThread(threadsApp));
         Console.WriteLine("  by thread, minimal window: " + ByThread(threadsMinimal));
     }
+    var (keys, opens, taps) = await InputAsync(idleOnly ? bench : shipped, brief ? 1 : rounds);
+    Console.WriteLine("keystroke in the search box (X input) to the last change on screen: " + Seen(keys) + " (goal <= 2 frames, 33 ms)");
+    Console.WriteLine("tap on Katalog to the last change on screen: " + Seen(opens));
+    Console.WriteLine("tap on a category (Parfüm) to the last change on screen: " + Seen(taps));
     if (idleOnly)
     {
         if (brief)
@@ -208,6 +212,35 @@ static async Task MemoryAsync(Runs shipped, Runs built, int rounds)
         .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value / 1e6:0.0}"))) +
         string.Create(CultureInfo.InvariantCulture,
             $"; {breakdown.GetValueOrDefault("texture-count"):0} textures on the GPU; frames drawn {breakdown.GetValueOrDefault("drawn-frames"):0}, skipped {breakdown.GetValueOrDefault("skipped-frames"):0}"));
+}
+
+// Input through the X server into the running program, judged by its pixels: a letter in the search box, the start
+// screen's Katalog tile and a category of the catalogue, in each round a fresh start of the program.
+static async Task<(List<InputSeen.Seen> Keys, List<InputSeen.Seen> Opens, List<InputSeen.Seen> Taps)> InputAsync(Runs runs, int rounds)
+{
+    var (keys, opens, taps) = (new List<InputSeen.Seen>(), new List<InputSeen.Seen>(), new List<InputSeen.Seen>());
+    for (var r = 0; r < rounds; r++)
+    {
+        await StartSeen.OfAsync(() => runs.StartAppAsync("warm"), async (_, window) =>
+        {
+            // Points of the 450×800 window the program opens with: the search box, the Katalog tile, then at the same
+            // point in the catalogue the Parfüm category.
+            await InputSeen.TapAsync(window, 225, 105);
+            keys.Add(await InputSeen.KeyAsync(window, "k"));
+            await InputSeen.KeyAsync(window, "BackSpace");
+            opens.Add(await InputSeen.TapAsync(window, 118, 370));
+            taps.Add(await InputSeen.TapAsync(window, 118, 370));
+        });
+    }
+    return (keys, opens, taps);
+}
+
+static string Seen(List<InputSeen.Seen> rounds)
+{
+    var changed = rounds.Where(r => r.Changed).ToList();
+    return changed.Count == 0 ? "no change seen"
+        : string.Create(CultureInfo.InvariantCulture, $"median {Median(changed.Select(r => r.LastChangeMs).ToList()):0} ms; per round: ") +
+          string.Join("; ", rounds);
 }
 
 static double Completes(List<StartSeen> rounds) => Median(rounds.Select(r => r.CompleteMs).ToList());

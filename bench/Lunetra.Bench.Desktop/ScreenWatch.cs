@@ -14,9 +14,10 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
     private volatile bool _stop;
     private Exception? _failure;
 
-    private ScreenWatch(Stopwatch clock)
+    private ScreenWatch(Stopwatch clock, nuint window)
     {
         _clock = clock;
+        Window = window;
         _thread = new Thread(Run) { IsBackground = true, Name = "screen watch", Priority = ThreadPriority.AboveNormal };
     }
 
@@ -31,12 +32,19 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
 
     public int Grabs { get; private set; }
 
+    /// <summary>The window watched, and where it is on the screen (no window manager: relative to the root).</summary>
+    public nuint Window { get; private set; }
+
+    public int X { get; private set; }
+
+    public int Y { get; private set; }
+
     public IReadOnlyList<Frame> Frames => _frames;
 
     /// <summary>Starts watching; the windows already on the display are left out.</summary>
-    public static ScreenWatch Start(Stopwatch clock)
+    public static ScreenWatch Start(Stopwatch clock, nuint window = 0)
     {
-        var watch = new ScreenWatch(clock);
+        var watch = new ScreenWatch(clock, window);
         watch._thread.Start();
         return watch;
     }
@@ -62,10 +70,13 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
     }
 
     /// <summary>How many pixels of one frame differ from another of the same size.</summary>
-    public static int Differing(uint[] a, uint[] b)
+    public static int Differing(uint[] a, uint[] b) => Differing(a, b, a.Length);
+
+    /// <summary>The same over the first pixels only (the rows above a line).</summary>
+    public static int Differing(uint[] a, uint[] b, int pixels)
     {
         var n = 0;
-        for (var i = 0; i < a.Length; i++)
+        for (var i = 0; i < pixels; i++)
         {
             if (a[i] != b[i])
             {
@@ -88,7 +99,7 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
         try
         {
             var root = XDefaultRootWindow(display);
-            var before = Viewable(display, root).Select(w => w.Id).ToHashSet();
+            var before = Viewable(display, root).Where(w => w.Id != Window).Select(w => w.Id).ToHashSet();
             nuint window = 0;
             var last = false;
             while (!last)
@@ -98,7 +109,8 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
                 {
                     if (Viewable(display, root).FirstOrDefault(w => !before.Contains(w.Id) && w.Width > 1 && w.Height > 1) is { Id: > 0 } found)
                     {
-                        (window, Width, Height) = (found.Id, found.Width, found.Height);
+                        (window, Width, Height, X, Y) = (found.Id, found.Width, found.Height, found.X, found.Y);
+                        Window = window;
                         MappedMs = _clock.Elapsed.TotalMilliseconds;
                     }
                     else
@@ -158,9 +170,9 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
         return pixels;
     }
 
-    private static List<(nuint Id, int Width, int Height)> Viewable(nint display, nuint root)
+    private static List<(nuint Id, int Width, int Height, int X, int Y)> Viewable(nint display, nuint root)
     {
-        var found = new List<(nuint, int, int)>();
+        var found = new List<(nuint, int, int, int, int)>();
         if (XQueryTree(display, root, out _, out _, out var children, out var count) == 0)
         {
             return found;
@@ -172,7 +184,7 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
                 var id = children[i];
                 if (XGetWindowAttributes(display, id, out var attributes) != 0 && attributes.MapState == IsViewable)
                 {
-                    found.Add((id, attributes.Width, attributes.Height));
+                    found.Add((id, attributes.Width, attributes.Height, attributes.X, attributes.Y));
                 }
             }
         }
@@ -259,6 +271,24 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XDestroyImage(XImage* image);
+
+    [LibraryImport(X11)]
+    private static partial int XTranslateCoordinates(nint display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    /// <summary>Where a point of the window is on the screen now.</summary>
+    public static (int X, int Y) OnScreen(nuint window, int x, int y)
+    {
+        var display = XOpenDisplay(null);
+        try
+        {
+            XTranslateCoordinates(display, window, XDefaultRootWindow(display), x, y, out var rx, out var ry, out _);
+            return (rx, ry);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
 
     [LibraryImport(X11)]
     private static partial int XFree(void* data);

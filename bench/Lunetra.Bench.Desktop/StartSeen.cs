@@ -9,12 +9,15 @@ using System.Globalization;
 internal sealed record StartSeen(double CompleteMs, double MappedMs, double FirstPictureMs, double ReadyMarkMs, int Changes, int Grabs,
     double OffAtComplete, Dictionary<string, double> Marks)
 {
+    /// <summary>The window seen, for input sent to it later.</summary>
+    public (nuint Id, int X, int Y, int Width, int Height) Window { get; init; }
+
     public const double Tolerance = 0.001;
 
     public static readonly TimeSpan Settle = TimeSpan.FromSeconds(3);
 
     /// <summary>Starts the window through the call given, judges its start, then hands the running child on.</summary>
-    public static async Task<StartSeen> OfAsync(Func<Task<Child>> start, Func<Child, Task>? then = null)
+    public static async Task<StartSeen> OfAsync(Func<Task<Child>> start, Func<Child, StartSeen, Task>? then = null)
     {
         var clock = Stopwatch.StartNew();
         using var watch = ScreenWatch.Start(clock);
@@ -22,10 +25,10 @@ internal sealed record StartSeen(double CompleteMs, double MappedMs, double Firs
         var ready = clock.Elapsed.TotalMilliseconds;
         await Task.Delay(Settle);
         watch.Stop();
-        var seen = Judge(watch, ready, child.Timings);
+        var seen = Judge(watch, ready, child.Timings) with { Window = (watch.Window, watch.X, watch.Y, watch.Width, watch.Height) };
         if (then is not null)
         {
-            await then(child);
+            await then(child, seen);
         }
         return seen;
     }
@@ -56,6 +59,17 @@ internal sealed record StartSeen(double CompleteMs, double MappedMs, double Firs
         }
         return new StartSeen(complete.Ms, watch.MappedMs, picture?.Ms ?? double.NaN, ready, index + 1, watch.Grabs,
             ScreenWatch.Differing(complete.Pixels, settled) / (double)settled.Length, new Dictionary<string, double>(marks));
+    }
+
+    /// <summary>With LUNETRA_BENCH_FRAMES set, one grab kept under the name given and a running number.</summary>
+    public static void Keep(string name, uint[] pixels, int width, int height)
+    {
+        if (Environment.GetEnvironmentVariable("LUNETRA_BENCH_FRAMES") is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+            var n = Directory.GetFiles(dir, name + "-*.ppm").Length.ToString("00", CultureInfo.InvariantCulture);
+            WritePpm(Path.Combine(dir, name + "-" + n + ".ppm"), pixels, width, height);
+        }
     }
 
     private static void WritePpm(string path, uint[] pixels, int width, int height)
