@@ -25,9 +25,6 @@ internal static partial class InputSeen
         Send(d => XTestFakeMotionEvent(d, -1, sx, sy, 0));
     }
 
-    // The ad area at the bottom (the in-house banner slides to its next picture every few seconds, whatever the
-    // input) is left out of the comparison: only the rows above it are judged.
-    private const double JudgedPart = 0.78;
 
     // As long as a finger or a key is down for a person; a press and release in one frame would be one state.
     private static readonly TimeSpan Held = TimeSpan.FromMilliseconds(60);
@@ -57,7 +54,7 @@ internal static partial class InputSeen
         var frames = watch.Frames;
         var settled = frames[^1].Pixels;
         StartSeen.Keep("input-settled", settled, watch.Width, watch.Height);
-        var judged = (int)(watch.Height * JudgedPart) * watch.Width;
+        var judged = (int)(watch.Height * StartSeen.JudgedPart) * watch.Width;
         var allowed = judged * StartSeen.Tolerance;
         bool same(uint[] a, uint[] b) => a.Length == b.Length && ScreenWatch.Differing(a, b, judged) < allowed;
         var before = frames.LastOrDefault(f => f.Ms < sent);

@@ -246,7 +246,8 @@ static string Seen(List<InputSeen.Seen> rounds)
 static double Completes(List<StartSeen> rounds) => Median(rounds.Select(r => r.CompleteMs).ToList());
 
 static string PerRound(List<StartSeen> app, List<StartSeen> minimal) => string.Join("; ", app.Select((a, i) =>
-    string.Create(CultureInfo.InvariantCulture, $"{a.CompleteMs:0} / {minimal[i].CompleteMs:0} = {a.CompleteMs / minimal[i].CompleteMs:0.00}×")));
+    string.Create(CultureInfo.InvariantCulture, $"{a.CompleteMs:0} / {minimal[i].CompleteMs:0} = {a.CompleteMs / minimal[i].CompleteMs:0.00}×"))) +
+    string.Create(CultureInfo.InvariantCulture, $"; median of the rounds' ratios {Median(app.Select((a, i) => a.CompleteMs / minimal[i].CompleteMs).ToList()):0.00}×");
 
 static double MedianOf(List<Dictionary<string, double>> rounds, string key) => Median(rounds.Select(m => m.GetValueOrDefault(key)).ToList());
 

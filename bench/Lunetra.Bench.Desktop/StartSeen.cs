@@ -4,7 +4,7 @@ using System.Globalization;
 /// <summary>
 /// A start judged by its pixels: the screen is watched from the spawn, left to settle for a few seconds after
 /// the program says it is ready, and the start ends at the first grab that equals the settled screen (fewer
-/// than one pixel in a thousand off).
+/// than one pixel in a thousand off, the rotating ad area at the bottom left out).
 /// </summary>
 internal sealed record StartSeen(double CompleteMs, double MappedMs, double FirstPictureMs, double ReadyMarkMs, int Changes, int Grabs,
     double OffAtComplete, Dictionary<string, double> Marks)
@@ -13,6 +13,10 @@ internal sealed record StartSeen(double CompleteMs, double MappedMs, double Firs
     public (nuint Id, int X, int Y, int Width, int Height) Window { get; init; }
 
     public const double Tolerance = 0.001;
+
+    // The ad area at the bottom of the window (the in-house banner slides to its next picture every few seconds,
+    // whatever else happens) is left out of every comparison: only the rows above it are judged.
+    public const double JudgedPart = 0.78;
 
     public static readonly TimeSpan Settle = TimeSpan.FromSeconds(3);
 
@@ -41,8 +45,9 @@ internal sealed record StartSeen(double CompleteMs, double MappedMs, double Firs
             throw new InvalidOperationException("no window was seen on the display");
         }
         var settled = frames[^1].Pixels;
-        var allowed = settled.Length * Tolerance;
-        var complete = frames.First(f => f.Pixels.Length == settled.Length && ScreenWatch.Differing(f.Pixels, settled) < allowed);
+        var judged = (int)(watch.Height * JudgedPart) * watch.Width;
+        var allowed = judged * Tolerance;
+        var complete = frames.First(f => f.Pixels.Length == settled.Length && ScreenWatch.Differing(f.Pixels, settled, judged) < allowed);
         // The first grab that is not one flat colour: something of the program's own is drawn.
         var picture = frames.FirstOrDefault(f => f.Pixels.AsSpan().ContainsAnyExcept(f.Pixels[0]));
         var index = IndexOf(frames, complete);
@@ -58,7 +63,7 @@ internal sealed record StartSeen(double CompleteMs, double MappedMs, double Firs
             WritePpm(Path.Combine(dir, run + "-settled.ppm"), settled, watch.Width, watch.Height);
         }
         return new StartSeen(complete.Ms, watch.MappedMs, picture?.Ms ?? double.NaN, ready, index + 1, watch.Grabs,
-            ScreenWatch.Differing(complete.Pixels, settled) / (double)settled.Length, new Dictionary<string, double>(marks));
+            ScreenWatch.Differing(complete.Pixels, settled, judged) / (double)judged, new Dictionary<string, double>(marks));
     }
 
     /// <summary>With LUNETRA_BENCH_FRAMES set, one grab kept under the name given and a running number.</summary>
