@@ -126,10 +126,13 @@ try
         Console.WriteLine("  by thread, app (cores, median of rounds): " + ByThread(threadsApp));
         Console.WriteLine("  by thread, minimal window: " + ByThread(threadsMinimal));
     }
-    var (keys, opens, taps) = await InputAsync(idleOnly ? bench : shipped, brief ? 1 : rounds);
-    Console.WriteLine("keystroke in the search box (X input) to the last change on screen: " + Seen(keys) + " (goal <= 2 frames, 33 ms)");
-    Console.WriteLine("tap on Katalog to the last change on screen: " + Seen(opens));
-    Console.WriteLine("tap on a category (Parfüm) to the last change on screen: " + Seen(taps));
+    if (!idleOnly || brief)
+    {
+        var (keys, opens, taps) = await InputAsync(idleOnly ? bench : shipped, brief ? 1 : rounds);
+        Console.WriteLine("keystroke in the search box (X input) to the last change on screen: " + Seen(keys) + " (goal <= 2 frames, 33 ms)");
+        Console.WriteLine("tap on Katalog to the last change on screen: " + Seen(opens));
+        Console.WriteLine("tap on a category (Parfüm) to the last change on screen: " + Seen(taps));
+    }
     if (idleOnly)
     {
         if (brief)
