@@ -6,16 +6,19 @@ using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
 // The desktop program against a minimal Raylib-cs window, measured side by side in one run: CPU while the
-// start screen sits still, process start to the first complete screen (warm and cold), resident memory after
+// start screen sits still, process start to the first complete screen (warm and cold; judged from outside by the
+// window's pixels, grabbed from the display from the spawn on), resident memory after
 // opening all eleven categories (with the app's own breakdown), and downloads per picture that is not cached.
 // Run it under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Lunetra.Bench.Desktop
-// Arguments: [idle] [seconds of still screen per round, 30] [rounds, 3]; "idle" measures only the still screens (the
+// Arguments: [idle] [seconds of still screen per round, 30] [rounds, 5]; "idle" measures only the still screens (the
 // start screen, a category, the owner's inbox); "-- idle 3 1" is the short run.
 // The start and memory rows measure the program as it is published (dotnet publish, ReadyToRun code for its own assemblies),
 // made into the bench's folder first; the build output that `dotnet run` starts is measured beside them.
 
-// --short: a run of a few seconds that shows the bench still works; its figures are not judged: the still screen for a second.
-if (args is ["--short"])
+// --short: a run of a few seconds that shows the bench still works; its figures are not judged: the still screen for a
+// second, then one start of each window judged by its pixels.
+var brief = args is ["--short"];
+if (brief)
 {
     args = ["idle", "1", "1"];
 }
@@ -33,7 +36,7 @@ var startOnly = args is ["start", ..];
 var memoryOnly = args is ["memory", ..];
 var numbers = idleOnly || startOnly || memoryOnly || inputOnly ? args[1..] : args;
 var idleSeconds = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 30;
-var rounds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 3;
+var rounds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 5;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.WriteLine("No display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
@@ -59,9 +62,8 @@ try
     }
 
     // Cold: data folders that have never been used (the server makes its database, demo catalogue and pictures).
-    var coldApp = new List<double>();
-    var coldMinimal = new List<double>();
-    var coldStages = new List<Dictionary<string, double>>();
+    var coldApp = new List<StartSeen>();
+    var coldMinimal = new List<StartSeen>();
     // A first start of the published copy, so that its compiled-methods profile exists as it does for a user.
     if (!idleOnly)
     {
@@ -71,10 +73,9 @@ try
     }
     for (var r = 0; r < (idleOnly ? 0 : rounds); r++)
     {
-        coldMinimal.Add((await bench.StartMinimalAsync()).FirstFrameMs);
-        await using var cold = await shipped.StartAppAsync("cold-" + r.ToString(CultureInfo.InvariantCulture));
-        coldApp.Add(cold.ReadyMs);
-        coldStages.Add(cold.Timings);
+        coldMinimal.Add(await StartSeen.OfAsync(bench.StartMinimalAsync));
+        var key = "cold-" + r.ToString(CultureInfo.InvariantCulture);
+        coldApp.Add(await StartSeen.OfAsync(() => shipped.StartAppAsync(key)));
     }
 
     // Warm: the folders of a first start, again and again.
@@ -87,23 +88,21 @@ try
         {
         }
     }
-    var warmBuilt = new List<double>();
-    var warmApp = new List<double>();
-    var warmMinimal = new List<double>();
+    var warmBuilt = new List<StartSeen>();
+    var warmApp = new List<StartSeen>();
+    var warmMinimal = new List<StartSeen>();
     var idleApp = new List<double>();
     var idleMinimal = new List<double>();
     var quietApp = new List<double>();
     var quietMinimal = new List<double>();
     var threadsApp = new List<Dictionary<string, double>>();
     var threadsMinimal = new List<Dictionary<string, double>>();
-    var stages = new List<Dictionary<string, double>>();
     var stillApp = new Dictionary<string, List<double>>();
     var stillThreads = new Dictionary<string, List<Dictionary<string, double>>>();
     for (var r = 0; r < rounds; r++)
     {
-        await using (var minimal = await bench.StartMinimalAsync())
+        warmMinimal.Add(await StartSeen.OfAsync(bench.StartMinimalAsync, async (minimal, _) =>
         {
-            warmMinimal.Add(minimal.FirstFrameMs);
             if (!startOnly)
             {
                 var (average, part, threads) = await minimal.CoresOverAsync(idleSeconds);
@@ -111,23 +110,25 @@ try
                 quietMinimal.Add(part);
                 threadsMinimal.Add(threads);
             }
-        }
+        }));
         if (!idleOnly)
         {
-            await using var published = await shipped.StartAppAsync("warm");
-            warmApp.Add(published.ReadyMs);
-            stages.Add(published.Timings);
+            warmApp.Add(await StartSeen.OfAsync(() => shipped.StartAppAsync("warm")));
         }
-        await using var warm = await bench.StartAppAsync("warm");
-        warmBuilt.Add(warm.ReadyMs);
+        warmBuilt.Add(await StartSeen.OfAsync(() => bench.StartAppAsync("warm"), async (warm, _) =>
+        {
+            if (!startOnly)
+            {
+                var (appAverage, appPart, appThreads) = await warm.CoresOverAsync(idleSeconds, Runs.StillSettleSeconds);
+                idleApp.Add(appAverage);
+                quietApp.Add(appPart);
+                threadsApp.Add(appThreads);
+            }
+        }));
         if (startOnly)
         {
             continue;
         }
-        var (appAverage, appPart, appThreads) = await warm.CoresOverAsync(idleSeconds, Runs.StillSettleSeconds);
-        idleApp.Add(appAverage);
-        quietApp.Add(appPart);
-        threadsApp.Add(appThreads);
         foreach (var screen in Runs.StillScreens)
         {
             var (average, _, threads) = await bench.StillOnAsync(screen, idleSeconds);
@@ -147,15 +148,34 @@ try
         Console.WriteLine("  by thread, category: " + ByThread(stillThreads["category"]) + "; inbox: " + ByThread(stillThreads["inbox"]));
         Console.WriteLine("  by thread, minimal window: " + ByThread(threadsMinimal));
     }
+    if (!idleOnly || brief)
+    {
+        var (keys, opens, taps) = await InputAsync(idleOnly ? bench : shipped, brief ? 1 : rounds);
+        Console.WriteLine("keystroke in the search box (X input) to the last change on screen: " + Seen(keys) + " (goal <= 2 frames, 33 ms)");
+        Console.WriteLine("tap on Katalog to the last change on screen: " + Seen(opens));
+        Console.WriteLine("tap on a category (Parfüm) to the last change on screen: " + Seen(taps));
+    }
     if (idleOnly)
     {
+        if (brief)
+        {
+            // Not judged: that the pixel judge still finds both windows and their complete screens.
+            Row("start to the first complete screen seen, build output (ms)", Completes(warmBuilt), Completes(warmMinimal), "0", 2);
+            Console.WriteLine("  the program: " + StartSeen.Stages(warmBuilt));
+            Console.WriteLine("  the minimal window: " + StartSeen.Stages(warmMinimal));
+        }
         return 0;
     }
-    Row("start to the first complete screen, warm (ms)", Median(warmApp), Median(warmMinimal), "0", 2);
-    Row("start to the first complete screen, cold (ms)", Median(coldApp), Median(coldMinimal), "0", 3);
-    Row("  the same warm, the build output (dotnet run)", Median(warmBuilt), Median(warmMinimal), "0", 2);
-    Console.WriteLine("  warm start-up, median ms since the process started: " + Stages(stages));
-    Console.WriteLine("  cold start-up: " + Stages(coldStages));
+    // Judged from outside: the first grab equal to the screen settled three seconds after the program said it was ready.
+    Row("start to the first complete screen seen, warm (ms)", Completes(warmApp), Completes(warmMinimal), "0", 2);
+    Row("start to the first complete screen seen, cold (ms)", Completes(coldApp), Completes(coldMinimal), "0", 3);
+    Row("  the same warm, the build output (dotnet run)", Completes(warmBuilt), Completes(warmMinimal), "0", 2);
+    Console.WriteLine("  per round, warm (ms, published / minimal window): " + PerRound(warmApp, warmMinimal));
+    Console.WriteLine("  per round, cold: " + PerRound(coldApp, coldMinimal));
+    Console.WriteLine("  warm, medians by the bench's clock: " + StartSeen.Stages(warmApp));
+    Console.WriteLine("    the minimal window: " + StartSeen.Stages(warmMinimal));
+    Console.WriteLine("  cold: " + StartSeen.Stages(coldApp));
+    Console.WriteLine("    the minimal window: " + StartSeen.Stages(coldMinimal));
     if (startOnly)
     {
         return 0;
@@ -245,6 +265,41 @@ static async Task KeystrokeRowAsync(Runs bench, int keys)
     }
 }
 
+// Input through the X server into the running program, judged by its pixels: a letter in the search box, the start
+// screen's Katalog tile and a category of the catalogue, in each round a fresh start of the program.
+static async Task<(List<InputSeen.Seen> Keys, List<InputSeen.Seen> Opens, List<InputSeen.Seen> Taps)> InputAsync(Runs runs, int rounds)
+{
+    var (keys, opens, taps) = (new List<InputSeen.Seen>(), new List<InputSeen.Seen>(), new List<InputSeen.Seen>());
+    for (var r = 0; r < rounds; r++)
+    {
+        await StartSeen.OfAsync(() => runs.StartAppAsync("warm"), async (_, window) =>
+        {
+            // Points of the 450×800 window the program opens with: the search box, the Katalog tile, then at the same
+            // point in the catalogue the Parfüm category.
+            await InputSeen.TapAsync(window, 225, 105);
+            keys.Add(await InputSeen.KeyAsync(window, "k"));
+            await InputSeen.KeyAsync(window, "BackSpace");
+            opens.Add(await InputSeen.TapAsync(window, 118, 370));
+            taps.Add(await InputSeen.TapAsync(window, 118, 370));
+        });
+    }
+    return (keys, opens, taps);
+}
+
+static string Seen(List<InputSeen.Seen> rounds)
+{
+    var changed = rounds.Where(r => r.Changed).ToList();
+    return changed.Count == 0 ? "no change seen"
+        : string.Create(CultureInfo.InvariantCulture, $"median {Median(changed.Select(r => r.LastChangeMs).ToList()):0} ms; per round: ") +
+          string.Join("; ", rounds);
+}
+
+static double Completes(List<StartSeen> rounds) => Median(rounds.Select(r => r.CompleteMs).ToList());
+
+static string PerRound(List<StartSeen> app, List<StartSeen> minimal) => string.Join("; ", app.Select((a, i) =>
+    string.Create(CultureInfo.InvariantCulture, $"{a.CompleteMs:0} / {minimal[i].CompleteMs:0} = {a.CompleteMs / minimal[i].CompleteMs:0.00}×"))) +
+    string.Create(CultureInfo.InvariantCulture, $"; median of the rounds' ratios {Median(app.Select((a, i) => a.CompleteMs / minimal[i].CompleteMs).ToList()):0.00}×");
+
 static double MedianOf(List<Dictionary<string, double>> rounds, string key) => Median(rounds.Select(m => m.GetValueOrDefault(key)).ToList());
 
 static void Row(string name, double app, double reference, string format, double goal)
@@ -257,9 +312,6 @@ static void Row(string name, double app, double reference, string format, double
 static string ByThread(List<Dictionary<string, double>> rounds) => string.Join(", ", rounds.SelectMany(r => r.Keys).Distinct()
     .Select(k => (Name: k, Cores: Median(rounds.Select(r => r.GetValueOrDefault(k)).ToList())))
     .Where(t => t.Cores >= 0.00005).OrderByDescending(t => t.Cores).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Cores:0.0000}")));
-
-static string Stages(List<Dictionary<string, double>> rounds) => string.Join(", ", rounds.SelectMany(s => s.Keys).Distinct()
-    .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k} {Median(rounds.Select(s => s.GetValueOrDefault(k)).ToList()):0}")));
 
 static double Median(List<double> values) => values.Count == 0 ? double.NaN : values.Order().ElementAt(values.Count / 2);
 

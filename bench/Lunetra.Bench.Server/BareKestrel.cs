@@ -44,6 +44,25 @@ internal sealed class BareKestrel : IAsyncDisposable
         return new BareKestrel(app, address + "/list.txt");
     }
 
+    // The smallest answer Kestrel can give to the app's own request: the form is posted, nothing is read or sent
+    // back. The ceiling for any answer of the order server, a 304 included.
+    public static async Task<BareKestrel> StartEmptyAsync(string path)
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        var app = builder.Build();
+        app.MapPost(path, (HttpContext context) =>
+        {
+            context.Response.ContentLength = 0;
+            return Task.CompletedTask;
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new BareKestrel(app, address + path);
+    }
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();

@@ -9,7 +9,7 @@ using Microsoft.Extensions.Logging;
 
 // Order server throughput against references measured in the same run:
 // the product list against nginx serving the same bytes (plain, and the same gzip file with gzip_static),
-// orders against raw SQLite transactions.
+// orders against raw SQLite transactions, the export verb against the sqlite3 command line.
 const int Products = 20_000;
 const int Connections = 64;
 // "flood [descriptors] [connections]" offers idle connections to a server limited to that many descriptors
@@ -30,9 +30,10 @@ if (args is ["flood", ..])
 
 // --short: a run of a few seconds that shows the bench still works; its figures are not judged.
 var brief = args.Contains("--short");
-// "start" runs only the repeat-start case; a number sets the seconds per run.
+// "start" runs only the repeat-start case, "export" only the export case; a number sets the seconds per run.
 var startOnly = args.Contains("start");
-var seconds = args.Where(a => a is not ("start" or "--short")).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(brief ? 1 : 5).First();
+var exportOnly = args.Contains("export");
+var seconds = args.Where(a => a is not ("start" or "export" or "--short")).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(brief ? 1 : 5).First();
 
 // Servers and load generator get separate halves of the machine, so neither starves the other and
 // the order server and nginx run on the same cores.
@@ -50,6 +51,12 @@ Console.WriteLine($"work folder {work}; {Products} products; {Connections} conne
     (cpus is null ? "not pinned (taskset missing)" : $"servers on cpus {cpus.Value.Server}, wrk on cpus {cpus.Value.Client} ({cpus.Value.ClientCount} threads)"));
 try
 {
+    if (exportOnly)
+    {
+        await ExportBench.RunAsync(work, orders: brief ? 2_000 : 100_000, rounds: brief ? 1 : 5);
+        return 0;
+    }
+
     // The server logs every command as it does in use; the lines are formatted and then dropped here.
     var host = await OrderServerApp.CreateAsync(
         ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, "server"), "--Demo:Enabled=false", "--MailSink:Enabled=false",
@@ -75,7 +82,7 @@ try
     var nginx = Tools.Find("nginx");
     if (startOnly)
     {
-        await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 3);
+        await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 5);
         await host.App.StopAsync();
         await host.App.DisposeAsync();
         return 0;
@@ -211,7 +218,9 @@ try
         orderRatios.Add(orders.RequestsPerSecond / raw);
     }
 
-    await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 3);
+    await RepeatStart.RunAsync(serverUrl, work, list, gz, wrk, nginx, cpus, Connections, seconds, rounds: brief ? 1 : 5);
+
+    await ExportBench.RunAsync(work, orders: brief ? 2_000 : 100_000, rounds: brief ? 1 : 5);
 
     Console.WriteLine($"RATIO siparisekle / raw SQLite = {Median(orderRatios):F2} (median of {string.Join(", ", orderRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.5)");
     Console.WriteLine($"p99 latency at {Connections} clients: urunlistesinial {string.Join(" / ", listRuns.Select(r => r.P99))}, " +

@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
-using Lunetra.Engine.Web;
 
 namespace Lunetra.OrderServer.Bench;
 
 // A repeat start of the app with an unchanged catalogue: its three list requests carry the versions it kept
 // and are answered 304 without a body. Measured: the bytes on the wire of one start (exact, from a raw
-// socket, both directions) against a first start, and starts served per second by the order server against
-// nginx handing the product list out as a gzip_static file, in alternating rounds of the same run.
+// socket, both directions) against a first start, and the 304s served per second against a bare Kestrel endpoint
+// answering the same posts with an empty 200 (nginx handing out the product list beside it), in alternating
+// rounds of the same run with the same client.
 internal static class RepeatStart
 {
     private static readonly string[] Lists = ["urunlistesinial", "kampanyalarial", "reklamlarial"];
@@ -47,88 +47,68 @@ internal static class RepeatStart
 
         var script = Path.Combine(work, "repeat-start.lua");
         await File.WriteAllTextAsync(script, Script(versions, appAcceptEncoding));
+        // The same wrk and the same three posts for both Kestrels; nginx only for context, since it answers a GET
+        // of the compressed file and reads no form.
+        await using var empty = await BareKestrel.StartEmptyAsync(Commands.CommandEndpoint.Path);
         await using var reference = await Nginx.StartAsync(nginx, work, list, gz, cpus?.ServerCount ?? 4);
-        Task<LoadResult> starts(int time) => Tools.WrkAsync(wrk, cpus, serverUrl + "/lunetra.php", script, null, connections, time);
+        // Both Kestrels live in this process and take turns, so its processor time over a run is that server's: the
+        // cost per answer, which other load on the machine disturbs far less than the rate.
+        async Task<(LoadResult Load, double CpuMicroseconds)> measured(string url, int time)
+        {
+            var before = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            var load = await Tools.WrkAsync(wrk, cpus, url, script, null, connections, time);
+            var used = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - before;
+            return (load, used.TotalMicroseconds / Math.Max(1, load.Requests));
+        }
+
+        Task<(LoadResult Load, double CpuMicroseconds)> starts(int time) => measured(serverUrl + Commands.CommandEndpoint.Path, time);
+        Task<(LoadResult Load, double CpuMicroseconds)> bare(int time) => measured(empty.Url, time);
         Task<LoadResult> nginxList(int time) => Tools.WrkAsync(wrk, cpus, reference.Url + "/list.txt", null, "gzip", connections, time);
 
         // Warm-up, not counted.
         await starts(2);
+        await bare(2);
         await nginxList(2);
-        var ratios = new List<double>();
-        var startRates = new List<double>();
-        var nginxRates = new List<double>();
+        var bareRatios = new List<double>();
+        var cpuRatios = new List<double>();
+        var nginxRatios = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
-            var server = await starts(seconds);
-            var perStart = server.RequestsPerSecond / Lists.Length;
-            startRates.Add(perStart);
-            Console.WriteLine($"repeat starts, order server: {perStart:F0} starts/s ({server.RequestsPerSecond:F0} list requests/s, " +
-                $"p99 {server.P99}, wire {server.BytesPerSecond / server.RequestsPerSecond:F0} bytes per answer; wrk counts the 304s as non-2xx: {server.Errors})");
+            // Which side goes first alternates, so a load that rises or falls over a round favours neither.
+            var (server, serverCpu, ceiling, ceilingCpu) = round % 2 == 0
+                ? await Pair(starts(seconds), () => bare(seconds))
+                : Swap(await Pair(bare(seconds), () => starts(seconds)));
+            Console.WriteLine($"repeat starts, order server: {server.RequestsPerSecond / Lists.Length:F0} starts/s ({server.RequestsPerSecond:F0} list requests/s, " +
+                $"p99 {server.P99}, wire {server.BytesPerSecond / server.RequestsPerSecond:F0} bytes per answer, {serverCpu:F1} µs cpu per answer; " +
+                $"wrk counts the 304s as non-2xx: {server.Errors})");
+            Console.WriteLine($"  the same posts, bare Kestrel answering an empty 200: {ceiling}; " +
+                $"wire {ceiling.BytesPerSecond / ceiling.RequestsPerSecond:F0} bytes per answer, {ceilingCpu:F1} µs cpu per answer");
+            cpuRatios.Add(ceilingCpu / serverCpu);
             var reference_ = await nginxList(seconds);
-            nginxRates.Add(reference_.RequestsPerSecond);
             Console.WriteLine($"  nginx gzip_static product list ({gz.Length / 1024} KB): {reference_}; " +
                 $"wire {reference_.BytesPerSecond / reference_.RequestsPerSecond / 1024:F1} KB per answer");
-            ratios.Add(perStart / reference_.RequestsPerSecond);
+            bareRatios.Add(server.RequestsPerSecond / ceiling.RequestsPerSecond);
+            nginxRatios.Add(server.RequestsPerSecond / reference_.RequestsPerSecond);
         }
 
-        Console.WriteLine($"ratio repeat starts / nginx gzip_static product list, wrk as the client = {Median(ratios):F2} " +
-            $"(median of {string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; wrk reads the bytes and decodes nothing)");
-
-        // The app's own transport as the client: a start is over when the app holds its lists, so the gzip list
-        // from nginx is also decoded, as the app decodes it. The same client, the same machine, both in turn.
-        var transport = new HttpWebTransport();
-        var lunetraPhp = serverUrl + "/lunetra.php";
-        async Task repeatStart()
-        {
-            var answers = await Task.WhenAll(Lists.Select(l => transport.SendAsync(new WebRequestMessage("POST", lunetraPhp,
-                Encoding.ASCII.GetBytes("komut=" + l), "application/x-www-form-urlencoded", [KeyValuePair.Create("If-None-Match", versions[l])]),
-                CancellationToken.None)));
-            if (answers.Any(a => a.StatusCode != 304))
-            {
-                throw new InvalidOperationException("a repeat start was not answered 304");
-            }
-        }
-
-        async Task nginxStart()
-        {
-            var answer = await transport.SendAsync(new WebRequestMessage("GET", reference.Url + "/list.txt", null, null, []), CancellationToken.None);
-            if (answer.StatusCode != 200 || answer.Body.Length != list.Length)
-            {
-                throw new InvalidOperationException("nginx did not hand out the whole list");
-            }
-        }
-
-        await StartsPerSecondAsync(repeatStart, connections, 2);
-        await StartsPerSecondAsync(nginxStart, connections, 2);
-        var appRatios = new List<double>();
-        for (var round = 0; round < rounds; round++)
-        {
-            var server = await StartsPerSecondAsync(repeatStart, connections, seconds);
-            var reference_ = await StartsPerSecondAsync(nginxStart, connections, seconds);
-            Console.WriteLine($"with the app's transport: repeat starts from the order server {server:F0} starts/s; " +
-                $"starts from nginx gzip_static (list downloaded and decoded) {reference_:F0} starts/s");
-            appRatios.Add(server / reference_);
-        }
-
-        Console.WriteLine($"RATIO repeat starts / nginx gzip_static product list, the app's transport as the client = {Median(appRatios):F2} " +
-            $"(median of {string.Join(", ", appRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 3)");
+        Console.WriteLine($"RATIO repeat-start requests (304) / bare Kestrel empty 200, wrk as the client = {Median(bareRatios):F2} " +
+            $"(median of {string.Join(", ", bareRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; goal >= 0.9)");
+        Console.WriteLine($"ratio bare Kestrel cpu per answer / order server cpu per 304 = {Median(cpuRatios):F2} " +
+            $"(median of {string.Join(", ", cpuRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; the same goal read as cost, less disturbed by other load)");
+        Console.WriteLine($"ratio repeat-start requests (304) / nginx gzip_static product list requests = {Median(nginxRatios):F2} " +
+            $"(median of {string.Join(", ", nginxRatios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; context, no goal)");
     }
 
-    private static async Task<double> StartsPerSecondAsync(Func<Task> start, int clients, int seconds)
+    private static async Task<(LoadResult, double, LoadResult, double)> Pair(Task<(LoadResult Load, double Cpu)> first,
+        Func<Task<(LoadResult Load, double Cpu)>> second)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var end = TimeSpan.FromSeconds(seconds);
-        var counts = new long[clients];
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            while (clock.Elapsed < end)
-            {
-                await start();
-                counts[c]++;
-            }
-        })));
-        return counts.Sum() / clock.Elapsed.TotalSeconds;
+        var a = await first;
+        var b = await second();
+        return (a.Load, a.Cpu, b.Load, b.Cpu);
     }
+
+    private static (LoadResult, double, LoadResult, double) Swap((LoadResult, double, LoadResult, double) pair) =>
+        (pair.Item3, pair.Item4, pair.Item1, pair.Item2);
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 

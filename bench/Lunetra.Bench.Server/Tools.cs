@@ -94,7 +94,7 @@ internal static partial class Tools
     [GeneratedRegex(@"(\d+) requests in")]
     private static partial Regex RequestCount();
 
-    [GeneratedRegex(@"99%\s+(\S+)")]
+    [GeneratedRegex(@"^\s+99%\s+(\S+)", RegexOptions.Multiline)]
     private static partial Regex P99Line();
 
     [GeneratedRegex(@"Transfer/sec:\s+([0-9.]+)(B|KB|MB|GB)")]

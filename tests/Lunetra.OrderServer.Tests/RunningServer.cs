@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Lunetra.OrderServer.Tests;
 
@@ -44,9 +45,9 @@ public sealed class RunningServer : IAsyncDisposable
     public static Task<RunningServer> StartAsync(bool demo = false, bool pictures = false, string? dataDir = null, string[]? extraArgs = null) =>
         StartAsync(TestBackend.Sqlite, demo, pictures, dataDir, extraArgs);
 
-    // A test that depends on the server's clock hands in its own (a FakeTimeProvider).
+    // A test that depends on the server's clock hands in its own (a FakeTimeProvider); one that reads the log, a provider.
     public static async Task<RunningServer> StartAsync(TestBackend backend, bool demo = false, bool pictures = false, string? dataDir = null,
-        string[]? extraArgs = null, TimeProvider? time = null)
+        string[]? extraArgs = null, TimeProvider? time = null, ILoggerProvider? log = null)
     {
         var database = await TestDatabase.CreateAsync(backend);
         var owns = dataDir is null;
@@ -59,7 +60,18 @@ public sealed class RunningServer : IAsyncDisposable
             "--MailSink:Enabled=false",
             .. database.ServerArgs,
             .. extraArgs ?? [],
-        ], time is null ? null : builder => builder.Services.AddSingleton(time));
+        ], builder =>
+        {
+            if (time is not null)
+            {
+                builder.Services.AddSingleton(time);
+            }
+
+            if (log is not null)
+            {
+                builder.Logging.AddProvider(log);
+            }
+        });
         await host.App.StartAsync();
         var address = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(host, dataDir, owns, new Uri(address + "/"), database);

@@ -95,8 +95,12 @@ public partial class serverdeneme
         var dosya = Path.Combine(belge_klasoru(), "lunetra-siparisler-" + DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".csv");
         try
         {
-            var metin = siparisCsv.yaz(satirlara_bol(siparisCevabi), satirlara_bol(satirCevabi), urunler);
-            PrivateFile.WriteAllBytes(dosya, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(metin)]);
+            // Straight into the file: the answers are the only whole copy of the orders held.
+            PrivateFile.Write(dosya, akis =>
+            {
+                using var yazi = new StreamWriter(akis, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), bufferSize: 64 * 1024, leaveOpen: true);
+                siparisCsv.yaz(yazi, siparisCsv.satirlar(siparisCevabi), siparisCsv.satirlar(satirCevabi), urunler);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -10,8 +10,11 @@ public static class siparisCsv
 {
     public static string[] sutunlar => OrderExport.Columns;
 
-    /// <summary>The file's text from the lines of the order answer and the order line answer; rows that do not fit are left out.</summary>
-    public static string yaz(IEnumerable<string> siparisSatirlari, IEnumerable<string> urunSatirlari, IReadOnlyList<uruntablosu> katalog)
+    /// <summary>
+    /// Writes the file's rows to the target as they are made, from the lines of the order answer and the order line
+    /// answer; rows that do not fit are left out. Nothing but the lines of each order is held besides the answers.
+    /// </summary>
+    public static void yaz(TextWriter hedef, IEnumerable<string> siparisSatirlari, IEnumerable<string> urunSatirlari, IReadOnlyList<uruntablosu> katalog)
     {
         var isimler = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var u in katalog)
@@ -20,8 +23,7 @@ public static class siparisCsv
         }
         var satirlar = urunSatirlari.Select(s => s.Split(Rows.FieldSeparator)).Where(a => a.Length >= 3).ToLookup(a => a[0], StringComparer.Ordinal);
 
-        using var metin = new StringWriter(CultureInfo.InvariantCulture);
-        using (var yazici = Sep.New(';').Writer(o => o with { Escape = true }).To(metin, leaveOpen: true))
+        using (var yazici = Sep.New(';').Writer(o => o with { Escape = true }).To(hedef, leaveOpen: true))
         {
             yazici.Header.Add(sutunlar);
             yazici.Header.Write();
@@ -54,7 +56,17 @@ public static class siparisCsv
                 }
             }
         }
-        return metin.ToString();
+    }
+
+    /// <summary>The answer's lines one at a time, each ended by a line feed; the piece after the last one is dropped.</summary>
+    public static IEnumerable<string> satirlar(string cevap)
+    {
+        var bas = 0;
+        for (var son = cevap.IndexOf(Rows.RowEnd, StringComparison.Ordinal); son >= 0; son = cevap.IndexOf(Rows.RowEnd, bas))
+        {
+            yield return cevap[bas..son];
+            bas = son + 1;
+        }
     }
 
     /// <summary>A customer's text that a spreadsheet would run as a formula is kept as text.</summary>

@@ -26,9 +26,11 @@ public sealed class CatalogueLists
 
     private readonly IOrderStore store;
     private readonly Lock gate = new();
-    private Task<ListAnswers>? current;
-    private int currentVersion = -1;
-    private int version;
+    // Read without the lock on every request: the build and the version it was made for, swapped as one.
+    private volatile Built? current;
+    private volatile int version;
+
+    private sealed record Built(Task<ListAnswers> Answers, int Version);
 
     public CatalogueLists(IOrderStore store)
     {
@@ -38,19 +40,28 @@ public sealed class CatalogueLists
 
     public Task<ListAnswers> GetAsync()
     {
+        // Every list request, 304s included, comes here: the usual case takes no lock.
+        if (Usable(current) is { } ready)
+        {
+            return ready;
+        }
+
         lock (gate)
         {
-            // A build started before the latest change is never handed out after it.
-            if (current is { IsFaulted: false, IsCanceled: false } && currentVersion == version)
+            if (Usable(current) is { } built)
             {
-                return current;
+                return built;
             }
 
-            currentVersion = version;
-            current = Task.Run(BuildAsync);
-            return current;
+            var answers = Task.Run(BuildAsync);
+            current = new Built(answers, version);
+            return answers;
         }
     }
+
+    // A build started before the latest change is never handed out after it.
+    private Task<ListAnswers>? Usable(Built? built) =>
+        built is { Answers: { IsFaulted: false, IsCanceled: false } answers } && built.Version == version ? answers : null;
 
     private void Invalidate()
     {
@@ -111,12 +122,15 @@ public static class ListVersion
     // If-None-Match as RFC 9110 reads it: "*" or a list of tags, compared weakly (W/ ignored on both sides).
     public static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string etag)
     {
+        ArgumentNullException.ThrowIfNull(etag);
         var tag = Opaque(etag);
         foreach (var value in ifNoneMatch)
         {
-            foreach (var part in (value ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            // Read in place: every repeat start of every app asks this three times.
+            foreach (var range in value.AsSpan().Split(','))
             {
-                if (part == "*" || Opaque(part).SequenceEqual(tag))
+                var part = value.AsSpan()[range].Trim();
+                if (part is "*" || (part.Length > 0 && Opaque(part).SequenceEqual(tag)))
                 {
                     return true;
                 }
@@ -126,5 +140,5 @@ public static class ListVersion
         return false;
     }
 
-    private static ReadOnlySpan<char> Opaque(string tag) => tag.StartsWith("W/", StringComparison.Ordinal) ? tag.AsSpan(2) : tag.AsSpan();
+    private static ReadOnlySpan<char> Opaque(ReadOnlySpan<char> tag) => tag.StartsWith("W/", StringComparison.Ordinal) ? tag[2..] : tag;
 }

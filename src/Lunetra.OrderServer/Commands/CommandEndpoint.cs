@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Lunetra.OrderServer.Alerts;
+using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
@@ -29,20 +30,28 @@ public static partial class CommandEndpoint
 
     public static IEndpointRouteBuilder MapCommands(this IEndpointRouteBuilder app)
     {
-        app.MapPost(Path, HandleAsync);
-        app.MapGet(Path, (HttpContext context, ILoggerFactory loggers) =>
+        ArgumentNullException.ThrowIfNull(app);
+        var services = app.ServiceProvider;
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Lunetra.OrderServer.Commands");
+        // Taken once, at the first command: a plain request delegate makes no service scope and resolves nothing
+        // per request, which every 304 of every repeat start would otherwise pay for.
+        var parts = new Lazy<Parts>(() => new Parts(services.GetRequiredService<IOrderStore>(), services.GetRequiredService<CatalogueLists>(),
+            services.GetRequiredService<OwnerKey>(), services.GetRequiredService<ClientRateLimits>(), services.GetRequiredService<MailOutbox>(),
+            services.GetRequiredService<AnswerCounts>()));
+        app.MapPost(Path, (RequestDelegate)(context => HandleAsync(context, parts.Value, log)));
+        app.MapGet(Path, () =>
         {
-            LogCommand(loggers.CreateLogger("Lunetra.OrderServer.Commands"), "GET", "405", "commands come as a form POST");
+            LogCommand(log, "GET", "405", "commands come as a form POST");
             return Results.StatusCode(StatusCodes.Status405MethodNotAllowed);
         });
         return app;
     }
 
-    private static async Task HandleAsync(HttpContext context, IOrderStore store, CatalogueLists lists, OwnerKey ownerKey, ClientRateLimits rateLimits,
-        MailOutbox mail,
-        ILoggerFactory loggers)
+    private sealed record Parts(IOrderStore Store, CatalogueLists Lists, OwnerKey OwnerKey, ClientRateLimits RateLimits, MailOutbox Mail, AnswerCounts Counts);
+
+    private static async Task HandleAsync(HttpContext context, Parts parts, ILogger log)
     {
-        var log = loggers.CreateLogger("Lunetra.OrderServer.Commands");
+        var (store, lists, ownerKey, rateLimits, mail, counts) = parts;
         var form = await FormReader.ReadAsync(context, MaxBodyBytes, FormLimits, log, Path).ConfigureAwait(false);
         if (form is null)
         {
@@ -71,7 +80,7 @@ public static partial class CommandEndpoint
         {
             try
             {
-                await DispatchAsync(context, command, form, store, lists, ownerKey, mail, log).ConfigureAwait(false);
+                await DispatchAsync(context, command, form, store, lists, ownerKey, mail, counts, log).ConfigureAwait(false);
             }
             catch (DbException e) when (store is IConnectionRecovery recovery && recovery.Recovered(e) && !context.Response.HasStarted
                 && IsSafeToRepeat(command, form))
@@ -79,7 +88,7 @@ public static partial class CommandEndpoint
                 // The database dropped the connection (a restart): a read, or an order that its request key keeps from
                 // being stored twice, runs once more on a fresh one.
                 LogRetry(log, Printable(command), e.GetType().Name, e.Message.ReplaceLineEndings(" "));
-                await DispatchAsync(context, command, form, store, lists, ownerKey, mail, log).ConfigureAwait(false);
+                await DispatchAsync(context, command, form, store, lists, ownerKey, mail, counts, log).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException && !context.RequestAborted.IsCancellationRequested)
@@ -103,19 +112,19 @@ public static partial class CommandEndpoint
     }
 
     private static async Task DispatchAsync(HttpContext context, string command, IFormCollection form, IOrderStore store, CatalogueLists lists,
-        OwnerKey ownerKey, MailOutbox mail, ILogger log)
+        OwnerKey ownerKey, MailOutbox mail, AnswerCounts counts, ILogger log)
     {
         var ct = context.RequestAborted;
         switch (command)
         {
             case ServerCommands.Products:
-                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Products).ConfigureAwait(false);
+                await ListAsync(context, log, counts, command, (await lists.GetAsync().ConfigureAwait(false)).Products).ConfigureAwait(false);
                 break;
             case ServerCommands.Campaigns:
-                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Campaigns).ConfigureAwait(false);
+                await ListAsync(context, log, counts, command, (await lists.GetAsync().ConfigureAwait(false)).Campaigns).ConfigureAwait(false);
                 break;
             case ServerCommands.Ads:
-                await ListAsync(context, log, command, (await lists.GetAsync().ConfigureAwait(false)).Ads).ConfigureAwait(false);
+                await ListAsync(context, log, counts, command, (await lists.GetAsync().ConfigureAwait(false)).Ads).ConfigureAwait(false);
                 break;
             case ServerCommands.AddOrder:
                 await AddOrderAsync(context, form, store, log).ConfigureAwait(false);
@@ -165,7 +174,7 @@ public static partial class CommandEndpoint
         }
     }
 
-    private static Task ListAsync(HttpContext context, ILogger log, string command, ListAnswer answer)
+    private static Task ListAsync(HttpContext context, ILogger log, AnswerCounts counts, string command, ListAnswer answer)
     {
         context.Response.Headers.ETag = answer.ETag;
         // Kept copies are fine, as long as every use asks first whether the list changed.
@@ -177,7 +186,8 @@ public static partial class CommandEndpoint
 
         if (ListVersion.Matches(context.Request.Headers.IfNoneMatch, answer.ETag))
         {
-            LogCommand(log, command, "304", "unchanged, " + answer.ETag);
+            counts.Unchanged();
+            LogUnchanged(log, command, answer.ETag);
             context.Response.StatusCode = StatusCodes.Status304NotModified;
             return Task.CompletedTask;
         }
@@ -194,8 +204,8 @@ public static partial class CommandEndpoint
             context.Response.Headers.ContentEncoding = name;
         }
 
-        LogCommand(log, command, "list", string.Create(CultureInfo.InvariantCulture,
-            $"{answer.Rows} rows, {answer.Body.Length} bytes{(name is null ? "" : $", sent {name} {body.Length} bytes")}"));
+        counts.List();
+        LogList(log, command, answer.Rows, answer.Body.Length, name ?? "plain", body.Length);
         return AnswerAsync(context, body);
     }
 
@@ -358,4 +368,11 @@ public static partial class CommandEndpoint
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Command} -> {Outcome} ({Detail})")]
     internal static partial void LogCommand(ILogger log, string command, string outcome, string detail);
+
+    // Lists and their 304s are counted each minute instead (AnswerCounts); one line each only when asked for.
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Command} -> 304 (unchanged, {ETag})")]
+    private static partial void LogUnchanged(ILogger log, string command, string etag);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Command} -> list ({Rows} rows, {Bytes} bytes, sent {Encoding} {Sent} bytes)")]
+    private static partial void LogList(ILogger log, string command, int rows, int bytes, string encoding, int sent);
 }

@@ -68,12 +68,11 @@ public static class ExportCommand
                 ? new SqliteOrderStore(settings.SqlitePath)
                 : new PostgresOrderStore(settings.Postgres);
             await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
-            var orders = await store.ListOrdersAsync(cancellationToken).ConfigureAwait(false);
-            var lines = await store.ListOrderLinesAsync(cancellationToken).ConfigureAwait(false);
             var catalogue = await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false);
-            OrderCsv.WriteFile(path, orders, lines, catalogue.Products);
+            var written = await OrderCsv.WriteFileAsync(path, store.ReadOrdersAsync(cancellationToken), store.ReadOrderLinesAsync(cancellationToken),
+                OrderCsv.Names(catalogue.Products), cancellationToken).ConfigureAwait(false);
             await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-                $"{orders.Count} sipariş, {lines.Count} ürün satırı {path} dosyasına yazıldı.")).ConfigureAwait(false);
+                $"{written.Orders} sipariş, {written.Lines} ürün satırı {path} dosyasına yazıldı.")).ConfigureAwait(false);
             return 0;
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -61,6 +61,13 @@ public static partial class OrderServerApp
         builder.Configuration.AddInMemoryCollection(line.Flags);
         // One line per request is ours; the framework's own request lines would double it.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // With this category on at any level the host opens a log scope and an activity for every request, which
+        // costs a 304 a fifth of its time; it logs nothing else that the server does not say itself. A setting
+        // that asks for the host's request lines still gets them.
+        if (builder.Configuration["Logging:LogLevel:Microsoft.AspNetCore.Hosting.Diagnostics"] is null)
+        {
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        }
         // A start that fails is said in one line by the program; the host's own error line would add a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Logging.AddSimpleConsole(console =>
@@ -110,6 +117,8 @@ public static partial class OrderServerApp
         // Kestrel, the mail sink and the mail queues start side by side.
         builder.Services.Configure<HostOptions>(host => host.ServicesStartConcurrently = true);
         builder.Services.AddSingleton<CatalogueLists>();
+        builder.Services.AddSingleton<AnswerCounts>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<AnswerCounts>());
         builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(services => new ClientRateLimits(builder.Configuration, time, services.GetRequiredService<ILogger<ClientRateLimits>>()));

@@ -45,9 +45,10 @@ public static partial class PictureFolders
         // The folder may be shared storage where anyone can drop a link: only a regular file reached without a
         // link, directly inside its folder, is served, with the length of the file that was opened.
         using var handle = LocalFolder(file) ? RegularFile.Open(file) : null;
+        context.RequestServices.GetRequiredService<Hosting.AnswerCounts>().Picture();
         if (handle is null)
         {
-            LogPicture(log, 404, "no such picture");
+            LogPictureAnswer(log, 404, "no such picture");
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
@@ -56,6 +57,7 @@ public static partial class PictureFolders
         context.Response.Headers.CacheControl = "public, max-age=86400";
         var length = RandomAccess.GetLength(handle);
         context.Response.ContentLength = length;
+        LogPictureAnswer(log, 200, "served");
         if (HttpMethods.IsHead(context.Request.Method))
         {
             return;
@@ -164,4 +166,8 @@ public static partial class PictureFolders
 
     [LoggerMessage(Level = LogLevel.Information, Message = "picture -> {Status} ({Reason})")]
     private static partial void LogPicture(ILogger log, int status, string reason);
+
+    // Every start asks for dozens of pictures: counted each minute (AnswerCounts), one line each only when asked for.
+    [LoggerMessage(Level = LogLevel.Debug, Message = "picture -> {Status} ({Reason})")]
+    private static partial void LogPictureAnswer(ILogger log, int status, string reason);
 }

@@ -14,7 +14,9 @@ public sealed class ExportGuardTests
     public void A_product_name_starting_with_at_stays_text()
     {
         var katalog = new[] { new uruntablosu(1, 1, 12, "@x", "", "1", "1", "1", "a") };
-        var file = siparisCsv.yaz([string.Join('@', Order)], [string.Join('@', Line)], katalog);
+        using var written = new StringWriter();
+        siparisCsv.yaz(written, [string.Join('@', Order)], [string.Join('@', Line)], katalog);
+        var file = written.ToString();
         using var reader = Sep.Reader(o => o with { Unescape = true }).FromText(file);
         Assert.Equal("'@x", Assert.Single(reader.Enumerate(Cells))[Array.IndexOf(siparisCsv.sutunlar, "Ürün")]);
     }
@@ -51,7 +53,9 @@ public sealed class ExportGuardTests
             }
 
             var katalog = new[] { new uruntablosu(1, 1, 12, name ? value : "Ruj", "", "1", "1", "1", "a") };
-            var file = siparisCsv.yaz([string.Join('@', order)], [string.Join('@', line)], katalog);
+            using var written = new StringWriter();
+            siparisCsv.yaz(written, [string.Join('@', order)], [string.Join('@', line)], katalog);
+            var file = written.ToString();
             using var reader = Sep.Reader(o => o with { Unescape = true }).FromText(file);
             var row = Assert.Single(reader.Enumerate(Cells));
             var cell = row[Array.IndexOf(siparisCsv.sutunlar, column)];

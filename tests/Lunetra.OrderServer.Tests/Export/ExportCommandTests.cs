@@ -71,4 +71,51 @@ public sealed class ExportCommandTests
         Assert.Contains("Veritabanı bulunamadı", errors.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(dir));
     }
+
+    private static StoredOrder Order(int id) => new(id, "2024-03-05 14:20", "Kapıda Ödeme", "N" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "Elif", "0532", "Adres", "10.00", "0");
+
+    [Fact]
+    public async Task Orders_and_lines_walked_side_by_side_give_each_order_its_own_lines_and_skip_lines_without_an_order()
+    {
+        // Order 2 was deleted between the two reads; order 3 has no lines; order 5's lines come after the last order.
+        StoredOrderLine[] lines = [new(1, 12, 2), new(1, 7, 1), new(2, 5, 5), new(4, 12, 3), new(5, 7, 1)];
+        using var text = new StringWriter();
+        var written = await OrderCsv.WriteAsync(text, new[] { Order(1), Order(3), Order(4) }.ToAsyncEnumerable(), lines.ToAsyncEnumerable(),
+            new Dictionary<int, string> { [12] = "Şık Göz Kalemi" });
+
+        Assert.Equal(new OrderCsv.Written(3, 3), written);
+        using var reader = Sep.Reader(o => o with { Unescape = true }).FromText(text.ToString());
+        Assert.Equal(
+            [("N1", "12", "Şık Göz Kalemi", "2"), ("N1", "7", "", "1"), ("N3", "", "", ""), ("N4", "12", "Şık Göz Kalemi", "3")],
+            reader.Enumerate(r => (r["Sipariş No"].ToString(), r["Ürün No"].ToString(), r["Ürün"].ToString(), r["Adet"].ToString())).ToList());
+    }
+
+    [Fact]
+    public async Task Rows_reach_the_file_while_the_orders_are_still_being_read()
+    {
+        // A shop of many orders: the writer must hand rows on as they come, not hold them until the last one.
+        var seenBeforeTheLast = 0L;
+        using var target = new MemoryStream();
+        var file = new StreamWriter(target, new UTF8Encoding(false), bufferSize: 1024, leaveOpen: true);
+        await using (file)
+        {
+            async IAsyncEnumerable<StoredOrder> orders()
+            {
+                for (var id = 1; id <= 2_000; id++)
+                {
+                    yield return Order(id);
+                }
+
+                await Task.Yield();
+                seenBeforeTheLast = target.Length;
+                yield return Order(2_001);
+            }
+
+            var written = await OrderCsv.WriteAsync(file, orders(), AsyncEnumerable.Empty<StoredOrderLine>(), new Dictionary<int, string>());
+            Assert.Equal(2_001, written.Orders);
+        }
+
+        Assert.True(seenBeforeTheLast > target.Length * 9 / 10, $"{seenBeforeTheLast} of {target.Length} bytes written before the last order");
+    }
 }

@@ -31,13 +31,13 @@ public sealed class ExportGuardTests
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_hostile_value_in_any_column_of_the_server_export_stays_text(string value)
+    public async Task A_hostile_value_in_any_column_of_the_server_export_stays_text(string value)
     {
         foreach (var (column, fill) in TextColumns)
         {
             var (order, line, product) = fill(value);
             using var text = new StringWriter();
-            OrderCsv.Write(text, [order], [line], [product]);
+            await OrderCsv.WriteAsync(text, new[] { order }.ToAsyncEnumerable(), new[] { line }.ToAsyncEnumerable(), OrderCsv.Names([product]));
             using var reader = Sep.Reader(o => o with { Unescape = true }).FromText(text.ToString());
             var row = Assert.Single(reader.Enumerate(Cells));
             var cell = row[Array.IndexOf(OrderCsv.Columns, column)];

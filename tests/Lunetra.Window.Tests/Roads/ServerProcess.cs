@@ -42,6 +42,8 @@ internal sealed class ServerProcess : IAsyncDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Lunetra.OrderServer.dll"), "--urls", "http://127.0.0.1:" + port, "--data-dir", dataDir,
             "--MailSink:Enabled=false", "--Owner:ServerKey=" + serverKey,
+            // The roads read each list answer's own line (a 304 among them), which the server logs at Debug only.
+            "--Logging:LogLevel:Lunetra.OrderServer.Commands=Debug",
         })
         {
             psi.ArgumentList.Add(a);

@@ -76,6 +76,8 @@ public sealed class LunetraProgram : IDisposable
         {
             psi.Environment.Remove(key);
         }
+        // The tests read the embedded server's line for each list answer, which it logs at Debug only.
+        psi.Environment["LUNETRA__Logging__LogLevel__Lunetra.OrderServer.Commands"] = "Debug";
         if (display is null)
         {
             psi.Environment.Remove("DISPLAY");
