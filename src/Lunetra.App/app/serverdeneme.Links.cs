@@ -36,7 +36,7 @@ public partial class serverdeneme
 
     /// <summary>A mailto: link to exactly one plain address, so a setting cannot smuggle in extra recipients or headers.</summary>
     internal static string? destek_maili_baglantisi(string adres) =>
-        MailAddresses.TryParseAddress(adres.Trim(), out var kutu) && kutu.AsSpan().IndexOfAny("?&#%/ ") < 0
+        PlainAddress.TryParse(adres, out var kutu) && kutu.AsSpan().IndexOfAny("?&#%/ ") < 0
             ? "mailto:" + kutu
             : null;
 

@@ -22,7 +22,7 @@ internal sealed class DeferredMailSender(Action<Action> postToMainThread) : IMai
 
     public bool TrySend(string to, string subject, string body, Action<MailOutcome>? onDone = null)
     {
-        if (!MailAddresses.TryParseAddress(to, out _))
+        if (!PlainAddress.TryParse(to, out _))
         {
             return false;
         }

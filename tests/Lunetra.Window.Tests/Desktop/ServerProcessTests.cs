@@ -65,12 +65,13 @@ public sealed class ServerProcessTests : IDisposable
             // The same reading finds the server's code where it is, so an empty answer cannot pass for a clean one.
             Assert.Contains(serving, f => f.Contains("Microsoft.AspNetCore.Server.Kestrel", StringComparison.Ordinal));
             Assert.Contains(window, f => f.EndsWith("/Lunetra.App.dll", StringComparison.Ordinal));
-            Assert.DoesNotContain(window, f => ServerCode.Any(c => f.Contains(c, StringComparison.Ordinal)));
+            var offending = window.Where(f => ServerCode.Any(c => f.Contains(c, StringComparison.Ordinal))).ToList();
+            Assert.True(offending.Count == 0, "mapped in the window: " + string.Join(", ", offending));
             Assert.True(await AnswersAsync());
         }
         // The server's lines reach the program's own output, marked as its.
         Assert.Contains("[sunucu] ", app.Output, StringComparison.Ordinal);
-        Assert.Contains("urunlistesinial", app.Output, StringComparison.Ordinal);
+        Assert.Contains("Mail sink listening", app.Output, StringComparison.Ordinal);
     }
 
     public static TheoryData<bool, bool> Endings => new()
