@@ -55,7 +55,7 @@ try
         Goal("the first full sync of 100,000 orders at most 3 s", double.Parse(first["sync_ms"], CultureInfo.InvariantCulture) <= 3000);
         var rssNone = double.Parse(none["rss_mb"], CultureInfo.InvariantCulture);
         var rssFull = double.Parse(first["rss_mb"], CultureInfo.InvariantCulture);
-        Say($"2. Resident memory after the sync: {rssFull:0.0} MB | with no orders {rssNone:0.0} MB | +{rssFull - rssNone:0.0} MB, ratio {rssFull / rssNone:0.00}; after an aggressive collection {first["rss_aggr_mb"]} MB against {none["rss_aggr_mb"]} MB; managed heap {first["heap_mb"]} MB against {none["heap_mb"]} MB; book file {first["book_mb"]} MB");
+        Say($"2. Resident memory after the sync: {rssFull:0.0} MB | with no orders {rssNone:0.0} MB | +{rssFull - rssNone:0.0} MB, ratio {rssFull / rssNone:0.00}; after an aggressive collection {first["rss_aggr_mb"]} MB against {none["rss_aggr_mb"]} MB; managed heap {first["heap_mb"]} MB against {none["heap_mb"]} MB (committed by the collector {first["gc_committed_mb"]} MB against {none["gc_committed_mb"]} MB); book file {first["book_mb"]} MB");
         Goal("the device's memory with 100,000 orders at most +60 MB over none", rssFull - rssNone <= 60);
         Say($"3. List keystroke over {first["orders"]} orders: median {first["key_ms"]} ms, 95th percentile {first["key_p95_ms"]} ms | ordinal scan of the upper-cased texts {first["scan_ms"]} ms | keystroke / scan = {double.Parse(first["key_ms"], CultureInfo.InvariantCulture) / double.Parse(first["scan_ms"], CultureInfo.InvariantCulture):0.0}");
         Goal("one keystroke of the order search at most 2 ms", double.Parse(first["key_ms"], CultureInfo.InvariantCulture) <= 2);
@@ -269,6 +269,8 @@ internal static class Device
         GC.Collect();
         Console.WriteLine("rss_mb=" + (Process.GetCurrentProcess().WorkingSet64 / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture));
         Console.WriteLine("heap_mb=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture));
+        // What the collector holds from the system beside what lives in it: the rest of the resident memory is native.
+        Console.WriteLine("gc_committed_mb=" + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture));
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Console.WriteLine("rss_aggr_mb=" + (Process.GetCurrentProcess().WorkingSet64 / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture));
         if (mode == "sync")

@@ -54,6 +54,7 @@ public sealed class OrderBook(IOrderBookStore store)
     {
         opening = false;
         byId.Clear();
+        byId.EnsureCapacity(contents.Orders.Count);
         foreach (var o in contents.Orders)
         {
             if (serverdeneme.siparis_numarasi(o.siparisID) is { } id)
@@ -101,6 +102,8 @@ public sealed class OrderBook(IOrderBookStore store)
             return null;
         }
         var fresh = new List<int>();
+        // Grown to what the page needs rather than doubled, so a large book holds little empty room.
+        byId.EnsureCapacity(byId.Count + page.Changed.Count);
         foreach (var id in page.Deleted)
         {
             byId.Remove(id);

@@ -16,6 +16,33 @@ public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> De
     /// <summary>The kept instance of a short text that many orders repeat.</summary>
     public static string Share(string text) => Shared(text);
 
+    // A reseller's customers order again and again: one name and one address text per customer, not per order.
+    // Bounded like the short pool; the store reads the book on another thread, hence the lock.
+    private static readonly Dictionary<string, string> Customers = new(StringComparer.Ordinal);
+    private const int CustomerTexts = 1 << 17;
+
+    /// <summary>The kept instance of a customer's name or address as her earlier orders hold it.</summary>
+    public static string ShareCustomerText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length == 0)
+        {
+            return "";
+        }
+        lock (Customers)
+        {
+            if (Customers.TryGetValue(text, out var kept))
+            {
+                return kept;
+            }
+            if (text.Length <= 256 && Customers.Count < CustomerTexts)
+            {
+                Customers[text] = text;
+            }
+            return text;
+        }
+    }
+
     private static string Shared(string text)
     {
         if (text.Length == 0)
@@ -83,7 +110,7 @@ public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> De
             {
                 lines.Add(new products(siparisID, Shared(l.ProductCode), Shared(l.Quantity)));
             }
-            changed[id] = new siparislertablosu(siparisID, f[1], Shared(f[2]), f[3], f[4], f[5], f[6], f[7], lines, Shared(f[8]),
+            changed[id] = new siparislertablosu(siparisID, f[1], Shared(f[2]), f[3], ShareCustomerText(f[4]), f[5], ShareCustomerText(f[6]), f[7], lines, Shared(f[8]),
                 f[9] == "1" ? "1" : "0", Shared(f[10]), Shared(f[11]));
         }
         return new OrderBookPage([.. changed.Values], deleted, page.Highest, page.Full);

@@ -12,7 +12,10 @@ namespace Lunetra.App.orders;
 public sealed class siparisaramasi
 {
     private string[] _ham = [];
-    private string[] _buyuk = [];
+    // The upper-cased texts back to back, each followed by a line feed, and where each begins: a query without a
+    // line feed matches inside one order only, so one vectorised scan over the whole text replaces a call per order.
+    private string _birlesik = "";
+    private int[] _baslar = [0];
     private List<siparislertablosu>? _liste;
     private int _sayi = -1;
     private CultureInfo? _kultur;
@@ -27,7 +30,8 @@ public sealed class siparisaramasi
     {
         var kultur = CultureInfo.CurrentCulture;
         _ham = new string[liste.Count];
-        _buyuk = new string[liste.Count];
+        _baslar = new int[liste.Count + 1];
+        var birlesik = new System.Text.StringBuilder();
         for (var k = 0; k < liste.Count; k++)
         {
             var o = liste[k];
@@ -35,8 +39,11 @@ public sealed class siparisaramasi
             var tel = WidthFolding.Fold(o.gon_tel);
             var ham = WidthFolding.Fold(o.gon_adsoyad + "\n" + o.siparis_no + "\n" + o.gon_adres) + "\n" + tel + "\n" + rakamlar(tel);
             _ham[k] = ham;
-            _buyuk[k] = ham.ToUpper(kultur);
+            _baslar[k] = birlesik.Length;
+            birlesik.Append(ham.ToUpper(kultur)).Append('\n');
         }
+        _baslar[liste.Count] = birlesik.Length;
+        _birlesik = birlesik.ToString();
         _liste = liste;
         _sayi = liste.Count;
         _kultur = kultur;
@@ -63,17 +70,28 @@ public sealed class siparisaramasi
         // Where the upper-cased rule gives every hit of the other two, one scan of each text is enough.
         var tekTarama = q.Length > 0 && aramadizini.yalniz_buyuk_harf_yeter(q, buyukq, ilkharf, kultur);
         _eslesen.Clear();
-        var n = adaylar?.Count ?? liste.Count;
-        for (var i = 0; i < n; i++)
+        // The phone rule adds nothing when its digits are the query itself: upper-casing leaves digits as they are
+        // and makes no digit of another character.
+        var birTarama = tekTarama && !q.Contains('\n', StringComparison.Ordinal) && (telefon.Length == 0 || telefon == buyukq);
+        // Typing on among many hits costs more than one scan of everything, which finds the same.
+        if (birTarama && (adaylar is null || adaylar.Count > liste.Count / 8))
         {
-            var k = adaylar?[i] ?? i;
-            if (q.Length > 0
-                && !(tekTarama ? _buyuk[k].Contains(buyukq, StringComparison.Ordinal) : aramadizini.eslesir(_ham[k], _buyuk[k], q, buyukq, ilkharf))
-                && !(telefon.Length > 0 && _ham[k].Contains(telefon, StringComparison.Ordinal)))
+            tara(buyukq, _eslesen);
+        }
+        else
+        {
+            var n = adaylar?.Count ?? liste.Count;
+            for (var i = 0; i < n; i++)
             {
-                continue;
+                var k = adaylar?[i] ?? i;
+                if (q.Length == 0 || eslesir(k, q, buyukq, ilkharf, tekTarama, telefon))
+                {
+                    _eslesen.Add(k);
+                }
             }
-            _eslesen.Add(k);
+        }
+        foreach (var k in _eslesen)
+        {
             var o = liste[k];
             if (filtre.Length == 0 || (filtre == siparisdurumu.odeme_bekleyen ? siparisdurumu.odeme_bekliyor(o) : o.siparisDurum == filtre))
             {
@@ -83,6 +101,46 @@ public sealed class siparisaramasi
         (_sonEslesen, _eslesen) = (_eslesen, _sonEslesen);
         _sonSorgu = q;
         _sonTelefon = telefon.Length > 0;
+    }
+
+    private ReadOnlySpan<char> buyuk(int k) => _birlesik.AsSpan(_baslar[k], _baslar[k + 1] - _baslar[k] - 1);
+
+    // The product search's three rules (or the upper-cased one alone where it gives every hit), then the phone rule.
+    private bool eslesir(int k, string q, string buyukq, string ilkharf, bool tekTarama, string telefon)
+    {
+        var ham = _ham[k];
+        var bulundu = tekTarama
+            ? buyuk(k).Contains(buyukq, StringComparison.Ordinal)
+            : ham.Contains(q, StringComparison.Ordinal) || buyuk(k).Contains(buyukq, StringComparison.Ordinal) || ham.Contains(ilkharf, StringComparison.Ordinal);
+        return bulundu || (telefon.Length > 0 && ham.Contains(telefon, StringComparison.Ordinal));
+    }
+
+    // Positions of the orders whose upper-cased text holds buyukq (which holds no line feed), in list order, each once.
+    private void tara(string buyukq, List<int> eslesen)
+    {
+        var metin = _birlesik.AsSpan();
+        var baslar = _baslar;
+        var son = baslar.Length - 1;
+        var bas = 0;
+        var k = 0;
+        while (k < son)
+        {
+            var i = metin[bas..].IndexOf(buyukq, StringComparison.Ordinal);
+            if (i < 0)
+            {
+                return;
+            }
+            var at = bas + i;
+            // Most hits of a short query lie in the next order; only a jump needs the search.
+            if (at >= baslar[k + 1])
+            {
+                var ara = Array.BinarySearch(baslar, k + 1, son - k - 1, at);
+                k = ara >= 0 ? ara : ~ara - 1;
+            }
+            eslesen.Add(k);
+            k++;
+            bas = baslar[k];
+        }
     }
 
     private static bool telefon_gibi(string q)

@@ -214,8 +214,8 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
             {
                 var lines = new List<products>();
                 byId[r.GetInt64(0)] = (r.GetString(1), lines);
-                orders.Add(new siparislertablosu(r.GetString(1), r.GetString(2), Shared(r.GetString(3)), r.GetString(4), r.GetString(5), r.GetString(6),
-                    r.GetString(7), r.GetString(8), lines, Shared(r.GetString(9)), Shared(r.GetString(10)), Shared(r.GetString(11)), Shared(r.GetString(12))));
+                orders.Add(new siparislertablosu(r.GetString(1), r.GetString(2), Shared(r.GetString(3)), r.GetString(4), Customer(r.GetString(5)), r.GetString(6),
+                    Customer(r.GetString(7)), r.GetString(8), lines, Shared(r.GetString(9)), Shared(r.GetString(10)), Shared(r.GetString(11)), Shared(r.GetString(12))));
             }
         }
 
@@ -375,6 +375,8 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
     private static bool IsPlainFileOrMissing(string path) => !Directory.Exists(path) && new FileInfo(path).LinkTarget is null;
 
     private static string Shared(string text) => Lunetra.App.orders.OrderBookPage.Share(text);
+
+    private static string Customer(string text) => Lunetra.App.orders.OrderBookPage.ShareCustomerText(text);
 
     private static string OneLine(string s) => s.ReplaceLineEndings(" ");
 

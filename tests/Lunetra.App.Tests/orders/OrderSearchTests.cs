@@ -92,6 +92,69 @@ public sealed class OrderSearchTests
         }
     }
 
+    // Enough orders that a query's hits are a small share of them (typing on then scans only the hits) or most
+    // of them (then one scan of the joined texts is used), each checked against the rules applied order by order.
+    private static readonly List<siparislertablosu> ManyOrders = Enumerable.Range(1, 240).Select(i =>
+    {
+        string[] names = ["Ayşe Yılmaz", "IŞIL KARA", "İsmail Işık", "elif demir", "Çağla Güneş", "Şule Öztürk"];
+        string[] places = ["Bağdat Cad. 12 Kadıköy", "Kızılay Mah. 5 Çankaya", "Alsancak İzmir", "Moda Caddesi No:5", "Nilüfer Bursa"];
+        var n = i.ToString(CultureInfo.InvariantCulture);
+        var phone = i % 3 == 0 ? "0532 " + (100 + i).ToString(CultureInfo.InvariantCulture) + " 22 33" : "0555" + (1000000 + (i * 7919)).ToString(CultureInfo.InvariantCulture);
+        return Order(n, "VM" + n, names[i % names.Length] + (i % 7 == 0 ? " " + n : ""), phone, places[(i * 5 / 3) % places.Length] + " " + n,
+            state: (i % 4).ToString(CultureInfo.InvariantCulture));
+    }).ToList();
+
+    private static bool MatchesByTheRules(siparislertablosu o, string query, CultureInfo culture)
+    {
+        var q = query.Trim();
+        if (q.Length == 0)
+        {
+            return true;
+        }
+        var digits = new string(o.gon_tel.Where(char.IsAsciiDigit).ToArray());
+        var text = o.gon_adsoyad + "\n" + o.siparis_no + "\n" + o.gon_adres + "\n" + o.gon_tel + "\n" + digits;
+        var phoneLike = q.Any(char.IsAsciiDigit) && q.All(c => char.IsAsciiDigit(c) || c is ' ' or '-' or '(' or ')' or '+' or '.');
+        return text.Contains(q, StringComparison.Ordinal)
+            || text.ToUpper(culture).Contains(q.ToUpper(culture), StringComparison.Ordinal)
+            || text.Contains(q[..1].ToUpper(culture) + q[1..], StringComparison.Ordinal)
+            || (phoneLike && text.Contains(new string(q.Where(char.IsAsciiDigit).ToArray()), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Over_many_orders_typing_on_and_a_fresh_search_find_what_the_rules_give_order_by_order()
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
+        try
+        {
+            string[] steps =
+            [
+                "a", "ay", "ayş", "ayşe", "ayşe y", "k", "ka", "kad", "kadıköy", "kadıköy 1", "kadıköy 12", "ı", "ış", "ışı", "ışık", "i", "iz", "izm",
+                "v", "vm", "vm1", "vm12", "vm123", "0", "05", "053", "0532", "0532 1", "0532 11", "555", "5551", "s", "şu", "şule", "ç", "ça", "x",
+                "2", "23", "239", "Kıza", "KIZ", "kız", "", "e", "el", "eli", "elif", "elif d",
+            ];
+            var typing = new siparisaramasi();
+            foreach (var query in steps)
+            {
+                var typed = new List<int>();
+                var fresh = new List<int>();
+                typing.ara(ManyOrders, query, "", typed);
+                new siparisaramasi().ara(ManyOrders, query, "", fresh);
+                var expected = Enumerable.Range(0, ManyOrders.Count).Where(k => MatchesByTheRules(ManyOrders[k], query, CultureInfo.CurrentCulture)).ToList();
+                Assert.True(expected.SequenceEqual(fresh), $"'{query}': fresh {string.Join(',', fresh)}, by the rules {string.Join(',', expected)}");
+                Assert.True(expected.SequenceEqual(typed), $"'{query}': typed on {string.Join(',', typed)}, by the rules {string.Join(',', expected)}");
+            }
+            var filtered = new List<int>();
+            typing.ara(ManyOrders, "kadıköy", "2", filtered);
+            Assert.Equal(ManyOrders.Where(o => o.siparisDurum == "2" && MatchesByTheRules(o, "kadıköy", CultureInfo.CurrentCulture)).Select(o => o.siparisID),
+                filtered.Select(k => ManyOrders[k].siparisID));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     private static readonly List<siparislertablosu> WideOrders =
     [
         Order("12", "ＶＭ９１", "Ali Veli", "０５３２ ４４４ ５５ ６６", "ali.veli＠site.com Kadıköy"),
