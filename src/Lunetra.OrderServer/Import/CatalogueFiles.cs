@@ -32,14 +32,14 @@ public static class CatalogueFiles
     public const int MaxAds = 3;
 
     public static readonly string[] ProductColumns =
-        ["id", "kategoriID", "urunID", "urunisim", "urunaciklama", "urunilkfiyat", "urunfiyat", "urundurum", "resim"];
+        ["id", "kategoriID", "urunID", "urunisim", "urunaciklama", "urunilkfiyat", "urunfiyat", "urundurum", "resim", "omurGun"];
 
     public static readonly string[] CampaignColumns = ["id", "resim"];
 
     public static readonly string[] AdColumns = ["id", "resim", "hedeflink"];
 
-    // The app keeps no state of its own for a product, so a file may leave this column out.
-    private static readonly HashSet<string> OptionalProductColumns = new(StringComparer.OrdinalIgnoreCase) { "urundurum" };
+    // The app keeps no state of its own for a product, and a lifetime is optional, so a file may leave these columns out.
+    private static readonly HashSet<string> OptionalProductColumns = new(StringComparer.OrdinalIgnoreCase) { "urundurum", "omurGun" };
 
     private static readonly string[] OtherPictureExtensions = [".jpg", ".jpeg", ".png"];
 
@@ -106,6 +106,7 @@ public static class CatalogueFiles
             var listPrice = Price(table, row, "urunilkfiyat", errors);
             var price = Price(table, row, "urunfiyat", errors);
             var picture = ProductPicture(table, row, sources.PicturesDir, errors, pictures);
+            var lifetimeOk = Lifetime(table, row, errors, out var lifetime);
             if (id is { } value)
             {
                 if (firstLineOfId.TryGetValue(value, out var first))
@@ -118,10 +119,10 @@ public static class CatalogueFiles
                 }
             }
 
-            if (id is { } i && category is { } c && code is { } p && listPrice is not null && price is not null && picture is not null)
+            if (id is { } i && category is { } c && code is { } p && listPrice is not null && price is not null && picture is not null && lifetimeOk)
             {
                 products.Add(new Product(i, c, p, name, table.Get(row, "urunaciklama"), listPrice, price,
-                    table.Has("urundurum") ? table.Get(row, "urundurum") : "", picture));
+                    table.Has("urundurum") ? table.Get(row, "urundurum") : "", picture, LifetimeDays: lifetime));
             }
         }
 
@@ -235,6 +236,19 @@ public static class CatalogueFiles
 
         errors.Add(table.File, row.Line, $"'{column}' tam sayı değil: \"{text}\"");
         return null;
+    }
+
+    private static bool Lifetime(Table table, CsvRecord row, Errors errors, out int? days)
+    {
+        days = null;
+        if (!table.Has("omurGun") || ProductLifetime.TryParse(table.Get(row, "omurGun"), out days))
+        {
+            return true;
+        }
+
+        errors.Add(table.File, row.Line,
+            $"'omurGun' {ProductLifetime.MinDays.ToString(CultureInfo.InvariantCulture)}–{ProductLifetime.MaxDays.ToString(CultureInfo.InvariantCulture)} arası bir gün sayısı ya da boş olmalı: \"{table.Get(row, "omurGun").Trim()}\"");
+        return false;
     }
 
     // Kept as written ("49,90"); the app reads a comma or a point as the decimal mark, nothing else.

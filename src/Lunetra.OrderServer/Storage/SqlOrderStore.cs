@@ -139,11 +139,12 @@ public abstract partial class SqlOrderStore : IOrderStore
             foreach (var p in catalogue.Products)
             {
                 await ExecuteAsync(connection, transaction,
-                    "INSERT INTO products (id, position, category_id, product_code, name, description, list_price, price, state, picture) " +
-                    "VALUES (@id, @pos, @cat, @code, @name, @desc, @list, @price, @state, @pic)",
+                    "INSERT INTO products (id, position, category_id, product_code, name, description, list_price, price, state, picture, on_sale, lifetime_days) " +
+                    "VALUES (@id, @pos, @cat, @code, @name, @desc, @list, @price, @state, @pic, @sale, @life)",
                     cancellationToken,
                     ("id", p.Id), ("pos", position++), ("cat", p.CategoryId), ("code", p.ProductCode), ("name", p.Name),
-                    ("desc", p.Description), ("list", p.ListPrice), ("price", p.Price), ("state", p.State), ("pic", p.Picture)).ConfigureAwait(false);
+                    ("desc", p.Description), ("list", p.ListPrice), ("price", p.Price), ("state", p.State), ("pic", p.Picture),
+                    ("sale", p.OnSale ? 1 : 0), ("life", (object?)p.LifetimeDays ?? DBNull.Value)).ConfigureAwait(false);
             }
 
             position = 0;
@@ -173,9 +174,7 @@ public abstract partial class SqlOrderStore : IOrderStore
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         var products = await QueryAsync(connection,
-            "SELECT id, category_id, product_code, name, description, list_price, price, state, picture FROM products ORDER BY position, id",
-            r => new Product(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetString(4),
-                r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8)), cancellationToken).ConfigureAwait(false);
+            "SELECT " + ProductColumns + " FROM products ORDER BY position, id", ReadProduct, cancellationToken).ConfigureAwait(false);
         var campaigns = await QueryAsync(connection, "SELECT id, picture FROM campaigns ORDER BY position",
             r => new Campaign(r.GetString(0), r.GetString(1)), cancellationToken).ConfigureAwait(false);
         var ads = await QueryAsync(connection, "SELECT id, picture, target_link FROM ads ORDER BY position",
