@@ -306,6 +306,7 @@ public static class DesktopProgram
             Mail = laterMail ?? (IMailSender)new SmtpMailSender(settings.ToSmtp(endpoints), player.Post, platform.Log),
             Notifier = notifier,
             Documents = new DesktopDocuments(fonts),
+            DroppedFiles = new WindowDroppedFiles(),
         });
         StartupTimings.Mark("scene");
         // The scene's first frame runs before the window's: start-up shows the loading overlay (drawn in the window's

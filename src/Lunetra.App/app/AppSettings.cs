@@ -97,4 +97,7 @@ public sealed record AppServices
     public platform.Push.IPushService? Push { get; init; }
 
     public platform.Ads.IAdNetwork? AdNetwork { get; init; }
+
+    /// <summary>Files dropped onto the window (the owner's product editor takes a picture so); none without a window.</summary>
+    public platform.Files.IDroppedFiles? DroppedFiles { get; init; }
 }

@@ -97,6 +97,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             Documents = Service<IDocuments>(),
             Push = Service<IPushService>(),
             AdNetwork = Service<IAdNetwork>(),
+            DroppedFiles = Service<Lunetra.App.platform.Files.IDroppedFiles>(),
         });
         return new AppHarness(host, scene, dataDir, owns, mail);
     }
