@@ -1,0 +1,193 @@
+using Lunetra.App.catalogue.Management;
+
+namespace Lunetra.App.scene;
+
+/// <summary>
+/// Builds the owner's catalogue screen over the others: a title bar, the product list with its on-sale switches,
+/// the product editor and the bulk price change, each a page of its own.
+/// </summary>
+internal static class CatalogueDeskScreen
+{
+    private const float Inner = Theme.Width - (2 * Theme.Margin);
+    private const float PagesTop = 330;
+
+    // Everything stays above the ad network's banner at the bottom edge.
+    private const float MessageTop = Theme.Height - Theme.BottomBannerHeight - 110;
+    private const float PagesHeight = MessageTop - PagesTop - 10;
+    private const float RowHeight = 210;
+
+    public static void Build(SceneContext ctx)
+    {
+        var screen = Ui.Panel(ctx.Overlays, "katalogyonetimipaneli", Theme.Cream);
+        var desk = screen.AddComponent<CatalogueDesk>();
+        desk.Controller = ctx.Controller;
+        desk.Screen = screen;
+
+        var bar = Ui.Box(screen, "katalog_ust", 0, 0, Theme.Width, Theme.HeaderHeight);
+        Ui.Background(bar, Theme.Plum);
+        Ui.Text(bar, "katalog_baslik", "Katalog yönetimi", Theme.Margin, 60, 800, 90, Theme.TitleSize, Color.White, TextAlign.Left, bold: true).Wrap = false;
+        ctx.Bind(Ui.Button(bar, "katalog_yonetimi_kapat", "×", Theme.Width - 150, 50, 100, 100, Theme.PlumDark, Color.White, Theme.TitleSize, 50),
+            desk, nameof(CatalogueDesk.katalog_yonetimi_kapat));
+
+        ctx.Bind(Tab(screen, "urunleri_goster", "Ürünler", Theme.Margin), desk, nameof(CatalogueDesk.urunleri_goster));
+        ctx.Bind(Tab(screen, "toplu_fiyat_goster", "Toplu fiyat", Theme.Margin + (Inner / 2) + 12), desk, nameof(CatalogueDesk.toplu_fiyat_goster));
+
+        BuildList(ctx, screen, desk);
+        BuildEditor(ctx, screen, desk);
+        BuildBulk(ctx, screen, desk);
+
+        desk.Message = Ui.Text(screen, "katalog_mesaj", "", Theme.Margin, MessageTop, Inner, 100, Theme.SmallSize, Theme.Success, TextAlign.Center);
+        screen.SetActive(false);
+
+        if (ctx.Controller.yanpanel.Find("katalog_yonetimi_goster")?.GetComponent<Button>() is { } entry)
+        {
+            ctx.Bind(entry, desk, nameof(CatalogueDesk.katalog_yonetimi_goster));
+        }
+    }
+
+    private static Button Tab(GameObject screen, string name, string caption, float x)
+    {
+        var b = Ui.Button(screen, name, caption, x, 210, (Inner / 2) - 12, 96, Theme.Card, Theme.Plum, Theme.BodySize, 48);
+        if (b.TargetGraphic is Image frame)
+        {
+            frame.BorderColor = Theme.Plum;
+            frame.BorderWidth = 4;
+        }
+        return b;
+    }
+
+    private static void BuildList(SceneContext ctx, GameObject screen, CatalogueDesk desk)
+    {
+        var page = Ui.Box(screen, "katalog_urunler", 0, PagesTop, Theme.Width, PagesHeight);
+        desk.ListPage = page;
+        var search = Ui.Input(page, "katalog_arama", "Ürün ara", Theme.Margin, 0, Inner - 320, 110);
+        search.OnValueChanged.AddListener(_ => desk.katalog_ara());
+        desk.SearchInput = search;
+        ctx.Bind(Ui.Button(page, "yeni_urun", "Yeni ürün", Theme.Width - Theme.Margin - 300, 0, 300, 110, Theme.Plum, Color.White, Theme.BodySize, 40),
+            desk, nameof(CatalogueDesk.yeni_urun));
+
+        desk.Rows = Ui.VerticalList(page, "katalog_listesi", Theme.Margin, 140, Inner, PagesHeight - 140, 16);
+
+        // The row every product's row is cloned from; it waits hidden beside the list.
+        var row = Ui.Box(page, "katalog_urun", 0, 0, Inner, RowHeight);
+        var bg = Ui.Background(row, Theme.Card, Theme.Radius);
+        bg.BorderColor = Theme.Line;
+        bg.BorderWidth = 2;
+        var picture = Ui.Image(row, "katalog_urun_resmi", 20, 20, 170, 170, Theme.Placeholder, 24);
+        picture.Fit = ImageFit.Contain;
+        picture.RaycastTarget = false;
+        Ui.Text(row, "katalog_urun_adi", "", 220, 22, Inner - 520, 110, Theme.BodySize - 2, Theme.Ink, TextAlign.Left, bold: true);
+        Ui.Text(row, "katalog_urun_fiyat", "", 220, 136, Inner - 240, 56, Theme.SmallSize - 4, Theme.Muted, TextAlign.Left).Wrap = false;
+        Ui.Toggle(row, "katalog_satista", "Satışta", Inner - 290, 20, 270, 96);
+        Ui.Button(row, "katalog_urun_duzenle", "Düzenle", Inner - 290, 124, 250, 70, Theme.RoseLight, Theme.PlumDark, Theme.SmallSize, 35);
+        row.SetActive(false);
+        desk.RowTemplate = row;
+    }
+
+    private static void BuildEditor(SceneContext ctx, GameObject screen, CatalogueDesk desk)
+    {
+        var page = Ui.Box(screen, "katalog_duzenleyici", 0, PagesTop, Theme.Width, PagesHeight);
+        desk.EditorPage = page;
+        desk.EditorTitle = Ui.Text(page, "urun_duzenleyici_baslik", "Ürünü düzenle", Theme.Margin, 0, Inner, 80, Theme.HeadingSize, Theme.PlumDark, TextAlign.Left, bold: true);
+        var list = Ui.VerticalList(page, "urun_alanlari", Theme.Margin, 100, Inner, PagesHeight - 250, 14);
+
+        // At the size of a product card's picture, so she sees it as customers will.
+        var preview = Ui.Box(list, "urun_resim_onizleme_satiri", 0, 0, Inner, ProductScreen.CardPictureHeight + 60);
+        var slot = Ui.Image(preview, "urun_resim_onizleme", (Inner - ProductScreen.CardPictureWidth) / 2, 0, ProductScreen.CardPictureWidth,
+            ProductScreen.CardPictureHeight, Theme.Placeholder, Theme.Radius - 8);
+        slot.Fit = ImageFit.Contain;
+        slot.RaycastTarget = false;
+        desk.PicturePreview = slot;
+        desk.PictureNote = Ui.Text(preview, "urun_resim_notu", "Resim yok", 0, ProductScreen.CardPictureHeight + 6, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Center);
+
+        var pictureRow = Ui.Box(list, "urun_resim_satiri", 0, 0, Inner, 170);
+        Ui.Text(pictureRow, "urun_resim_etiketi", "Resim (dosya yolu ya da pencereye bırakın)", 0, 0, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left).Wrap = false;
+        desk.PicturePath = Ui.Input(pictureRow, "urun_resim_yolu", "/home/…/resim.jpg", 0, 56, Inner - 250, 110);
+        ctx.Bind(Ui.Button(pictureRow, "resim_yolunu_ac", "Aç", Inner - 230, 56, 230, 110, Theme.RoseLight, Theme.PlumDark, Theme.BodySize, 40),
+            desk, nameof(CatalogueDesk.resim_yolunu_ac));
+
+        Field(list, desk, FormFields.ProductCode, "Örnek: 1042", InputContentType.Digits);
+        Field(list, desk, FormFields.CategoryId, "1–11", InputContentType.Digits);
+        Field(list, desk, FormFields.ProductName, "En çok 200 karakter");
+        Field(list, desk, FormFields.ProductDescription, "En çok 4000 karakter");
+        Field(list, desk, FormFields.ListPrice, "Örnek: 59,90");
+        Field(list, desk, FormFields.Price, "Örnek: 49,90");
+        Field(list, desk, FormFields.ProductState, "Örnek: Yeni");
+        Field(list, desk, FormFields.LifetimeDays, "Boş: yok", InputContentType.Digits);
+
+        var sale = Ui.Box(list, "urun_satista_satiri", 0, 0, Inner, 100);
+        desk.EditorOnSale = Ui.Toggle(sale, "urun_satista", "Satışta", 0, 0, Inner, 100);
+
+        var half = (Inner / 2) - 12;
+        ctx.Bind(Ui.Button(page, "duzenlemeden_vazgec", "Vazgeç", Theme.Margin, PagesHeight - 130, half, 120, Theme.Card, Theme.Plum, Theme.BodySize, 44),
+            desk, nameof(CatalogueDesk.duzenlemeden_vazgec));
+        ctx.Bind(Ui.Button(page, "urunu_kaydet", "Kaydet", Theme.Margin + half + 24, PagesHeight - 130, half, 120, Theme.Plum, Color.White, Theme.BodySize, 44),
+            desk, nameof(CatalogueDesk.urunu_kaydet));
+        page.SetActive(false);
+    }
+
+    private static void Field(GameObject list, CatalogueDesk desk, string field, string placeholder, InputContentType type = InputContentType.Standard)
+    {
+        var row = Ui.Box(list, "alan_" + field, 0, 0, Inner, 164);
+        Ui.Text(row, "etiket", ProductForm.Label(field), 0, 0, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left).Wrap = false;
+        desk.AddField(field, Ui.Input(row, field, placeholder, 0, 54, Inner, 108, type));
+    }
+
+    private static void BuildBulk(SceneContext ctx, GameObject screen, CatalogueDesk desk)
+    {
+        var page = Ui.Box(screen, "katalog_toplu", 0, PagesTop, Theme.Width, PagesHeight);
+        desk.BulkPage = page;
+        var half = (Inner / 2) - 12;
+        Ui.Text(page, "toplu_kategori_etiketi", "Kategori (1–11)", Theme.Margin, 0, half, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left);
+        desk.BulkCategory = Ui.Input(page, "toplu_kategori", "Örnek: 3", Theme.Margin, 54, half, 108, InputContentType.Digits);
+        Ui.Text(page, "toplu_arama_etiketi", "ya da arama", Theme.Margin + half + 24, 0, half, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left);
+        desk.BulkSearch = Ui.Input(page, "toplu_arama", "Örnek: ruj", Theme.Margin + half + 24, 54, half, 108);
+
+        desk.BulkPercent = Pair(page, "toplu_yuzde", "Yüzde (%)", "toplu_tutar", "Tutar (TL)", 190);
+        desk.BulkRaise = Pair(page, "toplu_artir", "Artır", "toplu_azalt", "Azalt", 300);
+        Ui.Text(page, "toplu_deger_etiketi", "Ne kadar", Theme.Margin, 410, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left);
+        desk.BulkValue = Ui.Input(page, "toplu_deger", "Örnek: 10 ya da 7,5", Theme.Margin, 464, Inner, 108);
+
+        var third = (Inner - 48) / 3;
+        ctx.Bind(Ui.Button(page, "toplu_onizle", "Önizle", Theme.Margin, 600, third, 110, Theme.RoseLight, Theme.PlumDark, Theme.BodySize, 40),
+            desk, nameof(CatalogueDesk.toplu_onizle));
+        var apply = Ui.Button(page, "toplu_uygula", "Uygula", Theme.Margin + third + 24, 600, third, 110, Theme.Plum, Color.White, Theme.BodySize, 40);
+        apply.Interactable = false;
+        ctx.Bind(apply, desk, nameof(CatalogueDesk.toplu_uygula));
+        desk.BulkApply = apply;
+        var undo = Ui.Button(page, "toplu_geri_al", "Geri al", Theme.Margin + (2 * (third + 24)), 600, third, 110, Theme.Card, Theme.Plum, Theme.BodySize, 40);
+        undo.Interactable = false;
+        ctx.Bind(undo, desk, nameof(CatalogueDesk.toplu_geri_al));
+        desk.BulkUndo = undo;
+
+        desk.BulkSummary = Ui.Text(page, "toplu_ozet", "", Theme.Margin, 730, Inner, 60, Theme.BodySize, Theme.PlumDark, TextAlign.Left, bold: true);
+        desk.BulkRows = Ui.VerticalList(page, "toplu_satirlar", Theme.Margin, 800, Inner, PagesHeight - 800, 6);
+        page.SetActive(false);
+    }
+
+    // Two toggles of which exactly one is on; the first is on at the start and is the one the desk reads.
+    private static Toggle Pair(GameObject page, string firstName, string first, string secondName, string second, float y)
+    {
+        var half = (Inner / 2) - 12;
+        var a = Ui.Toggle(page, firstName, first, Theme.Margin, y, half, 96);
+        var b = Ui.Toggle(page, secondName, second, Theme.Margin + half + 24, y, half, 96);
+        a.Group = firstName;
+        b.Group = firstName;
+        a.SetIsOnWithoutNotify(true);
+        a.OnValueChanged.AddListener(on =>
+        {
+            if (!on && !b.IsOn)
+            {
+                a.SetIsOnWithoutNotify(true);
+            }
+        });
+        b.OnValueChanged.AddListener(on =>
+        {
+            if (!on && !a.IsOn)
+            {
+                b.SetIsOnWithoutNotify(true);
+            }
+        });
+        return a;
+    }
+}
