@@ -14,7 +14,7 @@ internal static class CatalogueDeskScreen
     // Everything stays above the ad network's banner at the bottom edge.
     private const float MessageTop = Theme.Height - Theme.BottomBannerHeight - 110;
     private const float PagesHeight = MessageTop - PagesTop - 10;
-    private const float RowHeight = 210;
+    private const float RowHeight = 240;
 
     public static void Build(SceneContext ctx)
     {
@@ -29,8 +29,12 @@ internal static class CatalogueDeskScreen
         ctx.Bind(Ui.Button(bar, "katalog_yonetimi_kapat", "×", Theme.Width - 150, 50, 100, 100, Theme.PlumDark, Color.White, Theme.TitleSize, 50),
             desk, nameof(CatalogueDesk.katalog_yonetimi_kapat));
 
-        ctx.Bind(Tab(screen, "urunleri_goster", "Ürünler", Theme.Margin), desk, nameof(CatalogueDesk.urunleri_goster));
-        ctx.Bind(Tab(screen, "toplu_fiyat_goster", "Toplu fiyat", Theme.Margin + (Inner / 2) + 12), desk, nameof(CatalogueDesk.toplu_fiyat_goster));
+        var products = Tab(screen, "urunleri_goster", "Ürünler", Theme.Margin);
+        ctx.Bind(products, desk, nameof(CatalogueDesk.urunleri_goster));
+        desk.ProductsTab = (Image)products.TargetGraphic!;
+        var bulk = Tab(screen, "toplu_fiyat_goster", "Toplu fiyat", Theme.Margin + (Inner / 2) + 12);
+        ctx.Bind(bulk, desk, nameof(CatalogueDesk.toplu_fiyat_goster));
+        desk.BulkTab = (Image)bulk.TargetGraphic!;
 
         BuildList(ctx, screen, desk);
         BuildEditor(ctx, screen, desk);
@@ -73,13 +77,16 @@ internal static class CatalogueDeskScreen
         var bg = Ui.Background(row, Theme.Card, Theme.Radius);
         bg.BorderColor = Theme.Line;
         bg.BorderWidth = 2;
-        var picture = Ui.Image(row, "katalog_urun_resmi", 20, 20, 170, 170, Theme.Placeholder, 24);
+        var picture = Ui.Image(row, "katalog_urun_resmi", 20, 20, RowHeight - 40, RowHeight - 40, Theme.Placeholder, 24);
         picture.Fit = ImageFit.Contain;
         picture.RaycastTarget = false;
-        Ui.Text(row, "katalog_urun_adi", "", 220, 22, Inner - 520, 110, Theme.BodySize - 2, Theme.Ink, TextAlign.Left, bold: true);
-        Ui.Text(row, "katalog_urun_fiyat", "", 220, 136, Inner - 240, 56, Theme.SmallSize - 4, Theme.Muted, TextAlign.Left).Wrap = false;
-        Ui.Toggle(row, "katalog_satista", "Satışta", Inner - 290, 20, 270, 96);
-        Ui.Button(row, "katalog_urun_duzenle", "Düzenle", Inner - 290, 124, 250, 70, Theme.RoseLight, Theme.PlumDark, Theme.SmallSize, 35);
+        const float textLeft = RowHeight;
+        const float textWidth = Inner - textLeft - 310;
+        Ui.Text(row, "katalog_urun_adi", "", textLeft, 18, textWidth, 104, Theme.BodySize - 4, Theme.Ink, TextAlign.Left, bold: true);
+        Ui.Text(row, "katalog_urun_fiyat", "", textLeft, 126, textWidth, 50, Theme.SmallSize, Theme.Plum, TextAlign.Left, bold: true).Wrap = false;
+        Ui.Text(row, "katalog_urun_kodu", "", textLeft, 178, textWidth, 44, Theme.SmallSize - 6, Theme.Muted, TextAlign.Left).Wrap = false;
+        Ui.Toggle(row, "katalog_satista", "Satışta", Inner - 290, 24, 270, 96);
+        Ui.Button(row, "katalog_urun_duzenle", "Düzenle", Inner - 290, 140, 250, 76, Theme.RoseLight, Theme.PlumDark, Theme.SmallSize, 38);
         row.SetActive(false);
         desk.RowTemplate = row;
     }
@@ -130,7 +137,7 @@ internal static class CatalogueDeskScreen
     {
         var row = Ui.Box(list, "alan_" + field, 0, 0, Inner, 164);
         Ui.Text(row, "etiket", ProductForm.Label(field), 0, 0, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left).Wrap = false;
-        desk.AddField(field, Ui.Input(row, field, placeholder, 0, 54, Inner, 108, type));
+        desk.AddField(field, Ui.Input(row, "katalog_" + field, placeholder, 0, 54, Inner, 108, type));
     }
 
     private static void BuildBulk(SceneContext ctx, GameObject screen, CatalogueDesk desk)
@@ -152,11 +159,9 @@ internal static class CatalogueDeskScreen
         ctx.Bind(Ui.Button(page, "toplu_onizle", "Önizle", Theme.Margin, 600, third, 110, Theme.RoseLight, Theme.PlumDark, Theme.BodySize, 40),
             desk, nameof(CatalogueDesk.toplu_onizle));
         var apply = Ui.Button(page, "toplu_uygula", "Uygula", Theme.Margin + third + 24, 600, third, 110, Theme.Plum, Color.White, Theme.BodySize, 40);
-        apply.Interactable = false;
         ctx.Bind(apply, desk, nameof(CatalogueDesk.toplu_uygula));
         desk.BulkApply = apply;
         var undo = Ui.Button(page, "toplu_geri_al", "Geri al", Theme.Margin + (2 * (third + 24)), 600, third, 110, Theme.Card, Theme.Plum, Theme.BodySize, 40);
-        undo.Interactable = false;
         ctx.Bind(undo, desk, nameof(CatalogueDesk.toplu_geri_al));
         desk.BulkUndo = undo;
 

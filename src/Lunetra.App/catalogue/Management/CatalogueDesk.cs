@@ -45,6 +45,8 @@ public sealed class CatalogueDesk : Behaviour
     public Label BulkSummary { get; set; } = null!;
     public Button BulkApply { get; set; } = null!;
     public Button BulkUndo { get; set; } = null!;
+    public Image ProductsTab { get; set; } = null!;
+    public Image BulkTab { get; set; } = null!;
 
     /// <summary>The products the screen holds, on sale or not.</summary>
     public IReadOnlyList<ManagedProduct> Products => _products;
@@ -97,6 +99,7 @@ public sealed class CatalogueDesk : Behaviour
         ListPage.SetActive(true);
         EditorPage.SetActive(false);
         BulkPage.SetActive(false);
+        Tabs(products: true);
         ShowRows();
     }
 
@@ -105,7 +108,26 @@ public sealed class CatalogueDesk : Behaviour
         ListPage.SetActive(false);
         EditorPage.SetActive(false);
         BulkPage.SetActive(true);
+        Tabs(products: false);
+        Enable(BulkApply, _previewed is not null);
+        Enable(BulkUndo, _lastBulk is not null);
         Say("", error: false);
+    }
+
+    private void Tabs(bool products)
+    {
+        ProductsTab.Color = products ? scene.Theme.RoseLight : scene.Theme.Card;
+        BulkTab.Color = products ? scene.Theme.Card : scene.Theme.RoseLight;
+    }
+
+    // A button that cannot be pressed yet is drawn faded, so she sees why nothing happens.
+    private static void Enable(Button button, bool on)
+    {
+        button.Interactable = on;
+        if (button.TargetGraphic is Image face)
+        {
+            face.Color = face.Color with { A = on ? (byte)255 : (byte)90 };
+        }
     }
 
     public void katalog_ara() => ShowRows();
@@ -146,8 +168,9 @@ public sealed class CatalogueDesk : Behaviour
         row.Name = "katalog_urun_" + p.Code.ToString(CultureInfo.InvariantCulture);
         row.SetActive(true);
         row.FindRequired("katalog_urun_adi").GetComponent<Label>()!.Text = p.Name.Replace('^', '\'');
-        row.FindRequired("katalog_urun_fiyat").GetComponent<Label>()!.Text =
-            $"Kod {p.Code.ToString(CultureInfo.InvariantCulture)} · Liste {p.ListPrice} TL · Satış {p.Price} TL";
+        row.FindRequired("katalog_urun_fiyat").GetComponent<Label>()!.Text = p.Price + " TL";
+        row.FindRequired("katalog_urun_kodu").GetComponent<Label>()!.Text =
+            $"Liste {p.ListPrice} TL · Kod {p.Code.ToString(CultureInfo.InvariantCulture)}";
         var toggle = row.FindRequired("katalog_satista").GetComponent<Toggle>()!;
         toggle.SetIsOnWithoutNotify(p.OnSale);
         toggle.OnValueChanged.AddListener(on => SwitchSale(p.Code, on, toggle));
@@ -419,15 +442,15 @@ public sealed class CatalogueDesk : Behaviour
         if (preview)
         {
             _previewed = p;
-            BulkApply.Interactable = true;
+            Enable(BulkApply, true);
             BulkSummary.Text = $"{change.Rows.Count.ToString(CultureInfo.InvariantCulture)} ürünün fiyatı değişecek";
             Say("", error: false);
             yield break;
         }
         _previewed = null;
-        BulkApply.Interactable = false;
+        Enable(BulkApply, false);
         _lastBulk = change;
-        BulkUndo.Interactable = true;
+        Enable(BulkUndo, true);
         SetPrices(change.Rows.Select(r => (r.Code, r.NewPrice)));
         BulkSummary.Text = $"{change.Rows.Count.ToString(CultureInfo.InvariantCulture)} ürünün fiyatı değişti";
         Say("Fiyatlar değişti", error: false);
@@ -454,7 +477,7 @@ public sealed class CatalogueDesk : Behaviour
             yield break;
         }
         _lastBulk = null;
-        BulkUndo.Interactable = false;
+        Enable(BulkUndo, false);
         SetPrices(change.Rows.Select(r => (r.Code, r.OldPrice)));
         BulkSummary.Text = $"{change.Rows.Count.ToString(CultureInfo.InvariantCulture)} ürünün fiyatı eski haline döndü";
         Say("Son toplu değişiklik geri alındı", error: false);
