@@ -109,6 +109,7 @@ public static partial class OrderServerApp
         // Kestrel, the mail sink and the mail queues start side by side.
         builder.Services.Configure<HostOptions>(host => host.ServicesStartConcurrently = true);
         builder.Services.AddSingleton<CatalogueLists>();
+        builder.AddCatalogueKeeping(settings);
         builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(services => new ClientRateLimits(builder.Configuration, time, services.GetRequiredService<ILogger<ClientRateLimits>>()));
@@ -153,6 +154,7 @@ public static partial class OrderServerApp
 
         app.MapHealth();
         app.MapCommands();
+        app.MapPictureUpload();
         if (settings.PicturesInDatabase && store is IPictureStore pictures)
         {
             app.MapDatabasePictures(pictures, new PictureCache(settings.PictureCacheBytes, store));

@@ -32,30 +32,19 @@ public static class CatalogueFiles
     public const int MaxAds = 3;
 
     public static readonly string[] ProductColumns =
-        ["id", "kategoriID", "urunID", "urunisim", "urunaciklama", "urunilkfiyat", "urunfiyat", "urundurum", "resim", "omurGun"];
+        ["id", "kategoriID", "urunID", "urunisim", "urunaciklama", "urunilkfiyat", "urunfiyat", "urundurum", "resim", "omurGun", "satista"];
 
     public static readonly string[] CampaignColumns = ["id", "resim"];
 
     public static readonly string[] AdColumns = ["id", "resim", "hedeflink"];
 
-    // The app keeps no state of its own for a product, and a lifetime is optional, so a file may leave these columns out.
-    private static readonly HashSet<string> OptionalProductColumns = new(StringComparer.OrdinalIgnoreCase) { "urundurum", "omurGun" };
-
-    private static readonly string[] OtherPictureExtensions = [".jpg", ".jpeg", ".png"];
+    // The app keeps no state of its own for a product, a lifetime is optional and a product is on sale unless
+    // marked otherwise, so a file may leave these columns out.
+    private static readonly HashSet<string> OptionalProductColumns = new(StringComparer.OrdinalIgnoreCase) { "urundurum", "omurGun", "satista" };
 
     // What the app shows: a picture file of at most 8 MB whose header names at most 16 million pixels.
     public const long MaxPictureBytes = 8L * 1024 * 1024;
     public const long MaxPicturePixels = 16_000_000;
-
-    // The longest text each column may hold; beyond that a list row would be more than the app can use.
-    private static readonly Dictionary<string, int> MaxLength = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["urunisim"] = 200,
-        ["urunaciklama"] = 4000,
-        ["urundurum"] = 64,
-        ["hedeflink"] = 2000,
-        ["id"] = 64,
-    };
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -94,20 +83,14 @@ public static class CatalogueFiles
                 continue;
             }
 
-            var id = Integer(table, row, "id", errors);
-            var category = Integer(table, row, "kategoriID", errors);
-            var code = Integer(table, row, "urunID", errors);
-            var name = table.Get(row, "urunisim");
-            if (name.Trim().Length == 0)
+            var problems = new List<FieldProblem>();
+            var checkedProduct = CatalogueRules.Product(column => table.Has(column) ? table.Get(row, column) : null, problems);
+            foreach (var problem in problems)
             {
-                errors.Add(file, row.Line, "'urunisim' boş");
+                errors.Add(file, row.Line, problem.Message);
             }
 
-            var listPrice = Price(table, row, "urunilkfiyat", errors);
-            var price = Price(table, row, "urunfiyat", errors);
-            var picture = ProductPicture(table, row, sources.PicturesDir, errors, pictures);
-            var lifetimeOk = Lifetime(table, row, errors, out var lifetime);
-            if (id is { } value)
+            if (table.Has("id") && int.TryParse(table.Get(row, "id").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
             {
                 if (firstLineOfId.TryGetValue(value, out var first))
                 {
@@ -119,10 +102,10 @@ public static class CatalogueFiles
                 }
             }
 
-            if (id is { } i && category is { } c && code is { } p && listPrice is not null && price is not null && picture is not null && lifetimeOk)
+            if (checkedProduct is not null && (checkedProduct.PictureFile is null
+                || CheckPictureFile(table, row, sources.PicturesDir, checkedProduct.PictureFile, PicturePaths.Products, jpegOnly: true, errors, pictures)))
             {
-                products.Add(new Product(i, c, p, name, table.Get(row, "urunaciklama"), listPrice, price,
-                    table.Has("urundurum") ? table.Get(row, "urundurum") : "", picture, LifetimeDays: lifetime));
+                products.Add(checkedProduct.Product);
             }
         }
 
@@ -226,114 +209,27 @@ public static class CatalogueFiles
         return (ads, closing);
     }
 
-    private static int? Integer(Table table, CsvRecord row, string column, Errors errors)
-    {
-        var text = table.Get(row, column).Trim();
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-        {
-            return value;
-        }
-
-        errors.Add(table.File, row.Line, $"'{column}' tam sayı değil: \"{text}\"");
-        return null;
-    }
-
-    private static bool Lifetime(Table table, CsvRecord row, Errors errors, out int? days)
-    {
-        days = null;
-        if (!table.Has("omurGun") || ProductLifetime.TryParse(table.Get(row, "omurGun"), out days))
-        {
-            return true;
-        }
-
-        errors.Add(table.File, row.Line,
-            $"'omurGun' {ProductLifetime.MinDays.ToString(CultureInfo.InvariantCulture)}–{ProductLifetime.MaxDays.ToString(CultureInfo.InvariantCulture)} arası bir gün sayısı ya da boş olmalı: \"{table.Get(row, "omurGun").Trim()}\"");
-        return false;
-    }
-
-    // Kept as written ("49,90"); the app reads a comma or a point as the decimal mark, nothing else.
     private static string? Price(Table table, CsvRecord row, string column, Errors errors, string? what = null)
     {
-        var text = table.Get(row, column).Trim();
-        if (IsPrice(text))
+        if (CatalogueRules.Price(column, table.Get(row, column), out var price, what) is { } problem)
         {
-            return text;
-        }
-
-        errors.Add(table.File, row.Line, $"{what ?? "'" + column + "'"} fiyat değil: \"{text}\" (örnek: 49,90)");
-        return null;
-    }
-
-    public static bool IsPrice(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var mark = text.AsSpan().IndexOfAny(',', '.');
-        var whole = mark < 0 ? text.AsSpan() : text.AsSpan(0, mark);
-        var fraction = mark < 0 ? ReadOnlySpan<char>.Empty : text.AsSpan(mark + 1);
-        return whole.Length is > 0 and <= 9 && IsDigits(whole) && (mark < 0 || (fraction.Length is 1 or 2 && IsDigits(fraction)));
-    }
-
-    private static bool IsDigits(ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-        {
-            if (c is < '0' or > '9')
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    // The lists name a product picture without its ".jpg"; a file may give it either way. A name of
-    // three characters or fewer means "no picture", as in the app.
-    private static string? ProductPicture(Table table, CsvRecord row, string picturesDir, Errors errors, List<PictureCopy> pictures)
-    {
-        var written = table.Get(row, "resim").Trim();
-        var name = written.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) ? written[..^4] : written;
-        if (name.Length <= 3)
-        {
-            if (name.Length < written.Length && name.Length > 0)
-            {
-                errors.Add(table.File, row.Line, $"resim adı \"{written}\" çok kısa; uygulama 3 harften kısa adları resimsiz sayar");
-                return null;
-            }
-
-            return written;
-        }
-
-        if (!IsPlainFileName(name + ".jpg"))
-        {
-            errors.Add(table.File, row.Line, $"resim adı düz bir dosya adı değil: \"{written}\"");
+            errors.Add(table.File, row.Line, problem);
             return null;
         }
 
-        return CheckPictureFile(table, row, picturesDir, name + ".jpg", PicturePaths.Products, jpegOnly: true, errors, pictures) ? name : null;
+        return price;
     }
 
     private static string? OtherPicture(Table table, CsvRecord row, string column, string folder, string picturesDir, Errors errors,
         List<PictureCopy> pictures)
     {
-        var name = table.Get(row, column).Trim();
-        if (name.Length <= 3)
+        if (CatalogueRules.OtherPicture(table.Get(row, column), out var name, out var file) is { } problem)
         {
-            return name;
-        }
-
-        if (!IsPlainFileName(name))
-        {
-            errors.Add(table.File, row.Line, $"resim adı düz bir dosya adı değil: \"{name}\"");
+            errors.Add(table.File, row.Line, problem);
             return null;
         }
 
-        if (!OtherPictureExtensions.Any(e => name.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
-        {
-            errors.Add(table.File, row.Line, $"resim adı .jpg, .jpeg ya da .png ile bitmeli: \"{name}\"");
-            return null;
-        }
-
-        return CheckPictureFile(table, row, picturesDir, name, folder, jpegOnly: false, errors, pictures) ? name : null;
+        return file is null || CheckPictureFile(table, row, picturesDir, file, folder, jpegOnly: false, errors, pictures) ? name : null;
     }
 
     private static bool CheckPictureFile(Table table, CsvRecord row, string picturesDir, string fileName, string folder, bool jpegOnly,
@@ -404,24 +300,6 @@ public static class CatalogueFiles
             ? (kind, $"resim {codec.Info.Width.ToString(CultureInfo.InvariantCulture)}×{codec.Info.Height.ToString(CultureInfo.InvariantCulture)} piksel; uygulama en çok {MaxPicturePixels / 1_000_000} milyon pikseli gösterir")
             : (kind, null);
     }
-
-    // The same rule the app applies to a picture name from the server, plus what would not survive
-    // a list field or a file system.
-    public static bool IsPlainFileName(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        return name.Length is > 0 and <= 200
-            && !name.Contains("..", StringComparison.Ordinal)
-            && name.AsSpan().IndexOfAny('/', '\\', '@') < 0
-            && name.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) < 0
-            && !name.Any(char.IsControl)
-            && !Path.IsPathRooted(name)
-            && name.Trim() == name
-            && Pictures.PictureFolders.IsPlainPictureName(name + ".jpg");
-    }
-
-    private static readonly System.Buffers.SearchValues<char> Printable = System.Buffers.SearchValues.Create(
-        Enumerable.Range(0, char.MaxValue + 1).Select(c => (char)c).Where(c => !char.IsControl(c) || c is '\t' or '\n' or '\r').ToArray());
 
     private sealed class Errors
     {
@@ -526,16 +404,9 @@ public static class CatalogueFiles
             var ok = true;
             foreach (var (column, index) in columns)
             {
-                var text = row.Fields[index];
-                var bad = text.AsSpan().IndexOfAnyExcept(Printable);
-                if (bad >= 0 && char.IsControl(text[bad]))
+                if (CatalogueRules.Storable(column, row.Fields[index]) is { } problem)
                 {
-                    errors.Add(File, row.Line, $"'{column}' bir denetim karakteri içeriyor (U+{((int)text[bad]).ToString("X4", CultureInfo.InvariantCulture)})");
-                    ok = false;
-                }
-                else if (MaxLength.TryGetValue(column, out var limit) && text.Length > limit)
-                {
-                    errors.Add(File, row.Line, $"'{column}' {limit.ToString(CultureInfo.InvariantCulture)} karakterden uzun");
+                    errors.Add(File, row.Line, problem);
                     ok = false;
                 }
             }
