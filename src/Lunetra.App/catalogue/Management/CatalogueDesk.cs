@@ -1,4 +1,3 @@
-using Lunetra.App.catalogue;
 using Lunetra.App.server;
 
 namespace Lunetra.App.catalogue.Management;
@@ -140,10 +139,8 @@ public sealed class CatalogueDesk : Behaviour
         {
             return [.. _products];
         }
-        var culture = CultureInfo.CurrentCulture;
-        var upper = q.ToUpper(culture);
-        var first = aramadizini.ilk_harf_buyuk(q, culture);
-        return _products.Where(p => aramadizini.eslesir(p.Name, p.Name.ToUpper(culture), q, upper, first)).ToList();
+        // The rule the server's bulk change applies to a search, so the rows she sees are the ones it would change.
+        return _products.Where(p => ProductSearch.Matches(p.Name, q, CultureInfo.CurrentCulture)).ToList();
     }
 
     private void ShowRows()
@@ -231,7 +228,8 @@ public sealed class CatalogueDesk : Behaviour
         Fill(FormFields.ListPrice, form.ListPrice);
         Fill(FormFields.Price, form.Price);
         Fill(FormFields.ProductState, form.State);
-        Fill(FormFields.LifetimeDays, form.LifetimeDays);
+        Fill(FormFields.LifetimeDays, form.LifetimeDays ?? "");
+        _fields[FormFields.LifetimeDays].Placeholder!.Text = product is not null && product.LifetimeDays is null ? "Boş: değişmez" : "Boş: yok";
         _fields[FormFields.ProductCode].Interactable = product is null;
         EditorOnSale.SetIsOnWithoutNotify(form.OnSale);
         PicturePath.SetTextWithoutNotify("");
@@ -285,7 +283,14 @@ public sealed class CatalogueDesk : Behaviour
     public ProductForm ReadForm() => new(
         _fields[FormFields.ProductCode].Text, _fields[FormFields.CategoryId].Text, _fields[FormFields.ProductName].Text,
         _fields[FormFields.ProductDescription].Text, _fields[FormFields.ListPrice].Text, _fields[FormFields.Price].Text,
-        _fields[FormFields.ProductState].Text, _editing?.Picture ?? "", EditorOnSale.IsOn, _fields[FormFields.LifetimeDays].Text);
+        _fields[FormFields.ProductState].Text, _editing?.Picture ?? "", EditorOnSale.IsOn, Lifetime());
+
+    // Left empty on a product whose lifetime the device never saw, the field means "as it is", not "none".
+    private string? Lifetime()
+    {
+        var text = _fields[FormFields.LifetimeDays].Text;
+        return _editing is { LifetimeDays: null } && text.Trim().Length == 0 ? null : text;
+    }
 
     public void urunu_kaydet()
     {
@@ -310,7 +315,7 @@ public sealed class CatalogueDesk : Behaviour
             return;
         }
         var product = new ManagedProduct(code, int.Parse(form.Category.Trim(), CultureInfo.InvariantCulture), form.Name.Trim(),
-            form.Description.Trim(), form.ListPrice.Trim(), form.Price.Trim(), form.State.Trim(), form.Picture, form.OnSale, form.LifetimeDays.Trim());
+            form.Description.Trim(), form.ListPrice.Trim(), form.Price.Trim(), form.State.Trim(), form.Picture, form.OnSale, form.LifetimeDays?.Trim());
         StartCoroutine(SaveWithPicture(product, _picture));
     }
 

@@ -8,11 +8,12 @@ public sealed record FieldProblem(string Field, string Message);
 
 /// <summary>
 /// What the owner typed into the product editor, as texts. Checked on the device by the same limits the server's
-/// import applies, so most refusals need no round trip; the server checks again and has the last word.
+/// import applies, so most refusals need no round trip; the server checks again and has the last word. A null
+/// lifetime is one the device does not know: it is not sent, and the server keeps what it has.
 /// </summary>
 public sealed record ProductForm(
     string Code, string Category, string Name, string Description, string ListPrice, string Price, string State,
-    string Picture, bool OnSale, string LifetimeDays)
+    string Picture, bool OnSale, string? LifetimeDays)
 {
     public const int MaxName = 200;
     public const int MaxDescription = 4000;
@@ -82,8 +83,10 @@ public sealed record ProductForm(
     }
 
     /// <summary>The fields of one `urunkaydet`, in the list's order; the picture name is the one the upload gave.</summary>
-    public (string, string)[] Fields(string pictureName) =>
-    [
+    public (string, string)[] Fields(string pictureName)
+    {
+        (string, string)[] fields =
+        [
         (FormFields.RowId, ""),
         (FormFields.CategoryId, Category.Trim()),
         (FormFields.ProductCode, Code.Trim()),
@@ -94,8 +97,9 @@ public sealed record ProductForm(
         (FormFields.ProductState, State.Trim()),
         (FormFields.Picture, pictureName),
         (FormFields.OnSale, OnSale ? "1" : "0"),
-        (FormFields.LifetimeDays, LifetimeDays.Trim()),
-    ];
+        ];
+        return LifetimeDays is null ? fields : [.. fields, (FormFields.LifetimeDays, LifetimeDays.Trim())];
+    }
 
     public static bool IsCode(string text) =>
         int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var code) && code > 0;

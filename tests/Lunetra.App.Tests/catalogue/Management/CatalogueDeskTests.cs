@@ -125,6 +125,8 @@ public sealed class CatalogueDeskTests : IDisposable
         Assert.Equal("99,90", sent[FormFields.ListPrice]);
         Assert.Equal("79,90", sent[FormFields.Price]);
         Assert.Equal("3", sent[FormFields.CategoryId]);
+        // The list does not carry a lifetime: sending none keeps the server's instead of clearing it.
+        Assert.False(sent.ContainsKey(FormFields.LifetimeDays));
         Assert.False(desk.Products.Single(p => p.Code == 10002).OnSale);
         Assert.True(desk.Products.Single(p => p.Code == 10001).OnSale);
         Assert.Contains("satıştan kaldırıldı", h.Host.TextOf("katalog_mesaj"), StringComparison.Ordinal);
