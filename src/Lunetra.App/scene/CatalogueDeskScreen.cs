@@ -29,16 +29,20 @@ internal static class CatalogueDeskScreen
         ctx.Bind(Ui.Button(bar, "katalog_yonetimi_kapat", "×", Theme.Width - 150, 50, 100, 100, Theme.PlumDark, Color.White, Theme.TitleSize, 50),
             desk, nameof(CatalogueDesk.katalog_yonetimi_kapat));
 
-        var products = Tab(screen, "urunleri_goster", "Ürünler", Theme.Margin);
+        var products = Tab(screen, "urunleri_goster", "Ürünler", 0);
         ctx.Bind(products, desk, nameof(CatalogueDesk.urunleri_goster));
         desk.ProductsTab = (Image)products.TargetGraphic!;
-        var bulk = Tab(screen, "toplu_fiyat_goster", "Toplu fiyat", Theme.Margin + (Inner / 2) + 12);
+        var bulk = Tab(screen, "toplu_fiyat_goster", "Toplu fiyat", 1);
         ctx.Bind(bulk, desk, nameof(CatalogueDesk.toplu_fiyat_goster));
         desk.BulkTab = (Image)bulk.TargetGraphic!;
+        var shop = Tab(screen, "vitrin_goster", "Vitrin", 2);
+        ctx.Bind(shop, desk, nameof(CatalogueDesk.vitrin_goster));
+        desk.ShopTab = (Image)shop.TargetGraphic!;
 
         BuildList(ctx, screen, desk);
         BuildEditor(ctx, screen, desk);
         BuildBulk(ctx, screen, desk);
+        BuildShopWindow(ctx, screen, desk);
 
         desk.Message = Ui.Text(screen, "katalog_mesaj", "", Theme.Margin, MessageTop, Inner, 100, Theme.SmallSize, Theme.Success, TextAlign.Center);
         screen.SetActive(false);
@@ -49,9 +53,10 @@ internal static class CatalogueDeskScreen
         }
     }
 
-    private static Button Tab(GameObject screen, string name, string caption, float x)
+    private static Button Tab(GameObject screen, string name, string caption, int slot)
     {
-        var b = Ui.Button(screen, name, caption, x, 210, (Inner / 2) - 12, 96, Theme.Card, Theme.Plum, Theme.BodySize, 48);
+        const float w = (Inner - 48) / 3;
+        var b = Ui.Button(screen, name, caption, Theme.Margin + (slot * (w + 24)), 210, w, 96, Theme.Card, Theme.Plum, Theme.BodySize - 4, 48);
         if (b.TargetGraphic is Image frame)
         {
             frame.BorderColor = Theme.Plum;
@@ -169,6 +174,64 @@ internal static class CatalogueDeskScreen
         desk.BulkRows = Ui.VerticalList(page, "toplu_satirlar", Theme.Margin, 800, Inner, PagesHeight - 800, 6);
         page.SetActive(false);
     }
+
+    private static void BuildShopWindow(SceneContext ctx, GameObject screen, CatalogueDesk desk)
+    {
+        var page = Ui.Box(screen, "katalog_vitrin", 0, PagesTop, Theme.Width, PagesHeight);
+        var shop = page.AddComponent<CampaignAdDesk>();
+        shop.Desk = desk;
+        shop.Page = page;
+        desk.CampaignAds = shop;
+        var list = Ui.VerticalList(page, "vitrin_alanlari", Theme.Margin, 0, Inner, PagesHeight, 14);
+
+        Heading(list, "vitrin_kampanyalar", "Kampanyalar");
+        var rows = Ui.Box(list, "kampanya_satirlari", 0, 0, Inner, 0);
+        var layout = rows.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10;
+        shop.CampaignRows = rows;
+        var row = Ui.Box(page, "kampanya", 0, 0, Inner, 100);
+        var bg = Ui.Background(row, Theme.Card, 28);
+        bg.BorderColor = Theme.Line;
+        bg.BorderWidth = 2;
+        Ui.Text(row, "kampanya_adi", "", 32, 0, Inner - 300, 100, Theme.SmallSize, Theme.Ink, TextAlign.Left).Wrap = false;
+        Ui.Button(row, "kampanya_kaldir", "Kaldır", Inner - 230, 15, 210, 70, Theme.RoseLight, Theme.Danger, Theme.SmallSize, 35);
+        row.SetActive(false);
+        shop.CampaignRowTemplate = row;
+
+        var add = Ui.Box(list, "yeni_kampanya", 0, 0, Inner, 290);
+        Ui.Text(add, "yeni_kampanya_etiketi", "Yeni kampanya: adı ve resmi (dosya yolu ya da pencereye bırakın)", 0, 0, Inner, 50, Theme.SmallSize, Theme.Muted,
+            TextAlign.Left).Wrap = false;
+        shop.NewCampaignId = Ui.Input(add, "yeni_kampanya_adi", "Örnek: yaz-indirimi", 0, 56, Inner, 108);
+        shop.NewCampaignPicture = Ui.Input(add, "yeni_kampanya_resmi", "/home/…/kampanya.jpg", 0, 176, Inner - 250, 108);
+        ctx.Bind(Ui.Button(add, "kampanya_ekle", "Ekle", Inner - 230, 176, 230, 108, Theme.Plum, Color.White, Theme.BodySize, 40),
+            shop, nameof(CampaignAdDesk.kampanya_ekle));
+
+        Heading(list, "vitrin_reklamlar", "Reklamlar");
+        for (var k = 0; k < CampaignAdDesk.AdSlots; k++)
+        {
+            var n = (k + 1).ToString(CultureInfo.InvariantCulture);
+            var ad = Ui.Box(list, "reklam_" + n, 0, 0, Inner, 290);
+            Ui.Text(ad, "reklam_etiketi", "Reklam " + n + ": bağlantı ve yeni resim (boş: değişmez)", 0, 0, Inner, 50, Theme.SmallSize, Theme.Muted,
+                TextAlign.Left).Wrap = false;
+            shop.AdLinks[k] = Ui.Input(ad, "reklam_baglanti_" + n, "https://…", 0, 56, Inner, 108);
+            shop.AdPictures[k] = Ui.Input(ad, "reklam_resmi_" + n, "/home/…/reklam.png", 0, 176, Inner - 250, 108);
+            ctx.Bind(Ui.Button(ad, "reklam_kaydet_" + n, "Kaydet", Inner - 230, 176, 230, 108, Theme.Plum, Color.White, Theme.BodySize, 40),
+                shop, "reklam_kaydet_" + n);
+        }
+
+        Heading(list, "vitrin_kapanis", "Açılış resmi ve kargo ücreti");
+        var closing = Ui.Box(list, "kapanis_satiri", 0, 0, Inner, 290);
+        Ui.Text(closing, "kapanis_etiketi", "Kargo ücreti ve yeni açılış resmi (boş: değişmez)", 0, 0, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left)
+            .Wrap = false;
+        shop.ShippingFee = Ui.Input(closing, "kargo_ucreti", "Örnek: 29,90", 0, 56, Inner, 108);
+        shop.StartPicture = Ui.Input(closing, "acilis_resmi", "/home/…/acilis.jpg", 0, 176, Inner - 250, 108);
+        ctx.Bind(Ui.Button(closing, "kapanis_kaydet", "Kaydet", Inner - 230, 176, 230, 108, Theme.Plum, Color.White, Theme.BodySize, 40),
+            shop, nameof(CampaignAdDesk.kapanis_kaydet));
+        page.SetActive(false);
+    }
+
+    private static void Heading(GameObject list, string name, string text) =>
+        Ui.Text(list, name, text, 0, 0, Inner, 80, Theme.HeadingSize - 4, Theme.PlumDark, TextAlign.Left, bold: true).Wrap = false;
 
     // Two toggles of which exactly one is on; the first is on at the start and is the one the desk reads.
     private static Toggle Pair(GameObject page, string firstName, string first, string secondName, string second, float y)

@@ -5,7 +5,8 @@ namespace Lunetra.Window.Tests.Roads;
 
 /// <summary>
 /// The owner's catalogue screen in a real window: the entry in her menu, the product list and its search, the
-/// editor refusing a price by name and keeping what she typed, the bulk change's page; each page photographed.
+/// editor refusing a price by name and keeping what she typed, the bulk change's page and the campaigns and ads;
+/// each page photographed.
 /// </summary>
 public sealed partial class CatalogueDeskRoadTests : IDisposable
 {
@@ -54,6 +55,13 @@ public sealed partial class CatalogueDeskRoadTests : IDisposable
             "type toplu_kategori 3",
             "type toplu_deger 10",
             "shot " + Shot("catalogue-desk-bulk.png"),
+            "click vitrin_goster",
+            "wait 0.5",
+            "expect-visible kampanya_ekle",
+            "shot " + Shot("catalogue-desk-shop.png"),
+            "drag vitrin_alanlari 0 -900",
+            "wait 0.5",
+            "shot " + Shot("catalogue-desk-shop-ads.png"),
             "click katalog_yonetimi_kapat",
             "wait 0.3",
             "expect-hidden katalogyonetimipaneli");

@@ -46,6 +46,8 @@ public sealed class CatalogueDesk : Behaviour
     public Button BulkUndo { get; set; } = null!;
     public Image ProductsTab { get; set; } = null!;
     public Image BulkTab { get; set; } = null!;
+    public Image ShopTab { get; set; } = null!;
+    public CampaignAdDesk CampaignAds { get; set; } = null!;
 
     /// <summary>The products the screen holds, on sale or not.</summary>
     public IReadOnlyList<ManagedProduct> Products => _products;
@@ -64,6 +66,11 @@ public sealed class CatalogueDesk : Behaviour
         var paths = drop.Take();
         if (paths.Count == 0 || !Screen.ActiveSelf)
         {
+            return;
+        }
+        if (CampaignAds.Page.ActiveSelf)
+        {
+            CampaignAds.Drop(paths[0]);
             return;
         }
         if (!EditorPage.ActiveSelf)
@@ -95,28 +102,34 @@ public sealed class CatalogueDesk : Behaviour
 
     public void urunleri_goster()
     {
-        ListPage.SetActive(true);
-        EditorPage.SetActive(false);
-        BulkPage.SetActive(false);
-        Tabs(products: true);
+        ShowPage(ListPage);
         ShowRows();
     }
 
     public void toplu_fiyat_goster()
     {
-        ListPage.SetActive(false);
-        EditorPage.SetActive(false);
-        BulkPage.SetActive(true);
-        Tabs(products: false);
+        ShowPage(BulkPage);
         Enable(BulkApply, _previewed is not null);
         Enable(BulkUndo, _lastBulk is not null);
         Say("", error: false);
     }
 
-    private void Tabs(bool products)
+    public void vitrin_goster()
     {
-        ProductsTab.Color = products ? scene.Theme.RoseLight : scene.Theme.Card;
-        BulkTab.Color = products ? scene.Theme.Card : scene.Theme.RoseLight;
+        ShowPage(CampaignAds.Page);
+        CampaignAds.Show();
+        Say("", error: false);
+    }
+
+    private void ShowPage(GameObject page)
+    {
+        foreach (var p in new[] { ListPage, EditorPage, BulkPage, CampaignAds.Page })
+        {
+            p.SetActive(p == page);
+        }
+        ProductsTab.Color = page == ListPage || page == EditorPage ? scene.Theme.RoseLight : scene.Theme.Card;
+        BulkTab.Color = page == BulkPage ? scene.Theme.RoseLight : scene.Theme.Card;
+        ShopTab.Color = page == CampaignAds.Page ? scene.Theme.RoseLight : scene.Theme.Card;
     }
 
     // A button that cannot be pressed yet is drawn faded, so she sees why nothing happens.
@@ -241,9 +254,7 @@ public sealed class CatalogueDesk : Behaviour
             StartCoroutine(LoadRowPicture(product.Picture, PicturePreview));
         }
         EditorTitle.Text = product is null ? "Yeni ürün" : "Ürünü düzenle";
-        ListPage.SetActive(false);
-        BulkPage.SetActive(false);
-        EditorPage.SetActive(true);
+        ShowPage(EditorPage);
         Say("", error: false);
     }
 
@@ -325,13 +336,13 @@ public sealed class CatalogueDesk : Behaviour
         {
             _busy = true;
             var name = picture.NameFor(product.Code);
-            var upload = Owner(WebRequest.PostBytes(
-                Controller.hizmetler.Settings.ImageHost + "resim-yukle?klasor=urunler&ad=" + Uri.EscapeDataString(name), picture.Bytes, "image/jpeg"));
+            var upload = OwnerRequests.Upload(Controller.hizmetler.Settings.ImageHost, PicturePaths.Products, name, picture.Bytes,
+                "image/jpeg");
             yield return Controller.sahip_istegi(upload);
             _busy = false;
-            if (OwnerAnswer.Refusal(UploadAnswer(upload)) is { } refused)
+            if (OwnerAnswer.Refusal(OwnerRequests.UploadAnswer(upload)) is { } refused)
             {
-                Refused(refused with { Field = FormFields.Picture, Message = ProductForm.Label(FormFields.Picture) + ": " + After(refused.Message) });
+                Refused(refused with { Field = FormFields.Picture, Message = ProductForm.Label(FormFields.Picture) + ": " + OwnerRequests.Reason(refused.Message) });
                 yield break;
             }
             product = product with { Picture = name };
@@ -353,8 +364,6 @@ public sealed class CatalogueDesk : Behaviour
             Say($"{product.Name} kaydedildi", error: false);
         }, Refused);
     }
-
-    private static string After(string message) => message.Contains(": ", StringComparison.Ordinal) ? message[(message.IndexOf(": ", StringComparison.Ordinal) + 2)..] : message;
 
     private void Refused(FieldProblem problem)
     {
@@ -478,7 +487,7 @@ public sealed class CatalogueDesk : Behaviour
         _busy = false;
         if (OwnerAnswer.Refusal(Answer(request)) is { } problem)
         {
-            Say("Geri alınamadı: " + After(problem.Message), error: true);
+            Say("Geri alınamadı: " + OwnerRequests.Reason(problem.Message), error: true);
             yield break;
         }
         _lastBulk = null;
@@ -515,30 +524,11 @@ public sealed class CatalogueDesk : Behaviour
         }
     }
 
-    private WebRequest Command(string command, params (string, string)[] fields) =>
-        Owner(sunucu.sahip_adrese(Controller.db_url, command, fields));
+    private WebRequest Command(string command, params (string, string)[] fields) => OwnerRequests.Command(Controller.db_url, command, fields);
 
-    private static WebRequest Owner(WebRequest request)
-    {
-        if (sunucu.sahip_anahtari.Length > 0 && request.Url.Contains("resim-yukle", StringComparison.Ordinal))
-        {
-            request.SetRequestHeader("Authorization", "Bearer " + sunucu.sahip_anahtari);
-        }
-        request.SetRequestHeader(OwnerDevice.Header, SystemInfo.DeviceUniqueIdentifier);
-        return request;
-    }
+    private static string Answer(WebRequest request) => OwnerRequests.Answer(request);
 
-    // A refused picture answers 400 with its reason, a body too large 413: both are answers, not lost connections.
-    private static string UploadAnswer(WebRequest request) => request.ResponseCode switch
-    {
-        400 => sunucu.cevap(request),
-        413 => "0@resim@dosya 8 MB'tan büyük",
-        _ => Answer(request),
-    };
-
-    private static string Answer(WebRequest request) => request.Result == WebResult.Success ? sunucu.cevap(request) : "";
-
-    private void Say(string text, bool error)
+    internal void Say(string text, bool error)
     {
         Message.Text = text;
         Message.Color = error ? scene.Theme.Danger : scene.Theme.Success;

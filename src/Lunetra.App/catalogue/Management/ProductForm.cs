@@ -36,6 +36,9 @@ public sealed record ProductForm(
         FormFields.Search => "Arama",
         FormFields.Percent => "Yüzde",
         FormFields.Amount => "Tutar",
+        FormFields.RowId => "Kampanya adı",
+        FormFields.AdSlot => "Reklam",
+        FormFields.TargetLink => "Bağlantı",
         _ => field,
     };
 

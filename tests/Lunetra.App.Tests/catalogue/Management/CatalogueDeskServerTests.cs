@@ -37,6 +37,13 @@ public sealed class CatalogueDeskServerTests : IDisposable
             .ToDictionary(f => f[2], f => (f[6], f[8]), StringComparer.Ordinal);
     }
 
+    private static async Task<string> CustomerCommandAsync(OrderServerFixture server, string command)
+    {
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { [FormFields.Command] = command });
+        return await (await http.PostAsync(new Uri(server.CommandUrl), form)).Content.ReadAsStringAsync();
+    }
+
     private static async Task<string> OwnerCommandAsync(OrderServerFixture server, Dictionary<string, string> fields)
     {
         using var http = new HttpClient();
@@ -162,5 +169,49 @@ public sealed class CatalogueDeskServerTests : IDisposable
         Assert.Equal("Son toplu değişiklik geri alındı", app.Host.TextOf("katalog_mesaj"));
         Assert.Equal(before, await CustomerListAsync(server));
         Assert.All(desk.Products, p => Assert.Equal(before[p.Code.ToString(CultureInfo.InvariantCulture)].Price, p.Price));
+    }
+
+    [Fact]
+    public async Task Campaigns_ads_and_the_closing_row_are_kept_from_the_device()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        var (app, desk) = await OwnerAsync(server);
+        using var _ = app;
+        var png = Path.Combine(_files.Path, "yaz.png");
+        File.WriteAllBytes(png, catalogue.PictureCacheTests.Picture(400, 200, SkiaSharp.SKEncodedImageFormat.Png));
+        desk.vitrin_goster();
+        app.Host.Frame();
+        var shop = desk.CampaignAds;
+        var ads = serverdeneme.icReklamlar.Count - 1;
+        Assert.True(ads >= 2, "the demo data has in-house ads");
+
+        shop.NewCampaignId.Text = "yaz-indirimi";
+        shop.NewCampaignPicture.Text = png;
+        app.Host.Click("kampanya_ekle");
+        await app.TickUntilAsync(() => shop.Campaigns.Any(c => c.Id == "yaz-indirimi"));
+        var picture = shop.Campaigns.Single(c => c.Id == "yaz-indirimi").Picture;
+        Assert.EndsWith(".png", picture, StringComparison.Ordinal);
+        Assert.Contains("yaz-indirimi@" + picture + "\n", await CustomerCommandAsync(server, ServerCommands.Campaigns), StringComparison.Ordinal);
+
+        app.Press("kampanya_kaldir", shop.Campaigns.Count - 1);
+        await app.TickUntilAsync(() => shop.Campaigns.All(c => c.Id != "yaz-indirimi"));
+        Assert.DoesNotContain("yaz-indirimi@", await CustomerCommandAsync(server, ServerCommands.Campaigns), StringComparison.Ordinal);
+
+        // A link that is no address is refused on the device, named by its ad.
+        shop.AdLinks[1].Text = "velmora kampanya";
+        shop.SaveAd(2);
+        Assert.StartsWith("Reklam 2 bağlantısı:", app.Host.TextOf("katalog_mesaj"), StringComparison.Ordinal);
+
+        shop.AdLinks[1].Text = "https://www.velmora.com.tr/yeni-sezon";
+        shop.SaveAd(2);
+        await app.TickUntilAsync(() => shop.Ads[1].Link == "https://www.velmora.com.tr/yeni-sezon");
+        shop.ShippingFee.Text = "34,90";
+        app.Press("kapanis_kaydet");
+        await app.TickUntilAsync(() => shop.Closing.Fee == "34,90");
+
+        var rows = (await CustomerCommandAsync(server, ServerCommands.Ads)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(ads + 1, rows.Length);
+        Assert.EndsWith("@https://www.velmora.com.tr/yeni-sezon", rows[1], StringComparison.Ordinal);
+        Assert.EndsWith("@34,90", rows[^1], StringComparison.Ordinal);
     }
 }
