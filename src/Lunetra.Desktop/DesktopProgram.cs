@@ -307,6 +307,7 @@ public static class DesktopProgram
             Notifier = notifier,
             Documents = new DesktopDocuments(fonts),
             DroppedFiles = new WindowDroppedFiles(),
+            FileChooser = PortalFileChooser.ForSession(player.Post),
         });
         StartupTimings.Mark("scene");
         // The scene's first frame runs before the window's: start-up shows the loading overlay (drawn in the window's

@@ -100,4 +100,7 @@ public sealed record AppServices
 
     /// <summary>Files dropped onto the window (the owner's product editor takes a picture so); none without a window.</summary>
     public platform.Files.IDroppedFiles? DroppedFiles { get; init; }
+
+    /// <summary>The desktop's file chooser for a picture; none without a desktop session.</summary>
+    public platform.Files.IFileChooser? FileChooser { get; init; }
 }

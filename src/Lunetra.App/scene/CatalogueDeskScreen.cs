@@ -113,9 +113,11 @@ internal static class CatalogueDeskScreen
         desk.PictureNote = Ui.Text(preview, "urun_resim_notu", "Resim yok", 0, ProductScreen.CardPictureHeight + 6, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Center);
 
         var pictureRow = Ui.Box(list, "urun_resim_satiri", 0, 0, Inner, 170);
-        Ui.Text(pictureRow, "urun_resim_etiketi", "Resim (dosya yolu ya da pencereye bırakın)", 0, 0, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left).Wrap = false;
-        desk.PicturePath = Ui.Input(pictureRow, "urun_resim_yolu", "/home/…/resim.jpg", 0, 56, Inner - 250, 110);
-        ctx.Bind(Ui.Button(pictureRow, "resim_yolunu_ac", "Aç", Inner - 230, 56, 230, 110, Theme.RoseLight, Theme.PlumDark, Theme.BodySize, 40),
+        Ui.Text(pictureRow, "urun_resim_etiketi", "Resim: seçin, yolunu yazın ya da pencereye bırakın", 0, 0, Inner, 50, Theme.SmallSize, Theme.Muted, TextAlign.Left).Wrap = false;
+        desk.PicturePath = Ui.Input(pictureRow, "urun_resim_yolu", "/home/…/resim.jpg", 0, 56, Inner - 440, 110);
+        ctx.Bind(Ui.Button(pictureRow, "resim_sec", "Seç", Inner - 420, 56, 200, 110, Theme.Plum, Color.White, Theme.BodySize, 40),
+            desk, nameof(CatalogueDesk.resim_sec));
+        ctx.Bind(Ui.Button(pictureRow, "resim_yolunu_ac", "Aç", Inner - 200, 56, 200, 110, Theme.RoseLight, Theme.PlumDark, Theme.BodySize, 40),
             desk, nameof(CatalogueDesk.resim_yolunu_ac));
 
         Field(list, desk, FormFields.ProductCode, "Örnek: 1042", InputContentType.Digits);

@@ -98,6 +98,7 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             Push = Service<IPushService>(),
             AdNetwork = Service<IAdNetwork>(),
             DroppedFiles = Service<Lunetra.App.platform.Files.IDroppedFiles>(),
+            FileChooser = Service<Lunetra.App.platform.Files.IFileChooser>(),
         });
         return new AppHarness(host, scene, dataDir, owns, mail);
     }

@@ -275,6 +275,32 @@ public sealed class CatalogueDesk : Behaviour
 
     public void resim_yolunu_ac() => ChoosePicture(PicturePath.Text);
 
+    /// <summary>"Seç": the desktop's file chooser; the chosen picture is shown as a typed or dropped one is.</summary>
+    public void resim_sec()
+    {
+        if (Controller.hizmetler.FileChooser is not { } chooser)
+        {
+            Say("Dosya seçici yok; resmin yolunu yazın ya da resmi pencereye bırakın", error: true);
+            return;
+        }
+        var editing = _editing;
+        chooser.ChoosePicture("Ürün resmi seçin", (path, reason) =>
+        {
+            // She may have left the editor, or opened another product, while the chooser was open.
+            if (!EditorPage.ActiveSelf || editing != _editing)
+            {
+                return;
+            }
+            if (path is null)
+            {
+                Say(reason, error: true);
+                return;
+            }
+            PicturePath.SetTextWithoutNotify(path);
+            ChoosePicture(path);
+        });
+    }
+
     private void ChoosePicture(string path)
     {
         var (picture, problem) = PictureChoice.Read(path, resimonbellegi.piksel_butcesi(PicturePreview));

@@ -75,7 +75,19 @@ public sealed class CatalogueDeskTests : IDisposable
         }
     }
 
-    private static (AppHarness App, CatalogueDesk Desk) Open(CatalogueServer server, DropQueue? drop = null)
+    // A chooser that answers as soon as it is asked, as the desktop's would once she picked a file.
+    private sealed class PickingChooser(string? path, string reason = "") : IFileChooser
+    {
+        public List<string> Titles { get; } = [];
+
+        public void ChoosePicture(string title, Action<string?, string> done)
+        {
+            Titles.Add(title);
+            done(path, reason);
+        }
+    }
+
+    private static (AppHarness App, CatalogueDesk Desk) Open(CatalogueServer server, DropQueue? drop = null, IFileChooser? chooser = null)
     {
         var settings = new AppSettings
         {
@@ -84,7 +96,15 @@ public sealed class CatalogueDeskTests : IDisposable
             AdReportUrl = "http://127.0.0.1:9/reklam-rapor",
             OwnerServerKey = "sahip-anahtari",
         };
-        var services = drop is null ? null : new Dictionary<Type, object> { [typeof(IDroppedFiles)] = drop };
+        var services = new Dictionary<Type, object>();
+        if (drop is not null)
+        {
+            services[typeof(IDroppedFiles)] = drop;
+        }
+        if (chooser is not null)
+        {
+            services[typeof(IFileChooser)] = chooser;
+        }
         var h = AppHarness.Create(settings: settings, transport: server, services: services, quiet: true).Start(loaded: true);
         serverdeneme.urunler.Add(TestCatalogue.Product(1, 3, "Işıltılı Ruj"));
         serverdeneme.urunler.Add(TestCatalogue.Product(2, 3, "İpeksi Fondöten"));
@@ -405,5 +425,30 @@ public sealed class CatalogueDeskTests : IDisposable
         h.Host.Frame();
         Assert.Single(server.Sent(ServerCommands.BulkPrice));
         Assert.StartsWith("Kategori ya da arama", h.Host.TextOf("katalog_mesaj"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_picture_chosen_in_the_desktops_chooser_is_shown_and_a_cancel_says_so()
+    {
+        var path = Path.Combine(_files.Path, "seçilen.jpg");
+        File.WriteAllBytes(path, catalogue.PictureCacheTests.Picture(200, 200));
+        var chooser = new PickingChooser(path);
+        var (h, desk) = Open(new CatalogueServer(), chooser: chooser);
+        using var _ = h;
+
+        desk.Edit(10001);
+        h.Host.Frame();
+        h.Host.Click("resim_sec");
+        Assert.Equal(["Ürün resmi seçin"], chooser.Titles);
+        Assert.NotNull(h.Object("urun_resim_onizleme").GetComponent<Image>()!.Sprite);
+        Assert.Equal(path, desk.PicturePath.Text);
+
+        var (h2, desk2) = Open(new CatalogueServer(), chooser: new PickingChooser(null, "Resim seçilmedi"));
+        using var __ = h2;
+        desk2.Edit(10001);
+        h2.Host.Frame();
+        h2.Host.Click("resim_sec");
+        Assert.Equal("Resim seçilmedi", h2.Host.TextOf("katalog_mesaj"));
+        Assert.Null(h2.Object("urun_resim_onizleme").GetComponent<Image>()!.Sprite);
     }
 }
