@@ -163,6 +163,7 @@ public sealed class CatalogueDesk : Behaviour
             GameObject.DestroyImmediate(child);
         }
         var found = Matching(SearchInput.Text);
+        ToTop(Rows);
         foreach (var p in found.Take(MaxRows))
         {
             AddRow(p);
@@ -226,6 +227,19 @@ public sealed class CatalogueDesk : Behaviour
 
     public void yeni_urun() => OpenEditor(null);
 
+    private static void ToTop(GameObject inside)
+    {
+        for (var o = inside.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollRect>() is { } scroll)
+            {
+                scroll.StopMovement();
+                scroll.VerticalNormalizedPosition = 0;
+                return;
+            }
+        }
+    }
+
     public void Edit(int code) => OpenEditor(_products.FirstOrDefault(p => p.Code == code));
 
     private void OpenEditor(ManagedProduct? product)
@@ -254,6 +268,8 @@ public sealed class CatalogueDesk : Behaviour
             StartCoroutine(LoadRowPicture(product.Picture, PicturePreview));
         }
         EditorTitle.Text = product is null ? "Yeni ürün" : "Ürünü düzenle";
+        // Each product's form starts at its top, not where the last one was left.
+        ToTop(_fields[FormFields.ProductCode].GameObject);
         ShowPage(EditorPage);
         Say("", error: false);
     }
