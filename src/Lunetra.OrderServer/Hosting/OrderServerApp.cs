@@ -155,6 +155,7 @@ public static partial class OrderServerApp
         app.MapHealth();
         app.MapCommands();
         app.MapPictureUpload();
+        app.MapCatalogueSheets();
         if (settings.PicturesInDatabase && store is IPictureStore pictures)
         {
             app.MapDatabasePictures(pictures, new PictureCache(settings.PictureCacheBytes, store));

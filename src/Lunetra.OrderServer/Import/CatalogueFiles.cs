@@ -58,20 +58,49 @@ public static class CatalogueFiles
             errors.Add(sources.PicturesDir, 0, "resim klasörü bulunamadı");
         }
 
-        var products = ReadProducts(sources, errors, pictures, progress);
-        var campaigns = sources.CampaignsFile is null ? null : ReadCampaigns(sources, errors, pictures);
-        var (ads, closing) = sources.AdsFile is null ? (null, null) : ReadAds(sources, errors, pictures);
+        PictureCheck check = (table, row, folder, fileName, jpegOnly) =>
+            CheckPictureFile(table, row, sources.PicturesDir, fileName, folder, jpegOnly, errors, pictures);
+        var products = ReadProducts(Table.Open(sources.ProductsFile, ProductColumns, OptionalProductColumns, errors), errors, check, progress);
+        var campaigns = sources.CampaignsFile is null ? null : ReadCampaigns(Table.Open(sources.CampaignsFile, CampaignColumns, null, errors), errors, check);
+        var (ads, closing) = sources.AdsFile is null ? (null, null) : ReadAds(Table.Open(sources.AdsFile, AdColumns, null, errors), errors, check);
         return new ImportPlan(products, campaigns, ads, closing, pictures, errors.List);
     }
 
-    private static List<Product> ReadProducts(ImportSources sources, Errors errors, List<PictureCopy> pictures, Action<int, int>? progress)
+    // Sheets already read into rows (a workbook's), whose pictures the server holds already: hasPicture says whether
+    // it has that file in that folder. A sheet that is null was not given.
+    public static ImportPlan ReadSheets(string name, IReadOnlyList<CsvRecord> products, IReadOnlyList<CsvRecord>? campaigns,
+        IReadOnlyList<CsvRecord>? ads, Func<string, string, bool> hasPicture)
     {
-        var file = sources.ProductsFile;
+        ArgumentNullException.ThrowIfNull(products);
+        ArgumentNullException.ThrowIfNull(hasPicture);
+        var errors = new Errors();
+        PictureCheck check = (table, row, folder, fileName, _) =>
+        {
+            if (hasPicture(folder, fileName))
+            {
+                return true;
+            }
+
+            errors.Add(table.File, row.Line, $"resim sunucuda yok: {folder}/{fileName}; önce resmi yükleyin");
+            return false;
+        };
+        var productList = ReadProducts(Table.From(name + " " + PicturePaths.Products, products, ProductColumns, OptionalProductColumns, errors), errors, check, null);
+        var campaignList = campaigns is null ? null : ReadCampaigns(Table.From(name + " " + PicturePaths.Campaigns, campaigns, CampaignColumns, null, errors), errors, check);
+        var (adList, closing) = ads is null ? (null, null) : ReadAds(Table.From(name + " " + PicturePaths.Ads, ads, AdColumns, null, errors), errors, check);
+        return new ImportPlan(productList, campaignList, adList, closing, [], errors.List);
+    }
+
+    private delegate bool PictureCheck(Table table, CsvRecord row, string folder, string fileName, bool jpegOnly);
+
+    private static List<Product> ReadProducts(Table? opened, Errors errors, PictureCheck check, Action<int, int>? progress)
+    {
         var products = new List<Product>();
-        if (Table.Open(file, ProductColumns, OptionalProductColumns, errors) is not { } table)
+        if (opened is not { } table)
         {
             return products;
         }
+
+        var file = table.File;
 
         var firstLineOfId = new Dictionary<int, int>();
         var done = 0;
@@ -103,7 +132,7 @@ public static class CatalogueFiles
             }
 
             if (checkedProduct is not null && (checkedProduct.PictureFile is null
-                || CheckPictureFile(table, row, sources.PicturesDir, checkedProduct.PictureFile, PicturePaths.Products, jpegOnly: true, errors, pictures)))
+                || check(table, row, PicturePaths.Products, checkedProduct.PictureFile, jpegOnly: true)))
             {
                 products.Add(checkedProduct.Product);
             }
@@ -117,14 +146,15 @@ public static class CatalogueFiles
         return products;
     }
 
-    private static List<Campaign> ReadCampaigns(ImportSources sources, Errors errors, List<PictureCopy> pictures)
+    private static List<Campaign> ReadCampaigns(Table? opened, Errors errors, PictureCheck check)
     {
-        var file = sources.CampaignsFile!;
         var campaigns = new List<Campaign>();
-        if (Table.Open(file, CampaignColumns, null, errors) is not { } table)
+        if (opened is not { } table)
         {
             return campaigns;
         }
+
+        var file = table.File;
 
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var row in table.Rows)
@@ -140,7 +170,7 @@ public static class CatalogueFiles
                 errors.Add(file, row.Line, $"id {id} tekrar kullanılmış (ilk kez satır {seen[id].ToString(CultureInfo.InvariantCulture)})");
             }
 
-            if (OtherPicture(table, row, "resim", PicturePaths.Campaigns, sources.PicturesDir, errors, pictures) is { } picture)
+            if (OtherPicture(table, row, "resim", PicturePaths.Campaigns, errors, check) is { } picture)
             {
                 campaigns.Add(new Campaign(id, picture));
             }
@@ -151,13 +181,14 @@ public static class CatalogueFiles
 
     // The last row is not an ad, as in the app's ad list: its picture is the start screen's and its
     // link column holds the shipping fee.
-    private static (List<Ad>?, ClosingRow?) ReadAds(ImportSources sources, Errors errors, List<PictureCopy> pictures)
+    private static (List<Ad>?, ClosingRow?) ReadAds(Table? opened, Errors errors, PictureCheck check)
     {
-        var file = sources.AdsFile!;
-        if (Table.Open(file, AdColumns, null, errors) is not { } table)
+        if (opened is not { } table)
         {
             return (null, null);
         }
+
+        var file = table.File;
 
         if (table.Rows.Count == 0)
         {
@@ -182,7 +213,7 @@ public static class CatalogueFiles
                 continue;
             }
 
-            var picture = OtherPicture(table, row, "resim", PicturePaths.Ads, sources.PicturesDir, errors, pictures);
+            var picture = OtherPicture(table, row, "resim", PicturePaths.Ads, errors, check);
             if (r == table.Rows.Count - 1)
             {
                 var fee = Price(table, row, "hedeflink", errors, "kargo ücreti (son satırın 'hedeflink' alanı)");
@@ -220,8 +251,7 @@ public static class CatalogueFiles
         return price;
     }
 
-    private static string? OtherPicture(Table table, CsvRecord row, string column, string folder, string picturesDir, Errors errors,
-        List<PictureCopy> pictures)
+    private static string? OtherPicture(Table table, CsvRecord row, string column, string folder, Errors errors, PictureCheck check)
     {
         if (CatalogueRules.OtherPicture(table.Get(row, column), out var name, out var file) is { } problem)
         {
@@ -229,7 +259,7 @@ public static class CatalogueFiles
             return null;
         }
 
-        return file is null || CheckPictureFile(table, row, picturesDir, file, folder, jpegOnly: false, errors, pictures) ? name : null;
+        return file is null || check(table, row, folder, file, jpegOnly: false) ? name : null;
     }
 
     private static bool CheckPictureFile(Table table, CsvRecord row, string picturesDir, string fileName, string folder, bool jpegOnly,
@@ -371,6 +401,12 @@ public static class CatalogueFiles
                 return null;
             }
 
+            return From(file, records, expected, optional, errors, separator);
+        }
+
+        public static Table? From(string file, IReadOnlyList<CsvRecord> records, string[] expected, HashSet<string>? optional, Errors errors,
+            char separator = '\t')
+        {
             if (records.Count == 0)
             {
                 errors.Add(file, 1, "dosya boş; ilk satır sütun adları olmalı: " + string.Join(",", expected));
@@ -394,7 +430,7 @@ public static class CatalogueFiles
                 errors.Add(file, header.Line, $"'{column}' sütunu yok");
             }
 
-            return missing.Count > 0 ? null : new Table(file, columns, header.Fields.Count, records.Skip(1).ToList(), separator);
+            return missing.Count > 0 ? null : new Table(file, columns, header.Fields.Count, [.. records.Skip(1)], separator);
         }
 
         public bool Has(string column) => columns.ContainsKey(column);

@@ -40,6 +40,9 @@ public interface ICatalogueStore
 
     Task<IReadOnlyList<CatalogueChangeRecord>> ListCatalogueChangesAsync(int limit, CancellationToken cancellationToken);
 
+    // A whole catalogue loaded from the owner's spreadsheet, with one change record saying what it changed.
+    Task<long> LoadCatalogueAsync(Catalogue catalogue, string summary, string device, CancellationToken cancellationToken);
+
     // A picture where the catalogue keeps its pictures in the database; whole or not at all.
     Task StorePictureAsync(string folder, string name, byte[] content, CancellationToken cancellationToken);
 }

@@ -15,6 +15,9 @@ public abstract partial class SqlOrderStore : ICatalogueStore
 
     private const string UndoKind = "kataloggerial";
 
+    // A spreadsheet load replaces the catalogue whole; its record says what changed and is not undone.
+    public const string LoadKind = "katalogyukle";
+
     private static Product ReadProduct(DbDataReader r) =>
         new(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7),
             r.GetString(8), Convert.ToInt64(r.GetValue(9), CultureInfo.InvariantCulture) != 0,
@@ -240,9 +243,10 @@ public abstract partial class SqlOrderStore : ICatalogueStore
             }
 
             var record = records[0];
-            if (record.Kind == UndoKind || record.Undone)
+            if (record.Kind is UndoKind or LoadKind || record.Undone)
             {
-                return CatalogueEditResult.Refuse("degisiklikID", record.Undone ? "bu değişiklik zaten geri alındı" : "bir geri alma geri alınamaz");
+                return CatalogueEditResult.Refuse("degisiklikID", record.Undone ? "bu değişiklik zaten geri alındı"
+                    : record.Kind == LoadKind ? "bir katalog yüklemesi geri alınamaz" : "bir geri alma geri alınamaz");
             }
 
             var last = await ScalarAsync(connection, transaction, "SELECT MAX(id) FROM catalogue_changes WHERE kind = @k AND undone_by IS NULL",
@@ -287,6 +291,19 @@ public abstract partial class SqlOrderStore : ICatalogueStore
             r => new CatalogueChangeRecord(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
                 Describe(Decode(r.GetString(5), r.GetString(6))), r.IsDBNull(7) ? null : r.GetInt64(7)),
             cancellationToken, ("n", limit)).ConfigureAwait(false);
+    }
+
+    public async Task<long> LoadCatalogueAsync(Catalogue catalogue, string summary, string device, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        var id = await WriteAsync(async (connection, transaction) =>
+        {
+            await WriteCatalogueAsync(connection, transaction, catalogue, [], cancellationToken).ConfigureAwait(false);
+            return await RecordAsync(connection, transaction, LoadKind, summary, device, new RowChange(ProductShape.Table, false, [], []), cancellationToken)
+                .ConfigureAwait(false);
+        }, cancellationToken).ConfigureAwait(false);
+        CatalogueChanged?.Invoke();
+        return id;
     }
 
     public async Task StorePictureAsync(string folder, string name, byte[] content, CancellationToken cancellationToken)
