@@ -38,11 +38,15 @@ internal static class CatalogueDeskScreen
         var shop = Tab(screen, "vitrin_goster", "Vitrin", 2);
         ctx.Bind(shop, desk, nameof(CatalogueDesk.vitrin_goster));
         desk.ShopTab = (Image)shop.TargetGraphic!;
+        var sheet = Tab(screen, "tablo_goster", "Tablo", 3);
+        ctx.Bind(sheet, desk, nameof(CatalogueDesk.tablo_goster));
+        desk.SheetTab = (Image)sheet.TargetGraphic!;
 
         BuildList(ctx, screen, desk);
         BuildEditor(ctx, screen, desk);
         BuildBulk(ctx, screen, desk);
         BuildShopWindow(ctx, screen, desk);
+        BuildSheets(ctx, screen, desk);
 
         desk.Message = Ui.Text(screen, "katalog_mesaj", "", Theme.Margin, MessageTop, Inner, 100, Theme.SmallSize, Theme.Success, TextAlign.Center);
         screen.SetActive(false);
@@ -55,8 +59,8 @@ internal static class CatalogueDeskScreen
 
     private static Button Tab(GameObject screen, string name, string caption, int slot)
     {
-        const float w = (Inner - 48) / 3;
-        var b = Ui.Button(screen, name, caption, Theme.Margin + (slot * (w + 24)), 210, w, 96, Theme.Card, Theme.Plum, Theme.BodySize - 4, 48);
+        const float w = (Inner - 54) / 4;
+        var b = Ui.Button(screen, name, caption, Theme.Margin + (slot * (w + 18)), 210, w, 96, Theme.Card, Theme.Plum, Theme.SmallSize, 48);
         if (b.TargetGraphic is Image frame)
         {
             frame.BorderColor = Theme.Plum;
@@ -231,6 +235,36 @@ internal static class CatalogueDeskScreen
             shop, nameof(CampaignAdDesk.kapanis_kaydet));
         page.SetActive(false);
     }
+
+    private static void BuildSheets(SceneContext ctx, GameObject screen, CatalogueDesk desk)
+    {
+        var page = Ui.Box(screen, "katalog_tablo", 0, PagesTop, Theme.Width, PagesHeight);
+        var sheets = page.AddComponent<CatalogueSheetDesk>();
+        sheets.Desk = desk;
+        sheets.Page = page;
+        desk.Sheets = sheets;
+        ctx.Bind(Ui.Button(page, "katalogu_disa_aktar", "Kataloğu dışa aktar (.xlsx)", Theme.Margin, 0, Inner, 110, Theme.Card, Theme.Plum, Theme.BodySize, 44),
+            sheets, nameof(CatalogueSheetDesk.katalogu_disa_aktar));
+        Heading(page, Theme.Margin, 140, "katalog_yukle_baslik", "Katalog yükle");
+        Ui.Text(page, "katalog_dosyasi_etiketi", "Tablo (.xlsx; yolunu yazın ya da pencereye bırakın)", Theme.Margin, 230, Inner, 50, Theme.SmallSize, Theme.Muted,
+            TextAlign.Left).Wrap = false;
+        sheets.WorkbookPath = Ui.Input(page, "katalog_dosyasi", "/home/…/katalog.xlsx", Theme.Margin, 284, Inner, 108);
+        Ui.Text(page, "katalog_resim_klasoru_etiketi", "Ürün resimleri klasörü (isteğe bağlı; sunucuda olmayan .jpg dosyaları)", Theme.Margin, 404, Inner, 50, Theme.SmallSize,
+            Theme.Muted, TextAlign.Left).Wrap = false;
+        sheets.PictureFolder = Ui.Input(page, "katalog_resim_klasoru", "/home/…/resimler", Theme.Margin, 458, Inner, 108);
+        var half = (Inner / 2) - 12;
+        ctx.Bind(Ui.Button(page, "katalog_onizle", "Önizle", Theme.Margin, 590, half, 110, Theme.RoseLight, Theme.PlumDark, Theme.BodySize, 40),
+            sheets, nameof(CatalogueSheetDesk.katalog_onizle));
+        var apply = Ui.Button(page, "katalog_uygula", "Yükle", Theme.Margin + half + 24, 590, half, 110, Theme.Plum, Color.White, Theme.BodySize, 40);
+        ctx.Bind(apply, sheets, nameof(CatalogueSheetDesk.katalog_uygula));
+        sheets.Apply = apply;
+        sheets.Summary = Ui.Text(page, "katalog_tablo_ozet", "", Theme.Margin, 720, Inner, 60, Theme.SmallSize, Theme.PlumDark, TextAlign.Left, bold: true);
+        sheets.Rows = Ui.VerticalList(page, "katalog_tablo_satirlari", Theme.Margin, 790, Inner, PagesHeight - 790, 6);
+        page.SetActive(false);
+    }
+
+    private static void Heading(GameObject parent, float x, float y, string name, string text) =>
+        Ui.Text(parent, name, text, x, y, Inner, 80, Theme.HeadingSize - 4, Theme.PlumDark, TextAlign.Left, bold: true).Wrap = false;
 
     private static void Heading(GameObject list, string name, string text) =>
         Ui.Text(list, name, text, 0, 0, Inner, 80, Theme.HeadingSize - 4, Theme.PlumDark, TextAlign.Left, bold: true).Wrap = false;

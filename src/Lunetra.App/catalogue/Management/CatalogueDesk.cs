@@ -48,6 +48,8 @@ public sealed class CatalogueDesk : Behaviour
     public Image BulkTab { get; set; } = null!;
     public Image ShopTab { get; set; } = null!;
     public CampaignAdDesk CampaignAds { get; set; } = null!;
+    public CatalogueSheetDesk Sheets { get; set; } = null!;
+    public Image SheetTab { get; set; } = null!;
 
     /// <summary>The products the screen holds, on sale or not.</summary>
     public IReadOnlyList<ManagedProduct> Products => _products;
@@ -66,6 +68,11 @@ public sealed class CatalogueDesk : Behaviour
         var paths = drop.Take();
         if (paths.Count == 0 || !Screen.ActiveSelf)
         {
+            return;
+        }
+        if (Sheets.Page.ActiveSelf)
+        {
+            Sheets.Drop(paths[0]);
             return;
         }
         if (CampaignAds.Page.ActiveSelf)
@@ -121,19 +128,27 @@ public sealed class CatalogueDesk : Behaviour
         Say("", error: false);
     }
 
+    public void tablo_goster()
+    {
+        ShowPage(Sheets.Page);
+        Sheets.Show();
+        Say("", error: false);
+    }
+
     private void ShowPage(GameObject page)
     {
-        foreach (var p in new[] { ListPage, EditorPage, BulkPage, CampaignAds.Page })
+        foreach (var p in new[] { ListPage, EditorPage, BulkPage, CampaignAds.Page, Sheets.Page })
         {
             p.SetActive(p == page);
         }
         ProductsTab.Color = page == ListPage || page == EditorPage ? scene.Theme.RoseLight : scene.Theme.Card;
         BulkTab.Color = page == BulkPage ? scene.Theme.RoseLight : scene.Theme.Card;
         ShopTab.Color = page == CampaignAds.Page ? scene.Theme.RoseLight : scene.Theme.Card;
+        SheetTab.Color = page == Sheets.Page ? scene.Theme.RoseLight : scene.Theme.Card;
     }
 
     // A button that cannot be pressed yet is drawn faded, so she sees why nothing happens.
-    private static void Enable(Button button, bool on)
+    internal static void Enable(Button button, bool on)
     {
         button.Interactable = on;
         if (button.TargetGraphic is Image face)

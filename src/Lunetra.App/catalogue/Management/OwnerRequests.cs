@@ -9,10 +9,13 @@ public static class OwnerRequests
         Named(sunucu.sahip_adrese(url, command, fields));
 
     /// <summary>A picture upload to one of the catalogue's picture folders, the body its bytes.</summary>
-    public static WebRequest Upload(string imageHost, string folder, string name, byte[] bytes, string contentType)
+    public static WebRequest Upload(string imageHost, string folder, string name, byte[] bytes, string contentType) =>
+        Post(imageHost + "resim-yukle?klasor=" + Uri.EscapeDataString(folder) + "&ad=" + Uri.EscapeDataString(name), bytes, contentType);
+
+    /// <summary>An owner's POST of raw bytes to one of the server's own endpoints.</summary>
+    public static WebRequest Post(string url, byte[] bytes, string contentType)
     {
-        var request = WebRequest.PostBytes(
-            imageHost + "resim-yukle?klasor=" + Uri.EscapeDataString(folder) + "&ad=" + Uri.EscapeDataString(name), bytes, contentType);
+        var request = WebRequest.PostBytes(url, bytes, contentType);
         // Like sahip_adrese: a device without a key sends no header rather than an empty credential.
         if (sunucu.sahip_anahtari.Length > 0)
         {

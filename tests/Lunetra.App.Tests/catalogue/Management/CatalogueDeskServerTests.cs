@@ -1,7 +1,9 @@
 using System.Globalization;
 using Lunetra.App.app;
 using Lunetra.App.catalogue.Management;
+using Lunetra.App.platform.Documents;
 using Lunetra.App.platform.Files;
+using Lunetra.OrderServer.Export;
 using Lunetra.App.Tests.Support;
 using Lunetra.Protocol;
 
@@ -52,9 +54,24 @@ public sealed class CatalogueDeskServerTests : IDisposable
         return await (await http.SendAsync(request)).Content.ReadAsStringAsync();
     }
 
-    private static async Task<(AppHarness App, CatalogueDesk Desk)> OwnerAsync(OrderServerFixture server, DropQueue? drop = null)
+    private sealed class FolderDocuments(string folder) : IDocuments
     {
-        var services = drop is null ? null : new Dictionary<Type, object> { [typeof(IDroppedFiles)] = drop };
+        public string Folder() => folder;
+
+        public void WritePackingSlip(string path, PackingSlip slip) => throw new NotSupportedException();
+    }
+
+    private static async Task<(AppHarness App, CatalogueDesk Desk)> OwnerAsync(OrderServerFixture server, DropQueue? drop = null, IDocuments? documents = null)
+    {
+        var services = new Dictionary<Type, object>();
+        if (drop is not null)
+        {
+            services[typeof(IDroppedFiles)] = drop;
+        }
+        if (documents is not null)
+        {
+            services[typeof(IDocuments)] = documents;
+        }
         var app = AppHarness.Create(server, owner: true, quiet: true, services: services);
         await app.WaitForStartAsync();
         var desk = app.Object("katalogyonetimipaneli").GetComponent<CatalogueDesk>()!;
@@ -213,5 +230,47 @@ public sealed class CatalogueDeskServerTests : IDisposable
         Assert.Equal(ads + 1, rows.Length);
         Assert.EndsWith("@https://www.velmora.com.tr/yeni-sezon", rows[1], StringComparison.Ordinal);
         Assert.EndsWith("@34,90", rows[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_exported_workbook_loads_back_unchanged_and_a_changed_one_is_previewed_then_applied()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        var (app, desk) = await OwnerAsync(server, documents: new FolderDocuments(_files.Path));
+        using var _ = app;
+        desk.tablo_goster();
+        app.Host.Frame();
+        var sheets = desk.Sheets;
+
+        app.Host.Click("katalogu_disa_aktar");
+        await app.TickUntilAsync(() => app.Host.TextOf("katalog_mesaj").StartsWith("Katalog kaydedildi", StringComparison.Ordinal));
+        var exported = Assert.Single(Directory.GetFiles(_files.Path, "lunetra-katalog-*.xlsx"));
+        Assert.NotNull(CatalogueWorkbook.Read(await File.ReadAllBytesAsync(exported), out var unreadable));
+        Assert.Null(unreadable);
+
+        sheets.WorkbookPath.Text = exported;
+        app.Host.Click("katalog_onizle");
+        await app.TickUntilAsync(() => app.Host.TextOf("katalog_tablo_ozet").Length > 0);
+        Assert.Empty(sheets.Preview);
+        Assert.Equal("Tablo katalogla aynı; değişiklik yok", app.Host.TextOf("katalog_mesaj"));
+        Assert.False(app.Object("katalog_uygula").GetComponent<Lunetra.Engine.Ui.Button>()!.Interactable);
+
+        // One price changed and one product left out, as she would in a spreadsheet program.
+        var stored = await server.Store.ReadCatalogueAsync(CancellationToken.None);
+        var changed = stored.Products[0] with { Price = "1,90" };
+        var removed = stored.Products[1];
+        var edited = Path.Combine(_files.Path, "duzenlenmis.xlsx");
+        await File.WriteAllBytesAsync(edited, CatalogueWorkbook.Write(stored with { Products = [changed, .. stored.Products.Skip(2)] }));
+        sheets.WorkbookPath.Text = edited;
+        app.Host.Click("katalog_onizle");
+        await app.TickUntilAsync(() => sheets.Preview.Count > 0);
+        Assert.Equal(["D", "S"], sheets.Preview.Select(c => c.Kind).Order());
+        Assert.Equal((await CustomerListAsync(server)).Count, stored.Products.Count(p => p.OnSale));
+
+        app.Host.Click("katalog_uygula");
+        await app.TickUntilAsync(() => app.Host.TextOf("katalog_mesaj").StartsWith("Katalog yüklendi", StringComparison.Ordinal));
+        var list = await CustomerListAsync(server);
+        Assert.Equal("1,90", list[changed.ProductCode.ToString(CultureInfo.InvariantCulture)].Price);
+        Assert.DoesNotContain(removed.ProductCode.ToString(CultureInfo.InvariantCulture), list.Keys);
     }
 }
