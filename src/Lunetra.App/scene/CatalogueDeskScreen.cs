@@ -12,7 +12,7 @@ internal static class CatalogueDeskScreen
     private const float PagesTop = 330;
 
     // Everything stays above the ad network's banner at the bottom edge.
-    private const float MessageTop = Theme.Height - Theme.BottomBannerHeight - 110;
+    private const float MessageTop = Theme.Height - Theme.BottomBannerHeight - 140;
     private const float PagesHeight = MessageTop - PagesTop - 10;
     private const float RowHeight = 240;
 
@@ -48,7 +48,8 @@ internal static class CatalogueDeskScreen
         BuildShopWindow(ctx, screen, desk);
         BuildSheets(ctx, screen, desk);
 
-        desk.Message = Ui.Text(screen, "katalog_mesaj", "", Theme.Margin, MessageTop, Inner, 100, Theme.SmallSize, Theme.Success, TextAlign.Center);
+        // Three lines: a saved file's whole path fits.
+        desk.Message = Ui.Text(screen, "katalog_mesaj", "", Theme.Margin, MessageTop, Inner, 135, Theme.SmallSize - 4, Theme.Success, TextAlign.Center);
         screen.SetActive(false);
 
         if (ctx.Controller.yanpanel.Find("katalog_yonetimi_goster")?.GetComponent<Button>() is { } entry)
@@ -249,7 +250,7 @@ internal static class CatalogueDeskScreen
         Ui.Text(page, "katalog_dosyasi_etiketi", "Tablo (.xlsx; yolunu yazın ya da pencereye bırakın)", Theme.Margin, 230, Inner, 50, Theme.SmallSize, Theme.Muted,
             TextAlign.Left).Wrap = false;
         sheets.WorkbookPath = Ui.Input(page, "katalog_dosyasi", "/home/…/katalog.xlsx", Theme.Margin, 284, Inner, 108);
-        Ui.Text(page, "katalog_resim_klasoru_etiketi", "Ürün resimleri klasörü (isteğe bağlı; sunucuda olmayan .jpg dosyaları)", Theme.Margin, 404, Inner, 50, Theme.SmallSize,
+        Ui.Text(page, "katalog_resim_klasoru_etiketi", "Ürün resimleri klasörü (isteğe bağlı)", Theme.Margin, 404, Inner, 50, Theme.SmallSize,
             Theme.Muted, TextAlign.Left).Wrap = false;
         sheets.PictureFolder = Ui.Input(page, "katalog_resim_klasoru", "/home/…/resimler", Theme.Margin, 458, Inner, 108);
         var half = (Inner / 2) - 12;

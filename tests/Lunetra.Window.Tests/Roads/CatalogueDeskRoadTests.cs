@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http;
 using System.Text.RegularExpressions;
 using Lunetra.Window.Tests.Support;
@@ -23,6 +24,8 @@ public sealed partial class CatalogueDeskRoadTests : IDisposable
     [WindowFact]
     public async Task The_owner_opens_her_catalogue_searches_it_and_the_editor_names_a_refused_price()
     {
+        // The exported workbook goes to the documents folder, here the home folder of the test's own.
+        Directory.CreateDirectory(Path.Combine(_paths.Root, "home"));
         await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"));
         await owner.StepAsync("wait 5");
         var m = OwnerLine().Match(owner.Output);
@@ -64,6 +67,12 @@ public sealed partial class CatalogueDeskRoadTests : IDisposable
             "drag vitrin_alanlari 0 -900",
             "wait 0.5",
             "shot " + Shot("catalogue-desk-shop-ads.png"),
+            "click tablo_goster",
+            "wait 0.3",
+            "click katalogu_disa_aktar",
+            "wait 2",
+            "expect katalog_mesaj Katalog kaydedildi: " + Path.Combine(_paths.Root, "home", "lunetra-katalog-" + DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".xlsx"),
+            "shot " + Shot("catalogue-desk-sheet.png"),
             "click katalog_yonetimi_kapat",
             "wait 0.3",
             "expect-hidden katalogyonetimipaneli");

@@ -63,6 +63,12 @@ public sealed class CatalogueSheetDesk : Behaviour
             yield break;
         }
         var folder = Desk.Controller.hizmetler.Documents?.Folder() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // An empty answer (a home folder that does not exist) would put the file wherever the program was started.
+        if (!Path.IsPathRooted(folder) || !Directory.Exists(folder))
+        {
+            Desk.Say("Katalog dışa aktarılamadı: belgeler klasörü bulunamadı", error: true);
+            yield break;
+        }
         var file = Path.Combine(folder, "lunetra-katalog-" + DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".xlsx");
         try
         {
