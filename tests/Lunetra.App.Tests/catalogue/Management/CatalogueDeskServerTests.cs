@@ -3,8 +3,8 @@ using Lunetra.App.app;
 using Lunetra.App.catalogue.Management;
 using Lunetra.App.platform.Documents;
 using Lunetra.App.platform.Files;
-using Lunetra.OrderServer.Export;
 using Lunetra.App.Tests.Support;
+using Lunetra.OrderServer.Export;
 using Lunetra.Protocol;
 
 namespace Lunetra.App.Tests.catalogue.Management;
