@@ -17,9 +17,9 @@ public sealed partial class CatalogueDeskRoadTests : IDisposable
 
     public void Dispose() => _paths.Dispose();
 
-    // LUNETRA_SHOTS keeps the pictures in a folder of the tester's choosing; otherwise they go with the test's folder.
+    // LUNETRA_SCREENSHOTS keeps the pictures (docs/screens refreshes the README's); otherwise they go with the test's folder.
     private string Shot(string name) =>
-        Path.Combine(Environment.GetEnvironmentVariable("LUNETRA_SHOTS") is { Length: > 0 } kept ? kept : _paths.Root, name);
+        Path.Combine(Environment.GetEnvironmentVariable("LUNETRA_SCREENSHOTS") is { Length: > 0 } kept ? kept : _paths.Root, name);
 
     [WindowFact]
     public async Task The_owner_opens_her_catalogue_searches_it_and_the_editor_names_a_refused_price()
