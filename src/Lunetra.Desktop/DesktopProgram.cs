@@ -309,6 +309,8 @@ public static class DesktopProgram
             // Opened only on the owner's device, when the app takes the owner's role; made then, with its database library.
             OrderBookStore = new LazyOrderBookStore(() => new SqliteOrderBookStore(
                 Path.Combine(platform.PersistentDataPath, SqliteOrderBookStore.FileName), platform.Log, player)),
+            DroppedFiles = new WindowDroppedFiles(),
+            FileChooser = PortalFileChooser.ForSession(player.Post),
         });
         StartupTimings.Mark("scene");
         // The scene's first frame runs before the window's: start-up shows the loading overlay (drawn in the window's

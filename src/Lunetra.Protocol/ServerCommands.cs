@@ -20,4 +20,15 @@ public static class ServerCommands
     public const string WaitForOrder = "siparisbekle";
     public const string Summary = "satisozeti";
     public const string OrderChanges = "siparisdegisiklikleri";
+
+    // The owner keeps her catalogue: one product, campaign or ad at a time, prices in bulk, the change records
+    // and the undo of one of them.
+    public const string SaveProduct = "urunkaydet";
+    public const string DeleteProduct = "urunsil";
+    public const string SaveCampaign = "kampanyakaydet";
+    public const string DeleteCampaign = "kampanyasil";
+    public const string SaveAd = "reklamkaydet";
+    public const string BulkPrice = "toplufiyat";
+    public const string CatalogueChanges = "katalogdegisiklikleri";
+    public const string UndoCatalogueChange = "kataloggerial";
 }

@@ -30,6 +30,7 @@ public partial class serverdeneme
         yanpanel.FindRequired(nameof(menu_tumsiparisler_goster)).SetActive(sahip);
         yanpanel.FindRequired(nameof(menu_siparislerim_goster)).SetActive(!sahip);
         menu_ozetbuton.SetActive(sahip);
+        yanpanel.Find("katalog_yonetimi_goster")?.SetActive(sahip);
         menu_kayitolbuton.SetActive(!sahip);
     }
 

@@ -100,4 +100,10 @@ public sealed record AppServices
 
     /// <summary>Where the owner's device keeps its order book; without it the owner's screens fetch the whole lists.</summary>
     public platform.OrderBook.IOrderBookStore? OrderBookStore { get; init; }
+
+    /// <summary>Files dropped onto the window (the owner's product editor takes a picture so); none without a window.</summary>
+    public platform.Files.IDroppedFiles? DroppedFiles { get; init; }
+
+    /// <summary>The desktop's file chooser for a picture; none without a desktop session.</summary>
+    public platform.Files.IFileChooser? FileChooser { get; init; }
 }

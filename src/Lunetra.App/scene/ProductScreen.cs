@@ -14,6 +14,10 @@ internal static class ProductScreen
     private const float StepperTop = UsableHeight - Theme.ButtonHeight;
     private const float StripHeight = StepperTop - 24 - StripTop;
 
+    // The card's picture slot, which the owner's product editor previews a new picture in.
+    internal const float CardPictureWidth = Theme.Width - (2 * CardInset) - 48;
+    internal const float CardPictureHeight = StripHeight - 32 - 24 - 470;
+
     public static void Build(SceneContext ctx)
     {
         var c = ctx.Controller;

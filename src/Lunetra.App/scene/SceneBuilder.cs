@@ -51,6 +51,7 @@ public static class SceneBuilder
         InfoScreens.Build(ctx);
         SearchPanel.Build(ctx);
         SideMenu.Build(ctx);
+        CatalogueDeskScreen.Build(ctx);
         OrderOverlays.Build(ctx);
         AdScene.Build(ctx);
         Overlays.Build(ctx);

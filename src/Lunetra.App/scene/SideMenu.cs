@@ -8,7 +8,7 @@ internal static class SideMenu
     public const float MenuWidth = 780;
     private const float RowHeight = 124;
     private const float RowsTop = 380;
-    private const int Rows = 7;
+    private const int Rows = 8;
 
     /// <summary>Where the menu waits, just off the left edge; the scene starts with it there.</summary>
     public static readonly Vector2 ClosedPosition = new(-MenuWidth - 40, 0);
@@ -78,7 +78,11 @@ internal static class SideMenu
         ctx.Bind(ozet, "menu_ozet_goster");
         ozet.GameObject.SetActive(false);
 
-        var exit = Row(menu, "cikis_sorusu", "Çıkış", "Ç", Theme.Muted, 6);
+        // The owner's catalogue keeping, in a slot of its own under the summary; the scene binds it to the screen.
+        var katalog_yonetimi = Row(menu, "katalog_yonetimi_goster", "Katalog yönetimi", "Y", Theme.Rose, 6);
+        katalog_yonetimi.GameObject.SetActive(false);
+
+        var exit = Row(menu, "cikis_sorusu", "Çıkış", "Ç", Theme.Muted, 7);
         exit.OnClick.AddListener(() =>
         {
             c.gerihareket();

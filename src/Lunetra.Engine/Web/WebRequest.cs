@@ -44,6 +44,13 @@ public sealed class WebRequest : IYieldInstruction
     public static WebRequest Post(string url, WebForm form) =>
         new("POST", url, form.Encode(), "application/x-www-form-urlencoded", false);
 
+    /// <summary>A POST whose body is the given bytes as they are (a picture upload).</summary>
+    public static WebRequest PostBytes(string url, byte[] body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new("POST", url, body, contentType, false);
+    }
+
     private long? _maxBodyBytes;
 
     /// <summary>

@@ -119,6 +119,7 @@ public static partial class OrderServerApp
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton<AnswerCounts>();
         builder.Services.AddHostedService(services => services.GetRequiredService<AnswerCounts>());
+        builder.AddCatalogueKeeping(settings);
         builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(services => new ClientRateLimits(builder.Configuration, time, services.GetRequiredService<ILogger<ClientRateLimits>>()));
@@ -163,6 +164,8 @@ public static partial class OrderServerApp
 
         app.MapHealth();
         app.MapCommands();
+        app.MapPictureUpload();
+        app.MapCatalogueSheets();
         if (settings.PicturesInDatabase && store is IPictureStore pictures)
         {
             app.MapDatabasePictures(pictures, new PictureCache(settings.PictureCacheBytes, store));

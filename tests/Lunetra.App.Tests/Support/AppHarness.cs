@@ -100,6 +100,8 @@ public sealed class AppHarness : IAsyncDisposable, IDisposable
             Push = Service<IPushService>(),
             AdNetwork = Service<IAdNetwork>(),
             OrderBookStore = Service<IOrderBookStore>() ?? new SqliteOrderBookStore(Path.Combine(dataDir, SqliteOrderBookStore.FileName), host.Platform.Log, host.Player),
+            DroppedFiles = Service<Lunetra.App.platform.Files.IDroppedFiles>(),
+            FileChooser = Service<Lunetra.App.platform.Files.IFileChooser>(),
         });
         return new AppHarness(host, scene, dataDir, owns, mail);
     }
