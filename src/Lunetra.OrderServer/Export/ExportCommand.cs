@@ -7,20 +7,25 @@ using Microsoft.Extensions.Configuration;
 
 namespace Lunetra.OrderServer.Export;
 
-// export --out FILE.csv [--data-dir DIR | --postgres CONNSTR]
+// export --out FILE.csv|FILE.xlsx [--data-dir DIR | --postgres CONNSTR]
 // Writes every stored order with its lines, for a reseller whose server runs on a host.
 public static class ExportCommand
 {
     public const string Verb = "export";
 
-    private static readonly Option<string> OutOption = new("--out") { HelpName = "DOSYA.csv", Description = "yazılacak CSV dosyası (zorunlu)", Required = true };
+    private static readonly Option<string> OutOption = new("--out")
+    {
+        HelpName = "DOSYA.csv",
+        Description = "yazılacak dosya (zorunlu): .csv, ya da .xlsx ile biten adla bir Excel tablosu",
+        Required = true,
+    };
 
     /// <summary>The verb as the server's command line knows it.</summary>
     public static Command Definition { get; } = Build();
 
     private static Command Build()
     {
-        var verb = new Command(Verb, "bütün siparişleri satırlarıyla bir CSV dosyasına yazar") { OutOption };
+        var verb = new Command(Verb, "bütün siparişleri satırlarıyla bir CSV ya da .xlsx dosyasına yazar") { OutOption };
         verb.TreatUnmatchedTokensAsErrors = false;
         foreach (var option in ServerCommandLine.StorageOptions())
         {
@@ -69,8 +74,20 @@ public static class ExportCommand
                 : new PostgresOrderStore(settings.Postgres);
             await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
             var catalogue = await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false);
-            var written = await OrderCsv.WriteFileAsync(path, store.ReadOrdersAsync(cancellationToken), store.ReadOrderLinesAsync(cancellationToken),
-                OrderCsv.Names(catalogue.Products), cancellationToken).ConfigureAwait(false);
+            OrderCsv.Written written;
+            if (path.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase))
+            {
+                // A workbook is made whole (the library writes it at once); the CSV streams.
+                var orders = await store.ListOrdersAsync(cancellationToken).ConfigureAwait(false);
+                var lines = await store.ListOrderLinesAsync(cancellationToken).ConfigureAwait(false);
+                OrderWorkbook.WriteFile(path, orders, lines, catalogue.Products);
+                written = new OrderCsv.Written(orders.Count, lines.Count);
+            }
+            else
+            {
+                written = await OrderCsv.WriteFileAsync(path, store.ReadOrdersAsync(cancellationToken), store.ReadOrderLinesAsync(cancellationToken),
+                    OrderCsv.Names(catalogue.Products), cancellationToken).ConfigureAwait(false);
+            }
             await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
                 $"{written.Orders} sipariş, {written.Lines} ürün satırı {path} dosyasına yazıldı.")).ConfigureAwait(false);
             return 0;

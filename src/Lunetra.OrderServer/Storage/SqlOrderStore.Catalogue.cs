@@ -258,8 +258,10 @@ public abstract partial class SqlOrderStore : ICatalogueStore
 
             var done = Decode(record.Before, record.After);
             var shape = Shapes.Single(s => s.Table == done.Table);
-            var current = await ReadRowsAsync(connection, transaction, shape, done.Before.Concat(done.After).Select(r => r[shape.Key]!).Distinct().ToList())
-                .ConfigureAwait(false);
+            var current = done.Partial
+                ? (await ReadRowsAsync(connection, transaction, shape, "1 = 1", null).ConfigureAwait(false)).ToDictionary(r => r[shape.Key]!, StringComparer.Ordinal)
+                : await ReadRowsAsync(connection, transaction, shape, done.Before.Concat(done.After).Select(r => r[shape.Key]!).Distinct().ToList())
+                    .ConfigureAwait(false);
             var afterKeys = done.After.Select(r => r[shape.Key]).ToHashSet();
             var unchanged = done.After.All(a => current.TryGetValue(a[shape.Key]!, out var now) && now.Holds(a))
                 && (done.Partial || done.Before.All(b => afterKeys.Contains(b[shape.Key]) || !current.ContainsKey(b[shape.Key]!)));
@@ -370,30 +372,16 @@ public abstract partial class SqlOrderStore : ICatalogueStore
         return Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
-    // Bulk prices go through one statement per row on a prepared command; a database may do better (see overrides).
+    // Bulk prices in one statement: the ids and prices go in as one JSON array of [id, price] pairs, which SQLite
+    // reads with json_each; a database with arrays of its own may do it its way.
     protected virtual async Task UpdatePricesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<(int Id, string Price)> prices,
         CancellationToken cancellationToken)
     {
-        ArgumentNullException.ThrowIfNull(connection);
         ArgumentNullException.ThrowIfNull(prices);
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "UPDATE products SET price = @price WHERE id = @id";
-        var price = command.CreateParameter();
-        price.ParameterName = "price";
-        price.Value = "";
-        var id = command.CreateParameter();
-        id.ParameterName = "id";
-        id.Value = 0;
-        command.Parameters.Add(price);
-        command.Parameters.Add(id);
-        await command.PrepareAsync(cancellationToken).ConfigureAwait(false);
-        foreach (var (rowId, text) in prices)
-        {
-            price.Value = text;
-            id.Value = rowId;
-            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-        }
+        var pairs = JsonSerializer.Serialize(prices.Select(p => new object[] { p.Id, p.Price }));
+        await ExecuteAsync(connection, transaction,
+            "UPDATE products SET price = v.price FROM (SELECT value ->> 0 AS id, value ->> 1 AS price FROM json_each(@pairs)) AS v " +
+            "WHERE products.id = v.id", cancellationToken, ("pairs", pairs)).ConfigureAwait(false);
     }
 
     private async Task WriteRowsAsync(DbConnection connection, DbTransaction transaction, RowChange rows, CancellationToken cancellationToken)
@@ -485,9 +473,42 @@ public abstract partial class SqlOrderStore : ICatalogueStore
         return row;
     }
 
-    private static (string Before, string After) Encode(RowChange rows) =>
-        (JsonSerializer.Serialize(new StoredSide(rows.Table, rows.Partial, [.. rows.Before.Select(r => new Dictionary<string, string?>(r))])),
-         JsonSerializer.Serialize(new StoredSide(rows.Table, rows.Partial, [.. rows.After.Select(r => new Dictionary<string, string?>(r))])));
+    private static (string Before, string After) Encode(RowChange rows) => (Encode(rows.Table, rows.Partial, rows.Before), Encode(rows.Table, rows.Partial, rows.After));
+
+    // The shape StoredSide reads, written straight: a bulk change keeps tens of thousands of rows.
+    private static string Encode(string table, bool partial, List<Row> rows)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + (rows.Count * 40));
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString(nameof(StoredSide.Table), table);
+            json.WriteBoolean(nameof(StoredSide.Partial), partial);
+            json.WriteStartArray(nameof(StoredSide.Rows));
+            foreach (var row in rows)
+            {
+                json.WriteStartObject();
+                foreach (var (column, value) in row)
+                {
+                    if (value is null)
+                    {
+                        json.WriteNull(column);
+                    }
+                    else
+                    {
+                        json.WriteString(column, value);
+                    }
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     private static RowChange Decode(string before, string after)
     {

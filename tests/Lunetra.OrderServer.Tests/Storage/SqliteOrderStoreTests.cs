@@ -62,7 +62,7 @@ public sealed class SqliteOrderStoreTests
     [Fact]
     public async Task A_database_of_the_first_schema_keeps_its_orders_and_gains_states_and_marks()
     {
-        // The orders table as the first release made it, with one order in it.
+        // The tables as the first release made them (the catalogue's too, which later steps extend), with one order.
         var path = Path.Combine(RunningServer.NewTempDir(), "old.db");
         await using (var old = new SqliteConnection("Data Source=" + path))
         {
@@ -71,6 +71,13 @@ public sealed class SqliteOrderStoreTests
             command.CommandText = """
                 CREATE TABLE schema_info (version INTEGER NOT NULL);
                 INSERT INTO schema_info (version) VALUES (1);
+                CREATE TABLE products (
+                    id INTEGER PRIMARY KEY, position INTEGER NOT NULL, category_id INTEGER NOT NULL, product_code INTEGER NOT NULL,
+                    name TEXT NOT NULL, description TEXT NOT NULL, list_price TEXT NOT NULL, price TEXT NOT NULL,
+                    state TEXT NOT NULL, picture TEXT NOT NULL);
+                CREATE TABLE campaigns (position INTEGER PRIMARY KEY, id TEXT NOT NULL, picture TEXT NOT NULL);
+                CREATE TABLE ads (position INTEGER PRIMARY KEY, id TEXT NOT NULL, picture TEXT NOT NULL, target_link TEXT NOT NULL);
+                CREATE TABLE shop_settings (name TEXT PRIMARY KEY, value TEXT NOT NULL);
                 CREATE TABLE orders (
                     id INTEGER PRIMARY KEY AUTOINCREMENT, order_date TEXT NOT NULL, payment_method TEXT NOT NULL,
                     order_number TEXT NOT NULL, customer_name TEXT NOT NULL, total TEXT NOT NULL, phone TEXT NOT NULL,
