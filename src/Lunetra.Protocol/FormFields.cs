@@ -39,4 +39,8 @@ public static class FormFields
     public const string OldPaid = "eskiOdendi";
     public const string Carrier = "kargoFirma";
     public const string TrackingNumber = "takipNo";
+
+    // The due list's days ahead (yenilemezamani) and the product a reminder names (hatirlat).
+    public const string Days = "gun";
+    public const string ProductCode = "urunID";
 }
