@@ -158,7 +158,7 @@ public static partial class CommandEndpoint
             // The shipment after the described fields: carrier, number, and the carrier's tracking page when it is known;
             // then the order's lines, so that her device can order them again.
             AppendMarks(text, o, zone).Field(o.Carrier).Field(o.TrackingNumber).Field(carriers.TrackingLink(o.Carrier, o.TrackingNumber))
-                .Field(OrderLineField.Write(byOrder[o.Id].Select(l => (l.ProductCode, l.Quantity)))).EndRow();
+                .Field(OrderLineField.Write(byOrder[o.Id].Select(l => new OrderedLine(l.ProductCode, l.Quantity, l.Name)))).EndRow();
         }
 
         LogCommand(log, ServerCommands.MyOrders, "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");

@@ -5,10 +5,13 @@ namespace Lunetra.OrderServer.Storage;
 public sealed record RefillDue(string CustomerId, string CustomerName, string Email, int ProductCode, string ProductName,
     string LastOrderDate, int Quantity, string DueDate);
 
+// A line of a customer's order with the product's name in the catalogue (empty when it is no longer there).
+public sealed record CustomerOrderLine(int OrderId, int ProductCode, int Quantity, string Name);
+
 // The lines of one customer's orders, so her device can order them again.
 public interface ICustomerOrderLines
 {
-    Task<IReadOnlyList<StoredOrderLine>> ListCustomerOrderLinesAsync(string customerId, CancellationToken cancellationToken);
+    Task<IReadOnlyList<CustomerOrderLine>> ListCustomerOrderLinesAsync(string customerId, CancellationToken cancellationToken);
 }
 
 // Who is due to order again, and the reminders sent about it.

@@ -3,43 +3,35 @@ using System.Globalization;
 
 namespace Lunetra.OrderServer.Storage;
 
-// The due list is one query: each customer's orders that are not cancelled, the lines of products that have a
-// lifetime, the newest such order per customer and product, its run-out day, and the customer if she still has an
-// account and an e-mail.
+// Who is due to order again: the customer still has her account and an e-mail, and her last order of a product with
+// a lifetime, not cancelled, runs out within the range.
 public abstract partial class SqlOrderStore : ICustomerOrderLines, IRefillStore
 {
-    // The day `days` after the day `dayText` ("yyyy-MM-dd"), as "yyyy-MM-dd"; NULL for a text that is no day.
-    protected abstract string AddDaysSql(string dayText, string days);
-
-    public async Task<IReadOnlyList<StoredOrderLine>> ListCustomerOrderLinesAsync(string customerId, CancellationToken cancellationToken)
+    public async Task<IReadOnlyList<CustomerOrderLine>> ListCustomerOrderLinesAsync(string customerId, CancellationToken cancellationToken)
     {
         ArgumentException.ThrowIfNullOrEmpty(customerId);
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         return await QueryAsync(connection,
-            "SELECT l.order_id, l.product_code, l.quantity FROM orders o JOIN order_lines l ON l.order_id = o.id " +
-            "WHERE o.customer_id = @customer ORDER BY l.order_id, l.line_no",
-            r => new StoredOrderLine(Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture),
-                Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture)),
+            "SELECT l.order_id, l.product_code, l.quantity, COALESCE((SELECT MIN(p.name) FROM products p WHERE p.product_code = l.product_code), '') " +
+            "FROM orders o JOIN order_lines l ON l.order_id = o.id WHERE o.customer_id = @customer ORDER BY l.order_id, l.line_no",
+            r => new CustomerOrderLine(Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture),
+                Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture), r.GetString(3)),
             cancellationToken, ("customer", customerId)).ConfigureAwait(false);
     }
 
-    private string DueSql(string narrow) =>
-        "WITH lives AS (SELECT product_code, MAX(lifetime_days) AS days, MIN(name) AS name FROM products WHERE lifetime_days > 0 GROUP BY product_code), " +
-        "bought AS (SELECT o.customer_id, l.product_code, o.id AS order_id, o.order_date, SUM(l.quantity) AS quantity " +
-        "FROM orders o JOIN order_lines l ON l.order_id = o.id JOIN lives v ON v.product_code = l.product_code " +
-        "WHERE o.customer_id <> '' AND o.status <> @cancelled" + narrow + " GROUP BY o.customer_id, l.product_code, o.id, o.order_date), " +
-        "latest AS (SELECT b.*, ROW_NUMBER() OVER (PARTITION BY b.customer_id, b.product_code ORDER BY b.order_date DESC, b.order_id DESC) AS n FROM bought b), " +
-        "due AS (SELECT t.customer_id, t.product_code, v.name, t.order_date, t.quantity, " +
-        AddDaysSql("SUBSTR(t.order_date, 1, 10)", "v.days * t.quantity") + " AS due_date " +
-        "FROM latest t JOIN lives v ON v.product_code = t.product_code WHERE t.n = 1) " +
-        "SELECT c.id, c.name, c.email, d.product_code, d.name, d.order_date, d.quantity, d.due_date FROM due d JOIN customers c ON c.id = d.customer_id " +
-        "WHERE TRIM(c.email) <> '' AND d.due_date >= @from AND d.due_date <= @to ORDER BY d.due_date, c.name, c.id, d.product_code";
+    // refill_due holds each customer's last order of each product with its run-out day (the triggers of its migration
+    // keep it on every write), so the list is a range of one index and a lookup of each customer.
+    private const string DueSql =
+        "WITH names AS (SELECT product_code, MIN(name) AS name FROM products WHERE lifetime_days > 0 GROUP BY product_code) " +
+        "SELECT c.id, c.name, c.email, r.product_code, COALESCE(n.name, ''), r.order_date, r.quantity, r.due_date " +
+        "FROM refill_due r JOIN customers c ON c.id = r.customer_id LEFT JOIN names n ON n.product_code = r.product_code " +
+        "WHERE r.due_date IS NOT NULL AND r.due_date >= @from AND r.due_date <= @to AND TRIM(c.email) <> ''";
 
     public async Task<IReadOnlyList<RefillDue>> ListRefillsDueAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken,
         string? customerId = null, int? productCode = null)
     {
-        var narrow = (customerId is null ? "" : " AND o.customer_id = @customer") + (productCode is null ? "" : " AND l.product_code = @product");
-        var parameters = new List<(string, object)> { ("cancelled", CancelledStatus), ("from", Day(from)), ("to", Day(to)) };
+        var narrow = (customerId is null ? "" : " AND r.customer_id = @customer") + (productCode is null ? "" : " AND r.product_code = @product");
+        var parameters = new List<(string, object)> { ("from", Day(from)), ("to", Day(to)) };
         if (customerId is not null)
         {
             parameters.Add(("customer", customerId));
@@ -51,7 +43,7 @@ public abstract partial class SqlOrderStore : ICustomerOrderLines, IRefillStore
         }
 
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        return await QueryAsync(connection, DueSql(narrow),
+        return await QueryAsync(connection, DueSql + narrow + " ORDER BY r.due_date, c.name, c.id, r.product_code",
             r => new RefillDue(r.GetString(0), r.GetString(1), r.GetString(2), Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture),
                 r.GetString(4), r.GetString(5), Convert.ToInt32(r.GetValue(6), CultureInfo.InvariantCulture), r.GetString(7)),
             cancellationToken, [.. parameters]).ConfigureAwait(false);

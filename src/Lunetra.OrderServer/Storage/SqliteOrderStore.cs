@@ -31,10 +31,6 @@ public sealed class SqliteOrderStore : SqlOrderStore
     protected override string DayOf(string dateColumn) =>
         $"(CASE WHEN {dateColumn} GLOB '[0-9][0-9][0-9][0-9]-[0-9][0-9]-[0-9][0-9]*' THEN SUBSTR({dateColumn}, 1, 10) ELSE {dateColumn} END)";
 
-    // A quantity so large that the day leaves the calendar is held at a thousand years.
-    protected override string AddDaysSql(string dayText, string days) =>
-        $"DATE({dayText}, '+' || MIN({days}, 365000) || ' days')";
-
     // The one writer owns every row, so a change adds itself to the folded total. The SELECT has its WHERE,
     // which SQLite asks for to tell the upsert's ON from a join's.
     protected override string AddToTotals(string table, string keys, string values, string select) =>

@@ -191,12 +191,6 @@ public sealed partial class PostgresOrderStore : SqlOrderStore, IPictureStore
     protected override string DayOf(string dateColumn) =>
         $"(CASE WHEN {dateColumn} ~ '^[0123456789]{{4}}-[0123456789]{{2}}-[0123456789]{{2}}' THEN SUBSTR({dateColumn}, 1, 10) ELSE {dateColumn} END)";
 
-    // Only a well-formed day is read as one (anything else would fail the whole query); a quantity so large that the
-    // day leaves the calendar is held at a thousand years.
-    protected override string AddDaysSql(string dayText, string days) =>
-        $"(CASE WHEN {dayText} ~ '^[0123456789]{{4}}-[0123456789]{{2}}-[0123456789]{{2}}$' " +
-        $"THEN TO_CHAR(TO_DATE({dayText}, 'YYYY-MM-DD') + LEAST({days}, 365000)::integer, 'YYYY-MM-DD') END)";
-
     // Appended, never updated: concurrent writers would otherwise queue on today's rows until each commit.
     protected override string AddToTotals(string table, string keys, string values, string select) =>
         $"INSERT INTO {table}_new ({keys}, {values}) {select}";
