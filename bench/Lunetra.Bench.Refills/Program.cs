@@ -88,14 +88,16 @@ async Task<bool> MeasureAsync(string name, string? server)
         long lines = 0;
         async Task Count() => lines = Convert.ToInt64(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
 
+        var reminders = host.App.Services.GetRequiredService<Lunetra.OrderServer.Refills.RefillReminders>();
         var (dueMedian, dueWorst) = await TimeAsync(Command);
+        var (queryMedian, _) = await TimeAsync(() => reminders.DueAsync(7, CancellationToken.None));
         var (countMedian, countWorst) = await TimeAsync(Count);
         var due = answer == "0" ? 0 : answer.Count(c => c == '\n');
         var ok = dueMedian <= GoalMs && due > 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-10} (filled in {fill.Elapsed.TotalSeconds:0.0} s; {lines} lines, {due} customer-products due within 7 days): " +
             $"yenilemezamani {dueMedian:0.0} ms (worst {dueWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
-            $"ratio {dueMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal"));
+            $"ratio {dueMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; the query alone in the server {queryMedian:0.0} ms"));
         return ok;
     }
     finally
