@@ -148,6 +148,64 @@ public sealed class RefillDueTests
         Assert.Single(sink.Messages);
     }
 
+    [BackendFact]
+    public async Task Deleting_her_last_order_or_changing_a_lifetime_moves_the_day()
+    {
+        await using var server = await ShopAsync(Clock());
+        var ayse = await Register(server, "Ayşe", "ayse@example.com");
+        await Order(server, ayse, "2024-06-05 09:00", "7@", "1@");
+        var later = await Order(server, ayse, "2024-06-10 09:00", "7@", "3@");
+        Assert.Equal("0", await server.OwnerCommandAsync("yenilemezamani"));
+
+        Assert.Equal("1", await server.OwnerCommandAsync("siparissil", ("siparisID", later.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal($"{ayse}@Ayşe@7@2024-06-05 09:00@1@2024-06-15\n", await server.OwnerCommandAsync("yenilemezamani"));
+
+        await ((IRefillStore)server.Store).SetProductLifetimeAsync(7, 12, CancellationToken.None);
+        Assert.Equal($"{ayse}@Ayşe@7@2024-06-05 09:00@1@2024-06-17\n", await server.OwnerCommandAsync("yenilemezamani"));
+        Assert.Equal("7@12\n12@30\n", await server.CommandAsync("urunbilgisi"));
+
+        // Replacing the catalogue without lifetimes ends the reminders; the orders stay.
+        await server.Store.ReplaceCatalogueAsync(Shop, CancellationToken.None);
+        Assert.Equal("0", await server.OwnerCommandAsync("yenilemezamani"));
+        Assert.Equal("", await server.CommandAsync("urunbilgisi"));
+        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+    }
+
+    [BackendFact]
+    public async Task Orders_stored_before_the_reminders_existed_are_counted()
+    {
+        var steps = Lunetra.OrderServer.Storage.Migrations.MigrationScripts.For(
+            Backend == TestBackend.Sqlite ? Lunetra.OrderServer.Storage.Migrations.MigrationScripts.Sqlite : Lunetra.OrderServer.Storage.Migrations.MigrationScripts.Postgres);
+        await using var database = await TestDatabase.CreateAsync(Backend);
+        var path = Path.Combine(RunningServer.NewTempDir(), "old.db");
+        // The step that brings the reminders is the last one; the orders before it were taken without them.
+        foreach (var step in steps.Take(steps.Count - 1))
+        {
+            await database.ExecuteAsync(step, path);
+        }
+
+        await database.ExecuteAsync(
+            $"""
+            CREATE TABLE schema_info (version INTEGER NOT NULL);
+            INSERT INTO schema_info (version) VALUES ({steps.Count - 1});
+            INSERT INTO products (id, position, category_id, product_code, name, description, list_price, price, state, picture)
+            VALUES (2, 0, 8, 7, 'Ruj', '', '1', '1', '1', 'b');
+            INSERT INTO customers (id, name, email, phone, address, created_at) VALUES ('c1', 'Ayşe', 'ayse@example.com', '0532', 'Kadıköy', '2024-01-01');
+            INSERT INTO orders (id, order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id)
+            VALUES (1, '2024-06-01 10:00', 'Banka', 'A', 'Ayşe', '1', '0532', 'K', '3', '2024-06-01', 'c1'),
+                   (2, '2024-06-07 10:00', 'Banka', 'B', 'Ayşe', '1', '0532', 'K', '9', '2024-06-07', 'c1');
+            INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES (1, 0, 7, 2), (2, 0, 7, 1);
+            """, path);
+
+        await using SqlOrderStore store = database.ConnectionString is null
+            ? new SqliteOrderStore(path)
+            : new Lunetra.OrderServer.Storage.Postgres.PostgresOrderStore(database.ConnectionString);
+        await store.MigrateAsync(CancellationToken.None);
+        await store.SetProductLifetimeAsync(7, 10, CancellationToken.None);
+        var due = await store.ListRefillsDueAsync(new DateOnly(2024, 6, 1), new DateOnly(2024, 6, 30), CancellationToken.None);
+        Assert.Equal([("c1", 7, 2, "2024-06-21")], due.Select(d => (d.CustomerId, d.ProductCode, d.Quantity, d.DueDate)));
+    }
+
     [Theory]
     [InlineData("2024-06-15 08:00", 9, "2024-06-15 09:00")]
     [InlineData("2024-06-15 09:00", 9, "2024-06-16 09:00")]
