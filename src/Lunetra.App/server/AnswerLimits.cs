@@ -17,7 +17,7 @@ public static class AnswerLimits
     {
         ServerCommands.AddOrder or ServerCommands.AddCustomer or ServerCommands.DeleteCustomer or ServerCommands.DeleteOrder
             or ServerCommands.SetStatus or ServerCommands.SetPaid or ServerCommands.WaitForOrder or ServerCommands.Remind => ShortAnswer,
-        ServerCommands.MyOrders or ServerCommands.ProductLifetimes or ServerCommands.RefillsDue => MyOrders,
+        ServerCommands.MyOrders or ServerCommands.ProductLifetimes => MyOrders,
         _ => WebRequestMessage.DefaultMaxBodyBytes,
     };
 }
