@@ -8,7 +8,8 @@ CREATE INDEX products_by_code ON products (product_code, lifetime_days);
 CREATE TABLE refill_due (
     customer_id TEXT NOT NULL, product_code INTEGER NOT NULL, order_id INTEGER NOT NULL, order_date TEXT NOT NULL,
     quantity INTEGER NOT NULL, due_date TEXT, PRIMARY KEY (customer_id, product_code));
-CREATE INDEX refill_due_by_date ON refill_due (due_date) WHERE due_date IS NOT NULL;
+-- Covering: the due list reads the index alone, then each customer.
+CREATE INDEX refill_due_by_date ON refill_due (due_date, customer_id, product_code, order_date, quantity) WHERE due_date IS NOT NULL;
 CREATE INDEX refill_due_by_product ON refill_due (product_code);
 CREATE INDEX refill_due_by_order ON refill_due (order_id);
 CREATE TABLE refill_reminders (
