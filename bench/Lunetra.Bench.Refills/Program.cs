@@ -155,6 +155,13 @@ async Task FillAsync(Func<DbConnection> open, bool postgres)
 
     await using var connection = open();
     await connection.OpenAsync();
+    if (postgres)
+    {
+        // PostgreSQL's row triggers take minutes over a quarter million lines in one transaction; the lines go in
+        // without them and the table is then built the way the migration builds it for orders stored before it.
+        await ExecuteAsync(null, "ALTER TABLE order_lines DISABLE TRIGGER USER", connection);
+    }
+
     await using var transaction = await connection.BeginTransactionAsync();
     var p = postgres ? "@p" : "$";
     await InsertAllAsync(connection, transaction,
@@ -170,7 +177,21 @@ async Task FillAsync(Func<DbConnection> open, bool postgres)
     await InsertAllAsync(connection, transaction, $"UPDATE products SET lifetime_days = {p}1 WHERE product_code = {p}2",
         Enumerable.Range(1001, 500).Where(c => c % 5 < 2).Select(c => new object[] { 20 + (c * 7 % 101), c }), p);
     await transaction.CommitAsync();
+    if (postgres)
+    {
+        await ExecuteAsync(null, "ALTER TABLE order_lines ENABLE TRIGGER USER", connection);
+        await ExecuteAsync(null, MigrationBackfill(), connection);
+    }
+
     await ExecuteAsync(null, postgres ? "VACUUM ANALYZE" : "ANALYZE", connection);
+}
+
+// The last statement of the reminders' migration step on PostgreSQL, which fills the table from the orders stored.
+static string MigrationBackfill()
+{
+    var step = Lunetra.OrderServer.Storage.Migrations.MigrationScripts.For(Lunetra.OrderServer.Storage.Migrations.MigrationScripts.Postgres)
+        .Single(s => s.Contains("CREATE TABLE refill_due", StringComparison.Ordinal));
+    return step[step.LastIndexOf("INSERT INTO refill_due", StringComparison.Ordinal)..];
 }
 
 static async Task InsertAllAsync(DbConnection connection, DbTransaction transaction, string sql, IEnumerable<object[]> rows, string prefix)
