@@ -40,7 +40,32 @@ public static class FormFields
     public const string Carrier = "kargoFirma";
     public const string TrackingNumber = "takipNo";
 
-    // The due list's days ahead (yenilemezamani) and the product a reminder names (hatirlat).
-    public const string Days = "gun";
+    // A product as the lists give it (urunkaydet, urunsil), with the owner's additions.
+    public const string RowId = "id";
+    public const string CategoryId = "kategoriID";
     public const string ProductCode = "urunID";
+    public const string ProductName = "urunisim";
+    public const string ProductDescription = "urunaciklama";
+    public const string ListPrice = "urunilkfiyat";
+    public const string Price = "urunfiyat";
+    public const string ProductState = "urundurum";
+    public const string Picture = "resim";
+    public const string OnSale = "satista";
+    public const string LifetimeDays = "omurGun";
+
+    // A campaign (kampanyakaydet, kampanyasil: id, resim) and an ad or the closing row (reklamkaydet: ID 1-3 or 0).
+    public const string AdSlot = "ID";
+    public const string TargetLink = "hedeflink";
+
+    // A bulk price change (toplufiyat): which products, by how much, and whether only to preview it.
+    public const string Search = "arama";
+    public const string Percent = "yuzde";
+    public const string Amount = "tutar";
+    public const string Preview = "onizleme";
+
+    // The change record an undo names (kataloggerial).
+    public const string ChangeId = "degisiklikID";
+
+    // The due list's days ahead (yenilemezamani).
+    public const string Days = "gun";
 }

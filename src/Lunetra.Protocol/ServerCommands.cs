@@ -27,4 +27,15 @@ public static class ServerCommands
     // The customers due to order a product again, and a reminder mailed to one of them.
     public const string RefillsDue = "yenilemezamani";
     public const string Remind = "hatirlat";
+
+    // The owner keeps her catalogue: one product, campaign or ad at a time, prices in bulk, the change records
+    // and the undo of one of them.
+    public const string SaveProduct = "urunkaydet";
+    public const string DeleteProduct = "urunsil";
+    public const string SaveCampaign = "kampanyakaydet";
+    public const string DeleteCampaign = "kampanyasil";
+    public const string SaveAd = "reklamkaydet";
+    public const string BulkPrice = "toplufiyat";
+    public const string CatalogueChanges = "katalogdegisiklikleri";
+    public const string UndoCatalogueChange = "kataloggerial";
 }

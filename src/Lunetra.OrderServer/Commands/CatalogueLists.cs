@@ -70,6 +70,11 @@ public sealed class CatalogueLists
         var products = new RowWriter(catalogue.Products.Count * 160);
         foreach (var p in catalogue.Products)
         {
+            if (!p.OnSale)
+            {
+                continue;
+            }
+
             products.Field(p.Id).Field(p.CategoryId).Field(p.ProductCode).Field(ListText.ProductText(p.Name))
                 .Field(ListText.ProductText(p.Description)).Field(p.ListPrice).Field(p.Price).Field(p.State).Field(p.Picture).EndRow();
         }

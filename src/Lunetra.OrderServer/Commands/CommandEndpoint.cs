@@ -153,6 +153,9 @@ public static partial class CommandEndpoint
             case ServerCommands.OrderChanges:
                 await ListOrderChangesAsync(context, form, store, log, ct).ConfigureAwait(false);
                 break;
+            case var catalogue when CatalogueCommands.Handles(catalogue):
+                await CatalogueCommands.HandleAsync(context, catalogue, form, ownerKey, log).ConfigureAwait(false);
+                break;
             default:
                 LogCommand(log, command.Length == 0 ? "(none)" : Printable(command), "400", "unknown command");
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;

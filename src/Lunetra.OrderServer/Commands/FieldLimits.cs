@@ -30,6 +30,11 @@ public static class FieldLimits
         // Up to MaxLines numbers of at most ten digits, each followed by "@".
         [FormFields.ProductIds] = OrderForm.MaxLines * 11,
         [FormFields.Quantities] = OrderForm.MaxLines * 11,
+        // The catalogue's texts, twice as long as the import takes them: a text just over the import's limit is
+        // refused by the import's own check, which names the field.
+        [FormFields.ProductName] = 400,
+        [FormFields.ProductDescription] = 8000,
+        [FormFields.TargetLink] = 4000,
     };
 
     // The first field that breaks its limit, with why, or null when every field is within its limit.

@@ -7,20 +7,25 @@ using Microsoft.Extensions.Configuration;
 
 namespace Lunetra.OrderServer.Export;
 
-// export --out FILE.csv [--data-dir DIR | --postgres CONNSTR]
+// export --out FILE.csv|FILE.xlsx [--data-dir DIR | --postgres CONNSTR]
 // Writes every stored order with its lines, for a reseller whose server runs on a host.
 public static class ExportCommand
 {
     public const string Verb = "export";
 
-    private static readonly Option<string> OutOption = new("--out") { HelpName = "DOSYA.csv", Description = "yazılacak CSV dosyası (zorunlu)", Required = true };
+    private static readonly Option<string> OutOption = new("--out")
+    {
+        HelpName = "DOSYA.csv",
+        Description = "yazılacak dosya (zorunlu): .csv, ya da .xlsx ile biten adla bir Excel tablosu",
+        Required = true,
+    };
 
     /// <summary>The verb as the server's command line knows it.</summary>
     public static Command Definition { get; } = Build();
 
     private static Command Build()
     {
-        var verb = new Command(Verb, "bütün siparişleri satırlarıyla bir CSV dosyasına yazar") { OutOption };
+        var verb = new Command(Verb, "bütün siparişleri satırlarıyla bir CSV ya da .xlsx dosyasına yazar") { OutOption };
         verb.TreatUnmatchedTokensAsErrors = false;
         foreach (var option in ServerCommandLine.StorageOptions())
         {
@@ -71,7 +76,14 @@ public static class ExportCommand
             var orders = await store.ListOrdersAsync(cancellationToken).ConfigureAwait(false);
             var lines = await store.ListOrderLinesAsync(cancellationToken).ConfigureAwait(false);
             var catalogue = await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false);
-            OrderCsv.WriteFile(path, orders, lines, catalogue.Products);
+            if (path.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase))
+            {
+                OrderWorkbook.WriteFile(path, orders, lines, catalogue.Products);
+            }
+            else
+            {
+                OrderCsv.WriteFile(path, orders, lines, catalogue.Products);
+            }
             await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
                 $"{orders.Count} sipariş, {lines.Count} ürün satırı {path} dosyasına yazıldı.")).ConfigureAwait(false);
             return 0;

@@ -104,6 +104,7 @@ public static partial class OrderServerApp
         // Kestrel, the mail sink and the mail queues start side by side.
         builder.Services.Configure<HostOptions>(host => host.ServicesStartConcurrently = true);
         builder.Services.AddSingleton<CatalogueLists>();
+        builder.AddCatalogueKeeping(settings);
         builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
         builder.Services.AddSingleton(_ => new ClientRateLimits(builder.Configuration, time));
@@ -149,6 +150,8 @@ public static partial class OrderServerApp
 
         app.MapHealth();
         app.MapCommands();
+        app.MapPictureUpload();
+        app.MapCatalogueSheets();
         if (settings.PicturesInDatabase && store is IPictureStore pictures)
         {
             app.MapDatabasePictures(pictures, new PictureCache(settings.PictureCacheBytes, store));

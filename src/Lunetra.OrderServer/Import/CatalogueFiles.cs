@@ -32,30 +32,19 @@ public static class CatalogueFiles
     public const int MaxAds = 3;
 
     public static readonly string[] ProductColumns =
-        ["id", "kategoriID", "urunID", "urunisim", "urunaciklama", "urunilkfiyat", "urunfiyat", "urundurum", "resim"];
+        ["id", "kategoriID", "urunID", "urunisim", "urunaciklama", "urunilkfiyat", "urunfiyat", "urundurum", "resim", "omurGun", "satista"];
 
     public static readonly string[] CampaignColumns = ["id", "resim"];
 
     public static readonly string[] AdColumns = ["id", "resim", "hedeflink"];
 
-    // The app keeps no state of its own for a product, so a file may leave this column out.
-    private static readonly HashSet<string> OptionalProductColumns = new(StringComparer.OrdinalIgnoreCase) { "urundurum" };
-
-    private static readonly string[] OtherPictureExtensions = [".jpg", ".jpeg", ".png"];
+    // The app keeps no state of its own for a product, a lifetime is optional and a product is on sale unless
+    // marked otherwise, so a file may leave these columns out.
+    private static readonly HashSet<string> OptionalProductColumns = new(StringComparer.OrdinalIgnoreCase) { "urundurum", "omurGun", "satista" };
 
     // What the app shows: a picture file of at most 8 MB whose header names at most 16 million pixels.
     public const long MaxPictureBytes = 8L * 1024 * 1024;
     public const long MaxPicturePixels = 16_000_000;
-
-    // The longest text each column may hold; beyond that a list row would be more than the app can use.
-    private static readonly Dictionary<string, int> MaxLength = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["urunisim"] = 200,
-        ["urunaciklama"] = 4000,
-        ["urundurum"] = 64,
-        ["hedeflink"] = 2000,
-        ["id"] = 64,
-    };
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -69,20 +58,49 @@ public static class CatalogueFiles
             errors.Add(sources.PicturesDir, 0, "resim klasörü bulunamadı");
         }
 
-        var products = ReadProducts(sources, errors, pictures, progress);
-        var campaigns = sources.CampaignsFile is null ? null : ReadCampaigns(sources, errors, pictures);
-        var (ads, closing) = sources.AdsFile is null ? (null, null) : ReadAds(sources, errors, pictures);
+        PictureCheck check = (table, row, folder, fileName, jpegOnly) =>
+            CheckPictureFile(table, row, sources.PicturesDir, fileName, folder, jpegOnly, errors, pictures);
+        var products = ReadProducts(Table.Open(sources.ProductsFile, ProductColumns, OptionalProductColumns, errors), errors, check, progress);
+        var campaigns = sources.CampaignsFile is null ? null : ReadCampaigns(Table.Open(sources.CampaignsFile, CampaignColumns, null, errors), errors, check);
+        var (ads, closing) = sources.AdsFile is null ? (null, null) : ReadAds(Table.Open(sources.AdsFile, AdColumns, null, errors), errors, check);
         return new ImportPlan(products, campaigns, ads, closing, pictures, errors.List);
     }
 
-    private static List<Product> ReadProducts(ImportSources sources, Errors errors, List<PictureCopy> pictures, Action<int, int>? progress)
+    // Sheets already read into rows (a workbook's), whose pictures the server holds already: hasPicture says whether
+    // it has that file in that folder. A sheet that is null was not given.
+    public static ImportPlan ReadSheets(string name, IReadOnlyList<CsvRecord> products, IReadOnlyList<CsvRecord>? campaigns,
+        IReadOnlyList<CsvRecord>? ads, Func<string, string, bool> hasPicture)
     {
-        var file = sources.ProductsFile;
+        ArgumentNullException.ThrowIfNull(products);
+        ArgumentNullException.ThrowIfNull(hasPicture);
+        var errors = new Errors();
+        PictureCheck check = (table, row, folder, fileName, _) =>
+        {
+            if (hasPicture(folder, fileName))
+            {
+                return true;
+            }
+
+            errors.Add(table.File, row.Line, $"resim sunucuda yok: {folder}/{fileName}; önce resmi yükleyin");
+            return false;
+        };
+        var productList = ReadProducts(Table.From(name + " " + PicturePaths.Products, products, ProductColumns, OptionalProductColumns, errors), errors, check, null);
+        var campaignList = campaigns is null ? null : ReadCampaigns(Table.From(name + " " + PicturePaths.Campaigns, campaigns, CampaignColumns, null, errors), errors, check);
+        var (adList, closing) = ads is null ? (null, null) : ReadAds(Table.From(name + " " + PicturePaths.Ads, ads, AdColumns, null, errors), errors, check);
+        return new ImportPlan(productList, campaignList, adList, closing, [], errors.List);
+    }
+
+    private delegate bool PictureCheck(Table table, CsvRecord row, string folder, string fileName, bool jpegOnly);
+
+    private static List<Product> ReadProducts(Table? opened, Errors errors, PictureCheck check, Action<int, int>? progress)
+    {
         var products = new List<Product>();
-        if (Table.Open(file, ProductColumns, OptionalProductColumns, errors) is not { } table)
+        if (opened is not { } table)
         {
             return products;
         }
+
+        var file = table.File;
 
         var firstLineOfId = new Dictionary<int, int>();
         var done = 0;
@@ -94,19 +112,14 @@ public static class CatalogueFiles
                 continue;
             }
 
-            var id = Integer(table, row, "id", errors);
-            var category = Integer(table, row, "kategoriID", errors);
-            var code = Integer(table, row, "urunID", errors);
-            var name = table.Get(row, "urunisim");
-            if (name.Trim().Length == 0)
+            var problems = new List<FieldProblem>();
+            var checkedProduct = CatalogueRules.Product(column => table.Has(column) ? table.Get(row, column) : null, problems);
+            foreach (var problem in problems)
             {
-                errors.Add(file, row.Line, "'urunisim' boş");
+                errors.Add(file, row.Line, problem.Message);
             }
 
-            var listPrice = Price(table, row, "urunilkfiyat", errors);
-            var price = Price(table, row, "urunfiyat", errors);
-            var picture = ProductPicture(table, row, sources.PicturesDir, errors, pictures);
-            if (id is { } value)
+            if (table.Has("id") && int.TryParse(table.Get(row, "id").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
             {
                 if (firstLineOfId.TryGetValue(value, out var first))
                 {
@@ -118,10 +131,10 @@ public static class CatalogueFiles
                 }
             }
 
-            if (id is { } i && category is { } c && code is { } p && listPrice is not null && price is not null && picture is not null)
+            if (checkedProduct is not null && (checkedProduct.PictureFile is null
+                || check(table, row, PicturePaths.Products, checkedProduct.PictureFile, jpegOnly: true)))
             {
-                products.Add(new Product(i, c, p, name, table.Get(row, "urunaciklama"), listPrice, price,
-                    table.Has("urundurum") ? table.Get(row, "urundurum") : "", picture));
+                products.Add(checkedProduct.Product);
             }
         }
 
@@ -133,14 +146,15 @@ public static class CatalogueFiles
         return products;
     }
 
-    private static List<Campaign> ReadCampaigns(ImportSources sources, Errors errors, List<PictureCopy> pictures)
+    private static List<Campaign> ReadCampaigns(Table? opened, Errors errors, PictureCheck check)
     {
-        var file = sources.CampaignsFile!;
         var campaigns = new List<Campaign>();
-        if (Table.Open(file, CampaignColumns, null, errors) is not { } table)
+        if (opened is not { } table)
         {
             return campaigns;
         }
+
+        var file = table.File;
 
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var row in table.Rows)
@@ -156,7 +170,7 @@ public static class CatalogueFiles
                 errors.Add(file, row.Line, $"id {id} tekrar kullanılmış (ilk kez satır {seen[id].ToString(CultureInfo.InvariantCulture)})");
             }
 
-            if (OtherPicture(table, row, "resim", PicturePaths.Campaigns, sources.PicturesDir, errors, pictures) is { } picture)
+            if (OtherPicture(table, row, "resim", PicturePaths.Campaigns, errors, check) is { } picture)
             {
                 campaigns.Add(new Campaign(id, picture));
             }
@@ -167,13 +181,14 @@ public static class CatalogueFiles
 
     // The last row is not an ad, as in the app's ad list: its picture is the start screen's and its
     // link column holds the shipping fee.
-    private static (List<Ad>?, ClosingRow?) ReadAds(ImportSources sources, Errors errors, List<PictureCopy> pictures)
+    private static (List<Ad>?, ClosingRow?) ReadAds(Table? opened, Errors errors, PictureCheck check)
     {
-        var file = sources.AdsFile!;
-        if (Table.Open(file, AdColumns, null, errors) is not { } table)
+        if (opened is not { } table)
         {
             return (null, null);
         }
+
+        var file = table.File;
 
         if (table.Rows.Count == 0)
         {
@@ -198,7 +213,7 @@ public static class CatalogueFiles
                 continue;
             }
 
-            var picture = OtherPicture(table, row, "resim", PicturePaths.Ads, sources.PicturesDir, errors, pictures);
+            var picture = OtherPicture(table, row, "resim", PicturePaths.Ads, errors, check);
             if (r == table.Rows.Count - 1)
             {
                 var fee = Price(table, row, "hedeflink", errors, "kargo ücreti (son satırın 'hedeflink' alanı)");
@@ -225,101 +240,26 @@ public static class CatalogueFiles
         return (ads, closing);
     }
 
-    private static int? Integer(Table table, CsvRecord row, string column, Errors errors)
-    {
-        var text = table.Get(row, column).Trim();
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-        {
-            return value;
-        }
-
-        errors.Add(table.File, row.Line, $"'{column}' tam sayı değil: \"{text}\"");
-        return null;
-    }
-
-    // Kept as written ("49,90"); the app reads a comma or a point as the decimal mark, nothing else.
     private static string? Price(Table table, CsvRecord row, string column, Errors errors, string? what = null)
     {
-        var text = table.Get(row, column).Trim();
-        if (IsPrice(text))
+        if (CatalogueRules.Price(column, table.Get(row, column), out var price, what) is { } problem)
         {
-            return text;
-        }
-
-        errors.Add(table.File, row.Line, $"{what ?? "'" + column + "'"} fiyat değil: \"{text}\" (örnek: 49,90)");
-        return null;
-    }
-
-    public static bool IsPrice(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var mark = text.AsSpan().IndexOfAny(',', '.');
-        var whole = mark < 0 ? text.AsSpan() : text.AsSpan(0, mark);
-        var fraction = mark < 0 ? ReadOnlySpan<char>.Empty : text.AsSpan(mark + 1);
-        return whole.Length is > 0 and <= 9 && IsDigits(whole) && (mark < 0 || (fraction.Length is 1 or 2 && IsDigits(fraction)));
-    }
-
-    private static bool IsDigits(ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-        {
-            if (c is < '0' or > '9')
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    // The lists name a product picture without its ".jpg"; a file may give it either way. A name of
-    // three characters or fewer means "no picture", as in the app.
-    private static string? ProductPicture(Table table, CsvRecord row, string picturesDir, Errors errors, List<PictureCopy> pictures)
-    {
-        var written = table.Get(row, "resim").Trim();
-        var name = written.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) ? written[..^4] : written;
-        if (name.Length <= 3)
-        {
-            if (name.Length < written.Length && name.Length > 0)
-            {
-                errors.Add(table.File, row.Line, $"resim adı \"{written}\" çok kısa; uygulama 3 harften kısa adları resimsiz sayar");
-                return null;
-            }
-
-            return written;
-        }
-
-        if (!IsPlainFileName(name + ".jpg"))
-        {
-            errors.Add(table.File, row.Line, $"resim adı düz bir dosya adı değil: \"{written}\"");
+            errors.Add(table.File, row.Line, problem);
             return null;
         }
 
-        return CheckPictureFile(table, row, picturesDir, name + ".jpg", PicturePaths.Products, jpegOnly: true, errors, pictures) ? name : null;
+        return price;
     }
 
-    private static string? OtherPicture(Table table, CsvRecord row, string column, string folder, string picturesDir, Errors errors,
-        List<PictureCopy> pictures)
+    private static string? OtherPicture(Table table, CsvRecord row, string column, string folder, Errors errors, PictureCheck check)
     {
-        var name = table.Get(row, column).Trim();
-        if (name.Length <= 3)
+        if (CatalogueRules.OtherPicture(table.Get(row, column), out var name, out var file) is { } problem)
         {
-            return name;
-        }
-
-        if (!IsPlainFileName(name))
-        {
-            errors.Add(table.File, row.Line, $"resim adı düz bir dosya adı değil: \"{name}\"");
+            errors.Add(table.File, row.Line, problem);
             return null;
         }
 
-        if (!OtherPictureExtensions.Any(e => name.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
-        {
-            errors.Add(table.File, row.Line, $"resim adı .jpg, .jpeg ya da .png ile bitmeli: \"{name}\"");
-            return null;
-        }
-
-        return CheckPictureFile(table, row, picturesDir, name, folder, jpegOnly: false, errors, pictures) ? name : null;
+        return file is null || check(table, row, folder, file, jpegOnly: false) ? name : null;
     }
 
     private static bool CheckPictureFile(Table table, CsvRecord row, string picturesDir, string fileName, string folder, bool jpegOnly,
@@ -391,24 +331,6 @@ public static class CatalogueFiles
             : (kind, null);
     }
 
-    // The same rule the app applies to a picture name from the server, plus what would not survive
-    // a list field or a file system.
-    public static bool IsPlainFileName(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        return name.Length is > 0 and <= 200
-            && !name.Contains("..", StringComparison.Ordinal)
-            && name.AsSpan().IndexOfAny('/', '\\', '@') < 0
-            && name.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) < 0
-            && !name.Any(char.IsControl)
-            && !Path.IsPathRooted(name)
-            && name.Trim() == name
-            && Pictures.PictureFolders.IsPlainPictureName(name + ".jpg");
-    }
-
-    private static readonly System.Buffers.SearchValues<char> Printable = System.Buffers.SearchValues.Create(
-        Enumerable.Range(0, char.MaxValue + 1).Select(c => (char)c).Where(c => !char.IsControl(c) || c is '\t' or '\n' or '\r').ToArray());
-
     private sealed class Errors
     {
         public List<ImportError> List { get; } = [];
@@ -479,6 +401,12 @@ public static class CatalogueFiles
                 return null;
             }
 
+            return From(file, records, expected, optional, errors, separator);
+        }
+
+        public static Table? From(string file, IReadOnlyList<CsvRecord> records, string[] expected, HashSet<string>? optional, Errors errors,
+            char separator = '\t')
+        {
             if (records.Count == 0)
             {
                 errors.Add(file, 1, "dosya boş; ilk satır sütun adları olmalı: " + string.Join(",", expected));
@@ -502,7 +430,7 @@ public static class CatalogueFiles
                 errors.Add(file, header.Line, $"'{column}' sütunu yok");
             }
 
-            return missing.Count > 0 ? null : new Table(file, columns, header.Fields.Count, records.Skip(1).ToList(), separator);
+            return missing.Count > 0 ? null : new Table(file, columns, header.Fields.Count, [.. records.Skip(1)], separator);
         }
 
         public bool Has(string column) => columns.ContainsKey(column);
@@ -512,16 +440,9 @@ public static class CatalogueFiles
             var ok = true;
             foreach (var (column, index) in columns)
             {
-                var text = row.Fields[index];
-                var bad = text.AsSpan().IndexOfAnyExcept(Printable);
-                if (bad >= 0 && char.IsControl(text[bad]))
+                if (CatalogueRules.Storable(column, row.Fields[index]) is { } problem)
                 {
-                    errors.Add(File, row.Line, $"'{column}' bir denetim karakteri içeriyor (U+{((int)text[bad]).ToString("X4", CultureInfo.InvariantCulture)})");
-                    ok = false;
-                }
-                else if (MaxLength.TryGetValue(column, out var limit) && text.Length > limit)
-                {
-                    errors.Add(File, row.Line, $"'{column}' {limit.ToString(CultureInfo.InvariantCulture)} karakterden uzun");
+                    errors.Add(File, row.Line, problem);
                     ok = false;
                 }
             }

@@ -1,8 +1,9 @@
 namespace Lunetra.OrderServer.Storage;
 
+// OnSale false leaves the product out of the product list; LifetimeDays is how long one lasts its user, null for none.
 public sealed record Product(
     int Id, int CategoryId, int ProductCode, string Name, string Description,
-    string ListPrice, string Price, string State, string Picture);
+    string ListPrice, string Price, string State, string Picture, bool OnSale = true, int? LifetimeDays = null);
 
 public sealed record Campaign(string Id, string Picture);
 

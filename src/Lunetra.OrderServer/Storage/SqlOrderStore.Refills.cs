@@ -3,8 +3,8 @@ using System.Globalization;
 
 namespace Lunetra.OrderServer.Storage;
 
-// Who is due to order again: the customer still has her account and an e-mail, and her last order of a product with
-// a lifetime, not cancelled, runs out within the range.
+// Who is due to order again: the customer still has her account and an e-mail, and her last order of a product on
+// sale with a lifetime, not cancelled, runs out within the range.
 public abstract partial class SqlOrderStore : ICustomerOrderLines, IRefillStore
 {
     public async Task<IReadOnlyList<CustomerOrderLine>> ListCustomerOrderLinesAsync(string customerId, CancellationToken cancellationToken)
@@ -22,9 +22,9 @@ public abstract partial class SqlOrderStore : ICustomerOrderLines, IRefillStore
     // refill_due holds each customer's last order of each product with its run-out day (the triggers of its migration
     // keep it on every write), so the list is a range of one index and a lookup of each customer.
     private const string DueSql =
-        "WITH names AS (SELECT product_code, MIN(name) AS name FROM products WHERE lifetime_days > 0 GROUP BY product_code) " +
-        "SELECT c.id, c.name, c.email, r.product_code, COALESCE(n.name, ''), r.order_date, r.quantity, r.due_date " +
-        "FROM refill_due r JOIN customers c ON c.id = r.customer_id LEFT JOIN names n ON n.product_code = r.product_code " +
+        "WITH names AS (SELECT product_code, MIN(name) AS name FROM products WHERE lifetime_days > 0 AND on_sale = 1 GROUP BY product_code) " +
+        "SELECT c.id, c.name, c.email, r.product_code, n.name, r.order_date, r.quantity, r.due_date " +
+        "FROM refill_due r JOIN customers c ON c.id = r.customer_id JOIN names n ON n.product_code = r.product_code " +
         "WHERE r.due_date IS NOT NULL AND r.due_date >= @from AND r.due_date <= @to AND TRIM(c.email) <> ''";
 
     public async Task<IReadOnlyList<RefillDue>> ListRefillsDueAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken,
@@ -53,7 +53,7 @@ public abstract partial class SqlOrderStore : ICustomerOrderLines, IRefillStore
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         return await QueryAsync(connection,
-            "SELECT product_code, MAX(lifetime_days) FROM products WHERE lifetime_days > 0 GROUP BY product_code ORDER BY product_code",
+            "SELECT product_code, MAX(lifetime_days) FROM products WHERE lifetime_days > 0 AND on_sale = 1 GROUP BY product_code ORDER BY product_code",
             r => (Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture)),
             cancellationToken).ConfigureAwait(false);
     }

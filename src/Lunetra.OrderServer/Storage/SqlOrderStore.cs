@@ -124,58 +124,64 @@ public abstract partial class SqlOrderStore : IOrderStore
         ArgumentNullException.ThrowIfNull(pictures);
         await WriteAsync(async (connection, transaction) =>
         {
-            await BeforeCatalogueReplaceAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
-            if (pictures.Count > 0)
-            {
-                await WritePicturesAsync(connection, transaction, pictures, cancellationToken).ConfigureAwait(false);
-            }
-
-            foreach (var table in new[] { "products", "campaigns", "ads", "shop_settings" })
-            {
-                await ExecuteAsync(connection, transaction, "DELETE FROM " + table, cancellationToken).ConfigureAwait(false);
-            }
-
-            var position = 0;
-            foreach (var p in catalogue.Products)
-            {
-                await ExecuteAsync(connection, transaction,
-                    "INSERT INTO products (id, position, category_id, product_code, name, description, list_price, price, state, picture) " +
-                    "VALUES (@id, @pos, @cat, @code, @name, @desc, @list, @price, @state, @pic)",
-                    cancellationToken,
-                    ("id", p.Id), ("pos", position++), ("cat", p.CategoryId), ("code", p.ProductCode), ("name", p.Name),
-                    ("desc", p.Description), ("list", p.ListPrice), ("price", p.Price), ("state", p.State), ("pic", p.Picture)).ConfigureAwait(false);
-            }
-
-            position = 0;
-            foreach (var c in catalogue.Campaigns)
-            {
-                await ExecuteAsync(connection, transaction, "INSERT INTO campaigns (position, id, picture) VALUES (@pos, @id, @pic)",
-                    cancellationToken, ("pos", position++), ("id", c.Id), ("pic", c.Picture)).ConfigureAwait(false);
-            }
-
-            position = 0;
-            foreach (var a in catalogue.Ads)
-            {
-                await ExecuteAsync(connection, transaction, "INSERT INTO ads (position, id, picture, target_link) VALUES (@pos, @id, @pic, @link)",
-                    cancellationToken, ("pos", position++), ("id", a.Id), ("pic", a.Picture), ("link", a.TargetLink)).ConfigureAwait(false);
-            }
-
-            await ExecuteAsync(connection, transaction, "INSERT INTO shop_settings (name, value) VALUES ('start_picture', @v)",
-                cancellationToken, ("v", catalogue.Closing.StartPicture)).ConfigureAwait(false);
-            await ExecuteAsync(connection, transaction, "INSERT INTO shop_settings (name, value) VALUES ('shipping_fee', @v)",
-                cancellationToken, ("v", catalogue.Closing.ShippingFee)).ConfigureAwait(false);
+            await WriteCatalogueAsync(connection, transaction, catalogue, pictures, cancellationToken).ConfigureAwait(false);
             return true;
         }, cancellationToken).ConfigureAwait(false);
         CatalogueChanged?.Invoke();
+    }
+
+    // The whole catalogue in the caller's transaction, replacing what was there.
+    private async Task WriteCatalogueAsync(DbConnection connection, DbTransaction transaction, Catalogue catalogue,
+        IReadOnlyCollection<PictureUpload> pictures, CancellationToken cancellationToken)
+    {
+        await BeforeCatalogueReplaceAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        if (pictures.Count > 0)
+        {
+            await WritePicturesAsync(connection, transaction, pictures, cancellationToken).ConfigureAwait(false);
+        }
+
+        foreach (var table in new[] { "products", "campaigns", "ads", "shop_settings" })
+        {
+            await ExecuteAsync(connection, transaction, "DELETE FROM " + table, cancellationToken).ConfigureAwait(false);
+        }
+
+        var position = 0;
+        foreach (var p in catalogue.Products)
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO products (id, position, category_id, product_code, name, description, list_price, price, state, picture, on_sale, lifetime_days) " +
+                "VALUES (@id, @pos, @cat, @code, @name, @desc, @list, @price, @state, @pic, @sale, @life)",
+                cancellationToken,
+                ("id", p.Id), ("pos", position++), ("cat", p.CategoryId), ("code", p.ProductCode), ("name", p.Name),
+                ("desc", p.Description), ("list", p.ListPrice), ("price", p.Price), ("state", p.State), ("pic", p.Picture),
+                ("sale", p.OnSale ? 1 : 0), ("life", (object?)p.LifetimeDays ?? DBNull.Value)).ConfigureAwait(false);
+        }
+
+        position = 0;
+        foreach (var c in catalogue.Campaigns)
+        {
+            await ExecuteAsync(connection, transaction, "INSERT INTO campaigns (position, id, picture) VALUES (@pos, @id, @pic)",
+                cancellationToken, ("pos", position++), ("id", c.Id), ("pic", c.Picture)).ConfigureAwait(false);
+        }
+
+        position = 0;
+        foreach (var a in catalogue.Ads)
+        {
+            await ExecuteAsync(connection, transaction, "INSERT INTO ads (position, id, picture, target_link) VALUES (@pos, @id, @pic, @link)",
+                cancellationToken, ("pos", position++), ("id", a.Id), ("pic", a.Picture), ("link", a.TargetLink)).ConfigureAwait(false);
+        }
+
+        await ExecuteAsync(connection, transaction, "INSERT INTO shop_settings (name, value) VALUES ('start_picture', @v)",
+            cancellationToken, ("v", catalogue.Closing.StartPicture)).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "INSERT INTO shop_settings (name, value) VALUES ('shipping_fee', @v)",
+            cancellationToken, ("v", catalogue.Closing.ShippingFee)).ConfigureAwait(false);
     }
 
     public async Task<Catalogue> ReadCatalogueAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         var products = await QueryAsync(connection,
-            "SELECT id, category_id, product_code, name, description, list_price, price, state, picture FROM products ORDER BY position, id",
-            r => new Product(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetString(4),
-                r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8)), cancellationToken).ConfigureAwait(false);
+            "SELECT " + ProductColumns + " FROM products ORDER BY position, id", ReadProduct, cancellationToken).ConfigureAwait(false);
         var campaigns = await QueryAsync(connection, "SELECT id, picture FROM campaigns ORDER BY position",
             r => new Campaign(r.GetString(0), r.GetString(1)), cancellationToken).ConfigureAwait(false);
         var ads = await QueryAsync(connection, "SELECT id, picture, target_link FROM ads ORDER BY position",

@@ -56,7 +56,7 @@ public sealed class ComebackRoadTests
             Assert.Single(server.Mail.Messages, m => m.To.Contains("ayse@example.com"));
         }
 
-        // The price went up since she ordered; the lifetime is set again, since the catalogue was replaced whole.
+        // The price went up since she ordered (the lifetime set again, whatever the replaced catalogue carried).
         var dearer = catalogue with { Products = [product with { Price = "123,45" }, .. catalogue.Products.Skip(1)] };
         await server.Store.ReplaceCatalogueAsync(dearer, CancellationToken.None);
         await ((IRefillStore)server.Store).SetProductLifetimeAsync(product.ProductCode, 10, CancellationToken.None);

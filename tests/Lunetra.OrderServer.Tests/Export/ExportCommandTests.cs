@@ -48,6 +48,38 @@ public sealed class ExportCommandTests
     }
 
     [BackendFact]
+    public async Task The_xlsx_export_keeps_phones_and_order_numbers_as_text_amounts_as_numbers_and_dates_as_dates()
+    {
+        await using var server = await RunningServer.StartAsync(Backend);
+        await server.Store.ReplaceCatalogueAsync(new Catalogue([new Product(1, 1, 12, "Şık Göz Kalemi", "", "1", "1", "1", "a.jpg")], [], [],
+            new ClosingRow("", "0")), CancellationToken.None);
+        Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("0042", "12@", "2@", phone: "05321234567")));
+        Assert.Equal("1", await server.CommandAsync("siparisekle",
+            RunningServer.OrderFields("Ç2", "12@", "1@", name: "=HYPERLINK(\"http://x\")", phone: "+905321112233", total: "49,90")));
+        // As an older server stored a date the app wrote its own way.
+        await server.Database.ExecuteAsync("UPDATE orders SET order_date = 'dün' WHERE order_number = 'Ç2'", Path.Combine(server.DataDir, "lunetra.db"));
+
+        var file = Path.Combine(server.DataDir, "siparisler.xlsx");
+        string[] storage = server.Database.ConnectionString is { } pg ? ["--postgres", pg] : ["--data-dir", server.DataDir];
+        Assert.Equal(0, await ExportCommand.RunAsync(["--out", file, .. storage], TextWriter.Null, TextWriter.Null));
+
+        var rows = MiniExcelLibs.MiniExcel.Query(file, useHeaderRow: true).Cast<IDictionary<string, object?>>().ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(OrderCsv.Columns, rows[0].Keys);
+        Assert.Equal(("0042", "05321234567", "+905321112233"), (rows[0]["Sipariş No"], rows[0]["Telefon"], rows[1]["Telefon"]));
+        Assert.Equal(129.70m, Convert.ToDecimal(rows[0]["Toplam (TL)"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(49.90m, Convert.ToDecimal(rows[1]["Toplam (TL)"], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.IsNotType<string>(rows[0]["Toplam (TL)"]);
+        Assert.Equal(new DateTime(2024, 3, 5, 14, 20, 0), rows[0]["Tarih"]);
+        // A date some client wrote its own way stays as it was written; a name that looks like a formula is text.
+        Assert.Equal(("dün", "=HYPERLINK(\"http://x\")"), (rows[1]["Tarih"], rows[1]["Müşteri"]));
+        using var zip = System.IO.Compression.ZipFile.OpenRead(file);
+        var sheet = zip.Entries.Single(e => e.FullName.StartsWith("xl/worksheets/sheet", StringComparison.Ordinal));
+        using var xml = new StreamReader(sheet.Open());
+        Assert.DoesNotContain("<x:f>", (await xml.ReadToEndAsync()).Replace("<f>", "<x:f>", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [BackendFact]
     public async Task A_shop_without_orders_gets_a_file_with_the_header_alone()
     {
         await using var server = await RunningServer.StartAsync(Backend);

@@ -148,7 +148,28 @@ public sealed class ImportCommandTests
         { "picture whose header does not decode", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,bozuk\n", 2, "resim açılamıyor" },
         { "picture of more pixels than the app shows", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,devasa\n", 2, "5000×4000 piksel" },
         { "picture larger than the app downloads", Header + "1,1,1,A,B,\"1,00\",\"1,00\",x,agir\n", 2, "8 MB'tan büyük" },
+        { "lifetime of no days", LifetimeHeader + "1,1,1,A,B,\"1,00\",\"1,00\",x,yok,0\n", 2, "'omurGun' 1–3650" },
+        { "lifetime beyond ten years", LifetimeHeader + "1,1,1,A,B,\"1,00\",\"1,00\",x,yok,30\n2,1,2,A,B,\"1,00\",\"1,00\",x,yok,3651\n", 3, "'omurGun' 1–3650" },
+        { "lifetime not a number", LifetimeHeader + "1,1,1,A,B,\"1,00\",\"1,00\",x,yok,bir ay\n", 2, "\"bir ay\"" },
+        { "negative lifetime", LifetimeHeader + "1,1,1,A,B,\"1,00\",\"1,00\",x,yok,-30\n", 2, "'omurGun'" },
     };
+
+    private const string LifetimeHeader = "id,kategoriID,urunID,urunisim,urunaciklama,urunilkfiyat,urunfiyat,urundurum,resim,omurGun\n";
+
+    [BackendFact]
+    public async Task A_lifetime_column_is_optional_per_row_and_kept_with_the_product_but_not_in_its_list_row()
+    {
+        await using var work = await Workspace.CreateAsync(Backend);
+        var file = work.Write("urunler.csv", LifetimeHeader +
+            "1,1,11007,Krem,B,\"1,00\",\"1,00\",x,yok,60\n2,1,11008,Sabun,B,\"1,00\",\"1,00\",x,yok,\n3,1,11009,Tonik,B,\"1,00\",\"1,00\",x,yok, 3650 \n");
+        var (code, _, errors) = await work.ImportAsync("--products", file, "--pictures", work.Pictures);
+        Assert.True(code == 0, errors);
+
+        await using var server = await work.StartServerAsync();
+        var products = (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Products;
+        Assert.Equal([60, null, 3650], products.Select(p => p.LifetimeDays));
+        Assert.Equal("1@1@11007@Krem@B@1,00@1,00@x@yok", (await server.CommandAsync("urunlistesinial")).Split('\n')[0]);
+    }
 
     [BackendTheory]
     [MemberData(nameof(BadFiles))]

@@ -164,6 +164,11 @@ public sealed class RefillDueTests
         Assert.Equal($"{ayse}@Ayşe@7@2024-06-05 09:00@1@2024-06-17\n", await server.OwnerCommandAsync("yenilemezamani"));
         Assert.Equal("7@12\n12@30\n", await server.CommandAsync("urunbilgisi"));
 
+        // A product taken off sale can be ordered by nobody, so nobody is reminded of it.
+        await server.Database.ExecuteAsync("UPDATE products SET on_sale = 0 WHERE product_code = 7", Path.Combine(server.DataDir, "lunetra.db"));
+        Assert.Equal("0", await server.OwnerCommandAsync("yenilemezamani"));
+        Assert.Equal("12@30\n", await server.CommandAsync("urunbilgisi"));
+
         // Replacing the catalogue without lifetimes ends the reminders; the orders stay.
         await server.Store.ReplaceCatalogueAsync(Shop, CancellationToken.None);
         Assert.Equal("0", await server.OwnerCommandAsync("yenilemezamani"));

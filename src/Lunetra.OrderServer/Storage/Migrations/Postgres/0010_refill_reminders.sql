@@ -1,8 +1,6 @@
--- How long a product lasts, in days (NULL: it sends no reminders); per customer and product the last order of it
--- that is not cancelled, with the day it runs out (its day plus the lifetime times the quantity), kept by triggers
--- on every write path, so the due list reads an index range; and the reminders sent: one per customer, product and
+-- Per customer and product her last order of it that is not cancelled, with the day it runs out (its day plus the
+-- product's lifetime times the quantity), kept by triggers on every write path, so the due list reads an index range; and the reminders sent: one per customer, product and
 -- run-out day, so a second send of the same reminder finds its key taken.
-ALTER TABLE products ADD COLUMN lifetime_days INTEGER;
 -- The triggers and the list look products up by their code.
 CREATE INDEX products_by_code ON products (product_code, lifetime_days);
 CREATE TABLE refill_due (
