@@ -65,4 +65,7 @@ public static class FormFields
 
     // The change record an undo names (kataloggerial).
     public const string ChangeId = "degisiklikID";
+
+    // The due list's days ahead (yenilemezamani).
+    public const string Days = "gun";
 }

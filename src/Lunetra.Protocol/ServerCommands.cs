@@ -11,6 +11,9 @@ public static class ServerCommands
     public const string DeleteCustomer = "hesapsil";
     public const string MyOrders = "siparislerim";
 
+    // How long the products that have a lifetime last: rows of product code and days.
+    public const string ProductLifetimes = "urunbilgisi";
+
     // The owner's commands, which need the server key.
     public const string Orders = "siparissorgula";
     public const string OrderLines = "siparisdetaysorgula";
@@ -20,6 +23,10 @@ public static class ServerCommands
     public const string WaitForOrder = "siparisbekle";
     public const string Summary = "satisozeti";
     public const string OrderChanges = "siparisdegisiklikleri";
+
+    // The customers due to order a product again, and a reminder mailed to one of them.
+    public const string RefillsDue = "yenilemezamani";
+    public const string Remind = "hatirlat";
 
     // The owner keeps her catalogue: one product, campaign or ad at a time, prices in bulk, the change records
     // and the undo of one of them.

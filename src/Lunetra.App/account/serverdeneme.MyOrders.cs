@@ -19,6 +19,11 @@ public partial class serverdeneme
     public static int siparislerim_listele_emri;
 
     public GameObject siparislerimpaneli = null!;
+
+    private account.Reorder? _tekrarSiparis;
+
+    /// <summary>Ordering one of her orders again, and the card of her products that may run out.</summary>
+    internal account.Reorder tekrar_siparis => _tekrarSiparis ??= new account.Reorder(this);
     public Label siparislerim_durum = null!;
 
     /// <summary>
@@ -46,6 +51,7 @@ public partial class serverdeneme
         siparislerimpaneli.SetActive(true);
         gosterilenpanel = siparislerim_ekrani;
         StartCoroutine(sql_siparislerim(savedmusteriID));
+        StartCoroutine(tekrar_siparis.LoadLifetimes(db_url));
     }
 
     internal const string siparislerim_alinamadi = "Siparişleriniz alınamadı, daha sonra tekrar deneyin.";
@@ -76,6 +82,8 @@ public partial class serverdeneme
         {
             toplam = musteri_siparislerini_oku(cevap, musteri_siparisleri, siparislerim_en_fazla);
         }
+        tekrar_siparis.ReadOrders(cevap, siparislerim_en_fazla);
+        tekrar_siparis.Refresh(DateOnly.FromDateTime(DateTime.Now));
         siparislerim_durum.Text = toplam == 0 ? "Henüz siparişiniz yok."
             : toplam > musteri_siparisleri.Count
                 ? "Son " + musteri_siparisleri.Count.ToString(CultureInfo.InvariantCulture) + " sipariş (toplam "

@@ -18,6 +18,12 @@ public class siparislerimListele : Behaviour
 
     public readonly List<GameObject> kartlar = [];
 
+    /// <summary>Ordering again: each card's "tekrar_siparis_ver", and the card of products that may run out on top.</summary>
+    public Reorder? tekrarSiparis;
+
+    /// <summary>Template with "bitmek_uzere_baslik", "bitmek_uzere_urunler" and the button "tekrar_siparis_ver_2".</summary>
+    public GameObject? bitmekUzereKarti;
+
     public override void Update()
     {
         if (serverdeneme.siparislerim_listele_emri == 1)
@@ -30,11 +36,18 @@ public class siparislerimListele : Behaviour
 
     public void olustur()
     {
-        foreach (var o in serverdeneme.musteri_siparisleri)
+        bitmek_uzere();
+        for (var i = 0; i < serverdeneme.musteri_siparisleri.Count; i++)
         {
+            var o = serverdeneme.musteri_siparisleri[i];
             var kart = GameObject.Instantiate(siparisKarti, GameObject);
             kart.SetActive(true);
             kartlar.Add(kart);
+            var sira = i;
+            if (kart.Find("tekrar_siparis_ver")?.GetComponent<Button>() is { } tekrar && tekrarSiparis is { } t)
+            {
+                tekrar.OnClick.AddListener(() => t.OrderAgain(sira));
+            }
             yaz(kart, "siparis_no", o.siparis_no);
             yaz(kart, "siparis_zamani", o.siparis_tarih);
             yaz(kart, "siparis_tutari", o.siparis_toplam + " TL · " + o.odemeSekli);
@@ -49,6 +62,24 @@ public class siparislerimListele : Behaviour
                 yaz(cip, "durum_yazisi", orders.siparisdurumu.ad(o.siparisDurum));
             }
             kargo(kart, o);
+        }
+    }
+
+    // Her products that may run out soon, soonest first, with one press to order them all again.
+    private void bitmek_uzere()
+    {
+        if (tekrarSiparis is not { Due.Count: > 0 } t || bitmekUzereKarti is null)
+        {
+            return;
+        }
+        var kart = GameObject.Instantiate(bitmekUzereKarti, GameObject);
+        kart.SetActive(true);
+        kartlar.Add(kart);
+        yaz(kart, "bitmek_uzere_urunler", string.Join("\n", t.Due.Select(d =>
+            d.Line.Name.Replace('^', '\'') + " · " + d.DueDate.ToString("dd.MM.yyyy", CultureInfo.InvariantCulture))));
+        if (kart.Find("tekrar_siparis_ver_2")?.GetComponent<Button>() is { } b)
+        {
+            b.OnClick.AddListener(t.OrderDue);
         }
     }
 

@@ -56,24 +56,33 @@ public partial class serverdeneme
             return;
         }
 
-        // Everything that can fail is read before anything changes, so a bad price or fee adds nothing.
-        var yenisepet = siparisNo.Length == 0 || sepeteeklenenurunsayisi == 0;
         if (!para.adet_oku(adet.Text, out var miktar) || miktar < 1)
         {
             adet.Text = "1";
             miktar = 1;
         }
+        sepete_ekle(urun, miktar, adet.Text);
+    }
+
+    /// <summary>
+    /// Adds a product in a quantity to the cart under the cart's rules (order number, shipping fee once, a product
+    /// already in the cart left as it is). False when its price or the fee does not read, and then nothing changed.
+    /// </summary>
+    internal bool sepete_ekle(uruntablosu urun, int miktar, string miktarMetni)
+    {
+        // Everything that can fail is read before anything changes, so a bad price or fee adds nothing.
+        var yenisepet = siparisNo.Length == 0 || sepeteeklenenurunsayisi == 0;
         if (!para.oku(urun.urunfiyat, out var birimfiyat))
         {
             uyarimesaj_goster(fiyat_okunamadi);
-            return;
+            return false;
         }
         var kargoeklenecek = sepeteeklenenurunsayisi == 0 || !kargofiyati_eklendi;
         var kargo = 0f;
         if (kargoeklenecek && !sepette_mi(urun.urunID) && !para.oku(kargoFiyati, out kargo))
         {
             uyarimesaj_goster(kargo_okunamadi);
-            return;
+            return false;
         }
 
         if (yenisepet)
@@ -92,11 +101,11 @@ public partial class serverdeneme
         if (sepette_mi(urun.urunID))
         {
             sepeturun_listele_emri = 1;
-            return;
+            return true;
         }
 
         eldefiyat = para.yaz(miktar * birimfiyat);
-        sepeturunler.Add(new sepeturunlertablosu(urun.urunID, urun.urunisim, urun.urunfiyat, adet.Text, eldefiyat));
+        sepeturunler.Add(new sepeturunlertablosu(urun.urunID, urun.urunisim, urun.urunfiyat, miktarMetni, eldefiyat));
         toplamfiyat = para.yaz(tutar(toplamfiyat) + tutar(eldefiyat));
 
         if (!kargofiyati_eklendi)
@@ -111,6 +120,7 @@ public partial class serverdeneme
         sepettekiurunsayisi.Text = sepeteeklenenurunsayisi.ToString(CultureInfo.InvariantCulture);
         daire.SetActive(true);
         sepeturun_listele_emri = 1;
+        return true;
     }
 
     private OrderNumbers? _siparisNumaralari;

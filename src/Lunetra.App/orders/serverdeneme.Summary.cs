@@ -16,6 +16,9 @@ public partial class serverdeneme
     // Not a described scene reference: the sign-up row keeps its control name, kayitol_3.
     internal GameObject menu_kayitolbuton = null!;
 
+    /// <summary>The customers due to order again, on the summary.</summary>
+    internal RefillList? yenileme_listesi;
+
     public bool ozet_istegi_suruyor;
     public bool disa_aktarim_suruyor;
 
@@ -52,6 +55,10 @@ public partial class serverdeneme
         gosterilenpanel = ozet_ekrani;
         ozetGrafik.gosterilecek_ozet = ozet;
         ozetGrafik.ozetciz_emri = 1;
+        if (yenileme_listesi is not null)
+        {
+            StartCoroutine(yenileme_listesi.Load(db_url));
+        }
     }
 
     /// <summary>"Dışa aktar": every order with its lines as a spreadsheet file in the documents folder.</summary>

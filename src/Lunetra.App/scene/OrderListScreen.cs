@@ -130,10 +130,31 @@ internal static class OrderListScreen
         view.kartYuksekligi = MyOrderHeight;
         view.kargoluKartYuksekligi = MyOrderHeight + ShipmentRowHeight;
         view.kargoFirmalari = new CargoCarriers(c.hizmetler.Settings.CargoCarriers);
+        view.tekrarSiparis = c.tekrar_siparis;
+        view.bitmekUzereKarti = DueCardTemplate(panel);
         panel.SetActive(false);
     }
 
     private const float MyOrderHeight = 236;
+    private const float ReorderWidth = 330;
+    private const float DueCardHeight = 300;
+
+    // Her products that may run out soon: a warm card above her orders, with one press to order them again.
+    private static GameObject DueCardTemplate(GameObject parent)
+    {
+        var card = Ui.Box(parent, "bitmekuzerekarti", 0, 0, Inner, DueCardHeight);
+        var bg = Ui.Background(card, Theme.RoseLight, Theme.Radius);
+        bg.BorderColor = Theme.Rose;
+        bg.BorderWidth = 2;
+        card.AddComponent<LayoutElement>().PreferredHeight = DueCardHeight;
+        Ui.Text(card, "bitmek_uzere_baslik", "Bitmek üzere olabilir", 36, 20, Inner - 72, 56, Theme.BodySize - 2, Theme.PlumDark, TextAlign.Left, bold: true)
+            .Wrap = false;
+        Ui.Text(card, "bitmek_uzere_urunler", "", 36, 84, Inner - 72, 124, Theme.SmallSize - 4, Theme.Ink).MaxLines = 3;
+        Ui.Button(card, "tekrar_siparis_ver_2", "Tekrar sipariş ver", Inner - 36 - ReorderWidth, DueCardHeight - 84, ReorderWidth, 66, Theme.Plum,
+            Color.White, Theme.SmallSize - 6, 33);
+        card.SetActive(false);
+        return card;
+    }
     private const float ShipmentRowHeight = 96;
 
     private static GameObject CardTemplate(GameObject parent)
@@ -147,8 +168,10 @@ internal static class OrderListScreen
         Ui.Text(card, "siparis_no", "", 36, 20, Inner - 72 - 290, 56, Theme.BodySize - 2, Theme.Ink, TextAlign.Left, bold: true).MaxLines = 1;
         StateChip(card, Inner - 36 - 264, 22);
         Ui.Text(card, "siparis_zamani", "", 36, 82, Inner - 72, 46, Theme.SmallSize - 2, Theme.Muted).Wrap = false;
-        Ui.Text(card, "siparis_tutari", "", 36, 130, Inner - 72, 52, Theme.BodySize - 4, Theme.Plum, TextAlign.Left, bold: true).MaxLines = 1;
-        Ui.Text(card, "siparis_odemesi", "", 36, 184, Inner - 72, 42, Theme.SmallSize - 4, Theme.Muted).MaxLines = 1;
+        Ui.Text(card, "siparis_tutari", "", 36, 130, Inner - 72 - ReorderWidth - 16, 52, Theme.BodySize - 4, Theme.Plum, TextAlign.Left, bold: true).MaxLines = 1;
+        Ui.Text(card, "siparis_odemesi", "", 36, 184, Inner - 72 - ReorderWidth - 16, 42, Theme.SmallSize - 4, Theme.Muted).MaxLines = 1;
+        Ui.Button(card, "tekrar_siparis_ver", "Tekrar sipariş ver", Inner - 36 - ReorderWidth, 148, ReorderWidth, 66, Theme.Plum, Color.White,
+            Theme.SmallSize - 6, 33);
         // The shipment: carrier and tracking number, with a tap to the carrier's page; shown only when the owner entered them.
         var shipment = Ui.Box(card, "kargo_satiri", 36, h - 6, Inner - 72, ShipmentRowHeight - 10);
         Ui.Image(shipment, "kargo_cizgisi", 0, 0, Inner - 72, 2, Theme.Line).RaycastTarget = false;

@@ -26,6 +26,13 @@ internal static class SummaryScreen
         // Ends above the in-house banner that slides up over the bottom of every screen.
         var list = Ui.VerticalList(panel, "ozet_listesi", Theme.Margin, 130, Inner, 1080, 28);
         list.AddComponent<ozetGrafik>();
+        // First in the list, so it stays above the charts that are drawn again on every visit.
+        var due = Ui.Box(list, "yenileme_karti", 0, 0, Inner, 200);
+        due.AddComponent<LayoutElement>().PreferredHeight = 200;
+        var refills = due.AddComponent<RefillList>();
+        refills.controller = c;
+        c.yenileme_listesi = refills;
+        due.SetActive(false);
 
         panel.SetActive(false);
     }

@@ -16,8 +16,8 @@ public static class AnswerLimits
     public static long For(string komut) => komut switch
     {
         ServerCommands.AddOrder or ServerCommands.AddCustomer or ServerCommands.DeleteCustomer or ServerCommands.DeleteOrder
-            or ServerCommands.SetStatus or ServerCommands.SetPaid or ServerCommands.WaitForOrder => ShortAnswer,
-        ServerCommands.MyOrders => MyOrders,
+            or ServerCommands.SetStatus or ServerCommands.SetPaid or ServerCommands.WaitForOrder or ServerCommands.Remind => ShortAnswer,
+        ServerCommands.MyOrders or ServerCommands.ProductLifetimes => MyOrders,
         _ => WebRequestMessage.DefaultMaxBodyBytes,
     };
 }

@@ -138,8 +138,11 @@ public static partial class CommandEndpoint
             case ServerCommands.MyOrders:
                 await ListCustomerOrdersAsync(context, form, store, log, ct).ConfigureAwait(false);
                 break;
+            case ServerCommands.ProductLifetimes:
+                await ListLifetimesAsync(context, store, log, ct).ConfigureAwait(false);
+                break;
             case ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.DeleteOrder or ServerCommands.SetStatus or ServerCommands.SetPaid or ServerCommands.WaitForOrder or SummaryCommand
-                or ServerCommands.OrderChanges when !ownerKey.IsOwner(context.Request.Headers.Authorization):
+                or ServerCommands.OrderChanges or ServerCommands.RefillsDue or ServerCommands.Remind when !ownerKey.IsOwner(context.Request.Headers.Authorization):
                 LogCommand(log, command, "0", "refused: no valid owner key");
                 await AnswerAsync(context, "0").ConfigureAwait(false);
                 break;
@@ -160,6 +163,12 @@ public static partial class CommandEndpoint
                 break;
             case ServerCommands.WaitForOrder:
                 await WaitForOrderAsync(context, form, store, log).ConfigureAwait(false);
+                break;
+            case ServerCommands.RefillsDue:
+                await ListRefillsDueAsync(context, form, log, ct).ConfigureAwait(false);
+                break;
+            case ServerCommands.Remind:
+                await RemindAsync(context, form, log).ConfigureAwait(false);
                 break;
             case SummaryCommand:
                 await SummarizeAsync(context, store, log, ct).ConfigureAwait(false);
@@ -330,7 +339,7 @@ public static partial class CommandEndpoint
     private static bool AnswersStatus(string command) => command is not (ServerCommands.AddCustomer
         or ServerCommands.Products or ServerCommands.Campaigns or ServerCommands.Ads
         or ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.MyOrders or ServerCommands.WaitForOrder
-        or ServerCommands.OrderChanges or "");
+        or ServerCommands.OrderChanges or ServerCommands.ProductLifetimes or ServerCommands.RefillsDue or "");
 
     private static Task RefuseAsync(HttpContext context, string command, ILogger log, string problem)
     {

@@ -147,12 +147,18 @@ public static partial class CommandEndpoint
 
         var zone = LocalZone(context);
         var carriers = context.RequestServices.GetRequiredService<CargoCarriers>();
+        var lines = store is ICustomerOrderLines source
+            ? await source.ListCustomerOrderLinesAsync(customer, ct).ConfigureAwait(false)
+            : [];
+        var byOrder = lines.ToLookup(l => l.OrderId);
         var text = new RowWriter(orders.Count * 64);
         foreach (var o in orders)
         {
             text.Field(o.OrderNumber).Field(o.Date).Field(o.Total).Field(o.PaymentMethod).Field(o.Status);
-            // The shipment after the described fields: carrier, number, and the carrier's tracking page when it is known.
-            AppendMarks(text, o, zone).Field(o.Carrier).Field(o.TrackingNumber).Field(carriers.TrackingLink(o.Carrier, o.TrackingNumber)).EndRow();
+            // The shipment after the described fields: carrier, number, and the carrier's tracking page when it is known;
+            // then the order's lines, so that her device can order them again.
+            AppendMarks(text, o, zone).Field(o.Carrier).Field(o.TrackingNumber).Field(carriers.TrackingLink(o.Carrier, o.TrackingNumber))
+                .Field(OrderLineField.Write(byOrder[o.Id].Select(l => new OrderedLine(l.ProductCode, l.Quantity, l.Name)))).EndRow();
         }
 
         LogCommand(log, ServerCommands.MyOrders, "list", orders.Count.ToString(CultureInfo.InvariantCulture) + " orders");

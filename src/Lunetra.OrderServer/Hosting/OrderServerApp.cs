@@ -7,6 +7,7 @@ using Lunetra.OrderServer.Demo;
 using Lunetra.OrderServer.Mail;
 using Lunetra.OrderServer.MailSink;
 using Lunetra.OrderServer.Pictures;
+using Lunetra.OrderServer.Refills;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
 using Lunetra.OrderServer.Storage.Postgres;
@@ -129,6 +130,7 @@ public static partial class OrderServerApp
             builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
         }
         builder.AddMailOutbox(smtp);
+        builder.AddRefillReminders();
         var alerts = builder.Configuration.GetSection(AlertOptions.Section).Get<AlertOptions>() ?? new AlertOptions();
         alerts.Validate();
         builder.Services.AddSingleton(alerts);

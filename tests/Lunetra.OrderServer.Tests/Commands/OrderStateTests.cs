@@ -83,8 +83,9 @@ public sealed class OrderStateTests
         Assert.Equal(3, rows.Length);
         Assert.Equal("", rows[2]);
         Assert.Equal(["A-2", "2024-03-07 10:00", "20.00", "Banka", "1", "0"], rows[0].Split('@')[..6]);
-        // The shipment's carrier, number and link close the row, empty before it ships.
-        Assert.Equal("A-1@2024-03-05 14:20@10.00@Kapıda Ödeme@0@0@@@@@", rows[1]);
+        // The shipment's carrier, number and link, empty before it ships, then the order's lines as code:quantity:name
+        // (no catalogue here, so no names).
+        Assert.Equal("A-1@2024-03-05 14:20@10.00@Kapıda Ödeme@0@0@@@@@@12:2:,7:1:", rows[1]);
         Assert.StartsWith("E-1@", await server.CommandAsync("siparislerim", ("musteriID", elif)), StringComparison.Ordinal);
 
         // Neither a guess, nor the empty number of the order sent without one, nor a number that is not one lists anything.
