@@ -233,10 +233,7 @@ public static class DesktopProgram
                 // Off the main thread: its awaits must not wait for the window's loop to give the thread back.
                 _ = Task.Run(() => FollowServerAsync(starting, settings, started, gate, laterMail, scene, platform));
             }
-            if (StartupTimings.Enabled)
-            {
-                WatchFirstFrames(window, player);
-            }
+            WatchFirstFrames(window, player);
 
             // Ctrl+C and a polite kill leave the way the app leaves, so its quit clean-up runs; a script (which runs
             // its own frames, or none while it waits for a step on standard input) stops before its next step.
@@ -363,7 +360,7 @@ public static class DesktopProgram
     }
 
     // The first frame on the screen, then the first one after the loading overlay has come and gone: the start
-    // screen with the catalogue's lists in.
+    // screen with the catalogue's lists in. There the start is over, and so is the start's compile profile.
     private static void WatchFirstFrames(RaylibWindowHost window, Player player)
     {
         var overlay = player.Root.Find("yukleniyorpaneli");
@@ -383,6 +380,9 @@ public static class DesktopProgram
             else if (loading || overlay is null)
             {
                 StartupTimings.Mark("ready");
+                // The profile holds what a start compiles, and no more: methods of a later mail or an owner's book
+                // would otherwise be compiled, and their libraries loaded, at every start after.
+                ProfileOptimization.StartProfile(null);
                 window.Drawn -= OnDrawn;
             }
         }

@@ -226,9 +226,9 @@ public sealed class SafeMoveTests
         Assert.Equal("1", await server.OwnerCommandAsync("siparisdurum", ("siparisID", "3"), ("siparisDurum", "1"), ("kargoFirma", "UPS"), ("takipNo", "1Z")));
 
         var mine = ListCommandTests.RowsOf(await server.CommandAsync("siparislerim", ("musteriID", ayse)));
-        // Newest first: number, state, then carrier, tracking number and link after the described fields. The table in
-        // the setting replaces the default one, so "Aras Kargo" has no link here.
-        Assert.All(mine, r => Assert.Equal(11, r.Length));
+        // Newest first: number, state, then carrier, tracking number and link after the described fields, then the order's
+        // lines. The table in the setting replaces the default one, so "Aras Kargo" has no link here.
+        Assert.All(mine, r => Assert.Equal(12, r.Length));
         Assert.Equal(
             [["T-3", "1", "", "", ""], ["T-2", "2", "Aras Kargo", "99＠1 2", ""], ["T-1", "2", "bizim kurye", "AB 12/3", "https://kurye.example/izle?no=AB%2012%2F3"]],
             mine.Select(r => new[] { r[0], r[4], r[8], r[9], r[10] }));

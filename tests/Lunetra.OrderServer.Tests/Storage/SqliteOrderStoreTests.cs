@@ -91,10 +91,6 @@ public sealed class SqliteOrderStoreTests
                 CREATE TABLE ad_reports (
                     id INTEGER PRIMARY KEY AUTOINCREMENT, ad_id TEXT NOT NULL, kind TEXT NOT NULL, device_model TEXT NOT NULL,
                     device_info TEXT NOT NULL, received_at TEXT NOT NULL);
-                CREATE TABLE products (
-                    id INTEGER PRIMARY KEY, position INTEGER NOT NULL, category_id INTEGER NOT NULL, product_code INTEGER NOT NULL,
-                    name TEXT NOT NULL, description TEXT NOT NULL, list_price TEXT NOT NULL, price TEXT NOT NULL,
-                    state TEXT NOT NULL, picture TEXT NOT NULL);
                 INSERT INTO orders (order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at)
                 VALUES ('2024-03-05 14:20', 'Banka', 'ESKI-1', 'Elif', '10.00', '0532', 'Kadıköy', '0', '2024-03-05T11:20:00Z');
                 """;

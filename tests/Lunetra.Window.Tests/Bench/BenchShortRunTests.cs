@@ -40,7 +40,9 @@ public sealed class BenchShortRunTests
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
             psi.ArgumentList.Add(dll);
             psi.ArgumentList.Add("--short");
-            psi.Environment["DISPLAY"] = await XDisplay.AcquireAsync();
+            // A display of its own: the desktop bench judges the window that appears on it, so other tests' windows must not.
+            using var display = await XDisplay.StartPrivateAsync();
+            psi.Environment["DISPLAY"] = display.Display;
             using var p = Process.Start(psi)!;
             var output = new StringBuilder();
             p.OutputDataReceived += (_, e) => Append(output, e.Data);
