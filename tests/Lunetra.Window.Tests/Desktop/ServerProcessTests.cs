@@ -48,7 +48,8 @@ public sealed class ServerProcessTests : IDisposable
         {
             return await http.GetStringAsync(new Uri($"http://127.0.0.1:{_paths.ServerPort}/health")) == "Lunetra order server";
         }
-        catch (HttpRequestException e) when (e.InnerException is SocketException)
+        // Nothing listening, or (the port freed and taken by another test's program) something that is not this server.
+        catch (HttpRequestException e) when (e.InnerException is SocketException || e.StatusCode is not null)
         {
             return false;
         }
