@@ -4,8 +4,14 @@ set -uo pipefail
 cd "$(dirname "$0")"
 results="TestResults"
 rm -rf "$results"
-dotnet test Lunetra.slnx --logger "trx" --results-directory "$results" "$@"
-rc=$?
+# The whole solution is built first: the bench tests run the benches' own builds, which a test run alone would build
+# beside the tests rather than before them.
+if dotnet build Lunetra.slnx; then
+  dotnet test Lunetra.slnx --logger "trx" --results-directory "$results" "$@"
+  rc=$?
+else
+  rc=1
+fi
 passed=0
 failed=0
 shopt -s nullglob

@@ -115,7 +115,7 @@ public sealed class RefillDueTests
         Assert.Equal(0, await server.Host.App.Services.GetRequiredService<RefillReminders>().SendDueAsync(7, CancellationToken.None));
 
         // A product she never bought, one without a lifetime, another's number, malformed fields: nothing.
-        foreach (var (customer, product) in new[] { (ayse, "12"), (bora, "5"), (ayse[..^1] + "x", "7"), ("x' OR 1=1", "7"), (ayse, "yedi"), (ayse, "") })
+        foreach (var (customer, product) in new[] { (ayse, "12"), (bora, "5"), (ayse[..^1] + (ayse[^1] == 'x' ? "y" : "x"), "7"), ("x' OR 1=1", "7"), (ayse, "yedi"), (ayse, "") })
         {
             Assert.Equal("0", await server.OwnerCommandAsync("hatirlat", ("musteriID", customer), ("urunID", product)));
         }
