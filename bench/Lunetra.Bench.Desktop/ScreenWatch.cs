@@ -89,6 +89,12 @@ internal sealed unsafe partial class ScreenWatch : IDisposable
     private void Run()
     {
         var display = XOpenDisplay(null);
+        // A display that has only just started, or one busy with other clients' connections, may refuse a first try.
+        for (var tries = 0; display == 0 && tries < 50; tries++)
+        {
+            Thread.Sleep(100);
+            display = XOpenDisplay(null);
+        }
         if (display == 0)
         {
             _failure = new InvalidOperationException("cannot open the display " + Environment.GetEnvironmentVariable("DISPLAY"));
