@@ -396,12 +396,9 @@ public static class CatalogueFiles
     public static bool IsPlainFileName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return name.Length is > 0 and <= 200
-            && !name.Contains("..", StringComparison.Ordinal)
-            && name.AsSpan().IndexOfAny('/', '\\', '@') < 0
-            && name.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) < 0
-            && !name.Any(char.IsControl)
-            && !Path.IsPathRooted(name)
+        return name.Length <= 200
+            && PictureNames.IsPlain(name)
+            && !name.Contains('@', StringComparison.Ordinal)
             && name.Trim() == name
             && Pictures.PictureFolders.IsPlainPictureName(name + ".jpg");
     }
