@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Lunetra.Protocol;
 
 // The values of "komut", one per command the order server answers. docs/protocol.md describes each.
@@ -20,4 +22,11 @@ public static class ServerCommands
     public const string WaitForOrder = "siparisbekle";
     public const string Summary = "satisozeti";
     public const string OrderChanges = "siparisdegisiklikleri";
+
+    // Every command that needs the server key, read by the dispatcher before any handling and by the tests.
+    // The owner's catalogue commands belong here too, by their names above, as they are added.
+    public static readonly FrozenSet<string> OwnerOnly = new[]
+    {
+        Orders, OrderLines, DeleteOrder, SetStatus, SetPaid, WaitForOrder, Summary, OrderChanges,
+    }.ToFrozenSet(StringComparer.Ordinal);
 }

@@ -106,6 +106,13 @@ public static partial class CommandEndpoint
         OwnerKey ownerKey, MailOutbox mail, ILogger log)
     {
         var ct = context.RequestAborted;
+        if (ServerCommands.OwnerOnly.Contains(command) && !ownerKey.IsOwner(context.Request.Headers.Authorization))
+        {
+            LogCommand(log, command, "0", "refused: no valid owner key");
+            await AnswerAsync(context, "0").ConfigureAwait(false);
+            return;
+        }
+
         switch (command)
         {
             case ServerCommands.Products:
@@ -129,11 +136,6 @@ public static partial class CommandEndpoint
             case ServerCommands.MyOrders:
                 await ListCustomerOrdersAsync(context, form, store, log, ct).ConfigureAwait(false);
                 break;
-            case ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.DeleteOrder or ServerCommands.SetStatus or ServerCommands.SetPaid or ServerCommands.WaitForOrder or SummaryCommand
-                or ServerCommands.OrderChanges when !ownerKey.IsOwner(context.Request.Headers.Authorization):
-                LogCommand(log, command, "0", "refused: no valid owner key");
-                await AnswerAsync(context, "0").ConfigureAwait(false);
-                break;
             case ServerCommands.Orders:
                 await ListOrdersAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
@@ -152,7 +154,7 @@ public static partial class CommandEndpoint
             case ServerCommands.WaitForOrder:
                 await WaitForOrderAsync(context, form, store, log).ConfigureAwait(false);
                 break;
-            case SummaryCommand:
+            case ServerCommands.Summary:
                 await SummarizeAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
             case ServerCommands.OrderChanges:
