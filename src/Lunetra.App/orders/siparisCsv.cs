@@ -1,5 +1,3 @@
-using nietras.SeparatedValues;
-
 namespace Lunetra.App.orders;
 
 /// <summary>
@@ -20,40 +18,21 @@ public static class siparisCsv
         }
         var satirlar = urunSatirlari.Select(s => s.Split(Rows.FieldSeparator)).Where(a => a.Length >= 3).ToLookup(a => a[0], StringComparer.Ordinal);
 
-        using var metin = new StringWriter(CultureInfo.InvariantCulture);
-        using (var yazici = Sep.New(';').Writer(o => o with { Escape = true }).To(metin, leaveOpen: true))
+        var siparisler = new List<ExportedOrder>();
+        foreach (var siparis in siparisSatirlari)
         {
-            yazici.Header.Add(sutunlar);
-            yazici.Header.Write();
-            foreach (var siparis in siparisSatirlari)
+            var a = siparis.Split(Rows.FieldSeparator);
+            if (a.Length < 9)
             {
-                var a = siparis.Split(Rows.FieldSeparator);
-                if (a.Length < 9)
-                {
-                    continue;
-                }
-                var kendi = satirlar[a[0]].ToList();
-                foreach (var satir in kendi.Count == 0 ? [null] : kendi.Cast<string[]?>())
-                {
-                    using var r = yazici.NewRow();
-                    string[] hucreler =
-                    [
-                        a[0], a[1], a[3], a[4], a[5], a[6], a[2],
-                        // The payment mark is the tenth field; a server without payment marks leaves the column empty.
-                        a.Length > 9 ? OrderExport.PaidName(a[9] == "1") : "",
-                        OrderExport.StatusName(a[8]), OrderExport.Amount(a[7]),
-                        satir is null ? "" : satir[1],
-                        satir is null ? "" : isimler.GetValueOrDefault(satir[1], ""),
-                        satir is null ? "" : satir[2],
-                    ];
-                    // Every column through the guard: the rows are the server's text, whatever it holds.
-                    for (var i = 0; i < hucreler.Length; i++)
-                    {
-                        r[sutunlar[i]].Set(hucre(hucreler[i]));
-                    }
-                }
+                continue;
             }
+            // The payment mark is the tenth field; a server without payment marks leaves the column empty.
+            siparisler.Add(new ExportedOrder(a[0], a[1], a[3], a[4], a[5], a[6], a[2], a.Length > 9 ? a[9] == "1" : null, a[8], a[7],
+                [.. satirlar[a[0]].Select(s => new ExportedLine(s[1], isimler.GetValueOrDefault(s[1], ""), s[2]))]));
         }
+
+        using var metin = new StringWriter(CultureInfo.InvariantCulture);
+        OrderExport.Write(metin, siparisler);
         return metin.ToString();
     }
 

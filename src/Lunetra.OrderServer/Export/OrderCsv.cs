@@ -1,7 +1,7 @@
 using System.Text;
 using Lunetra.Files;
 using Lunetra.OrderServer.Storage;
-using nietras.SeparatedValues;
+using System.Globalization;
 
 namespace Lunetra.OrderServer.Export;
 
@@ -23,31 +23,11 @@ public static class OrderCsv
         }
 
         var linesOf = lines.ToLookup(l => l.OrderId);
-        using var writer = Sep.New(';').Writer(o => o with { Escape = true }).To(target, leaveOpen: true);
-        // The header goes out even without a row, so an empty shop still gives a file a spreadsheet can open.
-        writer.Header.Add(Columns);
-        writer.Header.Write();
-        foreach (var o in orders)
-        {
-            var own = linesOf[o.Id].ToList();
-            foreach (var line in own.Count == 0 ? [null] : own.Cast<StoredOrderLine?>())
-            {
-                using var row = writer.NewRow();
-                string[] cells =
-                [
-                    o.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), o.Date, o.OrderNumber, o.CustomerName, o.Phone, o.Address,
-                    o.PaymentMethod, OrderExport.PaidName(o.Paid), OrderExport.StatusName(o.Status), OrderExport.Amount(o.Total),
-                    line is null ? "" : line.ProductCode.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    line is null ? "" : names.GetValueOrDefault(line.ProductCode, ""),
-                    line is null ? "" : line.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ];
-                // Every column through the guard: stored text may come from any client, or from an older server's rules.
-                for (var i = 0; i < cells.Length; i++)
-                {
-                    row[Columns[i]].Set(OrderExport.Cell(cells[i]));
-                }
-            }
-        }
+        OrderExport.Write(target, orders.Select(o => new ExportedOrder(
+            o.Id.ToString(CultureInfo.InvariantCulture), o.Date, o.OrderNumber, o.CustomerName, o.Phone, o.Address, o.PaymentMethod, o.Paid,
+            o.Status, o.Total,
+            [.. linesOf[o.Id].Select(l => new ExportedLine(l.ProductCode.ToString(CultureInfo.InvariantCulture), names.GetValueOrDefault(l.ProductCode, ""),
+                l.Quantity.ToString(CultureInfo.InvariantCulture)))])));
     }
 
     // Written whole under a temporary name and then renamed, so a reader never opens half a file.
