@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Lunetra.OrderServer.Storage;
+using Microsoft.Net.Http.Headers;
 
 namespace Lunetra.OrderServer.Commands;
 
@@ -108,23 +109,11 @@ public static class ListVersion
         return "W/\"" + Convert.ToBase64String(hash).TrimEnd('=').Replace('+', '-').Replace('/', '_') + "\"";
     }
 
-    // If-None-Match as RFC 9110 reads it: "*" or a list of tags, compared weakly (W/ ignored on both sides).
+    // If-None-Match as RFC 9110 reads it: "*" or a list of tags, compared weakly. Tags that do not parse match nothing.
     public static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string etag)
     {
-        var tag = Opaque(etag);
-        foreach (var value in ifNoneMatch)
-        {
-            foreach (var part in (value ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (part == "*" || Opaque(part).SequenceEqual(tag))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
+        var tag = EntityTagHeaderValue.Parse(etag);
+        return EntityTagHeaderValue.TryParseList(ifNoneMatch, out var tags)
+            && tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(tag, useStrongComparison: false));
     }
-
-    private static ReadOnlySpan<char> Opaque(string tag) => tag.StartsWith("W/", StringComparison.Ordinal) ? tag.AsSpan(2) : tag.AsSpan();
 }
