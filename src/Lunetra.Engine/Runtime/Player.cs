@@ -173,10 +173,6 @@ public sealed partial class Player
         _behaviours.Add(b);
     }
 
-    internal void OnActivated(GameObject o)
-    {
-    }
-
     internal void DestroyDeferred(GameObject o)
     {
         if (!_toDestroy.Contains(o))
