@@ -92,7 +92,7 @@ public partial class serverdeneme
             uyarimesaj_goster("Bir hata oluştu");
             yield break;
         }
-        var dosya = Path.Combine(belge_klasoru(), "lunetra-siparisler-" + DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".csv");
+        var dosya = Path.Combine(belge_klasoru(), "lunetra-siparisler-" + Time.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".csv");
         try
         {
             var metin = siparisCsv.yaz(satirlara_bol(siparisCevabi), satirlara_bol(satirCevabi), urunler);
