@@ -1,7 +1,7 @@
+using System.Globalization;
 using System.Text;
 using Lunetra.Files;
 using Lunetra.OrderServer.Storage;
-using System.Globalization;
 
 namespace Lunetra.OrderServer.Export;
 

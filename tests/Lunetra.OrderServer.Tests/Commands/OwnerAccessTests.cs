@@ -1,5 +1,5 @@
-using Lunetra.Protocol;
 using Lunetra.OrderServer.Tests.Postgres;
+using Lunetra.Protocol;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
