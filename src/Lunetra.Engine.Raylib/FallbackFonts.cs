@@ -4,10 +4,9 @@ using System.Globalization;
 namespace Lunetra.Engine.Raylib;
 
 /// <summary>
-/// Which installed font draws a code point: the face's own file when it has the character, otherwise the first of
-/// the files fontconfig sorts for the face's family (fc-match --sort) whose character set has it, which is the file
-/// fc-match "family:charset=XXXX" names. The sorted list and its character sets are asked for once, at the first
-/// character the face lacks, so new characters start no process; every answer is kept.
+/// Which installed font draws a code point: the face's own file when it has the character, otherwise the file
+/// fontconfig matches for the face's family with that character (fc-match "family:charset=XXXX"), checked against
+/// that file's own character set (fc-query). Every answer is kept, so a code point costs one lookup per run.
 /// </summary>
 public sealed class FallbackFonts
 {
@@ -16,22 +15,20 @@ public sealed class FallbackFonts
     private readonly string _primary;
     private readonly string _pattern;
     private readonly Func<string, string?> _charsetOf;
-    private readonly Func<string, string?> _sorted;
+    private readonly Func<string, string?> _match;
     private readonly Dictionary<int, string?> _files = [];
-    private List<string>? _candidates;
     private readonly Dictionary<string, List<(int First, int Last)>> _charsets = new(StringComparer.Ordinal);
 
     /// <param name="primary">The face's own font file.</param>
     /// <param name="pattern">The fontconfig pattern the face stands for ("DejaVu Sans", "DejaVu Sans:bold").</param>
     /// <param name="charsetOf">A file's character set as fc-query prints it ("20-7e a0-17f …"); null when unknown.</param>
-    /// <param name="sorted">The files fontconfig sorts for a pattern, best first, one "file\tcharset" line each; null when
-    /// there are none.</param>
-    public FallbackFonts(string primary, string pattern, Func<string, string?>? charsetOf = null, Func<string, string?>? sorted = null)
+    /// <param name="match">The best file for a pattern as fc-match prints it; null when there is none.</param>
+    public FallbackFonts(string primary, string pattern, Func<string, string?>? charsetOf = null, Func<string, string?>? match = null)
     {
         _primary = primary;
         _pattern = pattern;
         _charsetOf = charsetOf ?? QueryCharset;
-        _sorted = sorted ?? (p => Fontconfig("fc-match", "--sort", "--format=%{file}\t%{charset}\n", p));
+        _match = match ?? (p => Fontconfig("fc-match", "--format=%{file}", p));
     }
 
     /// <summary>fontconfig's character set of a font file (fc-query), read by any thread; null when unknown.</summary>
@@ -52,33 +49,13 @@ public sealed class FallbackFonts
         {
             file = _primary;
         }
-        else if (Candidates().FirstOrDefault(c => Covers(c, codePoint)) is { } matched && FontLocator.IsUsableFontFile(matched))
+        else if (_match(_pattern + ":charset=" + codePoint.ToString("x", CultureInfo.InvariantCulture)) is { } matched
+            && FontLocator.IsUsableFontFile(matched) && Covers(matched, codePoint))
         {
-            // The first file that has the character is fontconfig's match; one stb cannot read is no answer.
             file = matched;
         }
         _files[codePoint] = file;
         return file;
-    }
-
-    private List<string> Candidates()
-    {
-        if (_candidates is null)
-        {
-            _candidates = [];
-            foreach (var line in (_sorted(_pattern) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var tab = line.IndexOf('\t', StringComparison.Ordinal);
-                var file = tab < 0 ? line : line[..tab];
-                if (file.Length > 0)
-                {
-                    _candidates.Add(file);
-                    // A character set read beforehand stays; the sorted list's is the same table fc-query reads.
-                    _charsets.TryAdd(file, ParseCharset(tab < 0 ? null : line[(tab + 1)..]));
-                }
-            }
-        }
-        return _candidates;
     }
 
     /// <summary>Whether fontconfig could tell the file's character set at all.</summary>
@@ -126,13 +103,11 @@ public sealed class FallbackFonts
         return ranges;
     }
 
-    private static string? Fontconfig(string tool, params string[] arguments)
+    private static string? Fontconfig(string tool, string format, string argument)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            psi.ArgumentList.Add(argument);
-        }
+        psi.ArgumentList.Add(format);
+        psi.ArgumentList.Add(argument);
         try
         {
             using var p = Process.Start(psi);

@@ -20,31 +20,29 @@ public sealed class FallbackFontsTests
     }
 
     [Fact]
-    public void The_face_draws_what_it_has_and_fontconfigs_sorted_list_names_a_file_for_the_rest_asked_once()
+    public void The_face_draws_what_it_has_and_fontconfig_names_a_file_for_the_rest_once()
     {
         using var dir = new TempDir();
         var other = dir.Font("Other.ttf");
-        var wide = dir.Font("Wide.ttf");
         var bitmap = dir.Font("Bitmap.pcf");
         var queries = new List<string>();
         var fonts = new FallbackFonts(Primary, "sans-serif",
-            charsetOf: file => file == Primary ? "20-7e a0-17f" : throw new InvalidOperationException("fc-query for " + file),
-            sorted: pattern =>
+            charsetOf: file => file == Primary ? "20-7e a0-17f" : file == other ? "900-97f" : "0-10ffff",
+            match: pattern =>
             {
                 queries.Add(pattern);
-                return $"{Primary}\t20-7e a0-17f\n{other}\t900-97f\n{bitmap}\t3000-30ff\n{wide}\t900-9ff 3000-30ff\n";
+                return pattern.EndsWith(":charset=915", StringComparison.Ordinal) ? other
+                    : pattern.EndsWith(":charset=3042", StringComparison.Ordinal) ? bitmap
+                    : Primary;
             });
 
         Assert.Equal(Primary, fonts.FileFor('ş'));
-        Assert.Empty(queries);
-        // The first file in fontconfig's order that has the character, not any later one.
         Assert.Equal(other, fonts.FileFor(0x915));
         Assert.Equal(other, fonts.FileFor(0x915));
-        Assert.Equal(wide, fonts.FileFor(0x985));
-        // No file has it, or the first that has it is one stb cannot read: no answer.
+        // fc-match always names a file; one that lacks the character, or that stb cannot read, is no answer.
         Assert.Null(fonts.FileFor(0x4E2D));
         Assert.Null(fonts.FileFor(0x3042));
-        Assert.Equal(["sans-serif"], queries);
+        Assert.Equal(["sans-serif:charset=915", "sans-serif:charset=4e2d", "sans-serif:charset=3042"], queries);
     }
 
     [Fact]
@@ -55,7 +53,7 @@ public sealed class FallbackFontsTests
         {
             asked.Add(file);
             return "0-10ffff";
-        }, sorted: _ => null);
+        }, match: _ => null);
         fonts.KnowCharset(Primary, "20-7e");
 
         Assert.True(fonts.Knows(Primary));
