@@ -15,7 +15,7 @@ public static class LocalServer
 
     public const string HealthText = "Lunetra order server";
 
-    public const string AdReportPath = "/reklam-rapor";
+    public const string AdReportPath = "/" + ServerAddress.AdReportPath;
 
     /// <summary>The owner's mailbox at the mail sink: her order mails show on its page beside the codes.</summary>
     public const string OwnerSinkAddress = "sahip@lunetra.local";

@@ -7,6 +7,9 @@ public static class ServerAddress
 
     public const string CommandPath = "lunetra.php";
 
+    // The ad report form beside it; its rate limit setting carries the same name.
+    public const string AdReportPath = "reklam-rapor";
+
     // The picture host on this machine; the command endpoint is this plus CommandPath.
     public static readonly string LocalRoot = "http://127.0.0.1:" + DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
 }

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Lunetra.Protocol;
 
 // The values of "komut", one per command the order server answers. docs/protocol.md describes each.
@@ -38,4 +40,11 @@ public static class ServerCommands
     public const string BulkPrice = "toplufiyat";
     public const string CatalogueChanges = "katalogdegisiklikleri";
     public const string UndoCatalogueChange = "kataloggerial";
+
+    // Every command that needs the server key, read by the dispatcher before any handling and by the tests.
+    public static readonly FrozenSet<string> OwnerOnly = new[]
+    {
+        Orders, OrderLines, DeleteOrder, SetStatus, SetPaid, WaitForOrder, Summary, OrderChanges, RefillsDue, Remind,
+        SaveProduct, DeleteProduct, SaveCampaign, DeleteCampaign, SaveAd, BulkPrice, CatalogueChanges, UndoCatalogueChange,
+    }.ToFrozenSet(StringComparer.Ordinal);
 }

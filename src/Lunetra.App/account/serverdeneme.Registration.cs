@@ -64,7 +64,7 @@ public partial class serverdeneme
     public IEnumerator Send_dogrulamaEmail(string mailadresi, string kod)
     {
         var konu = "Mail Adresi Doğrulama";
-        var metin = DateTime.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " tarihli güvenlik kodunuz : " + kod
+        var metin = Time.LocalNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " tarihli güvenlik kodunuz : " + kod
             + "\n\nBizi tercih ettiğiniz için teşekkür ederiz.\nLunetra\nBağımsız Velmora Girişimci Uygulaması";
         var gonderim = ++dogrulamagonderimi;
         var posta = hizmetler.Mail;

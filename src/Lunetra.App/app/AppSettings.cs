@@ -13,7 +13,7 @@ public sealed record AppSettings
     public string ImageHost { get; init; } = LocalServer;
 
     /// <summary>The in-house ad report form.</summary>
-    public string AdReportUrl { get; init; } = LocalServer + "reklam-rapor";
+    public string AdReportUrl { get; init; } = LocalServer + ServerAddress.AdReportPath;
 
     /// <summary>Opened by a tap on the in-house banner before the first showing.</summary>
     public string AdDefaultLink { get; init; } = "https://play.google.com/store/apps/details?id=com.lunetra.velmora";

@@ -88,7 +88,7 @@ public partial class serverdeneme
         if (yenisepet)
         {
             istekNo = "";
-            siparisNo = siparis_numaralari.Next(savedName.Text, DateTime.Now, n => Rng.Range(0, n));
+            siparisNo = siparis_numaralari.Next(savedName.Text, Time.LocalNow, n => Rng.Range(0, n));
             siparisNoMesaj.Text = siparisNo;
             siparisNoSepet.Text = siparisNo;
             if (sepeteeklenenurunsayisi == 0)

@@ -92,7 +92,7 @@ public partial class serverdeneme
             adetler.Append(s.urunadet).Append(Rows.FieldSeparator);
         }
         var odemesekli = kapidaodeme.IsOn ? "Kapıda Ödeme" : bankaodeme.IsOn ? "Banka" : "";
-        var tarih = DateTime.Now.ToString(Rows.DateFormat, CultureInfo.InvariantCulture);
+        var tarih = Time.LocalNow.ToString(Rows.DateFormat, CultureInfo.InvariantCulture);
         if (istekNo.Length == 0)
         {
             istekNo = istek_anahtari_yap();
@@ -295,7 +295,7 @@ public partial class serverdeneme
     public IEnumerator SendEmail(string mailadresi, string siparisNo, string toplamfiyat, string havale)
     {
         var konu = siparisNo + " nolu siparişiniz bize ulaşmıştır.";
-        var metin = DateTime.Now.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " tarih ve " + toplamfiyat
+        var metin = Time.LocalNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + " tarih ve " + toplamfiyat
             + " TL değerindeki siparişiniz ödeme işlemini yaptıktan sonra tarafınıza ulaştırılacaktır. \n\nBizi tercih ettiğiniz için teşekkür ederiz.\nLunetra\nBağımsız Velmora Girişimci Uygulaması";
         if (havale.Length > 0)
         {

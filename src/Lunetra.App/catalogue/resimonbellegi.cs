@@ -9,27 +9,8 @@ public static class resimonbellegi
     public const string urunklasoru = PicturePaths.ProductFolder;
     public const string kampanyaklasoru = PicturePaths.CampaignFolder;
 
-    /// <summary>
-    /// A name from the server may only name a file inside the cache folder: refused are a separator, a name that
-    /// is "." or "..", a rooted name, a control character (a "\r" left by a CRLF answer included) and what the
-    /// platform cannot have in a file name. Dots inside a name ("krem..jpg") are an ordinary part of it.
-    /// </summary>
-    public static bool duz_dosya_adi(string ad)
-    {
-        if (ad.Length == 0 || ad is "." or ".." || ad.Contains('/', StringComparison.Ordinal) || ad.Contains('\\', StringComparison.Ordinal)
-            || Path.IsPathRooted(ad))
-        {
-            return false;
-        }
-        foreach (var c in ad)
-        {
-            if (char.IsControl(c))
-            {
-                return false;
-            }
-        }
-        return ad.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
-    }
+    /// <summary>A name from the server may only name a file inside the cache folder; both sides share the rule.</summary>
+    public static bool duz_dosya_adi(string ad) => PictureNames.IsPlain(ad);
 
     public static string yerel_yol(string ad) => yerelkayit.yol(yerelkayit.onbellekklasoru + "/" + ad);
 

@@ -116,7 +116,7 @@ public partial class serverdeneme
         }
     }
 
-    private static string simdiki_zaman() => DateTime.Now.ToString(siparisdurumu.tarih_bicimi, CultureInfo.InvariantCulture);
+    private static string simdiki_zaman() => Time.LocalNow.ToString(siparisdurumu.tarih_bicimi, CultureInfo.InvariantCulture);
 
     /// <summary>Puts the changed order in every list that holds it, takes it out of the queue when it left state "0", and redraws.</summary>
     private void siparisi_degistir(string siparisID, Func<siparislertablosu, siparislertablosu> degis)
@@ -211,7 +211,7 @@ public partial class serverdeneme
         {
             sprsdurum_zemin.Color = siparisdurumu.renk(o.siparisDurum);
         }
-        sprsodeme.Text = o is null ? "" : siparisdurumu.odeme_metni(o, DateTime.Now);
+        sprsodeme.Text = o is null ? "" : siparisdurumu.odeme_metni(o, Time.LocalNow);
         var sonraki = o is null ? null : siparisdurumu.sonraki(o.siparisDurum);
         dugme(nameof(siparis_hazirlaniyor)).SetActive(sonraki == siparisdurumu.hazirlaniyor);
         dugme(nameof(siparis_kargoya_verildi)).SetActive(sonraki == siparisdurumu.kargoda);

@@ -99,7 +99,7 @@ public partial class serverdeneme
             uyarimesaj_goster("Bir hata oluştu");
             yield break;
         }
-        var dosya = Path.Combine(belge_klasoru(), "lunetra-siparisler-" + DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".csv");
+        var dosya = Path.Combine(belge_klasoru(), "lunetra-siparisler-" + Time.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ".csv");
         try
         {
             // Straight into the file: the answers are the only whole copy of the orders held.

@@ -82,7 +82,7 @@ public class tumsiparisListele : Behaviour
     private void bagla()
     {
         var bulunan = serverdeneme.tumsiparis_bulunanlar;
-        var simdi = DateTime.Now;
+        var simdi = Time.LocalNow;
         for (var j = 0; j < satirlar.Count; j++)
         {
             var k = _ilk + j;

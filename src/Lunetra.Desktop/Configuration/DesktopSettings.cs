@@ -182,7 +182,7 @@ internal sealed class DesktopSettings
         {
             OrderServerUrl = url,
             ImageHost = WithSlash(ImageHost ?? embedded?.ImageHost ?? root ?? Defaults.ImageHost),
-            AdReportUrl = AdReportUrl ?? embedded?.AdReportUrl ?? (root is null ? Defaults.AdReportUrl : root + "reklam-rapor"),
+            AdReportUrl = AdReportUrl ?? embedded?.AdReportUrl ?? (root is null ? Defaults.AdReportUrl : root + Lunetra.Protocol.ServerAddress.AdReportPath),
             AdDefaultLink = SettingText.Clean(AdReport.DefaultLink) ?? storePage,
             OwnerName = SettingText.Clean(Owner.Name) ?? embedded?.OwnerName ?? "",
             OwnerCode = SettingText.Clean(Owner.Code) ?? embedded?.OwnerCode ?? "",

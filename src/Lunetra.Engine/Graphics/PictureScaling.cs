@@ -48,7 +48,6 @@ public static class PictureScaling
     /// </summary>
     public sealed class RowShrinker
     {
-        private readonly int _sourceWidth;
         private readonly int _sourceHeight;
         private readonly int _width;
         private readonly int _height;
@@ -60,7 +59,7 @@ public static class PictureScaling
 
         public RowShrinker(int sourceWidth, int sourceHeight, int width, int height)
         {
-            (_sourceWidth, _sourceHeight, _width, _height) = (sourceWidth, sourceHeight, width, height);
+            (_sourceHeight, _width, _height) = (sourceHeight, width, height);
             Result = GC.AllocateUninitializedArray<byte>(width * height * 4);
             _sums = new long[width * 4];
             _counts = new int[width];

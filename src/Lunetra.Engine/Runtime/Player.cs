@@ -72,6 +72,9 @@ public sealed partial class Player
 
     public long FrameCount { get; private set; }
 
+    /// <summary>The wall clock the app reads dates from; tests set their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Tests set this so that a failing behaviour, routine or delayed call fails the test.</summary>
     public bool RethrowExceptions { get; set; }
 
@@ -171,10 +174,6 @@ public sealed partial class Player
     {
         b.Order = _order++;
         _behaviours.Add(b);
-    }
-
-    internal void OnActivated(GameObject o)
-    {
     }
 
     internal void DestroyDeferred(GameObject o)

@@ -9,6 +9,9 @@ public static class Time
     public static float Now => Player.Current.Time;
 
     public static long FrameCount => Player.Current.FrameCount;
+
+    /// <summary>The local date and time on the player's wall clock.</summary>
+    public static DateTime LocalNow => Player.Current.Clock.GetLocalNow().DateTime;
 }
 
 /// <summary>The running player's random integer source.</summary>

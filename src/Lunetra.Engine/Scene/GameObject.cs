@@ -73,10 +73,6 @@ public sealed class GameObject
         }
         _activeSelf = active;
         MarkDirty();
-        if (active)
-        {
-            Player.CurrentOrNull?.OnActivated(this);
-        }
     }
 
     /// <summary>Re-parents the object. With worldPositionStays false the local layout values are kept as they are.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Lunetra.OrderServer.Storage;
+using Microsoft.Net.Http.Headers;
 
 namespace Lunetra.OrderServer.Commands;
 
@@ -124,7 +125,8 @@ public static class ListVersion
         return "W/\"" + Convert.ToBase64String(hash).TrimEnd('=').Replace('+', '-').Replace('/', '_') + "\"";
     }
 
-    // If-None-Match as RFC 9110 reads it: "*" or a list of tags, compared weakly (W/ ignored on both sides).
+    // If-None-Match as RFC 9110 reads it: "*" or a list of tags, compared weakly (W/ ignored on both sides); a tag that
+    // does not parse matches nothing.
     public static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string etag)
     {
         ArgumentNullException.ThrowIfNull(etag);

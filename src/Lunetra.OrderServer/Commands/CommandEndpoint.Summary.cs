@@ -8,13 +8,11 @@ namespace Lunetra.OrderServer.Commands;
 // satisozeti: the figures of the owner's summary screen, one kind of row after another.
 public static partial class CommandEndpoint
 {
-    public const string SummaryCommand = ServerCommands.Summary;
-
     private static async Task SummarizeAsync(HttpContext context, IOrderStore store, ILogger log, CancellationToken ct)
     {
         var clock = context.RequestServices.GetRequiredService<TimeProvider>();
         var summary = await store.SummarizeSalesAsync(clock.GetLocalNow(), ct).ConfigureAwait(false);
-        LogCommand(log, SummaryCommand, "list", string.Create(CultureInfo.InvariantCulture,
+        LogCommand(log, ServerCommands.Summary, "list", string.Create(CultureInfo.InvariantCulture,
             $"{summary.Days.Sum(d => d.Orders)} orders in {summary.Days.Count} days, {summary.TopProducts.Count} products, {summary.Ads.Count} ads"));
         await AnswerAsync(context, SummaryText(summary)).ConfigureAwait(false);
     }

@@ -115,6 +115,13 @@ public static partial class CommandEndpoint
         OwnerKey ownerKey, MailOutbox mail, AnswerCounts counts, ILogger log)
     {
         var ct = context.RequestAborted;
+        if (ServerCommands.OwnerOnly.Contains(command) && !ownerKey.IsOwner(context.Request.Headers.Authorization))
+        {
+            LogCommand(log, command, "0", "refused: no valid owner key");
+            await AnswerAsync(context, "0").ConfigureAwait(false);
+            return;
+        }
+
         switch (command)
         {
             case ServerCommands.Products:
@@ -141,11 +148,6 @@ public static partial class CommandEndpoint
             case ServerCommands.ProductLifetimes:
                 await ListLifetimesAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
-            case ServerCommands.Orders or ServerCommands.OrderLines or ServerCommands.DeleteOrder or ServerCommands.SetStatus or ServerCommands.SetPaid or ServerCommands.WaitForOrder or SummaryCommand
-                or ServerCommands.OrderChanges or ServerCommands.RefillsDue or ServerCommands.Remind when !ownerKey.IsOwner(context.Request.Headers.Authorization):
-                LogCommand(log, command, "0", "refused: no valid owner key");
-                await AnswerAsync(context, "0").ConfigureAwait(false);
-                break;
             case ServerCommands.Orders:
                 await ListOrdersAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
@@ -170,7 +172,7 @@ public static partial class CommandEndpoint
             case ServerCommands.Remind:
                 await RemindAsync(context, form, log).ConfigureAwait(false);
                 break;
-            case SummaryCommand:
+            case ServerCommands.Summary:
                 await SummarizeAsync(context, store, log, ct).ConfigureAwait(false);
                 break;
             case ServerCommands.OrderChanges:

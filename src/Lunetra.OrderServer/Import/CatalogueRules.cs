@@ -146,12 +146,10 @@ public static class CatalogueRules
     public static bool IsPlainFileName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        // The same rule the app applies to a picture name from the server, plus what would not survive a list field.
         return name.Length is > 0 and <= 200
-            && !name.Contains("..", StringComparison.Ordinal)
-            && name.AsSpan().IndexOfAny('/', '\\', '@') < 0
-            && name.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) < 0
-            && !name.Any(char.IsControl)
-            && !Path.IsPathRooted(name)
+            && PictureNames.IsPlain(name)
+            && !name.Contains('@', StringComparison.Ordinal)
             && name.Trim() == name
             && Pictures.PictureFolders.IsPlainPictureName(name + ".jpg");
     }

@@ -145,17 +145,10 @@ public static partial class PictureFolders
     public static bool IsPlainPictureName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (name.Length is 0 or > 200 || name[0] == '.' || name.Contains("..", StringComparison.Ordinal))
+        // The plain name the app accepts, plus what a URL or another system's file names would not carry.
+        if (name.Length > 200 || !PictureNames.IsPlain(name) || name.AsSpan().IndexOfAny(":%*?\"<>|") >= 0)
         {
             return false;
-        }
-
-        foreach (var c in name)
-        {
-            if (char.IsControl(c) || c is '/' or '\\' or ':' or '%' or '*' or '?' or '"' or '<' or '>' or '|')
-            {
-                return false;
-            }
         }
 
         var extension = Path.GetExtension(name);

@@ -32,7 +32,7 @@ public sealed partial class ClientRateLimits : IDisposable
         [AdReportName] = 300,
     };
 
-    public const string AdReportName = "reklam-rapor";
+    public const string AdReportName = ServerAddress.AdReportPath;
 
     private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
 

@@ -58,6 +58,27 @@ public sealed class OrderTests
     private static string[] Orders(AnswerServer server) =>
         server.CommandBodies.Where(b => b.StartsWith("komut=siparisekle&", StringComparison.Ordinal)).ToArray();
 
+    private sealed class FixedClock(DateTimeOffset at) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => at;
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
+    [Fact]
+    public async Task The_order_date_and_the_mail_take_the_players_clock()
+    {
+        await using var server = await AnswerServer.StartAsync(otherwise: "1");
+        var mail = new RecordingMailSender();
+        using var app = StartWithCart(server.CommandUrl, mail);
+        app.Player.Clock = new FixedClock(new DateTimeOffset(2031, 2, 3, 4, 5, 0, TimeSpan.Zero));
+
+        await ConfirmAsync(app, door: true, bank: true);
+
+        Assert.Contains("komut=siparisekle&tarih=2031-02-03%2004%3A05&", Assert.Single(Orders(server)), StringComparison.Ordinal);
+        Assert.StartsWith("2031-02-03 04:05 tarih ve 124.70 TL", Assert.Single(mail.Sent).Body, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task The_order_is_posted_field_by_field_and_success_empties_the_cart_and_mails_the_same_number()
     {

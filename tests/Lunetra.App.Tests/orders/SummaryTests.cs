@@ -329,6 +329,13 @@ public sealed class SummaryTests : IDisposable
             ("E1", "Şule \"Gül\" Çağlar", "Çiçek Sok. 3; Üsküdar", "Evet", "Yeni", "129,70", serverdeneme.urunler[1].urunisim, "1"),
             ("E2", "'=1+2", "Çiçek Sok. 3; Üsküdar", "Hayır", "İptal", "49,90", a.urunisim, "1"),
         ], rows);
+
+        // The server's own export of the same orders is the same file: one writer fills the columns for both.
+        using var own = new StringWriter(CultureInfo.InvariantCulture);
+        await Lunetra.OrderServer.Export.OrderCsv.WriteAsync(own, (await server.Store.ListOrdersAsync(CancellationToken.None)).ToAsyncEnumerable(),
+            (await server.Store.ListOrderLinesAsync(CancellationToken.None)).ToAsyncEnumerable(),
+            Lunetra.OrderServer.Export.OrderCsv.Names((await server.Store.ReadCatalogueAsync(CancellationToken.None)).Products));
+        Assert.Equal(own.ToString(), Encoding.UTF8.GetString(bytes[3..]));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Lunetra.OrderServer.Tests.Postgres;
+using Lunetra.Protocol;
 
 namespace Lunetra.OrderServer.Tests.Commands;
 
@@ -24,10 +25,10 @@ public sealed class OwnerAccessTests
         await using var server = await RunningServer.StartAsync(Backend);
         Assert.Equal("1", await server.CommandAsync("siparisekle", RunningServer.OrderFields("K1")));
 
-        foreach (var (command, fields) in new (string, (string, string)[])[]
-        {
-            ("siparissorgula", []), ("siparisdetaysorgula", []), ("siparissil", [("siparisID", "1")]), ("siparisbekle", [("sonID", "0")]),
-        })
+        // Every owner command, with the fields that would change the order if the key were not checked.
+        (string, string)[] fields = [("siparisID", "1"), ("siparisDurum", "9"), ("eskiDurum", "0"), ("odendi", "1"), ("eskiOdendi", "0"), ("sonID", "0"), ("sonSurum", "0")];
+        Assert.Contains("siparissil", (IReadOnlySet<string>)ServerCommands.OwnerOnly);
+        foreach (var command in ServerCommands.OwnerOnly)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "lunetra.php")
             {
@@ -39,10 +40,11 @@ public sealed class OwnerAccessTests
             }
 
             using var response = await server.Client.SendAsync(request);
-            Assert.Equal("0", await response.Content.ReadAsStringAsync());
+            Assert.True(await response.Content.ReadAsStringAsync() == "0", command);
         }
 
-        Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        var order = Assert.Single(await server.Store.ListOrdersAsync(CancellationToken.None));
+        Assert.Equal(("0", false), (order.Status, order.Paid));
     }
 
     [BackendFact]
