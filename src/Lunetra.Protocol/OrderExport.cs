@@ -1,5 +1,3 @@
-using nietras.SeparatedValues;
-
 namespace Lunetra.Protocol;
 
 // The orders for the reseller's books, written alike by the server's export command and the app's "Dışa aktar":
@@ -26,39 +24,6 @@ public static class OrderExport
         ProductCodeColumn, ProductColumn, QuantityColumn,
     ];
 
-    // The columns filled by name from one order and one of its lines, so neither writer depends on an index.
-    public static void Write(TextWriter target, IEnumerable<ExportedOrder> orders)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(orders);
-        using var writer = Sep.New(';').Writer(o => o with { Escape = true }).To(target, leaveOpen: true);
-        // The header goes out even without a row, so an empty shop still gives a file a spreadsheet can open.
-        writer.Header.Add(Columns);
-        writer.Header.Write();
-        foreach (var o in orders)
-        {
-            foreach (var line in o.Lines.Count == 0 ? [null] : o.Lines.Cast<ExportedLine?>())
-            {
-                using var row = writer.NewRow();
-                // Every column through the guard: the text may come from any client, or from an older server's rules.
-                row[IdColumn].Set(Cell(o.Id));
-                row[DateColumn].Set(Cell(o.Date));
-                row[NumberColumn].Set(Cell(o.OrderNumber));
-                row[CustomerColumn].Set(Cell(o.Customer));
-                row[PhoneColumn].Set(Cell(o.Phone));
-                row[AddressColumn].Set(Cell(o.Address));
-                row[PaymentColumn].Set(Cell(o.PaymentMethod));
-                // Unknown when the server keeps no payment marks: the column stays empty.
-                row[PaidColumn].Set(Cell(o.Paid is { } paid ? PaidName(paid) : ""));
-                row[StatusColumn].Set(Cell(StatusName(o.Status)));
-                row[TotalColumn].Set(Cell(Amount(o.Total)));
-                row[ProductCodeColumn].Set(Cell(line?.ProductCode ?? ""));
-                row[ProductColumn].Set(Cell(line?.ProductName ?? ""));
-                row[QuantityColumn].Set(Cell(line?.Quantity ?? ""));
-            }
-        }
-    }
-
     public static string StatusName(string status) => OrderStates.Name(status) ?? status;
 
     public static string PaidName(bool paid) => paid ? "Evet" : "Hayır";
@@ -84,10 +49,3 @@ public static class OrderExport
         return formula ? "'" + value : value;
     }
 }
-
-// One order as both exports read it: its stored texts, the status as its code, the total as stored.
-public sealed record ExportedOrder(
-    string Id, string Date, string OrderNumber, string Customer, string Phone, string Address, string PaymentMethod, bool? Paid, string Status,
-    string Total, IReadOnlyList<ExportedLine> Lines);
-
-public sealed record ExportedLine(string ProductCode, string ProductName, string Quantity);
