@@ -5,7 +5,6 @@ using Lunetra.OrderServer.Pictures;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Lunetra.OrderServer.Commands;
 
@@ -55,7 +54,7 @@ public static class CatalogueSheetEndpoints
             return;
         }
 
-        var content = await ReadBodyAsync(context, MaxWorkbookBytes).ConfigureAwait(false);
+        var content = await RequestBody.ReadAsync(context, MaxWorkbookBytes).ConfigureAwait(false);
         if (content is null)
         {
             await RefuseAsync(context, log, Command, StatusCodes.Status413PayloadTooLarge, "0", "body larger than the limit").ConfigureAwait(false);
@@ -131,32 +130,6 @@ public static class CatalogueSheetEndpoints
                 }
             }
         }
-    }
-
-    private static async Task<byte[]?> ReadBodyAsync(HttpContext context, long limit)
-    {
-        if (context.Request.ContentLength > limit)
-        {
-            return null;
-        }
-
-        var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeLimit is { IsReadOnly: false })
-        {
-            sizeLimit.MaxRequestBodySize = limit;
-        }
-
-        using var buffer = new MemoryStream();
-        try
-        {
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return null;
-        }
-
-        return buffer.ToArray();
     }
 
     private static Task RefuseAsync(HttpContext context, ILogger log, string command, int status, string answer, string detail)

@@ -3,7 +3,6 @@ using Lunetra.OrderServer.Commands;
 using Lunetra.OrderServer.Import;
 using Lunetra.OrderServer.Security;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Lunetra.OrderServer.Pictures;
 
@@ -57,7 +56,7 @@ public static class PictureUploadEndpoint
             return;
         }
 
-        var content = await ReadBodyAsync(context).ConfigureAwait(false);
+        var content = await RequestBody.ReadAsync(context, CatalogueFiles.MaxPictureBytes).ConfigureAwait(false);
         if (content is null)
         {
             await RefuseAsync(context, log, StatusCodes.Status413PayloadTooLarge, "0", "body larger than 8 MB").ConfigureAwait(false);
@@ -75,34 +74,6 @@ public static class PictureUploadEndpoint
         await pictures.StoreAsync(folder, file, content, CancellationToken.None).ConfigureAwait(false);
         CommandEndpoint.LogCommand(log, Command, "1", string.Create(CultureInfo.InvariantCulture, $"{folder}/{file}, {content.Length} bytes"));
         await CommandEndpoint.AnswerAsync(context, "1").ConfigureAwait(false);
-    }
-
-    // Null when the body is over the limit; the limit holds for chunked bodies too.
-    private static async Task<byte[]?> ReadBodyAsync(HttpContext context)
-    {
-        var limit = CatalogueFiles.MaxPictureBytes;
-        if (context.Request.ContentLength > limit)
-        {
-            return null;
-        }
-
-        var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeLimit is { IsReadOnly: false })
-        {
-            sizeLimit.MaxRequestBodySize = limit;
-        }
-
-        using var buffer = new MemoryStream();
-        try
-        {
-            await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return null;
-        }
-
-        return buffer.Length > limit ? null : buffer.ToArray();
     }
 
     private static Task RefuseAsync(HttpContext context, ILogger log, int status, string answer, string detail)
