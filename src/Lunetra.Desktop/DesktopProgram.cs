@@ -246,7 +246,14 @@ public static class DesktopProgram
                 signal.Cancel = true;
                 Interlocked.CompareExchange(ref signalled, signal.Signal == PosixSignal.SIGINT ? ExitInterrupted : ExitTerminated, 0);
                 player.Post(player.RequestQuit);
-                scriptStop.Cancel();
+                try
+                {
+                    scriptStop.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The signal came as the program was already leaving (a script's input ended meanwhile).
+                }
             }
 
             try
