@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Lunetra.App.app;
 using Lunetra.App.scene;
-using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Hosting;
+using Lunetra.OrderBook.Sqlite;
 using Lunetra.OrderServer.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -345,7 +345,7 @@ internal sealed class TimedStore(Lunetra.App.platform.OrderBook.IOrderBookStore 
 
     public void OpenInBackground(Action<Lunetra.App.platform.OrderBook.OrderBookContents> onOpened) => inner.OpenInBackground(onOpened);
 
-    public bool Apply(long change, IReadOnlyList<Lunetra.App.records.siparislertablosu> changed, IReadOnlyList<int> deleted)
+    public bool Apply(long change, IReadOnlyList<Lunetra.App.platform.OrderBook.BookOrder> changed, IReadOnlyList<int> deleted)
     {
         var sw = Stopwatch.StartNew();
         var ok = inner.Apply(change, changed, deleted);

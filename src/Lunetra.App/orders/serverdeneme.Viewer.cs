@@ -36,6 +36,8 @@ public partial class serverdeneme
     /// <summary>The five order labels, the line cards and the extra marks for one order.</summary>
     internal void siparis_etiketleri(siparislertablosu o)
     {
+        // The book keeps an order's lines packed: they become its line list when it is shown.
+        Book?.LinesOf(o);
         // A date shorter than the day part is shown whole.
         var gun = o.siparis_tarih.Length > 10 ? o.siparis_tarih[..10] : o.siparis_tarih;
         sprstarih.Text = gun + "  -- " + o.siparis_no;

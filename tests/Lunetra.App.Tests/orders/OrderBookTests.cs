@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using Lunetra.App.app;
 using Lunetra.App.platform.Notifications;
 using Lunetra.App.Tests.Support;
-using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Ui;
+using Lunetra.OrderBook.Sqlite;
 using Lunetra.Protocol;
 using Microsoft.Data.Sqlite;
 
@@ -67,7 +67,7 @@ public sealed class OrderBookTests
             Assert.Equal(1003, app.C.Book!.Count);
             // 500 + 500 + 3: asked again while an answer was full.
             Assert.Equal(3, feed.Count(ServerCommands.OrderChanges));
-            Assert.Equal(["2", "1"], app.C.Book.Find(S(ids[0]))!.productlist.Select(l => l.urunAdet));
+            Assert.Equal(["2", "1"], app.C.Book.LinesOf(app.C.Book.Find(S(ids[0]))!).Select(l => l.urunAdet));
 
             feed.Delete(ids[3]);
             feed.SetStatus(ids[5], OrderStates.Shipped);
@@ -85,10 +85,10 @@ public sealed class OrderBookTests
         var first = feed.Posts.Where(p => p.Komut == ServerCommands.OrderChanges).Skip(asked).First();
         Assert.Equal("1005", first.Form[FormFields.LastChange]);
         Assert.Equal(1002, again.C.Book!.Count);
-        Assert.Equal(2, again.C.Book.Find(S(ids[7]))!.productlist.Count);
+        Assert.Equal(2, again.C.Book.LinesOf(again.C.Book.Find(S(ids[7]))!).Count);
     }
 
-    public static TheoryData<string> DamagedBooks => ["garbage", "link", "folder"];
+    public static TheoryData<string> DamagedBooks => ["garbage", "link", "folder", "fifo"];
 
     [Theory]
     [MemberData(nameof(DamagedBooks))]
@@ -108,6 +108,10 @@ public sealed class OrderBookTests
             case "link":
                 File.CreateSymbolicLink(BookFile(dataDir), outside);
                 break;
+            case "fifo":
+                // Opened for reading or writing, a FIFO waits for a peer that never comes.
+                Assert.Equal(0, mkfifo(BookFile(dataDir), 0x180));
+                break;
             default:
                 Directory.CreateDirectory(BookFile(dataDir));
                 break;
@@ -124,6 +128,51 @@ public sealed class OrderBookTests
     }
 
     private static bool LocalLink(string path) => new FileInfo(path).LinkTarget is not null;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    // A device that kept its book in the first layout (one row per line) keeps its orders, lines, change number and
+    // announced marks: it asks only for what came after and announces nothing again.
+    [Fact]
+    public async Task A_book_kept_one_row_per_line_is_read_on_with_its_orders_lines_and_marks()
+    {
+        var feed = new FeedTransport();
+        var first = feed.Add("Elif Demir", lines: [(1001, 2), (1002, 1), (1003, 5)]);
+        feed.Add("Zeynep Kaya");
+        using var dataDir = new TempFolder();
+        using (var c = new SqliteConnection("Data Source=" + BookFile(dataDir) + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"""
+                CREATE TABLE meta (change INTEGER NOT NULL);
+                INSERT INTO meta (change) VALUES (1);
+                CREATE TABLE orders (id INTEGER PRIMARY KEY, order_id TEXT NOT NULL, date TEXT NOT NULL, payment TEXT NOT NULL,
+                    number TEXT NOT NULL, name TEXT NOT NULL, phone TEXT NOT NULL, address TEXT NOT NULL, total TEXT NOT NULL,
+                    status TEXT NOT NULL, paid TEXT NOT NULL, status_time TEXT NOT NULL, paid_time TEXT NOT NULL);
+                CREATE TABLE lines (order_id INTEGER NOT NULL, seq INTEGER NOT NULL, product TEXT NOT NULL, quantity TEXT NOT NULL,
+                    PRIMARY KEY (order_id, seq)) WITHOUT ROWID;
+                CREATE TABLE announced (id INTEGER PRIMARY KEY, seen INTEGER NOT NULL);
+                INSERT INTO orders VALUES ({first}, '{first}', '2026-12-23 09:15', 'Kapıda Ödeme', 'ED-1', 'Elif Demir', '05321112233', 'Moda Cad. 5',
+                    '89.80', '0', '0', '', '');
+                INSERT INTO lines VALUES ({first}, 0, '1001', '2'), ({first}, 2, '1003', '5'), ({first}, 1, '1002', '1');
+                INSERT INTO announced VALUES ({first}, 1);
+                PRAGMA user_version = 1;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        var notifier = new RecordingNotifier();
+        using var app = OwnerApp(feed, dataDir, notifier, alerts: true);
+        await app.TickUntilAsync(() => app.C.BookSync is { Running: false, Last: not null });
+        Assert.Equal("1", feed.Posts.First(p => p.Komut == ServerCommands.OrderChanges).Form[FormFields.LastChange]);
+        Assert.Equal(2, app.C.Book!.Count);
+        Assert.Equal(["1001x2", "1002x1", "1003x5"], app.C.Book.LinesOf(app.C.Book.Find(S(first))!).Select(l => l.urunID + "x" + l.urunAdet));
+        await app.TickUntilAsync(() => !notifier.Bodies.IsEmpty);
+        Assert.Equal(["Zeynep Kaya — 89.80 TL"], notifier.Bodies);
+        Assert.Empty(Directory.GetFileSystemEntries(dataDir.Path, SqliteOrderBookStore.FileName + ".bozuk-*"));
+    }
 
     [Fact]
     public async Task A_sync_whose_write_fails_stores_none_of_its_answer()
