@@ -96,15 +96,15 @@ public partial class serverdeneme
         if (cevap == "1")
         {
             siparisi_degistir(siparisID, degis);
-            SyncBook();
+            Desk.SyncBook();
         }
         else if (cevap == OrderBookPage.ChangedElsewhere)
         {
-            if (SyncBook() is { } sync)
+            if (Desk.SyncBook() is { } sync)
             {
                 yield return sync;
             }
-            if (BookInUse && Book!.Find(siparisID) is { } simdi)
+            if (Desk.BookInUse && Desk.Book!.Find(siparisID) is { } simdi)
             {
                 siparisi_degistir(siparisID, _ => simdi);
             }
@@ -122,13 +122,13 @@ public partial class serverdeneme
     private void siparisi_degistir(string siparisID, Func<siparislertablosu, siparislertablosu> degis)
     {
         yerine_koy(siparisler, siparisID, degis);
-        if (BookInUse)
+        if (Desk.BookInUse)
         {
-            if (Book!.Find(siparisID) is { } kayitli)
+            if (Desk.Book!.Find(siparisID) is { } kayitli)
             {
-                Book.Replace(degis(kayitli));
+                Desk.Book.Replace(degis(kayitli));
             }
-            tum_siparisler = Book.NewestFirst;
+            tum_siparisler = Desk.Book.NewestFirst;
         }
         else
         {

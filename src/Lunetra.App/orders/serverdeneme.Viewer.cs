@@ -37,7 +37,7 @@ public partial class serverdeneme
     internal void siparis_etiketleri(siparislertablosu o)
     {
         // The book keeps an order's lines packed: they become its line list when it is shown.
-        Book?.LinesOf(o);
+        Desk.Book?.LinesOf(o);
         // A date shorter than the day part is shown whole.
         var gun = o.siparis_tarih.Length > 10 ? o.siparis_tarih[..10] : o.siparis_tarih;
         sprstarih.Text = gun + "  -- " + o.siparis_no;
@@ -135,7 +135,7 @@ public partial class serverdeneme
                 kayitli_siparisler.RemoveAll(s => s.siparisID == siparisID);
                 gelensiparissayisi = kayitli_siparisler.Count;
                 listeye_don();
-                if (SyncBook() is { } sync)
+                if (Desk.SyncBook() is { } sync)
                 {
                     yield return sync;
                 }
