@@ -23,7 +23,7 @@ public partial class serverdeneme
         if (kayitli_siparisler.Count == 0)
         {
             gosterilensiparissayisi.Text = "0";
-            siparis_ek_bilgileri(null);
+            Moves.ShowMarks(null);
             return;
         }
         if (ekrandaki_siparis() is not { } o)
@@ -46,7 +46,7 @@ public partial class serverdeneme
         sprsgontel.Text = o.gon_tel;
         sprsgonadres.Text = o.gon_adres;
         siparislistele_emri = 1;
-        siparis_ek_bilgileri(o);
+        Moves.ShowMarks(o);
     }
 
     /// <summary>The order at the current position, or null when the position is outside the list.</summary>

@@ -284,8 +284,8 @@ public sealed class OrderBookTests
             Assert.Equal((S(k + 1), "4"), (app.C.gosterilensiparissayisi.Text, app.C.toplamsiparissayisi.Text));
             Assert.EndsWith("N-" + S(4 - k), app.C.sprstarih.Text, StringComparison.Ordinal);
             app.Press("siparis_hazirlaniyor");
-            await app.TickUntilAsync(() => !app.C.siparis_degisiyor && !app.C.Desk.BookSync!.Running);
-            Assert.Equal("Hazırlanıyor", app.C.sprsdurum.Text);
+            await app.TickUntilAsync(() => !app.C.Moves.Busy && !app.C.Desk.BookSync!.Running);
+            Assert.Equal("Hazırlanıyor", app.C.Moves.State.Text);
             app.C.sonrakisiparisigoster();
         }
         Assert.EndsWith("N-1", app.C.sprstarih.Text, StringComparison.Ordinal);
@@ -356,16 +356,16 @@ public sealed class OrderBookTests
         await OpenListAsync(app);
         app.Press("siparissatiri");
         app.Tick(1);
-        Assert.Equal("Yeni", app.C.sprsdurum.Text);
+        Assert.Equal("Yeni", app.C.Moves.State.Text);
 
         // Another device delivered it meanwhile; this one has not synced since.
         feed.SetStatus(id, OrderStates.Delivered);
         app.Press("siparis_iptal");
         app.Press("siparis_iptal");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor && !app.C.Desk.BookSync!.Running && app.C.uyaripaneli.ActiveSelf);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy && !app.C.Desk.BookSync!.Running && app.C.uyaripaneli.ActiveSelf);
         Assert.Equal("Bu sipariş başka bir cihazda değiştirildi.", app.Warning);
         Assert.Equal(OrderStates.Delivered, feed.Get(id).Status);
-        Assert.Equal("Teslim edildi", app.C.sprsdurum.Text);
+        Assert.Equal("Teslim edildi", app.C.Moves.State.Text);
         var sent = feed.Posts.Single(p => p.Komut == ServerCommands.SetStatus).Form;
         Assert.Equal((OrderStates.Cancelled, OrderStates.New), (sent[FormFields.Status], sent[FormFields.OldStatus]));
         Assert.Empty(app.Visible("siparis_iptal"));
