@@ -387,9 +387,30 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
         }
     }
 
-    // A link or a folder in the book's place is never opened; a FIFO opened read-write does not block and
-    // fails as "not a database", which sets it aside like any damaged file.
-    private static bool IsPlainFileOrMissing(string path) => !Directory.Exists(path) && new FileInfo(path).LinkTarget is null;
+    // A link, a folder, a FIFO or a device in the book's place is never handed to SQLite: it is set aside unopened
+    // (the check opens without blocking, so a FIFO with no writer cannot hold the device up).
+    private static bool IsPlainFileOrMissing(string path)
+    {
+        if (Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
+        {
+            return false;
+        }
+
+        try
+        {
+            RegularFile.Open(path).Dispose();
+            return true;
+        }
+        catch (NotRegularFileException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing, or unreadable: the open that follows creates it or fails and sets it aside.
+            return true;
+        }
+    }
 
     private static string Shared(string text) => Lunetra.App.orders.OrderBookPage.Share(text);
 
