@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Lunetra.App.app;
 using Lunetra.App.scene;
-using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Hosting;
+using Lunetra.OrderBook.Sqlite;
 using Lunetra.OrderServer.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -250,7 +250,7 @@ internal static class Device
         {
             c.menu_siparis_goster();
         }
-        Until(host, () => c.BookSync is { Running: false, Last: not null } && !c.siparis_ziyareti_suruyor);
+        Until(host, () => c.Desk.BookSync is { Running: false, Last: not null } && !c.siparis_ziyareti_suruyor);
         var synced = clock.Elapsed.TotalMilliseconds;
         if (mode == "inbox")
         {
@@ -258,8 +258,8 @@ internal static class Device
             host.Frame();
             Console.WriteLine("inbox=" + c.sprstarih.Text);
         }
-        Console.WriteLine("orders=" + c.Book!.Count.ToString(CultureInfo.InvariantCulture));
-        Console.WriteLine("requests=" + c.BookSync!.Requests.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("orders=" + c.Desk.Book!.Count.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("requests=" + c.Desk.BookSync!.Requests.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("open_ms=" + opened.ToString("0", CultureInfo.InvariantCulture));
         Console.WriteLine("sync_ms=" + synced.ToString("0", CultureInfo.InvariantCulture));
         Console.WriteLine("store_ms=" + timed.ApplyMs.ToString("0", CultureInfo.InvariantCulture));
@@ -299,7 +299,7 @@ internal static class Device
     private static void Keystrokes(HeadlessHost host, serverdeneme c)
     {
         c.menu_tumsiparisler_goster();
-        Until(host, () => !c.tumsiparis_yukleniyor && !c.BookSync!.Running);
+        Until(host, () => !c.tumsiparis_yukleniyor && !c.Desk.BookSync!.Running);
         host.Frame();
         var culture = CultureInfo.CurrentCulture;
         var orders = serverdeneme.tum_siparisler;
@@ -345,7 +345,7 @@ internal sealed class TimedStore(Lunetra.App.platform.OrderBook.IOrderBookStore 
 
     public void OpenInBackground(Action<Lunetra.App.platform.OrderBook.OrderBookContents> onOpened) => inner.OpenInBackground(onOpened);
 
-    public bool Apply(long change, IReadOnlyList<Lunetra.App.records.siparislertablosu> changed, IReadOnlyList<int> deleted)
+    public bool Apply(long change, IReadOnlyList<Lunetra.App.platform.OrderBook.BookOrder> changed, IReadOnlyList<int> deleted)
     {
         var sw = Stopwatch.StartNew();
         var ok = inner.Apply(change, changed, deleted);

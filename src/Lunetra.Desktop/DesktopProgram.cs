@@ -13,6 +13,7 @@ using Lunetra.Engine.Raylib;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Web;
 using Lunetra.Hosting;
+using Lunetra.OrderBook.Sqlite;
 
 namespace Lunetra.Desktop;
 

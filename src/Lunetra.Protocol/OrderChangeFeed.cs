@@ -52,43 +52,130 @@ public static class OrderChangeFeed
             return null;
         }
 
+        // Read in place: a page is hundreds of kilobytes, and only the order fields become strings.
         long? highest = null;
-        foreach (var row in text[..end].Split(Rows.RowEnd))
+        var rest = text.AsSpan(0, end + 1);
+        while (rest.Length > 0)
         {
-            var f = row.Split(Rows.FieldSeparator);
+            var length = rest.IndexOf(Rows.RowEnd);
+            var row = rest[..length];
+            rest = rest[(length + 1)..];
             if (highest is not null)
             {
                 return null;
             }
 
-            switch (f[0])
+            var fields = row.Count(Rows.FieldSeparator) + 1;
+            var tag = FieldAt(row, 0);
+            if (tag.SequenceEqual(EndTag) && fields >= 2 && TryNumber(FieldAt(row, 1), out var last))
             {
-                case EndTag when f.Length >= 2 && TryNumber(f[1], out var last):
-                    highest = last;
-                    break;
-                case DeletedTag when f.Length >= 3 && TryNumber(f[1], out var id) && TryNumber(f[2], out var change):
-                    changes.Add(new OrderChange(id, change, null, "", "", []));
-                    lines = null;
-                    break;
-                case LineTag when f.Length >= 4 && lines is not null && TryNumber(f[1], out var id)
-                    && id == changes[^1].OrderId && TryNumber(f[2], out var code) && TryNumber(f[3], out var quantity):
-                    lines.Add(new OrderChangeLine(code, quantity));
-                    break;
-                case var first when f.Length >= OrderFields + 1 && TryNumber(first, out var id) && TryNumber(f[OrderFields], out var change):
-                    lines = [];
-                    changes.Add(new OrderChange(id, change, f[..OrderFields], Field(f, OrderFields + 1), Field(f, OrderFields + 2), lines));
-                    break;
-                default:
-                    return null;
+                highest = last;
+            }
+            else if (tag.SequenceEqual(DeletedTag) && fields >= 3 && TryNumber(FieldAt(row, 1), out var id) && TryNumber(FieldAt(row, 2), out var change))
+            {
+                changes.Add(new OrderChange(id, change, null, "", "", []));
+                lines = null;
+            }
+            else if (tag.SequenceEqual(LineTag) && fields >= 4 && lines is not null && TryNumber(FieldAt(row, 1), out id)
+                && id == changes[^1].OrderId && TryNumber(FieldAt(row, 2), out var code) && TryNumber(FieldAt(row, 3), out var quantity))
+            {
+                lines.Add(new OrderChangeLine(code, quantity));
+            }
+            else if (fields >= OrderFields + 1 && TryNumber(tag, out id) && ReadOrder(row, id) is { } order)
+            {
+                lines = (List<OrderChangeLine>)order.Lines;
+                changes.Add(order);
+            }
+            else
+            {
+                return null;
             }
         }
 
         return highest is { } h ? new OrderChangePage(changes, h) : null;
     }
 
-    private static string Field(string[] fields, int index) => index < fields.Length ? fields[index] : "";
+    // An order row: its OrderFields fields as text, its change number, then the carrier and tracking number when sent.
+    private static OrderChange? ReadOrder(ReadOnlySpan<char> row, long id)
+    {
+        var texts = new string[OrderFields];
+        var carrier = "";
+        var tracking = "";
+        long change = 0;
+        var k = 0;
+        foreach (var range in row.Split(Rows.FieldSeparator))
+        {
+            var field = row[range];
+            if (k < OrderFields)
+            {
+                texts[k] = new string(field);
+            }
+            else if (k == OrderFields && !TryNumber(field, out change))
+            {
+                return null;
+            }
+            else if (k == OrderFields + 1)
+            {
+                carrier = new string(field);
+            }
+            else if (k == OrderFields + 2)
+            {
+                tracking = new string(field);
+                break;
+            }
 
-    private static bool TryNumber(string text, out long value) =>
+            k++;
+        }
+
+        return new OrderChange(id, change, texts, carrier, tracking, new List<OrderChangeLine>());
+    }
+
+    private static ReadOnlySpan<char> FieldAt(ReadOnlySpan<char> row, int index)
+    {
+        for (var k = 0; k < index; k++)
+        {
+            var at = row.IndexOf(Rows.FieldSeparator);
+            row = at < 0 ? [] : row[(at + 1)..];
+        }
+
+        var next = row.IndexOf(Rows.FieldSeparator);
+        return next < 0 ? row : row[..next];
+    }
+
+    // The closing number and whether the answer is full, read without taking the rows apart, so a device can ask
+    // for the next page while it reads this one. Null without a closing row; Parse still judges the whole answer.
+    public static (long Highest, bool Full)? Peek(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var rest = text.AsSpan();
+        var entries = 0;
+        while (rest.Length > 0)
+        {
+            var end = rest.IndexOf(Rows.RowEnd);
+            if (end < 0)
+            {
+                return null;
+            }
+
+            var row = rest[..end];
+            rest = rest[(end + 1)..];
+            if (row.StartsWith(EndTag + "@"))
+            {
+                return rest.Length == 0 && long.TryParse(row[(EndTag.Length + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var highest)
+                    ? (highest, entries >= PageSize)
+                    : null;
+            }
+
+            if (!row.StartsWith(LineTag + "@"))
+            {
+                entries++;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool TryNumber(ReadOnlySpan<char> text, out long value) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 }
 

@@ -34,8 +34,8 @@ public partial class serverdeneme
         menu_sepetimbuton.SetActive(true);
         menu_siparislerbuton.SetActive(false);
         rol_menusu(sahip: false);
-        siparis_uyarilarini_durdur();
-        CloseOrderBook();
+        Desk.StopAlerts();
+        Desk.CloseBook();
         secmeliuyaripaneli.SetActive(false);
         yerelkayit.dosya_sil("/user.sav");
         yerelkayit.dosya_sil(yerelkayit.kayitdosyasi);

@@ -127,8 +127,8 @@ public partial class serverdeneme
         menu_siparislerbuton.SetActive(true);
         menu_sepetimbuton.SetActive(false);
         rol_menusu(sahip: true);
-        OpenOrderBook();
-        siparis_uyarilarini_baslat();
+        Desk.OpenBook();
+        Desk.StartAlerts();
         formdan_cik();
         giriskontrol = 1;
         kaydi_geri_oku();

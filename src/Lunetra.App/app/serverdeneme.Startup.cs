@@ -151,8 +151,8 @@ public partial class serverdeneme
             menu_siparislerbuton.SetActive(true);
             menu_sepetimbuton.SetActive(false);
             rol_menusu(sahip: true);
-            OpenOrderBook();
-            siparis_uyarilarini_baslat();
+            Desk.OpenBook();
+            Desk.StartAlerts();
         }
         else
         {

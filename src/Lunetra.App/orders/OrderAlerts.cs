@@ -27,7 +27,7 @@ public sealed class OrderAlerts(OrderBook book)
         }
         orders.Sort(OrderBook.NewerFirst);
         var first = orders[0];
-        var body = serverdeneme.duz_yazi(first.gon_adsoyad) + " — " + serverdeneme.duz_yazi(first.siparis_toplam) + " TL";
+        var body = OrderDesk.PlainText(first.gon_adsoyad) + " — " + OrderDesk.PlainText(first.siparis_toplam) + " TL";
         if (orders.Count > 1)
         {
             body += "\nve " + (orders.Count - 1).ToString(CultureInfo.InvariantCulture) + " sipariş daha";

@@ -5,11 +5,11 @@ namespace Lunetra.App.orders;
 /// <summary>
 /// The owner device's copy of the orders: every order with its lines as the change feed last gave it, the
 /// change number it is up to date with, and which orders were announced. Kept in the store the host gives;
-/// the screens read it in memory.
+/// the screens read it in memory. An order's lines stay packed until it is shown (<see cref="LinesOf"/>).
 /// </summary>
 public sealed class OrderBook(IOrderBookStore store)
 {
-    private readonly Dictionary<int, siparislertablosu> byId = [];
+    private readonly Dictionary<int, BookOrder> byId = [];
     private Dictionary<int, bool> announced = [];
     private List<siparislertablosu>? newestFirst;
 
@@ -57,7 +57,7 @@ public sealed class OrderBook(IOrderBookStore store)
         byId.EnsureCapacity(contents.Orders.Count);
         foreach (var o in contents.Orders)
         {
-            if (serverdeneme.siparis_numarasi(o.siparisID) is { } id)
+            if (serverdeneme.siparis_numarasi(o.Order.siparisID) is { } id)
             {
                 byId[id] = o;
             }
@@ -75,7 +75,11 @@ public sealed class OrderBook(IOrderBookStore store)
         {
             if (newestFirst is null)
             {
-                var list = new List<siparislertablosu>(byId.Values);
+                var list = new List<siparislertablosu>(byId.Count);
+                foreach (var o in byId.Values)
+                {
+                    list.Add(o.Order);
+                }
                 list.Sort(NewerFirst);
                 newestFirst = list;
             }
@@ -84,10 +88,28 @@ public sealed class OrderBook(IOrderBookStore store)
     }
 
     /// <summary>Every order in no particular order, for a reader that sorts them its own way.</summary>
-    public IReadOnlyCollection<siparislertablosu> All => byId.Values;
+    public IEnumerable<siparislertablosu> All => byId.Values.Select(o => o.Order);
 
     public siparislertablosu? Find(string siparisID) =>
-        serverdeneme.siparis_numarasi(siparisID) is { } id ? byId.GetValueOrDefault(id) : null;
+        serverdeneme.siparis_numarasi(siparisID) is { } id && byId.TryGetValue(id, out var o) ? o.Order : null;
+
+    /// <summary>
+    /// The order's lines, made into its line list the first time it is shown. A record that does not share its
+    /// list with the book's copy (an order from the server's own lists) keeps the lines it has.
+    /// </summary>
+    public List<products> LinesOf(siparislertablosu order)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        if (order.productlist.Count == 0
+            && serverdeneme.siparis_numarasi(order.siparisID) is { } id
+            && byId.TryGetValue(id, out var kept)
+            && ReferenceEquals(kept.Order.productlist, order.productlist)
+            && kept.Lines.Length > 0)
+        {
+            order.productlist.AddRange(PackedLines.Unpack(kept.Lines, order.siparisID, OrderBookPage.Share));
+        }
+        return order.productlist;
+    }
 
     /// <summary>
     /// Stores a page of changes. Returns the IDs of orders the book did not hold before and that were never
@@ -110,7 +132,7 @@ public sealed class OrderBook(IOrderBookStore store)
         }
         foreach (var o in page.Changed)
         {
-            var id = serverdeneme.siparis_numarasi(o.siparisID)!.Value;
+            var id = serverdeneme.siparis_numarasi(o.Order.siparisID)!.Value;
             if (byId.TryAdd(id, o))
             {
                 if (!announced.ContainsKey(id))
@@ -142,9 +164,10 @@ public sealed class OrderBook(IOrderBookStore store)
     public void Replace(siparislertablosu order)
     {
         ArgumentNullException.ThrowIfNull(order);
-        if (serverdeneme.siparis_numarasi(order.siparisID) is { } id && byId.ContainsKey(id))
+        if (serverdeneme.siparis_numarasi(order.siparisID) is { } id && byId.TryGetValue(id, out var kept))
         {
-            byId[id] = order;
+            // The lines are the kept order's: a move changes its state or payment, never what was ordered.
+            byId[id] = kept with { Order = order };
             Changed();
         }
     }

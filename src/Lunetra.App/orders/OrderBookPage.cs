@@ -1,7 +1,9 @@
+using Lunetra.App.platform.OrderBook;
+
 namespace Lunetra.App.orders;
 
 /// <summary>One answer of the change feed as the book stores it: the orders as they now stand, the deleted IDs, the closing change number.</summary>
-public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> Deleted, long Highest, bool Full)
+public sealed record OrderBookPage(List<BookOrder> Changed, List<int> Deleted, long Highest, bool Full)
 {
     /// <summary>The answer that says the order was changed elsewhere, or that the move is not allowed.</summary>
     public const string ChangedElsewhere = "2";
@@ -11,7 +13,6 @@ public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> De
     // A book holds many orders with the same payment method, state or product: one string each, not one per order.
     // Bounded, so a hostile feed of distinct values cannot grow it without end.
     private static readonly Dictionary<string, string> Pool = new(StringComparer.Ordinal);
-    private static readonly Dictionary<long, string> Numbers = [];
 
     /// <summary>The kept instance of a short text that many orders repeat.</summary>
     public static string Share(string text) => Shared(text);
@@ -60,20 +61,6 @@ public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> De
         return text;
     }
 
-    private static string Shared(long number)
-    {
-        if (Numbers.TryGetValue(number, out var kept))
-        {
-            return kept;
-        }
-        var text = number.ToString(CultureInfo.InvariantCulture);
-        if (Numbers.Count < 65536)
-        {
-            Numbers[number] = text;
-        }
-        return text;
-    }
-
     /// <summary>
     /// The page an answer holds, or null when it is not a whole change-feed answer (a server without the feed, a
     /// torn or malformed answer). An order ID beyond what the app's records hold is left out with a log line.
@@ -85,7 +72,7 @@ public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> De
         {
             return null;
         }
-        var changed = new Dictionary<int, siparislertablosu>();
+        var changed = new Dictionary<int, BookOrder>();
         var deleted = new List<int>();
         foreach (var c in page.Changes)
         {
@@ -103,15 +90,9 @@ public sealed record OrderBookPage(List<siparislertablosu> Changed, List<int> De
                 deleted.Add(id);
                 continue;
             }
-            // The lines share their order's ID text; the few values that repeat across orders are kept once.
-            var siparisID = f[0];
-            var lines = new List<products>(c.Lines.Count);
-            foreach (var l in c.Lines)
-            {
-                lines.Add(new products(siparisID, Shared(l.ProductCode), Shared(l.Quantity)));
-            }
-            changed[id] = new siparislertablosu(siparisID, f[1], Shared(f[2]), f[3], ShareCustomerText(f[4]), f[5], ShareCustomerText(f[6]), f[7], lines, Shared(f[8]),
-                f[9] == "1" ? "1" : "0", Shared(f[10]), Shared(f[11]));
+            // The lines stay packed until the order is shown; the few values that repeat across orders are kept once.
+            changed[id] = new BookOrder(new siparislertablosu(f[0], f[1], Shared(f[2]), f[3], ShareCustomerText(f[4]), f[5], ShareCustomerText(f[6]), f[7], [],
+                Shared(f[8]), f[9] == "1" ? "1" : "0", Shared(f[10]), Shared(f[11])), PackedLines.Pack(c.Lines));
         }
         return new OrderBookPage([.. changed.Values], deleted, page.Highest, page.Full);
     }

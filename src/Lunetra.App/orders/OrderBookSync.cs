@@ -83,7 +83,21 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
                     Finish(answered, changed, fresh, fromStart);
                     yield break;
                 }
-                var page = OrderBookPage.Read(r.Text, log);
+                var text = r.Text;
+                long? asked = null;
+                if (OrderChangeFeed.Peek(text) is { Full: true } next && next.Highest > from)
+                {
+                    // The next answer is asked for before this one is read and written, so the server and the book work at once.
+                    asked = next.Highest;
+                    ahead = Send(next.Highest);
+                }
+                var page = OrderBookPage.Read(text, log);
+                if (page is null || !(page.Full && page.Highest > from) || asked is { } a && a != page.Highest)
+                {
+                    // Only an answer that reads whole and full goes on from where it ends.
+                    ahead?.Abort();
+                    ahead = null;
+                }
                 if (page is null)
                 {
                     // A server that answered the feed before sent a torn or refused answer: the book stays as it is.
@@ -115,9 +129,8 @@ public sealed class OrderBookSync(OrderBook book, Behaviour host, Func<long, Web
                 Feed = ChangeFeed.Present;
                 answered = true;
                 var more = page.Full && page.Highest > from;
-                if (more)
+                if (more && ahead is null)
                 {
-                    // The next answer is asked for before this one is written, so the server and the book work at once.
                     ahead = Send(page.Highest);
                 }
                 var added = book.Apply(page);

@@ -31,10 +31,10 @@ public partial class serverdeneme
     public IEnumerator sql_siparisSorgula()
     {
         siparis_ziyareti_suruyor = true;
-        if (BookMayServe)
+        if (Desk.BookMayServe)
         {
-            yield return BookSync!.Request();
-            if (BookInUse)
+            yield return Desk.BookSync!.Request();
+            if (Desk.BookInUse)
             {
                 siparisleri_defterden_al();
                 yield break;
@@ -65,13 +65,13 @@ public partial class serverdeneme
     /// <summary>The visit's orders from the synced book instead of the two whole lists; the merge goes on as described.</summary>
     private void siparisleri_defterden_al()
     {
-        if (BookSync!.Last is not { Answered: true })
+        if (Desk.BookSync!.Last is not { Answered: true })
         {
             uyarimesaj_goster("Bir hata oluştu");
             siparis_ziyareti_bitti();
             return;
         }
-        if (Book!.Count == 0)
+        if (Desk.Book!.Count == 0)
         {
             uyarimesaj_goster("Siparişiniz yoktur.");
             siparis_ziyareti_bitti();
@@ -79,7 +79,7 @@ public partial class serverdeneme
         }
         siparisler.Clear();
         // The merge sorts them by ID as described; the list's date order is not needed here.
-        siparisler.AddRange(Book.All);
+        siparisler.AddRange(Desk.Book.All);
         siparisYonetimi();
     }
 
@@ -182,7 +182,7 @@ public partial class serverdeneme
 
     public void siparisYonetimi()
     {
-        yeni_siparisler_goruldu();
+        Desk.InboxFetched(siparisler);
         var dosya = yerelkayit.yol(sonsiparisdosyasi);
         var sonGorulen = son_gorulen_siparis(dosya);
         if (sonGorulen is { } son)

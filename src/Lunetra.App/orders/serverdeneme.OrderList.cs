@@ -79,13 +79,34 @@ public partial class serverdeneme
         gosterilenpanel = tumsiparis_ekrani;
         listeden_acilan = null;
         ListWalk = null;
-        OrdersSeen();
-        if (BookInUse)
+        Desk.OrdersSeen();
+        if (Desk.BookInUse)
         {
-            tum_siparisler = Book!.NewestFirst;
+            tum_siparisler = Desk.Book!.NewestFirst;
         }
         siparis_filtre_sec(siparis_filtresi);
         tumsiparisleri_yenile();
+    }
+
+    /// <summary>A sync changed the book: the open list takes the orders in, the list's viewer shows its order as it now stands.</summary>
+    private void ShowBookChanges()
+    {
+        var book = Desk.Book!;
+        tum_siparisler = book.NewestFirst;
+        if (listeden_acilan is { } shown && book.Find(shown.siparisID) is { } now)
+        {
+            listeden_acilan = now;
+        }
+        if (tumsiparislerpaneli.ActiveSelf)
+        {
+            // The open list takes new orders in as they arrive, search, filter and scroll place kept.
+            tumsiparis_filtrele();
+            tumsiparis_yerinde_kal = true;
+        }
+        else if (gosterilenpanel == listeden_siparis_ekrani && danismanpaneli.ActiveSelf)
+        {
+            listedeki_siparisi_goster();
+        }
     }
 
     /// <summary>Fetches the list again where it stands, search and filter kept (the list's own button).</summary>
@@ -99,25 +120,25 @@ public partial class serverdeneme
 
     public IEnumerator sql_tumSiparisler()
     {
-        if (BookMayServe)
+        if (Desk.BookMayServe)
         {
             // The book is synced and the list redrawn from it (see BookSynced); the whole lists only without the feed.
-            var bos = !BookInUse || Book!.Count == 0;
+            var bos = !Desk.BookInUse || Desk.Book!.Count == 0;
             tumsiparis_yukleniyor = bos;
             if (bos)
             {
                 tumsiparis_sayisi.Text = "Yükleniyor…";
             }
-            yield return BookSync!.Request();
-            if (BookInUse)
+            yield return Desk.BookSync!.Request();
+            if (Desk.BookInUse)
             {
                 tumsiparis_yukleniyor = false;
-                if (BookSync.Last is not { Answered: true } && Book!.Count == 0)
+                if (Desk.BookSync.Last is not { Answered: true } && Desk.Book!.Count == 0)
                 {
                     tumsiparis_sayisi.Text = "Siparişler alınamadı.";
                     yield break;
                 }
-                tum_siparisler = Book!.NewestFirst;
+                tum_siparisler = Desk.Book!.NewestFirst;
                 tumsiparis_filtrele();
                 yield break;
             }
@@ -237,7 +258,7 @@ public partial class serverdeneme
 
     /// <summary>An order of the list as it now stands: from the book, or from the last fetch.</summary>
     private siparislertablosu? listedeki_siparis(string siparisID) =>
-        BookInUse ? Book!.Find(siparisID) : tum_siparisler.Find(s => s.siparisID == siparisID);
+        Desk.BookInUse ? Desk.Book!.Find(siparisID) : tum_siparisler.Find(s => s.siparisID == siparisID);
 
     internal void listedeki_siparisi_goster()
     {

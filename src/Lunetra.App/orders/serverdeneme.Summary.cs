@@ -146,7 +146,7 @@ public partial class serverdeneme
     internal PackingSlip irsaliye(siparislertablosu o)
     {
         var satirlar = new List<PackingSlipLine>();
-        foreach (var s in o.productlist)
+        foreach (var s in Desk.Book?.LinesOf(o) ?? o.productlist)
         {
             var urun = int.TryParse(s.urunID, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? urunler.FirstOrDefault(u => u.urunID == id) : null;
             var fiyat = "";

@@ -23,7 +23,7 @@ public partial class serverdeneme
         if (kayitli_siparisler.Count == 0)
         {
             gosterilensiparissayisi.Text = "0";
-            siparis_ek_bilgileri(null);
+            Moves.ShowMarks(null);
             return;
         }
         if (ekrandaki_siparis() is not { } o)
@@ -36,6 +36,8 @@ public partial class serverdeneme
     /// <summary>The five order labels, the line cards and the extra marks for one order.</summary>
     internal void siparis_etiketleri(siparislertablosu o)
     {
+        // The book keeps an order's lines packed: they become its line list when it is shown.
+        Desk.Book?.LinesOf(o);
         // A date shorter than the day part is shown whole.
         var gun = o.siparis_tarih.Length > 10 ? o.siparis_tarih[..10] : o.siparis_tarih;
         sprstarih.Text = gun + "  -- " + o.siparis_no;
@@ -44,7 +46,7 @@ public partial class serverdeneme
         sprsgontel.Text = o.gon_tel;
         sprsgonadres.Text = o.gon_adres;
         siparislistele_emri = 1;
-        siparis_ek_bilgileri(o);
+        Moves.ShowMarks(o);
     }
 
     /// <summary>The order at the current position, or null when the position is outside the list.</summary>
@@ -133,7 +135,7 @@ public partial class serverdeneme
                 kayitli_siparisler.RemoveAll(s => s.siparisID == siparisID);
                 gelensiparissayisi = kayitli_siparisler.Count;
                 listeye_don();
-                if (SyncBook() is { } sync)
+                if (Desk.SyncBook() is { } sync)
                 {
                     yield return sync;
                 }

@@ -25,7 +25,7 @@ internal static class HeaderBar
         dot.BorderWidth = 4;
         dot.RaycastTarget = false;
         dot.GameObject.SetActive(false);
-        ctx.Controller.hareketebasla_rozeti = dot.GameObject;
+        ctx.Controller.Desk.MenuDot = dot.GameObject;
 
         var title = Ui.Text(bar, "marka_basligi", "Lunetra", 180, 30, Theme.Width - 360, 90, Theme.TitleSize, Color.White, TextAlign.Center, bold: true);
         title.Wrap = false;

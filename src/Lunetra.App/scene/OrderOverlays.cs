@@ -92,8 +92,8 @@ internal static class OrderOverlays
         var c = ctx.Controller;
         var (overlay, card) = Dialog(ctx, "kargobilgisipaneli", 1000);
         var entry = overlay.AddComponent<TrackingEntry>();
-        c.kargo_girisi = entry;
-        entry.Confirmed = c.kargo_bilgisi_girildi;
+        c.Moves.Entry = entry;
+        entry.Confirmed = c.Moves.Shipped;
 
         const float inner = CardWidth - 112;
         Ui.Text(card, "kargobaslik", "Kargoya verildi", 56, 48, inner - 220, 80, Theme.TitleSize - 6, Theme.Plum, bold: true).Wrap = false;

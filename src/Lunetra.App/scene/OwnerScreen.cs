@@ -38,16 +38,16 @@ internal static class OwnerScreen
         var order = Card(body, "siparis_karti");
         var top = Row(order, "siparis_ust_satir", 58);
         Ui.Text(top, "siparis_etiketi", "Sipariş", 0, 4, 180, 44, Theme.SmallSize, Theme.Muted);
-        c.sprssaat = Ui.Text(top, "sprssaat", "", 164, 4, 300, 44, Theme.SmallSize, Theme.Muted);
-        c.sprssaat.Wrap = false;
+        c.Moves.Time = Ui.Text(top, "sprssaat", "", 164, 4, 300, 44, Theme.SmallSize, Theme.Muted);
+        c.Moves.Time.Wrap = false;
         var state = Ui.Box(top, "sprsdurum_zemin", Inner - 72 - 330, 0, 330, 56);
-        c.sprsdurum_zemin = Ui.Background(state, Theme.Rose, 28);
-        c.sprsdurum = Ui.Text(state, "sprsdurum", "", 0, 0, 330, 56, Theme.SmallSize - 4, Color.White, TextAlign.Center, bold: true);
-        c.sprsdurum.Wrap = false;
+        c.Moves.StateBack = Ui.Background(state, Theme.Rose, 28);
+        c.Moves.State = Ui.Text(state, "sprsdurum", "", 0, 0, 330, 56, Theme.SmallSize - 4, Color.White, TextAlign.Center, bold: true);
+        c.Moves.State.Wrap = false;
         state.SetActive(false);
         c.sprstarih = Line(order, "sprstarih", Theme.BodySize - 4, Theme.Ink, bold: true, maxLines: 2);
         c.sprstutar = Line(order, "sprstutar", Theme.BodySize - 8, Theme.Plum, bold: true, maxLines: 2);
-        c.sprsodeme = Line(order, "sprsodeme", Theme.SmallSize - 4, Theme.Muted, bold: false, maxLines: 1);
+        c.Moves.Payment = Line(order, "sprsodeme", Theme.SmallSize - 4, Theme.Muted, bold: false, maxLines: 1);
 
         // The customer: the label with the phone beside it, the name on up to two lines, and the address in a box
         // of its own that scrolls when an address is longer than its two lines.
@@ -63,14 +63,15 @@ internal static class OwnerScreen
 
         // What the owner does with the order: the next state, cancelling, and for a bank transfer the payment mark.
         var actions = Row(body, "siparis_islemleri", 84);
-        c.siparis_islemleri = actions;
+        c.Moves.Actions = actions;
         var aw = (Inner - 48) / 3;
-        Action(ctx, actions, "siparis_hazirlaniyor", "Hazırlanıyor", 0, aw, Theme.Plum);
-        Action(ctx, actions, "siparis_kargoya_verildi", "Kargoya verildi", 0, aw, Theme.Plum);
-        Action(ctx, actions, "siparis_teslim_edildi", "Teslim edildi", 0, aw, Theme.Success);
-        Action(ctx, actions, "siparis_iptal", "İptal", 1, aw, Theme.Muted);
-        Action(ctx, actions, "siparis_odendi", "Ödendi", 2, aw, Theme.Success);
-        Action(ctx, actions, "siparis_odenmedi", "Ödenmedi", 2, aw, Theme.Rose);
+        var m = c.Moves;
+        Action(ctx, actions, m, OrderMoves.PrepareButton, nameof(OrderMoves.Prepare), "Hazırlanıyor", 0, aw, Theme.Plum);
+        Action(ctx, actions, m, OrderMoves.ShipButton, nameof(OrderMoves.Ship), "Kargoya verildi", 0, aw, Theme.Plum);
+        Action(ctx, actions, m, OrderMoves.DeliverButton, nameof(OrderMoves.Deliver), "Teslim edildi", 0, aw, Theme.Success);
+        Action(ctx, actions, m, OrderMoves.CancelButton, nameof(OrderMoves.Cancel), "İptal", 1, aw, Theme.Muted);
+        Action(ctx, actions, m, OrderMoves.PaidButton, nameof(OrderMoves.MarkPaid), "Ödendi", 2, aw, Theme.Success);
+        Action(ctx, actions, m, OrderMoves.UnpaidButton, nameof(OrderMoves.MarkUnpaid), "Ödenmedi", 2, aw, Theme.Rose);
 
         // The lines' header says how many there are, so a line below the box's edge is never a surprise.
         var header = Row(body, "siparis_urunleri_basligi", 60);
@@ -112,7 +113,7 @@ internal static class OwnerScreen
         var all = Ui.Button(empty, "menu_tumsiparisler_goster_2", "Tüm siparişler", (Inner - 520) / 2, 250, 520, 110, Theme.Plum, Color.White,
             Theme.BodySize, 55);
         ctx.Bind(all, "menu_tumsiparisler_goster");
-        c.bekleyen_siparis_yok = empty;
+        c.Moves.NothingLeft = empty;
         empty.SetActive(false);
 
         var fit = panel.AddComponent<OrderViewerLayout>();
@@ -127,10 +128,10 @@ internal static class OwnerScreen
         panel.SetActive(false);
     }
 
-    private static void Action(SceneContext ctx, GameObject row, string operation, string caption, int slot, float w, Color color)
+    private static void Action(SceneContext ctx, GameObject row, object target, string name, string operation, string caption, int slot, float w, Color color)
     {
-        var b = Ui.Button(row, operation, caption, slot * (w + 24), 0, w, 84, color, Color.White, Theme.SmallSize);
-        ctx.Bind(b, operation);
+        var b = Ui.Button(row, name, caption, slot * (w + 24), 0, w, 84, color, Color.White, Theme.SmallSize);
+        ctx.Bind(b, target, operation);
         b.GameObject.SetActive(false);
     }
 

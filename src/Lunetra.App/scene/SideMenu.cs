@@ -55,8 +55,8 @@ internal static class SideMenu
         var sayi = Ui.Text(rozet.GameObject, "menu_siparis_sayisi", "0", 0, 0, 112, 68, Theme.SmallSize, Color.White, TextAlign.Center, bold: true);
         sayi.Wrap = false;
         rozet.GameObject.SetActive(false);
-        c.menu_siparis_rozeti = rozet.GameObject;
-        c.menu_siparis_sayisi = sayi;
+        c.Desk.Badge = rozet.GameObject;
+        c.Desk.BadgeCount = sayi;
 
         // The owner's order list and the customer's own orders share the next slot the same way.
         var tumu = Row(menu, "menu_tumsiparisler_goster", "Tüm siparişler", "T", Color.Hex("#B58AA8"), 2);

@@ -17,7 +17,7 @@ internal sealed class LazyOrderBookStore(Func<IOrderBookStore> make) : IOrderBoo
 
     public void OpenInBackground(Action<OrderBookContents> onOpened) => Store.OpenInBackground(onOpened);
 
-    public bool Apply(long change, IReadOnlyList<siparislertablosu> changed, IReadOnlyList<int> deleted) => Store.Apply(change, changed, deleted);
+    public bool Apply(long change, IReadOnlyList<BookOrder> changed, IReadOnlyList<int> deleted) => Store.Apply(change, changed, deleted);
 
     public void Clear() => Store.Clear();
 

@@ -8,13 +8,13 @@ using Lunetra.App.platform.Notifications;
 using Lunetra.App.platform.OrderBook;
 using Lunetra.App.platform.Push;
 using Lunetra.App.scene;
-using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Hosting;
 using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Scene;
 using Lunetra.Engine.Ui;
 using Lunetra.Engine.Web;
 using Lunetra.Mail;
+using Lunetra.OrderBook.Sqlite;
 
 namespace Lunetra.App.Tests.Support;
 

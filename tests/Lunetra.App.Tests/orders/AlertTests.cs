@@ -64,27 +64,27 @@ public sealed class AlertTests
         await using var app = OwnerApp(server, dataDir, notifier, lastSeen: "1");
         await app.Host.SettleAsync();
         Assert.Empty(notifier.Shown);
-        Assert.False(app.C.menu_siparis_rozeti.ActiveSelf);
+        Assert.False(app.C.Desk.Badge.ActiveSelf);
 
         // "@" in a customer's text arrives as its look-alike and is shown plain again.
         await OrderAsync(server, "VM2", "Şule Öztürk @ Moda", "249.90");
         await app.UntilAsync(() => !notifier.Shown.IsEmpty);
         Assert.Equal(("Yeni sipariş", "Şule Öztürk @ Moda — 249.90 TL"), notifier.Shown.Single());
-        await app.UntilAsync(() => app.C.menu_siparis_sayisi.Text == "1");
-        Assert.True(app.C.menu_siparis_rozeti.ActiveSelf);
-        Assert.True(app.C.hareketebasla_rozeti.ActiveSelf);
-        Assert.Equal(2, app.C.bilinen_siparisID);
+        await app.UntilAsync(() => app.C.Desk.BadgeCount.Text == "1");
+        Assert.True(app.C.Desk.Badge.ActiveSelf);
+        Assert.True(app.C.Desk.MenuDot.ActiveSelf);
+        Assert.Equal(2, app.C.Desk.KnownId);
 
         // The next wait goes out once the floor between two waits has passed on the game clock.
         app.Tick(25, 0.1f);
         await OrderAsync(server, "VM3", "Can Yılmaz", "12.50");
-        await app.UntilAsync(() => notifier.Shown.Count == 2 && app.C.menu_siparis_sayisi.Text == "2");
+        await app.UntilAsync(() => notifier.Shown.Count == 2 && app.C.Desk.BadgeCount.Text == "2");
         Assert.Equal("Can Yılmaz — 12.50 TL", notifier.Shown.Last().Body);
 
         app.C.menu_siparis_goster();
         await app.Host.RunUntilAsync(() => !app.C.siparis_ziyareti_suruyor && app.Host.IsVisible("danismanpaneli"));
-        Assert.False(app.C.menu_siparis_rozeti.ActiveSelf);
-        Assert.False(app.C.hareketebasla_rozeti.ActiveSelf);
+        Assert.False(app.C.Desk.Badge.ActiveSelf);
+        Assert.False(app.C.Desk.MenuDot.ActiveSelf);
         Assert.Equal("2 adet Yeni siparişiniz var.", app.Host.TextOf("uyarimesaj"));
     }
 
@@ -98,9 +98,9 @@ public sealed class AlertTests
         var notifier = new RecordingNotifier();
         using var dataDir = new TempFolder();
         await using var app = OwnerApp(server, dataDir, notifier, lastSeen: "1");
-        await app.UntilAsync(() => !notifier.Shown.IsEmpty && app.C.yeni_siparis_sayisi == 2);
+        await app.UntilAsync(() => !notifier.Shown.IsEmpty && app.C.Desk.NewCount == 2);
         Assert.Equal("Ayşe Er — 30.00 TL\nve 1 sipariş daha", notifier.Shown.Single().Body);
-        Assert.Equal("2", app.C.menu_siparis_sayisi.Text);
+        Assert.Equal("2", app.C.Desk.BadgeCount.Text);
     }
 
     [Theory]
@@ -112,13 +112,13 @@ public sealed class AlertTests
         using var dataDir = new TempFolder();
         await using var app = OwnerApp(server, dataDir, serviceRefuses ? new RecordingNotifier(NotificationOutcome.NoService) : null, lastSeen: "0");
         await OrderAsync(server, "VM1", "Elif Demir", "59.90");
-        await app.UntilAsync(() => app.C.yeni_siparis_sayisi == 1);
+        await app.UntilAsync(() => app.C.Desk.NewCount == 1);
         var line = Assert.Single(app.Platform.LogLines, l => l.StartsWith("Yeni sipariş 1: ", StringComparison.Ordinal));
         Assert.Equal(serviceRefuses
             ? "Yeni sipariş 1: masaüstü bildirimi gösterilemedi (org.freedesktop.DBus.Error.ServiceUnknown)."
             : "Yeni sipariş 1: masaüstü bildirimi yok.", line);
         Assert.DoesNotContain(app.Platform.LogLines, l => l.Contains("Elif", StringComparison.Ordinal));
-        Assert.True(app.C.menu_siparis_rozeti.ActiveSelf);
+        Assert.True(app.C.Desk.Badge.ActiveSelf);
     }
 
     /// <summary>Answers at once from a table, and notes the game time of every post, so pauses can be read off exactly.</summary>
@@ -160,7 +160,7 @@ public sealed class AlertTests
         File.WriteAllText(Path.Combine(dataDir.Path, "sprsID.sav"), "7");
         using var app = AppHarness.Create(settings: settings, dataDir: dataDir.Path, transport: transport, alerts: true, quiet: true).Start(loaded: true);
         // The order book is read off the main thread; the game clock waits for it as the frames would.
-        await app.UntilAsync(() => app.C.Book!.IsOpen);
+        await app.UntilAsync(() => app.C.Desk.Book!.IsOpen);
 
         app.Tick(700, 0.05f);
         var waits = transport.Posts.Where(p => p.Komut == "siparisbekle").ToList();
@@ -169,7 +169,7 @@ public sealed class AlertTests
         Assert.Equal([1f, 2f, 4f, 8f, 16f], gaps.Select(g => MathF.Round(g)).Take(5));
         Assert.All(gaps.Skip(5), g => Assert.InRange(g, 31.9f, 60.2f));
         Assert.All(waits, w => Assert.Equal("7", w.Form["sonID"]));
-        Assert.Equal(0, app.C.yeni_siparis_sayisi);
+        Assert.Equal(0, app.C.Desk.NewCount);
 
         // The server answers again: the pause is over and the next wait asks above the new order.
         transport.Answer = komut => komut switch
@@ -179,7 +179,7 @@ public sealed class AlertTests
             _ => Text("", 404),
         };
         app.Tick(1300, 0.05f);
-        Assert.Equal(1, app.C.yeni_siparis_sayisi);
+        Assert.Equal(1, app.C.Desk.NewCount);
         Assert.Contains(transport.Posts, p => p.Komut == "siparisbekle" && p.Form["sonID"] == "9");
     }
 
@@ -206,7 +206,7 @@ public sealed class AlertTests
             Assert.True(held.TryDequeue(out var answer), "no wait was open");
             answer.SetResult(Text("", 504));
             await app.UntilAsync(() => failures() == k + 1);
-            Assert.Equal(1, app.C.Wait!.Pause);
+            Assert.Equal(1, app.C.Desk.Wait!.Pause);
         }
     }
 

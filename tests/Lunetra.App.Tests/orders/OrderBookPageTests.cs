@@ -1,4 +1,5 @@
 using Lunetra.App.orders;
+using Lunetra.App.platform.OrderBook;
 using Lunetra.Protocol;
 
 namespace Lunetra.App.Tests.orders;
@@ -27,7 +28,7 @@ public sealed class OrderBookPageTests
         var page = OrderBookPage.Read(w.ToString(), _ => { });
 
         Assert.NotNull(page);
-        var byId = page.Changed.ToDictionary(o => o.siparisID);
+        var byId = page.Changed.ToDictionary(o => o.Order.siparisID, o => o.Order);
         Assert.Equal(["1", "2", "3"], byId.Keys.Order());
         Assert.Same(byId["1"].gon_adsoyad, byId["2"].gon_adsoyad);
         Assert.Same(byId["1"].gon_adres, byId["2"].gon_adres);
@@ -35,6 +36,7 @@ public sealed class OrderBookPageTests
         Assert.Equal("Moda Cad. 5 Kadıköy/İstanbul, daire 12, kapı kodu 4411", byId["2"].gon_adres);
         Assert.Equal(longName, byId["3"].gon_adsoyad);
         Assert.Equal("05321112232", byId["2"].gon_tel);
-        Assert.Equal(("1001", "2", "2"), (byId["2"].productlist[0].urunID, byId["2"].productlist[0].urunAdet, byId["2"].productlist[0].siparisID));
+        var lines = PackedLines.Unpack(page.Changed.Single(o => o.Order.siparisID == "2").Lines, "2", t => t);
+        Assert.Equal(("1001", "2", "2"), (lines[0].urunID, lines[0].urunAdet, lines[0].siparisID));
     }
 }

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using Lunetra.App.app;
 using Lunetra.App.platform.Notifications;
 using Lunetra.App.Tests.Support;
-using Lunetra.Desktop.Platform;
 using Lunetra.Engine.Ui;
+using Lunetra.OrderBook.Sqlite;
 using Lunetra.Protocol;
 using Microsoft.Data.Sqlite;
 
@@ -51,7 +51,7 @@ public sealed class OrderBookTests
     private static async Task OpenListAsync(AppHarness app)
     {
         app.C.menu_tumsiparisler_goster();
-        await app.TickUntilAsync(() => !app.C.BookSync!.Running && !app.C.tumsiparis_yukleniyor);
+        await app.TickUntilAsync(() => !app.C.Desk.BookSync!.Running && !app.C.tumsiparis_yukleniyor);
         app.Tick(1);
     }
 
@@ -63,32 +63,32 @@ public sealed class OrderBookTests
         using var dataDir = new TempFolder();
         using (var app = OwnerApp(feed, dataDir))
         {
-            await app.TickUntilAsync(() => app.C.BookSync is { Running: false, Last: not null });
-            Assert.Equal(1003, app.C.Book!.Count);
+            await app.TickUntilAsync(() => app.C.Desk.BookSync is { Running: false, Last: not null });
+            Assert.Equal(1003, app.C.Desk.Book!.Count);
             // 500 + 500 + 3: asked again while an answer was full.
             Assert.Equal(3, feed.Count(ServerCommands.OrderChanges));
-            Assert.Equal(["2", "1"], app.C.Book.Find(S(ids[0]))!.productlist.Select(l => l.urunAdet));
+            Assert.Equal(["2", "1"], app.C.Desk.Book.LinesOf(app.C.Desk.Book.Find(S(ids[0]))!).Select(l => l.urunAdet));
 
             feed.Delete(ids[3]);
             feed.SetStatus(ids[5], OrderStates.Shipped);
             await OpenListAsync(app);
-            Assert.Equal(1002, app.C.Book.Count);
-            Assert.Null(app.C.Book.Find(S(ids[3])));
-            Assert.Equal(OrderStates.Shipped, app.C.Book.Find(S(ids[5]))!.siparisDurum);
+            Assert.Equal(1002, app.C.Desk.Book.Count);
+            Assert.Null(app.C.Desk.Book.Find(S(ids[3])));
+            Assert.Equal(OrderStates.Shipped, app.C.Desk.Book.Find(S(ids[5]))!.siparisDurum);
             Assert.Equal("1002 sipariş", app.C.tumsiparis_sayisi.Text);
         }
 
         var asked = feed.Count(ServerCommands.OrderChanges);
         using var again = OwnerApp(feed, dataDir);
-        await again.TickUntilAsync(() => again.C.BookSync is { Running: false, Last: not null });
+        await again.TickUntilAsync(() => again.C.Desk.BookSync is { Running: false, Last: not null });
         // The kept book asks only for what came after it.
         var first = feed.Posts.Where(p => p.Komut == ServerCommands.OrderChanges).Skip(asked).First();
         Assert.Equal("1005", first.Form[FormFields.LastChange]);
-        Assert.Equal(1002, again.C.Book!.Count);
-        Assert.Equal(2, again.C.Book.Find(S(ids[7]))!.productlist.Count);
+        Assert.Equal(1002, again.C.Desk.Book!.Count);
+        Assert.Equal(2, again.C.Desk.Book.LinesOf(again.C.Desk.Book.Find(S(ids[7]))!).Count);
     }
 
-    public static TheoryData<string> DamagedBooks => ["garbage", "link", "folder"];
+    public static TheoryData<string> DamagedBooks => ["garbage", "link", "folder", "fifo"];
 
     [Theory]
     [MemberData(nameof(DamagedBooks))]
@@ -108,14 +108,18 @@ public sealed class OrderBookTests
             case "link":
                 File.CreateSymbolicLink(BookFile(dataDir), outside);
                 break;
+            case "fifo":
+                // Opened for reading or writing, a FIFO waits for a peer that never comes.
+                Assert.Equal(0, mkfifo(BookFile(dataDir), 0x180));
+                break;
             default:
                 Directory.CreateDirectory(BookFile(dataDir));
                 break;
         }
 
         using var app = OwnerApp(feed, dataDir);
-        await app.TickUntilAsync(() => app.C.BookSync is { Running: false, Last: not null });
-        Assert.Equal(2, app.C.Book!.Count);
+        await app.TickUntilAsync(() => app.C.Desk.BookSync is { Running: false, Last: not null });
+        Assert.Equal(2, app.C.Desk.Book!.Count);
         Assert.Equal("0", feed.Posts.First(p => p.Komut == ServerCommands.OrderChanges).Form[FormFields.LastChange]);
         Assert.Single(Directory.GetFileSystemEntries(dataDir.Path, SqliteOrderBookStore.FileName + ".bozuk-*"));
         Assert.Contains(app.Platform.LogLines, l => l.StartsWith("Sipariş defteri bozuk", StringComparison.Ordinal));
@@ -125,6 +129,51 @@ public sealed class OrderBookTests
 
     private static bool LocalLink(string path) => new FileInfo(path).LinkTarget is not null;
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    // A device that kept its book in the first layout (one row per line) keeps its orders, lines, change number and
+    // announced marks: it asks only for what came after and announces nothing again.
+    [Fact]
+    public async Task A_book_kept_one_row_per_line_is_read_on_with_its_orders_lines_and_marks()
+    {
+        var feed = new FeedTransport();
+        var first = feed.Add("Elif Demir", lines: [(1001, 2), (1002, 1), (1003, 5)]);
+        feed.Add("Zeynep Kaya");
+        using var dataDir = new TempFolder();
+        using (var c = new SqliteConnection("Data Source=" + BookFile(dataDir) + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"""
+                CREATE TABLE meta (change INTEGER NOT NULL);
+                INSERT INTO meta (change) VALUES (1);
+                CREATE TABLE orders (id INTEGER PRIMARY KEY, order_id TEXT NOT NULL, date TEXT NOT NULL, payment TEXT NOT NULL,
+                    number TEXT NOT NULL, name TEXT NOT NULL, phone TEXT NOT NULL, address TEXT NOT NULL, total TEXT NOT NULL,
+                    status TEXT NOT NULL, paid TEXT NOT NULL, status_time TEXT NOT NULL, paid_time TEXT NOT NULL);
+                CREATE TABLE lines (order_id INTEGER NOT NULL, seq INTEGER NOT NULL, product TEXT NOT NULL, quantity TEXT NOT NULL,
+                    PRIMARY KEY (order_id, seq)) WITHOUT ROWID;
+                CREATE TABLE announced (id INTEGER PRIMARY KEY, seen INTEGER NOT NULL);
+                INSERT INTO orders VALUES ({first}, '{first}', '2026-12-23 09:15', 'Kapıda Ödeme', 'ED-1', 'Elif Demir', '05321112233', 'Moda Cad. 5',
+                    '89.80', '0', '0', '', '');
+                INSERT INTO lines VALUES ({first}, 0, '1001', '2'), ({first}, 2, '1003', '5'), ({first}, 1, '1002', '1');
+                INSERT INTO announced VALUES ({first}, 1);
+                PRAGMA user_version = 1;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        var notifier = new RecordingNotifier();
+        using var app = OwnerApp(feed, dataDir, notifier, alerts: true);
+        await app.TickUntilAsync(() => app.C.Desk.BookSync is { Running: false, Last: not null });
+        Assert.Equal("1", feed.Posts.First(p => p.Komut == ServerCommands.OrderChanges).Form[FormFields.LastChange]);
+        Assert.Equal(2, app.C.Desk.Book!.Count);
+        Assert.Equal(["1001x2", "1002x1", "1003x5"], app.C.Desk.Book.LinesOf(app.C.Desk.Book.Find(S(first))!).Select(l => l.urunID + "x" + l.urunAdet));
+        await app.TickUntilAsync(() => !notifier.Bodies.IsEmpty);
+        Assert.Equal(["Zeynep Kaya — 89.80 TL"], notifier.Bodies);
+        Assert.Empty(Directory.GetFileSystemEntries(dataDir.Path, SqliteOrderBookStore.FileName + ".bozuk-*"));
+    }
+
     [Fact]
     public async Task A_sync_whose_write_fails_stores_none_of_its_answer()
     {
@@ -133,7 +182,7 @@ public sealed class OrderBookTests
         using var dataDir = new TempFolder();
         using (var app = OwnerApp(feed, dataDir))
         {
-            await app.TickUntilAsync(() => app.C.BookSync is { Running: false, Last: not null });
+            await app.TickUntilAsync(() => app.C.Desk.BookSync is { Running: false, Last: not null });
         }
         // The file refuses the third order, in the middle of the answer that brings the second, third and fourth.
         using (var c = new SqliteConnection("Data Source=" + BookFile(dataDir) + ";Pooling=False"))
@@ -148,7 +197,7 @@ public sealed class OrderBookTests
         feed.Add("Can Yılmaz");
 
         using var again = OwnerApp(feed, dataDir);
-        await again.TickUntilAsync(() => again.C.BookSync is { Running: false, Last: not null });
+        await again.TickUntilAsync(() => again.C.Desk.BookSync is { Running: false, Last: not null });
         // Set aside with its write-ahead log, so what it had committed stays readable.
         var aside = Assert.Single(Directory.GetFiles(dataDir.Path, SqliteOrderBookStore.FileName + ".bozuk-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         using (var c = new SqliteConnection("Data Source=" + aside + ";Mode=ReadOnly;Pooling=False"))
@@ -161,7 +210,7 @@ public sealed class OrderBookTests
             Assert.Equal((1L, 1L), (r.GetInt64(0), r.GetInt64(1)));
         }
         // The fresh book took the whole feed again.
-        Assert.Equal(4, again.C.Book!.Count);
+        Assert.Equal(4, again.C.Desk.Book!.Count);
     }
 
     [Fact]
@@ -172,39 +221,39 @@ public sealed class OrderBookTests
         var notifier = new RecordingNotifier();
         using (var app = OwnerApp(feed, dataDir, notifier, alerts: true))
         {
-            await app.TickUntilAsync(() => app.C.BookSync is { Running: false, Last: not null });
+            await app.TickUntilAsync(() => app.C.Desk.BookSync is { Running: false, Last: not null });
             for (var k = 0; k < 10; k++)
             {
                 feed.Add("Müşteri " + k, date: "2026-12-23 10:" + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
             }
-            await app.TickUntilAsync(() => app.C.Book!.Count == 10 && !app.C.BookSync!.Running);
+            await app.TickUntilAsync(() => app.C.Desk.Book!.Count == 10 && !app.C.Desk.BookSync!.Running);
             app.Tick(40);
             Assert.Equal(10, Announced(notifier));
             Assert.StartsWith("Müşteri 9 — 89.80 TL", notifier.Bodies.First(), StringComparison.Ordinal);
-            Assert.Equal("10", app.C.menu_siparis_sayisi.Text);
+            Assert.Equal("10", app.C.Desk.BadgeCount.Text);
         }
 
         using (var app = OwnerApp(feed, dataDir, notifier, alerts: true))
         {
-            await app.TickUntilAsync(() => app.C.BookSync is { Running: false, Last: not null });
+            await app.TickUntilAsync(() => app.C.Desk.BookSync is { Running: false, Last: not null });
             app.Tick(40);
             Assert.Equal(10, Announced(notifier));
             // Not yet looked at: the badge still counts them; opening the list clears it for good.
-            Assert.Equal("10", app.C.menu_siparis_sayisi.Text);
+            Assert.Equal("10", app.C.Desk.BadgeCount.Text);
             await OpenListAsync(app);
-            Assert.False(app.C.menu_siparis_rozeti.ActiveSelf);
+            Assert.False(app.C.Desk.Badge.ActiveSelf);
 
             feed.Add("Yeni Müşteri");
-            await app.TickUntilAsync(() => app.C.Book!.Count == 11 && !app.C.BookSync!.Running);
+            await app.TickUntilAsync(() => app.C.Desk.Book!.Count == 11 && !app.C.Desk.BookSync!.Running);
             Assert.Equal(11, Announced(notifier));
-            Assert.Equal("1", app.C.menu_siparis_sayisi.Text);
+            Assert.Equal("1", app.C.Desk.BadgeCount.Text);
         }
 
         using var third = OwnerApp(feed, dataDir, notifier, alerts: true);
-        await third.TickUntilAsync(() => third.C.BookSync is { Running: false, Last: not null });
+        await third.TickUntilAsync(() => third.C.Desk.BookSync is { Running: false, Last: not null });
         third.Tick(40);
         Assert.Equal(11, Announced(notifier));
-        Assert.Equal("1", third.C.menu_siparis_sayisi.Text);
+        Assert.Equal("1", third.C.Desk.BadgeCount.Text);
     }
 
     // "Name — total" is one order; "\nve N sipariş daha" adds N.
@@ -235,8 +284,8 @@ public sealed class OrderBookTests
             Assert.Equal((S(k + 1), "4"), (app.C.gosterilensiparissayisi.Text, app.C.toplamsiparissayisi.Text));
             Assert.EndsWith("N-" + S(4 - k), app.C.sprstarih.Text, StringComparison.Ordinal);
             app.Press("siparis_hazirlaniyor");
-            await app.TickUntilAsync(() => !app.C.siparis_degisiyor && !app.C.BookSync!.Running);
-            Assert.Equal("Hazırlanıyor", app.C.sprsdurum.Text);
+            await app.TickUntilAsync(() => !app.C.Moves.Busy && !app.C.Desk.BookSync!.Running);
+            Assert.Equal("Hazırlanıyor", app.C.Moves.State.Text);
             app.C.sonrakisiparisigoster();
         }
         Assert.EndsWith("N-1", app.C.sprstarih.Text, StringComparison.Ordinal);
@@ -252,7 +301,7 @@ public sealed class OrderBookTests
         app.Press("siparissatiri");
         app.Tick(1);
         app.Press("siparis_sil");
-        await app.TickUntilAsync(() => !app.C.BookSync!.Running && app.C.tumsiparislerpaneli.ActiveSelf);
+        await app.TickUntilAsync(() => !app.C.Desk.BookSync!.Running && app.C.tumsiparislerpaneli.ActiveSelf);
         app.Tick(1);
         Assert.True(app.C.tumsiparislerpaneli.ActiveSelf);
         Assert.False(app.C.danismanpaneli.ActiveSelf);
@@ -261,7 +310,7 @@ public sealed class OrderBookTests
         Assert.Equal("0 sipariş", app.C.tumsiparis_sayisi.Text);
         Assert.Equal("Aramaya uyan sipariş yok.", app.C.tumsiparis_bos!.Text);
         Assert.True(app.C.tumsiparis_bos.GameObject.ActiveSelf);
-        Assert.Null(app.C.Book!.Find(S(ids[0])));
+        Assert.Null(app.C.Desk.Book!.Find(S(ids[0])));
     }
 
     [Fact]
@@ -282,8 +331,8 @@ public sealed class OrderBookTests
         // Placed earlier in the day than the newest, so the list is by date, not by arrival or ID.
         feed.Add("Geç Gelen", date: "2026-12-20 10:15");
         feed.Add("En Yeni", date: "2026-12-21 08:00");
-        app.C.BookSync!.Request();
-        await app.TickUntilAsync(() => !app.C.BookSync.Running);
+        app.C.Desk.BookSync!.Request();
+        await app.TickUntilAsync(() => !app.C.Desk.BookSync.Running);
         app.Tick(1);
         Assert.Equal("32 sipariş", app.C.tumsiparis_sayisi.Text);
         Assert.Equal(-1200, content.AnchoredPosition.Y);
@@ -292,7 +341,7 @@ public sealed class OrderBookTests
 
         // The owner's own "Yenile" goes back to the top.
         app.Press("tumsiparisleri_yenile");
-        await app.TickUntilAsync(() => !app.C.BookSync.Running && !app.C.tumsiparis_yukleniyor);
+        await app.TickUntilAsync(() => !app.C.Desk.BookSync.Running && !app.C.tumsiparis_yukleniyor);
         app.Tick(3);
         Assert.Equal(0, content.AnchoredPosition.Y);
     }
@@ -307,16 +356,16 @@ public sealed class OrderBookTests
         await OpenListAsync(app);
         app.Press("siparissatiri");
         app.Tick(1);
-        Assert.Equal("Yeni", app.C.sprsdurum.Text);
+        Assert.Equal("Yeni", app.C.Moves.State.Text);
 
         // Another device delivered it meanwhile; this one has not synced since.
         feed.SetStatus(id, OrderStates.Delivered);
         app.Press("siparis_iptal");
         app.Press("siparis_iptal");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor && !app.C.BookSync!.Running && app.C.uyaripaneli.ActiveSelf);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy && !app.C.Desk.BookSync!.Running && app.C.uyaripaneli.ActiveSelf);
         Assert.Equal("Bu sipariş başka bir cihazda değiştirildi.", app.Warning);
         Assert.Equal(OrderStates.Delivered, feed.Get(id).Status);
-        Assert.Equal("Teslim edildi", app.C.sprsdurum.Text);
+        Assert.Equal("Teslim edildi", app.C.Moves.State.Text);
         var sent = feed.Posts.Single(p => p.Komut == ServerCommands.SetStatus).Form;
         Assert.Equal((OrderStates.Cancelled, OrderStates.New), (sent[FormFields.Status], sent[FormFields.OldStatus]));
         Assert.Empty(app.Visible("siparis_iptal"));
@@ -331,7 +380,7 @@ public sealed class OrderBookTests
         feed.Add("Ayşe Işık", lines: [(5, 1), (6, 2), (7, 3), (8, 4)]);
         using var dataDir = new TempFolder();
         using var app = OwnerApp(feed, dataDir);
-        await app.TickUntilAsync(() => app.C.BookSync is { Running: false, Last: not null });
+        await app.TickUntilAsync(() => app.C.Desk.BookSync is { Running: false, Last: not null });
         app.C.menu_siparis_goster();
         await app.TickUntilAsync(() => !app.C.siparis_ziyareti_suruyor);
         app.Tick(1);
@@ -361,7 +410,7 @@ public sealed class OrderBookTests
         using var dataDir = new TempFolder();
         using var app = OwnerApp(feed, dataDir, alerts: true);
         // The order book is read off the main thread; the game clock waits for it as the frames would.
-        await app.UntilAsync(() => app.C.Book!.IsOpen);
+        await app.UntilAsync(() => app.C.Desk.Book!.IsOpen);
         app.Tick(200, 0.05f);
         var waits = feed.Posts.Where(p => p.Komut == ServerCommands.WaitForOrder).Select(p => p.Time).ToList();
         Assert.InRange(waits.Count, 3, 6);
@@ -375,15 +424,15 @@ public sealed class OrderBookTests
         feed.Add("Elif Demir");
         using var dataDir = new TempFolder();
         using var app = OwnerApp(feed, dataDir, alerts: true);
-        await app.TickUntilAsync(() => app.C.BookSync is { Running: false, Last: not null });
+        await app.TickUntilAsync(() => app.C.Desk.BookSync is { Running: false, Last: not null });
         while (app.Player.Time < 130)
         {
             app.Tick(1, 0.1f);
             // A wait given up ends on the transfer's thread; the clock waits for that, as a frame would.
             var sent = feed.Posts.Last(p => p.Komut == ServerCommands.WaitForOrder).Time;
-            if (app.C.Wait!.Open is { } open && app.Player.Time - sent > 40.05f)
+            if (app.C.Desk.Wait!.Open is { } open && app.Player.Time - sent > 40.05f)
             {
-                await app.UntilAsync(() => app.C.Wait!.Open != open);
+                await app.UntilAsync(() => app.C.Desk.Wait!.Open != open);
             }
         }
         var waits = feed.Posts.Where(p => p.Komut == ServerCommands.WaitForOrder).Select(p => p.Time).ToList();
@@ -393,6 +442,6 @@ public sealed class OrderBookTests
 
         // The alerts still work after a wait was given up.
         feed.Add("Zeynep Kaya");
-        await app.TickUntilAsync(() => app.C.Book!.Count == 2);
+        await app.TickUntilAsync(() => app.C.Desk.Book!.Count == 2);
     }
 }

@@ -49,11 +49,11 @@ public sealed class OrderDeskTests
         app.C.uyaripaneli.SetActive(false);
         var fetches = Requests(server, "siparissorgula");
         Assert.Equal(("3", "A-3"), (app.C.toplamsiparissayisi.Text, app.C.sprstarih.Text.Split("-- ")[^1]));
-        Assert.Equal("Yeni", app.C.sprsdurum.Text);
-        Assert.Equal("Saat 09:15", app.C.sprssaat.Text);
+        Assert.Equal("Yeni", app.C.Moves.State.Text);
+        Assert.Equal("Saat 09:15", app.C.Moves.Time.Text);
 
         app.Press("siparis_hazirlaniyor");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy);
         app.Tick(1);
         // The next order is on screen at once; no inbox visit, no message.
         Assert.Equal(("2", "1", "A-2"), (app.C.toplamsiparissayisi.Text, app.C.gosterilensiparissayisi.Text, app.C.sprstarih.Text.Split("-- ")[^1]));
@@ -62,10 +62,10 @@ public sealed class OrderDeskTests
         Assert.Equal("1", (await server.Store.ListOrdersAsync(CancellationToken.None)).Single(o => o.OrderNumber == "A-3").Status);
 
         // A bank transfer gets its payment button; the mark is stored and shown.
-        Assert.StartsWith("Ödeme bekleniyor", app.C.sprsodeme.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Ödeme bekleniyor", app.C.Moves.Payment.Text, StringComparison.Ordinal);
         app.Press("siparis_odendi");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
-        Assert.StartsWith("Ödendi", app.C.sprsodeme.Text, StringComparison.Ordinal);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy);
+        Assert.StartsWith("Ödendi", app.C.Moves.Payment.Text, StringComparison.Ordinal);
         Assert.True((await server.Store.ListOrdersAsync(CancellationToken.None)).Single(o => o.OrderNumber == "A-2").Paid);
 
         // The list has all three, newest first, the moved one with its new state; opened there, it moves on.
@@ -80,13 +80,13 @@ public sealed class OrderDeskTests
         app.Press("siparissatiri");
         app.Tick(1);
         Assert.True(app.C.danismanpaneli.ActiveSelf);
-        Assert.Equal("Hazırlanıyor", app.C.sprsdurum.Text);
+        Assert.Equal("Hazırlanıyor", app.C.Moves.State.Text);
         Assert.Empty(app.Visible("siparis_hazirlaniyor"));
         app.Press("siparis_kargoya_verildi");
         // The carrier and the number are optional: confirmed empty, the move goes as it did.
         app.Press("kargoya_ver");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
-        Assert.Equal("Kargoda", app.C.sprsdurum.Text);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy);
+        Assert.Equal("Kargoda", app.C.Moves.State.Text);
         Assert.Equal("2", (await server.Store.ListOrdersAsync(CancellationToken.None)).Single(o => o.OrderNumber == "A-3").Status);
 
         // Back on the list the row shows the state; the paid mark of the other order survived a fresh fetch.
@@ -145,16 +145,16 @@ public sealed class OrderDeskTests
         Assert.Equal(("0", "0"), await States());
 
         app.Press("siparis_iptal");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy);
         Assert.Equal(("9", "0"), await States());
         Assert.Equal(("1", "C-2"), (app.C.toplamsiparissayisi.Text, app.C.sprstarih.Text.Split("-- ")[^1]));
 
         // The last one moved on: an empty viewer says so in place, without the deletion's message.
         app.C.uyaripaneli.SetActive(false);
         app.Press("siparis_hazirlaniyor");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy);
         app.Tick(1);
-        Assert.True(app.C.bekleyen_siparis_yok.ActiveSelf);
+        Assert.True(app.C.Moves.NothingLeft.ActiveSelf);
         Assert.Equal(("0", "0", ""), (app.C.toplamsiparissayisi.Text, app.C.gosterilensiparissayisi.Text, app.C.sprsgonadsoyad.Text));
         Assert.Empty(app.Visible("siparisurunkarti"));
         Assert.Empty(app.Visible("siparis_iptal"));
@@ -208,7 +208,7 @@ public sealed class OrderDeskTests
         app.Tick(1);
 
         app.Press("siparis_hazirlaniyor");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy);
         var mail = await server.Mail!.WaitForAsync(m => m.To.Contains("ayse@example.com"), TimeSpan.FromSeconds(20));
         Assert.Equal("AY-9 nolu siparişinizin durumu: Hazırlanıyor", mail.Subject);
     }

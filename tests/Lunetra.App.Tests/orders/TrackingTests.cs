@@ -60,7 +60,7 @@ public sealed class TrackingTests : IAsyncLifetime
             var i = Enumerable.Range(0, app.Host.Count("kargo_firmasi"))
                 .First(i => app.Host.Find("kargo_firmasi", i)!.Find("yazi")!.GetComponent<Label>()!.Text == chip);
             app.Host.Click("kargo_firmasi", i);
-            Assert.Equal(chip, app.C.kargo_girisi.Carrier.Text);
+            Assert.Equal(chip, app.C.Moves.Entry.Carrier.Text);
         }
         if (typed.Length > 0)
         {
@@ -68,14 +68,14 @@ public sealed class TrackingTests : IAsyncLifetime
         }
         app.Host.Type("takip_no_input", number);
         app.Press("kargoya_ver");
-        await app.TickUntilAsync(() => !app.C.siparis_degisiyor && Moves().Length == 1);
+        await app.TickUntilAsync(() => !app.C.Moves.Busy && Moves().Length == 1);
 
         var move = Moves().Single();
         Assert.Equal(("5", "2"), (move["siparisID"], move["siparisDurum"]));
         Assert.Equal(carrier, move.GetValueOrDefault("kargoFirma"));
         Assert.Equal(tracking, move.GetValueOrDefault("takipNo"));
         Assert.False(app.Host.IsVisible("kargobilgisipaneli"));
-        Assert.Equal("Kargoda", app.C.sprsdurum.Text);
+        Assert.Equal("Kargoda", app.C.Moves.State.Text);
     }
 
     [Fact]
@@ -88,12 +88,12 @@ public sealed class TrackingTests : IAsyncLifetime
         Assert.False(app.Host.IsVisible("kargobilgisipaneli"));
 
         app.Press("siparis_kargoya_verildi");
-        Assert.Equal("", app.C.kargo_girisi.Number.Text);
+        Assert.Equal("", app.C.Moves.Entry.Number.Text);
         app.Host.Key(Key.Escape);
         app.Tick(3);
         Assert.False(app.Host.IsVisible("kargobilgisipaneli"));
         Assert.Empty(Moves());
-        Assert.Equal("Hazırlanıyor", app.C.sprsdurum.Text);
+        Assert.Equal("Hazırlanıyor", app.C.Moves.State.Text);
     }
 
     [Fact]
@@ -156,10 +156,10 @@ public sealed class TrackingTests : IAsyncLifetime
                     owner.Host.Type("takip_no_input", "55@66");
                     owner.Press("kargoya_ver");
                 }
-                await owner.TickUntilAsync(() => !owner.C.siparis_degisiyor);
+                await owner.TickUntilAsync(() => !owner.C.Moves.Busy);
                 owner.Tick(1);
             }
-            Assert.Equal("Kargoda", owner.C.sprsdurum.Text);
+            Assert.Equal("Kargoda", owner.C.Moves.State.Text);
         }
 
         using var customer = AppHarness.Create(server, quiet: true, seed: 7);

@@ -56,7 +56,7 @@ public sealed class ViewerLayoutTests
         app.Tick(1);
         Assert.Equal("125", app.C.toplamsiparissayisi.Text);
 
-        var labels = new[] { app.C.sprstarih, app.C.sprssaat, app.C.sprstutar, app.C.sprsgonadsoyad, app.C.sprsgontel, app.C.sprsdurum, app.C.sprsodeme };
+        var labels = new[] { app.C.sprstarih, app.C.Moves.Time, app.C.sprstutar, app.C.sprsgonadsoyad, app.C.sprsgontel, app.C.Moves.State, app.C.Moves.Payment };
         var scale = CanvasScale.Fit(Window, 1080, 1920);
         var list = new DrawList();
         for (var k = 1; k <= 125; k++)

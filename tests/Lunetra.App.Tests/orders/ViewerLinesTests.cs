@@ -144,13 +144,13 @@ public sealed class ViewerLinesTests : IAsyncLifetime
     {
         _server.Command("siparisdurum", "1");
         await OpenAsync(Order(7), Lines(7, 4));
-        Assert.False(C.bekleyen_siparis_yok.ActiveSelf);
+        Assert.False(C.Moves.NothingLeft.ActiveSelf);
 
         _app.Press("siparis_hazirlaniyor");
-        await _app.TickUntilAsync(() => !C.siparis_degisiyor);
+        await _app.TickUntilAsync(() => !C.Moves.Busy);
         _app.Tick(2);
 
-        Assert.True(C.bekleyen_siparis_yok.ActiveSelf);
+        Assert.True(C.Moves.NothingLeft.ActiveSelf);
         Assert.Equal("Bekleyen yeni sipariş kalmadı.", _app.Host.TextOf("bekleyen_siparis_yok_baslik"));
         foreach (var name in new[] { "siparis_sayaci", "siparis_karti", "musteri_karti", "siparis_urun_sayisi", "fatura_irsaliye_yaz",
                      "siparisurunkarti", "oncekisiparisigoster", "siparis_sil", "sonrakisiparisigoster", "siparis_iptal" })
@@ -168,15 +168,15 @@ public sealed class ViewerLinesTests : IAsyncLifetime
 
         // A new order brings the whole viewer back, its lines built.
         await OpenAsync(Order(7, state: "1") + Order(9), Lines(7, 4) + Lines(9, 3));
-        Assert.False(C.bekleyen_siparis_yok.ActiveSelf);
+        Assert.False(C.Moves.NothingLeft.ActiveSelf);
         Assert.Equal("3 ürün", _app.Host.TextOf("siparis_urun_sayisi"));
         Assert.Equal(3, _app.Visible("siparisurunkarti").Count);
         Assert.Equal(["1", "2"], DrawnNames().Take(2));
 
         _app.Press("siparis_hazirlaniyor");
-        await _app.TickUntilAsync(() => !C.siparis_degisiyor);
+        await _app.TickUntilAsync(() => !C.Moves.Busy);
         _app.Tick(2);
-        Assert.True(C.bekleyen_siparis_yok.ActiveSelf);
+        Assert.True(C.Moves.NothingLeft.ActiveSelf);
         _app.Press("menu_tumsiparisler_goster_2");
         _app.Tick(2);
         Assert.True(C.tumsiparislerpaneli.ActiveSelf);

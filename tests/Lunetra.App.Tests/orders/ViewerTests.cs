@@ -179,7 +179,7 @@ public sealed class ViewerTests : IAsyncLifetime
         await OpenAsync(InboxTests.Order(8), "8@101@1\n");
         _server.Command("siparisdurum", answer, status);
         C.uyarimesaj.Text = "";
-        C.siparis_hazirlaniyor();
+        C.Moves.Prepare();
         await _app.TickUntilAsync(() => _server.Requests.Any(r => r.Komut == "siparisdurum") && _app.Player.InFlight == 0);
         _app.Tick(1);
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Lunetra.App.app;
+using Lunetra.App.orders;
 using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Scene;
 using Lunetra.Engine.Ui;
@@ -41,6 +42,30 @@ public sealed class WholeSceneTests : IDisposable
         Assert.Equal(field, o.Name);
         Assert.True(o.IsDescendantOf(_app.Player.Root), $"{field} is not in the scene");
         Assert.Single(_app.Player.Root.SelfAndDescendants(), x => x.Name == field);
+    }
+
+    // The order desk's and the moves' references, placed by the scene beside the controller's own.
+    [Theory]
+    [InlineData(nameof(serverdeneme.Desk), nameof(OrderDesk.Badge), "menu_siparis_rozeti")]
+    [InlineData(nameof(serverdeneme.Desk), nameof(OrderDesk.BadgeCount), "menu_siparis_sayisi")]
+    [InlineData(nameof(serverdeneme.Desk), nameof(OrderDesk.MenuDot), "hareketebasla_rozeti")]
+    [InlineData(nameof(serverdeneme.Moves), nameof(OrderMoves.Time), "sprssaat")]
+    [InlineData(nameof(serverdeneme.Moves), nameof(OrderMoves.State), "sprsdurum")]
+    [InlineData(nameof(serverdeneme.Moves), nameof(OrderMoves.StateBack), "sprsdurum_zemin")]
+    [InlineData(nameof(serverdeneme.Moves), nameof(OrderMoves.Payment), "sprsodeme")]
+    [InlineData(nameof(serverdeneme.Moves), nameof(OrderMoves.NothingLeft), "bekleyen_siparis_yok")]
+    [InlineData(nameof(serverdeneme.Moves), nameof(OrderMoves.Actions), "siparis_islemleri")]
+    [InlineData(nameof(serverdeneme.Moves), nameof(OrderMoves.Entry), "kargobilgisipaneli")]
+    public void Every_scene_reference_beside_the_controller_is_set_to_the_one_object_of_that_name(string owner, string reference, string name)
+    {
+        var holder = typeof(serverdeneme).GetProperty(owner)!.GetValue(_app.C)!;
+        var value = holder.GetType().GetProperty(reference)!.GetValue(holder);
+        Assert.NotNull(value);
+        var o = value as GameObject ?? ((Component)value).GameObject;
+
+        Assert.Equal(name, o.Name);
+        Assert.True(o.IsDescendantOf(_app.Player.Root), $"{owner}.{reference} is not in the scene");
+        Assert.Single(_app.Player.Root.SelfAndDescendants(), x => x.Name == name);
     }
 
     [Fact]

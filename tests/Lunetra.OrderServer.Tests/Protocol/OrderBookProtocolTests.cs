@@ -20,6 +20,7 @@ public sealed class OrderBookProtocolTests
 
         var page = OrderChangeFeed.Parse(text.ToString().Replace('\uFF20', '@'));
         Assert.NotNull(page);
+        Assert.Equal((43L, false), OrderChangeFeed.Peek(text.ToString()));
         Assert.Equal(43, page.Highest);
         Assert.False(page.Full);
         Assert.Equal([(12L, 41L, false), (9L, 42L, true), (13L, 43L, false)], page.Changes.Select(c => (c.OrderId, c.Change, c.Deleted)));
@@ -53,7 +54,14 @@ public sealed class OrderBookProtocolTests
             OrderChangeFeed.WriteDeleted(text, i, i);
         }
 
-        Assert.True(OrderChangeFeed.Parse(OrderChangeFeed.WriteEnd(text, OrderChangeFeed.PageSize).ToString())!.Full);
+        var answer = OrderChangeFeed.WriteEnd(text, OrderChangeFeed.PageSize).ToString();
+        Assert.True(OrderChangeFeed.Parse(answer)!.Full);
+        // What the device reads ahead of the whole answer to ask for the next page at once.
+        Assert.Equal((OrderChangeFeed.PageSize, true), OrderChangeFeed.Peek(answer));
+        // Lines do not count as entries, and an answer torn before its closing row gives nothing to go on with.
+        Assert.Equal((7L, false), OrderChangeFeed.Peek("12@a@b@c@d@e@f@g@h@i@j@k@41\n" + string.Concat(Enumerable.Repeat("S@12@1@1\n", 600)) + "SON@7\n"));
+        Assert.Null(OrderChangeFeed.Peek(answer[..^1]));
+        Assert.Null(OrderChangeFeed.Peek(answer + "X@9@42\n"));
     }
 
     [Theory]

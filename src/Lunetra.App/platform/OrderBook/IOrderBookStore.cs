@@ -2,10 +2,16 @@ namespace Lunetra.App.platform.OrderBook;
 
 /// <summary>What a book file held when it was opened.</summary>
 /// <param name="Change">The highest change number the kept orders are up to date with; 0 for an empty book.</param>
-/// <param name="Orders">Every kept order with its lines.</param>
+/// <param name="Orders">Every kept order with its packed lines.</param>
 /// <param name="Announced">Orders already announced, with whether the owner has since opened her orders (seen).</param>
 /// <param name="SetAside">Where a damaged file was moved before the book started again empty, else null.</param>
-public sealed record OrderBookContents(long Change, IReadOnlyList<siparislertablosu> Orders, IReadOnlyDictionary<int, bool> Announced, string? SetAside);
+public sealed record OrderBookContents(long Change, IReadOnlyList<BookOrder> Orders, IReadOnlyDictionary<int, bool> Announced, string? SetAside);
+
+/// <summary>
+/// An order as the book keeps it: the record with an empty line list, and its lines packed in one text
+/// (<see cref="PackedLines"/>) until the order is shown.
+/// </summary>
+public readonly record struct BookOrder(siparislertablosu Order, string Lines);
 
 /// <summary>
 /// The owner device's kept copy of the orders, given by the host (on the desktop a SQLite file in the data
@@ -26,7 +32,7 @@ public interface IOrderBookStore : IDisposable
     /// Stores one answer's changes and the change number they bring the book to, all or nothing. False when the
     /// file failed (it is then set aside and the book is empty again, to be synced from the start).
     /// </summary>
-    bool Apply(long change, IReadOnlyList<siparislertablosu> changed, IReadOnlyList<int> deleted);
+    bool Apply(long change, IReadOnlyList<BookOrder> changed, IReadOnlyList<int> deleted);
 
     /// <summary>Empties the book: orders, lines, change number and announced marks.</summary>
     void Clear();

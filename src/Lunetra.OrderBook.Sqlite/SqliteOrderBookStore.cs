@@ -5,7 +5,7 @@ using Lunetra.Engine.Runtime;
 using Lunetra.Files;
 using Microsoft.Data.Sqlite;
 
-namespace Lunetra.Desktop.Platform;
+namespace Lunetra.OrderBook.Sqlite;
 
 /// <summary>
 /// The order book in one SQLite file of the data folder. A file that does not open as this book (damaged, not
@@ -23,16 +23,18 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
     /// <summary>The book's file name in the data folder.</summary>
     public const string FileName = "siparisdefteri.db";
 
-    private const int Version = 1;
+    private const int Version = 2;
 
     private SqliteConnection? connection;
+
+    // A sync writes hundreds of answers: their statements are prepared once per connection, not once per answer.
+    private Statements? statements;
 
     public string Path { get; } = path;
 
     public OrderBookContents Open()
     {
-        connection?.Dispose();
-        connection = null;
+        Close();
         string? setAside = null;
         if (!IsPlainFileOrMissing(Path))
         {
@@ -102,52 +104,36 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
         });
     }
 
-    public bool Apply(long change, IReadOnlyList<siparislertablosu> changed, IReadOnlyList<int> deleted)
+    public bool Apply(long change, IReadOnlyList<BookOrder> changed, IReadOnlyList<int> deleted)
     {
         ArgumentNullException.ThrowIfNull(changed);
         ArgumentNullException.ThrowIfNull(deleted);
         try
         {
             var c = Connection();
+            var s = statements ??= new Statements(c);
             using var tx = c.BeginTransaction();
-            using var removeLines = Command(c, tx, "DELETE FROM lines WHERE order_id = $id", "$id");
-            using var removeOrder = Command(c, tx, "DELETE FROM orders WHERE id = $id", "$id");
-            using var putOrder = Command(c, tx,
-                "INSERT OR REPLACE INTO orders (id, order_id, date, payment, number, name, phone, address, total, status, paid, status_time, paid_time) " +
-                "VALUES ($id, $oid, $date, $pay, $no, $name, $tel, $addr, $total, $status, $paid, $st, $pt)",
-                "$id", "$oid", "$date", "$pay", "$no", "$name", "$tel", "$addr", "$total", "$status", "$paid", "$st", "$pt");
-            using var putLine = Command(c, tx, "INSERT INTO lines (order_id, seq, product, quantity) VALUES ($id, $seq, $product, $qty)",
-                "$id", "$seq", "$product", "$qty");
+            s.Enlist(tx);
             foreach (var id in deleted)
             {
-                Run(removeLines, id);
-                Run(removeOrder, id);
+                Run(s.RemoveOrder, id);
             }
 
-            foreach (var o in changed)
+            foreach (var b in changed)
             {
+                var o = b.Order;
                 var id = int.Parse(o.siparisID, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                Run(removeLines, id);
-                Run(putOrder, id, o.siparisID, o.siparis_tarih, o.odemeSekli, o.siparis_no, o.gon_adsoyad, o.gon_tel, o.gon_adres,
-                    o.siparis_toplam, o.siparisDurum, o.odendi, o.durum_zamani, o.odeme_zamani);
-                for (var k = 0; k < o.productlist.Count; k++)
-                {
-                    Run(putLine, id, k, o.productlist[k].urunID, o.productlist[k].urunAdet);
-                }
+                Run(s.PutOrder, id, o.siparisID, o.siparis_tarih, o.odemeSekli, o.siparis_no, o.gon_adsoyad, o.gon_tel, o.gon_adres,
+                    o.siparis_toplam, o.siparisDurum, o.odendi, o.durum_zamani, o.odeme_zamani, b.Lines);
             }
 
-            using (var mark = Command(c, tx, "UPDATE meta SET change = $change", "$change"))
-            {
-                Run(mark, change);
-            }
-
+            Run(s.Mark, change);
             tx.Commit();
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            connection?.Dispose();
-            connection = null;
+            Close();
             SetAside(e.Message);
             return false;
         }
@@ -165,12 +151,16 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
         }, "$id", "$seen");
     }
 
-    public void Clear() => Write("DELETE FROM lines; DELETE FROM orders; DELETE FROM announced; UPDATE meta SET change = 0", cmd => cmd.ExecuteNonQuery());
+    public void Clear() => Write("DELETE FROM orders; DELETE FROM announced; UPDATE meta SET change = 0", cmd => cmd.ExecuteNonQuery());
 
     public void MarkAllSeen() => Write("UPDATE announced SET seen = 1 WHERE seen = 0", cmd => cmd.ExecuteNonQuery());
 
-    public void Dispose()
+    public void Dispose() => Close();
+
+    private void Close()
     {
+        statements?.Dispose();
+        statements = null;
         connection?.Dispose();
         connection = null;
     }
@@ -204,32 +194,17 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
             change = (long)(cmd.ExecuteScalar() ?? 0L);
         }
 
-        var orders = new List<siparislertablosu>();
-        var byId = new Dictionary<long, (string Id, List<products> Lines)>();
+        var orders = new List<BookOrder>();
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "SELECT id, order_id, date, payment, number, name, phone, address, total, status, paid, status_time, paid_time FROM orders";
+            cmd.CommandText = "SELECT order_id, date, payment, number, name, phone, address, total, status, paid, status_time, paid_time, lines FROM orders";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                var lines = new List<products>();
-                byId[r.GetInt64(0)] = (r.GetString(1), lines);
-                orders.Add(new siparislertablosu(r.GetString(1), r.GetString(2), Shared(r.GetString(3)), r.GetString(4), Customer(r.GetString(5)), r.GetString(6),
-                    Customer(r.GetString(7)), r.GetString(8), lines, Shared(r.GetString(9)), Shared(r.GetString(10)), Shared(r.GetString(11)), Shared(r.GetString(12))));
-            }
-        }
-
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "SELECT order_id, product, quantity FROM lines ORDER BY order_id, seq";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                if (byId.TryGetValue(r.GetInt64(0), out var order))
-                {
-                    // The lines share their order's ID text, and repeating values are kept once.
-                    order.Lines.Add(new products(order.Id, Shared(r.GetString(1)), Shared(r.GetString(2))));
-                }
+                // The lines stay packed as stored; repeating values are kept once.
+                orders.Add(new BookOrder(new siparislertablosu(r.GetString(0), r.GetString(1), Shared(r.GetString(2)), r.GetString(3), Customer(r.GetString(4)),
+                    r.GetString(5), Customer(r.GetString(6)), r.GetString(7), [], Shared(r.GetString(8)), Shared(r.GetString(9)), Shared(r.GetString(10)),
+                    Shared(r.GetString(11))), r.GetString(12)));
             }
         }
 
@@ -257,26 +232,69 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
             return;
         }
 
-        if (version != 0)
+        if (version is not (0 or 1))
         {
             throw new SqliteException("unknown book version " + version.ToString(CultureInfo.InvariantCulture), 26);
         }
 
         using var tx = c.BeginTransaction();
         cmd.Transaction = tx;
-        cmd.CommandText = """
-            CREATE TABLE meta (change INTEGER NOT NULL);
-            INSERT INTO meta (change) VALUES (0);
-            CREATE TABLE orders (id INTEGER PRIMARY KEY, order_id TEXT NOT NULL, date TEXT NOT NULL, payment TEXT NOT NULL,
-                number TEXT NOT NULL, name TEXT NOT NULL, phone TEXT NOT NULL, address TEXT NOT NULL, total TEXT NOT NULL,
-                status TEXT NOT NULL, paid TEXT NOT NULL, status_time TEXT NOT NULL, paid_time TEXT NOT NULL);
-            CREATE TABLE lines (order_id INTEGER NOT NULL, seq INTEGER NOT NULL, product TEXT NOT NULL, quantity TEXT NOT NULL,
-                PRIMARY KEY (order_id, seq)) WITHOUT ROWID;
-            CREATE TABLE announced (id INTEGER PRIMARY KEY, seen INTEGER NOT NULL);
-            PRAGMA user_version = 1;
-            """;
+        if (version == 1)
+        {
+            PackKeptLines(c, tx);
+        }
+        else
+        {
+            cmd.CommandText = """
+                CREATE TABLE meta (change INTEGER NOT NULL);
+                INSERT INTO meta (change) VALUES (0);
+                CREATE TABLE orders (id INTEGER PRIMARY KEY, order_id TEXT NOT NULL, date TEXT NOT NULL, payment TEXT NOT NULL,
+                    number TEXT NOT NULL, name TEXT NOT NULL, phone TEXT NOT NULL, address TEXT NOT NULL, total TEXT NOT NULL,
+                    status TEXT NOT NULL, paid TEXT NOT NULL, status_time TEXT NOT NULL, paid_time TEXT NOT NULL, lines TEXT NOT NULL);
+                CREATE TABLE announced (id INTEGER PRIMARY KEY, seen INTEGER NOT NULL);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        cmd.CommandText = "PRAGMA user_version = 2";
         cmd.ExecuteNonQuery();
         tx.Commit();
+    }
+
+    // A book of the first version kept one row per line: its lines move into their order's row, packed, so the
+    // device keeps its orders, its change number and what it announced.
+    private static void PackKeptLines(SqliteConnection c, SqliteTransaction tx)
+    {
+        using (var add = Command(c, tx, "ALTER TABLE orders ADD COLUMN lines TEXT NOT NULL DEFAULT ''"))
+        {
+            add.ExecuteNonQuery();
+        }
+
+        var packed = new Dictionary<long, List<products>>();
+        using (var read = Command(c, tx, "SELECT order_id, product, quantity FROM lines ORDER BY order_id, seq"))
+        using (var r = read.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                var id = r.GetInt64(0);
+                if (!packed.TryGetValue(id, out var lines))
+                {
+                    packed[id] = lines = [];
+                }
+                lines.Add(new products("", r.GetString(1), r.GetString(2)));
+            }
+        }
+
+        using (var put = Command(c, tx, "UPDATE orders SET lines = $lines WHERE id = $id", "$lines", "$id"))
+        {
+            foreach (var (id, lines) in packed)
+            {
+                Run(put, PackedLines.Pack(lines), id);
+            }
+        }
+
+        using var drop = Command(c, tx, "DROP TABLE lines");
+        drop.ExecuteNonQuery();
     }
 
     private SqliteConnection Connection()
@@ -326,8 +344,7 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
 
     private string SetAside(string why)
     {
-        connection?.Dispose();
-        connection = null;
+        Close();
         SqliteConnection.ClearAllPools();
         var aside = Path + ".bozuk-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
         try
@@ -370,9 +387,30 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
         }
     }
 
-    // A link or a folder in the book's place is never opened; a FIFO opened read-write does not block and
-    // fails as "not a database", which sets it aside like any damaged file.
-    private static bool IsPlainFileOrMissing(string path) => !Directory.Exists(path) && new FileInfo(path).LinkTarget is null;
+    // A link, a folder, a FIFO or a device in the book's place is never handed to SQLite: it is set aside unopened
+    // (the check opens without blocking, so a FIFO with no writer cannot hold the device up).
+    private static bool IsPlainFileOrMissing(string path)
+    {
+        if (Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
+        {
+            return false;
+        }
+
+        try
+        {
+            RegularFile.Open(path).Dispose();
+            return true;
+        }
+        catch (NotRegularFileException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing, or unreadable: the open that follows creates it or fails and sets it aside.
+            return true;
+        }
+    }
 
     private static string Shared(string text) => Lunetra.App.orders.OrderBookPage.Share(text);
 
@@ -380,7 +418,33 @@ public sealed class SqliteOrderBookStore(string path, Action<string> log, Player
 
     private static string OneLine(string s) => s.ReplaceLineEndings(" ");
 
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params string[] names)
+    private sealed class Statements(SqliteConnection c) : IDisposable
+    {
+        public SqliteCommand PutOrder { get; } = Command(c, null,
+            "INSERT OR REPLACE INTO orders (id, order_id, date, payment, number, name, phone, address, total, status, paid, status_time, paid_time, lines) " +
+            "VALUES ($id, $oid, $date, $pay, $no, $name, $tel, $addr, $total, $status, $paid, $st, $pt, $lines)",
+            "$id", "$oid", "$date", "$pay", "$no", "$name", "$tel", "$addr", "$total", "$status", "$paid", "$st", "$pt", "$lines");
+
+        public SqliteCommand RemoveOrder { get; } = Command(c, null, "DELETE FROM orders WHERE id = $id", "$id");
+
+        public SqliteCommand Mark { get; } = Command(c, null, "UPDATE meta SET change = $change", "$change");
+
+        public void Enlist(SqliteTransaction tx)
+        {
+            PutOrder.Transaction = tx;
+            RemoveOrder.Transaction = tx;
+            Mark.Transaction = tx;
+        }
+
+        public void Dispose()
+        {
+            PutOrder.Dispose();
+            RemoveOrder.Dispose();
+            Mark.Dispose();
+        }
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params string[] names)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
