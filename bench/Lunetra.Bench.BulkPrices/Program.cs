@@ -2,15 +2,8 @@ using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using Lunetra.OrderServer.Hosting;
+using Lunetra.Bench.Shared;
 using Lunetra.OrderServer.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using Npgsql;
 
 // The owner's bulk price change (toplufiyat over HTTP, as her device sends it) of 20,000 products, against a plain
 // SQL UPDATE of the same rows measured in the same run on the same database; goal ≤ 3×. Then the customers' next
@@ -22,133 +15,74 @@ var productCount = brief ? 2_000 : 20_000;
 var runs = brief ? 3 : 15;
 const double GoalRatio = 3;
 
-var postgres = Environment.GetEnvironmentVariable("LUNETRA_TEST_POSTGRES");
-var work = Directory.CreateTempSubdirectory("lunetra-bench-bulk-").FullName;
 Console.WriteLine($"{productCount} products in one category; median of {runs} runs after 2 warm-up runs; goal ≤ {GoalRatio}× the plain UPDATE");
-if (string.IsNullOrEmpty(postgres))
-{
-    Console.WriteLine("PostgreSQL: skipped; set LUNETRA_TEST_POSTGRES (eval \"$(scripts/postgres-for-tests.sh)\" starts one)");
-}
+return await BenchServer.OnEachDatabaseAsync("bulk", brief, MeasureAsync);
 
-var failed = false;
-try
+async Task<bool> MeasureAsync(string dataDir, string name, string? postgres)
 {
-    failed |= !await MeasureAsync("SQLite", null);
-    if (!string.IsNullOrEmpty(postgres))
+    await using var server = await BenchServer.StartAsync(dataDir, postgres);
+    await server.Store.ReplaceCatalogueAsync(Catalogue(), CancellationToken.None);
+    await using var plainConnection = server.Open();
+    await plainConnection.OpenAsync();
+
+    var bulk = new List<double>();
+    var undo = new List<double>();
+    var plain = new List<double>();
+    var changed = 0;
+    for (var run = 0; run < runs + 2; run++)
     {
-        failed |= !await MeasureAsync("PostgreSQL", postgres);
-    }
-}
-finally
-{
-    Directory.Delete(work, recursive: true);
-}
-
-return failed && !brief ? 1 : 0;
-
-async Task<bool> MeasureAsync(string name, string? server)
-{
-    string? schema = null;
-    string[] storage = [];
-    if (server is not null)
-    {
-        schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
-        await ExecuteAsync(new NpgsqlConnection(server), $"CREATE SCHEMA {schema}");
-        storage = ["--postgres", new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ConnectionString];
-    }
-
-    var host = await OrderServerApp.CreateAsync(
-        ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, name), "--Demo:Enabled=false", "--MailSink:Enabled=false", .. storage],
-        builder => builder.Logging.ClearProviders());
-    try
-    {
-        await host.App.StartAsync();
-        var url = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/lunetra.php";
-        var store = host.App.Services.GetRequiredService<IOrderStore>();
-        await store.ReplaceCatalogueAsync(Catalogue(), CancellationToken.None);
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", host.Owner.ServerKey);
-        async Task<string> OwnerAsync(params (string, string)[] fields)
+        var watch = Stopwatch.StartNew();
+        var answer = await server.OwnerAsync(("komut", "toplufiyat"), ("kategoriID", "1"), ("yuzde", "10"));
+        var bulkMs = watch.Elapsed.TotalMilliseconds;
+        var rows = answer.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        changed = rows.Length - 1;
+        var record = rows[^1].Split('@')[1];
+        watch.Restart();
+        var undone = await server.OwnerAsync(("komut", "kataloggerial"), ("degisiklikID", record));
+        var undoMs = watch.Elapsed.TotalMilliseconds;
+        if (undone != "1" || changed != productCount)
         {
-            using var response = await http.PostAsync(url, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
-            return await response.Content.ReadAsStringAsync();
+            throw new InvalidOperationException($"the bulk change changed {changed} products, its undo answered {undone}");
         }
 
-        DbConnection Open() => server is null
-            ? new SqliteConnection("Data Source=" + host.Settings.SqlitePath + ";Pooling=false")
-            : new NpgsqlConnection(storage[1]);
-        await using var plainConnection = Open();
-        await plainConnection.OpenAsync();
-
-        var bulk = new List<double>();
-        var undo = new List<double>();
-        var plain = new List<double>();
-        var changed = 0;
-        for (var run = 0; run < runs + 2; run++)
+        // The same rows by one statement, in a transaction as the bulk change writes; set back the same way.
+        watch.Restart();
+        await UpdateAsync(plainConnection, "54,90");
+        var plainMs = watch.Elapsed.TotalMilliseconds;
+        await UpdateAsync(plainConnection, "49,90");
+        if (run >= 2)
         {
-            var watch = Stopwatch.StartNew();
-            var answer = await OwnerAsync(("komut", "toplufiyat"), ("kategoriID", "1"), ("yuzde", "10"));
-            var bulkMs = watch.Elapsed.TotalMilliseconds;
-            var rows = answer.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            changed = rows.Length - 1;
-            var record = rows[^1].Split('@')[1];
-            watch.Restart();
-            var undone = await OwnerAsync(("komut", "kataloggerial"), ("degisiklikID", record));
-            var undoMs = watch.Elapsed.TotalMilliseconds;
-            if (undone != "1" || changed != productCount)
-            {
-                throw new InvalidOperationException($"the bulk change changed {changed} products, its undo answered {undone}");
-            }
-
-            // The same rows by one statement, in a transaction as the bulk change writes; set back the same way.
-            watch.Restart();
-            await UpdateAsync(plainConnection, "54,90");
-            var plainMs = watch.Elapsed.TotalMilliseconds;
-            await UpdateAsync(plainConnection, "49,90");
-            if (run >= 2)
-            {
-                bulk.Add(bulkMs);
-                undo.Add(undoMs);
-                plain.Add(plainMs);
-            }
+            bulk.Add(bulkMs);
+            undo.Add(undoMs);
+            plain.Add(plainMs);
         }
-
-        // The customers' next start: the version kept from before the change, then the new one.
-        var before = await ListAsync(url, null);
-        await OwnerAsync(("komut", "toplufiyat"), ("kategoriID", "1"), ("yuzde", "10"));
-        var watchList = Stopwatch.StartNew();
-        var full = await ListAsync(url, before.ETag);
-        var fullMs = watchList.Elapsed.TotalMilliseconds;
-        var notModified = new List<double>();
-        var all304 = true;
-        for (var i = 0; i < runs; i++)
-        {
-            watchList.Restart();
-            var again = await ListAsync(url, full.ETag);
-            notModified.Add(watchList.Elapsed.TotalMilliseconds);
-            all304 &= again.Status == HttpStatusCode.NotModified && again.Length == 0;
-        }
-
-        var ratio = Median(bulk) / Median(plain);
-        var ok = ratio <= GoalRatio && full.Status == HttpStatusCode.OK && full.ETag != before.ETag && all304;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-10} toplufiyat of {changed} products {Median(bulk):0.0} ms (undo {Median(undo):0.0} ms), plain UPDATE of the same rows " +
-            $"{Median(plain):0.0} ms: ratio {ratio:0.0} : 1 — {(ratio <= GoalRatio ? "within" : "OVER")} the {GoalRatio}× goal"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-10} next start: the kept version answers the whole new list ({full.Status}, {full.Length} bytes, {fullMs:0.0} ms), " +
-            $"then {runs} requests with the new version: {(all304 ? "all 304 without a body" : "NOT ALL 304")}, median {Median(notModified):0.00} ms"));
-        return ok;
     }
-    finally
+
+    // The customers' next start: the version kept from before the change, then the new one.
+    var before = await ListAsync(server.Url, null);
+    await server.OwnerAsync(("komut", "toplufiyat"), ("kategoriID", "1"), ("yuzde", "10"));
+    var watchList = Stopwatch.StartNew();
+    var full = await ListAsync(server.Url, before.ETag);
+    var fullMs = watchList.Elapsed.TotalMilliseconds;
+    var notModified = new List<double>();
+    var all304 = true;
+    for (var i = 0; i < runs; i++)
     {
-        await host.App.StopAsync();
-        await host.App.DisposeAsync();
-        if (schema is not null)
-        {
-            NpgsqlConnection.ClearAllPools();
-            await ExecuteAsync(new NpgsqlConnection(server), $"DROP SCHEMA {schema} CASCADE");
-        }
+        watchList.Restart();
+        var again = await ListAsync(server.Url, full.ETag);
+        notModified.Add(watchList.Elapsed.TotalMilliseconds);
+        all304 &= again.Status == HttpStatusCode.NotModified && again.Length == 0;
     }
+
+    var ratio = Median(bulk) / Median(plain);
+    var ok = ratio <= GoalRatio && full.Status == HttpStatusCode.OK && full.ETag != before.ETag && all304;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name,-10} toplufiyat of {changed} products {Median(bulk):0.0} ms (undo {Median(undo):0.0} ms), plain UPDATE of the same rows " +
+        $"{Median(plain):0.0} ms: ratio {ratio:0.0} : 1 — {(ratio <= GoalRatio ? "within" : "OVER")} the {GoalRatio}× goal"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name,-10} next start: the kept version answers the whole new list ({full.Status}, {full.Length} bytes, {fullMs:0.0} ms), " +
+        $"then {runs} requests with the new version: {(all304 ? "all 304 without a body" : "NOT ALL 304")}, median {Median(notModified):0.00} ms"));
+    return ok;
 }
 
 static async Task UpdateAsync(DbConnection connection, string price)
@@ -192,14 +126,3 @@ Catalogue Catalogue() => new(
     Enumerable.Range(1, productCount).Select(i => new Product(i, 1, 10_000 + i, "Ürün " + i.ToString(CultureInfo.InvariantCulture),
         "Velmora'nın ürünü", "59,90", "49,90", "", "yok")).ToList(),
     [], [], new ClosingRow("", "0"));
-
-static async Task ExecuteAsync(DbConnection connection, string sql)
-{
-    await using (connection)
-    {
-        await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
-    }
-}

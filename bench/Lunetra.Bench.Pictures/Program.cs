@@ -68,6 +68,7 @@ try
     var whole = results["whole"];
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"RATIO for reference, hostile decoded whole / demo: peak memory {Median(whole.Select(x => x.PeakRssMb)) / Median(demo.Select(x => x.PeakRssMb)):F2}, once shown {Median(whole.Select(x => x.EndRssMb)) / Median(demo.Select(x => x.EndRssMb)):F2}, longest frame {Median(whole.Select(x => x.MaxFrameMs)) / Median(demo.Select(x => x.MaxFrameMs)):F2}"));
+    JpegDecoders.Compare(Path.Combine(work, "demo"), rounds == 1 ? 3 : 15);
     return 0;
 }
 finally
@@ -232,6 +233,99 @@ internal static class Case
         }
 
         return (peak, now);
+    }
+}
+
+// Each way the program can decode a JPEG, alone, on the same pictures in the same run: the demo's photos whole (as a
+// card shows them) and a camera photo of 4000×3000 into a card's budget. The ratios are to the fastest of the row.
+internal static class JpegDecoders
+{
+    private const long CardBudget = 600 * 600;
+
+    public static void Compare(string demoFolder, int rounds)
+    {
+        var photos = Directory.GetFiles(demoFolder).Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToArray();
+        byte[][] camera = [CameraPhoto(4000, 3000)];
+        var portable = new StbTextureDecoder();
+        var turbo = TurboJpegDecoder.IsAvailable ? new TurboJpegDecoder(new StbTextureDecoder()) : null;
+        (string Name, Func<byte[], long, DecodedImage?>? Decode)[] ways =
+        [
+            ("system libjpeg-turbo (P/Invoke)", turbo is null ? null : turbo.Decode),
+            ("Skia (scaled by eighths)", (data, budget) => ScaledPictureDecoder.Decode(data, budget)),
+            ("raylib's stb_image (native), shrunk after", (data, budget) => ((ITextureDecoder)raylibWhole).Decode(data, budget)),
+            ("StbImageSharp (managed), shrunk after", ((ITextureDecoder)portable).Decode),
+        ];
+
+        foreach (var (what, pictures, budget) in new[] { ("the demo's photos, whole", photos, PictureScaling.Unlimited), ("a 4000×3000 photo into a card", camera, CardBudget) })
+        {
+            var times = ways.Select(w => w.Decode is { } decode ? Time(decode, pictures, budget, rounds) : (double?)null).ToArray();
+            var fastest = times.Where(t => t is not null).Min()!.Value;
+            Console.WriteLine($"JPEG decoding, {what} (ms per picture, median of {rounds}):");
+            for (var k = 0; k < ways.Length; k++)
+            {
+                Console.WriteLine(times[k] is { } t
+                    ? string.Create(CultureInfo.InvariantCulture, $"  {ways[k].Name,-44} {t,8:F2} ms   RATIO {t / fastest:F2}")
+                    : $"  {ways[k].Name,-44} not installed on this machine (apt-get install libturbojpeg0)");
+            }
+        }
+    }
+
+    private static readonly RaylibWholeDecoder raylibWhole = new();
+
+    private static double Time(Func<byte[], long, DecodedImage?> decode, byte[][] pictures, long budget, int rounds)
+    {
+        foreach (var p in pictures)
+        {
+            _ = decode(p, budget) ?? throw new InvalidOperationException("a picture did not decode");
+        }
+
+        var times = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var clock = Stopwatch.StartNew();
+            foreach (var p in pictures)
+            {
+                decode(p, budget);
+            }
+
+            times.Add(clock.Elapsed.TotalMilliseconds / pictures.Length);
+        }
+
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    // Grain over a gradient, so that it compresses about as a camera photo does, not as a flat picture.
+    private static byte[] CameraPhoto(int w, int h)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Opaque);
+        var random = new Random(7);
+        var pixels = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var i = ((y * w) + x) * 4;
+                pixels[i] = (byte)((x * 240 / w) + random.Next(0, 10));
+                pixels[i + 1] = (byte)((y * 180 / h) + random.Next(0, 10));
+                pixels[i + 2] = (byte)(96 + random.Next(0, 10));
+                pixels[i + 3] = 255;
+            }
+        }
+
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 88);
+        return data.ToArray();
+    }
+
+    // raylib's decoder without its hand-over to Skia for pictures over the budget: whole, then shrunk.
+    private sealed class RaylibWholeDecoder : ITextureDecoder
+    {
+        private readonly RaylibTextureDecoder inner = new();
+
+        public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data) => inner.ReadSize(data);
+
+        public DecodedImage? Decode(byte[] data) => inner.Decode(data);
     }
 }
 

@@ -1,15 +1,9 @@
 using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
-using Lunetra.OrderServer.Hosting;
+using Lunetra.Bench.Shared;
 using Lunetra.OrderServer.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using Npgsql;
 
 // The owner's due list (yenilemezamani, over HTTP as the app asks it) on 100,000 orders of 10,000 customers with
 // two to three lines each, two products in five with a lifetime, against one plain SELECT count(*) over the lines
@@ -21,114 +15,31 @@ var customerCount = brief ? 200 : 10_000;
 var runs = brief ? 3 : 30;
 const double GoalMs = 50;
 
-var postgres = Environment.GetEnvironmentVariable("LUNETRA_TEST_POSTGRES");
-var work = Directory.CreateTempSubdirectory("lunetra-bench-refills-").FullName;
 Console.WriteLine($"{orderCount} orders of {customerCount} customers; median and worst of {runs} runs after 5 warm-up runs; goal ≤ {GoalMs} ms");
-if (string.IsNullOrEmpty(postgres))
+return await BenchServer.OnEachDatabaseAsync("refills", brief, MeasureAsync);
+
+async Task<bool> MeasureAsync(string dataDir, string name, string? postgres)
 {
-    Console.WriteLine("PostgreSQL: skipped; set LUNETRA_TEST_POSTGRES (eval \"$(scripts/postgres-for-tests.sh)\" starts one)");
-}
+    await using var server = await BenchServer.StartAsync(dataDir, postgres);
+    await server.Store.ReplaceCatalogueAsync(Catalogue(), CancellationToken.None);
+    var fill = Stopwatch.StartNew();
+    await FillAsync(server.Open, server.OnPostgres);
+    fill.Stop();
 
-var failed = false;
-try
-{
-    failed |= !await MeasureAsync("SQLite", null);
-    if (!string.IsNullOrEmpty(postgres))
-    {
-        failed |= !await MeasureAsync("PostgreSQL", postgres);
-    }
-}
-finally
-{
-    Directory.Delete(work, recursive: true);
-}
+    string answer = "";
+    async Task Command() => answer = await server.OwnerAsync(("komut", "yenilemezamani"));
 
-return failed && !brief ? 1 : 0;
-
-async Task<bool> MeasureAsync(string name, string? server)
-{
-    string? schema = null;
-    string[] storage = [];
-    if (server is not null)
-    {
-        schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
-        await ExecuteAsync(new NpgsqlConnection(server), $"CREATE SCHEMA {schema}");
-        storage = ["--postgres", new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ConnectionString];
-    }
-
-    var host = await OrderServerApp.CreateAsync(
-        ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(work, name), "--Demo:Enabled=false", "--MailSink:Enabled=false", .. storage],
-        builder => builder.Logging.ClearProviders());
-    try
-    {
-        await host.App.StartAsync();
-        var url = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/lunetra.php";
-        var store = host.App.Services.GetRequiredService<IOrderStore>();
-        await store.ReplaceCatalogueAsync(Catalogue(), CancellationToken.None);
-        DbConnection Open() => server is null
-            ? new SqliteConnection("Data Source=" + host.Settings.SqlitePath + ";Pooling=false")
-            : new NpgsqlConnection(storage[1]);
-        var fill = Stopwatch.StartNew();
-        await FillAsync(Open, server is not null);
-        fill.Stop();
-
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", host.Owner.ServerKey);
-        string answer = "";
-        async Task Command()
-        {
-            using var response = await http.PostAsync(url, new FormUrlEncodedContent([KeyValuePair.Create("komut", "yenilemezamani")]));
-            answer = await response.Content.ReadAsStringAsync();
-        }
-
-        await using var counting = Open();
-        await counting.OpenAsync();
-        await using var count = counting.CreateCommand();
-        count.CommandText = "SELECT count(*) FROM order_lines";
-        long lines = 0;
-        async Task Count() => lines = Convert.ToInt64(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
-
-        var reminders = host.App.Services.GetRequiredService<Lunetra.OrderServer.Refills.RefillReminders>();
-        var (dueMedian, dueWorst) = await TimeAsync(Command);
-        var (queryMedian, _) = await TimeAsync(() => reminders.DueAsync(7, CancellationToken.None));
-        var (countMedian, countWorst) = await TimeAsync(Count);
-        var due = answer == "0" ? 0 : answer.Count(c => c == '\n');
-        var ok = dueMedian <= GoalMs && due > 0;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-10} (filled in {fill.Elapsed.TotalSeconds:0.0} s; {lines} lines, {due} customer-products due within 7 days): " +
-            $"yenilemezamani {dueMedian:0.0} ms (worst {dueWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
-            $"ratio {dueMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; the query alone in the server {queryMedian:0.0} ms"));
-        return ok;
-    }
-    finally
-    {
-        await host.App.StopAsync();
-        await host.App.DisposeAsync();
-        if (schema is not null)
-        {
-            NpgsqlConnection.ClearAllPools();
-            await ExecuteAsync(new NpgsqlConnection(server), $"DROP SCHEMA {schema} CASCADE");
-        }
-    }
-}
-
-async Task<(double Median, double Worst)> TimeAsync(Func<Task> work)
-{
-    for (var i = 0; i < 5; i++)
-    {
-        await work();
-    }
-
-    var times = new List<double>();
-    for (var i = 0; i < runs; i++)
-    {
-        var watch = Stopwatch.StartNew();
-        await work();
-        times.Add(watch.Elapsed.TotalMilliseconds);
-    }
-
-    times.Sort();
-    return (times[times.Count / 2], times[^1]);
+    var reminders = server.Host.App.Services.GetRequiredService<Lunetra.OrderServer.Refills.RefillReminders>();
+    var (dueMedian, dueWorst) = await BenchServer.TimeAsync(Command, runs);
+    var (queryMedian, _) = await BenchServer.TimeAsync(() => reminders.DueAsync(7, CancellationToken.None), runs);
+    var (countMedian, countWorst, lines) = await server.TimeLineCountAsync(runs);
+    var due = answer == "0" ? 0 : answer.Count(c => c == '\n');
+    var ok = dueMedian <= GoalMs && due > 0;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name,-10} (filled in {fill.Elapsed.TotalSeconds:0.0} s; {lines} lines, {due} customer-products due within 7 days): " +
+        $"yenilemezamani {dueMedian:0.0} ms (worst {dueWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
+        $"ratio {dueMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; the query alone in the server {queryMedian:0.0} ms"));
+    return ok;
 }
 
 static Catalogue Catalogue() => new(
@@ -159,31 +70,31 @@ async Task FillAsync(Func<DbConnection> open, bool postgres)
     {
         // PostgreSQL's row triggers take minutes over a quarter million lines in one transaction; the lines go in
         // without them and the table is then built the way the migration builds it for orders stored before it.
-        await ExecuteAsync(null, "ALTER TABLE order_lines DISABLE TRIGGER USER", connection);
+        await BenchServer.ExecuteAsync(null, "ALTER TABLE order_lines DISABLE TRIGGER USER", connection);
     }
 
     await using var transaction = await connection.BeginTransactionAsync();
     var p = postgres ? "@p" : "$";
-    await InsertAllAsync(connection, transaction,
+    await BenchServer.InsertAllAsync(connection, transaction,
         $"INSERT INTO customers (id, name, email, phone, address, created_at) VALUES ({p}1, {p}2, {p}3, '05321234567', 'Kadıköy', '2024-01-01')",
         customers.Select(c => new object[] { c.Id, c.Name, c.Email }), p);
-    await InsertAllAsync(connection, transaction,
+    await BenchServer.InsertAllAsync(connection, transaction,
         "INSERT INTO orders (id, order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at, customer_id) " +
         $"VALUES ({p}1, {p}2, 'Banka', 'N', 'Ayşe', '10.00', '0532', 'Kadıköy', {p}3, {p}2, {p}4)",
         orders.Select(o => new object[] { o.Id, o.Date, o.Status, o.Customer }), p);
-    await InsertAllAsync(connection, transaction, $"INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES ({p}1, {p}2, {p}3, {p}4)",
+    await BenchServer.InsertAllAsync(connection, transaction, $"INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES ({p}1, {p}2, {p}3, {p}4)",
         lines.Select(l => new object[] { l.Order, l.Line, l.Code, l.Qty }), p);
     // Two products in five last 20 to 120 days.
-    await InsertAllAsync(connection, transaction, $"UPDATE products SET lifetime_days = {p}1 WHERE product_code = {p}2",
+    await BenchServer.InsertAllAsync(connection, transaction, $"UPDATE products SET lifetime_days = {p}1 WHERE product_code = {p}2",
         Enumerable.Range(1001, 500).Where(c => c % 5 < 2).Select(c => new object[] { 20 + (c * 7 % 101), c }), p);
     await transaction.CommitAsync();
     if (postgres)
     {
-        await ExecuteAsync(null, "ALTER TABLE order_lines ENABLE TRIGGER USER", connection);
-        await ExecuteAsync(null, MigrationBackfill(), connection);
+        await BenchServer.ExecuteAsync(null, "ALTER TABLE order_lines ENABLE TRIGGER USER", connection);
+        await BenchServer.ExecuteAsync(null, MigrationBackfill(), connection);
     }
 
-    await ExecuteAsync(null, postgres ? "VACUUM ANALYZE" : "ANALYZE", connection);
+    await BenchServer.ExecuteAsync(null, postgres ? "VACUUM ANALYZE" : "ANALYZE", connection);
 }
 
 // The last statement of the reminders' migration step on PostgreSQL, which fills the table from the orders stored.
@@ -192,57 +103,4 @@ static string MigrationBackfill()
     var step = Lunetra.OrderServer.Storage.Migrations.MigrationScripts.For(Lunetra.OrderServer.Storage.Migrations.MigrationScripts.Postgres)
         .Single(s => s.Contains("CREATE TABLE refill_due", StringComparison.Ordinal));
     return step[step.LastIndexOf("INSERT INTO refill_due", StringComparison.Ordinal)..];
-}
-
-static async Task InsertAllAsync(DbConnection connection, DbTransaction transaction, string sql, IEnumerable<object[]> rows, string prefix)
-{
-    await using var command = connection.CreateCommand();
-    command.Transaction = transaction;
-    command.CommandText = sql;
-    DbParameter[]? parameters = null;
-    foreach (var row in rows)
-    {
-        var first = parameters is null;
-        parameters ??= row.Select((_, i) =>
-        {
-            var p = command.CreateParameter();
-            p.ParameterName = prefix + (i + 1).ToString(CultureInfo.InvariantCulture);
-            command.Parameters.Add(p);
-            return p;
-        }).ToArray();
-        for (var i = 0; i < row.Length; i++)
-        {
-            parameters[i].Value = row[i];
-        }
-
-        if (first)
-        {
-            await command.PrepareAsync();
-        }
-
-        await command.ExecuteNonQueryAsync();
-    }
-}
-
-static async Task ExecuteAsync(DbConnection? own, string sql, DbConnection? shared = null)
-{
-    var connection = shared ?? own!;
-    if (shared is null)
-    {
-        await connection.OpenAsync();
-    }
-
-    try
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
-    }
-    finally
-    {
-        if (shared is null)
-        {
-            await connection.DisposeAsync();
-        }
-    }
 }

@@ -1,14 +1,8 @@
 using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
-using Lunetra.OrderServer.Hosting;
+using Lunetra.Bench.Shared;
 using Lunetra.OrderServer.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Npgsql;
 
 // The owner's figures command (satisozeti, over HTTP as the app asks it) on 100,000 orders with
@@ -25,131 +19,56 @@ var adReportCount = brief ? 2_000 : 100_000;
 var runs = brief ? 3 : 30;
 const double GoalMs = 50;
 
-var postgres = Environment.GetEnvironmentVariable("LUNETRA_TEST_POSTGRES");
-var work = Directory.CreateTempSubdirectory("lunetra-bench-summary-").FullName;
 Console.WriteLine($"{orderCount} orders, {orderCount * LinesPerOrder} lines, {adReportCount} ad reports; median and worst of {runs} runs after 5 warm-up runs; goal ≤ {GoalMs} ms");
-if (string.IsNullOrEmpty(postgres))
+return await BenchServer.RunAsync("summary", brief, async (work, databases) =>
 {
-    Console.WriteLine("PostgreSQL: skipped; set LUNETRA_TEST_POSTGRES (eval \"$(scripts/postgres-for-tests.sh)\" starts one)");
-}
-
-var failed = false;
-try
-{
+    var ok = true;
     foreach (var spreadDays in new[] { 365, 30 })
     {
-        failed |= !await MeasureAsync("SQLite", null, spreadDays);
-        if (!string.IsNullOrEmpty(postgres))
+        foreach (var (name, postgres) in databases)
         {
-            failed |= !await MeasureAsync("PostgreSQL", postgres, spreadDays);
+            ok &= await MeasureAsync(Path.Combine(work, name + spreadDays.ToString(CultureInfo.InvariantCulture)), name, postgres, spreadDays);
         }
     }
-}
-finally
+
+    return ok;
+});
+
+async Task<bool> MeasureAsync(string dataDir, string name, string? postgres, int spreadDays)
 {
-    Directory.Delete(work, recursive: true);
-}
-
-return failed && !brief ? 1 : 0;
-
-async Task<bool> MeasureAsync(string name, string? server, int spreadDays)
-{
-    string? schema = null;
-    string[] storage = [];
-    if (server is not null)
+    await using var server = await BenchServer.StartAsync(dataDir, postgres);
+    await server.Store.ReplaceCatalogueAsync(Catalogue(), CancellationToken.None);
+    var fill = Stopwatch.StartNew();
+    await FillAsync(server.Open, server.OnPostgres, spreadDays);
+    fill.Stop();
+    var sql = (SqlOrderStore)server.Store;
+    var build = Stopwatch.StartNew();
+    await sql.RebuildSalesTotalsAsync(CancellationToken.None);
+    build.Stop();
+    if (server.OnPostgres)
     {
-        schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
-        await ExecuteAsync(new NpgsqlConnection(server), $"CREATE SCHEMA {schema}");
-        storage = ["--postgres", new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ConnectionString];
+        await BenchServer.ExecuteAsync(server.Open(), "VACUUM ANALYZE sales_by_day, sales_by_product, sales_by_status");
     }
 
-    var dataDir = Path.Combine(work, name + spreadDays.ToString(CultureInfo.InvariantCulture));
-    var host = await OrderServerApp.CreateAsync(
-        ["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--Demo:Enabled=false", "--MailSink:Enabled=false", .. storage],
-        builder => builder.Logging.ClearProviders());
-    try
-    {
-        await host.App.StartAsync();
-        var url = host.App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/lunetra.php";
-        var store = host.App.Services.GetRequiredService<IOrderStore>();
-        await store.ReplaceCatalogueAsync(Catalogue(), CancellationToken.None);
-        DbConnection Open() => server is null
-            ? new SqliteConnection("Data Source=" + host.Settings.SqlitePath + ";Pooling=false")
-            : new NpgsqlConnection(storage[1]);
-        var fill = Stopwatch.StartNew();
-        await FillAsync(Open, server is not null, spreadDays);
-        fill.Stop();
-        var sql = (SqlOrderStore)store;
-        var build = Stopwatch.StartNew();
-        await sql.RebuildSalesTotalsAsync(CancellationToken.None);
-        build.Stop();
-        if (server is not null)
-        {
-            await ExecuteAsync(Open(), "VACUUM ANALYZE sales_by_day, sales_by_product, sales_by_status");
-        }
+    string answer = "";
+    async Task Command() => answer = await server.OwnerAsync(("komut", "satisozeti"));
 
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", host.Owner.ServerKey);
-        string answer = "";
-        async Task Command()
-        {
-            using var response = await http.PostAsync(url, new FormUrlEncodedContent([KeyValuePair.Create("komut", "satisozeti")]));
-            answer = await response.Content.ReadAsStringAsync();
-        }
-
-        await using var counting = Open();
-        await counting.OpenAsync();
-        await using var count = counting.CreateCommand();
-        count.CommandText = "SELECT count(*) FROM order_lines";
-        long lines = 0;
-        async Task Count() => lines = Convert.ToInt64(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
-
-        var (summaryMedian, summaryWorst) = await TimeAsync(Command);
-        var (countMedian, countWorst) = await TimeAsync(Count);
-        var now = DateTimeOffset.Now;
-        SalesSummary? plain = null;
-        var (plainMedian, _) = await TimeAsync(async () => plain = await sql.SummarizeSalesFromOrdersAsync(now, CancellationToken.None));
-        var same = Lunetra.OrderServer.Commands.CommandEndpoint.SummaryText(plain!) ==
-            Lunetra.OrderServer.Commands.CommandEndpoint.SummaryText(await sql.SummarizeSalesAsync(now, CancellationToken.None));
-        var sold = answer.Split('\n').Where(r => r.StartsWith("gun@", StringComparison.Ordinal)).Sum(r => long.Parse(r.Split('@')[2], CultureInfo.InvariantCulture));
-        var ok = summaryMedian <= GoalMs;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-10} orders over {spreadDays,3} days (filled in {fill.Elapsed.TotalSeconds:0.0} s, totals built in {build.Elapsed.TotalSeconds:0.0} s; " +
-            $"{sold} sold in the last 30 days, {lines} lines): " +
-            $"satisozeti {summaryMedian:0.0} ms (worst {summaryWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
-            $"ratio {summaryMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; " +
-            $"the same figures read from the orders {plainMedian:0.0} ms, {(same ? "the same answer" : "A DIFFERENT ANSWER")}"));
-        return ok && same;
-    }
-    finally
-    {
-        await host.App.StopAsync();
-        await host.App.DisposeAsync();
-        if (schema is not null)
-        {
-            NpgsqlConnection.ClearAllPools();
-            await ExecuteAsync(new NpgsqlConnection(server), $"DROP SCHEMA {schema} CASCADE");
-        }
-    }
-}
-
-async Task<(double Median, double Worst)> TimeAsync(Func<Task> work)
-{
-    for (var i = 0; i < 5; i++)
-    {
-        await work();
-    }
-
-    var times = new List<double>();
-    for (var i = 0; i < runs; i++)
-    {
-        var watch = Stopwatch.StartNew();
-        await work();
-        times.Add(watch.Elapsed.TotalMilliseconds);
-    }
-
-    times.Sort();
-    return (times[times.Count / 2], times[^1]);
+    var (summaryMedian, summaryWorst) = await BenchServer.TimeAsync(Command, runs);
+    var (countMedian, countWorst, lines) = await server.TimeLineCountAsync(runs);
+    var now = DateTimeOffset.Now;
+    SalesSummary? plain = null;
+    var (plainMedian, _) = await BenchServer.TimeAsync(async () => plain = await sql.SummarizeSalesFromOrdersAsync(now, CancellationToken.None), runs);
+    var same = Lunetra.OrderServer.Commands.CommandEndpoint.SummaryText(plain!) ==
+        Lunetra.OrderServer.Commands.CommandEndpoint.SummaryText(await sql.SummarizeSalesAsync(now, CancellationToken.None));
+    var sold = answer.Split('\n').Where(r => r.StartsWith("gun@", StringComparison.Ordinal)).Sum(r => long.Parse(r.Split('@')[2], CultureInfo.InvariantCulture));
+    var ok = summaryMedian <= GoalMs;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name,-10} orders over {spreadDays,3} days (filled in {fill.Elapsed.TotalSeconds:0.0} s, totals built in {build.Elapsed.TotalSeconds:0.0} s; " +
+        $"{sold} sold in the last 30 days, {lines} lines): " +
+        $"satisozeti {summaryMedian:0.0} ms (worst {summaryWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
+        $"ratio {summaryMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; " +
+        $"the same figures read from the orders {plainMedian:0.0} ms, {(same ? "the same answer" : "A DIFFERENT ANSWER")}"));
+    return ok && same;
 }
 
 static Catalogue Catalogue() => new(
@@ -215,71 +134,19 @@ async Task FillAsync(Func<DbConnection> open, bool postgres, int spreadDays)
 
         // What autovacuum does on its own soon after such a load (it also marks the pages all-visible,
         // which lets the summary read its covering indexes alone).
-        await ExecuteAsync(null, "VACUUM ANALYZE", connection);
+        await BenchServer.ExecuteAsync(null, "VACUUM ANALYZE", connection);
         return;
     }
 
     await using var transaction = await connection.BeginTransactionAsync();
-    await InsertAllAsync(connection, transaction,
+    await BenchServer.InsertAllAsync(connection, transaction,
         "INSERT INTO orders (id, order_date, payment_method, order_number, customer_name, total, phone, address, status, received_at) " +
         "VALUES ($1, $2, $3, $4, 'Ayşe Yılmaz', $5, '05321234567', 'Atatürk Cad. No:5 Kadıköy/İstanbul', $6, $2)",
         orders.Select(o => new object[] { o.Id, o.Date, o.Pay, "N" + o.Id.ToString(CultureInfo.InvariantCulture), o.Total, o.Status }));
-    await InsertAllAsync(connection, transaction, "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES ($1, $2, $3, $4)",
+    await BenchServer.InsertAllAsync(connection, transaction, "INSERT INTO order_lines (order_id, line_no, product_code, quantity) VALUES ($1, $2, $3, $4)",
         lines.Select(l => new object[] { l.Order, l.Line, l.Code, l.Qty }));
-    await InsertAllAsync(connection, transaction,
+    await BenchServer.InsertAllAsync(connection, transaction,
         "INSERT INTO ad_reports (ad_id, kind, device_model, device_info, received_at) VALUES ($1, $2, 'Pixel 7', 'Turkish', $3)",
         reports.Select(r => new object[] { r.Ad, r.Kind, r.At }));
     await transaction.CommitAsync();
-}
-
-static async Task InsertAllAsync(DbConnection connection, DbTransaction transaction, string sql, IEnumerable<object[]> rows)
-{
-    await using var command = connection.CreateCommand();
-    command.Transaction = transaction;
-    command.CommandText = sql;
-    DbParameter[]? parameters = null;
-    foreach (var row in rows)
-    {
-        if (parameters is null)
-        {
-            parameters = row.Select((_, i) =>
-            {
-                var p = command.CreateParameter();
-                p.ParameterName = "$" + (i + 1).ToString(CultureInfo.InvariantCulture);
-                command.Parameters.Add(p);
-                return p;
-            }).ToArray();
-            command.Prepare();
-        }
-
-        for (var i = 0; i < row.Length; i++)
-        {
-            parameters[i].Value = row[i];
-        }
-
-        await command.ExecuteNonQueryAsync();
-    }
-}
-
-static async Task ExecuteAsync(DbConnection? own, string sql, DbConnection? shared = null)
-{
-    var connection = shared ?? own!;
-    if (shared is null)
-    {
-        await connection.OpenAsync();
-    }
-
-    try
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
-    }
-    finally
-    {
-        if (shared is null)
-        {
-            await connection.DisposeAsync();
-        }
-    }
 }

@@ -4,9 +4,10 @@ using System.Globalization;
 namespace Lunetra.Engine.Raylib;
 
 /// <summary>
-/// Which installed font draws a code point: the face's own file when it has the character, otherwise the file
-/// fontconfig matches for the face's family with that character (fc-match "family:charset=XXXX"), checked against
-/// that file's own character set (fc-query). Every answer is kept, so a code point costs one lookup per run.
+/// Which installed font draws a code point: the face's own file when it has the character, otherwise the first
+/// file with that character in fontconfig's sorted list for the face's family (fc-match --sort, read once with each
+/// file's character set at the first character the face lacks). That is the file fc-match "family:charset=XXXX"
+/// names, without a process per character. Every answer is kept.
 /// </summary>
 public sealed class FallbackFonts
 {
@@ -15,20 +16,22 @@ public sealed class FallbackFonts
     private readonly string _primary;
     private readonly string _pattern;
     private readonly Func<string, string?> _charsetOf;
-    private readonly Func<string, string?> _match;
+    private readonly Func<string, string?> _sorted;
     private readonly Dictionary<int, string?> _files = [];
     private readonly Dictionary<string, List<(int First, int Last)>> _charsets = new(StringComparer.Ordinal);
+    private List<string>? _candidates;
 
     /// <param name="primary">The face's own font file.</param>
     /// <param name="pattern">The fontconfig pattern the face stands for ("DejaVu Sans", "DejaVu Sans:bold").</param>
     /// <param name="charsetOf">A file's character set as fc-query prints it ("20-7e a0-17f …"); null when unknown.</param>
-    /// <param name="match">The best file for a pattern as fc-match prints it; null when there is none.</param>
-    public FallbackFonts(string primary, string pattern, Func<string, string?>? charsetOf = null, Func<string, string?>? match = null)
+    /// <param name="sorted">The files for a pattern, best first, one "file TAB charset" line each, as fc-match --sort
+    /// prints them; null when there are none.</param>
+    public FallbackFonts(string primary, string pattern, Func<string, string?>? charsetOf = null, Func<string, string?>? sorted = null)
     {
         _primary = primary;
         _pattern = pattern;
         _charsetOf = charsetOf ?? QueryCharset;
-        _match = match ?? (p => Fontconfig("fc-match", "--format=%{file}", p));
+        _sorted = sorted ?? (p => Fontconfig("fc-match", "--sort", "--format=%{file}\t%{charset}\n", p));
     }
 
     /// <summary>fontconfig's character set of a font file (fc-query), read by any thread; null when unknown.</summary>
@@ -49,13 +52,34 @@ public sealed class FallbackFonts
         {
             file = _primary;
         }
-        else if (_match(_pattern + ":charset=" + codePoint.ToString("x", CultureInfo.InvariantCulture)) is { } matched
-            && FontLocator.IsUsableFontFile(matched) && Covers(matched, codePoint))
+        else if (Candidates().Find(f => Covers(f, codePoint)) is { } best && FontLocator.IsUsableFontFile(best))
         {
-            file = matched;
+            // fontconfig's best file for the character, as fc-match would name it; one stb cannot read is no answer.
+            file = best;
         }
         _files[codePoint] = file;
         return file;
+    }
+
+    private List<string> Candidates()
+    {
+        if (_candidates is null)
+        {
+            _candidates = [];
+            foreach (var line in (_sorted(_pattern) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var tab = line.IndexOf('\t', StringComparison.Ordinal);
+                var file = (tab < 0 ? line : line[..tab]).Trim();
+                if (file.Length == 0 || _candidates.Contains(file))
+                {
+                    continue;
+                }
+                _candidates.Add(file);
+                // The face's own set may have been read beforehand; the list's copy is the same set.
+                _charsets.TryAdd(file, ParseCharset(tab < 0 ? null : line[(tab + 1)..]));
+            }
+        }
+        return _candidates;
     }
 
     /// <summary>Whether fontconfig could tell the file's character set at all.</summary>
@@ -103,11 +127,13 @@ public sealed class FallbackFonts
         return ranges;
     }
 
-    private static string? Fontconfig(string tool, string format, string argument)
+    private static string? Fontconfig(string tool, params string[] arguments)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(format);
-        psi.ArgumentList.Add(argument);
+        foreach (var argument in arguments)
+        {
+            psi.ArgumentList.Add(argument);
+        }
         try
         {
             using var p = Process.Start(psi);

@@ -37,10 +37,10 @@ internal static class AdScene
         c.gosterilen_reklamresim = picture;
 
         var tap = Ui.Button(frame, "bizimreklam_indir", "", 0, 0, PictureWidth, PictureHeight, Color.Transparent);
-        ctx.Bind(tap, "bizimreklam_indir");
+        ctx.Bind(tap, nameof(serverdeneme.bizimreklam_indir));
 
         var close = Ui.Button(frame, "bizimreklam_kapat", "X", PictureWidth - 84, 12, 72, 72, Color.Hex("#FFFFFFE6"), Theme.Ink, Theme.SmallSize, 36);
-        ctx.Bind(close, "bizimreklam_kapat");
+        ctx.Bind(close, nameof(serverdeneme.bizimreklam_kapat));
         close.OnClick.AddListener(() => panel.SetActive(false));
 
         // The three slots only hold pictures; the banner copies one when it shows it.

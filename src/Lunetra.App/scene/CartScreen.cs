@@ -22,7 +22,7 @@ internal static class CartScreen
         c.sepetimpaneli = panel;
 
         var geri = Ui.Button(panel, "gerigit", "← Alışverişe dön", Theme.Margin, 28, 470, 96, Theme.RoseLight, Theme.Plum, Theme.SmallSize);
-        ctx.Bind(geri, "gerigit");
+        ctx.Bind(geri, nameof(serverdeneme.gerigit));
         Ui.Text(panel, "sepetbaslik", "Sepetim", 560, 28, Theme.Width - 560 - Theme.Margin, 96, Theme.TitleSize, Theme.Plum, TextAlign.Right, bold: true);
 
         var listTop = 150f;
@@ -92,7 +92,7 @@ internal static class CartScreen
 
         var siparis = Ui.Button(box, "musterigiriskontrolu", "Siparişi Tamamla", 48, SummaryHeight - Theme.ButtonHeight - 36, w - 96, Theme.ButtonHeight,
             Theme.Plum, Color.White, Theme.HeadingSize, 65);
-        ctx.Bind(siparis, "musterigiriskontrolu");
+        ctx.Bind(siparis, nameof(serverdeneme.musterigiriskontrolu));
 
         panel.SetActive(false);
     }

@@ -214,6 +214,7 @@ internal static class CatalogueDeskScreen
             shop, nameof(CampaignAdDesk.kampanya_ekle));
 
         Heading(list, "vitrin_reklamlar", "Reklamlar");
+        string[] saves = [nameof(CampaignAdDesk.reklam_kaydet_1), nameof(CampaignAdDesk.reklam_kaydet_2), nameof(CampaignAdDesk.reklam_kaydet_3)];
         for (var k = 0; k < CampaignAdDesk.AdSlots; k++)
         {
             var n = (k + 1).ToString(CultureInfo.InvariantCulture);
@@ -223,7 +224,7 @@ internal static class CatalogueDeskScreen
             shop.AdLinks[k] = Ui.Input(ad, "reklam_baglanti_" + n, "https://…", 0, 56, Inner, 108);
             shop.AdPictures[k] = Ui.Input(ad, "reklam_resmi_" + n, "/home/…/reklam.png", 0, 176, Inner - 250, 108);
             ctx.Bind(Ui.Button(ad, "reklam_kaydet_" + n, "Kaydet", Inner - 230, 176, 230, 108, Theme.Plum, Color.White, Theme.BodySize, 40),
-                shop, "reklam_kaydet_" + n);
+                shop, saves[k]);
         }
 
         Heading(list, "vitrin_kapanis", "Açılış resmi ve kargo ücreti");

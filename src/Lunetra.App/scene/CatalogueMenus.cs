@@ -14,12 +14,12 @@ internal static class CatalogueMenus
         Heading(main, "Kategoriler", "Size uygun seriyi seçin, ürünleri kaydırarak inceleyin.");
         Grid(ctx, main,
         [
-            ("urun_dalvi_goster", "Dalvi Cilt Bakımı", "Nem, serum ve maske", Color.Hex("#D9A7A0"), "D"),
-            ("urun_temizlik_goster", "Ev ve Temizlik", "Ferah kokulu temizlik", Color.Hex("#8FB8A8"), "E"),
-            ("urun_parfum_goster", "Parfüm", "Kalıcı ve zarif kokular", Color.Hex("#B48CB0"), "P"),
-            ("urun_aktifyasam_goster", "Aktif Yaşam", "Takviye ve destek", Color.Hex("#E0B36B"), "A"),
-            ("urun_makyaj_goster", "Makyaj", "Yüz, göz, dudak, tırnak", Theme.Rose, "M"),
-            ("urun_kisiselbakim_goster", "Kişisel Bakım", "Erkek, bebek ve genel", Color.Hex("#8AA6C8"), "K"),
+            (nameof(serverdeneme.urun_dalvi_goster), "Dalvi Cilt Bakımı", "Nem, serum ve maske", Color.Hex("#D9A7A0"), "D"),
+            (nameof(serverdeneme.urun_temizlik_goster), "Ev ve Temizlik", "Ferah kokulu temizlik", Color.Hex("#8FB8A8"), "E"),
+            (nameof(serverdeneme.urun_parfum_goster), "Parfüm", "Kalıcı ve zarif kokular", Color.Hex("#B48CB0"), "P"),
+            (nameof(serverdeneme.urun_aktifyasam_goster), "Aktif Yaşam", "Takviye ve destek", Color.Hex("#E0B36B"), "A"),
+            (nameof(serverdeneme.urun_makyaj_goster), "Makyaj", "Yüz, göz, dudak, tırnak", Theme.Rose, "M"),
+            (nameof(serverdeneme.urun_kisiselbakim_goster), "Kişisel Bakım", "Erkek, bebek ve genel", Color.Hex("#8AA6C8"), "K"),
         ]);
         main.SetActive(false);
 
@@ -27,10 +27,10 @@ internal static class CatalogueMenus
         Heading(makyaj, "Makyaj", "Işıltınızı tamamlayacak renkler.");
         Grid(ctx, makyaj,
         [
-            ("urun_yuzmakyaj_goster", "Yüz Makyajı", "Fondöten, pudra, allık", Color.Hex("#E3B5A4"), "Y"),
-            ("urun_gozmakyaj_goster", "Göz Makyajı", "Maskara, far, kalem", Color.Hex("#9C8BB8"), "G"),
-            ("urun_dudakmakyaj_goster", "Dudak Makyajı", "Ruj, parlatıcı, kalem", Color.Hex("#C9707A"), "D"),
-            ("urun_tirnakmakyaj_goster", "Tırnak", "Oje ve bakım", Color.Hex("#D88FA8"), "T"),
+            (nameof(serverdeneme.urun_yuzmakyaj_goster), "Yüz Makyajı", "Fondöten, pudra, allık", Color.Hex("#E3B5A4"), "Y"),
+            (nameof(serverdeneme.urun_gozmakyaj_goster), "Göz Makyajı", "Maskara, far, kalem", Color.Hex("#9C8BB8"), "G"),
+            (nameof(serverdeneme.urun_dudakmakyaj_goster), "Dudak Makyajı", "Ruj, parlatıcı, kalem", Color.Hex("#C9707A"), "D"),
+            (nameof(serverdeneme.urun_tirnakmakyaj_goster), "Tırnak", "Oje ve bakım", Color.Hex("#D88FA8"), "T"),
         ]);
         BackToCatalogue(ctx, makyaj, "kataloggoster_2");
         makyaj.SetActive(false);
@@ -39,9 +39,9 @@ internal static class CatalogueMenus
         Heading(bakim, "Kişisel Bakım", "Ailenin her bireyi için özenli bakım.");
         Grid(ctx, bakim,
         [
-            ("urun_erkekbakim_goster", "Erkek Bakım", "Tıraş, duş, deodorant", Color.Hex("#7F98B5"), "E"),
-            ("urun_bebekbakim_goster", "Bebek Bakım", "Hassas ciltler için", Color.Hex("#E6C27A"), "B"),
-            ("urun_genelbakim_goster", "Genel Bakım", "Vücut ve saç bakımı", Color.Hex("#94B894"), "G"),
+            (nameof(serverdeneme.urun_erkekbakim_goster), "Erkek Bakım", "Tıraş, duş, deodorant", Color.Hex("#7F98B5"), "E"),
+            (nameof(serverdeneme.urun_bebekbakim_goster), "Bebek Bakım", "Hassas ciltler için", Color.Hex("#E6C27A"), "B"),
+            (nameof(serverdeneme.urun_genelbakim_goster), "Genel Bakım", "Vücut ve saç bakımı", Color.Hex("#94B894"), "G"),
         ]);
         BackToCatalogue(ctx, bakim, "kataloggoster_3");
         bakim.SetActive(false);
@@ -104,6 +104,6 @@ internal static class CatalogueMenus
     {
         var b = Ui.Button(screen, name, "‹  Tüm kategoriler", Theme.Margin, GridTop + (2 * RowStep), 520, Theme.ButtonHeight - 20,
             Theme.RoseLight, Theme.PlumDark, Theme.BodySize);
-        ctx.Bind(b, "kataloggoster");
+        ctx.Bind(b, nameof(serverdeneme.kataloggoster));
     }
 }

@@ -33,7 +33,7 @@ internal static class CustomerScreens
 
         var gonder = Ui.Button(panel, "mail_dogrulama_butonu", "Doğrulama Kodu Gönder", Theme.Margin, y + 24, w, Theme.ButtonHeight,
             Theme.Plum, Color.White, Theme.HeadingSize, 65);
-        ctx.Bind(gonder, "mail_dogrulama_butonu");
+        ctx.Bind(gonder, nameof(serverdeneme.mail_dogrulama_butonu));
 
         panel.SetActive(false);
     }

@@ -39,7 +39,7 @@ internal static class OrderListScreen
         c.tumsiparis_sayisi = Ui.Text(panel, "tumsiparis_sayisi", "", Theme.Width - Theme.Margin - 420, 24, 250, 90, Theme.SmallSize, Theme.Muted, TextAlign.Right);
         c.tumsiparis_sayisi.Wrap = false;
         var refresh = Ui.Button(panel, "tumsiparisleri_yenile", "Yenile", Theme.Width - Theme.Margin - 150, 34, 150, 70, Theme.RoseLight, Theme.Plum, Theme.SmallSize - 4, 35);
-        ctx.Bind(refresh, "tumsiparisleri_yenile");
+        ctx.Bind(refresh, nameof(serverdeneme.tumsiparisleri_yenile));
 
         var search = Ui.Input(panel, "siparis_arama_input", "İsim, telefon, sipariş no, adres", Theme.Margin, 126, Inner, 110);
         search.OnValueChanged.AddListener(c.siparis_ara);

@@ -28,7 +28,7 @@ internal static class OrderOverlays
 
         var devam = Ui.Button(card, "siparise_devam_buton", "Siparişi Gönder", 56, 530, CardWidth - 112, Theme.ButtonHeight,
             Theme.Plum, Color.White, Theme.HeadingSize, 65);
-        ctx.Bind(devam, "siparise_devam_buton");
+        ctx.Bind(devam, nameof(serverdeneme.siparise_devam_buton));
         var vazgec = Ui.Button(card, "odemepanelikapat", "Vazgeç", CardWidth - 56 - 200, 48, 200, 80, Theme.RoseLight, Theme.Plum, Theme.SmallSize, 40);
         vazgec.OnClick.AddListener(() => overlay.SetActive(false));
     }
@@ -81,7 +81,7 @@ internal static class OrderOverlays
 
         var onay = Ui.Button(card, "kod_kontrol", "Onayla", 56, 470, CardWidth - 112, Theme.ButtonHeight,
             Theme.Plum, Color.White, Theme.HeadingSize, 65);
-        ctx.Bind(onay, "kod_kontrol");
+        ctx.Bind(onay, nameof(serverdeneme.kod_kontrol));
         var vazgec = Ui.Button(card, "kodpanelikapat", "Vazgeç", 56, 630, CardWidth - 112, 110, Theme.RoseLight, Theme.Plum, Theme.BodySize, 55);
         vazgec.OnClick.AddListener(() => overlay.SetActive(false));
     }

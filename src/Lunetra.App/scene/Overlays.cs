@@ -36,14 +36,14 @@ internal static class Overlays
         var (question, questionCard) = Dialog(ctx.Overlays, "secmeliuyaripaneli", 470);
         Ui.Text(questionCard, "soru", "Hesabınızı kapatmak istediğinize emin misiniz?", 60, 60, CardWidth - 120, 170,
             Theme.HeadingSize - 4, Theme.Ink, TextAlign.Center, bold: true);
-        TwoChoices(ctx, questionCard, 470,
-            yes: ("hesabı_kapat", "Evet, kapat", Theme.Danger, b => ctx.Bind(b, "hesabı_kapat")),
+        TwoChoices(questionCard, 470,
+            yes: ("hesabı_kapat", "Evet, kapat", Theme.Danger, b => ctx.Bind(b, nameof(serverdeneme.hesabı_kapat))),
             no: ("secmeli_uyari_vazgec", "Vazgeç", () => question.SetActive(false)));
 
         var (exit, exitCard) = Dialog(ctx.Overlays, "cikispaneli", 470);
         Ui.Text(exitCard, "soru", "Uygulamadan çıkmak istiyor musunuz?", 60, 60, CardWidth - 120, 170,
             Theme.HeadingSize - 4, Theme.Ink, TextAlign.Center, bold: true);
-        TwoChoices(ctx, exitCard, 470,
+        TwoChoices(exitCard, 470,
             yes: ("programkapat_2", "Çık", Theme.Plum, b => b.OnClick.AddListener(c.programkapat)),
             no: ("cikis_vazgec", "Vazgeç", () => exit.SetActive(false)));
 
@@ -79,7 +79,7 @@ internal static class Overlays
         return (overlay, card);
     }
 
-    private static void TwoChoices(SceneContext ctx, GameObject card, float cardHeight,
+    private static void TwoChoices(GameObject card, float cardHeight,
         (string Name, string Caption, Color Color, Action<Button> Wire) yes, (string Name, string Caption, Action Close) no)
     {
         var w = (CardWidth - 180) / 2;

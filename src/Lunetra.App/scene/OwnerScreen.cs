@@ -78,7 +78,7 @@ internal static class OwnerScreen
         var count = Ui.Text(header, "siparis_urun_sayisi", "", 0, 4, 500, 52, Theme.HeadingSize - 10, Theme.PlumDark, TextAlign.Left, bold: true);
         count.Wrap = false;
         var slip = Ui.Button(header, "fatura_irsaliye_yaz", "Fatura/İrsaliye", Inner - 340, 2, 340, 56, Theme.RoseLight, Theme.Plum, Theme.SmallSize - 4, 28);
-        ctx.Bind(slip, "fatura_irsaliye_yaz");
+        ctx.Bind(slip, nameof(serverdeneme.fatura_irsaliye_yaz));
 
         // The lines: one card per line, built by the list view from the hidden template, in a box that scrolls.
         // The box stays active (its view must see the controller's flags even with no order shown); with none it is
@@ -95,10 +95,10 @@ internal static class OwnerScreen
             frame.BorderColor = Theme.Plum;
             frame.BorderWidth = 4;
         }
-        ctx.Bind(prev, "oncekisiparisigoster");
-        ctx.Bind(Ui.Button(content, "siparis_sil", "Sil", Theme.Margin + w + 24, PagingTop, w, Theme.ButtonHeight - 10, Theme.Danger), "siparis_sil");
+        ctx.Bind(prev, nameof(serverdeneme.oncekisiparisigoster));
+        ctx.Bind(Ui.Button(content, "siparis_sil", "Sil", Theme.Margin + w + 24, PagingTop, w, Theme.ButtonHeight - 10, Theme.Danger), nameof(serverdeneme.siparis_sil));
         ctx.Bind(Ui.Button(content, "sonrakisiparisigoster", "Sonraki", Theme.Margin + (2 * (w + 24)), PagingTop, w, Theme.ButtonHeight - 10, Theme.Plum),
-            "sonrakisiparisigoster");
+            nameof(serverdeneme.sonrakisiparisigoster));
 
         // Shown instead of an order when the queue has been worked through: one card, nothing else of the viewer.
         var empty = Ui.Box(panel, "bekleyen_siparis_yok", Theme.Margin, 140, Inner, 420);
@@ -112,7 +112,7 @@ internal static class OwnerScreen
             TextAlign.Center);
         var all = Ui.Button(empty, "menu_tumsiparisler_goster_2", "Tüm siparişler", (Inner - 520) / 2, 250, 520, 110, Theme.Plum, Color.White,
             Theme.BodySize, 55);
-        ctx.Bind(all, "menu_tumsiparisler_goster");
+        ctx.Bind(all, nameof(serverdeneme.menu_tumsiparisler_goster));
         c.Moves.NothingLeft = empty;
         empty.SetActive(false);
 

@@ -99,14 +99,14 @@ internal static class ProductScreen
         var row = Ui.Box(panel, "adet_satiri", Theme.Margin, y, 420, h);
         Ui.Background(row, Theme.Card, h / 2).BorderColor = Theme.Line;
         var minus = Ui.Button(row, "adetazalt", "−", 0, 0, h, h, Theme.RoseLight, Theme.Plum, Theme.TitleSize, h / 2);
-        ctx.Bind(minus, "adetazalt");
+        ctx.Bind(minus, nameof(serverdeneme.adetazalt));
         ctx.Controller.adet = Ui.Text(row, "adet", "1", h, 0, 420 - (2 * h), h, Theme.HeadingSize, Theme.Ink, TextAlign.Center, bold: true);
         var plus = Ui.Button(row, "adetartir", "+", 420 - h, 0, h, h, Theme.RoseLight, Theme.Plum, Theme.TitleSize, h / 2);
-        ctx.Bind(plus, "adetartir");
+        ctx.Bind(plus, nameof(serverdeneme.adetartir));
 
         var add = Ui.Button(panel, "sepete_urun_ekle", "Sepete Ekle", Theme.Margin + 420 + 36, y, Theme.Width - (2 * Theme.Margin) - 456, h,
             Theme.Plum, Color.White, Theme.HeadingSize - 4, h / 2);
-        ctx.Bind(add, "sepete_urun_ekle");
+        ctx.Bind(add, nameof(serverdeneme.sepete_urun_ekle));
     }
 
     /// <summary>The section bar sits over the top of the product panel; its numbers scroll sideways when many.</summary>

@@ -47,7 +47,7 @@ internal static class SideMenu
         var sepet = Row(menu, "menu_sepetimbuton", "Sepetim", "S", Color.Hex("#8FB8A8"), 1);
         sepet.OnClick.AddListener(c.menu_sepet_goster);
         var siparisler = Row(menu, "menu_siparislerbuton", "Siparişler", "S", Theme.Rose, 1);
-        ctx.Bind(siparisler, "menu_siparis_goster");
+        ctx.Bind(siparisler, nameof(serverdeneme.menu_siparis_goster));
         siparisler.GameObject.SetActive(false);
         // New orders since the owner last looked; the alert routine keeps the count.
         var rozet = Ui.Image(siparisler.GameObject, "menu_siparis_rozeti", MenuWidth - 156, (RowHeight - 68) / 2, 112, 68, Theme.Rose, 34);
@@ -60,22 +60,22 @@ internal static class SideMenu
 
         // The owner's order list and the customer's own orders share the next slot the same way.
         var tumu = Row(menu, "menu_tumsiparisler_goster", "Tüm siparişler", "T", Color.Hex("#B58AA8"), 2);
-        ctx.Bind(tumu, "menu_tumsiparisler_goster");
+        ctx.Bind(tumu, nameof(serverdeneme.menu_tumsiparisler_goster));
         tumu.GameObject.SetActive(false);
         var benim = Row(menu, "menu_siparislerim_goster", "Siparişlerim", "S", Color.Hex("#B58AA8"), 2);
-        ctx.Bind(benim, "menu_siparislerim_goster");
+        ctx.Bind(benim, nameof(serverdeneme.menu_siparislerim_goster));
 
-        ctx.Bind(Row(menu, "bilgilerimi_goster_2", "Bilgilerim", "B", Color.Hex("#8AA6C8"), 3), "bilgilerimi_goster");
+        ctx.Bind(Row(menu, "bilgilerimi_goster_2", "Bilgilerim", "B", Color.Hex("#8AA6C8"), 3), nameof(serverdeneme.bilgilerimi_goster));
 
         var kampanya = Row(menu, "kampanyalar_goster_2", "Kampanyalar", "%", Theme.Rose, 4);
         kampanya.OnClick.AddListener(c.gerihareket);
-        ctx.Bind(kampanya, "kampanyalar_goster");
+        ctx.Bind(kampanya, nameof(serverdeneme.kampanyalar_goster));
 
         // The sign-up link (customers) and the owner's summary share one slot too.
         var kayitol = Row(menu, "kayitol_3", "Girişimci olun", "G", Color.Hex("#E0B36B"), 5);
         kayitol.OnClick.AddListener(c.kayitol);
         var ozet = Row(menu, "menu_ozetbuton", "Özet", "Ö", Theme.PlumDark, 5);
-        ctx.Bind(ozet, "menu_ozet_goster");
+        ctx.Bind(ozet, nameof(serverdeneme.menu_ozet_goster));
         ozet.GameObject.SetActive(false);
 
         // The owner's catalogue keeping, in a slot of its own under the summary; the scene binds it to the screen.

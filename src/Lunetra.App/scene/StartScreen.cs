@@ -39,10 +39,10 @@ internal static class StartScreen
             var y = TilesTop + (k / 2 * (TileHeight + 20));
             buttons[k] = CatalogueMenus.Tile(screen, name, caption, subtitle, x, y, TileWidth, TileHeight, accent, glyph);
         }
-        ctx.Bind(buttons[0], "kataloggoster");
-        ctx.Bind(buttons[1], "kampanyalar_goster");
-        ctx.Bind(buttons[2], "sepetgoster");
-        ctx.Bind(buttons[3], "bilgilerimi_goster");
+        ctx.Bind(buttons[0], nameof(serverdeneme.kataloggoster));
+        ctx.Bind(buttons[1], nameof(serverdeneme.kampanyalar_goster));
+        ctx.Bind(buttons[2], nameof(serverdeneme.sepetgoster));
+        ctx.Bind(buttons[3], nameof(serverdeneme.bilgilerimi_goster));
 
         // The info screens are shown by their controls, not by the operations (which only set the number).
         buttons[4].OnClick.AddListener(() =>
@@ -68,7 +68,7 @@ internal static class StartScreen
         var saved = Ui.Text(notice, "toplamboyuttext", "", 28, 0, Theme.Width - (2 * Theme.Margin) - 260, 68, Theme.SmallSize, Theme.PlumDark, TextAlign.Left);
         saved.Wrap = false;
         var clear = Ui.Button(notice, "verisil_buton", "Temizle", Theme.Width - (2 * Theme.Margin) - 216, 6, 204, 56, Theme.Plum, Color.White, Theme.SmallSize, 28);
-        ctx.Bind(clear, "verisil_buton");
+        ctx.Bind(clear, nameof(serverdeneme.verisil_buton));
         notice.SetActive(false);
 
 

@@ -21,7 +21,7 @@ internal static class SummaryScreen
             frame.BorderColor = Theme.Plum;
             frame.BorderWidth = 4;
         }
-        ctx.Bind(export, "siparisleri_disa_aktar");
+        ctx.Bind(export, nameof(serverdeneme.siparisleri_disa_aktar));
 
         // Ends above the in-house banner that slides up over the bottom of every screen.
         var list = Ui.VerticalList(panel, "ozet_listesi", Theme.Margin, 130, Inner, 1080, 28);

@@ -37,8 +37,7 @@ public sealed class BackendFactDiscoverer(IMessageSink diagnostics) : FactDiscov
     {
         if (BackendSkip.OnEachDatabase(testMethod))
         {
-            return BackendSkip.Backends.Select(b => (IXunitTestCase)new BackendTestCase(DiagnosticMessageSink,
-                discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, b));
+            return BackendTestCase.OnEach(DiagnosticMessageSink, discoveryOptions, testMethod);
         }
 
         return BackendSkip.Reason(testMethod) is { } reason
@@ -57,35 +56,41 @@ public sealed class BackendTheoryDiscoverer(IMessageSink diagnostics) : TheoryDi
     protected override IEnumerable<IXunitTestCase> CreateTestCasesForDataRow(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod,
         IAttributeInfo theoryAttribute, object[] dataRow) =>
         BackendSkip.OnEachDatabase(testMethod)
-            ? BackendSkip.Backends.Select(b => (IXunitTestCase)new BackendTestCase(DiagnosticMessageSink,
-                discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, b, dataRow))
+            ? BackendTestCase.OnEach(DiagnosticMessageSink, discoveryOptions, testMethod, dataRow)
             : base.CreateTestCasesForDataRow(discoveryOptions, testMethod, theoryAttribute, dataRow);
 
     // Data that cannot be enumerated at discovery: the whole theory once per database.
     protected override IEnumerable<IXunitTestCase> CreateTestCasesForTheory(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod,
         IAttributeInfo theoryAttribute) =>
         BackendSkip.OnEachDatabase(testMethod)
-            ? BackendSkip.Backends.Select(b => (IXunitTestCase)new BackendTheoryTestCase(DiagnosticMessageSink,
-                discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, b))
+            ? BackendTestCase.OnEach(DiagnosticMessageSink, discoveryOptions, testMethod, wholeTheory: true)
             : base.CreateTestCasesForTheory(discoveryOptions, testMethod, theoryAttribute);
 }
 
-// One test of an OnEachDatabase suite on one database.
+// One test of an OnEachDatabase suite on one database: a fact, one data row, or a whole theory
+// whose rows are only known when it runs, which then runs as xunit runs any theory.
 public sealed class BackendTestCase : XunitTestCase
 {
     private TestBackend backend;
+    private bool wholeTheory;
 
     [Obsolete("Called by the de-serializer; should only be called by deriving classes for de-serialization purposes")]
     public BackendTestCase()
     {
     }
 
-    public BackendTestCase(IMessageSink diagnostics, TestMethodDisplay display, TestMethodDisplayOptions displayOptions, ITestMethod testMethod,
-        TestBackend backend, object[]? testMethodArguments = null)
-        : base(diagnostics, display, displayOptions, testMethod, testMethodArguments)
+    private BackendTestCase(IMessageSink diagnostics, ITestFrameworkDiscoveryOptions options, ITestMethod testMethod, TestBackend backend,
+        object[]? testMethodArguments, bool wholeTheory)
+        : base(diagnostics, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), testMethod, testMethodArguments)
     {
         this.backend = backend;
+        this.wholeTheory = wholeTheory;
     }
+
+    // The test once per database.
+    public static IEnumerable<IXunitTestCase> OnEach(IMessageSink diagnostics, ITestFrameworkDiscoveryOptions options, ITestMethod testMethod,
+        object[]? testMethodArguments = null, bool wholeTheory = false) =>
+        BackendSkip.Backends.Select(b => (IXunitTestCase)new BackendTestCase(diagnostics, options, testMethod, b, testMethodArguments, wholeTheory));
 
     protected override string GetDisplayName(IAttributeInfo factAttribute, string displayName) =>
         BackendSkip.Named(base.GetDisplayName(factAttribute, displayName), backend);
@@ -98,62 +103,23 @@ public sealed class BackendTestCase : XunitTestCase
         ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
     {
         SuiteBackend.Set(backend);
-        return await base.RunAsync(diagnosticMessageSink, messageBus, constructorArguments, aggregator, cancellationTokenSource);
+        return wholeTheory
+            ? await new XunitTheoryTestCaseRunner(this, DisplayName, SkipReason, constructorArguments, diagnosticMessageSink, messageBus, aggregator,
+                cancellationTokenSource).RunAsync()
+            : await base.RunAsync(diagnosticMessageSink, messageBus, constructorArguments, aggregator, cancellationTokenSource);
     }
 
     public override void Serialize(IXunitSerializationInfo data)
     {
         base.Serialize(data);
         data.AddValue("Backend", backend.ToString());
+        data.AddValue("WholeTheory", wholeTheory);
     }
 
     public override void Deserialize(IXunitSerializationInfo data)
     {
         backend = Enum.Parse<TestBackend>(data.GetValue<string>("Backend"));
-        base.Deserialize(data);
-    }
-}
-
-// A theory of an OnEachDatabase suite whose rows are only known when it runs, on one database.
-public sealed class BackendTheoryTestCase : XunitTheoryTestCase
-{
-    private TestBackend backend;
-
-    [Obsolete("Called by the de-serializer; should only be called by deriving classes for de-serialization purposes")]
-    public BackendTheoryTestCase()
-    {
-    }
-
-    public BackendTheoryTestCase(IMessageSink diagnostics, TestMethodDisplay display, TestMethodDisplayOptions displayOptions, ITestMethod testMethod,
-        TestBackend backend)
-        : base(diagnostics, display, displayOptions, testMethod)
-    {
-        this.backend = backend;
-    }
-
-    protected override string GetDisplayName(IAttributeInfo factAttribute, string displayName) =>
-        BackendSkip.Named(base.GetDisplayName(factAttribute, displayName), backend);
-
-    protected override string GetSkipReason(IAttributeInfo factAttribute) => BackendSkip.Reason(backend) ?? base.GetSkipReason(factAttribute);
-
-    protected override string GetUniqueID() => base.GetUniqueID() + "/" + backend;
-
-    public override async Task<RunSummary> RunAsync(IMessageSink diagnosticMessageSink, IMessageBus messageBus, object[] constructorArguments,
-        ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
-    {
-        SuiteBackend.Set(backend);
-        return await base.RunAsync(diagnosticMessageSink, messageBus, constructorArguments, aggregator, cancellationTokenSource);
-    }
-
-    public override void Serialize(IXunitSerializationInfo data)
-    {
-        base.Serialize(data);
-        data.AddValue("Backend", backend.ToString());
-    }
-
-    public override void Deserialize(IXunitSerializationInfo data)
-    {
-        backend = Enum.Parse<TestBackend>(data.GetValue<string>("Backend"));
+        wholeTheory = data.GetValue<bool>("WholeTheory");
         base.Deserialize(data);
     }
 }

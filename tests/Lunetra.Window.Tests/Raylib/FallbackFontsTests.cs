@@ -20,29 +20,33 @@ public sealed class FallbackFontsTests
     }
 
     [Fact]
-    public void The_face_draws_what_it_has_and_fontconfig_names_a_file_for_the_rest_once()
+    public void The_face_draws_what_it_has_and_the_rest_comes_from_the_first_file_of_fontconfigs_list_that_has_it()
     {
         using var dir = new TempDir();
         var other = dir.Font("Other.ttf");
+        var wide = dir.Font("Wide.ttf");
         var bitmap = dir.Font("Bitmap.pcf");
         var queries = new List<string>();
         var fonts = new FallbackFonts(Primary, "sans-serif",
-            charsetOf: file => file == Primary ? "20-7e a0-17f" : file == other ? "900-97f" : "0-10ffff",
-            match: pattern =>
+            charsetOf: file => file == Primary ? "20-7e a0-17f" : throw new InvalidOperationException("fc-query for " + file),
+            sorted: pattern =>
             {
                 queries.Add(pattern);
-                return pattern.EndsWith(":charset=915", StringComparison.Ordinal) ? other
-                    : pattern.EndsWith(":charset=3042", StringComparison.Ordinal) ? bitmap
-                    : Primary;
+                return $"{Primary}\t20-7e a0-17f\n{other}\t900-97f\n{bitmap}\t3040-309f\n{wide}\t400-4ff 900-97f 3040-309f\n";
             });
 
         Assert.Equal(Primary, fonts.FileFor('ş'));
+        Assert.Empty(queries);
         Assert.Equal(other, fonts.FileFor(0x915));
         Assert.Equal(other, fonts.FileFor(0x915));
-        // fc-match always names a file; one that lacks the character, or that stb cannot read, is no answer.
+        // Cyrillic only in the last file of the list.
+        Assert.Equal(wide, fonts.FileFor('Ж'));
+        Assert.True(fonts.Covers(wide, 0x3042));
+        // No file has it; and the best file for it is one stb cannot read, which is no answer, as with fc-match.
         Assert.Null(fonts.FileFor(0x4E2D));
         Assert.Null(fonts.FileFor(0x3042));
-        Assert.Equal(["sans-serif:charset=915", "sans-serif:charset=4e2d", "sans-serif:charset=3042"], queries);
+        // One read of the list for every character the face lacks, and no fc-query for the files in it.
+        Assert.Equal(["sans-serif"], queries);
     }
 
     [Fact]
@@ -53,7 +57,7 @@ public sealed class FallbackFontsTests
         {
             asked.Add(file);
             return "0-10ffff";
-        }, match: _ => null);
+        }, sorted: _ => null);
         fonts.KnowCharset(Primary, "20-7e");
 
         Assert.True(fonts.Knows(Primary));
@@ -79,7 +83,7 @@ public sealed class FallbackFontsTests
         Assert.Equal(drawn, PlainForms.Of(given));
 
     [Fact]
-    public void On_this_machine_fontconfig_finds_a_font_for_a_character_the_main_face_lacks()
+    public void On_this_machine_the_list_names_the_file_fc_match_names_for_each_character_the_main_face_lacks()
     {
         var main = FontLocator.Locate(null)?.Regular;
         if (main is null || XDisplay.FindOnPath("fc-match") is null)
@@ -97,6 +101,14 @@ public sealed class FallbackFontsTests
         {
             Assert.NotEqual(main, file);
             Assert.True(fonts.Covers(file, 0x915));
+        }
+        // Arabic, Hebrew, Thai, a star, kana, Hangul, a CJK ideograph, an emoji: whatever fc-match names for the
+        // character alone, when that file has it, is the answer.
+        foreach (var codePoint in new[] { 0x627, 0x5D0, 0xE01, 0x2B50, 0x3042, 0xAC00, 0x4E2D, 0x1F600 })
+        {
+            var matched = Run("fc-match", "--format=%{file}", "sans-serif:charset=" + codePoint.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            var expected = FontLocator.IsUsableFontFile(matched) && fonts.Covers(matched, codePoint) ? matched : null;
+            Assert.True(expected == fonts.FileFor(codePoint), $"U+{codePoint:X4}: fc-match names {matched}, the list {fonts.FileFor(codePoint)}");
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Http;
-using System.Text.RegularExpressions;
 using Lunetra.Window.Tests.Support;
 using SkiaSharp;
 
@@ -28,9 +27,8 @@ public sealed partial class CatalogueDeskRoadTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_paths.Root, "home"));
         await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"));
         await owner.StepAsync("wait 5");
-        var m = OwnerLine().Match(owner.Output);
-        Assert.True(m.Success, "the server did not print how to become the owner:\n" + owner.Output);
-        await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, m.Groups[1].Value, m.Groups[2].Value);
+        var identity = RoadSteps.OwnerIdentity(owner.Output);
+        await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, identity.Name, identity.Code);
         await owner.StepsAsync(
             "click hareketebasla",
             "wait 0.6",
@@ -100,10 +98,9 @@ public sealed partial class CatalogueDeskRoadTests : IDisposable
         await using (var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip")))
         {
             await owner.StepAsync("wait 5");
-            var m = OwnerLine().Match(owner.Output);
-            Assert.True(m.Success, "the server did not print how to become the owner:\n" + owner.Output);
+            var identity = RoadSteps.OwnerIdentity(owner.Output);
             var before = await ListAsync();
-            await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, m.Groups[1].Value, m.Groups[2].Value);
+            await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, identity.Name, identity.Code);
             await owner.StepsAsync(
                 "click hareketebasla",
                 "wait 0.6",
@@ -183,6 +180,4 @@ public sealed partial class CatalogueDeskRoadTests : IDisposable
             "expect arama_sonuc_yok Aramanıza uyan ürün bulunamadı.");
     }
 
-    [GeneratedRegex("ad soyad \"([^\"]+)\", telefon \"([0-9]{6})\"")]
-    private static partial Regex OwnerLine();
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Lunetra.Window.Tests.Support;
 
 namespace Lunetra.Window.Tests.Roads;
@@ -63,7 +62,7 @@ public sealed partial class OrderBookRoadTests : IDisposable
     {
         await using var customer = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "musteri"));
         await customer.StepsAsync("wait 5", "click kataloggoster", "wait 0.5");
-        var (ownerName, ownerCode) = OwnerIdentity(customer.Output);
+        var (ownerName, ownerCode) = RoadSteps.OwnerIdentity(customer.Output);
         using var secrets = JsonDocument.Parse(await File.ReadAllTextAsync(Path.Combine(_paths.ServerDir, "owner-secrets.json")));
         var key = secrets.RootElement.EnumerateObject().Single(p => p.Name.Equals("ServerKey", StringComparison.OrdinalIgnoreCase)).Value.GetString()!;
         await OrderAsync("B-BIR", "Birinci Müşteri", "2026-12-20 10:00");
@@ -185,13 +184,4 @@ public sealed partial class OrderBookRoadTests : IDisposable
         }
     }
 
-    private static (string Name, string Code) OwnerIdentity(string output)
-    {
-        var m = OwnerLine().Match(output);
-        Assert.True(m.Success, "the server did not print how to become the owner:\n" + output);
-        return (m.Groups[1].Value, m.Groups[2].Value);
-    }
-
-    [GeneratedRegex("ad soyad \"([^\"]+)\", telefon \"([0-9]{6})\"")]
-    private static partial Regex OwnerLine();
 }

@@ -1,5 +1,4 @@
 using System.Net.Http;
-using System.Text.RegularExpressions;
 using Lunetra.Window.Tests.Support;
 
 namespace Lunetra.Window.Tests.Roads;
@@ -77,7 +76,7 @@ public sealed partial class OrderDeskRoadTests : IDisposable
             }
         }
 
-        var (ownerName, ownerCode) = OwnerIdentity(customer.Output);
+        var (ownerName, ownerCode) = RoadSteps.OwnerIdentity(customer.Output);
         await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"));
         await owner.StepAsync("wait 5");
         await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, ownerName, ownerCode);
@@ -166,13 +165,4 @@ public sealed partial class OrderDeskRoadTests : IDisposable
         }
     }
 
-    private static (string Name, string Code) OwnerIdentity(string output)
-    {
-        var m = OwnerLine().Match(output);
-        Assert.True(m.Success, "the server did not print how to become the owner:\n" + output);
-        return (m.Groups[1].Value, m.Groups[2].Value);
-    }
-
-    [GeneratedRegex("ad soyad \"([^\"]+)\", telefon \"([0-9]{6})\"")]
-    private static partial Regex OwnerLine();
 }

@@ -1,7 +1,9 @@
+using System.Text.RegularExpressions;
+
 namespace Lunetra.Window.Tests.Roads;
 
 // Steps the roads take more than once.
-internal static class RoadSteps
+internal static partial class RoadSteps
 {
     /// <summary>A new customer's first cart: the start settled, one Dalvi product in the cart, on to the customer form.</summary>
     public static readonly string[] FirstCartToCustomerForm =
@@ -59,4 +61,15 @@ internal static class RoadSteps
             "click kod_kontrol",
             "wait 2");
     }
+
+    /// <summary>The owner's name and code as the server prints them on its first start.</summary>
+    public static (string Name, string Code) OwnerIdentity(string output)
+    {
+        var m = OwnerLine().Match(output);
+        Assert.True(m.Success, "the server did not print how to become the owner:\n" + output);
+        return (m.Groups[1].Value, m.Groups[2].Value);
+    }
+
+    [GeneratedRegex("ad soyad \"([^\"]+)\", telefon \"([0-9]{6})\"")]
+    private static partial Regex OwnerLine();
 }

@@ -112,7 +112,7 @@ public sealed partial class RoadTests : IDisposable
             Assert.Contains(firstOrderNumber + " nolu siparişiniz bize ulaşmıştır.", page, StringComparison.Ordinal);
         }
 
-        var (ownerName, ownerCode) = OwnerIdentity(customer.Output);
+        var (ownerName, ownerCode) = RoadSteps.OwnerIdentity(customer.Output);
         // The owner's desktop names a documents folder of its own, as xdg-user-dirs keeps it.
         Directory.CreateDirectory(DocumentsDir);
         Directory.CreateDirectory(Path.Combine(_paths.Root, "home", ".config"));
@@ -284,14 +284,6 @@ public sealed partial class RoadTests : IDisposable
         return int.Parse(next, System.Globalization.CultureInfo.InvariantCulture) > int.Parse(latest, System.Globalization.CultureInfo.InvariantCulture) ? at : null;
     }
 
-    /// <summary>The owner's name and code as the server prints them on its first start.</summary>
-    private static (string Name, string Code) OwnerIdentity(string output)
-    {
-        var m = OwnerLine().Match(output);
-        Assert.True(m.Success, "the server did not print how to become the owner:\n" + output);
-        return (m.Groups[1].Value, m.Groups[2].Value);
-    }
-
     private static async Task<string> LabelAsync(LiveProgram program, string name)
     {
         // The runner prints what it found when an expectation fails; an impossible text makes it tell.
@@ -310,8 +302,6 @@ public sealed partial class RoadTests : IDisposable
         return m.Groups[1].Value;
     }
 
-    [GeneratedRegex("ad soyad \"([^\"]+)\", telefon \"([0-9]{6})\"")]
-    private static partial Regex OwnerLine();
 }
 
 /// <summary>A PDF's first page as a PNG, drawn by poppler.</summary>

@@ -1,5 +1,4 @@
 using System.Net.Http;
-using System.Text.RegularExpressions;
 using Lunetra.Window.Tests.Support;
 
 namespace Lunetra.Window.Tests.Roads;
@@ -71,14 +70,13 @@ public sealed partial class ShapedNamesRoadTests : IDisposable
             Assert.Equal("1", await answer.Content.ReadAsStringAsync());
         }
 
-        var m = OwnerLine().Match(customer.Output);
-        Assert.True(m.Success, "the server did not print how to become the owner:\n" + customer.Output);
+        var identity = RoadSteps.OwnerIdentity(customer.Output);
         Directory.CreateDirectory(DocumentsDir);
         Directory.CreateDirectory(Path.Combine(_paths.Root, "home", ".config"));
         File.WriteAllText(Path.Combine(_paths.Root, "home", ".config", "user-dirs.dirs"), "XDG_DOCUMENTS_DIR=\"$HOME/Belgeler\"\n");
         await using var owner = await LiveProgram.StartAsync(_paths, Path.Combine(_paths.Root, "sahip"));
         await owner.StepAsync("wait 5");
-        await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, m.Groups[1].Value, m.Groups[2].Value);
+        await RoadSteps.RegisterOwnerAsync(owner, _paths.ServerPort, identity.Name, identity.Code);
         await owner.StepsAsync(
             "click hareketebasla",
             "wait 0.6",
@@ -143,6 +141,4 @@ public sealed partial class ShapedNamesRoadTests : IDisposable
         }
     }
 
-    [GeneratedRegex("ad soyad \"([^\"]+)\", telefon \"([0-9]{6})\"")]
-    private static partial Regex OwnerLine();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Lunetra.Window.Tests.Roads;
 using Lunetra.Window.Tests.Support;
 
@@ -146,22 +147,27 @@ public sealed class ProgramTests : IDisposable
         {
             await RunTool(setxkbmap, display, "tr");
         }
-        var script = _program.WriteScript("wait 10", "expect aranilanurun_input çğış İ ĞŞ Krem");
-        var run = await _program.RunAsync(["--script", script, .. _program.IsolationArgs()], display, Limit, async (p, _) =>
+        await using var app = await LiveProgram.StartAsync(_program, _program.DataDir, display);
+        // The press must land on the start screen, not on the loading overlay over it: wait until the app says it is gone.
+        var loaded = Stopwatch.StartNew();
+        while (!await app.TryStepAsync("expect-hidden yukleniyorpaneli"))
         {
-            var window = (await XDoTool(display, "search", "--sync", "--name", "^Lunetra$")).Split('\n')[0].Trim();
-            await Task.Delay(1500);
-            // The search input sits under the header; a press held for a few frames, as a finger or a mouse gives it.
-            await XDoTool(display, "mousemove", "--window", window, "200", "105");
-            await XDoTool(display, "mousedown", "1");
-            await Task.Delay(120);
-            await XDoTool(display, "mouseup", "1");
-            await Task.Delay(300);
-            await XDoTool(display, "type", "--delay", "200", "çğış İ ĞŞ Krem");
-        });
+            Assert.True(loaded.Elapsed < TimeSpan.FromSeconds(30), "the loading overlay never went away:\n" + app.Output);
+            await app.StepAsync("wait 0.1");
+        }
 
-        Assert.False(run.TimedOut, run.All);
-        Assert.True(run.ExitCode == 0, run.All);
+        var window = (await XDoTool(display, "search", "--sync", "--name", "^Lunetra$")).Split('\n')[0].Trim();
+        // Frames run only inside a step, so the real input comes while a wait step lets the window read it.
+        var frames = app.StepAsync("wait 10");
+        // The search input sits under the header; a press held for a few frames, as a finger or a mouse gives it.
+        await XDoTool(display, "mousemove", "--window", window, "200", "105");
+        await XDoTool(display, "mousedown", "1");
+        await Task.Delay(120);
+        await XDoTool(display, "mouseup", "1");
+        await Task.Delay(300);
+        await XDoTool(display, "type", "--delay", "200", "çğış İ ĞŞ Krem");
+        await frames;
+        await app.StepAsync("expect aranilanurun_input çğış İ ĞŞ Krem");
     }
 
     [RealInputFact]
