@@ -89,15 +89,19 @@ async Task<bool> MeasureAsync(string name, string? server)
         async Task Count() => lines = Convert.ToInt64(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
 
         var reminders = host.App.Services.GetRequiredService<Lunetra.OrderServer.Refills.RefillReminders>();
+        // Full collections during the asks, counted because they made the slowest of them.
+        var collections = GC.CollectionCount(2);
         var (dueMedian, dueWorst) = await TimeAsync(Command);
-        var (queryMedian, _) = await TimeAsync(() => reminders.DueAsync(7, CancellationToken.None));
+        collections = GC.CollectionCount(2) - collections;
+        var (queryMedian, queryWorst) = await TimeAsync(() => reminders.DueAsync(7, CancellationToken.None));
         var (countMedian, countWorst) = await TimeAsync(Count);
         var due = answer == "0" ? 0 : answer.Count(c => c == '\n');
         var ok = dueMedian <= GoalMs && due > 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-10} (filled in {fill.Elapsed.TotalSeconds:0.0} s; {lines} lines, {due} customer-products due within 7 days): " +
             $"yenilemezamani {dueMedian:0.0} ms (worst {dueWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
-            $"ratio {dueMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; the query alone in the server {queryMedian:0.0} ms"));
+            $"ratio {dueMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; the query alone in the server {queryMedian:0.0} ms " +
+            $"(worst {queryWorst:0.0}); {collections} full collections in the {runs + 5} asks (the bench's client included)"));
         return ok;
     }
     finally

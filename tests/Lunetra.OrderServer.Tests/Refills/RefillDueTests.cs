@@ -184,6 +184,27 @@ public sealed class RefillDueTests
     }
 
     [BackendFact]
+    public async Task A_long_due_list_arrives_whole_and_in_order()
+    {
+        // Enough customers that the answer goes out in several pieces, registered faster than one address may.
+        await using var server = await ShopAsync(Clock(), "--RateLimits:musteriekle=0", "--RateLimits:siparisekle=0");
+        var customers = await Task.WhenAll(Enumerable.Range(0, 400).Select(async i =>
+        {
+            var name = "Müşteri " + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+            var id = await Register(server, name, "m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "@example.com");
+            await Order(server, id, "2024-06-" + (1 + (i % 14)).ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + " 09:00", "7@", "1@");
+            return (Id: id, Name: name, Day: 1 + (i % 14));
+        }));
+
+        var answer = await server.OwnerCommandAsync("yenilemezamani");
+        Assert.True(answer.Length > 20_000, "a short answer: " + answer.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Ten days a lipstick: those ordered after the 12th run out past the week.
+        var expected = customers.Where(c => c.Day <= 12).OrderBy(c => c.Day).ThenBy(c => c.Name, StringComparer.Ordinal)
+            .Select(c => $"{c.Id}@{c.Name}@7@2024-06-{c.Day:D2} 09:00@1@2024-06-{c.Day + 10:D2}\n");
+        Assert.Equal(string.Concat(expected), answer);
+    }
+
+    [BackendFact]
     public async Task Deleting_her_last_order_or_changing_a_lifetime_moves_the_day()
     {
         await using var server = await ShopAsync(Clock());
