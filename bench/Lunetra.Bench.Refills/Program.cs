@@ -30,15 +30,19 @@ async Task<bool> MeasureAsync(string dataDir, string name, string? postgres)
     async Task Command() => answer = await server.OwnerAsync(("komut", "yenilemezamani"));
 
     var reminders = server.Host.App.Services.GetRequiredService<Lunetra.OrderServer.Refills.RefillReminders>();
+    // Full collections during the asks, counted because they made the slowest of them.
+    var collections = GC.CollectionCount(2);
     var (dueMedian, dueWorst) = await BenchServer.TimeAsync(Command, runs);
-    var (queryMedian, _) = await BenchServer.TimeAsync(() => reminders.DueAsync(7, CancellationToken.None), runs);
+    collections = GC.CollectionCount(2) - collections;
+    var (queryMedian, queryWorst) = await BenchServer.TimeAsync(() => reminders.DueAsync(7, CancellationToken.None), runs);
     var (countMedian, countWorst, lines) = await server.TimeLineCountAsync(runs);
     var due = answer == "0" ? 0 : answer.Count(c => c == '\n');
     var ok = dueMedian <= GoalMs && due > 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name,-10} (filled in {fill.Elapsed.TotalSeconds:0.0} s; {lines} lines, {due} customer-products due within 7 days): " +
         $"yenilemezamani {dueMedian:0.0} ms (worst {dueWorst:0.0}), SELECT count(*) over the lines {countMedian:0.00} ms (worst {countWorst:0.00}), " +
-        $"ratio {dueMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; the query alone in the server {queryMedian:0.0} ms"));
+        $"ratio {dueMedian / countMedian:0.0} : 1 — {(ok ? "within" : "OVER")} the {GoalMs} ms goal; the query alone in the server {queryMedian:0.0} ms " +
+        $"(worst {queryWorst:0.0}); {collections} full collections in the {runs + 5} asks (the bench's client included)"));
     return ok;
 }
 

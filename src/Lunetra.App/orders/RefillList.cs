@@ -25,7 +25,7 @@ public sealed class RefillList : Behaviour
 
     private const float W = Theme.Width - (2 * Theme.Margin);
     private const float Head = 120;
-    private const float RowHeight = 150;
+    private const float RowHeight = 200;
 
     public serverdeneme controller = null!;
 
@@ -103,11 +103,14 @@ public sealed class RefillList : Behaviour
             var y = Head + (satirlar.Count * RowHeight);
             var satir = Ui.Box(GameObject, "yenileme_satiri", 0, y, W, RowHeight);
             Ui.Image(satir, "yenileme_cizgisi", 36, 0, W - 72, 2, Theme.Line).RaycastTarget = false;
-            Ui.Text(satir, "yenileme_musteri", row.Name + " · " + ProductName(row.ProductCode) + " × " + row.Quantity.ToString(CultureInfo.InvariantCulture),
-                36, 14, W - 72 - 300, 60, Theme.SmallSize - 2, Theme.Ink, bold: true).MaxLines = 1;
+            // The name beside the button, the product and the dates under both, across the card, so a long product
+            // name is not cut to a few letters.
+            Ui.Text(satir, "yenileme_musteri", row.Name, 36, 14, W - 72 - 290, 60, Theme.SmallSize - 2, Theme.Ink, bold: true).MaxLines = 1;
+            Ui.Text(satir, "yenileme_urun", ProductName(row.ProductCode) + " × " + row.Quantity.ToString(CultureInfo.InvariantCulture),
+                36, 84, W - 72, 54, Theme.SmallSize - 4, Theme.Ink).MaxLines = 1;
             Ui.Text(satir, "yenileme_tarihleri", "Son sipariş " + Day(row.LastOrderDate) + " · bitiş " + Day(row.DueDate),
-                36, 78, W - 72 - 300, 50, Theme.SmallSize - 6, Theme.Muted).MaxLines = 1;
-            var button = Ui.Button(satir, "hatirlat", "Hatırlat", W - 36 - 260, 36, 260, 78, Theme.Plum, Color.White, Theme.SmallSize - 4, 39);
+                36, 140, W - 72, 50, Theme.SmallSize - 6, Theme.Muted).MaxLines = 1;
+            var button = Ui.Button(satir, "hatirlat", "Hatırlat", W - 36 - 260, 14, 260, 66, Theme.Plum, Color.White, Theme.SmallSize - 4, 33);
             var r = row;
             button.OnClick.AddListener(() => controller.StartCoroutine(Remind(r, button)));
             satirlar.Add(satir);

@@ -34,15 +34,40 @@ public static partial class CommandEndpoint
         }
 
         var due = await context.RequestServices.GetRequiredService<RefillReminders>().DueAsync(days, ct).ConfigureAwait(false);
-        var text = new RowWriter(due.Count * 80 + 1);
+        LogCommand(log, ServerCommands.RefillsDue, due.Count == 0 ? "0" : "list",
+            due.Count.ToString(CultureInfo.InvariantCulture) + " due within " + days.ToString(CultureInfo.InvariantCulture) + " days");
+        if (due.Count == 0)
+        {
+            await AnswerAsync(context, "0").ConfigureAwait(false);
+            return;
+        }
+
+        // Thousands of rows go into the response a piece at a time as they are written: an answer-sized text and its bytes landed
+        // on the large object heap on every ask, and the full collections they set off made the slowest answers.
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        var body = context.Response.BodyWriter;
+        var text = new RowWriter(DuePieceChars + 1024);
         foreach (var d in due)
         {
             text.Field(d.CustomerId).Field(d.CustomerName).Field(d.ProductCode).Field(d.LastOrderDate).Field(d.Quantity).Field(d.DueDate).EndRow();
+            if (text.Length >= DuePieceChars)
+            {
+                WritePiece(text, body);
+            }
         }
 
-        LogCommand(log, ServerCommands.RefillsDue, due.Count == 0 ? "0" : "list",
-            due.Count.ToString(CultureInfo.InvariantCulture) + " due within " + days.ToString(CultureInfo.InvariantCulture) + " days");
-        await AnswerAsync(context, due.Count == 0 ? "0" : text.ToString()).ConfigureAwait(false);
+        WritePiece(text, body);
+        await body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+    }
+
+    // Small enough that a piece's text stays off the large object heap.
+    private const int DuePieceChars = 16 * 1024;
+
+    // Into the response pipe's own pooled buffers; sent at the flush.
+    private static void WritePiece(RowWriter text, System.IO.Pipelines.PipeWriter body)
+    {
+        System.Text.EncodingExtensions.GetBytes(System.Text.Encoding.UTF8, text.ToString(), body);
+        text.Clear();
     }
 
     // "1" queued, "2" sent before for this due date (nothing sent now), "0" not due or malformed.

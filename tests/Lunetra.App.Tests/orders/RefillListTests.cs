@@ -37,7 +37,7 @@ public sealed class RefillListTests : IAsyncLifetime
     {
         using var app = await OwnerAsync("m1@Ayşe@12@2024-05-16 10:00@2@2024-07-15\nm2@Bora@7@2024-06-01 10:00@1@2024-07-20\nbozuk\n");
         var rows = app.Visible("yenileme_satiri");
-        Assert.Equal(["Ayşe · Gül Suyu Tonik × 2", "Bora · Ürün 7 × 1"], rows.Select(r => Text(r, "yenileme_musteri")));
+        Assert.Equal([("Ayşe", "Gül Suyu Tonik × 2"), ("Bora", "Ürün 7 × 1")], rows.Select(r => (Text(r, "yenileme_musteri"), Text(r, "yenileme_urun"))));
         Assert.Equal("Son sipariş 16.05.2024 · bitiş 15.07.2024", Text(rows[0], "yenileme_tarihleri"));
         Assert.Equal(RefillList.Title, Text(app.Object("yenileme_karti"), "yenileme_baslik"));
 

@@ -149,6 +149,62 @@ public sealed class RefillDueTests
     }
 
     [BackendFact]
+    public async Task Orders_of_one_customer_sent_at_once_are_all_stored_and_the_latest_of_each_product_counts()
+    {
+        await using var server = await ShopAsync(Clock());
+        var ayse = await Register(server, "Ayşe", "ayse@example.com");
+        var bora = await Register(server, "Bora", "bora@example.com");
+
+        // Round after round, two orders of each customer at the same moment with the same two products, their lines
+        // in opposite orders, so two writers take her pairs in opposite orders; the newer one (by its date) goes first.
+        const int Rounds = 12;
+        for (var round = 1; round <= Rounds; round++)
+        {
+            var day = new DateTime(2024, 5, 1, 9, 0, 0, DateTimeKind.Unspecified).AddDays(round);
+            var sends = new[] { ayse, bora }.SelectMany(customer => new[]
+            {
+                Send(customer, day.AddHours(1), "12@7@", $"1@{(round % 3) + 1}@"),
+                Send(customer, day, "7@12@", "1@1@"),
+            });
+            Assert.All(await Task.WhenAll(sends), answer => Assert.Equal("1", answer));
+        }
+
+        Assert.Equal(2 * 2 * Rounds, (await server.Store.ListOrdersAsync(CancellationToken.None)).Count);
+        // The last round's later order counts for both products: one lipstick (10 days) and one tonic (30 days).
+        var last = new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Unspecified).AddDays(Rounds);
+        var date = last.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(
+            $"{ayse}@Ayşe@7@{date}@1@2024-05-23\n{bora}@Bora@7@{date}@1@2024-05-23\n" +
+            $"{ayse}@Ayşe@12@{date}@1@2024-06-12\n{bora}@Bora@12@{date}@1@2024-06-12\n",
+            await server.OwnerCommandAsync("yenilemezamani", ("gun", "0")));
+
+        Task<string> Send(string customer, DateTime at, string ids, string quantities) => server.CommandAsync("siparisekle",
+            [.. RunningServer.OrderFields("C-" + Guid.NewGuid().ToString("N")[..6], ids, quantities,
+                date: at.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture)), ("musteriID", customer)]);
+    }
+
+    [BackendFact]
+    public async Task A_long_due_list_arrives_whole_and_in_order()
+    {
+        // Enough customers that the answer goes out in several pieces, registered faster than one address may.
+        await using var server = await ShopAsync(Clock(), "--RateLimits:musteriekle=0", "--RateLimits:siparisekle=0");
+        var customers = await Task.WhenAll(Enumerable.Range(0, 400).Select(async i =>
+        {
+            var name = "Müşteri " + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+            var id = await Register(server, name, "m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "@example.com");
+            await Order(server, id, "2024-06-" + (1 + (i % 14)).ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + " 09:00", "7@", "1@");
+            return (Id: id, Name: name, Day: 1 + (i % 14));
+        }));
+
+        var answer = await server.OwnerCommandAsync("yenilemezamani");
+        Assert.True(answer.Length > 20_000, "a short answer: " + answer.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Ten days a lipstick: those ordered after the 12th run out past the week.
+        var expected = customers.Where(c => c.Day <= 12).OrderBy(c => c.Day).ThenBy(c => c.Name, StringComparer.Ordinal)
+            .Select(c => $"{c.Id}@{c.Name}@7@2024-06-{c.Day:D2} 09:00@1@2024-06-{c.Day + 10:D2}\n");
+        Assert.Equal(string.Concat(expected), answer);
+    }
+
+    [BackendFact]
     public async Task Deleting_her_last_order_or_changing_a_lifetime_moves_the_day()
     {
         await using var server = await ShopAsync(Clock());
@@ -183,8 +239,9 @@ public sealed class RefillDueTests
             Backend == TestBackend.Sqlite ? Lunetra.OrderServer.Storage.Migrations.MigrationScripts.Sqlite : Lunetra.OrderServer.Storage.Migrations.MigrationScripts.Postgres);
         await using var database = await TestDatabase.CreateAsync(Backend);
         var path = Path.Combine(RunningServer.NewTempDir(), "old.db");
-        // The step that brings the reminders is the last one; the orders before it were taken without them.
-        foreach (var step in steps.Take(steps.Count - 1))
+        // The orders before the step that brings the reminders were taken without them.
+        var reminders = steps.ToList().FindIndex(step => step.Contains("CREATE TABLE refill_due", StringComparison.Ordinal));
+        foreach (var step in steps.Take(reminders))
         {
             await database.ExecuteAsync(step, path);
         }
@@ -192,7 +249,7 @@ public sealed class RefillDueTests
         await database.ExecuteAsync(
             $"""
             CREATE TABLE schema_info (version INTEGER NOT NULL);
-            INSERT INTO schema_info (version) VALUES ({steps.Count - 1});
+            INSERT INTO schema_info (version) VALUES ({reminders});
             INSERT INTO products (id, position, category_id, product_code, name, description, list_price, price, state, picture)
             VALUES (2, 0, 8, 7, 'Ruj', '', '1', '1', '1', 'b');
             INSERT INTO customers (id, name, email, phone, address, created_at) VALUES ('c1', 'Ayşe', 'ayse@example.com', '0532', 'Kadıköy', '2024-01-01');
