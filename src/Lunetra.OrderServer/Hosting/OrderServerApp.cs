@@ -85,17 +85,18 @@ public static partial class OrderServerApp
     {
         ArgumentNullException.ThrowIfNull(builder);
         configure?.Invoke(builder);
-        EmbeddedMode.Apply(builder);
+        var options = ServerOptions.Load(builder.Configuration);
+        EmbeddedMode.Apply(builder, options);
         var time = ServerTime.Use(builder.Services);
 
-        var settings = ServerSettings.From(builder.Configuration);
+        var settings = ServerSettings.From(options);
         PrivateFile.CreateDirectory(settings.DataDir);
         if (!settings.PicturesInDatabase)
         {
             Directory.CreateDirectory(settings.PicturesDir);
         }
 
-        var connections = ConnectionLimits.From(builder.Configuration, settings.Postgres, DescriptorLimit.Current());
+        var connections = ConnectionLimits.From(options.Limits, settings.Postgres, DescriptorLimit.Current());
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -107,7 +108,7 @@ public static partial class OrderServerApp
         builder.Services.AddHostedService(services => services.GetRequiredService<RefusedConnectionLog>());
         builder.Logging.AddFilter(RefusedConnectionLog.KestrelCategory, LogLevel.Error);
 
-        var smtp = builder.AddMailSink(settings.DataDir);
+        var smtp = builder.AddMailSink(options.MailSink, settings.DataDir);
         var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp, time);
 
         // The SQLite file is opened and migrated while the host is built, rather than after.
@@ -120,28 +121,24 @@ public static partial class OrderServerApp
         builder.Services.AddSingleton<CatalogueLists>();
         builder.Services.AddSingleton<AnswerCounts>();
         builder.Services.AddHostedService(services => services.GetRequiredService<AnswerCounts>());
-        builder.AddCatalogueKeeping(settings);
+        builder.AddCatalogueKeeping(settings, options.Catalogue);
         builder.Services.AddSingleton<DemoPictureDrawing>();
         builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
-        builder.Services.AddSingleton(services => new ClientRateLimits(builder.Configuration, time, services.GetRequiredService<ILogger<ClientRateLimits>>()));
-        var proxies = TrustedProxies.From(builder.Configuration);
+        builder.Services.AddSingleton(services => new ClientRateLimits(options.RateLimits, time, services.GetRequiredService<ILogger<ClientRateLimits>>()));
+        var proxies = TrustedProxies.From(options.Proxy);
         if (proxies is not null)
         {
             builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
         }
-        builder.AddMailOutbox(smtp);
-        builder.AddRefillReminders();
-        var alerts = builder.Configuration.GetSection(AlertOptions.Section).Get<AlertOptions>() ?? new AlertOptions();
-        alerts.Validate();
-        builder.Services.AddSingleton(alerts);
+        builder.AddMailOutbox(options.Smtp, options.Outbox, smtp);
+        builder.AddRefillReminders(options.Reminders);
+        builder.Services.AddSingleton(options.Alerts);
         builder.Services.AddSingleton<OrderWaiters>();
-        builder.Services.AddSingleton(CargoSettings.From(builder.Configuration));
-        builder.Services.AddSingleton(services => new OwnerOrderMail(builder.Configuration["Owner:Email"], services.GetRequiredService<MailOutbox>(),
+        builder.Services.AddSingleton(options.Cargo.ToCarriers());
+        builder.Services.AddSingleton(services => new OwnerOrderMail(options.Owner.Email, services.GetRequiredService<MailOutbox>(),
             services.GetRequiredService<ILogger<OwnerOrderMail>>(), services.GetRequiredService<IOrderStore>()));
 
         var app = builder.Build();
-        // Made now, so that a malformed limit stops the start rather than the first registration.
-        app.Services.GetRequiredService<ClientRateLimits>();
         var store = app.Services.GetRequiredService<IOrderStore>();
         try
         {
