@@ -109,6 +109,22 @@ public sealed record ConnectionLimits(int Connections, TimeSpan KeepAlive, TimeS
     }
 }
 
+public static class ConnectionLimitExtensions
+{
+    /// <summary>Kestrel's connection limits from the Limits section, fitted to the descriptor limit, and the refused connections' log.</summary>
+    public static ConnectionLimits AddConnectionLimits(this WebApplicationBuilder builder, LimitsOptions options, string? postgres)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        var connections = ConnectionLimits.From(options, postgres, DescriptorLimit.Current());
+        builder.WebHost.ConfigureKestrel(connections.Apply);
+        builder.Services.AddSingleton(connections);
+        builder.Services.AddSingleton<RefusedConnectionLog>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<RefusedConnectionLog>());
+        builder.Logging.AddFilter(RefusedConnectionLog.KestrelCategory, LogLevel.Error);
+        return connections;
+    }
+}
+
 // The process's soft limit of open files, as the runtime left it (it raises the soft limit to the hard one
 // at start on Linux).
 public static partial class DescriptorLimit

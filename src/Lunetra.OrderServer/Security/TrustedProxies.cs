@@ -33,3 +33,29 @@ public sealed class TrustedProxies
         }
     }
 }
+
+public static class TrustedProxyExtensions
+{
+    /// <summary>The forwarded headers of the proxies Proxy:Trusted names; null (and nothing registered) without any.</summary>
+    public static TrustedProxies? AddTrustedProxies(this WebApplicationBuilder builder, ProxyOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        var proxies = TrustedProxies.From(options);
+        if (proxies is not null)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
+        }
+        return proxies;
+    }
+
+    /// <summary>Behind the named proxies the client address (for the rate limits and the log) is the forwarded one.</summary>
+    public static WebApplication UseTrustedProxies(this WebApplication app, TrustedProxies? proxies)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        if (proxies is not null)
+        {
+            app.UseForwardedHeaders();
+        }
+        return app;
+    }
+}
