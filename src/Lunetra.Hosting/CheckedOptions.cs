@@ -60,6 +60,34 @@ public sealed class CheckedSmtpOptions : SmtpOptions, ICheckedOptions
     }
 }
 
+/// <summary>
+/// The Owner section, one for both programs, since the embedded server reads the program's settings: the owner's
+/// identity and server key, whether her device waits for new orders (the program) and the mailbox told of each new
+/// order (the server).
+/// </summary>
+public sealed class OwnerOptions : ICheckedOptions
+{
+    public static string Section => "Owner";
+
+    public string? Name { get; set; }
+
+    public string? Code { get; set; }
+
+    public string? ServerKey { get; set; }
+
+    /// <summary>Whether the owner's device keeps a wait for new orders and changes open (default true).</summary>
+    public bool? Alerts { get; set; }
+
+    /// <summary>The mailbox the server tells of every new order; unset, no such mail.</summary>
+    public string? Email { get; set; }
+
+    public void Check(SettingChecks check)
+    {
+    }
+
+    public override string ToString() => $"{Name} (key {(string.IsNullOrEmpty(ServerKey) ? "none" : "set")})";
+}
+
 /// <summary>The development mail sink: whether it runs and its loopback port (0: any free one).</summary>
 public sealed class MailSinkSettings : ICheckedOptions
 {

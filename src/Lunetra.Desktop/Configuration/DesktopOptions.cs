@@ -46,26 +46,6 @@ internal sealed class AdReportOptions : ICheckedOptions
     public void Check(SettingChecks check) => check.Address(nameof(Url));
 }
 
-internal sealed class OwnerOptions : ICheckedOptions
-{
-    public static string Section => "Owner";
-
-    public string? Name { get; set; }
-
-    public string? Code { get; set; }
-
-    public string? ServerKey { get; set; }
-
-    /// <summary>Whether the owner's device keeps a wait for new orders and changes open (default true).</summary>
-    public bool? Alerts { get; set; }
-
-    public void Check(SettingChecks check)
-    {
-    }
-
-    public override string ToString() => $"{Name} (key {(string.IsNullOrEmpty(ServerKey) ? "none" : "set")})";
-}
-
 internal sealed class AdNetworkOptions : ICheckedOptions
 {
     public static string Section => "AdNetwork";

@@ -129,26 +129,6 @@ public sealed class PicturesOptions : ICheckedOptions
     }
 }
 
-public sealed class OwnerOptions : ICheckedOptions
-{
-    public static string Section => "Owner";
-
-    public string? Name { get; set; }
-
-    public string? Code { get; set; }
-
-    public string? ServerKey { get; set; }
-
-    // The mailbox told of every new order; unset, no such mail.
-    public string? Email { get; set; }
-
-    public void Check(SettingChecks check)
-    {
-    }
-
-    public override string ToString() => $"{Name} (key {(string.IsNullOrEmpty(ServerKey) ? "none" : "set")})";
-}
-
 public sealed class DemoOptions : ICheckedOptions
 {
     public static string Section => "Demo";
