@@ -7,18 +7,9 @@ using Microsoft.Extensions.Configuration;
 
 namespace Lunetra.Desktop.Configuration;
 
-// The program's options, one class per configuration section, bound by name. A text left empty means "not set":
-// the app's own default (AppSettings) or the embedded server's value applies, so no default is written twice.
-// Adding a setting is one property here (and, when it has rules, one line in Check).
-
-/// <summary>A section's options: their section name and the rules their raw values must keep.</summary>
-internal interface ICheckedOptions
-{
-    /// <summary>The section bound to this class; empty for the top-level keys.</summary>
-    static abstract string Section { get; }
-
-    void Check(SettingChecks check);
-}
+// The program's options, one class per configuration section, bound by name (the pattern and the checks are shared
+// with the server: Lunetra.Hosting's CheckedOptions). A text left empty means "not set": the app's own default
+// (AppSettings) or the embedded server's value applies, so no default is written twice.
 
 internal sealed class OrderServerOptions : ICheckedOptions
 {
@@ -44,29 +35,6 @@ internal sealed class OrderServerOptions : ICheckedOptions
     }
 }
 
-internal sealed class MailSinkSettings : ICheckedOptions
-{
-    public static string Section => "MailSink";
-
-    public bool Enabled { get; set; } = true;
-
-    public int Port { get; set; } = LocalServer.DefaultMailSinkPort;
-
-    public void Check(SettingChecks check)
-    {
-        check.Flag(nameof(Enabled));
-        check.Number(nameof(Port), 0, 65535);
-    }
-}
-
-// The one model of the section, with the start's checks beside it.
-internal sealed class CheckedSmtpOptions : SmtpOptions, ICheckedOptions
-{
-    public static string Section => SectionName;
-
-    public void Check(SettingChecks check) => check.Number(nameof(Port), 1, 65535);
-}
-
 internal sealed class AdReportOptions : ICheckedOptions
 {
     public static string Section => "AdReport";
@@ -76,26 +44,6 @@ internal sealed class AdReportOptions : ICheckedOptions
     public string? DefaultLink { get; set; }
 
     public void Check(SettingChecks check) => check.Address(nameof(Url));
-}
-
-internal sealed class OwnerOptions : ICheckedOptions
-{
-    public static string Section => "Owner";
-
-    public string? Name { get; set; }
-
-    public string? Code { get; set; }
-
-    public string? ServerKey { get; set; }
-
-    /// <summary>Whether the owner's device keeps a wait for new orders and changes open (default true).</summary>
-    public bool? Alerts { get; set; }
-
-    public void Check(SettingChecks check)
-    {
-    }
-
-    public override string ToString() => $"{Name} (key {(string.IsNullOrEmpty(ServerKey) ? "none" : "set")})";
 }
 
 internal sealed class AdNetworkOptions : ICheckedOptions
@@ -230,73 +178,4 @@ internal sealed class ProgramOptions : ICheckedOptions
             }
         }
     }
-}
-
-/// <summary>
-/// Checks a section's values as they were written, so a message quotes what the person typed; one Turkish line per
-/// problem, naming the key.
-/// </summary>
-internal sealed class SettingChecks(IConfiguration configuration, string section)
-{
-    public List<string> Problems { get; } = [];
-
-    private string Key(string name) => section.Length == 0 ? name : section + ":" + name;
-
-    /// <summary>The value, trimmed; null when it is missing or blank.</summary>
-    public string? Text(string name) => SettingText.Clean(configuration[Key(name)]);
-
-    public void Problem(string name, string text, bool asSetting = true, bool whole = false) =>
-        Problems.Add(whole ? text : Key(name) + (asSetting ? " ayarı " : " ") + text);
-
-    public void Number(string name, int min, int max)
-    {
-        if (Text(name) is { } text
-            && !(int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max))
-        {
-            Problem(name, $"{min} ile {max} arasında bir sayı olmalı: {text}");
-        }
-    }
-
-    public void Seconds(string name, int max)
-    {
-        if (Text(name) is { } text
-            && !(float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= max))
-        {
-            Problem(name, $"0 ile {max} arasında saniye olmalı: {text}");
-        }
-    }
-
-    public void Flag(string name)
-    {
-        if (Text(name) is { } text && !bool.TryParse(text, out _))
-        {
-            Problem(name, $"true ya da false olmalı: {text}");
-        }
-    }
-
-    // Plain http only to this machine; anything else must be https (the platform checks the certificate).
-    public void Address(string name)
-    {
-        if (Text(name) is not { } text)
-        {
-            return;
-        }
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
-        {
-            Problem(name, $"tam bir http(s) adresi olmalı: {text}");
-        }
-        else if (uri.Scheme == Uri.UriSchemeHttp && !SettingText.IsLoopback(uri))
-        {
-            Problem(name, $"bu bilgisayar dışındaki bir sunucu için https olmalı: {text}");
-        }
-    }
-}
-
-internal static class SettingText
-{
-    /// <summary>Blank counts as not set; values are used trimmed.</summary>
-    public static string? Clean(string? text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
-
-    public static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lunetra.App.app;
 using Lunetra.App.cart;
 using Lunetra.App.platform.Mail;
+using Lunetra.Hosting;
 using Lunetra.Mail;
 using Microsoft.Extensions.Configuration;
 
@@ -134,42 +135,19 @@ internal sealed class DesktopSettings
         var settings = new DesktopSettings(config)
         {
             // Each class is bound by a call of its own, so that the binder's code for it is made at build time.
-            OrderServer = Bind<OrderServerOptions>(config, problems, static (c, o) => c.Bind(o)),
-            MailSink = Bind<MailSinkSettings>(config, problems, static (c, o) => c.Bind(o)),
-            Smtp = Bind<CheckedSmtpOptions>(config, problems, static (c, o) => c.Bind(o)),
-            AdReport = Bind<AdReportOptions>(config, problems, static (c, o) => c.Bind(o)),
-            Owner = Bind<OwnerOptions>(config, problems, static (c, o) => c.Bind(o)),
-            AdNetwork = Bind<AdNetworkOptions>(config, problems, static (c, o) => c.Bind(o)),
-            Links = Bind<LinksOptions>(config, problems, static (c, o) => c.Bind(o)),
-            Bank = Bind<BankOptions>(config, problems, static (c, o) => c.Bind(o)),
-            Cargo = Bind<CargoOptions>(config, problems, static (c, o) => c.Bind(o)),
-            Window = Bind<DesktopWindowOptions>(config, problems, static (c, o) => c.Bind(o)),
-            Program = Bind<ProgramOptions>(config, problems, static (c, o) => c.Bind(o)),
+            OrderServer = CheckedOptions.Bind<OrderServerOptions>(config, problems, static (c, o) => c.Bind(o)),
+            MailSink = CheckedOptions.Bind<MailSinkSettings>(config, problems, static (c, o) => c.Bind(o)),
+            Smtp = CheckedOptions.Bind<CheckedSmtpOptions>(config, problems, static (c, o) => c.Bind(o)),
+            AdReport = CheckedOptions.Bind<AdReportOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Owner = CheckedOptions.Bind<OwnerOptions>(config, problems, static (c, o) => c.Bind(o)),
+            AdNetwork = CheckedOptions.Bind<AdNetworkOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Links = CheckedOptions.Bind<LinksOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Bank = CheckedOptions.Bind<BankOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Cargo = CheckedOptions.Bind<CargoOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Window = CheckedOptions.Bind<DesktopWindowOptions>(config, problems, static (c, o) => c.Bind(o)),
+            Program = CheckedOptions.Bind<ProgramOptions>(config, problems, static (c, o) => c.Bind(o)),
         };
         return problems.Count == 0 ? settings : null;
-    }
-
-    // Bound by section name and checked at start, each section's problems in turn. Blank values count as not set
-    // (the template appsettings.json leaves them so). A value the binder cannot convert is left at its default
-    // here; the section's checks then name it in Turkish, so the start stops on it all the same. No options
-    // container: nothing asks for the settings by type, and building one cost the start some 15 ms.
-    private static T Bind<T>(IConfiguration config, List<string> problems, Action<IConfiguration, T> bind)
-        where T : class, ICheckedOptions, new()
-    {
-        var section = T.Section.Length == 0 ? config : config.GetSection(T.Section);
-        var given = section.AsEnumerable(makePathsRelative: true).Where(kv => !string.IsNullOrWhiteSpace(kv.Value));
-        var options = new T();
-        try
-        {
-            bind(new ConfigurationBuilder().AddInMemoryCollection(given).Build(), options);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        var check = new SettingChecks(config, T.Section);
-        options.Check(check);
-        problems.AddRange(check.Problems);
-        return options;
     }
 
     /// <summary>The app's settings; the embedded server's addresses and owner fill what is not configured.</summary>

@@ -2,21 +2,19 @@ using Lunetra.OrderServer.Storage;
 
 namespace Lunetra.OrderServer.Alerts;
 
-public sealed class AlertOptions
+public sealed class AlertOptions : ICheckedOptions
 {
-    public const string Section = "Alerts";
+    public static string Section => "Alerts";
 
     // How long an owner's wait for a new order is held before it is answered with nothing new.
     public double WaitSeconds { get; set; } = 25;
 
     public TimeSpan Wait => TimeSpan.FromSeconds(WaitSeconds);
 
-    public void Validate()
+    public void Check(SettingChecks check)
     {
-        if (WaitSeconds is < 0.1 or > 120 || double.IsNaN(WaitSeconds))
-        {
-            throw new InvalidOperationException("Alerts:WaitSeconds must be between 0.1 and 120.");
-        }
+        ArgumentNullException.ThrowIfNull(check);
+        check.Seconds(nameof(WaitSeconds), 0.1, 120);
     }
 }
 

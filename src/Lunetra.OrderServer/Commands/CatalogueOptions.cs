@@ -1,13 +1,20 @@
-using Microsoft.Extensions.Configuration;
-
 namespace Lunetra.OrderServer.Commands;
 
 // The catalogue section of the settings: how bulk price changes round (Catalogue:PriceRounding, "90" or "whole").
-public sealed record CatalogueOptions(PriceRule Rounding)
+public sealed class CatalogueOptions : ICheckedOptions
 {
-    public static CatalogueOptions From(IConfiguration configuration)
+    public static string Section => "Catalogue";
+
+    public string? PriceRounding { get; set; }
+
+    public PriceRule Rounding => Commands.PriceRounding.TryParse(PriceRounding) ?? PriceRule.Ninety;
+
+    public void Check(SettingChecks check)
     {
-        ArgumentNullException.ThrowIfNull(configuration);
-        return new CatalogueOptions(PriceRounding.Parse(configuration[PriceRounding.Setting]));
+        ArgumentNullException.ThrowIfNull(check);
+        if (Commands.PriceRounding.TryParse(PriceRounding) is null)
+        {
+            check.Problem(nameof(PriceRounding), $"90 ya da whole olmalı: {PriceRounding}");
+        }
     }
 }

@@ -13,13 +13,12 @@ public enum PriceRule
 // The shop's rule for the prices a bulk change makes (Catalogue:PriceRounding: "90" or "whole").
 public static class PriceRounding
 {
-    public const string Setting = "Catalogue:PriceRounding";
-
-    public static PriceRule Parse(string? text) => (text ?? "").Trim().ToLowerInvariant() switch
+    // Null for a text that names no rule; unset is the ,90 rule.
+    public static PriceRule? TryParse(string? text) => (text ?? "").Trim().ToLowerInvariant() switch
     {
         "" or "90" => PriceRule.Ninety,
         "whole" => PriceRule.Whole,
-        _ => throw new InvalidOperationException($"{Setting} must be 90 or whole, not \"{text}\"."),
+        _ => null,
     };
 
     // The lowest price the rule can give.

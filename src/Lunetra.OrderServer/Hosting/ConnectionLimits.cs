@@ -6,9 +6,9 @@ using Npgsql;
 namespace Lunetra.OrderServer.Hosting;
 
 // The Limits section: how many client connections the server holds at once, and how long a silent one is kept.
-public sealed class LimitsOptions
+public sealed class LimitsOptions : ICheckedOptions
 {
-    public const string Section = "Limits";
+    public static string Section => "Limits";
 
     // Fits the usual descriptor limit of 1024 with the reserve of a default PostgreSQL pool.
     public const int DefaultConnections = 768;
@@ -22,20 +22,12 @@ public sealed class LimitsOptions
     // A connection that has not sent its request's whole header within this time is closed, silent ones included.
     public double HeadersSeconds { get; set; } = 10;
 
-    public void Validate()
+    public void Check(SettingChecks check)
     {
-        if (Connections is < 1)
-        {
-            throw new InvalidOperationException("Limits:Connections must be a whole number of at least 1.");
-        }
-
-        foreach (var (name, seconds) in new[] { ("KeepAliveSeconds", KeepAliveSeconds), ("HeadersSeconds", HeadersSeconds) })
-        {
-            if (seconds is < 1 or > 600 || double.IsNaN(seconds))
-            {
-                throw new InvalidOperationException($"Limits:{name} must be between 1 and 600.");
-            }
-        }
+        ArgumentNullException.ThrowIfNull(check);
+        check.Number(nameof(Connections), 1, int.MaxValue);
+        check.Seconds(nameof(KeepAliveSeconds), 1, 600);
+        check.Seconds(nameof(HeadersSeconds), 1, 600);
     }
 }
 
@@ -54,11 +46,9 @@ public sealed record ConnectionLimits(int Connections, TimeSpan KeepAlive, TimeS
     // Below this a server is of no use; a limit that leaves less stops the start.
     public const int Fewest = 16;
 
-    public static ConnectionLimits From(IConfiguration configuration, string? postgres, ulong? descriptors)
+    public static ConnectionLimits From(LimitsOptions options, string? postgres, ulong? descriptors)
     {
-        ArgumentNullException.ThrowIfNull(configuration);
-        var options = configuration.GetSection(LimitsOptions.Section).Get<LimitsOptions>() ?? new LimitsOptions();
-        options.Validate();
+        ArgumentNullException.ThrowIfNull(options);
         var reserve = Reserve + PoolSize(postgres);
         var (connections, lowered) = Fit(options.Connections, descriptors, reserve);
         return new ConnectionLimits(connections, TimeSpan.FromSeconds(options.KeepAliveSeconds), TimeSpan.FromSeconds(options.HeadersSeconds), lowered);
@@ -116,6 +106,22 @@ public sealed record ConnectionLimits(int Connections, TimeSpan KeepAlive, TimeS
             // A malformed connection string stops the start where the store opens it, with its own message.
             return new NpgsqlConnectionStringBuilder().MaxPoolSize + 1;
         }
+    }
+}
+
+public static class ConnectionLimitExtensions
+{
+    /// <summary>Kestrel's connection limits from the Limits section, fitted to the descriptor limit, and the refused connections' log.</summary>
+    public static ConnectionLimits AddConnectionLimits(this WebApplicationBuilder builder, LimitsOptions options, string? postgres)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        var connections = ConnectionLimits.From(options, postgres, DescriptorLimit.Current());
+        builder.WebHost.ConfigureKestrel(connections.Apply);
+        builder.Services.AddSingleton(connections);
+        builder.Services.AddSingleton<RefusedConnectionLog>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<RefusedConnectionLog>());
+        builder.Logging.AddFilter(RefusedConnectionLog.KestrelCategory, LogLevel.Error);
+        return connections;
     }
 }
 

@@ -7,21 +7,19 @@ namespace Lunetra.OrderServer.Hosting;
 /// </summary>
 public static partial class EmbeddedMode
 {
-    public const string Section = "Embedded";
-
-    public static void Apply(WebApplicationBuilder builder)
+    public static void Apply(WebApplicationBuilder builder, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(builder);
-        var section = builder.Configuration.GetSection(Section);
-        if (!section.GetValue("Enabled", false))
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.Embedded.Enabled)
         {
             return;
         }
-        if (builder.Configuration.GetValue("MailSink:Enabled", true) && string.IsNullOrWhiteSpace(builder.Configuration["Owner:Email"]))
+        if (options.MailSink.Enabled && string.IsNullOrWhiteSpace(options.Owner.Email))
         {
-            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Owner:Email"] = LocalServer.OwnerSinkAddress });
+            options.Owner.Email = LocalServer.OwnerSinkAddress;
         }
-        if (section.GetValue("StopWithInput", false))
+        if (options.Embedded.StopWithInput)
         {
             builder.Services.AddHostedService<ParentWatch>();
         }

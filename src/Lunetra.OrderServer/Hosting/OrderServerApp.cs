@@ -10,7 +10,6 @@ using Lunetra.OrderServer.Pictures;
 using Lunetra.OrderServer.Refills;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
-using Lunetra.OrderServer.Storage.Postgres;
 
 namespace Lunetra.OrderServer.Hosting;
 
@@ -85,68 +84,41 @@ public static partial class OrderServerApp
     {
         ArgumentNullException.ThrowIfNull(builder);
         configure?.Invoke(builder);
-        EmbeddedMode.Apply(builder);
+        var options = ServerOptions.Load(builder.Configuration);
+        EmbeddedMode.Apply(builder, options);
         var time = ServerTime.Use(builder.Services);
-
-        var settings = ServerSettings.From(builder.Configuration);
+        var settings = ServerSettings.From(options);
         PrivateFile.CreateDirectory(settings.DataDir);
         if (!settings.PicturesInDatabase)
         {
             Directory.CreateDirectory(settings.PicturesDir);
         }
 
-        var connections = ConnectionLimits.From(builder.Configuration, settings.Postgres, DescriptorLimit.Current());
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = CommandEndpoint.MaxBodyBytes;
-            connections.Apply(kestrel);
         });
-        builder.Services.AddSingleton(connections);
-        builder.Services.AddSingleton<RefusedConnectionLog>();
-        builder.Services.AddHostedService(services => services.GetRequiredService<RefusedConnectionLog>());
-        builder.Logging.AddFilter(RefusedConnectionLog.KestrelCategory, LogLevel.Error);
-
-        var smtp = builder.AddMailSink(settings.DataDir);
-        var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, smtp, time);
-
-        // The SQLite file is opened and migrated while the host is built, rather than after.
-        var sqlite = settings.Postgres is null ? new SqliteOrderStore(settings.SqlitePath) { Time = time } : null;
-        var migrating = sqlite is null ? null : Task.Run(() => sqlite.MigrateAsync(cancellationToken), cancellationToken);
-        builder.Services.AddSingleton<IOrderStore>(services => (IOrderStore?)sqlite
-            ?? new PostgresOrderStore(settings.Postgres!, services.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresOrderStore>()) { Time = time });
+        var connections = builder.AddConnectionLimits(options.Limits, settings.Postgres);
+        var sink = builder.AddMailSink(options.MailSink, settings.DataDir);
+        var (owner, created) = OwnerSecrets.LoadOrCreate(settings.DataDir, settings.OwnerName, settings.OwnerCode, settings.ServerKey, sink, time);
+        var migrating = builder.AddOrderStore(settings, time, cancellationToken);
         // Kestrel, the mail sink and the mail queues start side by side.
         builder.Services.Configure<HostOptions>(host => host.ServicesStartConcurrently = true);
-        builder.Services.AddSingleton<CatalogueLists>();
-        builder.Services.AddSingleton<AnswerCounts>();
-        builder.Services.AddHostedService(services => services.GetRequiredService<AnswerCounts>());
-        builder.AddCatalogueKeeping(settings);
-        builder.Services.AddSingleton<DemoPictureDrawing>();
-        builder.Services.AddSingleton(new OwnerKey(owner.ServerKey));
-        builder.Services.AddSingleton(services => new ClientRateLimits(builder.Configuration, time, services.GetRequiredService<ILogger<ClientRateLimits>>()));
-        var proxies = TrustedProxies.From(builder.Configuration);
-        if (proxies is not null)
-        {
-            builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
-        }
-        builder.AddMailOutbox(smtp);
-        builder.AddRefillReminders();
-        var alerts = builder.Configuration.GetSection(AlertOptions.Section).Get<AlertOptions>() ?? new AlertOptions();
-        alerts.Validate();
-        builder.Services.AddSingleton(alerts);
-        builder.Services.AddSingleton<OrderWaiters>();
-        builder.Services.AddSingleton(CargoSettings.From(builder.Configuration));
-        builder.Services.AddSingleton(services => new OwnerOrderMail(builder.Configuration["Owner:Email"], services.GetRequiredService<MailOutbox>(),
-            services.GetRequiredService<ILogger<OwnerOrderMail>>(), services.GetRequiredService<IOrderStore>()));
+        builder.AddCommands(owner, options, time);
+        builder.AddCatalogueKeeping(settings, options.Catalogue);
+        builder.AddDemoData();
+        var proxies = builder.AddTrustedProxies(options.Proxy);
+        builder.AddMailOutbox(options.Smtp, options.Outbox, sink);
+        builder.AddRefillReminders(options.Reminders);
+        builder.AddOrderAlerts(options.Alerts, options.Owner.Email);
 
         var app = builder.Build();
-        // Made now, so that a malformed limit stops the start rather than the first registration.
-        app.Services.GetRequiredService<ClientRateLimits>();
         var store = app.Services.GetRequiredService<IOrderStore>();
         try
         {
             await (migrating ?? store.MigrateAsync(cancellationToken)).ConfigureAwait(false);
-            await SeedAsync(store, settings, app.Services.GetRequiredService<DemoPictureDrawing>(), app.Logger, cancellationToken).ConfigureAwait(false);
+            await app.SeedDemoAsync(store, settings, cancellationToken).ConfigureAwait(false);
         }
         catch (DbException e)
         {
@@ -158,29 +130,12 @@ public static partial class OrderServerApp
         _ = app.Services.GetRequiredService<CatalogueLists>().GetAsync();
 
         app.UsePlainFailures();
-        if (proxies is not null)
-        {
-            // Behind the named proxies the client address (for the rate limits and the log) is the forwarded one.
-            app.UseForwardedHeaders();
-        }
-
+        app.UseTrustedProxies(proxies);
         app.MapHealth();
         app.MapCommands();
         app.MapPictureUpload();
         app.MapCatalogueSheets();
-        if (settings.PicturesInDatabase && store is IPictureStore pictures)
-        {
-            app.MapDatabasePictures(pictures, new PictureCache(settings.PictureCacheBytes, store));
-            LogPictures(app.Logger, "the database (every server on it serves them)");
-        }
-        else
-        {
-            app.MapPictures(settings.PicturesDir);
-            // Several servers on one PostgreSQL database must share this folder; said at start, since nothing else tells.
-            LogPictures(app.Logger, settings.Postgres is null ? "the folder " + settings.PicturesDir
-                : "the folder " + settings.PicturesDir + " (every server on this database must serve the same folder)");
-        }
-
+        app.MapCataloguePictures(settings);
         app.MapAdReports();
         app.MapMailSinkPage();
 
@@ -196,67 +151,6 @@ public static partial class OrderServerApp
 
         return new OrderServerHost(app, settings, owner, created);
     }
-
-    // Marks demo pictures still to be drawn, so that a server stopped before its drawing ended finishes it at its
-    // next start (the catalogue is stored by then and is not made again).
-    private const string PicturesPendingFile = ".demo-pictures-pending";
-
-    private static async Task SeedAsync(IOrderStore store, ServerSettings settings, DemoPictureDrawing drawing, ILogger log,
-        CancellationToken cancellationToken)
-    {
-        if (!settings.DemoData)
-        {
-            return;
-        }
-
-        if (settings.PicturesInDatabase && store is IPictureStore pictures)
-        {
-            // Drawn before the catalogue is stored and stored in its transaction, so every server finds them.
-            if (await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
-            {
-                var demo = DemoCatalogue.Build();
-                var drawn = settings.DemoPictures ? DemoPictures.DrawInMemory(demo, cancellationToken) : [];
-                await pictures.ReplaceCatalogueAsync(demo, drawn, cancellationToken).ConfigureAwait(false);
-                LogDemo(log, demo.Products.Count, demo.Campaigns.Count, demo.Ads.Count);
-            }
-
-            return;
-        }
-
-        var pending = Path.Combine(settings.PicturesDir, PicturesPendingFile);
-        if (!await store.IsCatalogueEmptyAsync(cancellationToken).ConfigureAwait(false))
-        {
-            if (settings.DemoPictures && File.Exists(pending))
-            {
-                DrawDemoPictures(drawing, await store.ReadCatalogueAsync(cancellationToken).ConfigureAwait(false), settings.PicturesDir, pending);
-            }
-            return;
-        }
-
-        var catalogue = DemoCatalogue.Build();
-        if (settings.DemoPictures)
-        {
-            // Drawn beside the first answers rather than before them; a picture asked for before it is drawn waits.
-            PrivateFile.WriteAllBytes(pending, []);
-            DrawDemoPictures(drawing, catalogue, settings.PicturesDir, pending);
-        }
-
-        await store.ReplaceCatalogueAsync(catalogue, cancellationToken).ConfigureAwait(false);
-        LogDemo(log, catalogue.Products.Count, catalogue.Campaigns.Count, catalogue.Ads.Count);
-    }
-
-    private static void DrawDemoPictures(DemoPictureDrawing drawing, Catalogue catalogue, string picturesDir, string pending) =>
-        drawing.Start(stop =>
-        {
-            DemoPictures.DrawAll(catalogue, picturesDir, stop);
-            File.Delete(pending);
-        });
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Pictures are served from {Where}")]
-    private static partial void LogPictures(ILogger log, string where);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Demo catalogue stored: {Products} products, {Campaigns} campaigns, {Ads} ads")]
-    private static partial void LogDemo(ILogger log, int products, int campaigns, int ads);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "{Text}")]
     private static partial void LogConnectionsLowered(ILogger log, string text);

@@ -9,28 +9,11 @@ public static class MailOutboxExtensions
     // The server's mail account (Smtp section; without a host, its own mail sink when it runs) and the outbox
     // sender on the store. The embedded server shares the desktop program's settings, so there it is the app's
     // own account: the same shop.
-    public static void AddMailOutbox(this WebApplicationBuilder builder, MailSinkAccount? sink)
+    public static void AddMailOutbox(this WebApplicationBuilder builder, SmtpOptions smtp, OutboxOptions options, MailSinkAccount? sink)
     {
         ArgumentNullException.ThrowIfNull(builder);
-        SmtpOptions smtp;
-        OutboxOptions options;
-        try
-        {
-            smtp = builder.Configuration.GetSection(SmtpOptions.SectionName).Get<SmtpOptions>() ?? new SmtpOptions();
-            if (smtp.Port is < 1 or > 65535)
-            {
-                throw new InvalidOperationException("Smtp:Port must be a port number from 1 to 65535.");
-            }
-
-            options = builder.Configuration.GetSection(OutboxOptions.Section).Get<OutboxOptions>() ?? new OutboxOptions();
-            options.Validate();
-        }
-        catch (InvalidOperationException e)
-        {
-            // A setting the binder cannot read, or one out of range: one plain line instead of a stack trace.
-            throw new Hosting.ServerStartException("Ayar okunamadı: " + e.Message, e);
-        }
-
+        ArgumentNullException.ThrowIfNull(smtp);
+        ArgumentNullException.ThrowIfNull(options);
         var fallback = sink is null ? null : new SmtpSettings(sink.Host, sink.Port, sink.User, sink.Password, sink.CertificatePath);
         var account = smtp.HasAccount(fallback) ? smtp.Resolve(fallback) : null;
         builder.Services.AddSingleton(options);

@@ -1,9 +1,11 @@
+using System.Globalization;
+
 namespace Lunetra.OrderServer.Mail;
 
 // The settings section "Outbox": how the server's mail outbox is sent.
-public sealed class OutboxOptions
+public sealed class OutboxOptions : ICheckedOptions
 {
-    public const string Section = "Outbox";
+    public static string Section => "Outbox";
 
     // The first wait after a failed attempt; each further failure doubles it, up to MaxRetrySeconds.
     public double RetrySeconds { get; set; } = 30;
@@ -27,24 +29,20 @@ public sealed class OutboxOptions
     public TimeSpan RetryAfter(int attempts) =>
         TimeSpan.FromSeconds(Math.Min(MaxRetrySeconds, RetrySeconds * Math.Pow(2, Math.Clamp(attempts - 1, 0, 30))));
 
-    public void Validate()
+    public void Check(SettingChecks check)
     {
-        Check(RetrySeconds, nameof(RetrySeconds), 0.01, 86400);
-        Check(MaxRetrySeconds, nameof(MaxRetrySeconds), RetrySeconds, 7 * 86400);
-        Check(LeaseSeconds, nameof(LeaseSeconds), 1, 86400);
-        Check(PollSeconds, nameof(PollSeconds), 0.01, 3600);
-        Check(KeepSentDays, nameof(KeepSentDays), 0, 3650);
-        if (MaxAttempts is < 1 or > 1000)
+        ArgumentNullException.ThrowIfNull(check);
+        check.Seconds(nameof(RetrySeconds), 0.01, 86400);
+        check.Seconds(nameof(MaxRetrySeconds), 0.01, 7 * 86400);
+        check.Seconds(nameof(LeaseSeconds), 1, 86400);
+        check.Seconds(nameof(PollSeconds), 0.01, 3600);
+        check.Days(nameof(KeepSentDays), 0, 3650);
+        check.Number(nameof(MaxAttempts), 1, 1000);
+        // The default of one may fall below the other as set.
+        if (MaxRetrySeconds < RetrySeconds)
         {
-            throw new InvalidOperationException("Outbox:MaxAttempts must be between 1 and 1000.");
-        }
-    }
-
-    private static void Check(double value, string name, double min, double max)
-    {
-        if (double.IsNaN(value) || value < min || value > max)
-        {
-            throw new InvalidOperationException($"Outbox:{name} must be between {min} and {max}.");
+            check.Problem(nameof(MaxRetrySeconds), string.Create(CultureInfo.InvariantCulture,
+                $"{check.Key(nameof(RetrySeconds))} ({RetrySeconds}) değerinden küçük olamaz: {MaxRetrySeconds}"));
         }
     }
 }

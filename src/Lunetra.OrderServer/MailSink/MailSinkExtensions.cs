@@ -6,22 +6,18 @@ namespace Lunetra.OrderServer.MailSink;
 
 public static class MailSinkExtensions
 {
-    // Reads MailSink:Enabled (default true) and MailSink:Port (default MailSinkOptions.DefaultPort); makes account, password and
-    // certificate on first start inside dataDir; registers the SMTP sink as a hosted service. Null when disabled.
-    public static MailSinkAccount? AddMailSink(this WebApplicationBuilder builder, string dataDir)
+    // Makes account, password and certificate on first start inside dataDir; registers the SMTP sink as a hosted
+    // service. Null when disabled.
+    public static MailSinkAccount? AddMailSink(this WebApplicationBuilder builder, MailSinkSettings settings, string dataDir)
     {
         ArgumentNullException.ThrowIfNull(builder);
+        ArgumentNullException.ThrowIfNull(settings);
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var section = builder.Configuration.GetSection("MailSink");
-        if (!section.GetValue("Enabled", true))
+        if (!settings.Enabled)
         {
             return null;
         }
-        var port = section.GetValue("Port", MailSinkOptions.DefaultPort);
-        if (port is < 0 or > IPEndPoint.MaxPort)
-        {
-            throw new InvalidOperationException($"MailSink:Port must be a port number from 0 to {IPEndPoint.MaxPort}.");
-        }
+        var port = settings.Port;
         if (port == 0)
         {
             // The app's settings are made from the returned account before the sink starts.

@@ -3,25 +3,19 @@ using System.Data.Common;
 namespace Lunetra.OrderServer.Refills;
 
 // Reminders:Daily (an hour, 0 to 23; unset sends none by itself) and Reminders:Days (how far ahead, 7).
-public sealed class RefillOptions
+public sealed class RefillOptions : ICheckedOptions
 {
-    public const string Section = "Reminders";
+    public static string Section => "Reminders";
 
     public int? Daily { get; set; }
 
     public int Days { get; set; } = RefillReminders.DefaultDays;
 
-    public void Validate()
+    public void Check(SettingChecks check)
     {
-        if (Daily is < 0 or > 23)
-        {
-            throw new InvalidOperationException("Reminders:Daily must be an hour from 0 to 23.");
-        }
-
-        if (Days is < 0 or > RefillReminders.MaxDays)
-        {
-            throw new InvalidOperationException($"Reminders:Days must be from 0 to {RefillReminders.MaxDays}.");
-        }
+        ArgumentNullException.ThrowIfNull(check);
+        check.Number(nameof(Daily), 0, 23);
+        check.Number(nameof(Days), 0, RefillReminders.MaxDays);
     }
 }
 

@@ -45,28 +45,15 @@ public sealed partial class ClientRateLimits : IDisposable
     private ITimer? refusalTimer;
     private long nextSweep;
 
-    public ClientRateLimits(IConfiguration configuration, TimeProvider? time = null, ILogger<ClientRateLimits>? log = null)
+    public ClientRateLimits(RateLimitOptions options, TimeProvider? time = null, ILogger<ClientRateLimits>? log = null)
     {
-        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(options);
         this.time = time ?? TimeProvider.System;
         this.log = log;
-        var section = configuration.GetSection(Section);
-        perMinute = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var name in Defaults.Keys.Concat(section.GetChildren().Select(c => c.Key)).Distinct(StringComparer.Ordinal))
+        perMinute = new Dictionary<string, int>(Defaults, StringComparer.Ordinal);
+        foreach (var (name, limit) in options.PerMinute)
         {
-            var value = section[name];
-            if (value is null)
-            {
-                perMinute[name] = Defaults[name];
-            }
-            else if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-            {
-                perMinute[name] = n;
-            }
-            else
-            {
-                throw new InvalidOperationException($"{Section}:{name} must be a whole number of requests per minute, not \"{value}\".");
-            }
+            perMinute[name] = limit;
         }
         nextSweep = this.time.GetTimestamp();
     }

@@ -1,4 +1,3 @@
-using System.Net;
 using Microsoft.AspNetCore.HttpOverrides;
 using IPNetwork = System.Net.IPNetwork;
 
@@ -9,44 +8,16 @@ namespace Lunetra.OrderServer.Security;
 // header is read, so no client can pick its own address.
 public sealed class TrustedProxies
 {
-    public const string Key = "Proxy:Trusted";
-
     private readonly List<IPNetwork> networks;
 
     private TrustedProxies(List<IPNetwork> networks) => this.networks = networks;
 
     public IReadOnlyList<IPNetwork> Networks => networks;
 
-    public static TrustedProxies? From(IConfiguration configuration)
+    public static TrustedProxies? From(ProxyOptions options)
     {
-        ArgumentNullException.ThrowIfNull(configuration);
-        var section = configuration.GetSection(Key);
-        var entries = (section.Value is { } single ? [single] : section.GetChildren().Select(c => c.Value ?? ""))
-            .SelectMany(v => v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            .ToList();
-        if (entries.Count == 0)
-        {
-            return null;
-        }
-
-        var networks = new List<IPNetwork>();
-        foreach (var entry in entries)
-        {
-            if (IPNetwork.TryParse(entry, out var network))
-            {
-                networks.Add(network);
-            }
-            else if (IPAddress.TryParse(entry, out var address))
-            {
-                networks.Add(new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
-            }
-            else
-            {
-                throw new InvalidOperationException($"{Key}: \"{entry}\" is not an address or a network.");
-            }
-        }
-
-        return new TrustedProxies(networks);
+        ArgumentNullException.ThrowIfNull(options);
+        return options.Trusted.Count == 0 ? null : new TrustedProxies([.. options.Networks]);
     }
 
     public void Apply(ForwardedHeadersOptions options)
@@ -60,5 +31,31 @@ public sealed class TrustedProxies
         {
             options.KnownIPNetworks.Add(network);
         }
+    }
+}
+
+public static class TrustedProxyExtensions
+{
+    /// <summary>The forwarded headers of the proxies Proxy:Trusted names; null (and nothing registered) without any.</summary>
+    public static TrustedProxies? AddTrustedProxies(this WebApplicationBuilder builder, ProxyOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        var proxies = TrustedProxies.From(options);
+        if (proxies is not null)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
+        }
+        return proxies;
+    }
+
+    /// <summary>Behind the named proxies the client address (for the rate limits and the log) is the forwarded one.</summary>
+    public static WebApplication UseTrustedProxies(this WebApplication app, TrustedProxies? proxies)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        if (proxies is not null)
+        {
+            app.UseForwardedHeaders();
+        }
+        return app;
     }
 }

@@ -372,17 +372,9 @@ public abstract partial class SqlOrderStore : ICatalogueStore
         return Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
-    // Bulk prices in one statement: the ids and prices go in as one JSON array of [id, price] pairs, which SQLite
-    // reads with json_each; a database with arrays of its own may do it its way.
-    protected virtual async Task UpdatePricesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<(int Id, string Price)> prices,
-        CancellationToken cancellationToken)
-    {
-        ArgumentNullException.ThrowIfNull(prices);
-        var pairs = JsonSerializer.Serialize(prices.Select(p => new object[] { p.Id, p.Price }));
-        await ExecuteAsync(connection, transaction,
-            "UPDATE products SET price = v.price FROM (SELECT value ->> 0 AS id, value ->> 1 AS price FROM json_each(@pairs)) AS v " +
-            "WHERE products.id = v.id", cancellationToken, ("pairs", pairs)).ConfigureAwait(false);
-    }
+    private Task UpdatePricesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<(int Id, string Price)> prices,
+        CancellationToken cancellationToken) =>
+        dialect.UpdatePricesAsync(connection, transaction, prices, cancellationToken);
 
     private async Task WriteRowsAsync(DbConnection connection, DbTransaction transaction, RowChange rows, CancellationToken cancellationToken)
     {

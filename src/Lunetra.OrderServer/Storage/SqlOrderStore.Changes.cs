@@ -8,15 +8,9 @@ namespace Lunetra.OrderServer.Storage;
 // The owner's order book: change numbers, safe state moves and payment marks, and the change feed.
 public abstract partial class SqlOrderStore
 {
-    // The next change number, taken in the caller's write transaction. Numbers must become visible in their order, so
-    // that a reader that has seen a number has seen every smaller one: here the one writer takes them from the one
-    // counter row; a database with concurrent writers says how it keeps that (see PostgresOrderStore).
-    protected virtual async Task<long> NextChangeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
-    {
-        var next = await ScalarAsync(connection, transaction, "UPDATE order_change_counter SET n = n + 1 RETURNING n", cancellationToken)
-            .ConfigureAwait(false);
-        return Convert.ToInt64(next, CultureInfo.InvariantCulture);
-    }
+    // The next change number, taken in the caller's write transaction, as the database keeps them in their order.
+    private Task<long> NextChangeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+        dialect.NextChangeAsync(connection, transaction, cancellationToken);
 
     // A write that may change an order; whoever waits for changes reads again after its commit.
     private async Task<T> WriteOrderChangeAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
@@ -161,16 +155,9 @@ public abstract partial class SqlOrderStore
         }, cancellationToken);
     }
 
-    public virtual async Task<long> LatestChangeAsync(CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
-        var n = await ScalarAsync(connection, null, "SELECT n FROM order_change_counter", cancellationToken).ConfigureAwait(false);
-        return n is null or DBNull ? 0 : Convert.ToInt64(n, CultureInfo.InvariantCulture);
-    }
+    public Task<long> LatestChangeAsync(CancellationToken cancellationToken) => dialect.LatestChangeAsync(cancellationToken);
 
-    // The highest change number below which every change is committed and visible to a read that starts now; null
-    // when the feed's own statement can read it from its snapshot (the counter row).
-    protected virtual Task<long?> ChangeHorizonAsync(CancellationToken cancellationToken) => Task.FromResult<long?>(null);
+    private Task<long?> ChangeHorizonAsync(CancellationToken cancellationToken) => dialect.ChangeHorizonAsync(cancellationToken);
 
     // One statement, so the page and the highest number come from one snapshot. Each side of the union reads at most
     // `limit` entries by its change number index; the page is the first `limit` of both.

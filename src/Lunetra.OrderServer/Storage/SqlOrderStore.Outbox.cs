@@ -8,8 +8,7 @@ public abstract partial class SqlOrderStore : IMailOutbox
 {
     public event Action? MailQueued;
 
-    // How a claim passes over rows another server's claim holds at that moment; one writer needs nothing.
-    protected virtual string SkipLockedRows => "";
+    private string SkipLockedRows => dialect.SkipLockedRows;
 
     protected void RaiseMailQueued() => MailQueued?.Invoke();
 

@@ -13,8 +13,7 @@ public abstract partial class SqlOrderStore
     public const int SummaryDays = 30;
     public const int TopProductCount = 10;
 
-    // The order total in kuruş, or 0 when the stored text is not a plain amount ("129.70", "49,90", "12").
-    protected abstract string KurusOf(string totalColumn);
+    private string KurusOf(string totalColumn) => dialect.KurusOf(totalColumn);
 
     public Task<SalesSummary> SummarizeSalesAsync(DateTimeOffset now, CancellationToken cancellationToken) =>
         SummarizeAsync(now, fromTotals: true, cancellationToken);

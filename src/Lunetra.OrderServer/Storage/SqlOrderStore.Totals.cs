@@ -11,24 +11,15 @@ public abstract partial class SqlOrderStore
 {
     internal static readonly string[] TotalsTables = ["sales_by_day", "sales_by_product", "sales_by_status"];
 
-    // A day as the totals key it: the date's first ten characters when they are digits and dashes in a
-    // day's places, the whole date otherwise. Such a prefix compares with a range's day ends exactly as the
-    // whole date does (under any collation, since nothing after it can move it past a day), and any other
-    // text is kept whole, so a range over the keys selects what a range over the dates would.
-    protected abstract string DayOf(string dateColumn);
+    private string DayOf(string dateColumn) => dialect.DayOf(dateColumn);
 
-    // Where the figures read a totals table: the folded rows, and on a database with appended changes those too.
-    protected virtual string TotalsSource(string table, string columns) => table;
+    private string TotalsSource(string table, string columns) => dialect.TotalsSource(table, columns);
 
-    // Adds the rows a SELECT gives (key columns, then the values to add) to a totals table.
-    protected abstract string AddToTotals(string table, string keys, string values, string select);
+    private string AddToTotals(string table, string keys, string values, string select) => dialect.AddToTotals(table, keys, values, select);
 
-    // The store took the order out of the totals for now and adds it, as it then stands, when its write
-    // commits (see the SQLite store); a change to it before then needs no totals of its own.
-    protected virtual bool CountedLater(int orderId) => false;
+    private bool CountedLater(int orderId) => writes.CountedLater(orderId);
 
-    // Appended to the SELECT that reads an order before a change, so two changes of one order take turns.
-    protected virtual string LockOrder => "";
+    private string LockOrder => dialect.LockOrder;
 
     // The statements that add (sign 1) or take away (sign -1) the orders a condition on "o" selects.
     protected IEnumerable<string> TotalsStatements(string condition, int sign)
@@ -53,38 +44,27 @@ public abstract partial class SqlOrderStore
         }
     }
 
-    // The order has just been stored in the caller's transaction; by default its totals are added at once.
-    protected virtual Task OrderStoredAsync(DbConnection connection, DbTransaction transaction, int orderId, NewOrder order,
+    // The order has just been stored in the caller's transaction; its totals are added at once unless the write
+    // strategy adds them at the commit.
+    private Task OrderStoredAsync(DbConnection connection, DbTransaction transaction, int orderId, NewOrder order,
         CancellationToken cancellationToken) =>
-        AddTotalsAsync(connection, transaction, "o.id = @id", 1, cancellationToken, ("id", orderId));
+        writes.TakesTotalsOf(orderId, order) ? Task.CompletedTask : AddTotalsAsync(connection, transaction, "o.id = @id", 1, cancellationToken, ("id", orderId));
 
     // Builds every total again from the orders, as the totals' migration step asks for once.
     public Task RebuildSalesTotalsAsync(CancellationToken cancellationToken) =>
         WriteAsync(async (connection, transaction) =>
         {
-            await BeforeTotalsRebuildAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
-            foreach (var table in TotalsTables.SelectMany(t => TotalsTablesOf(t)))
+            await dialect.BeforeTotalsRebuildAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+            foreach (var table in TotalsTables.SelectMany(dialect.TotalsTablesOf))
             {
                 await ExecuteAsync(connection, transaction, "DELETE FROM " + table, cancellationToken).ConfigureAwait(false);
             }
 
             await AddTotalsAsync(connection, transaction, "1 = 1", 1, cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(connection, transaction, "UPDATE sales_totals_state SET built = 1", cancellationToken).ConfigureAwait(false);
-            TotalsRebuilt();
+            writes.TotalsRebuilt();
             return true;
         }, cancellationToken);
-
-    // The tables one kind of total lives in.
-    protected virtual IEnumerable<string> TotalsTablesOf(string table) => [table];
-
-    // A database shared by several servers holds off their order changes while the totals are built.
-    protected virtual Task BeforeTotalsRebuildAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
-        Task.CompletedTask;
-
-    // Every order stored so far is counted now, those whose write has not committed yet too.
-    protected virtual void TotalsRebuilt()
-    {
-    }
 
     private async Task BuildTotalsIfNeededAsync(CancellationToken cancellationToken)
     {

@@ -5,17 +5,22 @@ using System.Globalization;
 namespace Lunetra.OrderServer.Storage;
 
 // The statements shared by every database: parameters only, "@name" placeholders, which SQLite and
-// PostgreSQL both read. A database adds how to connect and its schema.
+// PostgreSQL both read. A database's differences are its dialect (how it connects and migrates, its SQL texts,
+// upserts, locks and totals) and its write strategy (how writes reach their commit).
 public abstract partial class SqlOrderStore : IOrderStore
 {
     // How long a command waits for a database that another process holds locked before it fails.
     public const int BusyTimeoutSeconds = 5;
 
-    private readonly Lazy<WriteQueue> writes;
+    private readonly SqlDialect dialect;
+    private readonly WriteStrategy writes;
 
-    protected SqlOrderStore()
+    protected SqlOrderStore(SqlDialect dialect, WriteStrategy writes)
     {
-        writes = new Lazy<WriteQueue>(() => new WriteQueue(OpenWriterAsync, new BatchObserver(this)));
+        ArgumentNullException.ThrowIfNull(dialect);
+        ArgumentNullException.ThrowIfNull(writes);
+        this.dialect = dialect;
+        this.writes = writes;
     }
 
     // The clock of every time the store writes (orders received, changes made, customers created).
@@ -27,39 +32,18 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     public event Action? OrderChanged;
 
-    protected abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
+    private Task<DbConnection> OpenAsync(CancellationToken cancellationToken) => dialect.OpenAsync(cancellationToken);
 
-    // The writer may need its own settings (durability) beside a plain open.
-    protected virtual Task<DbConnection> OpenWriterAsync(CancellationToken cancellationToken) => OpenAsync(cancellationToken);
+    // Every write comes through here, as the database's write strategy commits it.
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        writes.WriteAsync(work, cancellationToken);
 
-    // Every write comes through here. By default one writer commits the waiting writes together; a
-    // database server that commits concurrent transactions well can run each in its own.
-    protected virtual Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
-        writes.Value.EnqueueAsync(work, cancellationToken);
+    private Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+        dialect.BeforeCatalogueReplaceAsync(connection, transaction, cancellationToken);
 
-    // The writer's batches as they go (see WriteQueue): what a store keeps per batch starts afresh with each
-    // and is written in the batch's transaction just before its commit.
-    protected virtual void OnBatchStarting()
-    {
-    }
-
-    protected virtual Task BeforeBatchCommitAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
-
-    private sealed class BatchObserver(SqlOrderStore store) : IWriteBatchObserver
-    {
-        public void BatchStarting() => store.OnBatchStarting();
-
-        public Task BeforeCommitAsync(DbConnection connection, DbTransaction transaction) => store.BeforeBatchCommitAsync(connection, transaction);
-    }
-
-    // A database shared by several servers serializes whole-catalogue replacements here.
-    protected virtual Task BeforeCatalogueReplaceAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
-        Task.CompletedTask;
-
-    // Pictures kept in the database, in the catalogue's transaction; a database that keeps none refuses them.
-    protected virtual Task WritePicturesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyCollection<PictureUpload> pictures,
+    private Task WritePicturesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyCollection<PictureUpload> pictures,
         CancellationToken cancellationToken) =>
-        throw new NotSupportedException("This database keeps no pictures; they live in the picture folder.");
+        dialect.WritePicturesAsync(connection, transaction, pictures, Time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture), cancellationToken);
 
     // For changes this process learns of from elsewhere (another server on the same database).
     protected void RaiseCatalogueChanged() => CatalogueChanged?.Invoke();
@@ -68,18 +52,16 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     protected void RaiseOrderChanged() => OrderChanged?.Invoke();
 
-    // Schema steps in order, one script each; step i brings the schema from version i to i + 1.
-    protected abstract IReadOnlyList<string> Migrations { get; }
-
-    public virtual async Task MigrateAsync(CancellationToken cancellationToken)
-    {
-        await using (var connection = await OpenAsync(cancellationToken).ConfigureAwait(false))
+    public Task MigrateAsync(CancellationToken cancellationToken) =>
+        dialect.MigrateAsync(async () =>
         {
-            await MigrateAsync(connection, Migrations, cancellationToken).ConfigureAwait(false);
-        }
+            await using (var connection = await OpenAsync(cancellationToken).ConfigureAwait(false))
+            {
+                await MigrateAsync(connection, dialect.Migrations, cancellationToken).ConfigureAwait(false);
+            }
 
-        await BuildTotalsIfNeededAsync(cancellationToken).ConfigureAwait(false);
-    }
+            await BuildTotalsIfNeededAsync(cancellationToken).ConfigureAwait(false);
+        }, cancellationToken);
 
     internal static async Task MigrateAsync(DbConnection connection, IReadOnlyList<string> steps, CancellationToken cancellationToken)
     {
@@ -217,12 +199,13 @@ public abstract partial class SqlOrderStore : IOrderStore
         "COALESCE((SELECT c.id FROM customers c WHERE c.id = " + parameter + "), '')";
 
     // How an order reaches its commit; a database may group orders its own way.
-    protected virtual Task<AddedOrder> WriteOrderAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken) =>
-        WriteAsync((connection, transaction) => InsertOrderAsync(connection, transaction, order, receivedAt, cancellationToken), cancellationToken);
+    private Task<AddedOrder> WriteOrderAsync(NewOrder order, string receivedAt, CancellationToken cancellationToken) =>
+        writes.WriteOrderAsync(order, receivedAt,
+            (connection, transaction) => InsertOrderAsync(connection, transaction, order, receivedAt, cancellationToken), cancellationToken);
 
     // The order and its lines inside the caller's write transaction, unless its request key is stored already:
     // then nothing is stored and the answer names the stored order.
-    protected virtual async Task<AddedOrder> InsertOrderAsync(DbConnection connection, DbTransaction transaction, NewOrder order, string receivedAt,
+    private async Task<AddedOrder> InsertOrderAsync(DbConnection connection, DbTransaction transaction, NewOrder order, string receivedAt,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(order);
@@ -389,11 +372,8 @@ public abstract partial class SqlOrderStore : IOrderStore
 
     public virtual async ValueTask DisposeAsync()
     {
-        if (writes.IsValueCreated)
-        {
-            await writes.Value.DisposeAsync().ConfigureAwait(false);
-        }
-
+        await writes.DisposeAsync().ConfigureAwait(false);
+        await dialect.DisposeAsync().ConfigureAwait(false);
         GC.SuppressFinalize(this);
     }
 
@@ -413,14 +393,14 @@ public abstract partial class SqlOrderStore : IOrderStore
         return command;
     }
 
-    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql,
+    internal static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql,
         CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql,
+    internal static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql,
         CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);

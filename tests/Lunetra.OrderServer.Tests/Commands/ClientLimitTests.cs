@@ -1,4 +1,5 @@
 using System.Net;
+using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Storage;
 using Lunetra.OrderServer.Tests.Postgres;
 
@@ -133,7 +134,7 @@ public sealed class ServerFileTests
     [InlineData("--Proxy:Trusted=nginx-kutusu")]
     public async Task A_malformed_limit_or_proxy_setting_stops_the_start(string setting)
     {
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => RunningServer.StartAsync(extraArgs: [setting]));
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => RunningServer.StartAsync(extraArgs: [setting]));
         Assert.Contains(setting[2..setting.IndexOf('=', StringComparison.Ordinal)], e.Message, StringComparison.Ordinal);
     }
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.MailSink;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -285,7 +286,7 @@ public sealed class MailSinkTests : IDisposable
         var builder = WebApplication.CreateBuilder();
         builder.Configuration["MailSink:Port"] = "0";
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.AddMailSink(_dir);
+        builder.AddMailSink(ServerOptions.Load(builder.Configuration).MailSink, _dir);
         await using var app = builder.Build();
         // Stands in for a peer elsewhere on the network, which a loopback test cannot be.
         app.Use((context, next) =>
@@ -320,7 +321,7 @@ public sealed class MailSinkTests : IDisposable
         builder.Configuration["MailSink:Enabled"] = "false";
         builder.WebHost.UseUrls("http://127.0.0.1:0");
 
-        Assert.Null(builder.AddMailSink(_dir));
+        Assert.Null(builder.AddMailSink(ServerOptions.Load(builder.Configuration).MailSink, _dir));
         await using var app = builder.Build();
         app.MapMailSinkPage();
         await app.StartAsync();
@@ -343,7 +344,7 @@ public sealed class MailSinkTests : IDisposable
         var builder = WebApplication.CreateBuilder();
         builder.Configuration["MailSink:Port"] = "0";
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var account = builder.AddMailSink(_dir)!;
+        var account = builder.AddMailSink(ServerOptions.Load(builder.Configuration).MailSink, _dir)!;
         await using var app = builder.Build();
         await app.StartAsync();
         await using var idle = await RawSmtpClient.ConnectAsync(account.Port);
@@ -363,7 +364,7 @@ public sealed class MailSinkTests : IDisposable
         var builder = WebApplication.CreateBuilder();
         builder.Configuration["MailSink:Port"] = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.AddMailSink(_dir);
+        builder.AddMailSink(ServerOptions.Load(builder.Configuration).MailSink, _dir);
         await using var app = builder.Build();
         app.MapMailSinkPage();
 

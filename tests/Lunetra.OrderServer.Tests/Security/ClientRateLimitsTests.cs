@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Lunetra.OrderServer.Hosting;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Tests.MailSink;
 using Microsoft.AspNetCore.Http;
@@ -16,8 +17,7 @@ public sealed class ClientRateLimitsTests
     public void A_clients_minute_starts_with_its_first_request_and_once_over_admits_again_and_is_forgotten()
     {
         var clock = new FakeTimeProvider();
-        var settings = new ConfigurationBuilder().AddInMemoryCollection([KeyValuePair.Create("RateLimits:musteriekle", (string?)"2")]).Build();
-        var limits = new ClientRateLimits(settings, clock);
+        var limits = new ClientRateLimits(Settings(("RateLimits:musteriekle", "2")), clock);
         var elif = Client("203.0.113.5");
         var ayse = Client("203.0.113.6");
 
@@ -95,8 +95,9 @@ public sealed class ClientRateLimitsTests
         Assert.Contains("1 requests refused", log.Lines.Last(), StringComparison.Ordinal);
     }
 
-    private static IConfiguration Settings(params (string Key, string Value)[] values) =>
-        new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value))).Build();
+    // Read as the server reads them at start.
+    private static RateLimitOptions Settings(params (string Key, string Value)[] values) =>
+        ServerOptions.Load(new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value))).Build()).RateLimits;
 
     private static DefaultHttpContext Client(string address)
     {

@@ -203,7 +203,7 @@ public sealed class MailTests
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = "Development" });
         builder.Configuration["MailSink:Port"] = "0";
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var account = builder.AddMailSink(dir.Path);
+        var account = builder.AddMailSink(Lunetra.OrderServer.Hosting.ServerOptions.Load(builder.Configuration).MailSink, dir.Path);
         Assert.NotNull(account);
         await using var app = builder.Build();
         app.MapMailSinkPage();
