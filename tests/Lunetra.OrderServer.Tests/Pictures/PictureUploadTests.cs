@@ -65,9 +65,11 @@ public sealed class PictureUploadTests
         Assert.EndsWith("@gul-kremi\n", await server.CommandAsync("urunlistesinial"), StringComparison.Ordinal);
     }
 
-    public static TheoryData<string, string, byte[], HttpStatusCode, string> Refused => new()
+    // The body that is too big is made when the test runs: a data row is serialised element by element at discovery,
+    // and an 8 MB array there took the test host to gigabytes.
+    public static TheoryData<string, string, byte[]?, HttpStatusCode, string> Refused => new()
     {
-        { "too big", "klasor=urunler&ad=agir", new byte[(8 * 1024 * 1024) + 1], HttpStatusCode.RequestEntityTooLarge, "0" },
+        { "too big", "klasor=urunler&ad=agir", null, HttpStatusCode.RequestEntityTooLarge, "0" },
         { "not a picture", "klasor=urunler&ad=metin", "merhaba"u8.ToArray(), HttpStatusCode.BadRequest, "0@resim@" },
         { "a PNG for a product", "klasor=urunler&ad=bahar", Png, HttpStatusCode.BadRequest, "0@resim@" },
         { "a JPEG named .png", "klasor=reklamlar&ad=giris.png", Jpeg, HttpStatusCode.BadRequest, "0@resim@" },
@@ -82,8 +84,9 @@ public sealed class PictureUploadTests
 
     [BackendTheory]
     [MemberData(nameof(Refused))]
-    public async Task A_refused_picture_is_not_kept_and_the_answer_names_why(string why, string query, byte[] body, HttpStatusCode status, string answer)
+    public async Task A_refused_picture_is_not_kept_and_the_answer_names_why(string why, string query, byte[]? body, HttpStatusCode status, string answer)
     {
+        body ??= new byte[(8 * 1024 * 1024) + 1];
         await using var server = await RunningServer.StartAsync(Backend);
         var (got, text) = await UploadAsync(server, query, body, server.ServerKey);
         Assert.True(got == status && text.StartsWith(answer, StringComparison.Ordinal), $"{why}: {got} {text}");
