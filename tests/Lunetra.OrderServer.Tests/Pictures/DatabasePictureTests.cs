@@ -65,7 +65,7 @@ public sealed class DatabasePictureTests : IAsyncLifetime
     private Task<RunningServer> StartAsync(bool demo = false) =>
         RunningServer.StartAsync(demo: demo, pictures: demo, dataDir: Dir("server-" + Guid.NewGuid().ToString("N")), extraArgs: database.ServerArgs);
 
-    [Fact]
+    [BackendFact]
     public async Task A_second_server_serves_the_demo_pictures_the_first_drew_and_neither_writes_a_picture_file()
     {
         await using var first = await StartAsync(demo: true);
@@ -89,7 +89,7 @@ public sealed class DatabasePictureTests : IAsyncLifetime
         Assert.False(Directory.Exists(second.Host.Settings.PicturesDir));
     }
 
-    [Fact]
+    [BackendFact]
     public async Task Imported_pictures_come_with_an_etag_that_answers_304_until_a_new_import_changes_them_on_every_server()
     {
         await using var first = await StartAsync();
@@ -143,7 +143,7 @@ public sealed class DatabasePictureTests : IAsyncLifetime
     // The import is held by a session that keeps the catalogue from being written, after its pictures have gone out,
     // and killed there. In the database nothing of it stays; in folder mode its copies stay only in its own staging
     // folder, never among the served pictures, and the next import deletes them.
-    [Theory]
+    [BackendTheory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task An_import_killed_midway_leaves_nothing_behind(bool folderMode)
