@@ -9,6 +9,13 @@ public static partial class EmbeddedMode
 {
     public const string Section = "Embedded";
 
+    /// <summary>Whether the command line starts the server for the desktop program, as that program does.</summary>
+    public static bool AskedFor(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        return args.Any(a => string.Equals(a, "--" + Section + ":Enabled=true", StringComparison.OrdinalIgnoreCase));
+    }
+
     public static void Apply(WebApplicationBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
