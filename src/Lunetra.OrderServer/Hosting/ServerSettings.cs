@@ -30,7 +30,7 @@ public sealed record ServerSettings(
             dataDir,
             Path.GetFullPath(Clean(storage.Sqlite) ?? Path.Combine(dataDir, "lunetra.db")),
             Clean(storage.Postgres),
-            Path.GetFullPath(Clean(pictures.Dir) ?? Path.Combine(dataDir, "pictures")),
+            Path.GetFullPath(Clean(pictures.Dir) ?? Path.Combine(dataDir, LocalServer.PicturesFolder)),
             Clean(owner.Name),
             Clean(owner.Code),
             Clean(owner.ServerKey),
