@@ -299,9 +299,11 @@ public static class DesktopProgram
         // The embedded server's addresses are known before it listens (its port is a setting), so the scene is built
         // and started while the server starts and the window opens; its requests to the server wait for it there.
         var expected = embedded is null ? null : EmbeddedServerProcess.Expected(embedded);
-        var appSettings = settings.ToAppSettings(expected);
+        // Until the server has started, the lists the device kept are on screen rather than the loading overlay.
+        var appSettings = settings.ToAppSettings(expected) with { ServerStarting = expected is not null };
         network = new NetworkCheck(settings.Offline, ServerOnLoopback(appSettings.OrderServerUrl));
-        var gate = expected is null ? null : new ServerGate(new HttpWebTransport(), expected.ImageHost);
+        var gate = expected is null ? null
+            : new ServerGate(new HttpWebTransport(), expected.ImageHost, Path.Combine(embedded!.DataDir, LocalServer.PicturesFolder));
         var player = new Player(platform, gate);
         var laterMail = expected is null ? null : new DeferredMailSender(player.Post);
         var notifier = DBusNotifier.ForSession(player.Post);

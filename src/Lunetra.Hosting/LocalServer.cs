@@ -20,6 +20,9 @@ public static class LocalServer
     /// <summary>The owner's mailbox at the mail sink: her order mails show on its page beside the codes.</summary>
     public const string OwnerSinkAddress = "sahip@lunetra.local";
 
+    /// <summary>The folder of the server's data folder that holds the pictures it serves unless Pictures:Dir names another.</summary>
+    public const string PicturesFolder = "pictures";
+
     public static string Root(int port) => "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
 
     public static string PortBusy(string address, string setting, string example) =>

@@ -34,37 +34,6 @@ if (ServerCommandLine.Read(args, out var lineError) is null)
     return;
 }
 
-// What a taken port is reported under: the address asked for and the setting that changes it.
-var (address, setting) = (OrderServerApp.DefaultUrl, "--urls");
-try
-{
-    var host = await OrderServerApp.CreateAsync(args, builder =>
-    {
-        // Without an address of its own the server takes the loopback port the app expects.
-        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
-        {
-            builder.WebHost.UseUrls(OrderServerApp.DefaultUrl);
-        }
-        if (builder.Configuration["urls"] is { Length: > 0 } urls)
-        {
-            address = urls;
-        }
-        else if (builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
-        {
-            (address, setting) = ("Kestrel:Endpoints adresi", "Kestrel:Endpoints");
-        }
-    });
-    await host.App.RunAsync();
-}
-catch (IOException e) when (StartFailures.IsAddressInUse(e))
-{
-    Console.Error.WriteLine(StartFailures.PortBusy(address, setting, setting == "--urls" ? "--urls http://127.0.0.1:5781" : "Kestrel:Endpoints:Http:Url"));
-    Environment.ExitCode = 1;
-}
-catch (ServerStartException e)
-{
-    Console.Error.WriteLine(e.Message);
-    Environment.ExitCode = 1;
-}
+Environment.ExitCode = await ServerRun.RunAsync(args);
 
 public partial class Program;

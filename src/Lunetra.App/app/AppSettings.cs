@@ -50,6 +50,12 @@ public sealed record AppSettings
     /// </summary>
     public string ServerFailure { get; init; } = "";
 
+    /// <summary>
+    /// The program's own order server is still starting and its requests wait until it listens; the lists kept on the
+    /// device are shown meanwhile. The settings the started server brings clear it.
+    /// </summary>
+    public bool ServerStarting { get; init; }
+
     /// <summary>The shop's account for bank transfers; no transfer details are shown while the IBAN is empty.</summary>
     public string BankName { get; init; } = "";
 

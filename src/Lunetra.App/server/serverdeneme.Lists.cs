@@ -104,7 +104,21 @@ public partial class serverdeneme
     {
         var kopya = saklananliste.oku(dosya);
         var saklanandan = false;
+        var cevrimdisi_sayildi = false;
         var bekliyor = false;
+        // The program's own server is still starting and holds the request until it listens: the kept copy goes on
+        // screen meanwhile, as after a failed round but not marked offline, and its answer is taken as a later one.
+        if (kopya is not null && hizmetler.Settings.ServerStarting)
+        {
+            if (kopyadan_ayristir(kopya, dosya, ayristir, hedef))
+            {
+                saklanandan = true;
+            }
+            else
+            {
+                kopya = null;
+            }
+        }
         var bekleme = ilk_bekleme;
         while (true)
         {
@@ -123,7 +137,7 @@ public partial class serverdeneme
                     bekleyen_listeler--;
                     bekliyor = false;
                 }
-                if (saklanandan)
+                if (cevrimdisi_sayildi)
                 {
                     cevrimdisi_listeler--;
                 }
@@ -171,12 +185,16 @@ public partial class serverdeneme
                 if (kopyadan_ayristir(kopya, dosya, ayristir, hedef))
                 {
                     saklanandan = true;
-                    cevrimdisi_listeler++;
                 }
                 else
                 {
                     kopya = null;
                 }
+            }
+            if (saklanandan && !cevrimdisi_sayildi)
+            {
+                cevrimdisi_sayildi = true;
+                cevrimdisi_listeler++;
             }
             if (!saklanandan && !bekliyor)
             {

@@ -112,6 +112,7 @@ internal sealed class EmbeddedServerProcess : IAsyncDisposable
         var psi = ServerProgram.StartInfo(options.ProgramFolder, Arguments(options))
             ?? throw new ServerStartException("Sipariş sunucusu programı bulunamadı: " + Path.Combine(options.ProgramFolder, ServerProgram.AssemblyFile));
         var child = Child.Start(psi);
+        StartupTimings.Mark("server-spawned");
         try
         {
             if (await WaitServingAsync(child, options.Port, cancellationToken).ConfigureAwait(false))
@@ -161,7 +162,8 @@ internal sealed class EmbeddedServerProcess : IAsyncDisposable
                 throw new ServerStartException("Gömülü sipariş sunucusu " + StartLimit.TotalSeconds.ToString(CultureInfo.InvariantCulture)
                     + " saniyede yanıt vermedi.");
             }
-            await Task.WhenAny(child.Exited, Task.Delay(25, cancellationToken)).ConfigureAwait(false);
+            // The server says when it listens: its next line asks again at once rather than at the next poll.
+            await Task.WhenAny(child.Exited, child.NextLine, Task.Delay(25, cancellationToken)).ConfigureAwait(false);
             cancellationToken.ThrowIfCancellationRequested();
         }
         return false;
@@ -315,6 +317,7 @@ internal sealed class EmbeddedServerProcess : IAsyncDisposable
     private sealed class Child : IDisposable
     {
         private string? _lastError;
+        private TaskCompletionSource _nextLine = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         private Child(Process process)
         {
@@ -328,6 +331,12 @@ internal sealed class EmbeddedServerProcess : IAsyncDisposable
         public Task Exited { get; }
 
         public string? LastError => Volatile.Read(ref _lastError);
+
+        /// <summary>Done when the server writes its next line of output.</summary>
+        public Task NextLine => Volatile.Read(ref _nextLine).Task;
+
+        private void Said() =>
+            Interlocked.Exchange(ref _nextLine, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
 
         public static Child Start(ProcessStartInfo psi)
         {
@@ -351,6 +360,7 @@ internal sealed class EmbeddedServerProcess : IAsyncDisposable
                 if (e.Data is not null)
                 {
                     Console.Out.WriteLine(OutputPrefix + e.Data);
+                    child.Said();
                 }
             };
             process.ErrorDataReceived += (_, e) =>

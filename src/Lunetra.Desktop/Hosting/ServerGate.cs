@@ -1,4 +1,5 @@
 using Lunetra.Engine.Web;
+using Lunetra.Protocol;
 
 namespace Lunetra.Desktop.Hosting;
 
@@ -6,9 +7,13 @@ namespace Lunetra.Desktop.Hosting;
 /// The embedded server starts beside the window and the app: a request to its address waits here until the
 /// server listens, instead of failing and being asked again seconds later. Once the server could not start, such
 /// requests answer as unreachable (the app has been told why before they do). Other addresses pass at once.
+/// While it starts, a picture that already lies in its folder on this machine is answered from there: the bytes it
+/// would serve, without waiting for its start.
 /// </summary>
-internal sealed class ServerGate(IWebTransport inner, string serverRoot) : IWebTransport
+internal sealed class ServerGate(IWebTransport inner, string serverRoot, string? picturesDir = null) : IWebTransport
 {
+    private static readonly string[] PictureFolders = [PicturePaths.Products, PicturePaths.Campaigns, PicturePaths.Ads];
+
     private readonly TaskCompletionSource<bool> _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The server listens: waiting requests go, later ones pass straight on.</summary>
@@ -22,6 +27,10 @@ internal sealed class ServerGate(IWebTransport inner, string serverRoot) : IWebT
         ArgumentNullException.ThrowIfNull(request);
         if (request.Url.StartsWith(serverRoot, StringComparison.OrdinalIgnoreCase))
         {
+            if (!_started.Task.IsCompleted && KeptPicture(request) is { } picture)
+            {
+                return new WebResponse(200, picture, null);
+            }
             try
             {
                 if (!await _started.Task.WaitAsync(cancellationToken).ConfigureAwait(false))
@@ -36,5 +45,39 @@ internal sealed class ServerGate(IWebTransport inner, string serverRoot) : IWebT
             }
         }
         return await inner.SendAsync(request, cancellationToken).ConfigureAwait(false);
+    }
+
+    // Only a plain name in one of the three picture folders; anything else (a missing file, one past the request's
+    // limit, a name that could leave the folder) is left to the server.
+    private byte[]? KeptPicture(WebRequestMessage request)
+    {
+        if (picturesDir is null || request.Method != "GET" || request.Body is not null)
+        {
+            return null;
+        }
+        var rest = request.Url[serverRoot.Length..];
+        if (!rest.StartsWith(PicturePaths.Root, StringComparison.Ordinal) || rest.AsSpan().IndexOfAny('?', '#') >= 0)
+        {
+            return null;
+        }
+        var parts = rest[PicturePaths.Root.Length..].Split('/');
+        if (parts.Length != 2 || Array.IndexOf(PictureFolders, parts[0]) < 0)
+        {
+            return null;
+        }
+        var name = Uri.UnescapeDataString(parts[1]);
+        if (name.Length == 0 || name is "." or ".." || name.AsSpan().IndexOfAny('/', '\\', '\0') >= 0)
+        {
+            return null;
+        }
+        var file = new FileInfo(Path.Combine(picturesDir, parts[0], name));
+        try
+        {
+            return file.Exists && file.Length <= request.MaxBodyBytes ? File.ReadAllBytes(file.FullName) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

@@ -69,6 +69,7 @@ public static class ExportCommand
 
         try
         {
+            using var caches = settings.Postgres is null ? SqliteOrderStore.KeepCachesSmall() : null;
             await using SqlOrderStore store = settings.Postgres is null
                 ? new SqliteOrderStore(settings.SqlitePath)
                 : new PostgresOrderStore(settings.Postgres);

@@ -7,6 +7,15 @@ namespace Lunetra.OrderServer.Hosting;
 /// </summary>
 public static partial class EmbeddedMode
 {
+    private const string EnabledFlag = "--Embedded:Enabled=true";
+
+    /// <summary>Whether the command line starts the server for the desktop program, as that program does.</summary>
+    public static bool AskedFor(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        return args.Any(a => string.Equals(a, EnabledFlag, StringComparison.OrdinalIgnoreCase));
+    }
+
     public static void Apply(WebApplicationBuilder builder, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(builder);

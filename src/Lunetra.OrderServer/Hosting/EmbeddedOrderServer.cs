@@ -47,7 +47,7 @@ public sealed class EmbeddedOrderServer : IAsyncDisposable
         // The probe runs beside the builder's making, which touches no file: the database and the folders are still
         // made only once the port is known to be free.
         var probing = options.Port == 0 ? Task.FromResult(PortHolder.Nobody) : Task.Run(() => ProbeAsync(options.Port, cancellationToken), cancellationToken);
-        var hostBuilder = prepared is null ? OrderServerApp.CreateEmbeddedBuilder() : await prepared.ConfigureAwait(false);
+        var hostBuilder = prepared is null ? OrderServerApp.CreateEmbeddedBuilder([]) : await prepared.ConfigureAwait(false);
         switch (await probing.ConfigureAwait(false))
         {
             case PortHolder.Lunetra:

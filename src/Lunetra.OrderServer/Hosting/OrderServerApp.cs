@@ -31,8 +31,9 @@ public static partial class OrderServerApp
     /// The host's builder with the settings' sources and logging, before anything is made on disk: the embedded
     /// start makes it while the program still reads its own settings.
     /// </summary>
-    public static WebApplicationBuilder CreateBuilder(string[] args) =>
-        Configure(WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory }), args);
+    public static WebApplicationBuilder CreateBuilder(string[] args) => EmbeddedMode.AskedFor(args)
+        ? CreateEmbeddedBuilder(args)
+        : Configure(WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory }), args);
 
     /// <summary>
     /// The same for the server inside the desktop program, which listens on one loopback http address only: the slim
@@ -40,15 +41,16 @@ public static partial class OrderServerApp
     /// otherwise be loaded into the window's process. An https endpoint named in the settings still works. Its
     /// settings are read once, as the program reads its own, so no thread watches the settings file.
     /// </summary>
-    public static WebApplicationBuilder CreateEmbeddedBuilder()
+    public static WebApplicationBuilder CreateEmbeddedBuilder(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            Args = [.. args, "--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseKestrelHttpsConfiguration();
-        return Configure(builder, []);
+        return Configure(builder, args);
     }
 
     private static WebApplicationBuilder Configure(WebApplicationBuilder builder, string[] args)

@@ -45,7 +45,7 @@ public sealed record ServerSettings(
             dataDir,
             Path.GetFullPath(Clean(storage.Sqlite) ?? Path.Combine(dataDir, "lunetra.db")),
             postgres,
-            Path.GetFullPath(picturesDir ?? Path.Combine(dataDir, "pictures")),
+            Path.GetFullPath(picturesDir ?? Path.Combine(dataDir, LocalServer.PicturesFolder)),
             Clean(owner.Name),
             Clean(owner.Code),
             Clean(owner.ServerKey),

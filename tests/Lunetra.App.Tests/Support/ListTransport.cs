@@ -33,26 +33,26 @@ internal sealed class ListTransport : IWebTransport
 
     private readonly ConcurrentDictionary<string, Task> _gates = new(StringComparer.Ordinal);
 
+    // A held request is answered as the "server" stands once it is let go.
     public async Task<WebResponse> SendAsync(WebRequestMessage request, CancellationToken cancellationToken)
     {
-        var answer = Answer(request, out var komut);
-        if (_gates.TryGetValue(komut, out var gate))
+        if (_gates.TryGetValue(FormOf(request)?.GetValueOrDefault(FormFields.Command, "") ?? "", out var gate))
         {
             await gate.ConfigureAwait(false);
         }
-        return answer;
+        return Answer(request);
     }
 
-    private WebResponse Answer(WebRequestMessage request, out string komut)
+    private static Dictionary<string, string>? FormOf(WebRequestMessage request) => request.Body is null ? null
+        : QueryHelpers.ParseQuery(Encoding.UTF8.GetString(request.Body)).ToDictionary(kv => kv.Key, kv => kv.Value.ToString(), StringComparer.Ordinal);
+
+    private WebResponse Answer(WebRequestMessage request)
     {
-        komut = "";
-        if (Down || request.Body is null)
+        if (Down || FormOf(request) is not { } form)
         {
             return new WebResponse(0, [], "Connection refused");
         }
-        var form = QueryHelpers.ParseQuery(Encoding.UTF8.GetString(request.Body))
-            .ToDictionary(kv => kv.Key, kv => kv.Value.ToString(), StringComparer.Ordinal);
-        komut = form.GetValueOrDefault(FormFields.Command, "");
+        var komut = form.GetValueOrDefault(FormFields.Command, "");
         Commands.Enqueue(komut);
         Forms.Enqueue(form);
         if (_lists.TryGetValue(komut, out var list))

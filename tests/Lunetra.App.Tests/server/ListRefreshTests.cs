@@ -218,4 +218,62 @@ public sealed class ListRefreshTests
         Assert.Equal(3, serverdeneme.urunler.Count);
         Assert.Equal("\"p1\"", saklananliste.oku(saklananliste.urunler)?.surum);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task While_the_programs_server_starts_the_kept_lists_are_on_screen_and_its_answer_is_taken_as_a_later_one(bool answers)
+    {
+        var server = new ListTransport();
+        using var dir = new TempFolder();
+        server.List(ServerCommands.Products, Old, "p1");
+        server.List(ServerCommands.Campaigns, "1@k1.jpg\n", "c1");
+        server.List(ServerCommands.Ads, Fee, "r1");
+        using (var first = AppHarness.Create(transport: server, dataDir: dir.Path, quiet: true).Start())
+        {
+            await first.TickUntilAsync(() => first.C.aramayapilabilir && !first.C.yukleniyorpaneli.ActiveSelf);
+        }
+
+        // The server has not started yet: every list request waits for it.
+        var started = new TaskCompletionSource();
+        foreach (var komut in new[] { ServerCommands.Products, ServerCommands.Campaigns, ServerCommands.Ads })
+        {
+            server.Hold(komut, started.Task);
+        }
+        server.List(ServerCommands.Products, Old.Replace("Gül Suyu", "Gül Suyu Yeni", StringComparison.Ordinal), "p2");
+        var settings = new AppSettings
+        {
+            OrderServerUrl = "http://127.0.0.1:9/lunetra.php",
+            ImageHost = "http://127.0.0.1:9/",
+            AdReportUrl = "http://127.0.0.1:9/reklam-rapor",
+            ServerStarting = true,
+        };
+        using var app = AppHarness.Create(transport: server, dataDir: dir.Path, settings: settings, quiet: true).Start();
+        // The held requests stay in flight, so the clock is moved on by hand.
+        for (var k = 0; k < 40 && !(app.C.aramayapilabilir && !app.C.yukleniyorpaneli.ActiveSelf); k++)
+        {
+            app.Tick(1, 0.1f);
+        }
+        Assert.False(app.C.yukleniyorpaneli.ActiveSelf);
+        Assert.Equal(["Gül Suyu", "Lavanta Sabunu", "Nane Şampuanı"], serverdeneme.urunler.Select(u => u.urunisim));
+        Assert.Equal("9,90", app.C.textKargoFiyati.Text);
+        Assert.Single(serverdeneme.kampanyalar);
+        Assert.False(app.Host.IsVisible("cevrimdisi"));
+
+        server.Down = !answers;
+        started.SetResult();
+        if (answers)
+        {
+            await app.TickUntilAsync(() => saklananliste.oku(saklananliste.urunler)?.surum == "\"p2\"");
+            app.Tick(3);
+            Assert.Equal("Gül Suyu Yeni", serverdeneme.urunler[0].urunisim);
+            Assert.False(app.Host.IsVisible("cevrimdisi"));
+        }
+        else
+        {
+            // A server that then does not answer leaves the kept lists on screen, marked offline as after any failed round.
+            await app.TickUntilAsync(() => app.Host.IsVisible("cevrimdisi"));
+            Assert.Equal("Gül Suyu", serverdeneme.urunler[0].urunisim);
+        }
+    }
 }

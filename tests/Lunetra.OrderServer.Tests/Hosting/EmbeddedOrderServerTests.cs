@@ -50,8 +50,8 @@ public sealed class EmbeddedOrderServerTests
         var options = new EmbeddedServerOptions(dir, RunningServer.FreePort(), MailSinkEnabled: false);
         // Each with a builder made beforehand, as the desktop program makes it while it reads its settings.
         var starts = await Task.WhenAll(
-            EmbeddedOrderServer.StartAsync(options, prepared: Task.Run(OrderServerApp.CreateEmbeddedBuilder)),
-            EmbeddedOrderServer.StartAsync(options, prepared: Task.Run(OrderServerApp.CreateEmbeddedBuilder)));
+            EmbeddedOrderServer.StartAsync(options, prepared: Task.Run(() => OrderServerApp.CreateEmbeddedBuilder([]))),
+            EmbeddedOrderServer.StartAsync(options, prepared: Task.Run(() => OrderServerApp.CreateEmbeddedBuilder([]))));
         try
         {
             Assert.Single(starts, s => !s.Info.AlreadyRunning);
@@ -90,7 +90,7 @@ public sealed class EmbeddedOrderServerTests
 
         Assert.False(await EmbeddedOrderServer.IsLunetraServerAsync(port, CancellationToken.None));
         var e = await Assert.ThrowsAsync<IOException>(() => EmbeddedOrderServer.StartAsync(new EmbeddedServerOptions(dir, port, MailSinkEnabled: false),
-            prepared: Task.FromResult(OrderServerApp.CreateEmbeddedBuilder())));
+            prepared: Task.FromResult(OrderServerApp.CreateEmbeddedBuilder([]))));
         Assert.True(StartFailures.IsAddressInUse(e), e.ToString());
         // Said before a server was built for nothing (the builder made beforehand touches no file): no database, no
         // demo catalogue, no secrets.

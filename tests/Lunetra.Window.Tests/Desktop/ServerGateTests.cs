@@ -44,6 +44,50 @@ public class ServerGateTests
         Assert.Equal(3, inner.Sent.Count);
     }
 
+    [Theory]
+    [InlineData("velmora/img/reklamlar/giris.jpg", true)]
+    [InlineData("velmora/img/urunler/101%20a.jpg", true)]
+    [InlineData("velmora/img/urunler/yok.jpg", false)]
+    [InlineData("velmora/img/urunler/..%2F..%2Fowner-secrets.json", false)]
+    [InlineData("velmora/img/urunler/%2E%2E", false)]
+    [InlineData("velmora/img/../owner-secrets.json", false)]
+    [InlineData("velmora/img/digerleri/giris.jpg", false)]
+    [InlineData("velmora/img/reklamlar/giris.jpg?v=2", false)]
+    [InlineData("owner-secrets.json", false)]
+    public async Task While_the_server_starts_a_picture_already_in_its_folder_is_answered_from_there_and_nothing_else(string path, bool fromFolder)
+    {
+        var dir = Directory.CreateTempSubdirectory("lunetra-gate-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "reklamlar"));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "urunler"));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "reklamlar", "giris.jpg"), [7, 7]);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "urunler", "101 a.jpg"), [7, 7]);
+            File.WriteAllText(Path.Combine(dir.FullName, "owner-secrets.json"), "{}");
+            var inner = new Recording();
+            var gate = new ServerGate(inner, Root, dir.FullName);
+
+            var answer = gate.SendAsync(Get(Root + path), CancellationToken.None);
+            await Task.Delay(50);
+            Assert.Equal(fromFolder, answer.IsCompleted);
+            if (fromFolder)
+            {
+                Assert.Equal([7, 7], (await answer).Body);
+                Assert.Empty(inner.Sent);
+            }
+            else
+            {
+                gate.Open();
+                Assert.Equal([1], (await answer.WaitAsync(TimeSpan.FromSeconds(5))).Body);
+                Assert.Equal([Root + path], inner.Sent);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public async Task A_server_that_could_not_start_answers_its_waiting_and_later_requests_as_unreachable_without_sending()
     {
