@@ -4,6 +4,7 @@ using Lunetra.App.catalogue.Management;
 using Lunetra.App.platform.Documents;
 using Lunetra.App.platform.Files;
 using Lunetra.App.Tests.Support;
+using Lunetra.Engine.Ui;
 using Lunetra.OrderServer.Export;
 using Lunetra.Protocol;
 
@@ -76,7 +77,7 @@ public sealed class CatalogueDeskServerTests : IDisposable
         await app.WaitForStartAsync();
         var desk = app.Object("katalogyonetimipaneli").GetComponent<CatalogueDesk>()!;
         desk.katalog_yonetimi_goster();
-        app.Host.Frame();
+        await app.TickUntilAsync(() => !desk.Busy);
         return (app, desk);
     }
 
@@ -117,6 +118,48 @@ public sealed class CatalogueDeskServerTests : IDisposable
         app.Host.Click("katalog_satista", 0);
         await app.TickUntilAsync(() => desk.Products[0].OnSale);
         Assert.Equal(first.Price, (await CustomerListAsync(server))[code].Price);
+    }
+
+    [Fact]
+    public async Task A_product_taken_off_sale_before_the_screen_opened_is_listed_and_put_back_on_sale_from_its_row()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        var app = AppHarness.Create(server, owner: true, quiet: true);
+        using var _ = app;
+        await app.WaitForStartAsync();
+        var off = serverdeneme.urunler[1];
+        var code = off.urunID.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal("1", await OwnerCommandAsync(server, new()
+        {
+            [FormFields.Command] = ServerCommands.SaveProduct,
+            [FormFields.ProductCode] = code,
+            [FormFields.CategoryId] = off.kategoriID.ToString(CultureInfo.InvariantCulture),
+            [FormFields.ProductName] = off.urunisim,
+            [FormFields.ProductDescription] = off.urunaciklama,
+            [FormFields.ListPrice] = off.urunilkfiyat,
+            [FormFields.Price] = off.urunfiyat,
+            [FormFields.ProductState] = off.urundurum,
+            [FormFields.Picture] = off.resim,
+            [FormFields.OnSale] = "0",
+            [FormFields.LifetimeDays] = "30",
+        }));
+        // A device started afterwards: its list no longer has the product.
+        serverdeneme.urunler.RemoveAll(p => p.urunID == off.urunID);
+
+        var desk = app.Object("katalogyonetimipaneli").GetComponent<CatalogueDesk>()!;
+        desk.katalog_yonetimi_goster();
+        await app.TickUntilAsync(() => !desk.Busy);
+        var row = app.Object("katalog_urun_" + code);
+        Assert.Equal(1, row.Parent!.Children.ToList().IndexOf(row));
+        var toggle = row.FindRequired("katalog_satista").GetComponent<Toggle>()!;
+        Assert.False(toggle.IsOn);
+        Assert.Equal("30", desk.Products.Single(p => p.Code == off.urunID).LifetimeDays);
+
+        app.Host.Click("katalog_satista", 1);
+        await app.TickUntilAsync(() => desk.Products.Single(p => p.Code == off.urunID).OnSale);
+        Assert.Equal(off.urunfiyat, (await CustomerListAsync(server))[code].Price);
+        var record = (await OwnerCommandAsync(server, new() { [FormFields.Command] = ServerCommands.CatalogueChanges })).Split('\n')[0].Split('@');
+        Assert.Equal("satista: 0 → 1", record[5]);
     }
 
     [Fact]
