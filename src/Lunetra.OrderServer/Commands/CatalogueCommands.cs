@@ -66,8 +66,7 @@ public static class CatalogueCommands
 
         if (command == ServerCommands.BulkPrice)
         {
-            await BulkPrices.HandleAsync(context, Field, store, services.GetRequiredService<IOrderStore>(), services.GetRequiredService<CatalogueOptions>(),
-                device, log).ConfigureAwait(false);
+            await BulkPrices.HandleAsync(context, Field, store, services.GetRequiredService<CatalogueOptions>(), device, log).ConfigureAwait(false);
             return;
         }
 

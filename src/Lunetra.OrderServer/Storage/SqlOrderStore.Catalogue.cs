@@ -202,30 +202,81 @@ public abstract partial class SqlOrderStore : ICatalogueStore
                 [new Row { ["position"] = Text(position), ["id"] = Text(slot), ["picture"] = picture, ["target_link"] = link }]);
         }, cancellationToken);
 
-    public Task<CatalogueEditResult> ChangePricesAsync(IReadOnlyList<PriceChange> changes, string subject, string device,
+    public async Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await ReadPricesAsync(connection, null, null, cancellationToken).ConfigureAwait(false);
+    }
+
+    // The products a bulk change plans from, in list order: a category's only when one is given. SQLite hands them
+    // over as one JSON text built by the database, which costs a fraction of stepping through tens of thousands
+    // of rows column by column; names are left empty when a category chooses.
+    protected virtual async Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(DbConnection connection, DbTransaction? transaction, int? categoryId,
         CancellationToken cancellationToken)
     {
-        ArgumentNullException.ThrowIfNull(changes);
-        return EditAsync(ServerCommands.BulkPrice, subject, device, async (connection, transaction) =>
+        var json = await ScalarAsync(connection, transaction, categoryId is null
+                ? "SELECT json_group_array(json_array(id, category_id, product_code, price, name) ORDER BY position, id) FROM products"
+                : "SELECT json_group_array(json_array(id, category_id, product_code, price) ORDER BY position, id) FROM products WHERE category_id = @c",
+            cancellationToken, categoryId is { } c ? [("c", c)] : []).ConfigureAwait(false);
+        var products = new List<PricedProduct>();
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes((string)json!));
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.StartArray)
         {
-            // The prices were computed from a read outside this transaction: refused if any moved meanwhile.
-            var stored = new Dictionary<int, string>();
-            var rows = await QueryAsync(connection, "SELECT id, price FROM products", r => (r.GetInt32(0), r.GetString(1)), cancellationToken, transaction)
-                .ConfigureAwait(false);
-            foreach (var (id, price) in rows)
+            reader.Read();
+            var id = reader.GetInt32();
+            reader.Read();
+            var category = reader.GetInt32();
+            reader.Read();
+            var code = reader.GetInt32();
+            reader.Read();
+            var price = reader.GetString()!;
+            reader.Read();
+            var name = "";
+            if (reader.TokenType == JsonTokenType.String)
             {
-                stored[id] = price;
+                name = reader.GetString()!;
+                reader.Read();
             }
 
-            if (changes.Any(c => stored.GetValueOrDefault(c.Id) != c.OldPrice))
+            products.Add(new PricedProduct(id, category, code, name, price));
+        }
+
+        return products;
+    }
+
+    // Set-based: one narrow read, one UPDATE of every price, one change record written straight from the plan; no
+    // per-row statement and no row objects of the generic change path.
+    public async Task<PriceChangeResult> ChangePricesAsync(int? categoryId, Func<IReadOnlyList<PricedProduct>, PricePlan> plan, string device,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        var done = await WriteAsync(async (connection, transaction) =>
+        {
+            await BeforeCatalogueReplaceAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+            var products = await ReadPricesAsync(connection, transaction, categoryId, cancellationToken).ConfigureAwait(false);
+            var planned = plan(products);
+            if (planned.Refusal is { } refusal)
             {
-                return Refusal("urunfiyat", "fiyatlar bu arada değişti; önizlemeyi yenileyin");
+                return new PriceChangeResult(refusal, []);
             }
 
-            return new RowChange(ProductShape.Table, true,
-                [.. changes.Select(c => new Row { ["id"] = Text(c.Id), ["price"] = c.OldPrice })],
-                [.. changes.Select(c => new Row { ["id"] = Text(c.Id), ["price"] = c.NewPrice })]);
-        }, cancellationToken);
+            if (planned.Changes.All(c => c.OldPrice == c.NewPrice))
+            {
+                return new PriceChangeResult(new CatalogueEditResult(0), planned.Changes);
+            }
+
+            await UpdatePricesAsync(connection, transaction, [.. planned.Changes.Select(c => (c.Id, c.NewPrice))], cancellationToken).ConfigureAwait(false);
+            var id = await RecordAsync(connection, transaction, ServerCommands.BulkPrice, planned.Subject, device,
+                EncodePrices(planned.Changes, before: true), EncodePrices(planned.Changes, before: false), cancellationToken).ConfigureAwait(false);
+            return new PriceChangeResult(new CatalogueEditResult(id), planned.Changes);
+        }, cancellationToken).ConfigureAwait(false);
+        if (done.Result.ChangeId > 0)
+        {
+            CatalogueChanged?.Invoke();
+        }
+
+        return done;
     }
 
     public async Task<CatalogueEditResult> UndoCatalogueChangeAsync(long changeId, string device, CancellationToken cancellationToken)
@@ -359,10 +410,16 @@ public abstract partial class SqlOrderStore : ICatalogueStore
         return result;
     }
 
-    private async Task<long> RecordAsync(DbConnection connection, DbTransaction transaction, string kind, string subject, string device, RowChange rows,
+    private Task<long> RecordAsync(DbConnection connection, DbTransaction transaction, string kind, string subject, string device, RowChange rows,
         CancellationToken cancellationToken)
     {
         var (before, after) = Encode(rows);
+        return RecordAsync(connection, transaction, kind, subject, device, before, after, cancellationToken);
+    }
+
+    private async Task<long> RecordAsync(DbConnection connection, DbTransaction transaction, string kind, string subject, string device, string before,
+        string after, CancellationToken cancellationToken)
+    {
         var at = Time.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         var id = await ScalarAsync(connection, transaction,
             "INSERT INTO catalogue_changes (device_id, changed_at, kind, subject, before_value, after_value) " +
@@ -500,6 +557,33 @@ public abstract partial class SqlOrderStore : ICatalogueStore
                     }
                 }
 
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // A bulk change's side exactly as Encode writes its partial rows (columns in ordinal order: id, price).
+    private static string EncodePrices(IReadOnlyList<PriceChange> changes, bool before)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + (changes.Count * 32));
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString(nameof(StoredSide.Table), ProductShape.Table);
+            json.WriteBoolean(nameof(StoredSide.Partial), true);
+            json.WriteStartArray(nameof(StoredSide.Rows));
+            Span<char> digits = stackalloc char[11];
+            foreach (var c in changes)
+            {
+                json.WriteStartObject();
+                c.Id.TryFormat(digits, out var written, provider: CultureInfo.InvariantCulture);
+                json.WriteString("id", digits[..written]);
+                json.WriteString("price", before ? c.OldPrice : c.NewPrice);
                 json.WriteEndObject();
             }
 
