@@ -276,6 +276,40 @@ public sealed class CatalogueDeskServerTests : IDisposable
     }
 
     [Fact]
+    public async Task The_import_csv_files_chosen_on_the_device_are_previewed_then_applied()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        var (app, desk) = await OwnerAsync(server);
+        using var _ = app;
+        desk.tablo_goster();
+        app.Host.Frame();
+        var sheets = desk.Sheets;
+
+        // The products as the import's file, ";" between fields as a Turkish spreadsheet writes it, one price changed;
+        // the campaigns' file beside it gains a row.
+        var stored = await server.Store.ReadCatalogueAsync(CancellationToken.None);
+        static string Quoted(string text) => "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+        var lines = stored.Products.Select((p, i) => string.Join(';', p.Id, p.CategoryId, p.ProductCode, Quoted(p.Name), Quoted(p.Description), p.ListPrice,
+            i == 0 ? "1,90" : p.Price, Quoted(p.State), p.Picture, p.LifetimeDays?.ToString(CultureInfo.InvariantCulture) ?? "", p.OnSale ? "1" : "0"));
+        var folder = Directory.CreateDirectory(Path.Combine(_files.Path, "csv")).FullName;
+        await File.WriteAllTextAsync(Path.Combine(folder, "urunler.csv"),
+            "id;kategoriID;urunID;urunisim;urunaciklama;urunilkfiyat;urunfiyat;urundurum;resim;omurGun;satista\r\n" + string.Join("\r\n", lines) + "\r\n");
+        await File.WriteAllTextAsync(Path.Combine(folder, "kampanyalar.csv"),
+            "id,resim\n" + string.Concat(stored.Campaigns.Select(c => c.Id + "," + c.Picture + "\n")) + "yeni,yok\n");
+
+        sheets.WorkbookPath.Text = Path.Combine(folder, "kampanyalar.csv");
+        app.Host.Click("katalog_onizle");
+        await app.TickUntilAsync(() => sheets.Preview.Count > 0);
+        Assert.Equal([("D", "urunler", stored.Products[0].ProductCode.ToString(CultureInfo.InvariantCulture)), ("E", "kampanyalar", "yeni")],
+            sheets.Preview.Select(c => (c.Kind, c.Sheet, c.Key)));
+
+        app.Host.Click("katalog_uygula");
+        await app.TickUntilAsync(() => app.Host.TextOf("katalog_mesaj").StartsWith("Katalog yüklendi", StringComparison.Ordinal));
+        Assert.Equal("1,90", (await CustomerListAsync(server))[stored.Products[0].ProductCode.ToString(CultureInfo.InvariantCulture)].Price);
+        Assert.Equal("yeni", (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Campaigns[^1].Id);
+    }
+
+    [Fact]
     public async Task The_exported_workbook_loads_back_unchanged_and_a_changed_one_is_previewed_then_applied()
     {
         await using var server = await OrderServerFixture.StartAsync(mailSink: false);
