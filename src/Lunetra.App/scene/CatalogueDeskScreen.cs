@@ -22,6 +22,7 @@ internal static class CatalogueDeskScreen
         var desk = screen.AddComponent<CatalogueDesk>();
         desk.Controller = ctx.Controller;
         desk.Screen = screen;
+        ctx.Root.FindRequired(CatalogueBackKey.ObjectName).GetComponent<CatalogueBackKey>()!.Desk = desk;
 
         var bar = Ui.Box(screen, "katalog_ust", 0, 0, Theme.Width, Theme.HeaderHeight);
         Ui.Background(bar, Theme.Plum);

@@ -140,6 +140,27 @@ public sealed class CatalogueDesk : Behaviour
 
     public void katalog_yonetimi_kapat() => Screen.SetActive(false);
 
+    /// <summary>
+    /// The back key on this screen: the editor and the other tabs go back to the product list, the list closes the
+    /// screen. False when the screen is not shown.
+    /// </summary>
+    public bool Back()
+    {
+        if (!Screen.ActiveInHierarchy)
+        {
+            return false;
+        }
+        if (ListPage.ActiveSelf)
+        {
+            katalog_yonetimi_kapat();
+        }
+        else
+        {
+            urunleri_goster();
+        }
+        return true;
+    }
+
     public void urunleri_goster()
     {
         ShowPage(ListPage);
