@@ -266,7 +266,16 @@ public abstract partial class SqlOrderStore : ICatalogueStore
                 return new PriceChangeResult(new CatalogueEditResult(0), planned.Changes);
             }
 
-            await UpdatePricesAsync(connection, transaction, [.. planned.Changes.Select(c => (c.Id, c.NewPrice))], cancellationToken).ConfigureAwait(false);
+            if (categoryId is { } chosen)
+            {
+                await UpdateCategoryPricesAsync(connection, transaction, chosen, planned.Changes, cancellationToken).ConfigureAwait(false);
+            }
+            else
+            {
+                await UpdatePricesAsync(connection, transaction, [.. planned.Changes.Select(c => (c.Id, c.NewPrice))], cancellationToken)
+                    .ConfigureAwait(false);
+            }
+
             var id = await RecordAsync(connection, transaction, ServerCommands.BulkPrice, planned.Subject, device,
                 EncodePrices(planned.Changes, before: true), EncodePrices(planned.Changes, before: false), cancellationToken).ConfigureAwait(false);
             return new PriceChangeResult(new CatalogueEditResult(id), planned.Changes);
@@ -309,8 +318,10 @@ public abstract partial class SqlOrderStore : ICatalogueStore
 
             var done = Decode(record.Before, record.After);
             var shape = Shapes.Single(s => s.Table == done.Table);
+            // A partial change is checked on the columns it wrote alone (the shape's own names, never the record's).
+            var written = shape with { Columns = [.. shape.Columns.Where(c => c == shape.Key || done.After.Any(r => r.ContainsKey(c)))] };
             var current = done.Partial
-                ? (await ReadRowsAsync(connection, transaction, shape, "1 = 1", null).ConfigureAwait(false)).ToDictionary(r => r[shape.Key]!, StringComparer.Ordinal)
+                ? (await ReadRowsAsync(connection, transaction, written, "1 = 1", null).ConfigureAwait(false)).ToDictionary(r => r[shape.Key]!, StringComparer.Ordinal)
                 : await ReadRowsAsync(connection, transaction, shape, done.Before.Concat(done.After).Select(r => r[shape.Key]!).Distinct().ToList())
                     .ConfigureAwait(false);
             var afterKeys = done.After.Select(r => r[shape.Key]).ToHashSet();
@@ -427,6 +438,26 @@ public abstract partial class SqlOrderStore : ICatalogueStore
             cancellationToken, ("device", device), ("at", at), ("kind", kind), ("subject", subject), ("before", before), ("after", after))
             .ConfigureAwait(false);
         return Convert.ToInt64(id, CultureInfo.InvariantCulture);
+    }
+
+    // A whole category, whose plan covers every product of it in this transaction: a new price depends only on the
+    // old one, so the statement maps each distinct old price to its new one through a small indexed table and
+    // writes the category's rows as a plain UPDATE would, where joining every row to a list of pairs took several
+    // times as long.
+    protected virtual async Task UpdateCategoryPricesAsync(DbConnection connection, DbTransaction transaction, int categoryId,
+        IReadOnlyList<PriceChange> changes, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        var map = JsonSerializer.Serialize(changes.Select(c => (c.OldPrice, c.NewPrice)).Distinct().Select(p => new[] { p.OldPrice, p.NewPrice }));
+        await ExecuteAsync(connection, transaction, "CREATE TEMP TABLE IF NOT EXISTS bulk_price_map (old TEXT PRIMARY KEY, new TEXT NOT NULL)",
+            cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "DELETE FROM bulk_price_map", cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "INSERT INTO bulk_price_map SELECT value ->> 0, value ->> 1 FROM json_each(@map)", cancellationToken,
+            ("map", map)).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction,
+            "UPDATE products SET price = (SELECT m.new FROM bulk_price_map AS m WHERE m.old = products.price) " +
+            "WHERE category_id = @c AND price IN (SELECT old FROM bulk_price_map WHERE old <> new)", cancellationToken, ("c", categoryId))
+            .ConfigureAwait(false);
     }
 
     // Bulk prices in one statement: the ids and prices go in as one JSON array of [id, price] pairs, which SQLite

@@ -28,6 +28,14 @@ public sealed partial class PostgresOrderStore
         return products;
     }
 
+    // PostgreSQL joins the two arrays as fast as it writes the rows.
+    protected override Task UpdateCategoryPricesAsync(DbConnection connection, DbTransaction transaction, int categoryId,
+        IReadOnlyList<PriceChange> changes, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        return UpdatePricesAsync(connection, transaction, [.. changes.Select(c => (c.Id, c.NewPrice))], cancellationToken);
+    }
+
     // Bulk prices as two arrays in one statement.
     protected override async Task UpdatePricesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<(int Id, string Price)> prices,
         CancellationToken cancellationToken)
