@@ -206,6 +206,21 @@ public sealed class CatalogueDeskTests : IDisposable
         Assert.True(h.C.cikispaneli.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("1@3@11007@Velmora^nın Kremi@Nemlendirir@60,00@49,90@Yeni@yok@0@45\nSON@1\n", "11007 Velmora'nın Kremi 0 45")]
+    [InlineData("SON@0\n", "")]
+    [InlineData("0", null)]
+    [InlineData("", null)]
+    [InlineData("1@3@11007@Krem@A@60,00@49,90@Yeni@yok@0@45\n", null)]
+    [InlineData("1@3@11007@Krem@A@60,00@49,90@Yeni@yok@0@45\nSON@2\n", null)]
+    [InlineData("1@3@11007@Krem@A@60,00@49,90@Yeni@yok@2@45\nSON@1\n", null)]
+    public void The_owners_product_list_is_read_only_whole(string answer, string? products)
+    {
+        var read = OwnerAnswer.Products(answer);
+        Assert.Equal(products, read is null ? null
+            : string.Join(" / ", read.Select(p => $"{p.Code} {p.Name} {(p.OnSale ? 1 : 0)} {p.LifetimeDays}")));
+    }
+
     [Fact]
     public void The_search_upper_cases_in_Turkish()
     {
