@@ -41,10 +41,14 @@ public static class ServerCommands
     public const string CatalogueChanges = "katalogdegisiklikleri";
     public const string UndoCatalogueChange = "kataloggerial";
 
+    // Every product with its on-sale mark and lifetime, for the owner's catalogue screen.
+    public const string CatalogueProducts = "katalogurunleri";
+
     // Every command that needs the server key, read by the dispatcher before any handling and by the tests.
     public static readonly FrozenSet<string> OwnerOnly = new[]
     {
         Orders, OrderLines, DeleteOrder, SetStatus, SetPaid, WaitForOrder, Summary, OrderChanges, RefillsDue, Remind,
         SaveProduct, DeleteProduct, SaveCampaign, DeleteCampaign, SaveAd, BulkPrice, CatalogueChanges, UndoCatalogueChange,
+        CatalogueProducts,
     }.ToFrozenSet(StringComparer.Ordinal);
 }

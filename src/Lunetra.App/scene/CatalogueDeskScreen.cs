@@ -22,6 +22,7 @@ internal static class CatalogueDeskScreen
         var desk = screen.AddComponent<CatalogueDesk>();
         desk.Controller = ctx.Controller;
         desk.Screen = screen;
+        ctx.Root.FindRequired(CatalogueBackKey.ObjectName).GetComponent<CatalogueBackKey>()!.Desk = desk;
 
         var bar = Ui.Box(screen, "katalog_ust", 0, 0, Theme.Width, Theme.HeaderHeight);
         Ui.Background(bar, Theme.Plum);
@@ -248,7 +249,7 @@ internal static class CatalogueDeskScreen
         ctx.Bind(Ui.Button(page, "katalogu_disa_aktar", "Kataloğu dışa aktar (.xlsx)", Theme.Margin, 0, Inner, 110, Theme.Card, Theme.Plum, Theme.BodySize, 44),
             sheets, nameof(CatalogueSheetDesk.katalogu_disa_aktar));
         Heading(page, Theme.Margin, 140, "katalog_yukle_baslik", "Katalog yükle");
-        Ui.Text(page, "katalog_dosyasi_etiketi", "Tablo (.xlsx; yolunu yazın ya da pencereye bırakın)", Theme.Margin, 230, Inner, 50, Theme.SmallSize, Theme.Muted,
+        Ui.Text(page, "katalog_dosyasi_etiketi", "Tablo (.xlsx ya da urunler.csv; yolunu yazın ya da pencereye bırakın)", Theme.Margin, 230, Inner, 50, Theme.SmallSize, Theme.Muted,
             TextAlign.Left).Wrap = false;
         sheets.WorkbookPath = Ui.Input(page, "katalog_dosyasi", "/home/…/katalog.xlsx", Theme.Margin, 284, Inner, 108);
         Ui.Text(page, "katalog_resim_klasoru_etiketi", "Ürün resimleri klasörü (isteğe bağlı)", Theme.Margin, 404, Inner, 50, Theme.SmallSize,

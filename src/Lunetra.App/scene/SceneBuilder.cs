@@ -18,6 +18,8 @@ public static class SceneBuilder
         var root = player.Root;
         Ui.Background(root, Theme.Cream);
 
+        // Before the controller, so the catalogue screen takes the back key before the screen under it moves.
+        new GameObject(catalogue.Management.CatalogueBackKey.ObjectName, root).AddComponent<catalogue.Management.CatalogueBackKey>();
         var controllerObject = new GameObject("serverdeneme", root);
         Ui.Place(controllerObject, 0, 0, 0, 0);
         var controller = controllerObject.AddComponent<serverdeneme>();

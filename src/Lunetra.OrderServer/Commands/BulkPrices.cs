@@ -9,33 +9,43 @@ namespace Lunetra.OrderServer.Commands;
 // percentage or an amount and rounded by the shop's rule; a preview changes nothing.
 public static class BulkPrices
 {
-    public static async Task HandleAsync(HttpContext context, Func<string, string?> field, ICatalogueStore store, IOrderStore catalogue,
-        CatalogueOptions options, string device, ILogger log)
+    public static async Task HandleAsync(HttpContext context, Func<string, string?> field, ICatalogueStore store, CatalogueOptions options,
+        string device, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(field);
         ArgumentNullException.ThrowIfNull(store);
-        ArgumentNullException.ThrowIfNull(catalogue);
         ArgumentNullException.ThrowIfNull(options);
-        var products = (await catalogue.ReadCatalogueAsync(CancellationToken.None).ConfigureAwait(false)).Products;
-        var (changes, subject, refusal) = Plan(field, products, options.Rounding);
-        if (refusal is not null)
-        {
-            await CatalogueCommands.AnswerAsync(context, log, ServerCommands.BulkPrice, refusal).ConfigureAwait(false);
-            return;
-        }
-
+        IReadOnlyList<PriceChange> changes;
         long changeId = 0;
-        if ((field(FormFields.Preview) ?? "").Trim() != "1")
+        if ((field(FormFields.Preview) ?? "").Trim() == "1")
         {
-            var result = await store.ChangePricesAsync(changes, subject, device, CancellationToken.None).ConfigureAwait(false);
-            if (result.Refused)
+            var (planned, _, refusal) = Plan(field, await store.ReadPricesAsync(CancellationToken.None).ConfigureAwait(false), options.Rounding);
+            if (refusal is not null)
             {
-                await CatalogueCommands.AnswerAsync(context, log, ServerCommands.BulkPrice, result).ConfigureAwait(false);
+                await CatalogueCommands.AnswerAsync(context, log, ServerCommands.BulkPrice, refusal).ConfigureAwait(false);
                 return;
             }
 
-            changeId = result.ChangeId;
+            changes = planned;
+        }
+        else
+        {
+            // Planned inside the write, from the rows as they stand there.
+            var category = int.TryParse((field(FormFields.CategoryId) ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var c)
+                && string.IsNullOrWhiteSpace(field(FormFields.Search)) ? c : (int?)null;
+            var done = await store.ChangePricesAsync(category, products =>
+            {
+                var (planned, subject, refusal) = Plan(field, products, options.Rounding);
+                return new PricePlan(planned, subject, refusal);
+            }, device, CancellationToken.None).ConfigureAwait(false);
+            if (done.Result.Refused)
+            {
+                await CatalogueCommands.AnswerAsync(context, log, ServerCommands.BulkPrice, done.Result).ConfigureAwait(false);
+                return;
+            }
+
+            (changes, changeId) = (done.Changes, done.Result.ChangeId);
         }
 
         var rows = new RowWriter(changes.Count * 24);
@@ -46,13 +56,13 @@ public static class BulkPrices
 
         rows.Field("SON").Field(changeId).EndRow();
         CommandEndpoint.LogCommand(log, ServerCommands.BulkPrice, changeId == 0 ? "preview" : "1", string.Create(CultureInfo.InvariantCulture,
-            $"{changes.Count} products, {subject}{(changeId == 0 ? "" : ", change record " + changeId.ToString(CultureInfo.InvariantCulture))}"));
+            $"{changes.Count} products{(changeId == 0 ? "" : ", change record " + changeId.ToString(CultureInfo.InvariantCulture))}"));
         await CommandEndpoint.AnswerAsync(context, rows.ToUtf8()).ConfigureAwait(false);
     }
 
     // The products chosen and their new prices in list order, or the refusal that names the field at fault.
     public static (IReadOnlyList<PriceChange> Changes, string Subject, CatalogueEditResult? Refusal) Plan(Func<string, string?> field,
-        IReadOnlyList<Product> products, PriceRule rule)
+        IReadOnlyList<PricedProduct> products, PriceRule rule)
     {
         ArgumentNullException.ThrowIfNull(field);
         ArgumentNullException.ThrowIfNull(products);
@@ -76,7 +86,7 @@ public static class BulkPrices
             return Refuse(byField, $"'{byField}' sıfırdan farklı, en çok iki ondalıklı bir sayı olmalı (örnek: 10, -7,5)");
         }
 
-        Func<Product, bool> chosen;
+        Func<PricedProduct, bool> chosen;
         string subject;
         string chooser;
         if (Given(category))

@@ -16,7 +16,7 @@ public static class CatalogueCommands
 
     public static bool Handles(string command) => command is ServerCommands.SaveProduct or ServerCommands.DeleteProduct
         or ServerCommands.SaveCampaign or ServerCommands.DeleteCampaign or ServerCommands.SaveAd or ServerCommands.BulkPrice
-        or ServerCommands.CatalogueChanges or ServerCommands.UndoCatalogueChange;
+        or ServerCommands.CatalogueChanges or ServerCommands.UndoCatalogueChange or ServerCommands.CatalogueProducts;
 
     public static async Task HandleAsync(HttpContext context, string command, IFormCollection form, OwnerKey ownerKey, ILogger log)
     {
@@ -31,6 +31,12 @@ public static class CatalogueCommands
         }
 
         var services = context.RequestServices;
+        if (command == ServerCommands.CatalogueProducts)
+        {
+            await ListProductsAsync(context, services.GetRequiredService<IOrderStore>(), log).ConfigureAwait(false);
+            return;
+        }
+
         // The store itself, not a service of its own: the container would dispose it twice.
         var store = (ICatalogueStore)services.GetRequiredService<IOrderStore>();
         var pictures = services.GetRequiredService<CataloguePictures>();
@@ -60,8 +66,7 @@ public static class CatalogueCommands
 
         if (command == ServerCommands.BulkPrice)
         {
-            await BulkPrices.HandleAsync(context, Field, store, services.GetRequiredService<IOrderStore>(), services.GetRequiredService<CatalogueOptions>(),
-                device, log).ConfigureAwait(false);
+            await BulkPrices.HandleAsync(context, Field, store, services.GetRequiredService<CatalogueOptions>(), device, log).ConfigureAwait(false);
             return;
         }
 
@@ -74,6 +79,25 @@ public static class CatalogueCommands
         }
 
         CommandEndpoint.LogCommand(log, command, "list", records.Count.ToString(CultureInfo.InvariantCulture) + " change records");
+        await CommandEndpoint.AnswerAsync(context, rows.ToUtf8()).ConfigureAwait(false);
+    }
+
+    // The whole product list as the customers' list gives it, products off sale included, each with its on-sale mark
+    // and lifetime; a closing row with the count tells an empty catalogue from a refusal.
+    private static async Task ListProductsAsync(HttpContext context, IOrderStore store, ILogger log)
+    {
+        var products = (await store.ReadCatalogueAsync(context.RequestAborted).ConfigureAwait(false)).Products;
+        var rows = new RowWriter(products.Count * 170 + 16);
+        foreach (var p in products)
+        {
+            rows.Field(p.Id).Field(p.CategoryId).Field(p.ProductCode).Field(ListText.ProductText(p.Name)).Field(ListText.ProductText(p.Description))
+                .Field(p.ListPrice).Field(p.Price).Field(p.State).Field(p.Picture).Field(p.OnSale ? "1" : "0")
+                .Field(p.LifetimeDays is { } days ? days.ToString(CultureInfo.InvariantCulture) : "").EndRow();
+        }
+
+        rows.Field("SON").Field(products.Count).EndRow();
+        CommandEndpoint.LogCommand(log, ServerCommands.CatalogueProducts, "list",
+            string.Create(CultureInfo.InvariantCulture, $"{products.Count} products, {products.Count(p => !p.OnSale)} off sale"));
         await CommandEndpoint.AnswerAsync(context, rows.ToUtf8()).ConfigureAwait(false);
     }
 

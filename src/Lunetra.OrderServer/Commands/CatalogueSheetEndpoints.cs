@@ -5,6 +5,8 @@ using Lunetra.OrderServer.Pictures;
 using Lunetra.OrderServer.Security;
 using Lunetra.OrderServer.Storage;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
 
 namespace Lunetra.OrderServer.Commands;
 
@@ -61,7 +63,55 @@ public static class CatalogueSheetEndpoints
             return;
         }
 
-        var sheets = CatalogueWorkbook.Read(content, out var unreadable);
+        var csv = MediaTypeHeaderValue.TryParse(context.Request.ContentType, out var type)
+            && type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase);
+        IReadOnlyDictionary<string, IReadOnlyList<CsvRecord>>? sheets;
+        Dictionary<string, char>? separators = null;
+        string? unreadable;
+        var fileName = "katalog.xlsx";
+        if (csv)
+        {
+            var files = await CsvFilesAsync(content, HeaderUtilities.RemoveQuotes(type!.Boundary).ToString()).ConfigureAwait(false);
+            if (files is null)
+            {
+                await RefuseAsync(context, log, Command, StatusCodes.Status400BadRequest,
+                    CatalogueCommands.Refusal("dosya", "CSV dosyaları okunamadı"), "not a multipart body of CSV files").ConfigureAwait(false);
+                return;
+            }
+
+            var read = new Dictionary<string, IReadOnlyList<CsvRecord>>(StringComparer.Ordinal);
+            separators = [];
+            var broken = new RowWriter();
+            foreach (var (sheet, bytes) in files)
+            {
+                var (records, separator, error) = CatalogueFiles.ReadCsv(sheet + ".csv", bytes);
+                if (error is not null)
+                {
+                    broken.Field("R").Field(sheet).Field(error.Line).Field(ListText.Field(error.Message)).EndRow();
+                }
+                else
+                {
+                    read[sheet] = records!;
+                    separators[sheet] = separator;
+                }
+            }
+
+            // A file that does not read as CSV leaves nothing to compare: its reason alone is the preview.
+            if (broken.Rows > 0)
+            {
+                broken.Field("SON").Field(0).EndRow();
+                CommandEndpoint.LogCommand(log, Command, "preview", "unreadable CSV files");
+                await CommandEndpoint.AnswerAsync(context, broken.ToUtf8()).ConfigureAwait(false);
+                return;
+            }
+
+            (sheets, unreadable, fileName) = (read, read.ContainsKey(PicturePaths.Products) ? null : $"'{PicturePaths.Products}.csv' dosyası yok", "katalog.csv");
+        }
+        else
+        {
+            sheets = CatalogueWorkbook.Read(content, out unreadable);
+        }
+
         if (sheets is null || !sheets.TryGetValue(PicturePaths.Products, out var productRows))
         {
             await RefuseAsync(context, log, Command, StatusCodes.Status400BadRequest,
@@ -76,8 +126,8 @@ public static class CatalogueSheetEndpoints
             known[(folder, name)] = await pictures.ExistsAsync(folder, name, context.RequestAborted).ConfigureAwait(false);
         }
 
-        var plan = CatalogueFiles.ReadSheets("katalog.xlsx", productRows, sheets.GetValueOrDefault(PicturePaths.Campaigns),
-            sheets.GetValueOrDefault(PicturePaths.Ads), (folder, name) => known.GetValueOrDefault((folder, name)));
+        var plan = CatalogueFiles.ReadSheets(fileName, productRows, sheets.GetValueOrDefault(PicturePaths.Campaigns),
+            sheets.GetValueOrDefault(PicturePaths.Ads), (folder, name) => known.GetValueOrDefault((folder, name)), separators);
         var stored = await store.ReadCatalogueAsync(context.RequestAborted).ConfigureAwait(false);
         var differences = CatalogueDiff.Between(stored, plan.Products, plan.Campaigns, plan.Ads, plan.Closing);
         var rows = new RowWriter();
@@ -106,6 +156,42 @@ public static class CatalogueSheetEndpoints
         CommandEndpoint.LogCommand(log, Command, changeId == 0 ? "preview" : "1", string.Create(CultureInfo.InvariantCulture,
             $"{summary}, {plan.Errors.Count} refused rows{(changeId == 0 ? "" : ", change record " + changeId.ToString(CultureInfo.InvariantCulture))}"));
         await CommandEndpoint.AnswerAsync(context, rows.ToUtf8()).ConfigureAwait(false);
+    }
+
+    // The import's three files as the parts of a form: named urunler, kampanyalar and reklamlar, each a CSV file's
+    // bytes. Null when the body is no such form; a part of another name is ignored.
+    private static async Task<List<(string Sheet, byte[] Bytes)>?> CsvFilesAsync(byte[] content, string boundary)
+    {
+        if (boundary.Length is 0 or > 200)
+        {
+            return null;
+        }
+
+        var files = new List<(string, byte[])>();
+        var reader = new MultipartReader(boundary, new MemoryStream(content));
+        try
+        {
+            while (await reader.ReadNextSectionAsync().ConfigureAwait(false) is { } section)
+            {
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
+                    || HeaderUtilities.RemoveQuotes(disposition.Name).ToString() is not ({ } name and (PicturePaths.Products or PicturePaths.Campaigns or PicturePaths.Ads))
+                    || files.Any(f => f.Item1 == name))
+                {
+                    continue;
+                }
+
+                using var bytes = new MemoryStream();
+                await section.Body.CopyToAsync(bytes).ConfigureAwait(false);
+                files.Add((name, bytes.ToArray()));
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            // A form cut short or with broken part headers.
+            return null;
+        }
+
+        return files;
     }
 
     private static IEnumerable<(string Folder, string Name)> PictureNames(IReadOnlyDictionary<string, IReadOnlyList<CsvRecord>> sheets)

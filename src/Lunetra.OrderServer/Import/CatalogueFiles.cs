@@ -69,8 +69,9 @@ public static class CatalogueFiles
     // Sheets already read into rows (a workbook's), whose pictures the server holds already: hasPicture says whether
     // it has that file in that folder. A sheet that is null was not given.
     public static ImportPlan ReadSheets(string name, IReadOnlyList<CsvRecord> products, IReadOnlyList<CsvRecord>? campaigns,
-        IReadOnlyList<CsvRecord>? ads, Func<string, string, bool> hasPicture)
+        IReadOnlyList<CsvRecord>? ads, Func<string, string, bool> hasPicture, IReadOnlyDictionary<string, char>? separators = null)
     {
+        char Separator(string sheet) => separators?.GetValueOrDefault(sheet, '\t') ?? '\t';
         ArgumentNullException.ThrowIfNull(products);
         ArgumentNullException.ThrowIfNull(hasPicture);
         var errors = new Errors();
@@ -84,11 +85,41 @@ public static class CatalogueFiles
             errors.Add(table.File, row.Line, $"resim sunucuda yok: {folder}/{fileName}; önce resmi yükleyin");
             return false;
         };
-        var productList = ReadProducts(Table.From(name + " " + PicturePaths.Products, products, ProductColumns, OptionalProductColumns, errors), errors, check, null);
-        var campaignList = campaigns is null ? null : ReadCampaigns(Table.From(name + " " + PicturePaths.Campaigns, campaigns, CampaignColumns, null, errors), errors, check);
-        var (adList, closing) = ads is null ? (null, null) : ReadAds(Table.From(name + " " + PicturePaths.Ads, ads, AdColumns, null, errors), errors, check);
+        var productList = ReadProducts(Table.From(name + " " + PicturePaths.Products, products, ProductColumns, OptionalProductColumns, errors,
+            Separator(PicturePaths.Products)), errors, check, null);
+        var campaignList = campaigns is null ? null : ReadCampaigns(Table.From(name + " " + PicturePaths.Campaigns, campaigns, CampaignColumns, null, errors,
+            Separator(PicturePaths.Campaigns)), errors, check);
+        var (adList, closing) = ads is null ? (null, null) : ReadAds(Table.From(name + " " + PicturePaths.Ads, ads, AdColumns, null, errors, Separator(PicturePaths.Ads)), errors, check);
         return new ImportPlan(productList, campaignList, adList, closing, [], errors.List);
     }
+
+    // A CSV file's bytes as the import reads a file: UTF-8, the separator read off its header. Null with the reason
+    // (and its line) when it cannot be read.
+    public static (IReadOnlyList<CsvRecord>? Records, char Separator, ImportError? Error) ReadCsv(string file, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return (null, ',', new ImportError(file, 0, NotUtf8));
+        }
+
+        var separator = CsvReader.DetectSeparator(text);
+        try
+        {
+            return (CsvReader.Parse(text, separator), separator, null);
+        }
+        catch (CsvFormatException e)
+        {
+            return (null, separator, new ImportError(file, e.Line, e.Message));
+        }
+    }
+
+    private const string NotUtf8 = "dosya UTF-8 değil; tablo programında \"CSV UTF-8\" olarak kaydedin";
 
     private delegate bool PictureCheck(Table table, CsvRecord row, string folder, string fileName, bool jpegOnly);
 
@@ -385,7 +416,7 @@ public static class CatalogueFiles
             }
             catch (DecoderFallbackException)
             {
-                errors.Add(file, 0, "dosya UTF-8 değil; tablo programında \"CSV UTF-8\" olarak kaydedin");
+                errors.Add(file, 0, NotUtf8);
                 return null;
             }
 

@@ -1,4 +1,4 @@
-using System.Text;
+using nietras.SeparatedValues;
 
 namespace Lunetra.OrderServer.Import;
 
@@ -10,10 +10,11 @@ public sealed class CsvFormatException(int line, string message) : Exception(mes
     public int Line { get; } = line;
 }
 
-// Comma-separated values as spreadsheets write them: fields in double quotes may hold the separator,
-// line breaks and doubled quotes; rows end with LF or CRLF. A quote inside a field that does not
-// start with one is taken as it stands, as a person typing the file would mean it. A spreadsheet set to Turkish writes ";"
-// between fields (the comma is its decimal mark), so the separator is read off the header line.
+// Comma-separated values as spreadsheets write them, split by Sep: fields in double quotes may hold the separator,
+// line breaks and doubled quotes; rows end with LF, CRLF or CR. A quote inside a field that does not start with one
+// is taken as it stands, as a person typing the file would mean it, as long as it does not swallow a separator or a
+// line break. A spreadsheet set to Turkish writes ";" between fields (the comma is its decimal mark), so the
+// separator is read off the header line.
 public static class CsvReader
 {
     public static char DetectSeparator(string text)
@@ -29,109 +30,73 @@ public static class CsvReader
     {
         ArgumentNullException.ThrowIfNull(text);
         var records = new List<CsvRecord>();
-        var fields = new List<string>();
-        var field = new StringBuilder();
+        var body = text.StartsWith('\uFEFF') ? text[1..] : text;
+        // Fields come raw: Sep's own unescaping forgives stray quotes that the owner should hear about.
+        using var reader = Sep.New(separator).Reader(o => o with { HasHeader = false, DisableColCountCheck = true, Unescape = false }).FromText(body);
         var line = 1;
-        var recordLine = 1;
-        var quoted = false;
-        var anyQuoted = false;
-        var afterQuote = false;
-        var i = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
-
-        void EndField()
+        foreach (var row in reader)
         {
-            fields.Add(field.ToString());
-            field.Clear();
-            afterQuote = false;
-        }
-
-        void EndRecord()
-        {
-            EndField();
-            if (fields.Count > 1 || fields[0].Length > 0 || anyQuoted)
+            var start = line;
+            line = row.LineNumberToExcl;
+            if (row.ColCount == 1 && row[0].Span.Length == 0)
             {
-                records.Add(new CsvRecord(recordLine, fields.ToArray()));
-            }
-
-            fields.Clear();
-            anyQuoted = false;
-        }
-
-        for (; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (quoted)
-            {
-                if (c == '"')
-                {
-                    if (i + 1 < text.Length && text[i + 1] == '"')
-                    {
-                        field.Append('"');
-                        i++;
-                    }
-                    else
-                    {
-                        quoted = false;
-                        afterQuote = true;
-                    }
-                }
-                else
-                {
-                    if (c == '\n')
-                    {
-                        line++;
-                    }
-
-                    field.Append(c);
-                }
-
                 continue;
             }
 
-            if (c == separator)
+            var fields = new string[row.ColCount];
+            var at = start;
+            for (var i = 0; i < row.ColCount; i++)
             {
-                EndField();
+                var raw = row[i].Span;
+                fields[i] = Field(raw, separator, at);
+                at += raw.Count('\n');
             }
-            else if (c == '\n' || c == '\r')
-            {
-                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
-                {
-                    i++;
-                }
 
-                EndRecord();
-                line++;
-                recordLine = line;
-            }
-            else if (c == '"' && afterQuote)
-            {
-                throw new CsvFormatException(line, "tırnaklı alanın içindeki tırnak çift yazılır (\"\")");
-            }
-            else if (c == '"' && field.Length == 0)
-            {
-                quoted = true;
-                anyQuoted = true;
-            }
-            else if (afterQuote)
-            {
-                throw new CsvFormatException(line, "kapanan tırnaktan sonra ayraçtan önce metin var");
-            }
-            else
-            {
-                field.Append(c);
-            }
-        }
-
-        if (quoted)
-        {
-            throw new CsvFormatException(recordLine, "tırnak kapanmamış");
-        }
-
-        if (fields.Count > 0 || field.Length > 0 || anyQuoted)
-        {
-            EndRecord();
+            records.Add(new CsvRecord(start, fields));
         }
 
         return records;
+    }
+
+    private static string Field(ReadOnlySpan<char> raw, char separator, int line)
+    {
+        if (raw.Length == 0 || raw[0] != '"')
+        {
+            // Sep reads a quote anywhere as the start of a quoted stretch; one that ran over a separator or a line
+            // end here was not closed as a field's quotes are.
+            if (raw.IndexOfAny(separator, '\n', '\r') >= 0)
+            {
+                throw new CsvFormatException(line, "alanın ortasındaki tırnak kapanmamış; tırnaklı bir alan tırnakla başlar, içindeki tırnaklar çift yazılır (\"\")");
+            }
+
+            return raw.ToString();
+        }
+
+        var start = line;
+        var value = new System.Text.StringBuilder(raw.Length);
+        for (var i = 1; i < raw.Length; i++)
+        {
+            var c = raw[i];
+            if (c != '"')
+            {
+                line += c == '\n' ? 1 : 0;
+                value.Append(c);
+            }
+            else if (i + 1 < raw.Length && raw[i + 1] == '"')
+            {
+                value.Append('"');
+                i++;
+            }
+            else if (i + 1 == raw.Length)
+            {
+                return value.ToString();
+            }
+            else
+            {
+                throw new CsvFormatException(line, "kapanan tırnaktan sonra ayraçtan önce metin var");
+            }
+        }
+
+        throw new CsvFormatException(start, "tırnak kapanmamış");
     }
 }

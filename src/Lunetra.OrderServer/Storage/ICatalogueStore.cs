@@ -15,6 +15,15 @@ public sealed record ProductSave(Product Product, bool IdGiven, bool? OnSale, bo
 // A bulk price change: the products' row ids with their prices before and after, in list order.
 public sealed record PriceChange(int Id, int ProductCode, string OldPrice, string NewPrice);
 
+// A product as a bulk price change sees it.
+public sealed record PricedProduct(int Id, int CategoryId, int ProductCode, string Name, string Price);
+
+// The prices a bulk change would write, worked out from the products in list order, or why it is refused.
+public sealed record PricePlan(IReadOnlyList<PriceChange> Changes, string Subject, CatalogueEditResult? Refusal);
+
+// A bulk change done or refused, with the prices it wrote.
+public sealed record PriceChangeResult(CatalogueEditResult Result, IReadOnlyList<PriceChange> Changes);
+
 // A change record as katalogdegisiklikleri lists it; Change is the text of before → after of each changed field.
 public sealed record CatalogueChangeRecord(long Id, string ChangedAt, string Device, string Kind, string Subject, string Change, long? UndoneBy);
 
@@ -33,8 +42,14 @@ public interface ICatalogueStore
     // whose picture is the start screen's and whose link is the shipping fee.
     Task<CatalogueEditResult> SaveAdAsync(int slot, string picture, string link, string device, CancellationToken cancellationToken);
 
-    // Applies prices computed from the products as they stand; refused when a product changed in between.
-    Task<CatalogueEditResult> ChangePricesAsync(IReadOnlyList<PriceChange> changes, string subject, string device, CancellationToken cancellationToken);
+    // The products' prices in list order, for a preview.
+    Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(CancellationToken cancellationToken);
+
+    // Plans and writes the prices inside one write transaction, from the products as they stand in it (only that
+    // category's when one is given, names left empty), so no other change can come between what the plan read and
+    // what it writes.
+    Task<PriceChangeResult> ChangePricesAsync(int? categoryId, Func<IReadOnlyList<PricedProduct>, PricePlan> plan, string device,
+        CancellationToken cancellationToken);
 
     Task<CatalogueEditResult> UndoCatalogueChangeAsync(long changeId, string device, CancellationToken cancellationToken);
 

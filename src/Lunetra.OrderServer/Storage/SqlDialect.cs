@@ -70,6 +70,18 @@ public abstract class SqlDialect : IAsyncDisposable
         string storedAt, CancellationToken cancellationToken) =>
         throw new NotSupportedException("This database keeps no pictures; they live in the picture folder.");
 
+    // The products a bulk change plans from, in list order: a category's only when one is given (names then empty).
+    public abstract Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(DbConnection connection, DbTransaction? transaction, int? categoryId,
+        CancellationToken cancellationToken);
+
+    // A whole category's new prices; by default as any list of prices.
+    public virtual Task UpdateCategoryPricesAsync(DbConnection connection, DbTransaction transaction, int categoryId,
+        IReadOnlyList<PriceChange> changes, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        return UpdatePricesAsync(connection, transaction, [.. changes.Select(c => (c.Id, c.NewPrice))], cancellationToken);
+    }
+
     // Bulk prices in one statement.
     public abstract Task UpdatePricesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<(int Id, string Price)> prices,
         CancellationToken cancellationToken);

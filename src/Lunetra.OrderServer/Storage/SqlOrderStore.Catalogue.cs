@@ -202,30 +202,57 @@ public abstract partial class SqlOrderStore : ICatalogueStore
                 [new Row { ["position"] = Text(position), ["id"] = Text(slot), ["picture"] = picture, ["target_link"] = link }]);
         }, cancellationToken);
 
-    public Task<CatalogueEditResult> ChangePricesAsync(IReadOnlyList<PriceChange> changes, string subject, string device,
+    public async Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await ReadPricesAsync(connection, null, null, cancellationToken).ConfigureAwait(false);
+    }
+
+    private Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(DbConnection connection, DbTransaction? transaction, int? categoryId,
+        CancellationToken cancellationToken) =>
+        dialect.ReadPricesAsync(connection, transaction, categoryId, cancellationToken);
+
+    // Set-based: one narrow read, one UPDATE of every price, one change record written straight from the plan; no
+    // per-row statement and no row objects of the generic change path.
+    public async Task<PriceChangeResult> ChangePricesAsync(int? categoryId, Func<IReadOnlyList<PricedProduct>, PricePlan> plan, string device,
         CancellationToken cancellationToken)
     {
-        ArgumentNullException.ThrowIfNull(changes);
-        return EditAsync(ServerCommands.BulkPrice, subject, device, async (connection, transaction) =>
+        ArgumentNullException.ThrowIfNull(plan);
+        var done = await WriteAsync(async (connection, transaction) =>
         {
-            // The prices were computed from a read outside this transaction: refused if any moved meanwhile.
-            var stored = new Dictionary<int, string>();
-            var rows = await QueryAsync(connection, "SELECT id, price FROM products", r => (r.GetInt32(0), r.GetString(1)), cancellationToken, transaction)
-                .ConfigureAwait(false);
-            foreach (var (id, price) in rows)
+            await BeforeCatalogueReplaceAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+            var products = await ReadPricesAsync(connection, transaction, categoryId, cancellationToken).ConfigureAwait(false);
+            var planned = plan(products);
+            if (planned.Refusal is { } refusal)
             {
-                stored[id] = price;
+                return new PriceChangeResult(refusal, []);
             }
 
-            if (changes.Any(c => stored.GetValueOrDefault(c.Id) != c.OldPrice))
+            if (planned.Changes.All(c => c.OldPrice == c.NewPrice))
             {
-                return Refusal("urunfiyat", "fiyatlar bu arada değişti; önizlemeyi yenileyin");
+                return new PriceChangeResult(new CatalogueEditResult(0), planned.Changes);
             }
 
-            return new RowChange(ProductShape.Table, true,
-                [.. changes.Select(c => new Row { ["id"] = Text(c.Id), ["price"] = c.OldPrice })],
-                [.. changes.Select(c => new Row { ["id"] = Text(c.Id), ["price"] = c.NewPrice })]);
-        }, cancellationToken);
+            if (categoryId is { } chosen)
+            {
+                await UpdateCategoryPricesAsync(connection, transaction, chosen, planned.Changes, cancellationToken).ConfigureAwait(false);
+            }
+            else
+            {
+                await UpdatePricesAsync(connection, transaction, [.. planned.Changes.Select(c => (c.Id, c.NewPrice))], cancellationToken)
+                    .ConfigureAwait(false);
+            }
+
+            var id = await RecordAsync(connection, transaction, ServerCommands.BulkPrice, planned.Subject, device,
+                EncodePrices(planned.Changes, before: true), EncodePrices(planned.Changes, before: false), cancellationToken).ConfigureAwait(false);
+            return new PriceChangeResult(new CatalogueEditResult(id), planned.Changes);
+        }, cancellationToken).ConfigureAwait(false);
+        if (done.Result.ChangeId > 0)
+        {
+            CatalogueChanged?.Invoke();
+        }
+
+        return done;
     }
 
     public async Task<CatalogueEditResult> UndoCatalogueChangeAsync(long changeId, string device, CancellationToken cancellationToken)
@@ -258,8 +285,10 @@ public abstract partial class SqlOrderStore : ICatalogueStore
 
             var done = Decode(record.Before, record.After);
             var shape = Shapes.Single(s => s.Table == done.Table);
+            // A partial change is checked on the columns it wrote alone (the shape's own names, never the record's).
+            var written = shape with { Columns = [.. shape.Columns.Where(c => c == shape.Key || done.After.Any(r => r.ContainsKey(c)))] };
             var current = done.Partial
-                ? (await ReadRowsAsync(connection, transaction, shape, "1 = 1", null).ConfigureAwait(false)).ToDictionary(r => r[shape.Key]!, StringComparer.Ordinal)
+                ? (await ReadRowsAsync(connection, transaction, written, "1 = 1", null).ConfigureAwait(false)).ToDictionary(r => r[shape.Key]!, StringComparer.Ordinal)
                 : await ReadRowsAsync(connection, transaction, shape, done.Before.Concat(done.After).Select(r => r[shape.Key]!).Distinct().ToList())
                     .ConfigureAwait(false);
             var afterKeys = done.After.Select(r => r[shape.Key]).ToHashSet();
@@ -359,10 +388,16 @@ public abstract partial class SqlOrderStore : ICatalogueStore
         return result;
     }
 
-    private async Task<long> RecordAsync(DbConnection connection, DbTransaction transaction, string kind, string subject, string device, RowChange rows,
+    private Task<long> RecordAsync(DbConnection connection, DbTransaction transaction, string kind, string subject, string device, RowChange rows,
         CancellationToken cancellationToken)
     {
         var (before, after) = Encode(rows);
+        return RecordAsync(connection, transaction, kind, subject, device, before, after, cancellationToken);
+    }
+
+    private async Task<long> RecordAsync(DbConnection connection, DbTransaction transaction, string kind, string subject, string device, string before,
+        string after, CancellationToken cancellationToken)
+    {
         var at = Time.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         var id = await ScalarAsync(connection, transaction,
             "INSERT INTO catalogue_changes (device_id, changed_at, kind, subject, before_value, after_value) " +
@@ -375,6 +410,10 @@ public abstract partial class SqlOrderStore : ICatalogueStore
     private Task UpdatePricesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<(int Id, string Price)> prices,
         CancellationToken cancellationToken) =>
         dialect.UpdatePricesAsync(connection, transaction, prices, cancellationToken);
+
+    private Task UpdateCategoryPricesAsync(DbConnection connection, DbTransaction transaction, int categoryId, IReadOnlyList<PriceChange> changes,
+        CancellationToken cancellationToken) =>
+        dialect.UpdateCategoryPricesAsync(connection, transaction, categoryId, changes, cancellationToken);
 
     private async Task WriteRowsAsync(DbConnection connection, DbTransaction transaction, RowChange rows, CancellationToken cancellationToken)
     {
@@ -492,6 +531,33 @@ public abstract partial class SqlOrderStore : ICatalogueStore
                     }
                 }
 
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // A bulk change's side exactly as Encode writes its partial rows (columns in ordinal order: id, price).
+    private static string EncodePrices(IReadOnlyList<PriceChange> changes, bool before)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + (changes.Count * 32));
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString(nameof(StoredSide.Table), ProductShape.Table);
+            json.WriteBoolean(nameof(StoredSide.Partial), true);
+            json.WriteStartArray(nameof(StoredSide.Rows));
+            Span<char> digits = stackalloc char[11];
+            foreach (var c in changes)
+            {
+                json.WriteStartObject();
+                c.Id.TryFormat(digits, out var written, provider: CultureInfo.InvariantCulture);
+                json.WriteString("id", digits[..written]);
+                json.WriteString("price", before ? c.OldPrice : c.NewPrice);
                 json.WriteEndObject();
             }
 

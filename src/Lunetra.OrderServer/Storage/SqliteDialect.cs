@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Lunetra.OrderServer.Storage.Migrations;
 using Microsoft.Data.Sqlite;
@@ -82,6 +83,63 @@ internal sealed class SqliteDialect : SqlDialect
         await using var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         var n = await SqlOrderStore.ScalarAsync(connection, null, "SELECT n FROM order_change_counter", cancellationToken).ConfigureAwait(false);
         return n is null or DBNull ? 0 : Convert.ToInt64(n, CultureInfo.InvariantCulture);
+    }
+
+    // The products a bulk change plans from, in list order: a category's only when one is given. SQLite hands them
+    // over as one JSON text built by the database, which costs a fraction of stepping through tens of thousands
+    // of rows column by column; names are left empty when a category chooses.
+    public override async Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(DbConnection connection, DbTransaction? transaction, int? categoryId,
+        CancellationToken cancellationToken)
+    {
+        var json = await SqlOrderStore.ScalarAsync(connection, transaction, categoryId is null
+                ? "SELECT json_group_array(json_array(id, category_id, product_code, price, name) ORDER BY position, id) FROM products"
+                : "SELECT json_group_array(json_array(id, category_id, product_code, price) ORDER BY position, id) FROM products WHERE category_id = @c",
+            cancellationToken, categoryId is { } c ? [("c", c)] : []).ConfigureAwait(false);
+        var products = new List<PricedProduct>();
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes((string)json!));
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.StartArray)
+        {
+            reader.Read();
+            var id = reader.GetInt32();
+            reader.Read();
+            var category = reader.GetInt32();
+            reader.Read();
+            var code = reader.GetInt32();
+            reader.Read();
+            var price = reader.GetString()!;
+            reader.Read();
+            var name = "";
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                name = reader.GetString()!;
+                reader.Read();
+            }
+
+            products.Add(new PricedProduct(id, category, code, name, price));
+        }
+
+        return products;
+    }
+
+    // A whole category, whose plan covers every product of it in this transaction: a new price depends only on the
+    // old one, so the statement maps each distinct old price to its new one through a small indexed table and
+    // writes the category's rows as a plain UPDATE would, where joining every row to a list of pairs took several
+    // times as long.
+    public override async Task UpdateCategoryPricesAsync(DbConnection connection, DbTransaction transaction, int categoryId,
+        IReadOnlyList<PriceChange> changes, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        var map = JsonSerializer.Serialize(changes.Select(c => (c.OldPrice, c.NewPrice)).Distinct().Select(p => new[] { p.OldPrice, p.NewPrice }));
+        await SqlOrderStore.ExecuteAsync(connection, transaction, "CREATE TEMP TABLE IF NOT EXISTS bulk_price_map (old TEXT PRIMARY KEY, new TEXT NOT NULL)",
+            cancellationToken).ConfigureAwait(false);
+        await SqlOrderStore.ExecuteAsync(connection, transaction, "DELETE FROM bulk_price_map", cancellationToken).ConfigureAwait(false);
+        await SqlOrderStore.ExecuteAsync(connection, transaction, "INSERT INTO bulk_price_map SELECT value ->> 0, value ->> 1 FROM json_each(@map)", cancellationToken,
+            ("map", map)).ConfigureAwait(false);
+        await SqlOrderStore.ExecuteAsync(connection, transaction,
+            "UPDATE products SET price = (SELECT m.new FROM bulk_price_map AS m WHERE m.old = products.price) " +
+            "WHERE category_id = @c AND price IN (SELECT old FROM bulk_price_map WHERE old <> new)", cancellationToken, ("c", categoryId))
+            .ConfigureAwait(false);
     }
 
     // The ids and prices go in as one JSON array of [id, price] pairs, which SQLite reads with json_each.

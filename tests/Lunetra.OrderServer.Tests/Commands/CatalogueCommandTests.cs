@@ -169,11 +169,29 @@ public sealed class CatalogueCommandTests
     }
 
     [BackendFact]
+    public async Task The_owners_product_list_holds_the_products_off_sale_with_their_mark_and_lifetime()
+    {
+        await using var server = await ShopAsync();
+        Assert.StartsWith("1", await OwnerAsync(server, "urunkaydet", ProductFields(code: "11008", with: [("urunisim", "Velmora'nın Sabunu"), ("satista", "0")])));
+
+        Assert.Equal(
+            "1@3@11007@Gül Kremi@Nemlendirir@60,00@49,90@Yeni@yok@1@45\n" +
+            "2@3@11008@Velmora^nın Sabunu@Nemlendirir@60,00@49,90@Yeni@yok@0@\n" +
+            "3@5@12001@İpek Parfüm@Kalıcı@300,00@249,90@@yok@1@\n" +
+            "SON@3\n",
+            await OwnerAsync(server, "katalogurunleri"));
+        Assert.DoesNotContain("@11008@", (await server.ListAsync("urunlistesinial")).Body);
+
+        await server.Store.ReplaceCatalogueAsync(new Catalogue([], [], [], new ClosingRow("yok", "9,90")), CancellationToken.None);
+        Assert.Equal("SON@0\n", await OwnerAsync(server, "katalogurunleri"));
+    }
+
+    [BackendFact]
     public async Task Without_the_owner_key_every_catalogue_command_answers_0_and_changes_nothing()
     {
         await using var server = await ShopAsync();
         foreach (var command in new[] { "urunkaydet", "urunsil", "kampanyakaydet", "kampanyasil", "reklamkaydet", "toplufiyat", "katalogdegisiklikleri",
-                     "kataloggerial" })
+                     "kataloggerial", "katalogurunleri" })
         {
             Assert.Equal("0", (await server.PostAsync("yanlis-anahtar", [("komut", command),
                 .. ProductFields(price: "1,00", with: [("yuzde", "10"), ("ID", "1"), ("hedeflink", "https://a"), ("degisiklikID", "1")])])).Body);

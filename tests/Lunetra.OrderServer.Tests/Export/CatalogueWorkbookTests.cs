@@ -111,6 +111,58 @@ public sealed class CatalogueWorkbookTests
         Assert.Equal([Krem, Sabun, Parfum], (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Products);
     }
 
+    private static async Task<string> LoadCsvAsync(RunningServer server, string path, params (string Name, string Text)[] files)
+    {
+        using var form = new MultipartFormDataContent();
+        foreach (var (name, text) in files)
+        {
+            form.Add(new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(text)), name, name + ".csv");
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = form };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", server.ServerKey);
+        using var response = await server.Client.SendAsync(request);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    private const string ProductsCsv =
+        "\uFEFFid;kategoriID;urunID;urunisim;urunaciklama;urunilkfiyat;urunfiyat;urundurum;resim;omurGun;satista\r\n" +
+        "1;3;11007;Gül Kremi;Nemlendirir;60,00;44,90;Yeni;yok;45;1\r\n" +
+        "2;3;11008;Sıvı Sabun;\"Velmora'nın sabunu; \"\"ferah\"\"\";30,00;24,90;;yok;;0\r\n" +
+        "3;5;12001;İpek Parfüm;Kalıcı;300,00;249,90;;yok;;1\r\n";
+
+    [BackendFact]
+    public async Task The_import_csv_files_load_through_the_same_preview_and_apply()
+    {
+        await using var server = await ShopAsync();
+        var preview = await LoadCsvAsync(server, "katalog-yukle", ("urunler", ProductsCsv), ("kampanyalar", "id,resim\n1,yok\n2,yok\n"));
+        Assert.Equal(
+            "D@urunler@11007@urunfiyat: 49,90 → 44,90\n" +
+            "D@urunler@11008@urunaciklama: Velmora'nın sabunu → Velmora'nın sabunu; \"ferah\"\n" +
+            "E@kampanyalar@2@resim: yok\n" +
+            "SON@0\n",
+            preview);
+
+        var applied = await LoadCsvAsync(server, "katalog-yukle?uygula=1", ("urunler", ProductsCsv), ("kampanyalar", "id,resim\n1,yok\n2,yok\n"));
+        Assert.Matches("SON@[1-9][0-9]*\n$", applied);
+        var stored = await server.Store.ReadCatalogueAsync(CancellationToken.None);
+        Assert.Equal("44,90", stored.Products[0].Price);
+        Assert.Equal(["1", "2"], stored.Campaigns.Select(c => c.Id));
+        Assert.Equal("101", Assert.Single(stored.Ads).Id);
+    }
+
+    [BackendTheory]
+    [InlineData("id,kategoriID,urunID,urunisim,urunaciklama,urunilkfiyat,urunfiyat\n1,3,11007,\"Gül,60,00,49,90\n", "R@urunler@2@tırnak kapanmamış\n")]
+    [InlineData("id,kategoriID,urunID,urunisim,urunaciklama,urunilkfiyat,urunfiyat,resim\n1,3,11007,Gül,x,60,00,49,90,yok\n", "R@urunler@2@8 alan bekleniyordu, 10 var; virgüllü bir fiyat ya da metin tırnak içinde yazılmalı (\"49,90\")\n")]
+    public async Task A_csv_file_that_does_not_read_is_named_with_its_line_and_nothing_changes(string products, string refusal)
+    {
+        await using var server = await ShopAsync();
+        var answer = await LoadCsvAsync(server, "katalog-yukle?uygula=1", ("urunler", products));
+        Assert.Contains(refusal, answer, StringComparison.Ordinal);
+        Assert.EndsWith("SON@0\n", answer, StringComparison.Ordinal);
+        Assert.Equal([Krem, Sabun, Parfum], (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Products);
+    }
+
     [BackendTheory]
     [InlineData("not a workbook at all")]
     [InlineData("PK\u0003\u0004 a zip that ends here")]

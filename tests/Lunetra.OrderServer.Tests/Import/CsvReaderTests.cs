@@ -17,6 +17,10 @@ public sealed class CsvReaderTests
         { "a,b\n,\n\"\",x\n", "1:a|b / 2:| / 3:|x" },
         { "a;b\n49,90;Kapıda Ödeme\n", "1:a|b / 2:49,90|Kapıda Ödeme" },
         { "a,b\nKrem \"Gül\",3\n", "1:a|b / 2:Krem \"Gül\"|3" },
+        { "a;b\n\"x;y\";\"1,2\"\n", "1:a|b / 2:x;y|1,2" },
+        { "a,b\r1,2\r3,4", "1:a|b / 2:1|2 / 3:3|4" },
+        { "\uFEFFa;b\r\n\"iki\nsatır\";\"\"\"\"\r\n", "1:a|b / 2:iki\nsatır|\"" },
+        { "a\n\"\"\n", "1:a / 2:" },
     };
 
     [Theory]
@@ -30,6 +34,9 @@ public sealed class CsvReaderTests
     [Theory]
     [InlineData("a,b\n1,\"açık\n2,3\n", 2)]
     [InlineData("a,b\n1,2\n\"x\"y,3\n", 3)]
+    [InlineData("a,b\n\"iki\nsatır\"x,3\n", 3)]
+    [InlineData("a,b\n1,2\nKrem \"Gül,3\n4,5\n", 3)]
+    [InlineData("a,b\n1,2,\"x\n", 2)]
     public void A_broken_quote_is_reported_at_its_line(string text, int line)
     {
         var error = Assert.Throws<CsvFormatException>(() => CsvReader.Parse(text, ','));

@@ -51,6 +51,9 @@ public sealed class CatalogueDesk : Behaviour
     public CatalogueSheetDesk Sheets { get; set; } = null!;
     public Image SheetTab { get; set; } = null!;
 
+    /// <summary>Whether a request of the screen is on its way (the list at the screen's opening among them).</summary>
+    public bool Busy => _busy;
+
     /// <summary>The products the screen holds, on sale or not.</summary>
     public IReadOnlyList<ManagedProduct> Products => _products;
 
@@ -103,9 +106,60 @@ public sealed class CatalogueDesk : Behaviour
         }
         Screen.SetActive(true);
         urunleri_goster();
+        if (!_busy)
+        {
+            StartCoroutine(LoadProducts());
+        }
+    }
+
+    // The server's whole list, products taken off sale before the screen opened among them; until it comes (or
+    // against a server without it) the screen shows the customers' list.
+    private IEnumerator LoadProducts()
+    {
+        _busy = true;
+        Say("Ürünler yükleniyor…", error: false);
+        var request = Command(ServerCommands.CatalogueProducts);
+        yield return Controller.sahip_istegi(request);
+        _busy = false;
+        if (OwnerAnswer.Products(Answer(request)) is not { } all)
+        {
+            Say(ListPage.ActiveSelf ? "Satış dışındaki ürünler alınamadı; yalnız satıştakiler gösteriliyor" : "", error: true);
+            yield break;
+        }
+        _products.Clear();
+        _products.AddRange(all);
+        if (ListPage.ActiveSelf)
+        {
+            ShowRows();
+        }
+        else
+        {
+            Say("", error: false);
+        }
     }
 
     public void katalog_yonetimi_kapat() => Screen.SetActive(false);
+
+    /// <summary>
+    /// The back key on this screen: the editor and the other tabs go back to the product list, the list closes the
+    /// screen. False when the screen is not shown.
+    /// </summary>
+    public bool Back()
+    {
+        if (!Screen.ActiveInHierarchy)
+        {
+            return false;
+        }
+        if (ListPage.ActiveSelf)
+        {
+            katalog_yonetimi_kapat();
+        }
+        else
+        {
+            urunleri_goster();
+        }
+        return true;
+    }
 
     public void urunleri_goster()
     {
@@ -229,7 +283,8 @@ public sealed class CatalogueDesk : Behaviour
             return;
         }
         var changed = _products[index] with { OnSale = on };
-        StartCoroutine(Save(changed, changed.Picture, () =>
+        // The switch sends no lifetime, so it changes the mark alone even if the lifetime changed elsewhere meanwhile.
+        StartCoroutine(Save(changed with { LifetimeDays = null }, changed.Picture, () =>
         {
             _products[_products.FindIndex(p => p.Code == code)] = changed;
             Say(on ? $"{changed.Name} satışa alındı" : $"{changed.Name} satıştan kaldırıldı", error: false);

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 
 namespace Lunetra.App.catalogue.Management;
 
@@ -93,16 +94,25 @@ public sealed class CatalogueSheetDesk : Behaviour
             return;
         }
         var path = WorkbookPath.Text.Trim();
+        byte[] workbook;
+        string contentType;
+        byte[] hash;
         if (path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase))
         {
-            Desk.Say("Katalog dosyası: CSV dosyaları sunucunun import komutuyla yüklenir; burada bir .xlsx dosyası seçin", error: true);
-            return;
+            if (CsvFiles(path) is not { } form)
+            {
+                return;
+            }
+            (workbook, contentType, hash) = form;
         }
-        if (Read(path, "Katalog dosyası", 32L * 1024 * 1024) is not { } workbook)
+        else if (Read(path, "Katalog dosyası", MaxUpload) is { } bytes)
+        {
+            (workbook, contentType, hash) = (bytes, "application/vnd.openxmlformats-officedocument.spreadsheetml.sheet", SHA256.HashData(bytes));
+        }
+        else
         {
             return;
         }
-        var hash = SHA256.HashData(workbook);
         if (apply && (_previewedHash is null || !hash.AsSpan().SequenceEqual(_previewedHash)))
         {
             Desk.Say("Önce değişikliklerin önizlemesine bakın", error: true);
@@ -126,7 +136,67 @@ public sealed class CatalogueSheetDesk : Behaviour
                 pictures.Add((Path.GetFileNameWithoutExtension(file), bytes));
             }
         }
-        StartCoroutine(Send(workbook, hash, pictures, apply));
+        StartCoroutine(Send(workbook, contentType, hash, pictures, apply));
+    }
+
+    private const long MaxUpload = 32L * 1024 * 1024;
+
+    private static readonly string[] CsvSheets = [PicturePaths.Products, PicturePaths.Campaigns, PicturePaths.Ads];
+
+    /// <summary>
+    /// The import's CSV files as one form: the chosen file is the products' (or, when it is kampanyalar.csv or
+    /// reklamlar.csv, urunler.csv beside it), and kampanyalar.csv and reklamlar.csv beside it go too when they are there.
+    /// </summary>
+    private (byte[] Body, string ContentType, byte[] Hash)? CsvFiles(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
+        var chosen = Path.GetFileNameWithoutExtension(path);
+        var files = new List<(string Sheet, byte[] Bytes)>();
+        foreach (var sheet in CsvSheets)
+        {
+            var own = sheet == PicturePaths.Products && !CsvSheets.Skip(1).Contains(chosen, StringComparer.OrdinalIgnoreCase)
+                ? path
+                : Path.Combine(folder, sheet + ".csv");
+            if (sheet != PicturePaths.Products && !File.Exists(own))
+            {
+                continue;
+            }
+            if (Read(own, Path.GetFileName(own), MaxUpload) is not { } bytes)
+            {
+                return null;
+            }
+            files.Add((sheet, bytes));
+        }
+        // A boundary the files cannot hold: random, and checked against them.
+        string boundary;
+        do
+        {
+            boundary = "lunetra-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        }
+        while (files.Any(f => f.Bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(boundary)) >= 0));
+        using var body = new MemoryStream();
+        foreach (var (sheet, bytes) in files)
+        {
+            var head = Encoding.ASCII.GetBytes($"--{boundary}\r\nContent-Disposition: form-data; name=\"{sheet}\"; filename=\"{sheet}.csv\"\r\n" +
+                "Content-Type: text/csv\r\n\r\n");
+            body.Write(head);
+            body.Write(bytes);
+            body.Write("\r\n"u8);
+        }
+        body.Write(Encoding.ASCII.GetBytes($"--{boundary}--\r\n"));
+        if (body.Length > MaxUpload)
+        {
+            Desk.Say("Katalog dosyası: dosyalar çok büyük", error: true);
+            return null;
+        }
+        // What was previewed is the files, not the form around them, whose boundary is new each time.
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (sheet, bytes) in files)
+        {
+            hash.AppendData(Encoding.ASCII.GetBytes(sheet + ":" + bytes.Length.ToString(CultureInfo.InvariantCulture) + ":"));
+            hash.AppendData(bytes);
+        }
+        return (body.ToArray(), "multipart/form-data; boundary=" + boundary, hash.GetHashAndReset());
     }
 
     private byte[]? Read(string path, string label, long limit)
@@ -159,7 +229,7 @@ public sealed class CatalogueSheetDesk : Behaviour
         return null;
     }
 
-    private IEnumerator Send(byte[] workbook, byte[] hash, List<(string Name, byte[] Bytes)> pictures, bool apply)
+    private IEnumerator Send(byte[] workbook, string contentType, byte[] hash, List<(string Name, byte[] Bytes)> pictures, bool apply)
     {
         _busy = true;
         // The rows may name pictures that are not on the server yet: those go first, before the preview checks the
@@ -182,8 +252,7 @@ public sealed class CatalogueSheetDesk : Behaviour
                 yield break;
             }
         }
-        var request = OwnerRequests.Post(Desk.Controller.hizmetler.Settings.ImageHost + LoadPath + (apply ? "?uygula=1" : ""), workbook,
-            "application/vnd.openxmlformats-officedocument.spreadsheetml.sheet");
+        var request = OwnerRequests.Post(Desk.Controller.hizmetler.Settings.ImageHost + LoadPath + (apply ? "?uygula=1" : ""), workbook, contentType);
         yield return Desk.Controller.sahip_istegi(request);
         _busy = false;
         var answer = request.ResponseCode == 400 ? server.sunucu.cevap(request) : OwnerRequests.Answer(request);

@@ -51,4 +51,33 @@ public static class OwnerAnswer
         }
         return null;
     }
+
+    /// <summary>
+    /// The products of `katalogurunleri` with their on-sale marks and lifetimes, or null when the answer does not end
+    /// with its "SON@COUNT" row (an older server, a refused key, a cut answer).
+    /// </summary>
+    public static List<ManagedProduct>? Products(string answer)
+    {
+        var products = new List<ManagedProduct>();
+        foreach (var line in answer.Split('\n'))
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            var f = line.Split('@');
+            if (f.Length == 2 && f[0] == "SON")
+            {
+                return int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count == products.Count ? products : null;
+            }
+            if (f.Length != 11 || !int.TryParse(f[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var category)
+                || !int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code) || f[9] is not ("1" or "0"))
+            {
+                return null;
+            }
+            // Texts as the app's list parser gives them: "^" stands for an apostrophe.
+            products.Add(new ManagedProduct(code, category, f[3].Replace('^', '\''), f[4].Replace('^', '\''), f[5], f[6], f[7], f[8], f[9] == "1", f[10]));
+        }
+        return null;
+    }
 }

@@ -172,6 +172,29 @@ internal sealed class PostgresDialect : SqlDialect
         }
     }
 
+    // Npgsql reads rows in binary batches, as fast as one JSON text would come.
+    public override async Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(DbConnection connection, DbTransaction? transaction, int? categoryId,
+        CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(categoryId is null
+                ? "SELECT id, category_id, product_code, price, name FROM products ORDER BY position, id"
+                : "SELECT id, category_id, product_code, price, '' FROM products WHERE category_id = $1 ORDER BY position, id",
+            (NpgsqlConnection)connection, (NpgsqlTransaction?)transaction);
+        if (categoryId is { } category)
+        {
+            command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = category });
+        }
+
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        var products = new List<PricedProduct>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            products.Add(new PricedProduct(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(4), reader.GetString(3)));
+        }
+
+        return products;
+    }
+
     // Bulk prices as two arrays in one statement.
     public override async Task UpdatePricesAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<(int Id, string Price)> prices,
         CancellationToken cancellationToken)

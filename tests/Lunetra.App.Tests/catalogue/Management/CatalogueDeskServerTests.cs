@@ -4,10 +4,29 @@ using Lunetra.App.catalogue.Management;
 using Lunetra.App.platform.Documents;
 using Lunetra.App.platform.Files;
 using Lunetra.App.Tests.Support;
+using Lunetra.Engine.Ui;
 using Lunetra.OrderServer.Export;
 using Lunetra.Protocol;
 
 namespace Lunetra.App.Tests.catalogue.Management;
+
+/// <summary>A test that has LibreOffice Calc edit a workbook through its Python bridge; skipped, with the reason, where either is missing.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class CalcFactAttribute : FactAttribute
+{
+    public const string Python = "/usr/bin/python3";
+
+    public CalcFactAttribute()
+    {
+        if (Soffice is null || !File.Exists(Python) || !File.Exists("/usr/lib/python3/dist-packages/uno.py"))
+        {
+            Skip = "LibreOffice Calc or its Python bridge is not installed (apt-get install -y libreoffice-calc-nogui python3-uno)";
+        }
+    }
+
+    public static string? Soffice => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Select(dir => Path.Combine(dir, "soffice")).FirstOrDefault(File.Exists);
+}
 
 /// <summary>The owner's catalogue screen against the real order server: what she changes is what customers get.</summary>
 [Collection("app")]
@@ -76,7 +95,7 @@ public sealed class CatalogueDeskServerTests : IDisposable
         await app.WaitForStartAsync();
         var desk = app.Object("katalogyonetimipaneli").GetComponent<CatalogueDesk>()!;
         desk.katalog_yonetimi_goster();
-        app.Host.Frame();
+        await app.TickUntilAsync(() => !desk.Busy);
         return (app, desk);
     }
 
@@ -117,6 +136,48 @@ public sealed class CatalogueDeskServerTests : IDisposable
         app.Host.Click("katalog_satista", 0);
         await app.TickUntilAsync(() => desk.Products[0].OnSale);
         Assert.Equal(first.Price, (await CustomerListAsync(server))[code].Price);
+    }
+
+    [Fact]
+    public async Task A_product_taken_off_sale_before_the_screen_opened_is_listed_and_put_back_on_sale_from_its_row()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        var app = AppHarness.Create(server, owner: true, quiet: true);
+        using var _ = app;
+        await app.WaitForStartAsync();
+        var off = serverdeneme.urunler[1];
+        var code = off.urunID.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal("1", await OwnerCommandAsync(server, new()
+        {
+            [FormFields.Command] = ServerCommands.SaveProduct,
+            [FormFields.ProductCode] = code,
+            [FormFields.CategoryId] = off.kategoriID.ToString(CultureInfo.InvariantCulture),
+            [FormFields.ProductName] = off.urunisim,
+            [FormFields.ProductDescription] = off.urunaciklama,
+            [FormFields.ListPrice] = off.urunilkfiyat,
+            [FormFields.Price] = off.urunfiyat,
+            [FormFields.ProductState] = off.urundurum,
+            [FormFields.Picture] = off.resim,
+            [FormFields.OnSale] = "0",
+            [FormFields.LifetimeDays] = "30",
+        }));
+        // A device started afterwards: its list no longer has the product.
+        serverdeneme.urunler.RemoveAll(p => p.urunID == off.urunID);
+
+        var desk = app.Object("katalogyonetimipaneli").GetComponent<CatalogueDesk>()!;
+        desk.katalog_yonetimi_goster();
+        await app.TickUntilAsync(() => !desk.Busy);
+        var row = app.Object("katalog_urun_" + code);
+        Assert.Equal(1, row.Parent!.Children.ToList().IndexOf(row));
+        var toggle = row.FindRequired("katalog_satista").GetComponent<Toggle>()!;
+        Assert.False(toggle.IsOn);
+        Assert.Equal("30", desk.Products.Single(p => p.Code == off.urunID).LifetimeDays);
+
+        app.Host.Click("katalog_satista", 1);
+        await app.TickUntilAsync(() => desk.Products.Single(p => p.Code == off.urunID).OnSale);
+        Assert.Equal(off.urunfiyat, (await CustomerListAsync(server))[code].Price);
+        var record = (await OwnerCommandAsync(server, new() { [FormFields.Command] = ServerCommands.CatalogueChanges })).Split('\n')[0].Split('@');
+        Assert.Equal("satista: 0 → 1", record[5]);
     }
 
     [Fact]
@@ -231,6 +292,179 @@ public sealed class CatalogueDeskServerTests : IDisposable
         Assert.EndsWith("@https://www.velmora.com.tr/yeni-sezon", rows[1], StringComparison.Ordinal);
         Assert.EndsWith("@34,90", rows[^1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task The_import_csv_files_chosen_on_the_device_are_previewed_then_applied()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        var (app, desk) = await OwnerAsync(server);
+        using var _ = app;
+        desk.tablo_goster();
+        app.Host.Frame();
+        var sheets = desk.Sheets;
+
+        // The products as the import's file, ";" between fields as a Turkish spreadsheet writes it, one price changed;
+        // the campaigns' file beside it gains a row.
+        var stored = await server.Store.ReadCatalogueAsync(CancellationToken.None);
+        static string Quoted(string text) => "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+        var lines = stored.Products.Select((p, i) => string.Join(';', p.Id, p.CategoryId, p.ProductCode, Quoted(p.Name), Quoted(p.Description), p.ListPrice,
+            i == 0 ? "1,90" : p.Price, Quoted(p.State), p.Picture, p.LifetimeDays?.ToString(CultureInfo.InvariantCulture) ?? "", p.OnSale ? "1" : "0"));
+        var folder = Directory.CreateDirectory(Path.Combine(_files.Path, "csv")).FullName;
+        await File.WriteAllTextAsync(Path.Combine(folder, "urunler.csv"),
+            "id;kategoriID;urunID;urunisim;urunaciklama;urunilkfiyat;urunfiyat;urundurum;resim;omurGun;satista\r\n" + string.Join("\r\n", lines) + "\r\n");
+        await File.WriteAllTextAsync(Path.Combine(folder, "kampanyalar.csv"),
+            "id,resim\n" + string.Concat(stored.Campaigns.Select(c => c.Id + "," + c.Picture + "\n")) + "yeni,yok\n");
+
+        sheets.WorkbookPath.Text = Path.Combine(folder, "kampanyalar.csv");
+        app.Host.Click("katalog_onizle");
+        await app.TickUntilAsync(() => sheets.Preview.Count > 0);
+        Assert.Equal([("D", "urunler", stored.Products[0].ProductCode.ToString(CultureInfo.InvariantCulture)), ("E", "kampanyalar", "yeni")],
+            sheets.Preview.Select(c => (c.Kind, c.Sheet, c.Key)));
+
+        app.Host.Click("katalog_uygula");
+        await app.TickUntilAsync(() => app.Host.TextOf("katalog_mesaj").StartsWith("Katalog yüklendi", StringComparison.Ordinal));
+        Assert.Equal("1,90", (await CustomerListAsync(server))[stored.Products[0].ProductCode.ToString(CultureInfo.InvariantCulture)].Price);
+        Assert.Equal("yeni", (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Campaigns[^1].Id);
+    }
+
+    [CalcFact]
+    public async Task A_workbook_edited_in_calc_itself_previews_exactly_those_changes_on_the_device()
+    {
+        await using var server = await OrderServerFixture.StartAsync(mailSink: false);
+        var (app, desk) = await OwnerAsync(server, documents: new FolderDocuments(_files.Path));
+        using var _ = app;
+        desk.tablo_goster();
+        app.Host.Frame();
+        app.Host.Click("katalogu_disa_aktar");
+        await app.TickUntilAsync(() => app.Host.TextOf("katalog_mesaj").StartsWith("Katalog kaydedildi", StringComparison.Ordinal));
+        var exported = Assert.Single(Directory.GetFiles(_files.Path, "lunetra-katalog-*.xlsx"));
+
+        // Three cells and a new row, typed by Calc into the exported workbook and saved by it as .xlsx.
+        var stored = await server.Store.ReadCatalogueAsync(CancellationToken.None);
+        var (first, second, campaign) = (stored.Products[0], stored.Products[1], stored.Campaigns[0]);
+        string Code(Lunetra.OrderServer.Storage.Product p) => p.ProductCode.ToString(CultureInfo.InvariantCulture);
+        var id = (stored.Products.Max(p => p.Id) + 1).ToString(CultureInfo.InvariantCulture);
+        var edits = new
+        {
+            cells = new[]
+            {
+                new { sheet = "urunler", keyColumn = "urunID", key = Code(first), column = "urunfiyat", value = "1,90" },
+                new { sheet = "urunler", keyColumn = "urunID", key = Code(second), column = "urundurum", value = "Tükendi" },
+                new { sheet = "kampanyalar", keyColumn = "id", key = campaign.Id, column = "resim", value = "" },
+            },
+            rows = new[]
+            {
+                new
+                {
+                    sheet = "urunler",
+                    values = new Dictionary<string, string>
+                    {
+                        ["id"] = id, ["kategoriID"] = "1", ["urunID"] = "99001", ["urunisim"] = "Calc Kremi", ["urunaciklama"] = "Tablodan",
+                        ["urunilkfiyat"] = "120,00", ["urunfiyat"] = "99,90", ["resim"] = "yok", ["satista"] = "1",
+                    },
+                },
+            },
+        };
+        var work = Directory.CreateDirectory(Path.Combine(_files.Path, "calc")).FullName;
+        await File.WriteAllTextAsync(Path.Combine(work, "edit.py"), CalcScript);
+        await File.WriteAllTextAsync(Path.Combine(work, "edits.json"), System.Text.Json.JsonSerializer.Serialize(edits));
+        var saved = Path.Combine(work, "katalog-calc.xlsx");
+        var psi = new System.Diagnostics.ProcessStartInfo(CalcFactAttribute.Python)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList = { Path.Combine(work, "edit.py"), CalcFactAttribute.Soffice!, new Uri(Path.Combine(work, "profile")).AbsoluteUri, exported, saved,
+                Path.Combine(work, "edits.json") },
+        };
+        using (var calc = System.Diagnostics.Process.Start(psi)!)
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            var said = calc.StandardError.ReadToEndAsync(limit.Token);
+            await calc.WaitForExitAsync(limit.Token);
+            Assert.True(calc.ExitCode == 0, await said);
+        }
+
+        desk.Sheets.WorkbookPath.Text = saved;
+        app.Host.Click("katalog_onizle");
+        await app.TickUntilAsync(() => desk.Sheets.Preview.Count > 0);
+        var preview = desk.Sheets.Preview;
+        Assert.Equal(
+            [
+                ("D", "urunler", Code(first), "urunfiyat: " + first.Price + " → 1,90"),
+                ("D", "urunler", Code(second), "urundurum: " + second.State + " → Tükendi"),
+                ("D", "kampanyalar", campaign.Id, "resim: " + campaign.Picture + " → "),
+            ],
+            preview.Where(c => c.Kind == "D").Select(c => (c.Kind, c.Sheet, c.Key, c.What)));
+        var added = Assert.Single(preview, c => c.Kind == "E");
+        Assert.Equal(("urunler", "99001"), (added.Sheet, added.Key));
+        Assert.Contains("urunisim: Calc Kremi", added.What, StringComparison.Ordinal);
+        Assert.Equal(4, preview.Count);
+    }
+
+    // Drives Calc through its UNO bridge on a private pipe: the cells named in a JSON file are changed and rows added.
+    private const string CalcScript = """
+# Opens a workbook in LibreOffice Calc (headless, through its UNO bridge on a private pipe), changes the cells
+# named on the command line, adds a row, and saves it again as .xlsx.
+import json, subprocess, sys, time, uno
+from com.sun.star.beans import PropertyValue
+
+soffice, profile, source, target, edits_file = sys.argv[1:6]
+edits = json.load(open(edits_file, encoding="utf-8"))
+pipe = "lunetra" + str(time.time_ns())
+office = subprocess.Popen([soffice, "-env:UserInstallation=" + profile, "--headless", "--invisible", "--norestore",
+                           "--accept=pipe,name=" + pipe + ";urp;"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+try:
+    resolver = uno.getComponentContext().ServiceManager.createInstanceWithContext("com.sun.star.bridge.UnoUrlResolver", uno.getComponentContext())
+    for _ in range(240):
+        try:
+            context = resolver.resolve("uno:pipe,name=" + pipe + ";urp;StarOffice.ComponentContext")
+            break
+        except Exception:
+            time.sleep(0.25)
+    else:
+        sys.exit("Calc did not answer on its pipe")
+    desktop = context.ServiceManager.createInstanceWithContext("com.sun.star.frame.Desktop", context)
+    hidden = PropertyValue(); hidden.Name = "Hidden"; hidden.Value = True
+    doc = desktop.loadComponentFromURL(uno.systemPathToFileUrl(source), "_blank", 0, (hidden,))
+
+    def column(sheet, name):
+        for c in range(64):
+            if sheet.getCellByPosition(c, 0).getString() == name:
+                return c
+        raise KeyError(name)
+
+    def row_of(sheet, key_column, key):
+        for r in range(1, 100000):
+            text = sheet.getCellByPosition(key_column, r).getString()
+            if text == key:
+                return r
+            if text == "":
+                break
+        raise KeyError(key)
+
+    for e in edits["cells"]:
+        sheet = doc.Sheets.getByName(e["sheet"])
+        r = row_of(sheet, column(sheet, e["keyColumn"]), e["key"])
+        sheet.getCellByPosition(column(sheet, e["column"]), r).setString(e["value"])
+    for e in edits["rows"]:
+        sheet = doc.Sheets.getByName(e["sheet"])
+        cursor = sheet.createCursor(); cursor.gotoEndOfUsedArea(False)
+        r = cursor.RangeAddress.EndRow + 1
+        for name, value in e["values"].items():
+            sheet.getCellByPosition(column(sheet, name), r).setString(value)
+    xlsx = PropertyValue(); xlsx.Name = "FilterName"; xlsx.Value = "Calc MS Excel 2007 XML"
+    doc.storeToURL(uno.systemPathToFileUrl(target), (xlsx,))
+    doc.close(True)
+    try:
+        desktop.terminate()
+    except Exception:
+        pass  # the bridge goes with the office
+finally:
+    try:
+        office.wait(timeout=30)
+    except subprocess.TimeoutExpired:
+        office.kill()
+""";
 
     [Fact]
     public async Task The_exported_workbook_loads_back_unchanged_and_a_changed_one_is_previewed_then_applied()

@@ -4,6 +4,7 @@ using Lunetra.App.app;
 using Lunetra.App.catalogue.Management;
 using Lunetra.App.platform.Files;
 using Lunetra.App.Tests.Support;
+using Lunetra.Engine.Runtime;
 using Lunetra.Engine.Ui;
 using Lunetra.Engine.Web;
 using Lunetra.Protocol;
@@ -172,6 +173,52 @@ public sealed class CatalogueDeskTests : IDisposable
         Assert.True(h.Object("katalog_urun_10001").FindRequired("katalog_satista").GetComponent<Toggle>()!.IsOn);
         Assert.True(desk.Products.Single(p => p.Code == 10001).OnSale);
         Assert.Equal("Satışta: ürün bulunamadı", h.Host.TextOf("katalog_mesaj"));
+    }
+
+    [Fact]
+    public void The_back_key_acts_on_the_catalogue_screen_and_leaves_the_screen_under_it()
+    {
+        var (h, desk) = Open(new CatalogueServer());
+        using var _ = h;
+        var under = h.C.gosterilenpanel;
+        var shown = h.C.urunpaneliAnaekran.ActiveSelf;
+
+        // Each page goes back to the product list: the editor and the other tabs.
+        foreach (var open in new Action[] { desk.yeni_urun, desk.toplu_fiyat_goster, desk.vitrin_goster, desk.tablo_goster })
+        {
+            open();
+            h.Host.Frame();
+            h.Host.Key(Key.Escape);
+            Assert.True(desk.ListPage.ActiveSelf);
+            Assert.True(desk.Screen.ActiveSelf);
+        }
+
+        // From the list, the screen closes; the one under it has not moved.
+        h.Host.Key(Key.Escape);
+        Assert.False(desk.Screen.ActiveSelf);
+        Assert.Equal(under, h.C.gosterilenpanel);
+        Assert.Equal(shown, h.C.urunpaneliAnaekran.ActiveSelf);
+
+        // Closed, the back key is the controller's again: on the start screen it asks whether to quit.
+        Assert.Equal(0, under);
+        Assert.False(h.C.cikispaneli.ActiveSelf);
+        h.Host.Key(Key.Escape);
+        Assert.True(h.C.cikispaneli.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("1@3@11007@Velmora^nın Kremi@Nemlendirir@60,00@49,90@Yeni@yok@0@45\nSON@1\n", "11007 Velmora'nın Kremi 0 45")]
+    [InlineData("SON@0\n", "")]
+    [InlineData("0", null)]
+    [InlineData("", null)]
+    [InlineData("1@3@11007@Krem@A@60,00@49,90@Yeni@yok@0@45\n", null)]
+    [InlineData("1@3@11007@Krem@A@60,00@49,90@Yeni@yok@0@45\nSON@2\n", null)]
+    [InlineData("1@3@11007@Krem@A@60,00@49,90@Yeni@yok@2@45\nSON@1\n", null)]
+    public void The_owners_product_list_is_read_only_whole(string answer, string? products)
+    {
+        var read = OwnerAnswer.Products(answer);
+        Assert.Equal(products, read is null ? null
+            : string.Join(" / ", read.Select(p => $"{p.Code} {p.Name} {(p.OnSale ? 1 : 0)} {p.LifetimeDays}")));
     }
 
     [Fact]
