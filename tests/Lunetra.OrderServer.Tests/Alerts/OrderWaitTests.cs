@@ -56,16 +56,18 @@ public sealed class OrderWaitTests
         // With the clock standing still, a stored newer order that waited would never be answered.
         Assert.Equal("2", await WaitAsync(server, "0").WaitAsync(Soon));
 
+        // Counted from here: a wait answered at once may have armed its timer too.
+        var parked = clock.Parked;
         var nothingNew = WaitAsync(server, "2");
-        await clock.ParkedAsync(2);
+        await clock.ParkedAsync(parked + 1);
         clock.Advance(Wait - TimeSpan.FromMilliseconds(100));
         Assert.False(nothingNew.IsCompleted, "nothing new was answered before the wait was over");
-        clock.Advance(TimeSpan.FromMilliseconds(100));
-        Assert.Equal("2", await nothingNew.WaitAsync(Soon));
+        Assert.Equal("2", await clock.AdvanceUntilAsync(nothingNew));
 
         // A device that knows more than there is (orders deleted) still learns the highest ID.
+        parked = clock.Parked;
         var beyond = WaitAsync(server, "9");
-        await clock.ParkedAsync(3);
+        await clock.ParkedAsync(parked + 1);
         clock.Advance(Wait);
         Assert.Equal("2", await beyond.WaitAsync(Soon));
     }
@@ -194,6 +196,32 @@ public sealed class WaitClock(TimeSpan wait) : FakeTimeProvider(DateTimeOffset.U
         }
 
         return timer;
+    }
+
+    // Moves the clock on in small steps until the wait answers: a wait woken meanwhile (PostgreSQL's notice of an
+    // earlier order may come late) arms its timer again for what is left, perhaps after a single step was taken.
+    public async Task<string> AdvanceUntilAsync(Task<string> wait)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!wait.IsCompleted && limit.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Advance(TimeSpan.FromMilliseconds(100));
+            await Task.WhenAny(wait, Task.Delay(50));
+        }
+
+        return await wait.WaitAsync(TimeSpan.FromSeconds(1));
+    }
+
+    // How many waits have parked on the clock so far.
+    public int Parked
+    {
+        get
+        {
+            lock (gate)
+            {
+                return parked;
+            }
+        }
     }
 
     // Completes once this many waits in all have parked on the clock.

@@ -163,6 +163,23 @@ public sealed class LunetraProgram : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    /// <summary>
+    /// A test run started in the background without job control (nohup, "&amp;" in a script) ignores SIGINT, and a program
+    /// started with it ignored keeps ignoring it, as programs should; programs started after this get the default back.
+    /// </summary>
+    public static void DefaultInterruptForChildren()
+    {
+        const int SigInt = 2;
+        var ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (ignored is not null && (Convert.ToUInt64(ignored["SigIgn:".Length..].Trim(), 16) & (1UL << (SigInt - 1))) != 0)
+        {
+            signal(SigInt, IntPtr.Zero);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern IntPtr signal(int signum, IntPtr handler);
+
     private static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);

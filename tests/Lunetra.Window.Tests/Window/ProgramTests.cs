@@ -111,6 +111,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData(15, 143)]
     public async Task A_script_waiting_for_its_next_step_on_standard_input_ends_at_a_signal(int signal, int exitCode)
     {
+        LunetraProgram.DefaultInterruptForChildren();
         var display = await XDisplay.AcquireAsync();
         var run = await _program.RunAsync(["--script", "-", .. _program.IsolationArgs()], display, Limit, async (p, output) =>
         {
