@@ -298,11 +298,11 @@ internal static class Device
 
     private static void Keystrokes(HeadlessHost host, serverdeneme c)
     {
-        c.menu_tumsiparisler_goster();
-        Until(host, () => !c.tumsiparis_yukleniyor && !c.Desk.BookSync!.Running);
+        c.OrderList.Show();
+        Until(host, () => !c.OrderList.Loading && !c.Desk.BookSync!.Running);
         host.Frame();
         var culture = CultureInfo.CurrentCulture;
-        var orders = serverdeneme.tum_siparisler;
+        var orders = c.OrderList.All;
         var upper = orders.Select(o => (o.gon_adsoyad + "\n" + o.siparis_no + "\n" + o.gon_adres + "\n" + o.gon_tel).ToUpper(culture)).ToArray();
         string[] typing = ["a", "ay", "ayş", "ayşe", "k", "ka", "kad", "kadı", "kadık", "kadıköy", "0", "05", "053", "0532", "ı", "ış", "ışı", "ışık",
             "v", "vm", "vm1", "vm12", "i", "iz", "izm", "izmir", "x", ""];
@@ -314,8 +314,8 @@ internal static class Device
             foreach (var q in typing)
             {
                 var sw = Stopwatch.StartNew();
-                c.siparis_arama_input.SetTextWithoutNotify(q);
-                c.siparis_ara(q);
+                c.OrderList.Search.SetTextWithoutNotify(q);
+                c.OrderList.SearchChanged(q);
                 host.Frame();
                 keys.Add(sw.Elapsed.TotalMilliseconds);
                 var uq = q.Trim().ToUpper(culture);

@@ -58,11 +58,11 @@ Say($"1. Order search keystroke over {OrderCount:N0} orders");
         foreach (var q in typing)
         {
             var sw = Stopwatch.StartNew();
-            app.C.siparis_arama_input.SetTextWithoutNotify(q);
-            app.C.siparis_ara(q);
+            app.C.OrderList.Search.SetTextWithoutNotify(q);
+            app.C.OrderList.SearchChanged(q);
             app.Host.Frame();
             keystroke.Add(sw.Elapsed.TotalMilliseconds);
-            var found = serverdeneme.tumsiparis_bulunanlar.Count;
+            var found = app.C.OrderList.Found.Count;
 
             var uq = q.Trim().ToUpper(culture);
             sw.Restart();
@@ -153,10 +153,10 @@ internal sealed class AppScene : IDisposable
     /// <summary>The order list screen holding the orders, as after its fetch.</summary>
     public void ShowList(List<siparislertablosu> orders)
     {
-        C.menu_tumsiparisler_goster();
-        C.tumsiparis_yukleniyor = false;
-        serverdeneme.tum_siparisler = [.. orders];
-        C.tumsiparis_filtrele();
+        C.OrderList.Show();
+        C.OrderList.Loading = false;
+        C.OrderList.All = [.. orders];
+        C.OrderList.Refilter();
         Host.Frame(2);
     }
 
@@ -180,7 +180,7 @@ internal sealed class AppScene : IDisposable
         for (var i = 0; i < n; i++)
         {
             _frame++;
-            if (scroll && C.tumsiparislerpaneli.Find("tumsiparis_listesi")?.GetComponent<Lunetra.Engine.Ui.ScrollRect>() is { } s)
+            if (scroll && C.OrderList.Panel.Find("tumsiparis_listesi")?.GetComponent<Lunetra.Engine.Ui.ScrollRect>() is { } s)
             {
                 // A steady scroll down the list and back, as a thumb would.
                 var content = s.Content!;

@@ -32,7 +32,7 @@ public partial class serverdeneme
     /// </summary>
     internal void rol_menusu(bool sahip)
     {
-        yanpanel.FindRequired(nameof(menu_tumsiparisler_goster)).SetActive(sahip);
+        yanpanel.FindRequired(OrderList.MenuEntry).SetActive(sahip);
         yanpanel.FindRequired(nameof(menu_siparislerim_goster)).SetActive(!sahip);
         menu_ozetbuton.SetActive(sahip);
         yanpanel.Find("katalog_yonetimi_goster")?.SetActive(sahip);

@@ -47,7 +47,7 @@ public partial class serverdeneme
             bolumtiklanmasayisi = 0;
         }
         ic_reklam_zamanlayici();
-        siparis_listesi_emirleri();
+        OrderList.RunRequests();
     }
 
     /// <summary>The back key: the effects that always happen, then the move by screen number.</summary>
@@ -63,7 +63,7 @@ public partial class serverdeneme
             cikispaneli.SetActive(true);
             return;
         }
-        if (siparis_ekrani_geri() || siparislerim_geri())
+        if (OrderList.Back() || siparislerim_geri())
         {
             return;
         }

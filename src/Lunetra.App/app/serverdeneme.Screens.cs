@@ -21,7 +21,7 @@ public partial class serverdeneme
         iletisimpaneli.SetActive(false);
         hakkindapaneli.SetActive(false);
         bolumlerpaneli.SetActive(false);
-        tumsiparislerpaneli.SetActive(false);
+        OrderList.Panel.SetActive(false);
         siparislerimpaneli.SetActive(false);
         ozetpaneli.SetActive(false);
     }

@@ -199,7 +199,6 @@ public partial class serverdeneme : Behaviour
         cikarilacakurun = "";
         cikanbedel = "";
         yanpanelilkpoz = Vector3.Zero;
-        ResetOrderListState();
         ResetMyOrdersState();
     }
 }

@@ -12,7 +12,7 @@ public partial class serverdeneme
     private OrderDesk NewDesk()
     {
         var d = new OrderDesk(this, () => hizmetler, () => db_url, () => son_gorulen_siparis(yerelkayit.yol(sonsiparisdosyasi)));
-        d.BookChanged += ShowBookChanges;
+        d.BookChanged += () => OrderList.ShowBookChanges();
         return d;
     }
 }

@@ -20,7 +20,7 @@ public partial class serverdeneme
             return;
         }
         // The inbox shows its own queue, whatever order the list opened last.
-        listeden_acilan = null;
+        OrderList.ForgetOpened();
         ilksiparisgosterildi = false;
         yenigelen_siparissayisi = 0;
         gosterilensiparissayisideg = 1;

@@ -16,54 +16,16 @@ public partial class serverdeneme
     /// <summary>Puts the changed order in every list that holds it, takes it out of the queue when it left state "0", and redraws.</summary>
     private void siparisi_degistir(string siparisID, Func<siparislertablosu, siparislertablosu> degis)
     {
-        yerine_koy(siparisler, siparisID, degis);
-        if (Desk.BookInUse)
+        if (InboxQueue.Apply(siparisler, kayitli_siparisler, siparisID, degis))
         {
-            if (Desk.Book!.Find(siparisID) is { } kayitli)
+            gelensiparissayisi = kayitli_siparisler.Count;
+            if (gosterilensiparissayisideg > kayitli_siparisler.Count)
             {
-                Desk.Book.Replace(degis(kayitli));
-            }
-            tum_siparisler = Desk.Book.NewestFirst;
-        }
-        else
-        {
-            yerine_koy(tum_siparisler, siparisID, degis);
-        }
-        if (listeden_acilan is { } l && l.siparisID == siparisID)
-        {
-            listeden_acilan = degis(l);
-        }
-        var k = kayitli_siparisler.FindIndex(s => s.siparisID == siparisID);
-        if (k >= 0)
-        {
-            var yeni = degis(kayitli_siparisler[k]);
-            if (yeni.siparisDurum == siparisdurumu.yeni)
-            {
-                kayitli_siparisler[k] = yeni;
-            }
-            else
-            {
-                kayitli_siparisler.RemoveAt(k);
-                gelensiparissayisi = kayitli_siparisler.Count;
-                if (gosterilensiparissayisideg > kayitli_siparisler.Count)
-                {
-                    gosterilensiparissayisideg = Math.Max(1, kayitli_siparisler.Count);
-                }
+                gosterilensiparissayisideg = Math.Max(1, kayitli_siparisler.Count);
             }
         }
-        tumsiparis_filtrele();
+        OrderList.Apply(siparisID, degis);
         siparis_ekranini_yenile();
-    }
-
-    private static void yerine_koy(List<siparislertablosu> liste, string siparisID, Func<siparislertablosu, siparislertablosu> degis)
-    {
-        for (var k = 0; k < liste.Count; k++)
-        {
-            if (liste[k].siparisID == siparisID)
-            {
-                liste[k] = degis(liste[k]);
-            }
-        }
     }
 
     /// <summary>Redraws the viewer for the order now at its position: the queue's or the one opened from the list.</summary>
@@ -73,9 +35,9 @@ public partial class serverdeneme
         {
             return;
         }
-        if (listeden_acilan is not null)
+        if (OrderList.Opened is not null)
         {
-            listedeki_siparisi_goster();
+            OrderList.ShowOpened();
             return;
         }
         if (kayitli_siparisler.Count == 0)

@@ -50,9 +50,9 @@ public partial class serverdeneme
     }
 
     /// <summary>The order at the current position, or null when the position is outside the list.</summary>
-    internal static siparislertablosu? ekrandaki_siparis()
+    internal siparislertablosu? ekrandaki_siparis()
     {
-        if (listeden_acilan is { } l)
+        if (OrderList.Opened is { } l)
         {
             return l;
         }
@@ -62,9 +62,9 @@ public partial class serverdeneme
 
     public void sonrakisiparisigoster()
     {
-        if (listeden_acilan is not null)
+        if (OrderList.Opened is not null)
         {
-            listede_kaydir(1);
+            OrderList.Step(1);
         }
         else if (gosterilensiparissayisideg < gelensiparissayisi)
         {
@@ -75,9 +75,9 @@ public partial class serverdeneme
 
     public void oncekisiparisigoster()
     {
-        if (listeden_acilan is not null)
+        if (OrderList.Opened is not null)
         {
-            listede_kaydir(-1);
+            OrderList.Step(-1);
         }
         else if (gosterilensiparissayisideg > 1)
         {
@@ -113,7 +113,7 @@ public partial class serverdeneme
     public IEnumerator sql_siparisSil(string siparisID)
     {
         // A delete pressed in the list's viewer goes back to the list; the inbox's own viewer reloads the inbox.
-        var listeden = listeden_acilan is not null;
+        var listeden = OrderList.Opened is not null;
         var istek = sunucu.sahip_adrese(db_url, ServerCommands.DeleteOrder, (FormFields.OrderId, siparisID));
         yield return sahip_istegi(istek);
         sql_cevap = sahip_cevabi(istek);
@@ -127,21 +127,21 @@ public partial class serverdeneme
         }
         else if (sql_cevap == "1")
         {
-            tum_siparisler.RemoveAll(s => s.siparisID == siparisID);
+            OrderList.Remove(siparisID);
             if (listeden)
             {
                 siparisekraninitemizle();
                 siparislistele_silemri = 1;
                 kayitli_siparisler.RemoveAll(s => s.siparisID == siparisID);
                 gelensiparissayisi = kayitli_siparisler.Count;
-                listeye_don();
+                OrderList.BackToList();
                 if (Desk.SyncBook() is { } sync)
                 {
                     yield return sync;
                 }
                 yield break;
             }
-            tumsiparis_filtrele();
+            OrderList.Refilter();
             siparisekraninitemizle();
             siparislistele_silemri = 1;
             siparisler.Clear();

@@ -11,6 +11,9 @@ public class siparisListele : Behaviour
 
     public int ilkbolumsayisi;
 
+    /// <summary>The order on the viewer, or null.</summary>
+    public Func<siparislertablosu?> Shown = () => null;
+
     internal static void ResetClassState() => siparisler = [];
 
     public override void Update()
@@ -21,7 +24,7 @@ public class siparisListele : Behaviour
             {
                 listesil();
             }
-            ilkbolumsayisi = serverdeneme.ekrandaki_siparis()?.productlist.Count ?? 0;
+            ilkbolumsayisi = Shown()?.productlist.Count ?? 0;
             olustur();
             serverdeneme.siparislistele_emri = 0;
         }
@@ -34,7 +37,7 @@ public class siparisListele : Behaviour
 
     public void olustur()
     {
-        var satirlar = serverdeneme.ekrandaki_siparis()?.productlist ?? [];
+        var satirlar = Shown()?.productlist ?? [];
         siparisler = new GameObject[satirlar.Count];
         for (var k = 0; k < satirlar.Count; k++)
         {

@@ -9,6 +9,9 @@ namespace Lunetra.App.orders;
 /// </summary>
 public class tumsiparisListele : Behaviour
 {
+    /// <summary>The list whose found orders the rows show.</summary>
+    public OrderList liste = null!;
+
     /// <summary>The scroll view whose content holds the rows.</summary>
     public ScrollRect kaydirma = null!;
 
@@ -26,12 +29,12 @@ public class tumsiparisListele : Behaviour
 
     public override void Update()
     {
-        if (serverdeneme.tumsiparis_listele_emri == 1)
+        if (liste.RebindAsked)
         {
-            serverdeneme.tumsiparis_listele_emri = 0;
+            liste.RebindAsked = false;
             _veri++;
-            olustur(basa_don: !serverdeneme.tumsiparis_yerinde_kal);
-            serverdeneme.tumsiparis_yerinde_kal = false;
+            olustur(basa_don: !liste.KeepPlace);
+            liste.KeepPlace = false;
         }
         var icerik = kaydirma.Content!;
         var kayma = Math.Max(0, -icerik.AnchoredPosition.Y);
@@ -51,7 +54,7 @@ public class tumsiparisListele : Behaviour
     public void olustur(bool basa_don = true)
     {
         var icerik = kaydirma.Content!;
-        var n = serverdeneme.tumsiparis_bulunanlar.Count;
+        var n = liste.Found.Count;
         icerik.SizeDelta = new Vector2(icerik.SizeDelta.X, n * satirYuksekligi);
         if (basa_don)
         {
@@ -69,19 +72,18 @@ public class tumsiparisListele : Behaviour
         _ilk = -1;
     }
 
-    // The tap stores which found order it was and raises the controller's flag.
+    // The tap asks the list to open the found order it shows, on the controller's next tick.
     private void ac(int yer)
     {
         if (satirlar[yer].GetComponent<siparissatiri>() is { } s)
         {
-            serverdeneme.secilen_siparis_sirasi = s.sira;
-            serverdeneme.tumsiparis_ac_emri = 1;
+            liste.AskOpen(s.sira);
         }
     }
 
     private void bagla()
     {
-        var bulunan = serverdeneme.tumsiparis_bulunanlar;
+        var bulunan = liste.Found;
         var simdi = Time.LocalNow;
         for (var j = 0; j < satirlar.Count; j++)
         {
@@ -92,7 +94,7 @@ public class tumsiparisListele : Behaviour
                 satir.SetActive(false);
                 continue;
             }
-            var o = serverdeneme.tum_siparisler[bulunan[k]];
+            var o = liste.All[bulunan[k]];
             satir.SetActive(true);
             Ui_place(satir, k * satirYuksekligi);
             (satir.GetComponent<siparissatiri>() ?? satir.AddComponent<siparissatiri>()).sira = k;

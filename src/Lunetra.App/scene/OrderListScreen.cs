@@ -11,8 +11,8 @@ internal static class OrderListScreen
     // The in-house ad's banner at the foot of the screen, and a little air above it.
     private const float AdClearance = AdScene.BannerHeight + 12;
 
-    /// <summary>The state filters: the operation each chip is bound to, its caption and the filter it sets.</summary>
-    private static readonly (string Operation, string Caption, string Filter)[] Filters =
+    /// <summary>The state filters: each chip's name, its caption and the filter it sets.</summary>
+    private static readonly (string Name, string Caption, string Filter)[] Filters =
     [
         ("siparis_filtre_tumu", "Tümü", ""),
         ("siparis_filtre_yeni", "Yeni", siparisdurumu.yeni),
@@ -31,19 +31,19 @@ internal static class OrderListScreen
 
     private static void BuildOrderList(SceneContext ctx)
     {
-        var c = ctx.Controller;
+        var c = ctx.Controller.OrderList;
         var panel = Ui.Panel(ctx.Screens, "tumsiparislerpaneli", Theme.Cream);
-        c.tumsiparislerpaneli = panel;
+        c.Panel = panel;
         Ui.Text(panel, "tumsiparisler_baslik", "Tüm siparişler", Theme.Margin, 24, 600, 90, Theme.TitleSize, Theme.PlumDark, TextAlign.Left, bold: true)
             .Wrap = false;
-        c.tumsiparis_sayisi = Ui.Text(panel, "tumsiparis_sayisi", "", Theme.Width - Theme.Margin - 420, 24, 250, 90, Theme.SmallSize, Theme.Muted, TextAlign.Right);
-        c.tumsiparis_sayisi.Wrap = false;
+        c.Count = Ui.Text(panel, "tumsiparis_sayisi", "", Theme.Width - Theme.Margin - 420, 24, 250, 90, Theme.SmallSize, Theme.Muted, TextAlign.Right);
+        c.Count.Wrap = false;
         var refresh = Ui.Button(panel, "tumsiparisleri_yenile", "Yenile", Theme.Width - Theme.Margin - 150, 34, 150, 70, Theme.RoseLight, Theme.Plum, Theme.SmallSize - 4, 35);
-        ctx.Bind(refresh, nameof(serverdeneme.tumsiparisleri_yenile));
+        ctx.Bind(refresh, c, nameof(OrderList.Refresh));
 
         var search = Ui.Input(panel, "siparis_arama_input", "İsim, telefon, sipariş no, adres", Theme.Margin, 126, Inner, 110);
-        search.OnValueChanged.AddListener(c.siparis_ara);
-        c.siparis_arama_input = search;
+        search.OnValueChanged.AddListener(c.SearchChanged);
+        c.Search = search;
 
         // The chips wrap onto a second row, so every filter is in sight and in reach; the chosen one is drawn filled.
         const float chipHeight = 76;
@@ -51,23 +51,23 @@ internal static class OrderListScreen
         var strip = Ui.Box(panel, "siparis_filtreleri", Theme.Margin, 252, Inner, chipHeight);
         var chips = new List<(string, Image, Label)>();
         var (x, y) = (0f, 0f);
-        foreach (var (operation, caption, filter) in Filters)
+        foreach (var (name, caption, filter) in Filters)
         {
             var w = 60 + (caption.Length * 17);
             if (x > 0 && x + w > Inner)
             {
                 (x, y) = (0, y + chipHeight + 12);
             }
-            var b = Ui.Button(strip, operation, caption, x, y, w, chipHeight, Theme.Card, Theme.Plum, Theme.SmallSize - 4, chipHeight / 2);
+            var b = Ui.Button(strip, name, caption, x, y, w, chipHeight, Theme.Card, Theme.Plum, Theme.SmallSize - 4, chipHeight / 2);
             var bg = (Image)b.TargetGraphic!;
             bg.BorderColor = Theme.Plum;
             bg.BorderWidth = 3;
-            ctx.Bind(b, operation);
+            b.OnClick.AddListener(() => c.SelectFilter(filter));
             chips.Add((filter, bg, b.GameObject.Find("yazi")!.GetComponent<Label>()!));
             x += w + chipGap;
         }
         Ui.Place(strip, Theme.Margin, 252, Inner, y + chipHeight);
-        c.siparis_filtre_cipleri = chips;
+        c.FilterChips = chips;
 
         // The list ends above the in-house ad, so its last row can be scrolled into sight.
         var top = 252 + y + chipHeight + 20;
@@ -81,8 +81,9 @@ internal static class OrderListScreen
         rows.Content = content.Transform;
         var bos = Ui.Text(panel, "tumsiparis_bos", "", Theme.Margin, top + 60, Inner, 120, Theme.BodySize - 4, Theme.Muted, TextAlign.Center);
         bos.GameObject.SetActive(false);
-        c.tumsiparis_bos = bos;
+        c.Empty = bos;
         var list = view.AddComponent<tumsiparisListele>();
+        list.liste = c;
         list.kaydirma = rows;
         list.satirYuksekligi = RowHeight;
         list.satirSablonu = RowTemplate(panel);

@@ -17,6 +17,9 @@ internal sealed class OrderViewerLayout : Behaviour
     public GameObject Actions = null!;
     public Label Count = null!;
 
+    /// <summary>The order on the viewer, or null.</summary>
+    public Func<siparislertablosu?> Shown = () => null;
+
     /// <summary>Where the lines box ends, in the panel's reference pixels.</summary>
     public float LinesBottom;
 
@@ -44,7 +47,7 @@ internal sealed class OrderViewerLayout : Behaviour
             anyAction |= b.ActiveSelf;
         }
         Actions.SetActive(anyAction);
-        var o = serverdeneme.ekrandaki_siparis();
+        var o = Shown();
         var n = o?.productlist.Count ?? 0;
         if (n != _shownLines)
         {

@@ -86,6 +86,7 @@ internal static class OwnerScreen
         var list = Ui.VerticalList(panel, "siparis_urunleri", Theme.Margin, 912, Inner, 163, 14);
         var view = list.AddComponent<siparisListele>();
         view.siparisKarti = LineTemplate(panel);
+        view.Shown = c.ekrandaki_siparis;
 
         // Paging and deletion.
         var w = (Inner - 48) / 3;
@@ -112,7 +113,7 @@ internal static class OwnerScreen
             TextAlign.Center);
         var all = Ui.Button(empty, "menu_tumsiparisler_goster_2", "Tüm siparişler", (Inner - 520) / 2, 250, 520, 110, Theme.Plum, Color.White,
             Theme.BodySize, 55);
-        ctx.Bind(all, nameof(serverdeneme.menu_tumsiparisler_goster));
+        ctx.Bind(all, c.OrderList, nameof(OrderList.Show));
         c.Moves.NothingLeft = empty;
         empty.SetActive(false);
 
@@ -123,6 +124,7 @@ internal static class OwnerScreen
         fit.Count = count;
         fit.Actions = actions;
         fit.Empty = empty;
+        fit.Shown = c.ekrandaki_siparis;
         fit.LinesBottom = PagingTop - 12;
 
         panel.SetActive(false);

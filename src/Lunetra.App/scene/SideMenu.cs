@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lunetra.App.orders;
 
 namespace Lunetra.App.scene;
 
@@ -59,8 +60,8 @@ internal static class SideMenu
         c.Desk.BadgeCount = sayi;
 
         // The owner's order list and the customer's own orders share the next slot the same way.
-        var tumu = Row(menu, "menu_tumsiparisler_goster", "Tüm siparişler", "T", Color.Hex("#B58AA8"), 2);
-        ctx.Bind(tumu, nameof(serverdeneme.menu_tumsiparisler_goster));
+        var tumu = Row(menu, OrderList.MenuEntry, "Tüm siparişler", "T", Color.Hex("#B58AA8"), 2);
+        ctx.Bind(tumu, c.OrderList, nameof(OrderList.Show));
         tumu.GameObject.SetActive(false);
         var benim = Row(menu, "menu_siparislerim_goster", "Siparişlerim", "S", Color.Hex("#B58AA8"), 2);
         ctx.Bind(benim, nameof(serverdeneme.menu_siparislerim_goster));

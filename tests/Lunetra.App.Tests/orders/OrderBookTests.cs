@@ -50,8 +50,8 @@ public sealed class OrderBookTests
 
     private static async Task OpenListAsync(AppHarness app)
     {
-        app.C.menu_tumsiparisler_goster();
-        await app.TickUntilAsync(() => !app.C.Desk.BookSync!.Running && !app.C.tumsiparis_yukleniyor);
+        app.C.OrderList.Show();
+        await app.TickUntilAsync(() => !app.C.Desk.BookSync!.Running && !app.C.OrderList.Loading);
         app.Tick(1);
     }
 
@@ -75,7 +75,7 @@ public sealed class OrderBookTests
             Assert.Equal(1002, app.C.Desk.Book.Count);
             Assert.Null(app.C.Desk.Book.Find(S(ids[3])));
             Assert.Equal(OrderStates.Shipped, app.C.Desk.Book.Find(S(ids[5]))!.siparisDurum);
-            Assert.Equal("1002 sipariş", app.C.tumsiparis_sayisi.Text);
+            Assert.Equal("1002 sipariş", app.C.OrderList.Count.Text);
         }
 
         var asked = feed.Count(ServerCommands.OrderChanges);
@@ -273,7 +273,7 @@ public sealed class OrderBookTests
         using var dataDir = new TempFolder();
         using var app = OwnerApp(feed, dataDir);
         await OpenListAsync(app);
-        app.C.siparis_filtre_yeni();
+        app.C.OrderList.SelectFilter(OrderStates.New);
         app.Tick(1);
         Assert.Equal(["N-4", "N-3", "N-2", "N-1"], Rows(app));
 
@@ -294,22 +294,22 @@ public sealed class OrderBookTests
         // Typed into the search as well; "Sil" comes back to the list as it was, without the deleted order.
         app.Host.Key(Lunetra.Engine.Runtime.Key.Escape);
         app.Tick(1);
-        app.C.siparis_arama_input.Text = "Müşteri";
-        app.C.siparis_ara("Müşteri");
+        app.C.OrderList.Search.Text = "Müşteri";
+        app.C.OrderList.SearchChanged("Müşteri");
         app.Tick(1);
         Assert.Equal(["N-1"], Rows(app));
         app.Press("siparissatiri");
         app.Tick(1);
         app.Press("siparis_sil");
-        await app.TickUntilAsync(() => !app.C.Desk.BookSync!.Running && app.C.tumsiparislerpaneli.ActiveSelf);
+        await app.TickUntilAsync(() => !app.C.Desk.BookSync!.Running && app.C.OrderList.Panel.ActiveSelf);
         app.Tick(1);
-        Assert.True(app.C.tumsiparislerpaneli.ActiveSelf);
+        Assert.True(app.C.OrderList.Panel.ActiveSelf);
         Assert.False(app.C.danismanpaneli.ActiveSelf);
-        Assert.Equal(("Müşteri", OrderStates.New), (app.C.siparis_arama_input.Text, app.C.siparis_filtresi));
+        Assert.Equal(("Müşteri", OrderStates.New), (app.C.OrderList.Search.Text, app.C.OrderList.Filter));
         Assert.Empty(Rows(app));
-        Assert.Equal("0 sipariş", app.C.tumsiparis_sayisi.Text);
-        Assert.Equal("Aramaya uyan sipariş yok.", app.C.tumsiparis_bos!.Text);
-        Assert.True(app.C.tumsiparis_bos.GameObject.ActiveSelf);
+        Assert.Equal("0 sipariş", app.C.OrderList.Count.Text);
+        Assert.Equal("Aramaya uyan sipariş yok.", app.C.OrderList.Empty!.Text);
+        Assert.True(app.C.OrderList.Empty.GameObject.ActiveSelf);
         Assert.Null(app.C.Desk.Book!.Find(S(ids[0])));
     }
 
@@ -334,14 +334,14 @@ public sealed class OrderBookTests
         app.C.Desk.BookSync!.Request();
         await app.TickUntilAsync(() => !app.C.Desk.BookSync.Running);
         app.Tick(1);
-        Assert.Equal("32 sipariş", app.C.tumsiparis_sayisi.Text);
+        Assert.Equal("32 sipariş", app.C.OrderList.Count.Text);
         Assert.Equal(-1200, content.AnchoredPosition.Y);
-        Assert.Equal(["N-32", "N-30"], serverdeneme.tum_siparisler.Take(2).Select(o => o.siparis_no));
-        Assert.Equal("N-31", serverdeneme.tum_siparisler[15].siparis_no);
+        Assert.Equal(["N-32", "N-30"], app.C.OrderList.All.Take(2).Select(o => o.siparis_no));
+        Assert.Equal("N-31", app.C.OrderList.All[15].siparis_no);
 
         // The owner's own "Yenile" goes back to the top.
         app.Press("tumsiparisleri_yenile");
-        await app.TickUntilAsync(() => !app.C.Desk.BookSync.Running && !app.C.tumsiparis_yukleniyor);
+        await app.TickUntilAsync(() => !app.C.Desk.BookSync.Running && !app.C.OrderList.Loading);
         app.Tick(3);
         Assert.Equal(0, content.AnchoredPosition.Y);
     }

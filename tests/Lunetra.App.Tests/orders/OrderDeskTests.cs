@@ -1,4 +1,5 @@
 using Lunetra.App.app;
+using Lunetra.App.orders;
 using Lunetra.App.Tests.Support;
 using Lunetra.Engine.Scene;
 using Lunetra.Engine.Ui;
@@ -69,10 +70,10 @@ public sealed class OrderDeskTests
         Assert.True((await server.Store.ListOrdersAsync(CancellationToken.None)).Single(o => o.OrderNumber == "A-2").Paid);
 
         // The list has all three, newest first, the moved one with its new state; opened there, it moves on.
-        app.C.menu_tumsiparisler_goster();
-        await app.TickUntilAsync(() => !app.C.tumsiparis_yukleniyor);
+        app.C.OrderList.Show();
+        await app.TickUntilAsync(() => !app.C.OrderList.Loading);
         app.Tick(1);
-        Assert.Equal("3 sipariş", app.C.tumsiparis_sayisi.Text);
+        Assert.Equal("3 sipariş", app.C.OrderList.Count.Text);
         var rows = app.Visible("siparissatiri");
         Assert.Equal(["A-3", "A-2", "A-1"], rows.Select(r => r.Find("siparis_no")!.GetComponent<Label>()!.Text));
         Assert.Equal("Hazırlanıyor", rows[0].Find("durum_yazisi")!.GetComponent<Label>()!.Text);
@@ -92,28 +93,28 @@ public sealed class OrderDeskTests
         // Back on the list the row shows the state; the paid mark of the other order survived a fresh fetch.
         app.Host.Key(Lunetra.Engine.Runtime.Key.Escape);
         app.Tick(1);
-        Assert.True(app.C.tumsiparislerpaneli.ActiveSelf);
-        app.C.menu_tumsiparisler_goster();
-        await app.TickUntilAsync(() => !app.C.tumsiparis_yukleniyor);
-        Assert.Equal("1", serverdeneme.tum_siparisler.Single(o => o.siparis_no == "A-2").odendi);
-        app.C.siparis_filtre_kargoda();
+        Assert.True(app.C.OrderList.Panel.ActiveSelf);
+        app.C.OrderList.Show();
+        await app.TickUntilAsync(() => !app.C.OrderList.Loading);
+        Assert.Equal("1", app.C.OrderList.All.Single(o => o.siparis_no == "A-2").odendi);
+        app.C.OrderList.SelectFilter(siparisdurumu.kargoda);
         app.Tick(1);
         Assert.Equal(["A-3"], app.Visible("siparissatiri").Select(r => r.Find("siparis_no")!.GetComponent<Label>()!.Text));
         Assert.Empty(app.Visible("tumsiparis_bos"));
         // A state with no orders says so where the rows would be, and not as a search that found nothing.
-        app.C.siparis_filtre_iptal();
+        app.C.OrderList.SelectFilter(siparisdurumu.iptal);
         app.Tick(1);
         Assert.Empty(app.Visible("siparissatiri"));
-        Assert.Equal("Bu durumda sipariş yok.", app.C.tumsiparis_bos!.Text);
+        Assert.Equal("Bu durumda sipariş yok.", app.C.OrderList.Empty!.Text);
         Assert.Single(app.Visible("tumsiparis_bos"));
-        app.C.siparis_filtre_kargoda();
+        app.C.OrderList.SelectFilter(siparisdurumu.kargoda);
         app.Tick(1);
 
         // A new order reaches the list with its own button; the filter chosen stays.
         Assert.Equal("1", await OrderAsync(server, "A-4", "Şule Çelik"));
-        app.C.siparis_filtre_yeni();
+        app.C.OrderList.SelectFilter(siparisdurumu.yeni);
         app.Press("tumsiparisleri_yenile");
-        await app.TickUntilAsync(() => !app.C.tumsiparis_yukleniyor);
+        await app.TickUntilAsync(() => !app.C.OrderList.Loading);
         app.Tick(1);
         Assert.Equal(["A-4", "A-2", "A-1"], app.Visible("siparissatiri").Select(r => r.Find("siparis_no")!.GetComponent<Label>()!.Text));
     }

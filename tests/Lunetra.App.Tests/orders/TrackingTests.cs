@@ -26,9 +26,9 @@ public sealed class TrackingTests : IAsyncLifetime
         _server.Command("siparissorgula", "5@2026-12-24 07:18@Kapıda Ödeme@ZE5@Zeynep Kaya@0532@Kadıköy@100.00@1\n");
         _server.Command("siparisdetaysorgula", "5@101@1\n");
         _server.Command("siparisdurum", "1");
-        app.C.menu_tumsiparisler_goster();
-        await app.TickUntilAsync(() => !app.C.tumsiparis_yukleniyor);
-        app.C.tumsiparis_ac(0);
+        app.C.OrderList.Show();
+        await app.TickUntilAsync(() => !app.C.OrderList.Loading);
+        app.C.OrderList.Open(0);
         app.C.yukleniyorpaneli.SetActive(false);
         app.Tick(2);
         return app;
@@ -142,9 +142,9 @@ public sealed class TrackingTests : IAsyncLifetime
         using (var owner = AppHarness.Create(server, owner: true, quiet: true, seed: 7))
         {
             await owner.TickSettleAsync();
-            owner.C.menu_tumsiparisler_goster();
-            await owner.TickUntilAsync(() => !owner.C.tumsiparis_yukleniyor && serverdeneme.tum_siparisler.Count == 1);
-            owner.C.tumsiparis_ac(0);
+            owner.C.OrderList.Show();
+            await owner.TickUntilAsync(() => !owner.C.OrderList.Loading && owner.C.OrderList.All.Count == 1);
+            owner.C.OrderList.Open(0);
             owner.C.yukleniyorpaneli.SetActive(false);
             owner.Tick(2);
             foreach (var step in new[] { "siparis_hazirlaniyor", "siparis_kargoya_verildi" })

@@ -131,9 +131,9 @@ public sealed class ViewerLinesTests : IAsyncLifetime
 
         // A delivered order has no action left: the row goes and the box grows into its place.
         _server.Command("siparissorgula", Order(7, state: "3"));
-        C.menu_tumsiparisler_goster();
-        await _app.TickUntilAsync(() => !C.tumsiparis_yukleniyor);
-        C.tumsiparis_ac(0);
+        C.OrderList.Show();
+        await _app.TickUntilAsync(() => !C.OrderList.Loading);
+        C.OrderList.Open(0);
         _app.Tick(2);
         Assert.False(_app.Host.IsVisible("siparis_islemleri"));
         Assert.True(Box().Height > heights[1] + 60, "the box kept " + Box().Height + " without the actions");
@@ -179,6 +179,6 @@ public sealed class ViewerLinesTests : IAsyncLifetime
         Assert.True(C.Moves.NothingLeft.ActiveSelf);
         _app.Press("menu_tumsiparisler_goster_2");
         _app.Tick(2);
-        Assert.True(C.tumsiparislerpaneli.ActiveSelf);
+        Assert.True(C.OrderList.Panel.ActiveSelf);
     }
 }
