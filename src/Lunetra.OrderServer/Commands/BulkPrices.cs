@@ -31,12 +31,20 @@ public static class BulkPrices
         }
         else
         {
-            // Planned inside the write, from the rows as they stand there.
+            // Planned inside the write, from the rows as they stand there; an apply that names its preview is refused
+            // when that plan is no longer what the preview showed, before anything is written.
+            var previewed = field(FormFields.Previewed);
             var category = int.TryParse((field(FormFields.CategoryId) ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var c)
                 && string.IsNullOrWhiteSpace(field(FormFields.Search)) ? c : (int?)null;
             var done = await store.ChangePricesAsync(category, products =>
             {
                 var (planned, subject, refusal) = Plan(field, products, options.Rounding);
+                if (refusal is null && !string.IsNullOrWhiteSpace(previewed)
+                    && !PricePreview.Matches(previewed, PricePreview.Digest(planned, c => (c.ProductCode, c.OldPrice, c.NewPrice))))
+                {
+                    refusal = CatalogueEditResult.Refuse(FormFields.Price, "fiyatlar bu arada değişti; önizlemeyi yenileyin");
+                }
+
                 return new PricePlan(planned, subject, refusal);
             }, device, CancellationToken.None).ConfigureAwait(false);
             if (done.Result.Refused)
