@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using Lunetra.Bench.Shared;
 using Lunetra.OrderServer.Storage;
+using Lunetra.Protocol;
 
 // The owner's bulk price change (toplufiyat over HTTP, as her device sends it) of 20,000 products, against a plain
 // SQL UPDATE of the same rows measured in the same run on the same database; goal ≤ 3×. Then the customers' next
@@ -31,12 +32,21 @@ async Task<bool> MeasureAsync(string dataDir, string name, string? postgres)
     var changed = 0;
     for (var run = 0; run < runs + 2; run++)
     {
+        // As her device does: the preview first (not timed), then the apply that names it.
+        var preview = await server.OwnerAsync(("komut", "toplufiyat"), ("kategoriID", "1"), ("yuzde", "10"), ("onizleme", "1"));
+        var previewed = PricePreview.Digest(preview.Split('\n', StringSplitOptions.RemoveEmptyEntries).SkipLast(1).Select(r => r.Split('@')),
+            f => (int.Parse(f[0], CultureInfo.InvariantCulture), f[1], f[2]));
         var watch = Stopwatch.StartNew();
-        var answer = await server.OwnerAsync(("komut", "toplufiyat"), ("kategoriID", "1"), ("yuzde", "10"));
+        var answer = await server.OwnerAsync(("komut", "toplufiyat"), ("kategoriID", "1"), ("yuzde", "10"), ("onizlenen", previewed));
         var bulkMs = watch.Elapsed.TotalMilliseconds;
         var rows = answer.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         changed = rows.Length - 1;
         var record = rows[^1].Split('@')[1];
+        if (record == "0" || !answer.StartsWith(preview[..preview.LastIndexOf("SON@", StringComparison.Ordinal)], StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("the apply did not write what its preview showed: " + rows[^1]);
+        }
+
         watch.Restart();
         var undone = await server.OwnerAsync(("komut", "kataloggerial"), ("degisiklikID", record));
         var undoMs = watch.Elapsed.TotalMilliseconds;

@@ -63,6 +63,9 @@ public static class FormFields
     public const string Amount = "tutar";
     public const string Preview = "onizleme";
 
+    // With an apply: the digest of the preview it applies (PricePreview); refused when the prices moved since.
+    public const string Previewed = "onizlenen";
+
     // The change record an undo names (kataloggerial).
     public const string ChangeId = "degisiklikID";
 

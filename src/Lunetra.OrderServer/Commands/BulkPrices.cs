@@ -31,12 +31,20 @@ public static class BulkPrices
         }
         else
         {
-            // Planned inside the write, from the rows as they stand there.
+            // Planned inside the write, from the rows as they stand there; an apply that names its preview is refused
+            // when that plan is no longer what the preview showed, before anything is written.
+            var previewed = field(FormFields.Previewed);
             var category = int.TryParse((field(FormFields.CategoryId) ?? "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var c)
                 && string.IsNullOrWhiteSpace(field(FormFields.Search)) ? c : (int?)null;
             var done = await store.ChangePricesAsync(category, products =>
             {
                 var (planned, subject, refusal) = Plan(field, products, options.Rounding);
+                if (refusal is null && !string.IsNullOrWhiteSpace(previewed)
+                    && !PricePreview.Matches(previewed, PricePreview.Digest(planned, c => (c.ProductCode, c.OldPrice, c.NewPrice))))
+                {
+                    refusal = CatalogueEditResult.Refuse(FormFields.Price, "fiyatlar bu arada değişti; önizlemeyi yenileyin");
+                }
+
                 return new PricePlan(planned, subject, refusal);
             }, device, CancellationToken.None).ConfigureAwait(false);
             if (done.Result.Refused)
@@ -111,23 +119,31 @@ public static class BulkPrices
         subject += "; " + byField + " " + by.ToString(CultureInfo.InvariantCulture);
         var changes = new List<PriceChange>();
         var minimum = PriceRounding.Minimum(rule);
+        // A catalogue holds few distinct prices: each is worked out once and its new text shared by every product at it.
+        var worked = new Dictionary<string, (string Text, decimal Raw, bool Allowed)>(StringComparer.Ordinal);
         foreach (var p in products.Where(chosen))
         {
-            if (!PriceRounding.TryRead(p.Price, out var old))
+            if (!worked.TryGetValue(p.Price, out var next))
             {
-                return Refuse(FormFields.Price, $"ürün {p.ProductCode.ToString(CultureInfo.InvariantCulture)}: 'urunfiyat' okunamıyor: \"{p.Price}\"");
+                if (!PriceRounding.TryRead(p.Price, out var old))
+                {
+                    return Refuse(FormFields.Price, $"ürün {p.ProductCode.ToString(CultureInfo.InvariantCulture)}: 'urunfiyat' okunamıyor: \"{p.Price}\"");
+                }
+
+                var raw = byField == FormFields.Percent ? old * (1 + (by / 100m)) : old + by;
+                var price = PriceRounding.Round(raw, rule);
+                var text = PriceRounding.Write(price);
+                next = (text, raw, price >= minimum && CatalogueRules.IsPrice(text));
+                worked.Add(p.Price, next);
             }
 
-            var raw = byField == FormFields.Percent ? old * (1 + (by / 100m)) : old + by;
-            var price = PriceRounding.Round(raw, rule);
-            var text = PriceRounding.Write(price);
-            if (price < minimum || !CatalogueRules.IsPrice(text))
+            if (!next.Allowed)
             {
-                return Refuse(byField, $"ürün {p.ProductCode.ToString(CultureInfo.InvariantCulture)} için fiyat {PriceRounding.Write(Math.Round(raw, 2))} olur; " +
+                return Refuse(byField, $"ürün {p.ProductCode.ToString(CultureInfo.InvariantCulture)} için fiyat {PriceRounding.Write(Math.Round(next.Raw, 2))} olur; " +
                     $"fiyat en az {PriceRounding.Write(minimum)} olmalı");
             }
 
-            changes.Add(new PriceChange(p.Id, p.ProductCode, p.Price, text));
+            changes.Add(new PriceChange(p.Id, p.ProductCode, p.Price, next.Text));
         }
 
         return changes.Count == 0 ? Refuse(chooser, "bu seçimle hiçbir ürün bulunamadı") : (changes, subject, null);

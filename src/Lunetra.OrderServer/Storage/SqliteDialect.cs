@@ -91,12 +91,16 @@ internal sealed class SqliteDialect : SqlDialect
     public override async Task<IReadOnlyList<PricedProduct>> ReadPricesAsync(DbConnection connection, DbTransaction? transaction, int? categoryId,
         CancellationToken cancellationToken)
     {
+        // Taken as the bytes SQLite built, not as a string turned back into UTF-8.
         var json = await SqlOrderStore.ScalarAsync(connection, transaction, categoryId is null
-                ? "SELECT json_group_array(json_array(id, category_id, product_code, price, name) ORDER BY position, id) FROM products"
-                : "SELECT json_group_array(json_array(id, category_id, product_code, price) ORDER BY position, id) FROM products WHERE category_id = @c",
+                ? "SELECT CAST(json_group_array(json_array(id, category_id, product_code, price, name) ORDER BY position, id) AS BLOB) FROM products"
+                : "SELECT CAST(json_group_array(json_array(id, category_id, product_code, price) ORDER BY position, id) AS BLOB) FROM products WHERE category_id = @c",
             cancellationToken, categoryId is { } c ? [("c", c)] : []).ConfigureAwait(false);
         var products = new List<PricedProduct>();
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes((string)json!));
+        // Few distinct prices: one string each rather than one per product.
+        var prices = new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
+        Span<char> priceChars = stackalloc char[32];
+        var reader = new Utf8JsonReader((byte[])json!);
         reader.Read();
         while (reader.Read() && reader.TokenType == JsonTokenType.StartArray)
         {
@@ -107,7 +111,21 @@ internal sealed class SqliteDialect : SqlDialect
             reader.Read();
             var code = reader.GetInt32();
             reader.Read();
-            var price = reader.GetString()!;
+            string price;
+            if (!reader.HasValueSequence && reader.ValueSpan.Length <= priceChars.Length)
+            {
+                var chars = priceChars[..reader.CopyString(priceChars)];
+                if (!prices.TryGetValue(chars, out price!))
+                {
+                    price = chars.ToString();
+                    prices[chars] = price;
+                }
+            }
+            else
+            {
+                price = reader.GetString()!;
+            }
+
             reader.Read();
             var name = "";
             if (reader.TokenType == JsonTokenType.String)

@@ -240,6 +240,61 @@ public sealed class CatalogueCommandTests
         Assert.StartsWith("0@degisiklikID@", await OwnerAsync(server, "kataloggerial", ("degisiklikID", changeId)), StringComparison.Ordinal);
     }
 
+    // What the device sends back with the apply: the SHA-256 of the preview's rows as answered, without its SON row.
+    private static string Previewed(string preview) => Convert.ToHexStringLower(
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(preview[..preview.LastIndexOf("SON@", StringComparison.Ordinal)])));
+
+    public static TheoryData<string, (string, string)[]> MovesAfterPreview => new()
+    {
+        { "a price of the category changed", ProductFields(price: "44,90") },
+        { "a product joined the category", ProductFields(code: "11009", with: [("urunisim", "Gül Suyu")]) },
+        { "a product left the category", ProductFields(code: "11008", with: [("urunisim", "Sıvı Sabun"), ("kategoriID", "5")]) },
+    };
+
+    [BackendTheory]
+    [MemberData(nameof(MovesAfterPreview))]
+    public async Task An_apply_is_refused_whole_when_its_products_moved_since_the_preview_it_names(string move, (string, string)[] edit)
+    {
+        await using var server = await ShopAsync();
+        var preview = await OwnerAsync(server, "toplufiyat", ("kategoriID", "3"), ("yuzde", "10"), ("onizleme", "1"));
+        Assert.Equal("1", await OwnerAsync(server, "urunkaydet", edit));
+        var products = (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Products;
+        var records = await OwnerAsync(server, "katalogdegisiklikleri");
+
+        Assert.Equal("0@urunfiyat@fiyatlar bu arada değişti; önizlemeyi yenileyin\n",
+            await OwnerAsync(server, "toplufiyat", ("kategoriID", "3"), ("yuzde", "10"), ("onizlenen", Previewed(preview))));
+        Assert.Equal(products, (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Products);
+        Assert.Equal(records, await OwnerAsync(server, "katalogdegisiklikleri"));
+
+        // A fresh preview of the same change applies, and gives exactly what it showed.
+        var again = await OwnerAsync(server, "toplufiyat", ("kategoriID", "3"), ("yuzde", "10"), ("onizleme", "1"));
+        Assert.NotEqual(preview, again);
+        var applied = await OwnerAsync(server, "toplufiyat", ("kategoriID", "3"), ("yuzde", "10"), ("onizlenen", Previewed(again)));
+        Assert.Equal(again[..again.LastIndexOf("SON@", StringComparison.Ordinal)], applied[..applied.LastIndexOf("SON@", StringComparison.Ordinal)]);
+        Assert.NotEqual("SON@0\n", applied[applied.LastIndexOf("SON@", StringComparison.Ordinal)..]);
+        _ = move; // names the case
+    }
+
+    [BackendFact]
+    public async Task An_apply_that_names_an_unchanged_preview_applies_and_a_search_preview_is_checked_the_same_way()
+    {
+        await using var server = await ShopAsync();
+        var preview = await OwnerAsync(server, "toplufiyat", ("arama", "gül"), ("tutar", "5"), ("onizleme", "1"));
+        Assert.Equal("11007@49,90@54,90\nSON@0\n", preview);
+
+        // Another product's price moving does not touch what she previewed.
+        Assert.Equal("1", await OwnerAsync(server, "urunkaydet", ProductFields(code: "12001", price: "199,90",
+            with: [("kategoriID", "5"), ("urunisim", "İpek Parfüm"), ("urunaciklama", "Kalıcı"), ("urunilkfiyat", "300,00"), ("urundurum", "")])));
+        Assert.StartsWith("11007@49,90@54,90\nSON@", await OwnerAsync(server, "toplufiyat", ("arama", "gül"), ("tutar", "5"), ("onizlenen", Previewed(preview))),
+            StringComparison.Ordinal);
+        Assert.Equal(["54,90", "24,90", "199,90"], (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Products.Select(p => p.Price));
+
+        // The same digest once more: the prices it showed have moved (by its own apply), so it is refused.
+        Assert.StartsWith("0@urunfiyat@", await OwnerAsync(server, "toplufiyat", ("arama", "gül"), ("tutar", "5"), ("onizlenen", Previewed(preview))),
+            StringComparison.Ordinal);
+        Assert.Equal("54,90", (await server.Store.ReadCatalogueAsync(CancellationToken.None)).Products[0].Price);
+    }
+
     [BackendFact]
     public async Task Only_the_last_change_of_a_kind_is_undone_and_only_while_its_rows_hold_what_it_wrote()
     {

@@ -17,6 +17,8 @@ public sealed class CatalogueDesk : Behaviour
     private ManagedProduct? _editing;
     private PictureChoice? _picture;
     private (string Scope, string ScopeValue, string Kind, string Value)? _previewed;
+    // What that preview showed, sent with the apply so the server refuses it when the prices moved meanwhile.
+    private string? _previewDigest;
     private PriceChange? _lastBulk;
     private bool _busy;
 
@@ -554,7 +556,7 @@ public sealed class CatalogueDesk : Behaviour
         _busy = true;
         (string, string)[] fields = preview
             ? [(p.Scope, p.ScopeValue), (p.Kind, p.Value), (FormFields.Preview, "1")]
-            : [(p.Scope, p.ScopeValue), (p.Kind, p.Value)];
+            : [(p.Scope, p.ScopeValue), (p.Kind, p.Value), (FormFields.Previewed, _previewDigest ?? "")];
         var request = Command(ServerCommands.BulkPrice, fields);
         yield return Controller.sahip_istegi(request);
         _busy = false;
@@ -562,18 +564,27 @@ public sealed class CatalogueDesk : Behaviour
         if (OwnerAnswer.Bulk(answer) is not { } change)
         {
             Say(OwnerAnswer.Refusal(answer)?.Message ?? "Sunucu değişikliği kabul etmedi", error: true);
+            if (!preview)
+            {
+                // Nothing was written; what she saw no longer holds, so the apply waits for a new preview.
+                _previewed = null;
+                _previewDigest = null;
+                Enable(BulkApply, false);
+            }
             yield break;
         }
         ShowBulkRows(change);
         if (preview)
         {
             _previewed = p;
+            _previewDigest = PricePreview.Digest(change.Rows, r => (r.Code, r.OldPrice, r.NewPrice));
             Enable(BulkApply, true);
             BulkSummary.Text = $"{change.Rows.Count.ToString(CultureInfo.InvariantCulture)} ürünün fiyatı değişecek";
             Say("", error: false);
             yield break;
         }
         _previewed = null;
+        _previewDigest = null;
         Enable(BulkApply, false);
         _lastBulk = change;
         Enable(BulkUndo, true);

@@ -426,6 +426,9 @@ public sealed class CatalogueDeskTests : IDisposable
         var applied = server.Sent(ServerCommands.BulkPrice).Last();
         Assert.False(applied.ContainsKey(FormFields.Preview));
         Assert.Equal("10", applied[FormFields.Percent]);
+        // The apply names what the preview showed: the SHA-256 of its rows as they were answered.
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("10001@79,90@87,90\n10002@79,90@87,90\n"u8)),
+            applied[FormFields.Previewed]);
         Assert.Equal("87,90", desk.Products.Single(p => p.Code == 10001).Price);
         Assert.Equal("79,90", desk.Products.Single(p => p.Code == 10003).Price);
 
@@ -434,6 +437,32 @@ public sealed class CatalogueDeskTests : IDisposable
         await h.TickSettleAsync();
         Assert.Equal("41", Assert.Single(server.Sent(ServerCommands.UndoCatalogueChange))[FormFields.ChangeId]);
         Assert.Equal("79,90", desk.Products.Single(p => p.Code == 10001).Price);
+        Assert.False(h.Object("toplu_geri_al").GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
+    public async Task An_apply_refused_because_prices_moved_keeps_the_prices_and_needs_a_new_preview()
+    {
+        var server = new CatalogueServer();
+        server.Answer(ServerCommands.BulkPrice, f =>
+            f.ContainsKey(FormFields.Preview) ? "10001@79,90@87,90\nSON@0\n" : "0@urunfiyat@fiyatlar bu arada değişti; önizlemeyi yenileyin\n");
+        var (h, desk) = Open(server);
+        using var _ = h;
+
+        desk.toplu_fiyat_goster();
+        h.Host.Frame();
+        h.Host.Type("toplu_kategori", "3");
+        h.Host.Type("toplu_deger", "10");
+        h.Host.Click("toplu_onizle");
+        await h.UntilAsync(() => server.Sent(ServerCommands.BulkPrice).Any());
+        await h.TickSettleAsync();
+        h.Host.Click("toplu_uygula");
+        await h.UntilAsync(() => server.Sent(ServerCommands.BulkPrice).Count() == 2);
+        await h.TickSettleAsync();
+
+        Assert.Equal("Satış fiyatı: fiyatlar bu arada değişti; önizlemeyi yenileyin", h.Host.TextOf("katalog_mesaj"));
+        Assert.Equal("79,90", desk.Products.Single(p => p.Code == 10001).Price);
+        Assert.False(h.Object("toplu_uygula").GetComponent<Button>()!.Interactable);
         Assert.False(h.Object("toplu_geri_al").GetComponent<Button>()!.Interactable);
     }
 
