@@ -146,7 +146,7 @@ internal sealed class DesktopStart
         }
         using var window = opened;
         Attach(window, built);
-        return await RunAsync(window, built.Player);
+        return await RunLoopAsync(window, built.Player);
     }
 
     // The window opens while the fonts' metrics are still being read; it takes them before its first frame.
@@ -193,7 +193,7 @@ internal sealed class DesktopStart
     }
 
     // The window's loop, or the script in its place, until the app quits or a signal asks it to.
-    private async Task<int> RunAsync(RaylibWindowHost window, Player player)
+    private async Task<int> RunLoopAsync(RaylibWindowHost window, Player player)
     {
         using var signals = new QuitSignals(player);
         try
