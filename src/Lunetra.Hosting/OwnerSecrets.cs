@@ -59,9 +59,6 @@ public sealed record OwnerSecrets(string OwnerName, string OwnerCode, string Ser
         return (secrets, created);
     }
 
-    // Rewrites the file with these values, for the process that actually serves.
-    public static void Save(string dataDir, OwnerSecrets secrets) => TryWrite(dataDir, secrets, overwrite: true);
-
     private static OwnerSecrets Merge(OwnerSecrets? stored, string? name, string? code, string? serverKey, MailSinkAccount? smtp) => new(
         NonEmpty(name) ?? stored?.OwnerName ?? DefaultOwnerName,
         NonEmpty(code) ?? stored?.OwnerCode ?? NewOwnerCode(),

@@ -28,20 +28,19 @@ public static partial class OrderServerApp
         CreateAsync(CreateBuilder(args), configure, cancellationToken);
 
     /// <summary>
-    /// The host's builder with the settings' sources and logging, before anything is made on disk: the embedded
-    /// start makes it while the program still reads its own settings.
+    /// The host's builder with the settings' sources and logging, before anything is made on disk.
     /// </summary>
     public static WebApplicationBuilder CreateBuilder(string[] args) => EmbeddedMode.AskedFor(args)
         ? CreateEmbeddedBuilder(args)
         : Configure(WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory }), args);
 
     /// <summary>
-    /// The same for the server inside the desktop program, which listens on one loopback http address only: the slim
-    /// builder leaves out what such a server never uses (IIS, HTTP/3 over QUIC, host filtering), code that would
-    /// otherwise be loaded into the window's process. An https endpoint named in the settings still works. Its
+    /// The same for the server the desktop program starts for itself, which listens on one loopback http address only:
+    /// the slim builder leaves out what such a server never uses (IIS, HTTP/3 over QUIC, host filtering), code it would
+    /// otherwise load at every window's start. An https endpoint named in the settings still works. Its
     /// settings are read once, as the program reads its own, so no thread watches the settings file.
     /// </summary>
-    public static WebApplicationBuilder CreateEmbeddedBuilder(string[] args)
+    private static WebApplicationBuilder CreateEmbeddedBuilder(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

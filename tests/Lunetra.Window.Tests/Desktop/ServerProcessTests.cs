@@ -1,6 +1,7 @@
 using System.Net.Http;
 using System.Net.Sockets;
 using System.Text;
+using Lunetra.Hosting;
 using Lunetra.Window.Tests.Roads;
 using Lunetra.Window.Tests.Support;
 
@@ -111,6 +112,84 @@ public sealed class ServerProcessTests : IDisposable
         {
             Assert.True(await ProcessTable.GoneWithinAsync(server, StopLimit), "the server was left behind by the window");
             Assert.False(await AnswersAsync());
+        }
+    }
+
+    // The window that found a server on its port: none of its own, and the running one named on its console.
+    private static IReadOnlyList<int> ServersUnder(LiveProgram app) =>
+        ProcessTable.ChildrenOf(app.ProcessId).Where(p => ProcessTable.CommandLine(p).Contains("Lunetra.OrderServer", StringComparison.Ordinal)).ToList();
+
+    private const string UsesRunning = "(açık olan kullanılıyor)";
+
+    // A device of a registered customer: "Siparişlerim" asks the server each time it opens.
+    private async Task<string> CustomerFolderAsync(string name)
+    {
+        var dir = Path.Combine(_paths.Root, name);
+        Directory.CreateDirectory(dir);
+        await File.WriteAllTextAsync(Path.Combine(dir, "usery.sav"),
+            "Zeynep Kaya,zeynep.kaya@example.com,05321234567,Bağdat Caddesi No 12 Kadıköy,m0123456789abcdef0123456789abcdef,", new UTF8Encoding(false));
+        return dir;
+    }
+
+    private static async Task AsksForOrdersAsync(LiveProgram app)
+    {
+        await app.StepsAsync("click hareketebasla", "wait 0.3", "click menu_siparislerim_goster");
+        await app.UntilAsync("expect siparislerim_durum Henüz siparişiniz yok.", 20);
+    }
+
+    [WindowFact]
+    public async Task A_second_window_uses_the_server_the_first_one_runs()
+    {
+        var (first, server) = await StartAsync();
+        await using (first)
+        {
+            await using var second = await LiveProgram.StartAsync(_paths, await CustomerFolderAsync("second"));
+            // Its lists come from the first window's server, and so do its answers.
+            await second.UntilAsync("expect-hidden yukleniyorpaneli", 60);
+            await AsksForOrdersAsync(second);
+            Assert.Contains(UsesRunning, second.Output, StringComparison.Ordinal);
+            Assert.Empty(ServersUnder(second));
+            Assert.DoesNotContain(UsesRunning, first.Output, StringComparison.Ordinal);
+            Assert.True(ProcessTable.IsAlive(server));
+            // The secrets the second window read are the user's alone.
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(OwnerSecrets.PathIn(_paths.ServerDir)));
+            }
+        }
+    }
+
+    [WindowFact]
+    public async Task Two_windows_started_at_once_share_one_server()
+    {
+        var apps = await Task.WhenAll(
+            LiveProgram.StartAsync(_paths, await CustomerFolderAsync("one")),
+            LiveProgram.StartAsync(_paths, await CustomerFolderAsync("two")));
+        await using var one = apps[0];
+        await using var two = apps[1];
+        await Task.WhenAll(one.UntilAsync("expect-hidden yukleniyorpaneli", 60), two.UntilAsync("expect-hidden yukleniyorpaneli", 60));
+
+        // Both may have started a server; the one that lost the port gives up, and no window starts another beside
+        // the one that serves.
+        IReadOnlyList<int> live = [];
+        for (var k = 0; k < 120; k++)
+        {
+            live = [.. apps.SelectMany(ServersUnder).Where(ProcessTable.IsAlive)];
+            _servers.AddRange(live.Except(_servers));
+            if (live.Count == 1)
+            {
+                break;
+            }
+            await Task.Delay(250);
+        }
+        var server = Assert.Single(live);
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        Assert.Equal([server], apps.SelectMany(ServersUnder).Where(ProcessTable.IsAlive));
+        Assert.True(await AnswersAsync());
+        // Each window asks it and has its answer.
+        foreach (var app in apps)
+        {
+            await AsksForOrdersAsync(app);
         }
     }
 
