@@ -29,4 +29,9 @@ public static class DesktopProgram
         ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
         ProfileOptimization.StartProfile("lunetra-start.jitprofile");
     }
+
+    // The profile holds what every start compiles: it ends at the complete start screen, or sooner when an owner's book
+    // or a first mail comes during the start, since their methods would otherwise be compiled, and their libraries
+    // loaded, at every later start, a customer's too.
+    internal static void EndStartProfile() => ProfileOptimization.StartProfile(null);
 }

@@ -243,9 +243,7 @@ internal sealed class DesktopStart
             else if (loading || overlay is null)
             {
                 StartupTimings.Mark("ready");
-                // The profile holds what a start compiles, and no more: methods of a later mail or an owner's book
-                // would otherwise be compiled, and their libraries loaded, at every start after.
-                ProfileOptimization.StartProfile(null);
+                DesktopProgram.EndStartProfile();
                 window.Drawn -= OnDrawn;
             }
         }

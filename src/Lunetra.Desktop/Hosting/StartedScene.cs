@@ -54,8 +54,11 @@ internal sealed record StartedScene(Player Player, SceneContext Scene, DesktopPl
             Notifier = notifier,
             Documents = new DesktopDocuments(fonts),
             // Opened only on the owner's device, when the app takes the owner's role; made then, with its database library.
-            OrderBookStore = new LazyOrderBookStore(() => new SqliteOrderBookStore(
-                Path.Combine(platform.PersistentDataPath, SqliteOrderBookStore.FileName), platform.Log, player)),
+            OrderBookStore = new LazyOrderBookStore(() =>
+            {
+                DesktopProgram.EndStartProfile();
+                return OpenBook(platform, player);
+            }),
             DroppedFiles = new WindowDroppedFiles(),
             FileChooser = PortalFileChooser.ForSession(player.Post),
         });
@@ -74,4 +77,9 @@ internal sealed record StartedScene(Player Player, SceneContext Scene, DesktopPl
         yield return "mailto:" + s.SupportEmail.Trim();
         yield return "instagram://user?username=" + s.InstagramProfile.Trim().TrimStart('@');
     }
+
+    // Compiled only when called, after the start's profile has ended, so the profile never names the book's libraries.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SqliteOrderBookStore OpenBook(DesktopPlatform platform, Player player) =>
+        new(Path.Combine(platform.PersistentDataPath, SqliteOrderBookStore.FileName), platform.Log, player);
 }

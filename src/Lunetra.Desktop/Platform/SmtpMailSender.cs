@@ -9,6 +9,13 @@ public sealed class SmtpMailSender(SmtpSettings settings, Action<Action> postToM
 {
     private SmtpMail? mail;
 
-    public bool TrySend(string to, string subject, string body, Action<MailOutcome>? onDone = null) =>
-        (mail ??= new SmtpMail(settings, log)).TrySend(to, subject, body, postToMainThread, onDone);
+    public bool TrySend(string to, string subject, string body, Action<MailOutcome>? onDone = null)
+    {
+        if (mail is null)
+        {
+            DesktopProgram.EndStartProfile();
+            mail = new SmtpMail(settings, log);
+        }
+        return mail.TrySend(to, subject, body, postToMainThread, onDone);
+    }
 }
