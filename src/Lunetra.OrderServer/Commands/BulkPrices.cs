@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lunetra.OrderServer.Import;
 using Lunetra.OrderServer.Storage;
+using Lunetra.Protocol;
 using Microsoft.AspNetCore.Http;
 
 namespace Lunetra.OrderServer.Commands;
@@ -133,7 +134,7 @@ public static class BulkPrices
                 var raw = byField == FormFields.Percent ? old * (1 + (by / 100m)) : old + by;
                 var price = PriceRounding.Round(raw, rule);
                 var text = PriceRounding.Write(price);
-                next = (text, raw, price >= minimum && CatalogueRules.IsPrice(text));
+                next = (text, raw, price >= minimum && CataloguePrice.IsPrice(text));
                 worked.Add(p.Price, next);
             }
 

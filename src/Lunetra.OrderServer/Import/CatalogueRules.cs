@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lunetra.OrderServer.Storage;
+using Lunetra.Protocol;
 
 namespace Lunetra.OrderServer.Import;
 
@@ -59,30 +60,9 @@ public static class CatalogueRules
     public static string? Price(string field, string text, out string price, string? what = null)
     {
         price = text.Trim();
-        return IsPrice(price) ? null : $"{what ?? "'" + field + "'"} fiyat değil: \"{price}\" (örnek: 49,90)";
+        return CataloguePrice.IsPrice(price) ? null : $"{what ?? "'" + field + "'"} fiyat değil: \"{price}\" (örnek: 49,90)";
     }
 
-    public static bool IsPrice(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var mark = text.AsSpan().IndexOfAny(',', '.');
-        var whole = mark < 0 ? text.AsSpan() : text.AsSpan(0, mark);
-        var fraction = mark < 0 ? ReadOnlySpan<char>.Empty : text.AsSpan(mark + 1);
-        return whole.Length is > 0 and <= 9 && IsDigits(whole) && (mark < 0 || (fraction.Length is 1 or 2 && IsDigits(fraction)));
-    }
-
-    private static bool IsDigits(ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-        {
-            if (c is < '0' or > '9')
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
 
     public static string? Lifetime(string text, out int? days) =>
         ProductLifetime.TryParse(text, out days)

@@ -1,3 +1,4 @@
+using Lunetra.Protocol;
 namespace Lunetra.App.catalogue.Management;
 
 /// <summary>
@@ -202,7 +203,7 @@ public sealed class CampaignAdDesk : Behaviour
     public void kapanis_kaydet()
     {
         var fee = ShippingFee.Text.Trim();
-        if (!ProductForm.IsPrice(fee))
+        if (!CataloguePrice.IsPrice(fee))
         {
             Desk.Say("Kargo ücreti: fiyat değil (örnek: 29,90)", error: true);
             return;

@@ -1,4 +1,5 @@
 using Lunetra.App.server;
+using Lunetra.Protocol;
 
 namespace Lunetra.App.catalogue.Management;
 
@@ -541,7 +542,7 @@ public sealed class CatalogueDesk : Behaviour
         }
         var kind = BulkPercent.IsOn ? FormFields.Percent : FormFields.Amount;
         var value = BulkValue.Text.Trim();
-        if (!ProductForm.IsPrice(value) || value.Trim('0', ',', '.').Length == 0)
+        if (!CataloguePrice.IsPrice(value) || value.Trim('0', ',', '.').Length == 0)
         {
             Say(ProductForm.Label(kind) + ": sıfırdan büyük bir sayı olmalı (örnek: 10 ya da 7,5)", error: true);
             return null;

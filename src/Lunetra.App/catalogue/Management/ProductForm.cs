@@ -65,11 +65,11 @@ public sealed record ProductForm(
         {
             return description;
         }
-        if (!IsPrice(ListPrice.Trim()))
+        if (!CataloguePrice.IsPrice(ListPrice.Trim()))
         {
             return Problem(FormFields.ListPrice, "fiyat değil (örnek: 49,90)");
         }
-        if (!IsPrice(Price.Trim()))
+        if (!CataloguePrice.IsPrice(Price.Trim()))
         {
             return Problem(FormFields.Price, "fiyat değil (örnek: 49,90)");
         }
@@ -107,26 +107,6 @@ public sealed record ProductForm(
     public static bool IsCode(string text) =>
         int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var code) && code > 0;
 
-    /// <summary>Up to nine digits, then a comma or a point and one or two decimals ("49,90").</summary>
-    public static bool IsPrice(string text)
-    {
-        var mark = text.AsSpan().IndexOfAny(',', '.');
-        var whole = mark < 0 ? text.AsSpan() : text.AsSpan(0, mark);
-        var fraction = mark < 0 ? ReadOnlySpan<char>.Empty : text.AsSpan(mark + 1);
-        return whole.Length is > 0 and <= 9 && IsDigits(whole) && (mark < 0 || (fraction.Length is 1 or 2 && IsDigits(fraction)));
-    }
-
-    private static bool IsDigits(ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-        {
-            if (c is < '0' or > '9')
-            {
-                return false;
-            }
-        }
-        return true;
-    }
 
     private static FieldProblem? TextProblem(string field, string text, int limit)
     {
